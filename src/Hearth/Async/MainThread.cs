@@ -1,0 +1,84 @@
+using System.Collections.Concurrent;
+
+namespace Hearth.Async;
+
+/// <summary>
+/// The engine's main thread: work posted from any thread runs there, in order, when the frame loop
+/// (or a blocking wait on the main thread) drains the queue. Awaited work that captured
+/// <see cref="Context"/> resumes on the main thread the same way.
+/// </summary>
+public static class MainThread
+{
+    private static readonly ConcurrentQueue<Action> s_queue = new();
+    private static int s_threadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>The synchronization context that posts to the main thread.</summary>
+    public static SynchronizationContext Context { get; } = new MainThreadSynchronizationContext();
+
+    /// <summary>True on the main thread.</summary>
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_threadId;
+
+    /// <summary>How many posted actions wait to run.</summary>
+    public static int PendingCount => s_queue.Count;
+
+    /// <summary>
+    /// Makes the calling thread the main thread and installs <see cref="Context"/> on it. The frame
+    /// loop calls this when it starts; tests that drive frames themselves call it too.
+    /// </summary>
+    public static void Bind()
+    {
+        s_threadId = Environment.CurrentManagedThreadId;
+        SynchronizationContext.SetSynchronizationContext(Context);
+    }
+
+    /// <summary>Queues <paramref name="action"/> to run on the main thread. Callable from any thread.</summary>
+    public static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        s_queue.Enqueue(action);
+    }
+
+    /// <summary>
+    /// Runs the actions queued so far (not those they queue in turn, which wait for the next drain).
+    /// An action that throws is logged and the rest still run. Returns how many ran.
+    /// </summary>
+    public static int Drain()
+    {
+        int count = s_queue.Count, ran = 0;
+        while (ran < count && s_queue.TryDequeue(out var action))
+        {
+            ran++;
+            try { action(); }
+            catch (Exception e) { Logging.Debug.LogException(e); }
+        }
+        return ran;
+    }
+
+    /// <summary>Drops every queued action. For tests that reset the engine.</summary>
+    public static void Clear()
+    {
+        while (s_queue.TryDequeue(out _)) { }
+    }
+
+    private sealed class MainThreadSynchronizationContext : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) => MainThread.Post(() => d(state));
+
+        public override void Send(SendOrPostCallback d, object? state)
+        {
+            if (IsMainThread) { d(state); return; }
+            using var done = new ManualResetEventSlim();
+            Exception? error = null;
+            MainThread.Post(() =>
+            {
+                try { d(state); }
+                catch (Exception e) { error = e; }
+                finally { done.Set(); }
+            });
+            done.Wait();
+            if (error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
+        }
+
+        public override SynchronizationContext CreateCopy() => this;
+    }
+}

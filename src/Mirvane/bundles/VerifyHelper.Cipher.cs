@@ -1,0 +1,79 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Mirvane.Bundles;
+
+public static partial class VerifyHelper
+{
+    // Key streams are laid out to at least this many bytes so the XOR runs over whole vectors.
+    private const int KeyStreamMinLength = 4096;
+
+    /// <summary>
+    /// Applies the bundle cipher in place: byte i is XORed with the low 8 bits of
+    /// key[i mod key length]. Enciphering and deciphering are the same operation. An empty key cannot
+    /// drive the cipher and is refused.
+    /// </summary>
+    public static void ApplyCipher(Span<byte> data, ReadOnlySpan<char> secretKey)
+    {
+        if (secretKey.Length == 0) throw new ArgumentException("The bundle key is empty; a key needs at least one character.", nameof(secretKey));
+        if (data.Length == 0) return;
+
+        int n = secretKey.Length;
+        int repeats = Math.Max(1, (Math.Min(data.Length, KeyStreamMinLength) + n - 1) / n);
+        var keyStream = new byte[n * repeats];
+        for (int i = 0; i < keyStream.Length; i++) keyStream[i] = (byte)secretKey[i % n];
+
+        // The key stream is a whole number of key periods, so each chunk starts at key index 0.
+        for (int offset = 0; offset < data.Length; offset += keyStream.Length)
+        {
+            Span<byte> chunk = data.Slice(offset, Math.Min(keyStream.Length, data.Length - offset));
+            Xor(chunk, keyStream);
+        }
+    }
+
+    private static void Xor(Span<byte> data, ReadOnlySpan<byte> keyStream)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            int width = Vector<byte>.Count;
+            for (; i + width <= data.Length; i += width)
+            {
+                var v = new Vector<byte>(data.Slice(i, width)) ^ new Vector<byte>(keyStream.Slice(i, width));
+                v.CopyTo(data.Slice(i, width));
+            }
+        }
+        for (; i < data.Length; i++) data[i] ^= keyStream[i];
+    }
+
+    /// <summary>
+    /// Reads the whole local file and returns its bytes enciphered with <paramref name="secretKey"/>;
+    /// the file itself is left unchanged. For tools that prepare enciphered packages.
+    /// </summary>
+    public static byte[] CreateEncryptData(string filePath, string secretKey)
+    {
+        byte[] data = File.ReadAllBytes(filePath);
+        ApplyCipher(data, secretKey);
+        return data;
+    }
+
+    /// <summary>
+    /// The MD5 digest of the UTF-8 bytes of the text <paramref name="filePath"/> itself (not of the
+    /// file's contents), as 32 lower-case hexadecimal digits.
+    /// </summary>
+    public static string GetMd5Hash(string filePath)
+    {
+        byte[] hash = MD5.HashData(Encoding.UTF8.GetBytes(filePath));
+        var sb = new StringBuilder(32);
+        foreach (byte b in hash) sb.Append(b.ToString("x2"));
+        return sb.ToString();
+    }
+
+    /// <summary>The length in bytes of a local file; a file that cannot be opened is an error.</summary>
+    public static long GetFileLength(string filePath)
+    {
+        using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return stream.Length;
+    }
+}

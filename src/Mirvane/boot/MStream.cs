@@ -1,0 +1,288 @@
+using System.Security.Cryptography;
+
+namespace Mirvane.Core;
+
+/// <summary>
+/// Read-only stream over an encrypted code package (AES-ECB, PKCS#7, no header). It keeps only the
+/// encrypted bytes and decrypts, on every read, just the cipher blocks the read covers, so the plain
+/// image never lies whole in memory. The reported length is the stored length, padding included.
+/// Not safe for concurrent readers.
+/// </summary>
+public sealed class MStream : Stream
+{
+    /// <summary>No position or offset may exceed this.</summary>
+    public const int MemStreamMaxLength = int.MaxValue;
+
+    private const int BlockSize = 16;
+
+    private byte[]? _buffer;
+    private readonly int _origin;
+    private int _position;
+    private readonly int _length;
+    private readonly int _capacity;
+    private readonly string _key;
+    private readonly string _defaultKey;
+    private bool _encrypted;
+    private readonly bool _exposable;
+    private bool _isOpen;
+
+    // Built from _key on the first decrypting read and kept: a cipher per read would cost more than
+    // the decryption of a small window.
+    private Aes? _cipher;
+    // Whether the package's last block was found to hold valid padding under _key.
+    private bool _verified;
+
+    /// <summary>
+    /// Wraps a copy of <paramref name="buffer"/> (the stored package). A key shorter than 16
+    /// characters is replaced by the code host's key when that has 16 or more characters, else by the
+    /// fallback key of <see cref="CodeKeySettings"/>; a longer key is used unchanged.
+    /// </summary>
+    public MStream(byte[]? buffer, string? key)
+    {
+        _encrypted = true;
+        _defaultKey = CodeKeySettings.FallbackKey;
+        if (buffer != null)
+        {
+            _buffer = buffer.ToArray();
+            _capacity = _length = buffer.Length;
+        }
+        else
+        {
+            _buffer = ConstMgr.NullBytes;
+            _length = 0;
+        }
+        _origin = 0;
+        _position = 0;
+        _exposable = false;
+        _isOpen = true;
+
+        _key = key ?? string.Empty;
+        if (_key.Length < 16)
+        {
+            string? hostKey = CodeKeySettings.HostKey?.Invoke();
+            _key = hostKey is { Length: >= 16 } ? hostKey : _defaultKey;
+        }
+    }
+
+    /// <summary>True: reads decrypt. False: reads return the stored bytes unchanged.</summary>
+    public bool Encrypted
+    {
+        get => _encrypted;
+        set => _encrypted = value;
+    }
+
+    /// <inheritdoc />
+    public override bool CanRead => _isOpen;
+    /// <inheritdoc />
+    public override bool CanSeek => _isOpen;
+    /// <inheritdoc />
+    public override bool CanWrite => false;
+
+    /// <summary>The number of bytes handed to the constructor.</summary>
+    public int Capacity
+    {
+        get { NoteIfClosed(); return _capacity - _origin; }
+    }
+
+    /// <summary>The stored length, padding included.</summary>
+    public override long Length
+    {
+        get { NoteIfClosed(); return _length - _origin; }
+    }
+
+    /// <inheritdoc />
+    public override long Position
+    {
+        get { NoteIfClosed(); return _position - _origin; }
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), "value < 0 is invalid");
+            NoteIfClosed();
+            if (value > MemStreamMaxLength) throw new ArgumentOutOfRangeException(nameof(value), "value > stream length is invalid");
+            _position = _origin + (int)value;
+        }
+    }
+
+    /// <inheritdoc />
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        if (buffer == null) throw new ArgumentNullException(nameof(buffer), "buffer == null");
+        if (offset < 0) throw new ArgumentOutOfRangeException(nameof(offset), "offset < 0");
+        if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), "count < 0");
+        if (buffer.Length - offset < count) throw new ArgumentException("invalid buffer length");
+        return ReadCore(buffer.AsSpan(offset, count));
+    }
+
+    /// <inheritdoc />
+    public override int Read(Span<byte> buffer) => ReadCore(buffer);
+
+    /// <inheritdoc />
+    public override int ReadByte()
+    {
+        Span<byte> one = stackalloc byte[1];
+        return ReadCore(one) == 1 ? one[0] : -1;
+    }
+
+    private int ReadCore(Span<byte> destination)
+    {
+        if (!_isOpen || _buffer == null) throw new EndOfStreamException("stream is closed");
+        int count = destination.Length;
+        int n = Math.Min(count, _length - _position);
+        if (n < 1) return 0;
+
+        if (_encrypted)
+        {
+            try
+            {
+                EnsureVerified();
+                // The window follows the caller's count, not what remains, so a reader with a fixed
+                // buffer size keeps asking the pool for the same lengths, up to the last read.
+                byte[] plain = GetBytesAt(_position, count);
+                plain.AsSpan(0, n).CopyTo(destination);
+                MStreamScratchPool.Return(plain);
+            }
+            catch (Exception e)
+            {
+                Log.PrintError(e);
+                throw;
+            }
+        }
+        else
+        {
+            _buffer.AsSpan(_position, n).CopyTo(destination);
+        }
+        _position += n;
+        return n;
+    }
+
+    /// <summary>
+    /// Decrypts <paramref name="length"/> bytes from stream position <paramref name="start"/>. The
+    /// window starts at the block holding <paramref name="start"/> and spans
+    /// (<paramref name="length"/> / 16) × 16 + 32 bytes; blocks beyond the stored data decrypt from
+    /// zeros and lie behind what a read hands out. The result is a scratch array of exactly
+    /// <paramref name="length"/> bytes.
+    /// </summary>
+    public byte[] GetBytesAt(int start, int length)
+    {
+        byte[] stored = _buffer ?? throw new EndOfStreamException("stream is closed");
+        if (start < 0) throw new ArgumentOutOfRangeException(nameof(start), "start < 0");
+        if (length < 0) throw new ArgumentOutOfRangeException(nameof(length), "length < 0");
+
+        int blockStart = start / BlockSize * BlockSize;
+        long windowLong = (long)length / BlockSize * BlockSize + 2 * BlockSize;
+        if (windowLong > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(length), "length is too large for one read");
+        int window = (int)windowLong;
+
+        byte[] result = MStreamScratchPool.Rent(length);
+        byte[] cipher = MStreamScratchPool.Rent(window);
+        byte[] plain = MStreamScratchPool.Rent(window);
+        try
+        {
+            int available = Math.Max(0, Math.Min(window, _length - blockStart));
+            stored.AsSpan(blockStart, available).CopyTo(cipher);
+            Cipher.DecryptEcb(cipher, plain, PaddingMode.None);
+            plain.AsSpan(start - blockStart, length).CopyTo(result);
+        }
+        catch
+        {
+            MStreamScratchPool.Return(result);
+            throw;
+        }
+        finally
+        {
+            MStreamScratchPool.Return(cipher);
+            MStreamScratchPool.Return(plain);
+        }
+        return result;
+    }
+
+    /// <inheritdoc />
+    public override long Seek(long offset, SeekOrigin origin)
+    {
+        NoteIfClosed();
+        if (offset > MemStreamMaxLength) throw new ArgumentOutOfRangeException(nameof(offset), "offset > stream length is invalid");
+        long position;
+        switch (origin)
+        {
+            case SeekOrigin.Begin:
+                if (offset < 0) throw new IOException("offset < 0 from the beginning of stream is invalid");
+                position = _origin + offset;
+                break;
+            case SeekOrigin.Current:
+                position = _position + offset;
+                break;
+            case SeekOrigin.End:
+                position = _length + offset;
+                break;
+            default:
+                throw new ArgumentException("invalid seek origin");
+        }
+        if (position < _origin || position > MemStreamMaxLength) throw new IOException("offset is before the stream which is invalid");
+        _position = (int)position;
+        return _position;
+    }
+
+    /// <inheritdoc />
+    public override void SetLength(long value) => throw new NotImplementedException();
+
+    /// <inheritdoc />
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException("MStream does not support write method!");
+
+    /// <inheritdoc />
+    public override void Flush() { }
+
+    /// <summary>Never hands out the stored bytes.</summary>
+    public byte[] GetBuffer()
+    {
+        if (!_exposable) throw new UnauthorizedAccessException("UnauthorizedAccess to get member buffer");
+        return _buffer ?? ConstMgr.NullBytes;
+    }
+
+    /// <summary>Answers false with an empty segment: the stored bytes are not exposed.</summary>
+    public bool TryGetBuffer(out ArraySegment<byte> buffer)
+    {
+        buffer = ArraySegment<byte>.Empty;
+        return false;
+    }
+
+    /// <inheritdoc />
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _isOpen = false;
+            _buffer = null;
+            _cipher?.Dispose();
+            _cipher = null;
+        }
+        base.Dispose(disposing);
+    }
+
+    private Aes Cipher => _cipher ??= CryptoMgr.CreateCipher(_key);
+
+    /// <summary>
+    /// Checks, once, that the package can be what it claims: whole cipher blocks, and a last block
+    /// that decrypts to valid padding. A package encrypted under another key, cut short or damaged
+    /// fails here instead of handing the reader garbage as a successful read.
+    /// </summary>
+    private void EnsureVerified()
+    {
+        if (_verified) return;
+        int stored = _length - _origin;
+        if (stored % BlockSize != 0)
+            throw new InvalidDataException($"code package is damaged: its length {stored} is not a multiple of {BlockSize}");
+        Span<byte> last = stackalloc byte[BlockSize];
+        Cipher.DecryptEcb(_buffer.AsSpan(_length - BlockSize, BlockSize), last, PaddingMode.None);
+        int pad = last[BlockSize - 1];
+        bool valid = pad is >= 1 and <= BlockSize;
+        for (int i = BlockSize - pad; valid && i < BlockSize; i++) valid = last[i] == pad;
+        if (!valid)
+            throw new InvalidDataException("code package does not decrypt with this key: wrong key, or the package is truncated or damaged");
+        _verified = true;
+    }
+
+    private void NoteIfClosed()
+    {
+        if (!_isOpen) Log.PrintError("stream is closed");
+    }
+}

@@ -1,0 +1,40 @@
+using Hearth.Async;
+
+namespace Mirvane.Core;
+
+/// <summary>The shell's delays for asynchronous code.</summary>
+public static class TimeMgr
+{
+    /// <summary>
+    /// A task that completes after <paramref name="delayInMs"/> milliseconds (or fails as the timer
+    /// delay fails, e.g. for a negative delay other than -1). Its continuation runs where the caller
+    /// awaited it: on the main thread when awaited there, otherwise in the caller's synchronization
+    /// context, otherwise on the timer's thread.
+    /// </summary>
+    public static HTask Delay(int delayInMs)
+    {
+        var task = new HTask();
+        SynchronizationContext? resumeOn = MainThread.IsMainThread ? MainThread.Context : SynchronizationContext.Current;
+        Task timer;
+        try
+        {
+            timer = Task.Delay(delayInMs);
+        }
+        catch (Exception e)
+        {
+            task.SetException(e);
+            return task;
+        }
+        timer.ContinueWith(done =>
+        {
+            void Complete()
+            {
+                if (done.Exception != null) task.TrySetException(done.Exception.InnerException ?? done.Exception);
+                else task.TrySetResult();
+            }
+            if (resumeOn != null) resumeOn.Post(_ => Complete(), null);
+            else Complete();
+        }, TaskContinuationOptions.ExecuteSynchronously);
+        return task;
+    }
+}

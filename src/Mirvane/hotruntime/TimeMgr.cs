@@ -8,13 +8,13 @@ public static class TimeMgr
     /// <summary>
     /// A task that completes after <paramref name="delayInMs"/> milliseconds (or fails as the timer
     /// delay fails, e.g. for a negative delay other than -1). Its continuation runs where the caller
-    /// awaited it: on the main thread when awaited there, otherwise in the caller's synchronization
-    /// context, otherwise on the timer's thread.
+    /// awaited it: in the caller's synchronization context, or on the main thread when called there
+    /// without one, otherwise on the timer's thread.
     /// </summary>
     public static HTask Delay(int delayInMs)
     {
         var task = new HTask();
-        SynchronizationContext? resumeOn = MainThread.IsMainThread ? MainThread.Context : SynchronizationContext.Current;
+        SynchronizationContext? resumeOn = SynchronizationContext.Current ?? (MainThread.IsMainThread ? MainThread.Context : null);
         Task timer;
         try
         {

@@ -1,0 +1,98 @@
+using Mirvane.Core;
+using Mirvane.Tools;
+
+namespace Mirvane.Tests.Boot;
+
+public sealed class PackCodeVerbTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("pack-code-").FullName;
+    private readonly PackCodeVerb _verb = new();
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private string Dll(int length = 3000, bool withPdb = false)
+    {
+        string dll = Path.Combine(_root, "in", "HotUpdateScripts.dll");
+        Directory.CreateDirectory(Path.GetDirectoryName(dll)!);
+        File.WriteAllBytes(dll, PackageFixture.Plain(length));
+        if (withPdb) File.WriteAllBytes(Path.ChangeExtension(dll, ".pdb"), PackageFixture.Plain(500, seed: 3));
+        return dll;
+    }
+
+    [Fact]
+    public void The_package_is_written_exactly_as_simulated_encryption_makes_it_with_its_symbols_beside()
+    {
+        string dll = Dll(withPdb: true);
+        string output = Path.Combine(_root, "out", "Dll", "HotUpdateScripts.bytes");
+
+        Assert.Equal(0, _verb.Run(["--dll", dll, "--key", PackageFixture.Key, "--out", output, "--pdb"]));
+
+        var expected = File.ReadAllBytes(dll);
+        DllMgr.SimulateEncryption(ref expected, PackageFixture.Key);
+        Assert.Equal(expected, File.ReadAllBytes(output));
+        Assert.Equal(File.ReadAllBytes(Path.ChangeExtension(dll, ".pdb")), File.ReadAllBytes(Path.Combine(_root, "out", "Dll", "HotUpdateScripts.pdb.bytes")));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(output)!, "*.tmp"));
+    }
+
+    [Fact]
+    public void The_key_can_come_from_the_environment_and_a_missing_pdb_removes_a_stale_copy()
+    {
+        string dll = Dll();
+        string output = Path.Combine(_root, "HotUpdateScripts.bytes");
+        string stalePdb = Path.Combine(_root, "HotUpdateScripts.pdb.bytes");
+        File.WriteAllBytes(stalePdb, [1]);
+        string variable = "PACK_CODE_TEST_KEY_" + Environment.ProcessId;
+        Environment.SetEnvironmentVariable(variable, PackageFixture.Key);
+        try
+        {
+            Assert.Equal(0, _verb.Run(["--dll", dll, "--key-env", variable, "--out", output, "--pdb"]));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(variable, null);
+        }
+        using var stream = new MStream(File.ReadAllBytes(output), PackageFixture.Key);
+        Assert.Equal(File.ReadAllBytes(dll), PackageFixture.ReadAll(stream, 4096)[..3000]);
+        Assert.False(File.Exists(stalePdb));
+    }
+
+    [Theory]
+    [InlineData("0123456789abcde", "exactly 16 characters; it has 15")]
+    [InlineData("0123456789abcdefg", "exactly 16 characters; it has 17")]
+    [InlineData("é123456789abcdef", "UTF-8 form is 17 bytes")]
+    public void A_key_that_cannot_make_the_package_is_refused_without_being_echoed(string key, string message)
+    {
+        string output = Path.Combine(_root, "x.bytes");
+        var e = Assert.Throws<ToolUsageException>(() => _verb.Run(["--dll", Dll(), "--key", key, "--out", output]));
+        Assert.Contains(message, e.Message);
+        Assert.DoesNotContain(key, e.Message);
+        Assert.False(File.Exists(output));
+    }
+
+    [Theory]
+    [InlineData("--out", "x")]                                   // no --dll
+    [InlineData("--dll", "a.dll", "--out", "x")]                   // no key
+    [InlineData("--dll", "a.dll", "--key", "0123456789abcdef")]     // no --out
+    [InlineData("--dll", "a.dll", "--key", "0123456789abcdef", "--key-env", "K", "--out", "x")]
+    [InlineData("--dll", "a.dll", "--key", "0123456789abcdef", "--out", "x", "--level", "9")]
+    [InlineData("--dll", "a.dll", "--key", "0123456789abcdef", "--out", "x", "--pdb-out", "y")]
+    public void Wrong_options_are_usage_errors(params string[] args)
+    {
+        Assert.Throws<ToolUsageException>(() => _verb.Run(args));
+    }
+
+    [Fact]
+    public void A_missing_dll_fails_with_exit_code_1()
+    {
+        Assert.Equal(1, _verb.Run(["--dll", Path.Combine(_root, "none.dll"), "--key", PackageFixture.Key, "--out", Path.Combine(_root, "o.bytes")]));
+        Assert.False(File.Exists(Path.Combine(_root, "o.bytes")));
+    }
+
+    [Fact]
+    public void Help_names_every_option()
+    {
+        foreach (var option in new[] { "--dll", "--key", "--key-env", "--out", "--pdb", "--pdb-out" })
+            Assert.Contains(option, _verb.Help);
+        Assert.Equal("pack-code", _verb.Name);
+    }
+}

@@ -1,0 +1,104 @@
+using Hearth.Assets;
+using Hearth.Async;
+
+namespace Mirvane.Bundles;
+
+public static partial class AssetComponent
+{
+    /// <summary>
+    /// Reads a package's FileLogs, DependLogs and GroupLogs, registers it and opens its shader bundle.
+    /// True on success. A package without a key is read as stored; an empty key is refused. Malformed
+    /// manifest text fails the task with a <see cref="ManifestFormatException"/> naming file and entry.
+    /// </summary>
+    public static async HTask<bool> Initialize(string bundlePackageName, string? secretKey = null)
+    {
+        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
+        {
+            AssetLogHelper.Log("AssetLoadMode = Develop 不需要初始化Bundle配置文件");
+            return false;
+        }
+        if (BundleNameToRuntimeInfo.ContainsKey(bundlePackageName))
+        {
+            AssetLogHelper.LogError(bundlePackageName + " 重复初始化");
+            return false;
+        }
+        if (secretKey is { Length: 0 })
+        {
+            // A key of no characters cannot drive the cipher; refuse it before registering, so the
+            // package can be initialized again with a proper key or with none.
+            AssetLogHelper.LogError("初始化分包失败, 密钥为空(不加密的分包请传入null) 分包名: " + bundlePackageName);
+            return false;
+        }
+
+        var info = new BundleRuntimeInfo(bundlePackageName, secretKey);
+        BundleNameToRuntimeInfo.Add(bundlePackageName, info);
+
+        string? fileLogs = await ReadManifest(bundlePackageName, "FileLogs.txt");
+        if (fileLogs == null)
+        {
+            AssetLogHelper.LogError("初始化分包未找到FileLogs 分包名: " + bundlePackageName);
+            return false;
+        }
+        foreach (var entry in ManifestParser.ReadCheckedEntries(fileLogs, bundlePackageName + "/FileLogs.txt"))
+        {
+            var unit = new LoadFile { FilePath = entry.Key, AssetBundleName = entry.BundleName, DependFileName = entry.Dependencies, PackageName = bundlePackageName };
+            info.LoadFileDic.Add(entry.Key, unit);
+        }
+
+        string? dependLogs = await ReadManifest(bundlePackageName, "DependLogs.txt");
+        if (dependLogs == null)
+        {
+            AssetLogHelper.LogError("初始化分包未找到DependLogs 分包名: " + bundlePackageName);
+            return false;
+        }
+        foreach (var entry in ManifestParser.ReadCheckedEntries(dependLogs, bundlePackageName + "/DependLogs.txt"))
+        {
+            var unit = new LoadDepend { FilePath = entry.Key, AssetBundleName = entry.BundleName, PackageName = bundlePackageName };
+            info.LoadDependDic.Add(entry.Key, unit);
+        }
+
+        string? groupLogs = await ReadManifest(bundlePackageName, "GroupLogs.txt");
+        if (groupLogs == null)
+        {
+            AssetLogHelper.LogError("初始化分包未找到GroupLogs 分包名: " + bundlePackageName);
+            return false;
+        }
+        foreach (var entry in ManifestParser.ReadCheckedEntries(groupLogs, bundlePackageName + "/GroupLogs.txt"))
+        {
+            var unit = new LoadGroup { FilePath = entry.Key, AssetBundleName = entry.BundleName, DependFileName = entry.Dependencies.ToList(), PackageName = bundlePackageName };
+            info.LoadGroupDic.Add(entry.Key, unit);
+            info.LoadGroupDicKey.Add(entry.Key);
+        }
+
+        // VersionLogs is not needed to load, but a package whose version log is broken is broken:
+        // fail here rather than at the next update check. A package without one is fine.
+        string? versionLogs = await ReadManifest(bundlePackageName, "VersionLogs.txt");
+        if (versionLogs != null) VersionLog.Parse(versionLogs, bundlePackageName + "/VersionLogs.txt");
+
+        await LoadShader(bundlePackageName);
+        return true;
+    }
+
+    /// <summary>Opens the package's shader bundle ("shader_" + the package name lower-cased) when there is one.</summary>
+    public static async HTask LoadShader(string bundlePackageName)
+    {
+        var info = FindPackage(bundlePackageName);
+        if (info == null) return;
+        string fileName = "shader_" + bundlePackageName.ToLowerInvariant();
+        string location = BundleFileExistPath(bundlePackageName, fileName);
+        byte[]? data = await VerifyHelper.GetDecryptDataAsync(location, null, info.Encrypt ? info.SecretKey : null);
+        if (data == null) return;
+        var request = AssetBundle.LoadFromMemoryAsync(data);
+        await OperationCompletion.Of(request);
+        info.Shader = request.assetBundle;
+        if (info.Shader == null)
+            AssetLogHelper.LogError("打开Shader包失败(文件被截断、损坏或密钥不对): " + fileName + " 分包名: " + bundlePackageName);
+    }
+
+    // The text of a manifest, or none when it cannot be read. Bad UTF-8 is a ManifestFormatException.
+    private static async HTask<string?> ReadManifest(string bundlePackageName, string fileName)
+    {
+        byte[]? data = await VerifyHelper.GetDecryptDataAsync(BundleFileExistPath(bundlePackageName, fileName), null, null);
+        return data == null ? null : ManifestParser.DecodeText(data, bundlePackageName + "/" + fileName);
+    }
+}

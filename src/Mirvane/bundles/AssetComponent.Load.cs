@@ -1,0 +1,278 @@
+using Hearth.Assets;
+using Hearth.Async;
+using Hearth.Core;
+
+namespace Mirvane.Bundles;
+
+public static partial class AssetComponent
+{
+    private const string DevelopLoadError = " 失败(资源加载Develop模式只能在编辑器下运行)";
+
+    // ---- path-keyed loads: one shared, pooled handle per asset path and package ----
+
+    /// <summary>Loads an asset through its path-keyed handle, blocking. Repeated loads return the same asset and count once.</summary>
+    public static EngineObject? Load(string assetPath, string? bundlePackageName = null) =>
+        LoadPathKeyed<EngineObject>(assetPath, bundlePackageName);
+
+    /// <summary>Typed form of <see cref="Load(string, string?)"/>.</summary>
+    public static T? Load<T>(string assetPath, string? bundlePackageName = null) where T : EngineObject =>
+        LoadPathKeyed<T>(assetPath, bundlePackageName);
+
+    /// <summary>Loads an asset through its path-keyed handle without blocking.</summary>
+    public static HTask<EngineObject?> LoadAsync(string assetPath, string? bundlePackageName = null) =>
+        LoadAsyncPathKeyed<EngineObject>(assetPath, bundlePackageName);
+
+    /// <summary>Typed form of <see cref="LoadAsync(string, string?)"/>.</summary>
+    public static HTask<T?> LoadAsync<T>(string assetPath, string? bundlePackageName = null) where T : EngineObject =>
+        LoadAsyncPathKeyed<T>(assetPath, bundlePackageName);
+
+    private static T? LoadPathKeyed<T>(string assetPath, string? bundlePackageName) where T : EngineObject
+    {
+        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
+        {
+            AssetLogHelper.LogError("加载资源: " + assetPath + DevelopLoadError);
+            return null;
+        }
+        string package = PackageOrDefault(bundlePackageName);
+        var info = FindPackage(package);
+        if (info == null)
+        {
+            AssetLogHelper.LogError(package + "分包没有初始化");
+            return null;
+        }
+        var handler = PathKeyedHandler(info, assetPath, package);
+        if (handler.LoadState == LoadState.Finish && handler.Asset is not null) return CastAsset<T>(handler.Asset, assetPath);
+
+        if (handler.LoadState == LoadState.Loading) handler.ForceAsyncLoadFinish();
+        else if (handler.LoadState == LoadState.NoLoad) handler.Load();
+        // A finished handle without its asset is one whose asynchronous asset load is still running:
+        // load the asset now, and let the waiting requests have it too.
+
+        var asset = LoadFromBundle(handler.FileAssetBundle, assetPath);
+        if (asset is T typed)
+        {
+            handler.FinishAsset(typed);
+            return typed;
+        }
+        // Nothing to hand out: let the handle go, so the next request tries afresh.
+        handler.UnLoad();
+        return null;
+    }
+
+    private static async HTask<T?> LoadAsyncPathKeyed<T>(string assetPath, string? bundlePackageName) where T : EngineObject
+    {
+        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
+        {
+            AssetLogHelper.LogError("加载资源: " + assetPath + DevelopLoadError);
+            return null;
+        }
+        string package = PackageOrDefault(bundlePackageName);
+        var info = FindPackage(package);
+        if (info == null)
+        {
+            AssetLogHelper.LogError(package + "分包没有初始化");
+            return null;
+        }
+        var handler = PathKeyedHandler(info, assetPath, package);
+        switch (handler.LoadState)
+        {
+            case LoadState.NoLoad:
+            {
+                var wait = new HTask<EngineObject?>();
+                handler.AwaitPendTasks.Add(wait);
+                uint id = handler.UniqueId;
+                await handler.LoadAsync();
+                if (id == handler.UniqueId && !handler.UnloadFinish) StartPathKeyedAssetLoad(handler, assetPath);
+                return await wait as T;
+            }
+            case LoadState.Loading:
+            {
+                var wait = new HTask<EngineObject?>();
+                handler.AwaitPendTasks.Add(wait);
+                return CastAsset<T>(await wait, assetPath);
+            }
+            default:
+                if (handler.Asset is null && handler.AwaitPendTasks.Count > 0)
+                {
+                    // The units are open and the asset is on its way: wait for it instead of taking none.
+                    var wait = new HTask<EngineObject?>();
+                    handler.AwaitPendTasks.Add(wait);
+                    return CastAsset<T>(await wait, assetPath);
+                }
+                return CastAsset<T>(handler.Asset, assetPath);
+        }
+    }
+
+    private static LoadHandler PathKeyedHandler(BundleRuntimeInfo info, string assetPath, string package)
+    {
+        if (info.AllAssetLoadHandler.TryGetValue(assetPath, out var handler)) return handler;
+        handler = LoadHandlerFactory.GetLoadHandler(assetPath, package, true, true);
+        info.AllAssetLoadHandler[assetPath] = handler;
+        info.UnLoadHandler[handler.UniqueId] = handler;
+        return handler;
+    }
+
+    private static void StartPathKeyedAssetLoad(LoadHandler handler, string assetPath)
+    {
+        var bundle = handler.FileAssetBundle;
+        if (bundle == null)
+        {
+            handler.UnLoad(); // ends the waiting requests with none
+            return;
+        }
+        uint id = handler.UniqueId;
+        var request = bundle.LoadAssetAsync(assetPath);
+        request.completed += _ =>
+        {
+            if (id != handler.UniqueId || handler.UnloadFinish) return;
+            var asset = request.asset;
+            if (asset is null)
+            {
+                AssetLogHelper.LogError("AssetBundle里没有这个资源: " + assetPath);
+                handler.UnLoad();
+                return;
+            }
+            handler.FinishAsset(asset);
+        };
+    }
+
+    // ---- caller-held loads: a fresh handle per call, released by its holder ----
+
+    /// <summary>Loads an asset through a new handle given to the caller, blocking.</summary>
+    public static EngineObject? Load(out LoadHandler? handler, string assetPath, bool isPool, string? bundlePackageName) =>
+        LoadCallerHeld(out handler, assetPath, isPool, bundlePackageName);
+
+    /// <summary>As <see cref="Load(out LoadHandler?, string, bool, string?)"/> without pooling.</summary>
+    public static EngineObject? Load(out LoadHandler? handler, string assetPath, string? bundlePackageName) =>
+        LoadCallerHeld(out handler, assetPath, false, bundlePackageName);
+
+    /// <summary>Typed caller-held blocking load.</summary>
+    public static T? Load<T>(out LoadHandler? handler, string assetPath, bool isPool, string? bundlePackageName) where T : EngineObject =>
+        CastAsset<T>(LoadCallerHeld(out handler, assetPath, isPool, bundlePackageName), assetPath);
+
+    /// <summary>Typed caller-held blocking load without pooling.</summary>
+    public static T? Load<T>(out LoadHandler? handler, string assetPath, string? bundlePackageName) where T : EngineObject =>
+        CastAsset<T>(LoadCallerHeld(out handler, assetPath, false, bundlePackageName), assetPath);
+
+    private static EngineObject? LoadCallerHeld(out LoadHandler? handler, string assetPath, bool isPool, string? bundlePackageName)
+    {
+        string package = PackageOrDefault(bundlePackageName);
+        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
+        {
+            handler = LoadHandlerFactory.GetLoadHandler(assetPath, package, false, isPool);
+            AssetLogHelper.LogError("加载资源: " + assetPath + DevelopLoadError);
+        }
+        else
+        {
+            var info = FindPackage(package);
+            if (info == null)
+            {
+                AssetLogHelper.LogError(package + "分包没有初始化");
+                handler = null;
+                return null;
+            }
+            handler = LoadHandlerFactory.GetLoadHandler(assetPath, package, false, isPool);
+            info.UnLoadHandler[handler.UniqueId] = handler;
+            handler.Load();
+            handler.Asset = LoadFromBundle(handler.FileAssetBundle, assetPath);
+        }
+        handler.RaiseCompleted();
+        return handler.Asset;
+    }
+
+    /// <summary>Loads an asset through a new handle without blocking; the handle is given out at once, before the asset arrives.</summary>
+    public static HTask<EngineObject?> LoadAsync(out LoadHandler? handler, string assetPath, bool isPool, string? bundlePackageName) =>
+        LoadAsyncCallerHeld<EngineObject>(out handler, assetPath, isPool, bundlePackageName);
+
+    /// <summary>As <see cref="LoadAsync(out LoadHandler?, string, bool, string?)"/> without pooling.</summary>
+    public static HTask<EngineObject?> LoadAsync(out LoadHandler? handler, string assetPath, string? bundlePackageName) =>
+        LoadAsyncCallerHeld<EngineObject>(out handler, assetPath, false, bundlePackageName);
+
+    /// <summary>Typed caller-held asynchronous load.</summary>
+    public static HTask<T?> LoadAsync<T>(out LoadHandler? handler, string assetPath, bool isPool, string? bundlePackageName) where T : EngineObject =>
+        LoadAsyncCallerHeld<T>(out handler, assetPath, isPool, bundlePackageName);
+
+    /// <summary>Typed caller-held asynchronous load without pooling.</summary>
+    public static HTask<T?> LoadAsync<T>(out LoadHandler? handler, string assetPath, string? bundlePackageName) where T : EngineObject =>
+        LoadAsyncCallerHeld<T>(out handler, assetPath, false, bundlePackageName);
+
+    private static HTask<T?> LoadAsyncCallerHeld<T>(out LoadHandler? handler, string assetPath, bool isPool, string? bundlePackageName) where T : EngineObject
+    {
+        var finish = new HTask<T?>();
+        string package = PackageOrDefault(bundlePackageName);
+        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
+        {
+            handler = LoadHandlerFactory.GetLoadHandler(assetPath, package, false, isPool);
+            AssetLogHelper.LogError("加载资源: " + assetPath + DevelopLoadError);
+            finish.SetResult(null);
+            handler.RaiseCompleted();
+            return finish;
+        }
+        var info = FindPackage(package);
+        if (info == null)
+        {
+            AssetLogHelper.LogError(package + "分包没有初始化");
+            handler = null;
+            finish.SetResult(null);
+            return finish;
+        }
+        handler = LoadHandlerFactory.GetLoadHandler(assetPath, package, false, isPool);
+        info.UnLoadHandler[handler.UniqueId] = handler;
+        LoadAsyncTcs(handler, assetPath, finish).Forget();
+        return finish;
+    }
+
+    /// <summary>Second half of a caller-held asynchronous load: opens the units, loads the asset, calls the listeners, completes <paramref name="finishTcs"/>.</summary>
+    public static HTask LoadAsyncTcs(LoadHandler handlerRef, string assetPath, HTask<EngineObject?> finishTcs) =>
+        LoadAsyncTcs<EngineObject>(handlerRef, assetPath, finishTcs);
+
+    /// <summary>Typed form of <see cref="LoadAsyncTcs(LoadHandler, string, HTask{EngineObject?})"/>.</summary>
+    public static async HTask LoadAsyncTcs<T>(LoadHandler handlerRef, string assetPath, HTask<T?> finishTcs) where T : EngineObject
+    {
+        uint id = handlerRef.UniqueId;
+        await handlerRef.LoadAsync();
+        if (id != handlerRef.UniqueId || handlerRef.UnloadFinish)
+        {
+            finishTcs.TrySetResult(null); // released while loading
+            return;
+        }
+        EngineObject? asset = null;
+        var bundle = handlerRef.FileAssetBundle;
+        if (bundle != null)
+        {
+            var request = bundle.LoadAssetAsync(assetPath);
+            await OperationCompletion.Of(request);
+            if (id != handlerRef.UniqueId || handlerRef.UnloadFinish)
+            {
+                finishTcs.TrySetResult(null);
+                return;
+            }
+            asset = request.asset;
+            if (asset is null) AssetLogHelper.LogError("AssetBundle里没有这个资源: " + assetPath);
+        }
+        handlerRef.Asset = asset;
+        handlerRef.RaiseCompleted();
+        if (asset is null || asset is T) finishTcs.TrySetResult((T?)asset);
+        else finishTcs.TrySetException(TypeMismatch<T>(asset, assetPath));
+    }
+
+    // ---- helpers ----
+
+    private static EngineObject? LoadFromBundle(AssetBundle? bundle, string assetPath)
+    {
+        if (bundle == null) return null;
+        var asset = bundle.LoadAsset(assetPath);
+        if (asset is null) AssetLogHelper.LogError("AssetBundle里没有这个资源: " + assetPath);
+        return asset;
+    }
+
+    private static T? CastAsset<T>(EngineObject? asset, string assetPath) where T : EngineObject
+    {
+        if (asset is null) return null;
+        if (asset is T typed) return typed;
+        throw TypeMismatch<T>(asset, assetPath);
+    }
+
+    private static InvalidCastException TypeMismatch<T>(EngineObject asset, string assetPath) =>
+        new($"资源类型不对: {assetPath} 是 {asset.GetType().Name}, 请求的是 {typeof(T).Name}");
+}

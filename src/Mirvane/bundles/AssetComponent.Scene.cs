@@ -1,0 +1,120 @@
+using Hearth.Assets;
+using Hearth.Async;
+
+namespace Mirvane.Bundles;
+
+public static partial class AssetComponent
+{
+    /// <summary>Opens the bundles of a scene, blocking; the scene is then opened by name. None when the package is not initialized.</summary>
+    public static LoadSceneHandler? LoadScene(string scenePath, string? bundlePackageName = null)
+    {
+        string package = PackageOrDefault(bundlePackageName);
+        bool develop = AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop;
+        var info = FindPackage(package);
+        if (!develop && info == null)
+        {
+            AssetLogHelper.LogError(package + "分包没有初始化");
+            return null;
+        }
+        var handler = new LoadSceneHandler(scenePath, package);
+        if (develop) return handler;
+        info!.UnLoadHandler[handler.UniqueId] = handler;
+        handler.LoadSceneBundle();
+        return handler;
+    }
+
+    /// <summary>Opens the bundles of a scene without blocking; the result is the scene handle, or none when the package is not initialized.</summary>
+    public static async HTask<LoadSceneHandler?> LoadSceneAsync(string scenePath, string? bundlePackageName = null)
+    {
+        string package = PackageOrDefault(bundlePackageName);
+        bool develop = AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop;
+        var info = FindPackage(package);
+        if (!develop && info == null)
+        {
+            AssetLogHelper.LogError(package + "分包没有初始化");
+            return null;
+        }
+        var handler = new LoadSceneHandler(scenePath, package);
+        if (develop) return handler;
+        info!.UnLoadHandler[handler.UniqueId] = handler;
+        await handler.LoadSceneBundleAsync(new HTask());
+        return handler;
+    }
+
+    /// <summary>Opens the bundles of a scene without blocking; the handle is given out at once, the task completes when all bundles are open.</summary>
+    public static HTask LoadSceneAsync(out LoadSceneHandler? loadSceneHandler, string scenePath, string? bundlePackageName = null)
+    {
+        var done = new HTask();
+        string package = PackageOrDefault(bundlePackageName);
+        bool develop = AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop;
+        var info = FindPackage(package);
+        if (!develop && info == null)
+        {
+            AssetLogHelper.LogError(package + "分包没有初始化");
+            loadSceneHandler = null;
+            done.SetResult();
+            return done;
+        }
+        loadSceneHandler = new LoadSceneHandler(scenePath, package);
+        if (develop)
+        {
+            done.SetResult();
+            return done;
+        }
+        info!.UnLoadHandler[loadSceneHandler.UniqueId] = loadSceneHandler;
+        loadSceneHandler.LoadSceneBundleAsync(done).Forget();
+        return done;
+    }
+
+    /// <summary>Loads a shader from the package's shader bundle, blocking. None when the package has no shader bundle.</summary>
+    public static Shader? LoadShader(string shaderPath, string? bundlePackageName)
+    {
+        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
+        {
+            AssetLogHelper.LogError("资源加载Develop模式只能在编辑器下运行");
+            return null;
+        }
+        string package = PackageOrDefault(bundlePackageName);
+        var info = FindPackage(package);
+        if (info == null)
+        {
+            AssetLogHelper.LogError("加载Shader没有此分包: " + package);
+            return null;
+        }
+        if (info.Shader == null)
+        {
+            AssetLogHelper.LogError("加载Shader失败, 分包没有Shader包: " + package);
+            return null;
+        }
+        return info.Shader.LoadAsset(shaderPath) as Shader;
+    }
+
+    /// <summary>Loads a shader from the package's shader bundle without blocking.</summary>
+    public static HTask<Shader?> LoadShaderAsync(string shaderPath, string? bundlePackageName)
+    {
+        var result = new HTask<Shader?>();
+        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
+        {
+            AssetLogHelper.LogError("资源加载Develop模式只能在编辑器下运行");
+            result.SetResult(null);
+            return result;
+        }
+        string package = PackageOrDefault(bundlePackageName);
+        var info = FindPackage(package);
+        if (info == null)
+        {
+            AssetLogHelper.LogError("加载Shader没有此分包: " + package);
+            result.SetResult(null);
+            return result;
+        }
+        if (info.Shader == null)
+        {
+            AssetLogHelper.LogError("加载Shader失败, 分包没有Shader包: " + package);
+            result.SetResult(null);
+            return result;
+        }
+        var request = info.Shader.LoadAssetAsync(shaderPath, typeof(Shader));
+        request.completed += _ => result.TrySetResult(request.asset as Shader);
+        return result;
+    }
+}

@@ -1,0 +1,154 @@
+namespace Mirvane.Bundles;
+
+public static partial class AssetComponent
+{
+    private const string DevelopUnloadMessage = "AssetLoadMode = Develop 不需要卸载";
+
+    /// <summary>Releases the path-keyed handle of an asset.</summary>
+    public static void UnLoadByPath(string assetPath, string? bundlePackageName = null)
+    {
+        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
+        {
+            AssetLogHelper.Log(DevelopUnloadMessage);
+            return;
+        }
+        string package = PackageOrDefault(bundlePackageName);
+        var info = FindPackage(package);
+        if (info == null)
+        {
+            AssetLogHelper.LogError("没有找到这个分包: " + package);
+            return;
+        }
+        if (!info.AllAssetLoadHandler.TryGetValue(assetPath, out var handler))
+        {
+            AssetLogHelper.LogError("卸载没有找到这个资源的Handler: " + assetPath);
+            return;
+        }
+        handler.UnLoad();
+    }
+
+    /// <summary>Releases a handle.</summary>
+    public static void UnLoad(LoadHandlerBase loadHandler)
+    {
+        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
+        {
+            AssetLogHelper.Log(DevelopUnloadMessage);
+            return;
+        }
+        loadHandler.UnLoad();
+    }
+
+    /// <summary>Releases every handle of every package.</summary>
+    public static void UnLoadAllAssets()
+    {
+        if (IsDevelopUnload()) return;
+        foreach (var info in BundleNameToRuntimeInfo.Values.ToList()) ReleaseAll(info);
+    }
+
+    /// <summary>Releases every handle of one package.</summary>
+    public static void UnLoadPackageAssets(string bundlePackageNames)
+    {
+        if (IsDevelopUnload()) return;
+        if (FindForBulkRelease(bundlePackageNames) is { } info) ReleaseAll(info);
+    }
+
+    /// <summary>Releases the path-keyed handles of every package.</summary>
+    public static void UnLoadAllNoHandlerAssets()
+    {
+        if (IsDevelopUnload()) return;
+        foreach (var info in BundleNameToRuntimeInfo.Values.ToList()) ReleasePathKeyed(info);
+    }
+
+    /// <summary>Releases the path-keyed handles of one package.</summary>
+    public static void UnLoadPackageNoHandlerAssets(string bundlePackageNames)
+    {
+        if (IsDevelopUnload()) return;
+        if (FindForBulkRelease(bundlePackageNames) is { } info) ReleasePathKeyed(info);
+    }
+
+    /// <summary>Releases the caller-held asset handles of every package.</summary>
+    public static void UnLoadAllHaveHandlerAssets()
+    {
+        if (IsDevelopUnload()) return;
+        foreach (var info in BundleNameToRuntimeInfo.Values.ToList()) ReleaseCallerHeld(info);
+    }
+
+    /// <summary>Releases the caller-held asset handles of one package.</summary>
+    public static void UnLoadPackageHaveHandlerAssets(string bundlePackageNames)
+    {
+        if (IsDevelopUnload()) return;
+        if (FindForBulkRelease(bundlePackageNames) is { } info) ReleaseCallerHeld(info);
+    }
+
+    /// <summary>Removes a package and closes what it left unused.</summary>
+    public static void UnInitialize(string bundlePackageName)
+    {
+        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
+        {
+            AssetLogHelper.Log("AssetLoadMode = Develop 无法取消初始化分包");
+            return;
+        }
+        UnInitializePackage(bundlePackageName);
+        ForceUnLoadAll();
+    }
+
+    /// <summary>Removes every package and closes what they left unused.</summary>
+    public static void UnInitializeAll()
+    {
+        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
+        {
+            AssetLogHelper.Log("AssetLoadMode = Develop 无法取消初始化分包");
+            return;
+        }
+        foreach (string name in BundleNameToRuntimeInfo.Keys.ToList()) UnInitializePackage(name);
+        ForceUnLoadAll();
+    }
+
+    /// <summary>Releases every handle of a package, closes its shader bundle and removes it (no pool flush).</summary>
+    public static void UnInitializePackage(string bundlePackageName)
+    {
+        var info = FindPackage(bundlePackageName);
+        if (info == null)
+        {
+            AssetLogHelper.LogError("找不到要取消初始化的分包: " + bundlePackageName);
+            return;
+        }
+        foreach (var handler in info.UnLoadHandler.Values.ToList()) handler.UnLoad();
+        info.AllAssetLoadHandler.Clear();
+        info.Shader?.Unload(true);
+        info.Shader = null;
+        BundleNameToRuntimeInfo.Remove(bundlePackageName);
+    }
+
+    private static bool IsDevelopUnload()
+    {
+        if (AssetComponentConfig.AssetLoadMode != AssetLoadMode.Develop) return false;
+        AssetLogHelper.Log(DevelopUnloadMessage);
+        return true;
+    }
+
+    private static BundleRuntimeInfo? FindForBulkRelease(string bundlePackageName)
+    {
+        var info = bundlePackageName == null ? null : FindPackage(bundlePackageName);
+        if (info == null) AssetLogHelper.Log("没有找到这个初始化的分包: " + bundlePackageName);
+        return info;
+    }
+
+    private static void ReleaseAll(BundleRuntimeInfo info)
+    {
+        foreach (var handler in info.UnLoadHandler.Values.ToList()) handler.UnLoad();
+        info.AllAssetLoadHandler.Clear();
+    }
+
+    private static void ReleasePathKeyed(BundleRuntimeInfo info)
+    {
+        foreach (var handler in info.AllAssetLoadHandler.Values.ToList()) handler.UnLoad();
+        info.AllAssetLoadHandler.Clear();
+    }
+
+    private static void ReleaseCallerHeld(BundleRuntimeInfo info)
+    {
+        foreach (var handler in info.UnLoadHandler.Values.ToList())
+            if (handler is LoadHandler { HaveHandler: false }) handler.UnLoad();
+    }
+}

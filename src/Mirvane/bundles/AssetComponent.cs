@@ -1,0 +1,83 @@
+using Hearth.Async;
+
+namespace Mirvane.Bundles;
+
+/// <summary>
+/// The bundle manager's entry points: package initialization, loading of assets, scenes and shaders,
+/// releases, the unload pools and the per-frame tick. All state is class-wide and lives for the process.
+/// </summary>
+public static partial class AssetComponent
+{
+    /// <summary>Every initialized package by name.</summary>
+    public static readonly Dictionary<string, BundleRuntimeInfo> BundleNameToRuntimeInfo = new(StringComparer.Ordinal);
+
+    private static float _timer;
+
+    /// <summary>The download engine's per-frame callback, given the frame time; none when no download runs.</summary>
+    public static Action<float>? DownLoadAction;
+
+    /// <summary>Pending timed waits.</summary>
+    public static readonly Queue<TimerAwait> TimerAwaitQueue = new();
+
+    private static float _unLoadCirculateTime = 5f;
+
+    /// <summary>Units whose last user has left, by package and bundle file name.</summary>
+    public static readonly Dictionary<string, LoadBase> PreUnLoadPool = new(StringComparer.Ordinal);
+
+    /// <summary>Pooled units that have already been through one unload cycle; closed at the next.</summary>
+    public static readonly Dictionary<string, LoadBase> TrueUnLoadPool = new(StringComparer.Ordinal);
+
+    internal static float Timer => _timer;
+
+    /// <summary>
+    /// Where a package file is read from: in Local mode the shipped folder; otherwise the downloaded
+    /// copy under the hot-fix folder (as a "file://" URL) when it exists, else the shipped folder.
+    /// </summary>
+    public static string BundleFileExistPath(string bundlePackageName, string fileName)
+    {
+        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Local)
+            return Path.Combine(AssetComponentConfig.LocalBundlePath, bundlePackageName, fileName);
+        string hotfix = Path.Combine(AssetComponentConfig.HotfixPath, bundlePackageName, fileName);
+        if (File.Exists(hotfix)) return "file://" + hotfix;
+        return Path.Combine(AssetComponentConfig.LocalBundlePath, bundlePackageName, fileName);
+    }
+
+    /// <summary>The registered package, or none (no message).</summary>
+    internal static BundleRuntimeInfo? FindPackage(string bundlePackageName) =>
+        BundleNameToRuntimeInfo.TryGetValue(bundlePackageName, out var info) ? info : null;
+
+    // The key bundles of a package are deciphered with: its key when it was initialized with one.
+    internal static char[]? GetPackageKey(string bundlePackageName)
+    {
+        var info = FindPackage(bundlePackageName);
+        return info is { Encrypt: true } ? info.SecretKey : null;
+    }
+
+    /// <summary>The registered package of that name (not defaulted), or none with an error.</summary>
+    public static BundleRuntimeInfo? GetBundleRuntimeInfo(string bundlePackageName)
+    {
+        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
+            AssetLogHelper.LogError("资源加载Develop模式只能在编辑器下运行");
+        var info = FindPackage(bundlePackageName);
+        if (info == null) AssetLogHelper.LogError("初始化的分包里没有这个分包: " + bundlePackageName);
+        return info;
+    }
+
+    private static string PackageOrDefault(string? bundlePackageName) =>
+        bundlePackageName ?? AssetComponentConfig.DefaultBundlePackageName;
+
+    /// <summary>Forgets every package, pool, timed wait and pooled handle without closing anything. For tests.</summary>
+    internal static void ResetForTests()
+    {
+        foreach (var info in BundleNameToRuntimeInfo.Values) info.Shader?.Unload(true);
+        foreach (var unit in PreUnLoadPool.Values) unit.UnLoad();
+        BundleNameToRuntimeInfo.Clear();
+        PreUnLoadPool.Clear();
+        TrueUnLoadPool.Clear();
+        TimerAwaitQueue.Clear();
+        TimeAwaitHelper.TimerFactoryQueue.Clear();
+        LoadHandlerFactory.Clear();
+        DownLoadAction = null;
+        _timer = 0;
+    }
+}

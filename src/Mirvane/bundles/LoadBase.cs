@@ -1,0 +1,278 @@
+using Hearth.Assets;
+using Hearth.Async;
+
+namespace Mirvane.Bundles;
+
+/// <summary>
+/// One bundle file of a package. It opens its bundle once, for any number of blocking and
+/// asynchronous requests, counts the handles that use it and hands itself to the unload pools when
+/// the last one leaves. It never loads its dependencies itself; the handles do that.
+/// </summary>
+public abstract class LoadBase
+{
+    /// <summary>Field 0 of the manifest entry (asset path, dependency name or group key); used in messages.</summary>
+    public string FilePath = "";
+
+    /// <summary>The bundle file inside the package folder.</summary>
+    public string AssetBundleName = "";
+
+    /// <summary>Which manifest the unit comes from.</summary>
+    public LoadType LoadType;
+
+    private int _refCount;
+    private LoadState _loadState = LoadState.NoLoad;
+    private AssetBundleCreateRequest? _assetBundleCreateRequest;
+
+    /// <summary>The opened bundle, or none.</summary>
+    public AssetBundle? AssetBundle;
+
+    private List<HTask> _loadFinishTasks = new();
+    private WebLoadProgress? _loadProgress;
+
+    // Each non-blocking read gets a number; a read overtaken by a blocking or forced load (or by a
+    // failure) finds a different number when it ends and drops its bytes.
+    private int _readToken;
+
+    /// <summary>The package the unit belongs to; with the bundle name it keys the unload pools.</summary>
+    internal string PackageName = "";
+
+    internal int RefCount => _refCount;
+    internal LoadState State => _loadState;
+    internal int WaiterCount => _loadFinishTasks.Count;
+    internal string PoolKey => PackageName + "/" + AssetBundleName;
+
+    /// <summary>Counts a user in. A finished unit counted up from zero leaves the unload pools.</summary>
+    public void AddRefCount()
+    {
+        if (_refCount++ == 0 && _loadState == LoadState.Finish) AssetComponent.SubPreUnLoadPool(this);
+    }
+
+    /// <summary>Counts a user out. A finished unit whose count reaches zero enters the pre-unload pool.</summary>
+    public void SubRefCount()
+    {
+        _refCount--;
+        switch (_loadState)
+        {
+            case LoadState.Loading:
+                AssetLogHelper.Log("资源加载中，等加载完成后再进入卸载逻辑\n" + FilePath);
+                break;
+            case LoadState.NoLoad:
+                // A unit whose file could not be read is counted like any other and is let go quietly;
+                // only a count that falls below zero is a real over-release.
+                if (_refCount < 0) AssetLogHelper.LogError("资源未被加载，引用不可能减少\n" + FilePath);
+                break;
+            case LoadState.Finish:
+                if (_refCount <= 0) AssetComponent.AddPreUnLoadPool(this);
+                break;
+        }
+    }
+
+    /// <summary>Opens the bundle now, blocking. Counts one reference.</summary>
+    public void LoadAssetBundle(string bundlePackageName)
+    {
+        PackageName = bundlePackageName;
+        AddRefCount();
+        if (_loadState == LoadState.Loading)
+        {
+            AssetLogHelper.LogError("同步加载了正在异步加载的资源, 打断异步加载资源会导致所有异步加载的资源都立刻同步加载出来。资源名: "
+                + FilePath + "\nAssetBundle包名: " + AssetBundleName);
+            if (_assetBundleCreateRequest != null)
+            {
+                // Reading the request's bundle makes the engine finish the opening at once; the
+                // request's completion step still runs later.
+                AssetBundle = _assetBundleCreateRequest.assetBundle;
+                return;
+            }
+        }
+        else if (_loadState == LoadState.Finish)
+        {
+            return;
+        }
+
+        AssetBundle? bundle = OpenBlocking(bundlePackageName);
+        if (bundle == null)
+        {
+            FailLoad();
+            return;
+        }
+        AssetBundle = bundle;
+        _loadState = LoadState.Finish;
+        CompleteWaiters();
+    }
+
+    /// <summary>
+    /// Opens the bundle without blocking; <paramref name="tcs"/> completes when it is open (or when
+    /// opening failed, with <see cref="AssetBundle"/> none). Counts one reference.
+    /// </summary>
+    public async HTask LoadAssetBundleAsync(HTask tcs, string bundlePackageName)
+    {
+        PackageName = bundlePackageName;
+        AddRefCount();
+        switch (_loadState)
+        {
+            case LoadState.Loading:
+                _loadFinishTasks.Add(tcs);
+                return;
+            case LoadState.Finish:
+                tcs.TrySetResult();
+                return;
+        }
+
+        _loadFinishTasks.Add(tcs);
+        _loadState = LoadState.Loading;
+        int token = ++_readToken;
+        string location = AssetComponent.BundleFileExistPath(bundlePackageName, AssetBundleName);
+        byte[]? data;
+        try
+        {
+            data = await VerifyHelper.GetDecryptDataAsync(location, _loadProgress, AssetComponent.GetPackageKey(bundlePackageName));
+        }
+        catch (Exception e)
+        {
+            AssetLogHelper.LogError(e);
+            data = null;
+        }
+        if (token != _readToken) return; // a blocking or forced load took over
+        if (data == null)
+        {
+            LogReadFailure(location);
+            FailLoad();
+            return;
+        }
+        LoadDataFinish(data);
+    }
+
+    /// <summary>Second half of an asynchronous opening: opens the bundle from the file's bytes.</summary>
+    public void LoadDataFinish(byte[] data)
+    {
+        if (_loadState == LoadState.Finish) return; // a forced or blocking load overtook the read
+        var request = AssetBundle.LoadFromMemoryAsync(data);
+        _assetBundleCreateRequest = request;
+        request.completed += _ => OnBundleOpened(request);
+    }
+
+    private void OnBundleOpened(AssetBundleCreateRequest request)
+    {
+        if (!ReferenceEquals(_assetBundleCreateRequest, request)) return;
+        _assetBundleCreateRequest = null;
+        AssetBundle = request.assetBundle;
+        if (AssetBundle == null)
+        {
+            LogOpenFailure();
+            FailLoad();
+            return;
+        }
+        CompleteWaiters();
+        // Set after the waiters ran, so code that resumed from a waiter still sees Loading.
+        _loadState = LoadState.Finish;
+        if (_refCount <= 0) AssetComponent.AddPreUnLoadPool(this);
+    }
+
+    /// <summary>Finishes a running asynchronous opening at once. Counts no reference.</summary>
+    public void ForceLoadFinish(string bundlePackageName)
+    {
+        if (_loadState != LoadState.Loading) return;
+        if (_assetBundleCreateRequest != null)
+        {
+            AssetLogHelper.LogError("触发强制加载, 打断异步加载资源会导致所有异步加载的资源都立刻同步加载出来。资源名: "
+                + FilePath + "\nAssetBundle包名: " + AssetBundleName);
+            AssetBundle = _assetBundleCreateRequest.assetBundle;
+            return;
+        }
+
+        AssetBundle? bundle = OpenBlocking(bundlePackageName);
+        if (bundle == null)
+        {
+            FailLoad();
+            return;
+        }
+        AssetBundle = bundle;
+        CompleteWaiters();
+        _loadState = LoadState.Finish;
+        if (_refCount <= 0) AssetComponent.AddPreUnLoadPool(this);
+    }
+
+    /// <summary>Attaches a fresh progress probe (replacing any earlier one).</summary>
+    public void OpenProgress() => _loadProgress = new WebLoadProgress();
+
+    /// <summary>Progress from 0 to 1: reading the file is the first half, opening the bundle the second.</summary>
+    public float GetProgress()
+    {
+        if (_loadProgress == null)
+        {
+            AssetLogHelper.LogError("未打开进度统计无法获取进度");
+            return 0f;
+        }
+        return _loadState switch
+        {
+            LoadState.NoLoad => 0f,
+            LoadState.Finish => 1f,
+            _ => _assetBundleCreateRequest != null
+                ? (_assetBundleCreateRequest.progress + 1f) * 0.5f
+                : _loadProgress.GetWebProgress() * 0.5f,
+        };
+    }
+
+    /// <summary>Closes the bundle with every object loaded from it. Called by the unload pools.</summary>
+    public void UnLoad()
+    {
+        _assetBundleCreateRequest = null;
+        AssetBundle?.Unload(true);
+        AssetBundle = null;
+        _loadState = LoadState.NoLoad;
+    }
+
+    // Reads the whole file (deciphered) and opens the bundle, blocking; none on failure (logged).
+    private AssetBundle? OpenBlocking(string bundlePackageName)
+    {
+        _readToken++; // any running read is overtaken
+        string location = AssetComponent.BundleFileExistPath(bundlePackageName, AssetBundleName);
+        byte[]? data;
+        try
+        {
+            data = VerifyHelper.GetDecryptData(location, AssetComponent.GetPackageKey(bundlePackageName));
+        }
+        catch (Exception e)
+        {
+            AssetLogHelper.LogError(e);
+            data = null;
+        }
+        if (data == null)
+        {
+            LogReadFailure(location);
+            return null;
+        }
+        var bundle = AssetBundle.LoadFromMemory(data);
+        if (bundle == null) LogOpenFailure();
+        return bundle;
+    }
+
+    // A unit that could not be opened ends its waiters (who then find no bundle) and goes back to
+    // NoLoad, so a later request tries again.
+    private void FailLoad()
+    {
+        _readToken++;
+        _assetBundleCreateRequest = null;
+        AssetBundle = null;
+        CompleteWaiters();
+        _loadState = LoadState.NoLoad;
+    }
+
+    private void LogReadFailure(string location) =>
+        AssetLogHelper.LogError("读取AssetBundle文件失败: " + location + "\n资源名: " + FilePath + "\nAssetBundle包名: " + AssetBundleName);
+
+    private void LogOpenFailure() =>
+        AssetLogHelper.LogError("打开AssetBundle失败(文件被截断、损坏或密钥不对): " + AssetBundleName + "\n资源名: " + FilePath);
+
+    // Completes the waiters in arrival order. Waiters that arrive while these resume are completed too,
+    // so none is left behind when the state changes afterwards.
+    private void CompleteWaiters()
+    {
+        while (_loadFinishTasks.Count > 0)
+        {
+            var batch = _loadFinishTasks;
+            _loadFinishTasks = new List<HTask>();
+            foreach (var task in batch) task.TrySetResult();
+        }
+    }
+}

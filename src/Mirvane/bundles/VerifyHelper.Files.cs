@@ -1,0 +1,54 @@
+using Hearth.Async;
+using Hearth.Net;
+
+namespace Mirvane.Bundles;
+
+/// <summary>
+/// The one place where the bytes of package files are touched: whole-file reads through the engine's
+/// web request (local paths, "file://" URLs and the shipped folder alike), the bundle cipher and the
+/// file CRC the package manifests record.
+/// </summary>
+public static partial class VerifyHelper
+{
+    /// <summary>Reads the whole file at <paramref name="filePath"/> (no time-out) and returns its CRC; 0 when the read does not succeed.</summary>
+    public static async HTask<uint> GetFileCRC32(string filePath)
+    {
+        byte[]? data = await ReadAsync(filePath, null);
+        return data == null ? 0u : GetCRC32(data);
+    }
+
+    /// <summary>
+    /// Reads the whole file without blocking and deciphers it in place when a key is given; none when
+    /// the read does not succeed. With <paramref name="loadProgress"/> the running request can be followed.
+    /// </summary>
+    public static async HTask<byte[]?> GetDecryptDataAsync(string filePath, WebLoadProgress? loadProgress = null, char[]? secretKey = null)
+    {
+        byte[]? data = await ReadAsync(filePath, loadProgress);
+        if (data != null && secretKey != null) ApplyCipher(data, secretKey);
+        return data;
+    }
+
+    /// <summary>The same as <see cref="GetDecryptDataAsync"/>, blocking the calling thread until the read is done.</summary>
+    public static byte[]? GetDecryptData(string filePath, char[]? secretKey = null)
+    {
+        using var request = WebRequest.Get(filePath);
+        request.timeout = 0;
+        var operation = request.SendWebRequest();
+        var spinner = new SpinWait();
+        while (!operation.isDone) spinner.SpinOnce();
+        if (request.result != WebRequestResult.Success) return null;
+        byte[] data = request.downloadHandler.data;
+        if (secretKey != null) ApplyCipher(data, secretKey);
+        return data;
+    }
+
+    private static async HTask<byte[]?> ReadAsync(string filePath, WebLoadProgress? loadProgress)
+    {
+        using var request = WebRequest.Get(filePath);
+        request.timeout = 0;
+        var operation = request.SendWebRequest();
+        if (loadProgress != null) loadProgress.WeqOperation = operation;
+        await OperationCompletion.Of(operation);
+        return request.result == WebRequestResult.Success ? request.downloadHandler.data : null;
+    }
+}

@@ -1,0 +1,176 @@
+using Hearth.Assets;
+using Mirvane.Bundles;
+using Mirvane.Tools;
+using static Mirvane.Tests.Bundles.BundleContent;
+
+namespace Mirvane.Tests.Bundles;
+
+[Collection("AssetComponent")]
+public sealed class BuildBundlesTests : IDisposable
+{
+    private readonly BundleFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private string Out(string file, string package = Package) => Path.Combine(_f.OutDir, package, file);
+
+    private List<ManifestEntry> Entries(string manifest) =>
+        ManifestParser.ReadCheckedEntries(File.ReadAllText(Out(manifest)), manifest);
+
+    [Fact]
+    public void WritesManifestsBundlesAndFlattenedDependencies()
+    {
+        WriteStandard(_f);
+        var result = _f.Build().Single();
+
+        var files = Entries("FileLogs.txt").ToDictionary(e => e.Key);
+        // Group members and shaders are not listed as files; hidden entries are not content.
+        Assert.Equal(new[] { Alpha, Beta, Box, Level, Logo }.OrderBy(p => p, StringComparer.Ordinal), files.Keys.OrderBy(p => p, StringComparer.Ordinal));
+        // The scene needs the logo, the template and (through the template) the icon's group.
+        Assert.Equal(new[] { Logo, Box, GroupKey }.OrderBy(p => p, StringComparer.Ordinal), files[Level].Dependencies);
+        Assert.Equal(new[] { GroupKey }, files[Box].Dependencies);
+        Assert.Empty(files[Alpha].Dependencies);
+        Assert.Empty(Entries("DependLogs.txt"));
+        var group = Entries("GroupLogs.txt").Single();
+        Assert.Equal(GroupKey, group.Key);
+
+        // Each bundle holds what the manifests say, and VersionLogs records the stored bytes.
+        var version = VersionLog.Parse(File.ReadAllText(Out("VersionLogs.txt")));
+        Assert.Equal((3, "False", "2026-01-01 00:00:00"), (version.Version, version.Kind, version.BuildTime));
+        var listed = files.Values.Select(e => e.BundleName).Append(group.BundleName).Append("shader_main").ToHashSet();
+        Assert.Equal(listed.OrderBy(n => n), version.Files.Select(v => v.Name).OrderBy(n => n));
+        foreach (var file in version.Files)
+        {
+            byte[] stored = File.ReadAllBytes(Out(file.Name));
+            Assert.Equal(file.Size, stored.LongLength);
+            Assert.Equal(file.Crc, VerifyHelper.GetCRC32(stored));
+        }
+        var groupBundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(Out(group.BundleName)))!;
+        try { Assert.Equal(new[] { Icon, Label }, groupBundle.GetAllAssetNames().Order(StringComparer.Ordinal)); }
+        finally { groupBundle.Unload(true); }
+        Assert.Equal((Package, version.Files.Count), (result.Package, result.Bundles));
+    }
+
+    [Fact]
+    public void KeyEnciphersEveryBundleButNotTheManifests()
+    {
+        WriteStandard(_f);
+        _f.Build(new Dictionary<string, string> { [Package] = "k3y\u0141" });
+
+        var version = VersionLog.Parse(File.ReadAllText(Out("VersionLogs.txt")));
+        Assert.True(version.Encrypt);
+        foreach (var file in version.Files)
+        {
+            byte[] stored = File.ReadAllBytes(Out(file.Name));
+            Assert.Equal(file.Crc, VerifyHelper.GetCRC32(stored));
+            Assert.False(stored.AsSpan().StartsWith("HBNDL"u8));
+            VerifyHelper.ApplyCipher(stored, "k3y\u0141");
+            Assert.True(stored.AsSpan().StartsWith("HBNDL"u8));
+        }
+        Assert.Contains("<" + Alpha + "|", File.ReadAllText(Out("FileLogs.txt")));
+    }
+
+    [Fact]
+    public void UnchangedInputGivesIdenticalOutputAndOneChangeTouchesOnlyItsBundle()
+    {
+        WriteStandard(_f);
+        _f.Build();
+        var first = Snapshot();
+
+        var again = _f.Build().Single();
+        Assert.Equal(0, again.FilesChanged);
+        Assert.Equal(first, Snapshot());
+
+        string alphaBundle = Entries("FileLogs.txt").Single(e => e.Key == Alpha).BundleName;
+        _f.Write(Package, Alpha, "alpha text, changed");
+        var changed = _f.Build().Single();
+        var second = Snapshot();
+        var differing = first.Keys.Where(k => !first[k].SequenceEqual(second[k])).Order().ToList();
+        Assert.Equal(new[] { alphaBundle, "VersionLogs.txt" }.Order(), differing);
+        Assert.Equal(2, changed.FilesChanged);
+    }
+
+    [Fact]
+    public void LaterRootsOverlayEarlierOnesAndStaleBundlesAreRemoved()
+    {
+        WriteStandard(_f);
+        _f.Build();
+        string betaBundle = Entries("FileLogs.txt").Single(e => e.Key == Beta).BundleName;
+
+        string extra = Path.Combine(_f.Root, "gen");
+        Directory.CreateDirectory(Path.Combine(extra, Package, "Assets/Res/Text"));
+        File.WriteAllText(Path.Combine(extra, Package, Alpha), "from the generated root");
+        File.WriteAllText(Path.Combine(extra, Package, "Assets/Res/Text/gen.txt"), "generated");
+        File.Delete(Path.Combine(_f.ContentDir, Package, Beta));
+        BundleBuild.Run([_f.ContentDir, extra], _f.OutDir, new Dictionary<string, string>(), "t", _ => { });
+
+        var files = Entries("FileLogs.txt").ToDictionary(e => e.Key);
+        Assert.Contains("Assets/Res/Text/gen.txt", files.Keys);
+        Assert.DoesNotContain(Beta, files.Keys);
+        Assert.False(File.Exists(Out(betaBundle)));
+        var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(Out(files[Alpha].BundleName)))!;
+        try { Assert.Equal("from the generated root", bundle.LoadAsset<TextAsset>(Alpha)!.text); }
+        finally { bundle.Unload(true); }
+    }
+
+    [Fact]
+    public void OriginPackageCopiesPlainFiles()
+    {
+        _f.Write("Raw", "package.json", """{ "origin": true, "version": 9 }""");
+        _f.Write("Raw", "Assets/Data/table.csv", "a,b");
+        _f.Build();
+        var version = VersionLog.Parse(File.ReadAllText(Out("VersionLogs.txt", "Raw")));
+        Assert.True(version.IsOrigin);
+        Assert.Equal("Assets/Data/table.csv", version.Files.Single().Name);
+        Assert.Equal("a,b", File.ReadAllText(Out("Assets/Data/table.csv", "Raw")));
+        Assert.False(File.Exists(Out("FileLogs.txt", "Raw")));
+    }
+
+    [Theory]
+    [InlineData("""{ "version": "two" }""", "\"version\" must be a 32-bit integer")]
+    [InlineData("""{ "key": "" }""", "\"key\" is empty")]
+    [InlineData("""{ "groups": ["a|b"] }""", "group key")]
+    [InlineData("""{ "grups": [] }""", "unknown setting \"grups\"")]
+    [InlineData("""{ "origin": true, "key": "k" }""", "takes no key")]
+    [InlineData("""{ oops""", "not valid JSON")]
+    public void BadPackageSettingsAreClearErrors(string json, string message)
+    {
+        _f.Write(Package, "package.json", json);
+        _f.Write(Package, Alpha, "a");
+        var e = Assert.Throws<BundleBuildException>(() => _f.Build());
+        Assert.Contains("package.json", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void BadAssetsAreClearErrors()
+    {
+        _f.Write(Package, "Assets/Res/bad.png", "not a png");
+        var e = Assert.Throws<BundleBuildException>(() => _f.Build());
+        Assert.Contains("bad.png", e.Message);
+
+        File.Delete(Path.Combine(_f.ContentDir, Package, "Assets/Res/bad.png"));
+        _f.Write(Package, "Assets/Res/broken.scene", "{ not json");
+        e = Assert.Throws<BundleBuildException>(() => _f.Build());
+        Assert.Contains("broken.scene", e.Message);
+    }
+
+    [Fact]
+    public void VerbHasHelpAndRefusesBadOptions()
+    {
+        var verb = new BuildBundlesVerb();
+        Assert.Contains("--content DIR", verb.Help);
+        Assert.Throws<ToolUsageException>(() => verb.Run(["--out", _f.OutDir]));
+        Assert.Throws<ToolUsageException>(() => verb.Run(["--content", _f.ContentDir]));
+        Assert.Throws<ToolUsageException>(() => verb.Run(["--content", _f.ContentDir, "--out", _f.OutDir, "--key", "novalue"]));
+        Assert.Throws<ToolUsageException>(() => verb.Run(["--content", _f.ContentDir, "--out", _f.OutDir, "--bogus", "x"]));
+        Assert.Equal(1, verb.Run(["--content", Path.Combine(_f.Root, "missing"), "--out", _f.OutDir]));
+
+        WriteStandard(_f);
+        Assert.Equal(0, verb.Run(["--content", _f.ContentDir, "--out", _f.OutDir, "--build-time", "t"]));
+        Assert.True(File.Exists(Out("VersionLogs.txt")));
+    }
+
+    private Dictionary<string, byte[]> Snapshot() =>
+        Directory.GetFiles(Path.Combine(_f.OutDir, Package)).ToDictionary(Path.GetFileName, File.ReadAllBytes)!;
+}

@@ -1,0 +1,156 @@
+using System.Text;
+using Mirvane.Bundles;
+using static Mirvane.Tests.Bundles.BundleContent;
+
+namespace Mirvane.Tests.Bundles;
+
+[Collection("AssetComponent")]
+public sealed class InitializeTests : IDisposable
+{
+    private readonly BundleFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private string PackageFile(string name) => Path.Combine(_f.OutDir, Package, name);
+
+    [Fact]
+    public void ReadsTheManifestsIntoTablesAndOpensTheShaderBundle()
+    {
+        WriteStandard(_f);
+        _f.Build(new Dictionary<string, string> { [Package] = "secret" });
+
+        Assert.True(BundleFixture.Initialize(Package, "secret"));
+
+        var info = AssetComponent.GetBundleRuntimeInfo(Package)!;
+        Assert.True(info.Encrypt);
+        Assert.Equal("secret", new string(info.SecretKey));
+        Assert.Equal(new[] { GroupKey }, info.LoadGroupDicKey);
+        Assert.Equal(new[] { GroupKey }, info.LoadFileDic[Box].DependFileName);
+        Assert.Equal(LoadType.Group, info.LoadGroupDic[GroupKey].LoadType);
+        Assert.NotNull(info.Shader);
+        Assert.Equal("void main() {}", AssetComponent.LoadShader(Unlit, Package)!.source);
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
+    public void DevelopModeAndSecondInitializationAreRefused()
+    {
+        WriteStandard(_f);
+        _f.Build();
+        AssetComponentConfig.AssetLoadMode = AssetLoadMode.Develop;
+        Assert.False(BundleFixture.Initialize(Package));
+        Assert.Contains("AssetLoadMode = Develop 不需要初始化Bundle配置文件", _f.Infos);
+        Assert.Empty(AssetComponent.BundleNameToRuntimeInfo);
+
+        AssetComponentConfig.AssetLoadMode = AssetLoadMode.Local;
+        Assert.True(BundleFixture.Initialize(Package));
+        Assert.False(BundleFixture.Initialize(Package));
+        Assert.Contains(Package + " 重复初始化", _f.Errors);
+    }
+
+    [Theory]
+    [InlineData("FileLogs.txt", "初始化分包未找到FileLogs 分包名: Main")]
+    [InlineData("DependLogs.txt", "初始化分包未找到DependLogs 分包名: Main")]
+    [InlineData("GroupLogs.txt", "初始化分包未找到GroupLogs 分包名: Main")]
+    public void MissingManifestFailsAndKeepsThePackageRegistered(string manifest, string error)
+    {
+        WriteStandard(_f);
+        _f.Build();
+        File.Delete(PackageFile(manifest));
+
+        Assert.False(BundleFixture.Initialize(Package));
+        Assert.Contains(error, _f.Errors);
+        Assert.True(AssetComponent.BundleNameToRuntimeInfo.ContainsKey(Package));
+        Assert.False(BundleFixture.Initialize(Package));
+        Assert.Contains(Package + " 重复初始化", _f.Errors);
+
+        AssetComponent.UnInitialize(Package);
+        Assert.False(AssetComponent.BundleNameToRuntimeInfo.ContainsKey(Package));
+    }
+
+    [Fact]
+    public void AbsentShaderBundleStillSucceeds()
+    {
+        WriteStandard(_f);
+        _f.Build();
+        File.Delete(PackageFile("shader_main"));
+        Assert.True(BundleFixture.Initialize(Package));
+        Assert.Null(AssetComponent.GetBundleRuntimeInfo(Package)!.Shader);
+        Assert.Null(AssetComponent.LoadShader(Unlit, Package));
+    }
+
+    [Fact]
+    public void EmptyKeyIsRefusedBeforeRegistering()
+    {
+        WriteStandard(_f);
+        _f.Build();
+        Assert.False(BundleFixture.Initialize(Package, ""));
+        Assert.Contains(_f.Errors, e => e.Contains("密钥为空"));
+        Assert.False(AssetComponent.BundleNameToRuntimeInfo.ContainsKey(Package));
+        Assert.True(BundleFixture.Initialize(Package, null));
+        Assert.False(AssetComponent.GetBundleRuntimeInfo(Package)!.Encrypt);
+    }
+
+    public static TheoryData<string, byte[], string> MalformedManifests => new()
+    {
+        { "FileLogs.txt", Encoding.UTF8.GetBytes("<Assets/a.txt|b1>\n<Assets/lonely.txt>\n"), "Main/FileLogs.txt: entry <Assets/lonely.txt> has fewer than two fields" },
+        { "FileLogs.txt", Encoding.UTF8.GetBytes("<Assets/a.txt|b1>\n<Assets/a.txt|b2>\n"), "Main/FileLogs.txt: entry <Assets/a.txt|b2> repeats the key" },
+        { "GroupLogs.txt", Encoding.UTF8.GetBytes("<UI/|g1><UI/|g2>"), "Main/GroupLogs.txt: entry <UI/|g2> repeats the key" },
+        { "DependLogs.txt", [0x3C, 0x61, 0x7C, 0xC3, 0x28, 0x3E], "Main/DependLogs.txt: the text is not UTF-8" },
+        { "VersionLogs.txt", Encoding.UTF8.GetBytes("2026|seven|False\n"), "Main/VersionLogs.txt: line 1" },
+        { "FileLogs.txt", Encoding.UTF8.GetBytes("<Assets/a.txt|../../outside>"), "outside the package folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedManifests))]
+    public void MalformedManifestFailsTheTaskNamingFileAndEntry(string manifest, byte[] text, string message)
+    {
+        WriteStandard(_f);
+        _f.Build();
+        File.WriteAllBytes(PackageFile(manifest), text);
+
+        var task = AssetComponent.Initialize(Package);
+        BundleFixture.Pump(() => task.IsCompleted);
+
+        Assert.True(task.IsFaulted);
+        var error = Assert.IsType<ManifestFormatException>(task.Exception);
+        Assert.Contains(message, error.Message);
+        Assert.True(AssetComponent.BundleNameToRuntimeInfo.ContainsKey(Package));
+    }
+
+    [Fact]
+    public void BuildModePrefersTheDownloadedCopy()
+    {
+        AssetComponentConfig.AssetLoadMode = AssetLoadMode.Build;
+        string local = Path.Combine(_f.OutDir, Package, "FileLogs.txt");
+        Assert.Equal(local, AssetComponent.BundleFileExistPath(Package, "FileLogs.txt"));
+
+        string hot = Path.Combine(_f.HotfixDir, Package, "FileLogs.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(hot)!);
+        File.WriteAllText(hot, "");
+        Assert.Equal("file://" + hot, AssetComponent.BundleFileExistPath(Package, "FileLogs.txt"));
+
+        AssetComponentConfig.AssetLoadMode = AssetLoadMode.Local;
+        Assert.Equal(local, AssetComponent.BundleFileExistPath(Package, "FileLogs.txt"));
+
+        AssetComponentConfig.AssetLoadMode = AssetLoadMode.Build;
+        File.Delete(hot);
+        Assert.Equal(local, AssetComponent.BundleFileExistPath(Package, "FileLogs.txt"));
+    }
+
+    [Fact]
+    public void BuildModeReadsDownloadedManifestsAndBundles()
+    {
+        WriteStandard(_f);
+        _f.Build();
+        // The downloaded copy of the package holds a changed text; the shipped one stays older.
+        string hotPackage = Path.Combine(_f.HotfixDir, Package);
+        Directory.CreateDirectory(hotPackage);
+        _f.Write(Package, Alpha, "downloaded alpha");
+        BundleBuildHelpers.BuildInto(_f, _f.HotfixDir);
+
+        AssetComponentConfig.AssetLoadMode = AssetLoadMode.Build;
+        Assert.True(BundleFixture.Initialize(Package));
+        Assert.Equal("downloaded alpha", AssetComponent.Load<Hearth.Assets.TextAsset>(Alpha, Package)!.text);
+    }
+}

@@ -1,0 +1,245 @@
+using Hearth.Assets;
+using Hearth.Core;
+using Mirvane.Bundles;
+using static Mirvane.Tests.Bundles.BundleContent;
+
+namespace Mirvane.Tests.Bundles;
+
+[Collection("AssetComponent")]
+public sealed class LoadingTests : IDisposable
+{
+    private readonly BundleFixture _f = new();
+
+    public LoadingTests()
+    {
+        WriteStandard(_f);
+        _f.Build();
+        Assert.True(BundleFixture.Initialize(Package));
+        _f.ClearLog();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private static BundleRuntimeInfo Info => AssetComponent.GetBundleRuntimeInfo(Package)!;
+
+    private static LoadBase Unit(string path) =>
+        Info.LoadFileDic.TryGetValue(path, out var file) ? file : Info.LoadGroupDic[path];
+
+    [Fact]
+    public void PathKeyedBlockingLoadsShareOneHandleAndCountOnce()
+    {
+        var first = AssetComponent.Load<TextAsset>(Alpha, Package);
+        var second = AssetComponent.Load(Alpha, Package);
+
+        Assert.Equal("alpha text", first!.text);
+        Assert.Same(first, second);
+        Assert.Equal(1, Unit(Alpha).RefCount);
+        Assert.Single(Info.AllAssetLoadHandler);
+        Assert.Single(Info.UnLoadHandler);
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
+    public void SceneDependenciesAreOpenedWithTheAsset()
+    {
+        var handler = AssetComponent.LoadScene(Level, Package)!;
+        Assert.NotNull(handler.FileAssetBundle);
+        foreach (string unit in new[] { Level, Logo, Box, GroupKey })
+            Assert.Equal((LoadState.Finish, 1), (Unit(unit).State, Unit(unit).RefCount));
+
+        // The group serves its members even though they are asked for by path.
+        var icon = AssetComponent.Load<Texture2D>(Icon, Package);
+        Assert.NotNull(icon);
+        Assert.Equal(2, Unit(GroupKey).RefCount);
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
+    public void GroupKeyBeatsAFileLogsEntryForTheSamePath()
+    {
+        // A FileLogs entry for a group member is ignored in favour of the group's bundle.
+        var stray = new LoadFile { FilePath = Label, AssetBundleName = Info.LoadFileDic[Alpha].AssetBundleName, PackageName = Package };
+        Info.LoadFileDic[Label] = stray;
+        var label = AssetComponent.Load<TextAsset>(Label, Package);
+        Assert.Equal("label", label!.text);
+        Assert.Equal(0, stray.RefCount);
+        Assert.Equal(1, Unit(GroupKey).RefCount);
+    }
+
+    [Fact]
+    public void CallerHeldLoadsMakeAHandleEachAndCountEach()
+    {
+        var a = AssetComponent.Load(out var h1, Alpha, Package);
+        var b = AssetComponent.Load(out var h2, Alpha, true, Package);
+        Assert.NotSame(h1, h2);
+        Assert.Same(a, b);
+        Assert.False(h1!.HaveHandler);
+        Assert.Equal(2, Unit(Alpha).RefCount);
+        Assert.Empty(Info.AllAssetLoadHandler);
+        Assert.Equal(2, Info.UnLoadHandler.Count);
+
+        AssetComponent.UnLoad(h1);
+        AssetComponent.UnLoad(h1);
+        Assert.Contains(Alpha + "已经卸载完了", _f.Errors);
+        Assert.Equal(1, Unit(Alpha).RefCount);
+
+        // Only the pooled handle goes back to the pool, and comes out with a higher id.
+        uint oldId = h2!.UniqueId;
+        AssetComponent.UnLoad(h2);
+        Assert.Equal(1, LoadHandlerFactory.PoolCount);
+        AssetComponent.Load(out var h3, Beta, true, Package);
+        Assert.Same(h2, h3);
+        Assert.True(h3!.UniqueId > oldId);
+        AssetComponent.Load(out var h4, Beta, false, Package);
+        Assert.NotSame(h2, h4);
+    }
+
+    [Fact]
+    public void AsynchronousRequestsShareOneReadAndCompleteInOrder()
+    {
+        var order = new List<string>();
+        var t1 = AssetComponent.LoadAsync(Alpha, Package);
+        var t2 = AssetComponent.LoadAsync<TextAsset>(Alpha, Package);
+        t1.OnCompleted(() => order.Add("first"));
+        t2.OnCompleted(() => order.Add("second"));
+        Assert.Equal(LoadState.Loading, Unit(Alpha).State);
+
+        var asset = BundleFixture.Wait(t2);
+        Assert.Same(asset, BundleFixture.Wait(t1));
+        Assert.Equal(new[] { "first", "second" }, order);
+        Assert.Equal(1, Unit(Alpha).RefCount);
+
+        // Two caller-held asynchronous loads count the unit twice; the handle comes first, the asset later.
+        var c1 = AssetComponent.LoadAsync(out var ch1, Beta, Package);
+        var c2 = AssetComponent.LoadAsync(out var ch2, Beta, Package);
+        int called = 0;
+        ch1!.Completed += h => { Assert.Same(ch1, h); Assert.NotNull(h.Asset); called++; };
+        Assert.Null(ch1.Asset);
+        BundleFixture.Wait(c1);
+        BundleFixture.Wait(c2);
+        Assert.Equal(1, called);
+        Assert.Equal(2, Unit(Beta).RefCount);
+
+        // A listener added after the asset is there is called at once and not kept.
+        ch1.Completed += _ => called++;
+        Assert.Equal(2, called);
+        Assert.Null(ch1.CompleteCallback);
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
+    public void BlockingLoadOvertakesAnAsynchronousOne()
+    {
+        var pending = AssetComponent.LoadAsync<TextAsset>(Alpha, Package);
+        var now = AssetComponent.Load<TextAsset>(Alpha, Package);
+
+        Assert.Equal("alpha text", now!.text);
+        Assert.Same(now, BundleFixture.Wait(pending));
+        Assert.Equal(LoadState.Finish, Unit(Alpha).State);
+        Assert.Equal(1, Unit(Alpha).RefCount);
+        BundleFixture.Pump(() => MainThread_Idle());
+        Assert.Equal(1, Unit(Alpha).RefCount);
+        Assert.Equal(1, AssetBundle.GetAllLoadedAssetBundles().Count(b => b == Unit(Alpha).AssetBundle));
+    }
+
+    [Fact]
+    public void UnitBlockingLoadDuringAnAsynchronousReadCompletesItsWaiters()
+    {
+        var unit = Unit(Beta);
+        var waiter = new Hearth.Async.HTask();
+        unit.LoadAssetBundleAsync(waiter, Package).Forget();
+        Assert.Equal(LoadState.Loading, unit.State);
+
+        unit.LoadAssetBundle(Package);
+        Assert.True(waiter.IsCompleted);
+        Assert.Equal((LoadState.Finish, 2), (unit.State, unit.RefCount));
+        var bundle = unit.AssetBundle;
+        Assert.Contains(_f.Errors, e => e.StartsWith("同步加载了正在异步加载的资源"));
+
+        // The read still in flight ends later and is dropped: no second bundle is opened.
+        Thread.Sleep(50);
+        BundleFixture.Pump(MainThread_Idle);
+        Assert.Same(bundle, unit.AssetBundle);
+    }
+
+    [Fact]
+    public void ProgressFollowsReadAndOpening()
+    {
+        var unit = Unit(Beta);
+        Assert.Equal(0f, unit.GetProgress());
+        Assert.Contains("未打开进度统计无法获取进度", _f.Errors);
+        unit.OpenProgress();
+        Assert.Equal(0f, unit.GetProgress());
+
+        var task = AssetComponent.LoadSceneAsync(out var scene, Level, Package);
+        Assert.InRange(scene!.GetProgress(), 0f, 1f);
+        BundleFixture.Wait(task);
+        Assert.Equal(1f, scene.GetProgress());
+        AssetComponent.UnLoad(scene);
+        Assert.Equal(0f, scene.GetProgress());
+    }
+
+    [Fact]
+    public void UnknownPathsAndPackagesYieldNoneWithTheirErrors()
+    {
+        Assert.Null(AssetComponent.Load("Assets/nope.txt", Package));
+        Assert.Contains("没有找到资源: Assets/nope.txt", _f.Errors);
+        Assert.Empty(Info.AllAssetLoadHandler); // nothing to hold, so nothing kept
+
+        Assert.Null(BundleFixture.Wait(AssetComponent.LoadAsync(out var h, "Assets/nope.txt", Package)));
+        Assert.NotNull(h);
+
+        Assert.Null(AssetComponent.Load(Alpha, ""));
+        Assert.Contains("分包没有初始化", _f.Errors);
+        Assert.Null(AssetComponent.Load(out var none, Alpha, "Other"));
+        Assert.Null(none);
+        Assert.Contains("Other分包没有初始化", _f.Errors);
+        Assert.Null(AssetComponent.LoadScene(Level, "Other"));
+        Assert.Null(AssetComponent.GetBundleRuntimeInfo("Other"));
+        Assert.Contains("初始化的分包里没有这个分包: Other", _f.Errors);
+
+        // A null package name means the default package.
+        AssetComponentConfig.DefaultBundlePackageName = Package;
+        Assert.NotNull(AssetComponent.Load(Alpha));
+        Assert.NotNull(BundleFixture.Wait(AssetComponent.LoadAsync(Beta, null)));
+    }
+
+    [Fact]
+    public void TypedLoadOfAnotherTypeIsATypeError()
+    {
+        Assert.NotNull(AssetComponent.Load<TextAsset>(Alpha, Package));
+        Assert.Throws<InvalidCastException>(() => AssetComponent.Load<Texture2D>(Alpha, Package));
+        var task = AssetComponent.LoadAsync<Texture2D>(out _, Beta, Package);
+        BundleFixture.Pump(() => task.IsCompleted);
+        Assert.IsType<InvalidCastException>(task.Exception);
+    }
+
+    [Fact]
+    public void DevelopModeLoadsNothing()
+    {
+        AssetComponentConfig.AssetLoadMode = AssetLoadMode.Develop;
+        Assert.Null(AssetComponent.Load(Alpha, Package));
+        Assert.Contains("加载资源: " + Alpha + " 失败(资源加载Develop模式只能在编辑器下运行)", _f.Errors);
+        Assert.Null(BundleFixture.Wait(AssetComponent.LoadAsync(out var h, Alpha, Package)));
+        Assert.NotNull(h);
+        var scene = AssetComponent.LoadSceneAsync(Level, Package);
+        Assert.True(scene.IsCompleted);
+        Assert.Equal(100f, scene.Result!.GetProgress());
+        Assert.Null(AssetComponent.LoadShader(Unlit, Package));
+        Assert.Contains("资源加载Develop模式只能在编辑器下运行", _f.Errors);
+        AssetComponent.UnLoadByPath(Alpha, Package);
+        Assert.Contains("AssetLoadMode = Develop 不需要卸载", _f.Infos);
+        Assert.Equal(0, Unit(Alpha).RefCount);
+    }
+
+    [Fact]
+    public void ShadersLoadFromTheShaderBundle()
+    {
+        var shader = BundleFixture.Wait(AssetComponent.LoadShaderAsync(Unlit, Package));
+        Assert.Equal("void main() {}", shader!.source);
+        Assert.Null(AssetComponent.LoadShader(Unlit, "Other"));
+        Assert.Contains("加载Shader没有此分包: Other", _f.Errors);
+    }
+
+    private static bool MainThread_Idle() => Hearth.Async.MainThread.PendingCount == 0;
+}

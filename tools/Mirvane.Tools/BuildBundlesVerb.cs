@@ -1,0 +1,64 @@
+using System.Globalization;
+
+namespace Mirvane.Tools;
+
+/// <summary>The "build-bundles" verb: turns content folders into bundle package folders.</summary>
+public sealed class BuildBundlesVerb : IToolVerb
+{
+    public string Name => "build-bundles";
+
+    public string Summary => "build bundle packages (bundles and manifests) from content folders";
+
+    public string Help => """
+        usage: Mirvane.Tools build-bundles --content DIR [--content DIR ...] --out DIR [options]
+
+        Reads DIR/<Package>/Assets/... (asset paths start with "Assets/") and an optional
+        DIR/<Package>/package.json, and writes OUT/<Package>/: one bundle per asset, one per group,
+        the shader bundle "shader_<package>", FileLogs.txt, DependLogs.txt, GroupLogs.txt and
+        VersionLogs.txt (size and CRC of every stored file). The folder serves both as a shipped
+        package folder and as a content server's published folder.
+
+        options:
+          --content DIR        a content root; give it more than once, later roots overlay earlier ones
+          --out DIR            where the package folders are written
+          --key PACKAGE=KEY    encipher PACKAGE with KEY (overrides "key" in its package.json)
+          --build-time TEXT    the build time written to VersionLogs (default: $SOURCE_DATE_EPOCH,
+                               else the newest input file's time, so unchanged input gives
+                               byte-identical output)
+          --help               this text
+
+        package.json members: "version" (integer, default 1), "key" (string; absent = plain),
+        "groups" (list of group keys, first match wins), "origin" (true = plain files, no bundles).
+        Files and folders whose names start with '.' or end with '~' are skipped.
+        """;
+
+    public int Run(string[] args)
+    {
+        var options = new ToolArgs(args);
+        options.AllowOnly("--content", "--out", "--key", "--build-time");
+        var roots = options.All("--content");
+        if (roots.Count == 0) throw new ToolUsageException("option --content is required");
+        string outRoot = options.Required("--out");
+        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string pair in options.All("--key"))
+        {
+            int eq = pair.IndexOf('=');
+            if (eq <= 0 || eq == pair.Length - 1) throw new ToolUsageException($"--key takes PACKAGE=KEY, got '{pair}'");
+            keys[pair[..eq]] = pair[(eq + 1)..];
+        }
+
+        try
+        {
+            var results = BundleBuild.Run(roots, outRoot, keys, options.Optional("--build-time"), Console.Error.WriteLine);
+            foreach (var r in results)
+                Console.WriteLine($"  {r.Package}: {r.Bundles} bundles, {r.Bytes.ToString("N0", CultureInfo.InvariantCulture)} bytes ({r.FilesChanged} files written, {r.FilesRemoved} removed)");
+            Console.WriteLine($"built {results.Count} packages, {results.Sum(r => r.Bundles)} bundles, {results.Sum(r => r.Bytes).ToString("N0", CultureInfo.InvariantCulture)} bytes into {Path.GetFullPath(outRoot)}");
+            return 0;
+        }
+        catch (BundleBuildException e)
+        {
+            Console.Error.WriteLine($"build-bundles: {e.Message}");
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using System.Globalization;
+
+namespace Mirvane.Tools;
+
+/// <summary>The whole bundle build: scan the content roots, then write every package.</summary>
+public static class BundleBuild
+{
+    /// <summary>
+    /// Builds every package of <paramref name="roots"/> into <paramref name="outRoot"/>.
+    /// <paramref name="keys"/> overrides package keys by package name; <paramref name="buildTime"/>
+    /// (or $SOURCE_DATE_EPOCH, or the newest input's time) is written to each VersionLogs.
+    /// </summary>
+    public static List<BundlePackageOutput.Result> Run(IReadOnlyList<string> roots, string outRoot,
+        IReadOnlyDictionary<string, string> keys, string? buildTime, Action<string> warn)
+    {
+        var packages = BundleSourcePackage.Scan(roots, warn);
+        foreach (string name in keys.Keys)
+            if (packages.All(p => p.Name != name)) throw new BundleBuildException($"--key names a package that is not in the content: {name}");
+
+        var results = new List<BundlePackageOutput.Result>();
+        foreach (var source in packages)
+        {
+            var package = source;
+            if (keys.TryGetValue(source.Name, out string? key))
+            {
+                if (source.Settings.Origin) throw new BundleBuildException($"package {source.Name} is an origin package and takes no key");
+                package = new BundleSourcePackage
+                {
+                    Name = source.Name,
+                    Assets = source.Assets,
+                    InputFiles = source.InputFiles,
+                    Settings = new BundlePackageSettings { Version = source.Settings.Version, Key = key, Groups = source.Settings.Groups, Origin = false },
+                };
+            }
+            string time = buildTime ?? DefaultBuildTime(package.InputFiles);
+            if (time.Contains('|') || time.Contains('\n') || time.Contains('\r'))
+                throw new BundleBuildException("the build time may not contain '|' or line breaks");
+            results.Add(BundlePackageOutput.Write(package, outRoot, time));
+        }
+        return results;
+    }
+
+    private static string DefaultBuildTime(List<string> inputs)
+    {
+        DateTime time;
+        string? epoch = Environment.GetEnvironmentVariable("SOURCE_DATE_EPOCH");
+        if (long.TryParse(epoch, NumberStyles.None, CultureInfo.InvariantCulture, out long seconds))
+            time = DateTimeOffset.FromUnixTimeSeconds(seconds).UtcDateTime;
+        else
+            time = inputs.Count == 0 ? DateTime.UnixEpoch : inputs.Max(f => File.GetLastWriteTimeUtc(f));
+        return time.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,66 @@
+using Hearth.Core;
+
+namespace Hearth.Input;
+
+/// <summary>
+/// Keyboard and mouse as of the current frame. "Down" and "Up" are true during the one frame in
+/// which a key or button went down or came up.
+/// </summary>
+public static class Input
+{
+    private static readonly InputState s_now = new();
+    private static readonly InputState s_before = new();
+
+    /// <summary>True while the key is held.</summary>
+    public static bool GetKey(KeyCode key) => key >= KeyCode.Mouse0 && key <= KeyCode.Mouse2
+        ? s_now.MouseButtons[key - KeyCode.Mouse0]
+        : s_now.KeysDown.Contains(key);
+
+    /// <summary>True in the frame the key went down.</summary>
+    public static bool GetKeyDown(KeyCode key) => GetKey(key) && !Was(key);
+
+    /// <summary>True in the frame the key came up.</summary>
+    public static bool GetKeyUp(KeyCode key) => !GetKey(key) && Was(key);
+
+    /// <summary>True while the mouse button (0 left, 1 right, 2 middle) is held.</summary>
+    public static bool GetMouseButton(int button) => (uint)button < 3 && s_now.MouseButtons[button];
+
+    /// <summary>True in the frame the mouse button went down.</summary>
+    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && s_now.MouseButtons[button] && !s_before.MouseButtons[button];
+
+    /// <summary>True in the frame the mouse button came up.</summary>
+    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && !s_now.MouseButtons[button] && s_before.MouseButtons[button];
+
+    /// <summary>True while any key or mouse button is held.</summary>
+    public static bool anyKey => s_now.KeysDown.Count > 0 || s_now.MouseButtons.Any(b => b);
+
+    /// <summary>Pointer position in pixels from the bottom-left corner (y up), z = 0.</summary>
+    public static Vector3 mousePosition => new(s_now.PointerPosition.x, Screen.height - s_now.PointerPosition.y, 0f);
+
+    /// <summary>Pointer position in screen pixels from the top-left corner (y down), as UI layout uses.</summary>
+    public static Vector2 pointerScreenPosition => s_now.PointerPosition;
+
+    /// <summary>Wheel movement this frame (y), x always 0.</summary>
+    public static Vector2 mouseScrollDelta => new(0f, s_now.ScrollDelta);
+
+    /// <summary>Characters typed this frame.</summary>
+    public static string inputString => s_now.TypedText;
+
+    private static bool Was(KeyCode key) => key >= KeyCode.Mouse0 && key <= KeyCode.Mouse2
+        ? s_before.MouseButtons[key - KeyCode.Mouse0]
+        : s_before.KeysDown.Contains(key);
+
+    /// <summary>Takes a new poll: the current state becomes the previous one.</summary>
+    internal static void BeginFrame(Action<InputState> poll)
+    {
+        s_before.CopyFrom(s_now);
+        s_now.Clear();
+        poll(s_now);
+    }
+
+    internal static void Reset()
+    {
+        s_now.Clear();
+        s_before.Clear();
+    }
+}

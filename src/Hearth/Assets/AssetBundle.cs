@@ -1,0 +1,211 @@
+using Hearth.Core;
+using Hearth.Logging;
+
+namespace Hearth.Assets;
+
+/// <summary>
+/// An opened asset bundle: a container of named assets (see the README's "Bundle container format").
+/// Opening checks the whole container first, so a damaged or truncated bundle never opens halfway.
+/// Assets are made on first load and cached, so loading a name twice gives the same object until
+/// the bundle is unloaded. Use it on the main thread.
+/// </summary>
+public sealed partial class AssetBundle : EngineObject
+{
+    private readonly BundleContents _contents;
+    private readonly Dictionary<BundleEntry, EngineObject> _loaded = new();
+
+    private AssetBundle(BundleContents contents) => _contents = contents;
+
+    /// <summary>Makes and registers the bundle object over checked contents.</summary>
+    internal static AssetBundle Open(BundleContents contents) => Register(new AssetBundle(contents));
+
+    /// <summary>
+    /// Opens a bundle from its bytes, blocking. Returns null, after logging why, when the bytes are not
+    /// a whole, undamaged bundle. The bytes are copied, so the caller may reuse the array.
+    /// </summary>
+    public static AssetBundle? LoadFromMemory(byte[] binary)
+    {
+        var contents = TryRead(binary is null ? null : (byte[])binary.Clone(), null, out string? error);
+        if (contents == null) { Debug.LogError(error); return null; }
+        return Open(contents);
+    }
+
+    /// <summary>Opens a bundle from a file, blocking; null (after logging why) when it cannot be read or is not a bundle.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogError($"Failed to read the asset bundle file '{path}': {e.Message}");
+            return null;
+        }
+        var contents = TryRead(data, null, out string? error);
+        if (contents == null) { Debug.LogError($"{error} (file '{path}')"); return null; }
+        return Open(contents);
+    }
+
+    /// <summary>
+    /// Starts opening a bundle from its bytes. The container is checked on a worker thread; the
+    /// request's completion is delivered on the main thread. Reading
+    /// <see cref="AssetBundleCreateRequest.assetBundle"/> early finishes the opening at once.
+    /// The bytes are copied, so the caller may reuse the array.
+    /// </summary>
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary) =>
+        new(binary is null ? null : (byte[])binary.Clone());
+
+    /// <summary>The asset paths of the bundle's assets (scenes excluded), in ordinal order.</summary>
+    public string[] GetAllAssetNames()
+    {
+        ThrowIfDestroyed();
+        return _contents.Entries.Where(e => e.Kind != AssetKind.Scene).Select(e => e.Name).ToArray();
+    }
+
+    /// <summary>The asset paths of the bundle's scenes, in ordinal order.</summary>
+    public string[] GetAllScenePaths()
+    {
+        ThrowIfDestroyed();
+        return _contents.Entries.Where(e => e.Kind == AssetKind.Scene).Select(e => e.Name).ToArray();
+    }
+
+    /// <summary>True when the bundle holds an entry with this asset path (case ignored).</summary>
+    public bool Contains(string name)
+    {
+        ThrowIfDestroyed();
+        return name != null && _contents.FindExact(name) != null;
+    }
+
+    /// <summary>True when the bundle holds scenes only.</summary>
+    public bool isStreamedSceneAssetBundle
+    {
+        get { ThrowIfDestroyed(); return _contents.Entries.Count > 0 && _contents.Entries.All(e => e.Kind == AssetKind.Scene); }
+    }
+
+    /// <summary>
+    /// Loads the asset named <paramref name="name"/>: its full asset path, the path without
+    /// extension, or a trailing part of the path ("Logo", "UI/Logo"). Null when there is none.
+    /// </summary>
+    public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
+
+    /// <summary>Loads the first asset named <paramref name="name"/> that is a <paramref name="type"/>; null when there is none.</summary>
+    public EngineObject? LoadAsset(string name, Type type)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(type);
+        if (string.IsNullOrEmpty(name)) return null;
+        foreach (var entry in _contents.Find(name))
+        {
+            if (entry.Kind == AssetKind.Scene)
+            {
+                if (type == typeof(EngineObject) || type == typeof(object))
+                    Debug.LogError($"'{entry.Name}' is a scene; open it with the scene manager instead of loading it as an asset.");
+                continue;
+            }
+            var natural = AssetTypeOf(entry.Kind);
+            if (natural == null || !type.IsAssignableFrom(natural)) continue;
+            return LoadEntry(entry);
+        }
+        return null;
+    }
+
+    /// <summary>Loads the first asset named <paramref name="name"/> that is a <typeparamref name="T"/>; null when there is none.</summary>
+    public T? LoadAsset<T>(string name) where T : EngineObject => (T?)LoadAsset(name, typeof(T));
+
+    /// <summary>Loads an asset without blocking; it is made on the main thread and the request completes there.</summary>
+    public AssetBundleRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(EngineObject));
+
+    /// <summary>As <see cref="LoadAssetAsync(string)"/>, for an asset of <paramref name="type"/>.</summary>
+    public AssetBundleRequest LoadAssetAsync(string name, Type type)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(type);
+        // The bundle may be unloaded before the request runs; that load then gives null.
+        return new AssetBundleRequest(() => IsDestroyed ? null : LoadAsset(name, type));
+    }
+
+    /// <summary>As <see cref="LoadAssetAsync(string)"/>, for an asset of <typeparamref name="T"/>.</summary>
+    public AssetBundleRequest LoadAssetAsync<T>(string name) where T : EngineObject => LoadAssetAsync(name, typeof(T));
+
+    /// <summary>
+    /// Closes the bundle. With <paramref name="unloadAllLoadedObjects"/> every asset loaded from it is
+    /// destroyed too; otherwise those assets stay usable on their own.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsDestroyed) return;
+        List<EngineObject> loaded;
+        lock (_loaded)
+        {
+            loaded = _loaded.Values.ToList();
+            _loaded.Clear();
+        }
+        if (unloadAllLoadedObjects)
+            foreach (var asset in loaded) DestroyAsset(asset);
+        Unregister(this);
+        IsDestroyed = true;
+    }
+
+    /// <summary>
+    /// Resolves an asset path met inside this bundle's templates and scenes: this bundle first, then
+    /// the other open bundles, then the built-in resources.
+    /// </summary>
+    public EngineObject? ResolveAsset(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (!IsDestroyed && LoadAsset(path) is { } own) return own;
+        foreach (var bundle in GetAllLoadedAssetBundles())
+            if (bundle != this && bundle.LoadAsset(path) is { } other) return other;
+        return Resources.Load(path);
+    }
+
+    internal BundleContents Contents => _contents;
+
+    private EngineObject? LoadEntry(BundleEntry entry)
+    {
+        lock (_loaded)
+            if (_loaded.TryGetValue(entry, out var cached) && cached.IsAlive) return cached;
+        var asset = Materialize(entry);
+        if (asset == null) return null;
+        lock (_loaded) _loaded[entry] = asset;
+        return asset;
+    }
+
+    private EngineObject? Materialize(BundleEntry entry)
+    {
+        if (entry.Kind == AssetKind.Sprite)
+        {
+            var data = SpriteData.Decode(_contents.Payload(entry), entry.Name);
+            if (LoadEntry(_contents.FindExact(data.TextureName)!) is not Texture2D texture) return null;
+            try
+            {
+                var sprite = Sprite.Create(texture, data.Rect, data.Pivot, data.PixelsPerUnit);
+                sprite.name = entry.ShortName;
+                return sprite;
+            }
+            catch (ArgumentException e)
+            {
+                Debug.LogError($"Failed to load the sprite '{entry.Name}': {e.Message}");
+                return null;
+            }
+        }
+        return AssetFactory.Create(entry.Kind, entry.Name, _contents.Payload(entry).ToArray(), ResolveAsset);
+    }
+
+    internal static BundleContents? TryRead(byte[]? data, Action<float>? progress, out string? error)
+    {
+        try
+        {
+            error = null;
+            return BundleReader.Read(data!, progress);
+        }
+        catch (BundleFormatException e)
+        {
+            error = "Failed to open the asset bundle: " + e.Message;
+            return null;
+        }
+    }
+
+    internal static Type? AssetTypeOf(AssetKind kind) => AssetFactory.TypeOf(kind);
+
+    internal static void DestroyAsset(EngineObject asset) => AssetFactory.Destroy(asset);
+}

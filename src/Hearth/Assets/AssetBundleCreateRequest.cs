@@ -1,0 +1,76 @@
+using Hearth.Async;
+using Hearth.Core;
+using Hearth.Logging;
+
+namespace Hearth.Assets;
+
+/// <summary>
+/// A running bundle opening. The container is checked on a worker thread and the completion is
+/// delivered on the main thread. Reading <see cref="assetBundle"/> before then finishes the opening
+/// at once on the calling thread; the completion still runs later.
+/// </summary>
+public sealed class AssetBundleCreateRequest : AsyncOperation
+{
+    private readonly object _gate = new();
+    private byte[]? _data;
+    private BundleContents? _contents;
+    private string? _error;
+    private bool _read, _resolved;
+    private AssetBundle? _bundle;
+
+    internal AssetBundleCreateRequest(byte[]? data)
+    {
+        _data = data;
+        Task.Run(() =>
+        {
+            EnsureRead();
+            MainThread.Post(Finish);
+        });
+    }
+
+    /// <summary>The opened bundle, or null (with the reason logged) when the bytes were not a valid bundle.</summary>
+    public AssetBundle? assetBundle
+    {
+        get
+        {
+            EnsureRead();
+            return Resolve();
+        }
+    }
+
+    private void EnsureRead()
+    {
+        lock (_gate)
+        {
+            if (_read) return;
+            try
+            {
+                _contents = AssetBundle.TryRead(_data, SetProgress, out _error);
+            }
+            catch (Exception e)
+            {
+                _error = "Failed to open the asset bundle: " + e.Message;
+            }
+            _data = null;
+            _read = true;
+        }
+    }
+
+    private AssetBundle? Resolve()
+    {
+        lock (_gate)
+        {
+            if (_resolved) return _bundle;
+            _resolved = true;
+            if (_contents != null) _bundle = AssetBundle.Open(_contents);
+            else Debug.LogError(_error);
+            return _bundle;
+        }
+    }
+
+    private void Finish()
+    {
+        Resolve();
+        Complete();
+    }
+}

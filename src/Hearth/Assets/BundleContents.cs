@@ -1,0 +1,50 @@
+using System.Text;
+
+namespace Hearth.Assets;
+
+/// <summary>The checked contents of an opened bundle: its bytes and its entries in name order.</summary>
+internal sealed class BundleContents
+{
+    private readonly byte[] _data;
+    private readonly Dictionary<string, BundleEntry> _byName;
+
+    public BundleContents(byte[] data, BundleEntry[] entries)
+    {
+        _data = data;
+        Entries = entries;
+        _byName = new Dictionary<string, BundleEntry>(StringComparer.OrdinalIgnoreCase);
+        foreach (var e in entries) _byName[e.Name] = e;
+    }
+
+    public IReadOnlyList<BundleEntry> Entries { get; }
+
+    public ReadOnlySpan<byte> Payload(BundleEntry e) => _data.AsSpan(e.Offset, e.Length);
+
+    public string PayloadText(BundleEntry e) => Encoding.UTF8.GetString(Payload(e));
+
+    /// <summary>The entry whose full asset path is <paramref name="path"/> (case ignored).</summary>
+    public BundleEntry? FindExact(string path) => _byName.GetValueOrDefault(path);
+
+    /// <summary>
+    /// Entries that <paramref name="name"/> names, best first: the full asset path; the path without
+    /// its extension; then any entry whose path, with or without extension, ends in "/" + name
+    /// ("Game" and "Scene/Game" both name "Assets/Scene/Game.scene"). Case is ignored.
+    /// </summary>
+    public IEnumerable<BundleEntry> Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) yield break;
+        var exact = FindExact(name);
+        if (exact != null) yield return exact;
+        string suffix = "/" + name;
+        foreach (var e in Entries)
+            if (e != exact && e.PathWithoutExtension.Equals(name, StringComparison.OrdinalIgnoreCase))
+                yield return e;
+        foreach (var e in Entries)
+        {
+            if (e == exact || e.PathWithoutExtension.Equals(name, StringComparison.OrdinalIgnoreCase)) continue;
+            if (e.Name.EndsWith(suffix, StringComparison.OrdinalIgnoreCase)
+                || e.PathWithoutExtension.EndsWith(suffix, StringComparison.OrdinalIgnoreCase))
+                yield return e;
+        }
+    }
+}

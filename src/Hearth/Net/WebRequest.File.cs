@@ -1,0 +1,56 @@
+namespace Hearth.Net;
+
+// Reading a local file (a plain path or a "file://" URL).
+public sealed partial class WebRequest
+{
+    private async Task RunFileAsync(string path)
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        if (_timeout > 0) deadline.CancelAfter(TimeSpan.FromSeconds(_timeout));
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                Finish(WebRequestResult.ConnectionError, $"Cannot read '{path}': it is a folder, not a file.", null);
+                return;
+            }
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
+            long length = file.Length;
+            if (LimitError(length) is { } tooLarge) { Finish(WebRequestResult.DataProcessingError, tooLarge, null); return; }
+            if (length > Array.MaxLength) { Finish(WebRequestResult.DataProcessingError, "The file is larger than 2 GB.", null); return; }
+
+            var data = new byte[length];
+            int done = 0;
+            ReportProgress(0, length);
+            while (done < data.Length)
+            {
+                int read = await file.ReadAsync(data.AsMemory(done, Math.Min(BufferSize, data.Length - done)), deadline.Token).ConfigureAwait(false);
+                if (read == 0) break;
+                done += read;
+                ReportProgress(done, length);
+            }
+            if (done != data.Length)
+            {
+                Finish(WebRequestResult.ConnectionError, $"The file '{path}' ended after {done} of {length} bytes.", null);
+                return;
+            }
+            Finish(WebRequestResult.Success, null, data);
+        }
+        catch (OperationCanceledException) when (_abort.IsCancellationRequested)
+        {
+            Finish(WebRequestResult.ConnectionError, "Request aborted", null);
+        }
+        catch (OperationCanceledException)
+        {
+            Finish(WebRequestResult.ConnectionError, "Request timeout", null);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Finish(WebRequestResult.ConnectionError, $"Cannot read '{path}': the file does not exist.", null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Finish(WebRequestResult.ConnectionError, $"Cannot read '{path}': {e.Message}", null);
+        }
+    }
+}

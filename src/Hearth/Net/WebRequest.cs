@@ -1,0 +1,208 @@
+using Hearth.Async;
+
+namespace Hearth.Net;
+
+/// <summary>
+/// A GET of an http(s) URL, a "file://" URL or a plain local path (such as a file of the player's
+/// shipped folder). <see cref="SendWebRequest"/> starts the transfer on worker threads: the done flag,
+/// result and progress change there, so the request finishes even while the main thread waits on it;
+/// only the operation's completion event waits for the main thread. A body that arrives incomplete is
+/// always an error. Dispose every request once its result is taken.
+/// </summary>
+public sealed partial class WebRequest : IDisposable
+{
+    /// <summary>The time-out, in seconds, of a request whose <see cref="timeout"/> was not set.</summary>
+    public const int DefaultTimeoutSeconds = 60;
+
+    private readonly CancellationTokenSource _abort = new();
+    private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private Dictionary<string, string>? _responseHeaders;
+    private WebRequestAsyncOperation? _operation;
+    private int _timeout = DefaultTimeoutSeconds;
+    private long _maxBytes;
+    private volatile bool _isDone;
+    private volatile bool _disposed;
+    private long _received, _expected = -1;
+    private WebRequestResult _result;
+    private long _responseCode;
+    private string? _error;
+
+    private WebRequest(string url) => this.url = url;
+
+    /// <summary>Makes a GET request for an http(s) URL, a "file://" URL or a local path. Nothing is sent until <see cref="SendWebRequest"/>.</summary>
+    public static WebRequest Get(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        return new WebRequest(url);
+    }
+
+    /// <summary>The URL or path given to <see cref="Get"/>.</summary>
+    public string url { get; }
+
+    /// <summary>Always "GET".</summary>
+    public string method => "GET";
+
+    /// <summary>
+    /// Seconds the whole request may take before it fails with a time-out; 0 switches the limit off.
+    /// Unset, it is <see cref="DefaultTimeoutSeconds"/>. Set it before sending.
+    /// </summary>
+    public int timeout
+    {
+        get => _timeout;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfSent();
+            _timeout = value;
+        }
+    }
+
+    /// <summary>The largest body accepted, in bytes; a larger one fails the request. 0 (the default) means no limit.</summary>
+    public long maxBytes
+    {
+        get => _maxBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfSent();
+            _maxBytes = value;
+        }
+    }
+
+    /// <summary>True once the transfer has ended, successfully or not. Safe to poll from any thread.</summary>
+    public bool isDone => _isDone;
+
+    /// <summary>How the request ended; <see cref="WebRequestResult.InProgress"/> until <see cref="isDone"/>.</summary>
+    public WebRequestResult result => _isDone ? _result : WebRequestResult.InProgress;
+
+    /// <summary>The HTTP status code; 0 when no HTTP response arrived and for local files.</summary>
+    public long responseCode => Interlocked.Read(ref _responseCode);
+
+    /// <summary>Why the request failed; null on success and while it runs.</summary>
+    public string? error => _isDone ? _error : null;
+
+    /// <summary>The downloaded body.</summary>
+    public DownloadHandler downloadHandler { get; } = new();
+
+    /// <summary>How many body bytes have arrived so far.</summary>
+    public ulong downloadedBytes => (ulong)Interlocked.Read(ref _received);
+
+    /// <summary>Download progress from 0 to 1; stays 0 while the body's length is unknown; 1 once done.</summary>
+    public float downloadProgress
+    {
+        get
+        {
+            if (_isDone) return 1f;
+            long expected = Interlocked.Read(ref _expected);
+            if (expected <= 0) return 0f;
+            return Math.Clamp((float)Interlocked.Read(ref _received) / expected, 0f, 1f);
+        }
+    }
+
+    /// <summary>Sets a request header for an HTTP request. Set it before sending.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        ThrowIfSent();
+        _requestHeaders[name] = value;
+    }
+
+    /// <summary>A header of the HTTP response, or null.</summary>
+    public string? GetResponseHeader(string name)
+    {
+        var headers = Volatile.Read(ref _responseHeaders);
+        return headers != null && headers.TryGetValue(name, out var value) ? value : null;
+    }
+
+    /// <summary>
+    /// Starts the transfer. The returned operation completes on the main thread; the request's own
+    /// <see cref="isDone"/> turns true on the worker thread as soon as the transfer ends.
+    /// </summary>
+    public WebRequestAsyncOperation SendWebRequest()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_operation != null) throw new InvalidOperationException("The web request has already been sent.");
+        var operation = new WebRequestAsyncOperation(this);
+        _operation = operation;
+        var target = RequestTarget.Parse(url);
+        // Task.Run keeps the transfer off the caller's synchronization context, so no part of it
+        // needs the main thread to run.
+        Task.Run(() => RunAsync(target));
+        return operation;
+    }
+
+    /// <summary>Stops a running request; it ends with a connection error "Request aborted".</summary>
+    public void Abort()
+    {
+        if (_isDone) return;
+        try { _abort.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Releases the request: a running transfer is aborted and the response is let go.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Abort();
+        if (_operation == null) _abort.Dispose();
+    }
+
+    /// <summary>Percent-encodes a URL path segment: every character but A–Z, a–z, 0–9, "-", ".", "_" and "~" as UTF-8 "%XX".</summary>
+    public static string EscapeURL(string s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        return Uri.EscapeDataString(s);
+    }
+
+    /// <summary>Decodes "%XX" escapes.</summary>
+    public static string UnEscapeURL(string s)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        return Uri.UnescapeDataString(s);
+    }
+
+    private async Task RunAsync(RequestTarget target)
+    {
+        try
+        {
+            switch (target.Kind)
+            {
+                case RequestTargetKind.Http: await RunHttpAsync(target.Uri!).ConfigureAwait(false); break;
+                case RequestTargetKind.File: await RunFileAsync(target.LocalPath!).ConfigureAwait(false); break;
+                default: Finish(WebRequestResult.ConnectionError, target.Error, null); break;
+            }
+        }
+        catch (Exception e)
+        {
+            // Every failure must still end the request, or a waiting caller would wait forever.
+            Finish(WebRequestResult.ConnectionError, e.Message, null);
+        }
+    }
+
+    private void ReportProgress(long received, long expected)
+    {
+        Interlocked.Exchange(ref _expected, expected);
+        Interlocked.Exchange(ref _received, received);
+    }
+
+    private void Finish(WebRequestResult result, string? error, byte[]? body)
+    {
+        if (_isDone) return;
+        _result = result;
+        _error = result == WebRequestResult.Success ? null : error ?? result.ToString();
+        downloadHandler.SetData(body);
+        _isDone = true;
+        var operation = _operation!;
+        MainThread.Post(operation.DeliverCompletion);
+        if (_disposed) _abort.Dispose();
+    }
+
+    private string? LimitError(long length) =>
+        _maxBytes > 0 && length > _maxBytes ? $"The response body exceeds the limit of {_maxBytes} bytes." : null;
+
+    private void ThrowIfSent()
+    {
+        if (_operation != null) throw new InvalidOperationException("The web request has already been sent; set this before sending.");
+    }
+}

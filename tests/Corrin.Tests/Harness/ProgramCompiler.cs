@@ -1,0 +1,58 @@
+using System.Collections.Concurrent;
+using System.Collections.Immutable;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Emit;
+
+namespace Corrin.Tests.Harness;
+
+/// <summary>
+/// Compiles test programs with Roslyn against the running framework, once per source and
+/// optimization level, so every test over the same program reuses one image.
+/// </summary>
+public static class ProgramCompiler
+{
+    private static readonly ConcurrentDictionary<(string Name, string Source, OptimizationLevel Level, OutputKind Kind), Lazy<CompiledProgram>> Cache = new();
+
+    // Only the shared framework's assemblies: the test host's own dependencies (Roslyn, xunit,
+    // Cecil) would otherwise be visible to the programs and could clash with framework copies.
+    private static readonly Lazy<ImmutableArray<MetadataReference>> FrameworkReferences = new(() =>
+    {
+        var runtimeDir = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
+        var tpa = (string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!;
+        return tpa.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Where(p => string.Equals(Path.GetDirectoryName(p), runtimeDir, StringComparison.Ordinal))
+            .Select(p => (MetadataReference)MetadataReference.CreateFromFile(p))
+            .ToImmutableArray();
+    });
+
+    /// <summary>Compiles a program file from the Programs folder ("Feature/File").</summary>
+    public static CompiledProgram CompileFile(string name, OptimizationLevel level) =>
+        Compile(name, File.ReadAllText(ProgramCatalog.PathOf(name)), level);
+
+    /// <summary>Compiles source text as a library (or, with <paramref name="kind"/>, an executable).</summary>
+    public static CompiledProgram Compile(string name, string source, OptimizationLevel level, OutputKind kind = OutputKind.DynamicallyLinkedLibrary) =>
+        Cache.GetOrAdd((name, source, level, kind), key => new Lazy<CompiledProgram>(() => Build(key.Name, key.Source, key.Level, key.Kind))).Value;
+
+    private static CompiledProgram Build(string name, string source, OptimizationLevel level, OutputKind kind)
+    {
+        var sourcePath = Path.Combine(ProgramCatalog.Root, name + ".cs");
+        var tree = CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), sourcePath, System.Text.Encoding.UTF8);
+        var assemblyName = "Prog_" + name.Replace('/', '_').Replace('.', '_') + "_" + level;
+        var options = new CSharpCompilationOptions(kind)
+            .WithOptimizationLevel(level)
+            .WithNullableContextOptions(NullableContextOptions.Enable)
+            .WithDeterministic(true);
+        var compilation = CSharpCompilation.Create(assemblyName, [tree], FrameworkReferences.Value, options);
+
+        using var image = new MemoryStream();
+        using var symbols = new MemoryStream();
+        var result = compilation.Emit(image, symbols, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb));
+        if (!result.Success)
+        {
+            var errors = result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error);
+            throw new InvalidOperationException($"{name} ({level}) does not compile:\n" + string.Join("\n", errors));
+        }
+        return new CompiledProgram(name, level, sourcePath, source, image.ToArray(), symbols.ToArray());
+    }
+}

@@ -1,0 +1,228 @@
+using Hearth.Assets;
+using Hearth.Async;
+using Mirvane.Bundles;
+using static Mirvane.Tests.Bundles.BundleContent;
+
+namespace Mirvane.Tests.Bundles;
+
+[Collection("AssetComponent")]
+public sealed class UnloadTests : IDisposable
+{
+    private readonly BundleFixture _f = new();
+
+    public UnloadTests()
+    {
+        WriteStandard(_f);
+        _f.Build();
+        Assert.True(BundleFixture.Initialize(Package));
+        _f.ClearLog();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private static BundleRuntimeInfo Info => AssetComponent.GetBundleRuntimeInfo(Package)!;
+    private static LoadBase AlphaUnit => Info.LoadFileDic[Alpha];
+
+    // Frame time in frames of at most 1 s (the last one takes the rest).
+    private static void Frames(float seconds)
+    {
+        while (seconds > 1e-4f)
+        {
+            float dt = Math.Min(1f, seconds);
+            AssetComponent.Update(dt);
+            seconds -= dt;
+        }
+    }
+
+    // The unload timer stands at `timerAtRelease` when the last user leaves; the bundle is in the
+    // second pool after `toSecondPool` more seconds and closed `toClose` seconds after the release.
+    [Theory]
+    [InlineData(4.9f, 0.1f, 5.1f)]
+    [InlineData(0f, 5f, 10f)]
+    public void ReleasedBundleClosesAtTheSecondCycle(float timerAtRelease, float toSecondPool, float toClose)
+    {
+        AssetComponent.Update(5f); // a cycle: the timer is back at 0
+        if (timerAtRelease > 0) AssetComponent.Update(timerAtRelease);
+        var text = AssetComponent.Load<TextAsset>(Alpha, Package)!;
+        AssetComponent.UnLoadByPath(Alpha, Package);
+        Assert.True(AssetComponent.PreUnLoadPool.ContainsValue(AlphaUnit));
+        Assert.False(AssetComponent.TrueUnLoadPool.ContainsValue(AlphaUnit));
+
+        AssetComponent.Update(toSecondPool);
+        Assert.True(AssetComponent.TrueUnLoadPool.ContainsValue(AlphaUnit));
+        AssetComponent.Update(toClose - toSecondPool - 0.1f);
+        Assert.Equal(LoadState.Finish, AlphaUnit.State);
+        Assert.True(text.IsAlive);
+        AssetComponent.Update(0.1f);
+        Assert.Equal(LoadState.NoLoad, AlphaUnit.State);
+        Assert.Empty(AssetComponent.PreUnLoadPool);
+        Assert.Empty(AssetComponent.TrueUnLoadPool);
+        Assert.False(text.IsAlive); // every object loaded from the bundle goes with it
+    }
+
+    [Fact]
+    public void LoadingAgainBeforeClosingReusesTheOpenBundle()
+    {
+        AssetComponent.Load(Alpha, Package);
+        var bundle = AlphaUnit.AssetBundle;
+        AssetComponent.UnLoadByPath(Alpha, Package);
+        Frames(3f);
+        Assert.NotNull(AssetComponent.Load(Alpha, Package));
+        Assert.Same(bundle, AlphaUnit.AssetBundle);
+        Assert.Empty(AssetComponent.PreUnLoadPool);
+        Frames(20f);
+        Assert.Equal(LoadState.Finish, AlphaUnit.State);
+    }
+
+    [Fact]
+    public void OneLongFrameRunsOneCycle()
+    {
+        AssetComponent.Load(Alpha, Package);
+        AssetComponent.UnLoadByPath(Alpha, Package);
+        AssetComponent.Update(12f);
+        Assert.Equal(0f, AssetComponent.Timer);
+        Assert.True(AssetComponent.TrueUnLoadPool.ContainsValue(AlphaUnit));
+        Assert.Equal(LoadState.Finish, AlphaUnit.State);
+    }
+
+    [Fact]
+    public void UnitReleasedWhileLoadingIsPooledWhenItFinishes()
+    {
+        var task = AssetComponent.LoadAsync(out var handler, Alpha, Package);
+        AssetComponent.UnLoad(handler!);
+        Assert.Contains("资源加载中，等加载完成后再进入卸载逻辑\n" + Alpha, _f.Infos);
+        Assert.Null(BundleFixture.Wait(task));
+        BundleFixture.Pump(() => AlphaUnit.State == LoadState.Finish);
+        Assert.True(AssetComponent.PreUnLoadPool.ContainsValue(AlphaUnit));
+    }
+
+    [Fact]
+    public void BulkReleasesPickTheirKindOfHandle()
+    {
+        AssetComponent.Load(Alpha, Package);                  // path-keyed
+        AssetComponent.Load(out var held, Beta, Package);     // caller-held
+        var scene = AssetComponent.LoadScene(Level, Package); // scene handle
+
+        AssetComponent.UnLoadAllHaveHandlerAssets();
+        Assert.True(held!.UnloadFinish);
+        Assert.False(scene!.UnloadFinish);
+        Assert.Single(Info.AllAssetLoadHandler);
+
+        AssetComponent.UnLoadPackageNoHandlerAssets(Package);
+        Assert.Empty(Info.AllAssetLoadHandler);
+        Assert.False(scene.UnloadFinish);
+
+        AssetComponent.UnLoadPackageAssets("Other");
+        Assert.Contains("没有找到这个初始化的分包: Other", _f.Infos);
+        AssetComponent.UnLoadAllAssets();
+        Assert.True(scene.UnloadFinish);
+        Assert.Empty(Info.UnLoadHandler);
+        Assert.All(Info.LoadFileDic.Values.Concat<LoadBase>(Info.LoadGroupDic.Values), u => Assert.Equal(0, u.RefCount));
+
+        AssetComponent.UnLoadByPath(Alpha, Package);
+        Assert.Contains("卸载没有找到这个资源的Handler: " + Alpha, _f.Errors);
+        AssetComponent.UnLoadByPath(Alpha, "Other");
+        Assert.Contains("没有找到这个分包: Other", _f.Errors);
+        Assert.DoesNotContain(_f.Errors, e => e.StartsWith("资源未被加载"));
+    }
+
+    [Fact]
+    public void UnInitializeClosesThePackageAndItCanBeInitializedAgain()
+    {
+        var text = AssetComponent.Load<TextAsset>(Alpha, Package)!;
+        AssetComponent.Load(out _, Beta, Package);
+        var shader = Info.Shader!;
+
+        AssetComponent.UnInitialize(Package);
+        Assert.False(AssetComponent.BundleNameToRuntimeInfo.ContainsKey(Package));
+        Assert.False(text.IsAlive);
+        Assert.False(shader.IsAlive);
+        Assert.Empty(AssetComponent.PreUnLoadPool);
+
+        AssetComponent.UnInitialize(Package);
+        Assert.Contains("找不到要取消初始化的分包: " + Package, _f.Errors);
+
+        Assert.True(BundleFixture.Initialize(Package));
+        Assert.Equal("alpha text", AssetComponent.Load<TextAsset>(Alpha, Package)!.text);
+        AssetComponent.UnInitializeAll();
+        Assert.Empty(AssetComponent.BundleNameToRuntimeInfo);
+
+        AssetComponentConfig.AssetLoadMode = AssetLoadMode.Develop;
+        AssetComponent.UnInitializeAll();
+        Assert.Contains("AssetLoadMode = Develop 无法取消初始化分包", _f.Infos);
+    }
+
+    [Fact]
+    public void PackagesWithTheSameBundleNamesDoNotCollideInThePools()
+    {
+        // Two packages built from the same tree share every bundle file name.
+        string other = Path.Combine(_f.OutDir, "Copy");
+        Directory.CreateDirectory(other);
+        foreach (string file in Directory.GetFiles(Path.Combine(_f.OutDir, Package)))
+            File.Copy(file, Path.Combine(other, Path.GetFileName(file)));
+        Assert.True(BundleFixture.Initialize("Copy"));
+
+        AssetComponent.Load(Alpha, Package);
+        AssetComponent.Load(Alpha, "Copy");
+        AssetComponent.UnLoadByPath(Alpha, Package);
+        AssetComponent.UnLoadByPath(Alpha, "Copy");
+        Assert.Equal(2, AssetComponent.PreUnLoadPool.Count);
+        AssetComponent.ForceUnLoadAll();
+        Assert.Equal(LoadState.NoLoad, AlphaUnit.State);
+        Assert.Equal(LoadState.NoLoad, AssetComponent.GetBundleRuntimeInfo("Copy")!.LoadFileDic[Alpha].State);
+    }
+
+    [Fact]
+    public void TimedWaitsCompleteOnFrameTimeInStartOrder()
+    {
+        var order = new List<string>();
+        var zero = TimeAwaitHelper.AwaitTime(0);
+        var a = TimeAwaitHelper.AwaitTime(1);
+        var b = TimeAwaitHelper.AwaitTime(1);
+        a.OnCompleted(() => order.Add("a"));
+        b.OnCompleted(() => order.Add("b"));
+        Assert.False(zero.IsCompleted);
+
+        AssetComponent.Update(0.5f);
+        Assert.True(zero.IsCompleted);
+        Assert.Empty(order);
+        AssetComponent.Update(0.5f);
+        Assert.Equal(new[] { "a", "b" }, order);
+        Assert.Empty(AssetComponent.TimerAwaitQueue);
+
+        // Finished waits are reused; a wait started from a completing one runs from the next tick on.
+        int before = TimeAwaitHelper.TimerFactoryQueue.Count;
+        HTask? chained = null;
+        var first = TimeAwaitHelper.AwaitTime(0.1f);
+        first.OnCompleted(() => chained = TimeAwaitHelper.AwaitTime(0.1f));
+        Assert.Equal(before - 1, TimeAwaitHelper.TimerFactoryQueue.Count);
+        AssetComponent.Update(0.1f);
+        Assert.False(chained!.IsCompleted);
+        AssetComponent.Update(0.1f);
+        Assert.True(chained.IsCompleted);
+    }
+
+    [Fact]
+    public void TickCallsTheDownloadCallback()
+    {
+        float seen = 0;
+        AssetComponent.DownLoadAction = dt => seen += dt;
+        AssetComponent.Update(0.25f);
+        AssetComponent.Update(0.25f);
+        Assert.Equal(0.5f, seen);
+    }
+
+    [Fact]
+    public void DeleteDirEmptiesTheFolderButKeepsIt()
+    {
+        string dir = Path.Combine(_f.Root, "cache");
+        Directory.CreateDirectory(Path.Combine(dir, "sub", "deep"));
+        File.WriteAllText(Path.Combine(dir, "a.txt"), "a");
+        File.WriteAllText(Path.Combine(dir, "sub", "deep", "b.txt"), "b");
+        DeleteHelper.DeleteDir(dir);
+        Assert.True(Directory.Exists(dir));
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+        Assert.Throws<DirectoryNotFoundException>(() => DeleteHelper.DeleteDir(Path.Combine(_f.Root, "missing")));
+        Assert.NotEmpty(_f.Errors);
+    }
+}

@@ -17,7 +17,7 @@ internal sealed record RequestTarget(RequestTargetKind Kind, Uri? Uri, string? L
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsFile)
                 return Refuse($"The URL '{url}' is malformed.");
-            if (!string.IsNullOrEmpty(uri.Host) && !uri.IsUnc)
+            if (!string.IsNullOrEmpty(uri.Host) && !uri.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
                 return Refuse($"The file URL '{url}' names a host; only local files can be read.");
             return new RequestTarget(RequestTargetKind.File, null, uri.LocalPath, null);
         }

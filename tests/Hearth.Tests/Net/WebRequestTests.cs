@@ -1,0 +1,245 @@
+using System.Net.Sockets;
+using System.Text;
+using Hearth.Async;
+using Hearth.Net;
+using Hearth.Tests.Assets;
+
+namespace Hearth.Tests.Net;
+
+[Collection(AssetStateCollection.Name)]
+public sealed class WebRequestTests : IDisposable
+{
+    private static readonly byte[] Large = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 31)).ToArray();
+    private readonly LoopbackServer _server = new();
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "hearth web " + Guid.NewGuid().ToString("N")[..8] + " ü");
+
+    public WebRequestTests()
+    {
+        MainThread.Bind();
+        MainThread.Clear();
+        _server.MapBody("/ok", 200, "hello 你好"u8.ToArray());
+        _server.MapBody("/large", 200, Large);
+        _server.MapBody("/missing", 404, "no such file"u8.ToArray(), "Not Found");
+        _server.MapBody("/limit", 200, new byte[5000]);
+        _server.Map("/echo", (target, headers, socket, _) =>
+        {
+            var body = Encoding.UTF8.GetBytes(target + "|" + headers.GetValueOrDefault("X-Test", ""));
+            return LoopbackServer.SendAsync(socket, LoopbackServer.Head(200, "OK", $"Content-Length: {body.Length}"), body);
+        });
+        _server.Map("/cut", (_, _, socket, _) =>
+            LoopbackServer.SendAsync(socket, LoopbackServer.Head(200, "OK", "Content-Length: 1000"), new byte[400]));
+        _server.Map("/reset", async (_, _, socket, _) =>
+        {
+            await LoopbackServer.SendAsync(socket, LoopbackServer.Head(200, "OK", "Content-Length: 1000"), new byte[400]);
+            await Task.Delay(50);
+            socket.LingerState = new LingerOption(true, 0);
+            socket.Close();
+        });
+        _server.Map("/chunked-cut", (_, _, socket, _) =>
+            LoopbackServer.SendAsync(socket, LoopbackServer.Head(200, "OK", "Transfer-Encoding: chunked"), "5\r\nhello\r\n"u8.ToArray()));
+        _server.Map("/chunked-large", (_, _, socket, _) =>
+        {
+            var chunk = Encoding.ASCII.GetBytes($"{4000:x}\r\n{new string('a', 4000)}\r\n");
+            return LoopbackServer.SendAsync(socket, LoopbackServer.Head(200, "OK", "Transfer-Encoding: chunked"), chunk, chunk, "0\r\n\r\n"u8.ToArray());
+        });
+        _server.Map("/stall", async (_, _, socket, stop) =>
+        {
+            await LoopbackServer.SendAsync(socket, LoopbackServer.Head(200, "OK", "Content-Length: 10"), [1, 2]);
+            await Task.Delay(Timeout.Infinite, stop);
+        });
+        Directory.CreateDirectory(_folder);
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        MainThread.Drain();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_blocking_poll_sees_the_request_finish_and_the_completion_waits_for_the_main_thread()
+    {
+        using var request = WebRequest.Get(_server.Url("/ok"));
+        var operation = request.SendWebRequest();
+        int completions = 0, thread = -1;
+        operation.completed += _ => { completions++; thread = Environment.CurrentManagedThreadId; };
+
+        MainThreadPump.SpinUntil(() => operation.isDone); // nothing drains the main-thread queue here
+
+        Assert.True(request.isDone);
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Equal(200, request.responseCode);
+        Assert.Null(request.error);
+        Assert.Equal("hello 你好", request.downloadHandler.text);
+        Assert.Equal(1f, operation.progress);
+        Assert.Equal(0, completions);
+
+        MainThreadPump.DrainUntil(() => completions > 0);
+        Assert.Equal(1, completions);
+        Assert.Equal(Environment.CurrentManagedThreadId, thread);
+    }
+
+    [Fact]
+    public void A_large_body_arrives_whole()
+    {
+        using var request = WebRequest.Get(_server.Url("/large"));
+        var operation = request.SendWebRequest();
+        MainThreadPump.DrainUntil(() => ((Hearth.Core.AsyncOperation)operation).isDone);
+
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Equal(Large, request.downloadHandler.data);
+        Assert.Equal((ulong)Large.Length, request.downloadedBytes);
+    }
+
+    public static TheoryData<string, long, WebRequestResult, long, string> Failures() => new()
+    {
+        { "/missing", 0, WebRequestResult.ProtocolError, 404, "404 Not Found" },
+        { "/cut", 0, WebRequestResult.ConnectionError, 200, "" },
+        { "/reset", 0, WebRequestResult.ConnectionError, 200, "" },
+        { "/chunked-cut", 0, WebRequestResult.ConnectionError, 200, "" },
+        { "/limit", 1000, WebRequestResult.DataProcessingError, 200, "exceeds the limit of 1000 bytes" },
+        { "/chunked-large", 5000, WebRequestResult.DataProcessingError, 200, "exceeds the limit of 5000 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Failed_transfers_are_never_reported_as_success(string path, long maxBytes, WebRequestResult expected, long code, string errorPart)
+    {
+        using var request = WebRequest.Get(_server.Url(path));
+        request.maxBytes = maxBytes;
+        request.SendWebRequest();
+        MainThreadPump.SpinUntil(() => request.isDone);
+
+        Assert.Equal(expected, request.result);
+        Assert.Equal(code, request.responseCode);
+        Assert.False(string.IsNullOrEmpty(request.error));
+        Assert.Contains(errorPart, request.error);
+        if (expected == WebRequestResult.ProtocolError) Assert.Equal("no such file", request.downloadHandler.text);
+        else Assert.Null(request.downloadHandler.data);
+    }
+
+    [Fact]
+    public void A_refused_connection_is_a_connection_error()
+    {
+        using var request = WebRequest.Get($"http://127.0.0.1:{LoopbackServer.ClosedPort()}/x");
+        request.SendWebRequest();
+        MainThreadPump.SpinUntil(() => request.isDone);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.result);
+        Assert.Equal(0, request.responseCode);
+        Assert.False(string.IsNullOrEmpty(request.error));
+    }
+
+    [Fact]
+    public void A_stalled_response_times_out_and_an_abort_ends_a_request_at_once()
+    {
+        using var timed = WebRequest.Get(_server.Url("/stall"));
+        Assert.Equal(WebRequest.DefaultTimeoutSeconds, timed.timeout);
+        timed.timeout = 1;
+        using var aborted = WebRequest.Get(_server.Url("/stall"));
+        aborted.timeout = 0;
+        timed.SendWebRequest();
+        aborted.SendWebRequest();
+
+        MainThreadPump.SpinUntil(() => aborted.downloadedBytes == 2);
+        aborted.Abort();
+        MainThreadPump.SpinUntil(() => aborted.isDone && timed.isDone);
+
+        Assert.Equal((WebRequestResult.ConnectionError, "Request aborted"), (aborted.result, aborted.error));
+        Assert.Equal((WebRequestResult.ConnectionError, "Request timeout"), (timed.result, timed.error));
+        Assert.Null(timed.downloadHandler.data);
+    }
+
+    [Fact]
+    public void Disposing_a_running_request_releases_it_and_still_delivers_its_completion()
+    {
+        var request = WebRequest.Get(_server.Url("/stall"));
+        var operation = request.SendWebRequest();
+        bool completed = false;
+        operation.completed += _ => completed = true;
+        MainThreadPump.SpinUntil(() => request.downloadedBytes == 2);
+
+        request.Dispose();
+
+        MainThreadPump.DrainUntil(() => completed);
+        Assert.Equal(WebRequestResult.ConnectionError, request.result);
+        Assert.Throws<ObjectDisposedException>(() => request.SendWebRequest());
+    }
+
+    [Fact]
+    public void Parallel_requests_complete_independently()
+    {
+        var requests = Enumerable.Range(0, 12).Select(i =>
+        {
+            var r = WebRequest.Get(_server.Url($"/echo?n={i}"));
+            r.SetRequestHeader("X-Test", $"h{i}");
+            return r;
+        }).ToList();
+        var completedBy = new List<WebRequest>();
+        foreach (var r in requests) r.SendWebRequest().completed += op => completedBy.Add(((WebRequestAsyncOperation)op).webRequest);
+
+        MainThreadPump.DrainUntil(() => completedBy.Count == requests.Count);
+
+        Assert.Equal(requests.ToHashSet(), completedBy.ToHashSet());
+        for (int i = 0; i < requests.Count; i++)
+            Assert.Equal($"/echo?n={i}|h{i}", requests[i].downloadHandler.text);
+        requests.ForEach(r => r.Dispose());
+    }
+
+    [Fact]
+    public void Local_files_are_read_by_file_url_and_by_plain_path()
+    {
+        string file = Path.Combine(_folder, "Version Logs #1.txt");
+        File.WriteAllBytes(file, Large);
+        string[] targets = [new Uri(file).AbsoluteUri, file, Path.GetRelativePath(Environment.CurrentDirectory, file)];
+
+        foreach (var target in targets)
+        {
+            using var request = WebRequest.Get(target);
+            request.SendWebRequest();
+            MainThreadPump.SpinUntil(() => request.isDone);
+            Assert.True(request.result == WebRequestResult.Success, $"{target}: {request.error}");
+            Assert.Equal(Large, request.downloadHandler.data);
+        }
+    }
+
+    [Theory]
+    [InlineData("missing.txt", "does not exist")]
+    [InlineData("", "is a folder")]
+    [InlineData("ftp://example.com/file", "not supported")]
+    [InlineData("file://server/share/file", "names a host")]
+    public void Unreadable_targets_are_connection_errors(string target, string errorPart)
+    {
+        if (!target.Contains(':')) target = Path.Combine(_folder, target);
+        using var request = WebRequest.Get(target);
+        request.SendWebRequest();
+        MainThreadPump.SpinUntil(() => request.isDone);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.result);
+        Assert.Contains(errorPart, request.error);
+    }
+
+    [Theory]
+    [InlineData("plain-name_1.0~x", "plain-name_1.0~x")]
+    [InlineData("a b/c?d#e&f", "a%20b%2Fc%3Fd%23e%26f")]
+    [InlineData("资源", "%E8%B5%84%E6%BA%90")]
+    [InlineData("100%", "100%25")]
+    public void EscapeURL_percent_encodes_a_path_segment(string raw, string escaped)
+    {
+        Assert.Equal(escaped, WebRequest.EscapeURL(raw));
+        Assert.Equal(raw, WebRequest.UnEscapeURL(escaped));
+    }
+
+    [Fact]
+    public void Settings_are_fixed_once_sent()
+    {
+        using var request = WebRequest.Get(_server.Url("/ok"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => request.timeout = -1);
+        request.SendWebRequest();
+
+        Assert.Throws<InvalidOperationException>(() => request.timeout = 5);
+        Assert.Throws<InvalidOperationException>(() => request.SendWebRequest());
+        MainThreadPump.SpinUntil(() => request.isDone);
+    }
+}

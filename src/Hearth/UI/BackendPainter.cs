@@ -1,0 +1,105 @@
+using Hearth.Assets;
+using Hearth.Core;
+using Hearth.Rendering;
+
+namespace Hearth.UI;
+
+/// <summary>
+/// Paints the UI through a render backend. Textures are uploaded on first use and again when their
+/// pixels change. Fonts are loaded per (font, pixel size) with the codepoints used so far; when a
+/// text needs a codepoint the loaded atlas lacks, the atlas is rebuilt with it added, so CJK text
+/// only costs the glyphs it shows.
+/// </summary>
+public sealed class BackendPainter : IUIPainter
+{
+    // Printable ASCII is always rasterized so that ordinary Latin text never triggers a rebuild.
+    private static readonly int[] s_ascii = Enumerable.Range(32, 95).ToArray();
+
+    private readonly IRenderBackend _backend;
+    private readonly Dictionary<(Font Font, int Size), FontAtlas> _atlases = new();
+    private readonly string[] _asciiStrings = Enumerable.Range(0, 128).Select(c => ((char)c).ToString()).ToArray();
+
+    /// <summary>Creates a painter over <paramref name="backend"/>.</summary>
+    public BackendPainter(IRenderBackend backend)
+    {
+        _backend = backend ?? throw new ArgumentNullException(nameof(backend));
+    }
+
+    /// <summary>How many times a font atlas was (re)built; each new codepoint set costs one.</summary>
+    public int AtlasBuilds { get; private set; }
+
+    /// <summary>The codepoints loaded for a font at a size (empty when none is loaded).</summary>
+    public IReadOnlyCollection<int> LoadedCodepoints(Font font, int pixelSize) =>
+        _atlases.TryGetValue((font, pixelSize), out var atlas) ? atlas.Codepoints : Array.Empty<int>();
+
+    /// <inheritdoc />
+    public void FillRect(Rect rect, Color color) => _backend.FillRect(rect, color);
+
+    /// <inheritdoc />
+    public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint)
+    {
+        int handle = Upload(texture);
+        if (handle != 0) _backend.DrawTexture(handle, source, destination, tint);
+    }
+
+    /// <inheritdoc />
+    public void DrawGlyphs(Font font, int pixelSize, ReadOnlySpan<PlacedGlyph> glyphs)
+    {
+        if (glyphs.IsEmpty || EngineObject.IsMissing(font)) return;
+        int handle = Atlas(font, pixelSize, glyphs);
+        foreach (var g in glyphs)
+        {
+            var s = g.Codepoint < 128 ? _asciiStrings[g.Codepoint] : char.ConvertFromUtf32(g.Codepoint);
+            _backend.DrawText(handle, s, new Vector2(g.X, g.Y), pixelSize, g.Color);
+        }
+    }
+
+    /// <summary>Releases every font atlas this painter loaded.</summary>
+    public void Release()
+    {
+        foreach (var atlas in _atlases.Values) _backend.UnloadFont(atlas.Handle);
+        _atlases.Clear();
+    }
+
+    private int Upload(Texture2D texture)
+    {
+        if (texture.NativeHandle is UploadedTexture up && ReferenceEquals(up.Backend, _backend) && texture.NativeVersion == texture.version)
+            return up.Handle;
+        (texture.NativeHandle as IDisposable)?.Dispose();
+        int handle = _backend.CreateTexture(texture.width, texture.height, texture.RawPixels);
+        texture.NativeHandle = new UploadedTexture(_backend, handle);
+        texture.NativeVersion = texture.version;
+        return handle;
+    }
+
+    private int Atlas(Font font, int pixelSize, ReadOnlySpan<PlacedGlyph> glyphs)
+    {
+        var key = (font, pixelSize);
+        _atlases.TryGetValue(key, out var atlas);
+        HashSet<int>? missing = null;
+        foreach (var g in glyphs)
+        {
+            if (atlas != null && atlas.Codepoints.Contains(g.Codepoint)) continue;
+            (missing ??= new()).Add(g.Codepoint);
+        }
+        if (atlas != null && missing == null) return atlas.Handle;
+
+        var wanted = new HashSet<int>(atlas?.Codepoints ?? (IEnumerable<int>)s_ascii);
+        if (missing != null) wanted.UnionWith(missing);
+        int handle = _backend.LoadFont(font.data, pixelSize, wanted.OrderBy(c => c).ToArray());
+        if (atlas != null) _backend.UnloadFont(atlas.Handle);
+        AtlasBuilds++;
+        _atlases[key] = new FontAtlas(handle, wanted);
+        return handle;
+    }
+
+    private sealed record FontAtlas(int Handle, HashSet<int> Codepoints);
+
+    /// <summary>A texture uploaded to one backend; disposing it frees the backend's copy.</summary>
+    private sealed class UploadedTexture(IRenderBackend backend, int handle) : IDisposable
+    {
+        public IRenderBackend Backend { get; } = backend;
+        public int Handle { get; } = handle;
+        public void Dispose() => Backend.DestroyTexture(Handle);
+    }
+}

@@ -27,8 +27,10 @@ public sealed class MStream : Stream
     private bool _isOpen;
 
     // Built from _key on the first decrypting read and kept: a cipher per read would cost more than
-    // the decryption of a small window.
+    // the decryption of a small window. ECB without padding carries no state from one call to the
+    // next, and a transform, unlike the one-shot span calls, allocates nothing per call.
     private Aes? _cipher;
+    private ICryptoTransform? _decryptor;
     // Whether the package's last block was found to hold valid padding under _key.
     private bool _verified;
 
@@ -180,7 +182,7 @@ public sealed class MStream : Stream
         {
             int available = Math.Max(0, Math.Min(window, _length - blockStart));
             stored.AsSpan(blockStart, available).CopyTo(cipher);
-            Cipher.DecryptEcb(cipher, plain, PaddingMode.None);
+            Decryptor.TransformBlock(cipher, 0, window, plain, 0);
             plain.AsSpan(start - blockStart, length).CopyTo(result);
         }
         catch
@@ -252,13 +254,25 @@ public sealed class MStream : Stream
         {
             _isOpen = false;
             _buffer = null;
+            _decryptor?.Dispose();
+            _decryptor = null;
             _cipher?.Dispose();
             _cipher = null;
         }
         base.Dispose(disposing);
     }
 
-    private Aes Cipher => _cipher ??= CryptoMgr.CreateCipher(_key);
+    private ICryptoTransform Decryptor
+    {
+        get
+        {
+            if (_decryptor != null) return _decryptor;
+            _cipher ??= CryptoMgr.CreateCipher(_key);
+            _cipher.Mode = CipherMode.ECB;
+            _cipher.Padding = PaddingMode.None;
+            return _decryptor = _cipher.CreateDecryptor();
+        }
+    }
 
     /// <summary>
     /// Checks, once, that the package can be what it claims: whole cipher blocks, and a last block
@@ -271,8 +285,8 @@ public sealed class MStream : Stream
         int stored = _length - _origin;
         if (stored % BlockSize != 0)
             throw new InvalidDataException($"code package is damaged: its length {stored} is not a multiple of {BlockSize}");
-        Span<byte> last = stackalloc byte[BlockSize];
-        Cipher.DecryptEcb(_buffer.AsSpan(_length - BlockSize, BlockSize), last, PaddingMode.None);
+        var last = new byte[BlockSize];
+        Decryptor.TransformBlock(_buffer!, _length - BlockSize, BlockSize, last, 0);
         int pad = last[BlockSize - 1];
         bool valid = pad is >= 1 and <= BlockSize;
         for (int i = BlockSize - pad; valid && i < BlockSize; i++) valid = last[i] == pad;

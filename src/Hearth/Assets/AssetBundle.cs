@@ -42,7 +42,9 @@ public sealed partial class AssetBundle : EngineObject
         }
         var contents = TryRead(data, null, out string? error);
         if (contents == null) { Debug.LogError($"{error} (file '{path}')"); return null; }
-        return Open(contents);
+        var bundle = Open(contents);
+        bundle.name = Path.GetFileName(path);
+        return bundle;
     }
 
     /// <summary>
@@ -93,18 +95,16 @@ public sealed partial class AssetBundle : EngineObject
         ThrowIfDestroyed();
         ArgumentNullException.ThrowIfNull(type);
         if (string.IsNullOrEmpty(name)) return null;
+        BundleEntry? scene = null;
         foreach (var entry in _contents.Find(name))
         {
-            if (entry.Kind == AssetKind.Scene)
-            {
-                if (type == typeof(EngineObject) || type == typeof(object))
-                    Debug.LogError($"'{entry.Name}' is a scene; open it with the scene manager instead of loading it as an asset.");
-                continue;
-            }
+            if (entry.Kind == AssetKind.Scene) { scene ??= entry; continue; }
             var natural = AssetTypeOf(entry.Kind);
             if (natural == null || !type.IsAssignableFrom(natural)) continue;
             return LoadEntry(entry);
         }
+        if (scene != null && (type == typeof(EngineObject) || type == typeof(object)))
+            Debug.LogError($"'{scene.Name}' is a scene; open it with the scene manager instead of loading it as an asset.");
         return null;
     }
 

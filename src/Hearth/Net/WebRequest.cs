@@ -184,6 +184,7 @@ public sealed partial class WebRequest : IDisposable
     {
         Interlocked.Exchange(ref _expected, expected);
         Interlocked.Exchange(ref _received, received);
+        if (expected > 0) _operation?.SetProgress((float)received / expected);
     }
 
     private void Finish(WebRequestResult result, string? error, byte[]? body)

@@ -142,7 +142,27 @@ public sealed class AssetBundleTests : IDisposable
         var bundle = AssetBundle.LoadFromMemory(BundleFixture.Bytes())!;
 
         Assert.Null(bundle.LoadAsset(BundleFixture.ScenePath));
-        Assert.Contains(log.Errors, e => e.Contains("is a scene"));
+        Assert.Single(log.Errors, e => e.Contains("is a scene"));
+
+        // An asset sharing the scene's name is found without complaint.
+        var both = AssetBundle.LoadFromMemory(new AssetBundleBuilder().AddScene("Assets/Game.scene", "{}").AddText("Assets/Game.txt", "t").ToArray())!;
+        Assert.IsType<TextAsset>(both.LoadAsset("Game"));
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void A_bundle_file_opens_under_its_file_name_and_a_missing_file_gives_null()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"hearth-{Guid.NewGuid():N}.bundle");
+        File.WriteAllBytes(file, BundleFixture.Bytes());
+        using var log = new LogCapture();
+        try
+        {
+            Assert.Equal(Path.GetFileName(file), AssetBundle.LoadFromFile(file)!.name);
+            Assert.Null(AssetBundle.LoadFromFile(file + ".missing"));
+            Assert.Single(log.Errors, e => e.Contains("Failed to read the asset bundle file"));
+        }
+        finally { File.Delete(file); }
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Hearth.Imaging;
 
 /// <summary>
@@ -6,7 +8,9 @@ namespace Hearth.Imaging;
 /// </summary>
 public static class Crc32
 {
-    private static readonly uint[] s_table = BuildTable();
+    // Eight tables let the loop take eight bytes per step ("slicing-by-8"); bundles are checked
+    // whole on every opening, so the byte-at-a-time loop would show in load times.
+    private static readonly uint[][] s_tables = BuildTables();
 
     /// <summary>The CRC-32 of <paramref name="data"/>.</summary>
     public static uint Compute(ReadOnlySpan<byte> data) => Append(0, data);
@@ -17,21 +21,35 @@ public static class Crc32
     public static uint Append(uint crc, ReadOnlySpan<byte> data)
     {
         uint c = ~crc;
+        var t = s_tables;
+        uint[] t0 = t[0], t1 = t[1], t2 = t[2], t3 = t[3], t4 = t[4], t5 = t[5], t6 = t[6], t7 = t[7];
+        while (data.Length >= 8)
+        {
+            uint low = BinaryPrimitives.ReadUInt32LittleEndian(data) ^ c;
+            uint high = BinaryPrimitives.ReadUInt32LittleEndian(data[4..]);
+            c = t7[low & 0xFF] ^ t6[(low >> 8) & 0xFF] ^ t5[(low >> 16) & 0xFF] ^ t4[low >> 24]
+              ^ t3[high & 0xFF] ^ t2[(high >> 8) & 0xFF] ^ t1[(high >> 16) & 0xFF] ^ t0[high >> 24];
+            data = data[8..];
+        }
         foreach (byte b in data)
-            c = s_table[(c ^ b) & 0xFF] ^ (c >> 8);
+            c = t0[(c ^ b) & 0xFF] ^ (c >> 8);
         return ~c;
     }
 
-    private static uint[] BuildTable()
+    private static uint[][] BuildTables()
     {
-        var table = new uint[256];
+        var tables = new uint[8][];
+        for (int k = 0; k < 8; k++) tables[k] = new uint[256];
         for (uint n = 0; n < 256; n++)
         {
             uint c = n;
-            for (int k = 0; k < 8; k++)
+            for (int bit = 0; bit < 8; bit++)
                 c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
+            tables[0][n] = c;
         }
-        return table;
+        for (int n = 0; n < 256; n++)
+            for (int k = 1; k < 8; k++)
+                tables[k][n] = (tables[k - 1][n] >> 8) ^ tables[0][tables[k - 1][n] & 0xFF];
+        return tables;
     }
 }

@@ -79,9 +79,26 @@ public class PngCodecTests
     }
 
     [Fact]
-    public void Crc32_matches_the_standard_check_value()
+    public void Crc32_matches_the_standard_check_value_and_a_bitwise_reference()
     {
         Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
         Assert.Equal(Crc32.Compute("123456789"u8), Crc32.Append(Crc32.Compute("1234"u8), "56789"u8));
+
+        // Every length up to a few words, so the eight-byte steps and the byte tail both count.
+        var data = new byte[40];
+        new Random(5).NextBytes(data);
+        for (int length = 0; length <= data.Length; length++)
+            Assert.Equal(BitwiseCrc(data.AsSpan(0, length)), Crc32.Compute(data.AsSpan(0, length)));
+    }
+
+    private static uint BitwiseCrc(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (byte b in data)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+        }
+        return ~c;
     }
 }

@@ -1,1 +1,3 @@
-Console.WriteLine("not yet");
+using Mirvane.Player;
+
+return PlayerHost.Run(args, Console.Out, Console.Error);

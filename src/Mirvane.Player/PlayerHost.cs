@@ -1,0 +1,122 @@
+using Hearth.Core;
+using Hearth.Player;
+using Hearth.Rendering;
+using Hearth.Scenes;
+
+namespace Mirvane.Player;
+
+/// <summary>
+/// Starts the engine with the start-up scene and runs frames until the window closes or the
+/// requested number of frames has run. Start-up failures (bad options, no window, a missing or
+/// damaged start-up scene) end the run with a message and a non-zero exit code.
+/// </summary>
+public static class PlayerHost
+{
+    /// <summary>Exit code of a normal run.</summary>
+    public const int ExitOk = 0;
+    /// <summary>Exit code when the player could not start.</summary>
+    public const int ExitStartFailed = 1;
+    /// <summary>Exit code for a bad command line.</summary>
+    public const int ExitUsage = 2;
+    /// <summary>Exit code when the run went through but the requested screenshot could not be written.</summary>
+    public const int ExitScreenshotFailed = 3;
+
+    /// <summary>The scene shown at start-up, a file in the player's "Scenes" folder.</summary>
+    public const string StartupScene = "Startup";
+
+    /// <summary>Window size at start-up (the start-up scene is authored for it).</summary>
+    public const int WindowWidth = 1280, WindowHeight = 720;
+
+    /// <summary>Runs the player with a command line; gives the process exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        var options = PlayerOptions.Parse(args);
+        if (options.ShowHelp)
+        {
+            output.WriteLine(PlayerOptions.HelpText);
+            return ExitOk;
+        }
+        if (options.Error != null)
+        {
+            errors.WriteLine(options.Error);
+            return ExitUsage;
+        }
+
+        EnginePlayer player;
+        try
+        {
+            if (options.DataDir != null)
+            {
+                Directory.CreateDirectory(options.DataDir);
+                Application.SetPersistentDataPath(options.DataDir);
+            }
+            IRenderBackend backend = options.Headless
+                ? new HeadlessBackend(WindowWidth, WindowHeight)
+                : new RaylibBackend(WindowWidth, WindowHeight, "Mirvane");
+            player = new EnginePlayer(backend) { ClearColor = new Color(0.06f, 0.07f, 0.09f) };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or DllNotFoundException)
+        {
+            errors.WriteLine($"Mirvane could not start: {e.Message}");
+            return ExitStartFailed;
+        }
+
+        using (player)
+        {
+            var problem = OpenStartupScene();
+            if (problem != null)
+            {
+                errors.WriteLine($"Mirvane could not start: {problem}");
+                return ExitStartFailed;
+            }
+
+            if (options.ScreenshotPath != null) ArrangeScreenshot(player, options.ScreenshotPath, options.Frames!.Value);
+
+            ConsoleCancelEventHandler cancel = (_, e) => { e.Cancel = true; Application.Quit(); };
+            Console.CancelKeyPress += cancel;
+            try
+            {
+                player.Run(options.Frames);
+            }
+            finally
+            {
+                Console.CancelKeyPress -= cancel;
+            }
+
+            if (options.ScreenshotPath != null && player.LastScreenshotWritten != true)
+            {
+                errors.WriteLine(player.FramesRun < options.Frames
+                    ? $"No screenshot was written: the player stopped after {player.FramesRun} of {options.Frames} frames."
+                    : $"The screenshot '{options.ScreenshotPath}' could not be written.");
+                return ExitScreenshotFailed;
+            }
+        }
+        return ExitOk;
+    }
+
+    /// <summary>Opens the start-up scene; gives what went wrong, or null.</summary>
+    private static string? OpenStartupScene()
+    {
+        var file = Path.Combine(SceneManager.SceneFolder, StartupScene + SceneManager.SceneFileExtension);
+        if (!File.Exists(file)) return $"the start-up scene '{file}' is missing.";
+        SceneManager.LoadScene(StartupScene);
+        var scene = SceneManager.GetActiveScene();
+        if (!scene.isLoaded || scene.name != StartupScene)
+            return $"the start-up scene '{file}' could not be read (the log above says why).";
+        return null;
+    }
+
+    /// <summary>Asks for a screenshot during the last of <paramref name="frames"/> frames.</summary>
+    private static void ArrangeScreenshot(EnginePlayer player, string path, int frames)
+    {
+        if (frames == 1)
+        {
+            player.RequestScreenshot(path);
+            return;
+        }
+        player.FrameFinished += () =>
+        {
+            if (player.FramesRun == frames - 1) player.RequestScreenshot(path);
+        };
+    }
+}

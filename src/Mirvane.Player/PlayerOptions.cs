@@ -1,0 +1,120 @@
+using System.Globalization;
+
+namespace Mirvane.Player;
+
+/// <summary>
+/// The player's command line. Options take their value as the next argument or after '='
+/// ("--frames 10", "--frames=10"). Parsing never throws: a bad command line gives an
+/// <see cref="Error"/> to print.
+/// </summary>
+public sealed class PlayerOptions
+{
+    /// <summary>The text printed by --help.</summary>
+    public const string HelpText =
+        """
+        Usage: Mirvane.Player [options]
+
+        Starts the Mirvane client shell: opens the window and shows the start-up scene.
+
+        Options:
+          --headless          Run without a window (nothing is drawn on screen).
+          --frames N          Run N frames, then quit with exit code 0.
+          --screenshot FILE   Write a PNG of the last frame to FILE (needs --frames; the headless
+                              run draws the UI with a built-in software painter).
+          --data-dir DIR      Use DIR as the persistent data folder (created when missing).
+          --help              Show this text.
+
+        On a machine without a display, run under a virtual one:
+          Xvfb :99 -screen 0 1280x720x24 &  DISPLAY=:99 Mirvane.Player
+        """;
+
+    /// <summary>Run without a window.</summary>
+    public bool Headless { get; private set; }
+
+    /// <summary>Frames to run before quitting; null runs until the window is closed.</summary>
+    public int? Frames { get; private set; }
+
+    /// <summary>Where to write the PNG of the last frame, or null.</summary>
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>The persistent data folder, or null for the default.</summary>
+    public string? DataDir { get; private set; }
+
+    /// <summary>True when --help was given.</summary>
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>What is wrong with the command line, or null when it is fine.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>Reads the command line.</summary>
+    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new PlayerOptions();
+        options.Error = options.Read(args);
+        if (options.Error == null && options.ScreenshotPath != null && options.Frames == null && !options.ShowHelp)
+            options.Error = "--screenshot needs --frames N: the screenshot is taken of frame N.";
+        return options;
+    }
+
+    private string? Read(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h" or "-?":
+                    ShowHelp = true;
+                    break;
+                case "--headless":
+                    if (inline != null) return "--headless takes no value.";
+                    Headless = true;
+                    break;
+                case "--frames":
+                {
+                    if (!TakeValue(args, ref i, inline, out var text)) return "--frames needs a number of frames.";
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        return $"--frames needs a whole number of frames greater than 0, not '{text}'.";
+                    Frames = n;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    if (!TakeValue(args, ref i, inline, out var text) || string.IsNullOrWhiteSpace(text)) return "--screenshot needs a file name.";
+                    ScreenshotPath = text;
+                    break;
+                }
+                case "--data-dir":
+                {
+                    if (!TakeValue(args, ref i, inline, out var text) || string.IsNullOrWhiteSpace(text)) return "--data-dir needs a folder.";
+                    DataDir = text;
+                    break;
+                }
+                default:
+                    return $"Unknown option '{arg}'. Run with --help to see the options.";
+            }
+        }
+        return null;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string? inline, out string value)
+    {
+        if (inline != null) { value = inline; return true; }
+        if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++i];
+            return true;
+        }
+        value = string.Empty;
+        return false;
+    }
+}

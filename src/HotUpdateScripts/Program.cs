@@ -1,0 +1,22 @@
+using Mirvane.Core;
+
+namespace HotUpdateScripts;
+
+/// <summary>
+/// Entry points the shell calls by name once the code package is loaded: "SetupGame" before the
+/// scenes' class bindings run, "RunGame" after them.
+/// </summary>
+public static class Program
+{
+    /// <summary>Prepares the game before any scene object gets its interpreted classes.</summary>
+    public static void SetupGame()
+    {
+        Log.Print("HotUpdateScripts: SetupGame");
+    }
+
+    /// <summary>Starts the game once the scenes' classes are bound.</summary>
+    public static void RunGame()
+    {
+        Log.Print("HotUpdateScripts: RunGame");
+    }
+}

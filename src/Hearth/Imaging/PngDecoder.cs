@@ -14,6 +14,12 @@ public static class PngDecoder
     /// <summary>The largest width or height accepted.</summary>
     public const int MaxDimension = 16384;
 
+    /// <summary>
+    /// The most pixels accepted (8192 × 8192): a few bytes of compressed zeros can claim a huge
+    /// image, and decoding allocates for the whole of it.
+    /// </summary>
+    public const long MaxPixels = 8192L * 8192;
+
     internal static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>True when <paramref name="data"/> starts with the PNG signature.</summary>
@@ -226,6 +232,8 @@ public static class PngDecoder
             if (width == 0 || height == 0) throw new PngFormatException("The PNG image has a zero width or height.");
             if (width > MaxDimension || height > MaxDimension)
                 throw new PngFormatException($"The PNG image is {width}x{height}; at most {MaxDimension} pixels per side are accepted.");
+            if ((long)width * height > MaxPixels)
+                throw new PngFormatException($"The PNG image is {width}x{height}; at most {MaxPixels} pixels are accepted.");
             bool valid = colorType switch
             {
                 0 => depth is 1 or 2 or 4 or 8 or 16,

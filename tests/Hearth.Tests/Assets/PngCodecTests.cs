@@ -67,6 +67,7 @@ public class PngCodecTests
             { "palette image without palette", PngFixture.Build(1, 1, 8, 3, [[0]]), "PLTE" },
             { "fewer rows than the height", shortData, "ends early" },
             { "bit depth not allowed for RGB", PngFixture.Build(1, 1, 4, 2, [[0]]), "bit depth 4" },
+            { "claims a huge image", PngFixture.Build(16384, 16384, 1, 0, []), "at most 67108864 pixels" },
         };
     }
 

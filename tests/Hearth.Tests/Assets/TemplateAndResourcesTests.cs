@@ -91,6 +91,21 @@ public sealed class TemplateAndResourcesTests : IDisposable
     }
 
     [Fact]
+    public void An_engine_reset_closes_every_bundle_and_forgets_the_built_ins()
+    {
+        var bundle = AssetBundle.LoadFromMemory(BundleFixture.Bytes())!;
+        var texture = bundle.LoadAsset<Texture2D>("logo");
+        Assert.NotNull(Resources.Load("Defaults"));
+
+        Hearth.Player.Engine.Reset();
+
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.True(texture == null);
+        Assert.Null(Resources.Load("Defaults"));
+        MainThread.Bind();
+    }
+
+    [Fact]
     public void Loading_a_resource_asynchronously_completes_on_the_main_thread()
     {
         var request = Resources.LoadAsync<TextAsset>("Defaults");

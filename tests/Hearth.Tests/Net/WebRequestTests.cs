@@ -95,9 +95,9 @@ public sealed class WebRequestTests : IDisposable
     public static TheoryData<string, long, WebRequestResult, long, string> Failures() => new()
     {
         { "/missing", 0, WebRequestResult.ProtocolError, 404, "404 Not Found" },
-        { "/cut", 0, WebRequestResult.ConnectionError, 200, "" },
-        { "/reset", 0, WebRequestResult.ConnectionError, 200, "" },
-        { "/chunked-cut", 0, WebRequestResult.ConnectionError, 200, "" },
+        { "/cut", 0, WebRequestResult.ConnectionError, 200, "before the whole response arrived" },
+        { "/reset", 0, WebRequestResult.ConnectionError, 200, "before the whole response arrived" },
+        { "/chunked-cut", 0, WebRequestResult.ConnectionError, 200, "before the whole response arrived" },
         { "/limit", 1000, WebRequestResult.DataProcessingError, 200, "exceeds the limit of 1000 bytes" },
         { "/chunked-large", 5000, WebRequestResult.DataProcessingError, 200, "exceeds the limit of 5000 bytes" },
     };

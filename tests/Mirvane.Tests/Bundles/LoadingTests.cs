@@ -241,5 +241,17 @@ public sealed class LoadingTests : IDisposable
         Assert.Contains("加载Shader没有此分包: Other", _f.Errors);
     }
 
+    [Fact]
+    public void PackageInfoLoadsFromItsOwnPackage()
+    {
+        Assert.Equal("alpha text", Info.Load<TextAsset>(Alpha)!.text);
+        Assert.Equal("beta text", ((TextAsset)BundleFixture.Wait(Info.LoadAsync(Beta))!).text);
+        Assert.NotNull(Info.Load(out var held, Label, false));
+        Assert.False(held!.HaveHandler);
+        Assert.NotNull(BundleFixture.Wait(Info.LoadSceneAsync(Level)));
+        Info.UnLoadByPath(Alpha);
+        Assert.False(Info.AllAssetLoadHandler.ContainsKey(Alpha));
+    }
+
     private static bool MainThread_Idle() => Hearth.Async.MainThread.PendingCount == 0;
 }

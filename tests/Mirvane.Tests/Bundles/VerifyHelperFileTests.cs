@@ -1,0 +1,46 @@
+using Mirvane.Bundles;
+
+namespace Mirvane.Tests.Bundles;
+
+[Collection("AssetComponent")]
+public sealed class VerifyHelperFileTests : IDisposable
+{
+    private readonly BundleFixture _f = new();
+    private readonly string _file;
+    private readonly byte[] _bytes = "123456789"u8.ToArray();
+
+    public VerifyHelperFileTests()
+    {
+        _file = Path.Combine(_f.Root, "data.bin");
+        File.WriteAllBytes(_file, _bytes);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void FileCrcOfPathsAndUrlsAndOfMissingFiles()
+    {
+        Assert.Equal(0x0376E6E7u, BundleFixture.Wait(VerifyHelper.GetFileCRC32(_file)));
+        Assert.Equal(0x0376E6E7u, BundleFixture.Wait(VerifyHelper.GetFileCRC32("file://" + _file)));
+        Assert.Equal(0u, BundleFixture.Wait(VerifyHelper.GetFileCRC32(Path.Combine(_f.Root, "missing.bin"))));
+    }
+
+    [Fact]
+    public void ReadsDecipherInPlaceBlockingOrNot()
+    {
+        var expected = (byte[])_bytes.Clone();
+        VerifyHelper.ApplyCipher(expected, "ab");
+
+        Assert.Equal(expected, VerifyHelper.GetDecryptData(_file, "ab".ToCharArray()));
+        Assert.Equal(_bytes, VerifyHelper.GetDecryptData(_file));
+        Assert.Null(VerifyHelper.GetDecryptData(Path.Combine(_f.Root, "missing.bin")));
+
+        var probe = new WebLoadProgress();
+        Assert.Equal(1f, probe.GetWebProgress());
+        var task = VerifyHelper.GetDecryptDataAsync(_file, probe, "ab".ToCharArray());
+        Assert.NotNull(probe.WeqOperation);
+        Assert.Equal(expected, BundleFixture.Wait(task));
+        Assert.Equal(1f, probe.GetWebProgress());
+        Assert.Null(BundleFixture.Wait(VerifyHelper.GetDecryptDataAsync(Path.Combine(_f.Root, "missing.bin"))));
+    }
+}

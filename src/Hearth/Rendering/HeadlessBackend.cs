@@ -15,20 +15,6 @@ public sealed class HeadlessBackend : IRenderBackend
     private readonly HashSet<int> _fonts = new();
     private int _nextHandle;
 
-    /// <summary>One draw call as recorded by the headless backend.</summary>
-    public readonly record struct DrawCommand(DrawKind Kind, Rect Rect, Color Color, int Handle = 0, string? Text = null, float Size = 0f, Rect Source = default);
-
-    /// <summary>Kinds of recorded draw calls.</summary>
-    public enum DrawKind
-    {
-        /// <summary><see cref="IRenderBackend.FillRect"/>.</summary>
-        FillRect,
-        /// <summary><see cref="IRenderBackend.DrawTexture"/>.</summary>
-        Texture,
-        /// <summary><see cref="IRenderBackend.DrawText"/>.</summary>
-        Text,
-    }
-
     /// <summary>Creates a headless surface of the given size.</summary>
     public HeadlessBackend(int width = 1280, int height = 720)
     {
@@ -60,7 +46,7 @@ public sealed class HeadlessBackend : IRenderBackend
     public void BeginFrame(Color clearColor) => _current = new List<DrawCommand>();
 
     /// <inheritdoc />
-    public void FillRect(Rect rect, Color color) => _current.Add(new DrawCommand(DrawKind.FillRect, rect, color));
+    public void FillRect(Rect rect, Color color) => _current.Add(new DrawCommand(DrawCommandKind.FillRect, rect, color));
 
     /// <inheritdoc />
     public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
@@ -77,7 +63,7 @@ public sealed class HeadlessBackend : IRenderBackend
 
     /// <inheritdoc />
     public void DrawTexture(int texture, Rect source, Rect destination, Color tint) =>
-        _current.Add(new DrawCommand(DrawKind.Texture, destination, tint, texture, Source: source));
+        _current.Add(new DrawCommand(DrawCommandKind.Texture, destination, tint, texture, Source: source));
 
     /// <inheritdoc />
     public int LoadFont(ReadOnlySpan<byte> fontFile, int baseSize, IReadOnlyCollection<int>? codepoints)
@@ -102,7 +88,7 @@ public sealed class HeadlessBackend : IRenderBackend
     public void DrawText(int font, string text, Vector2 position, float size, Color color)
     {
         var extent = MeasureText(font, text, size);
-        _current.Add(new DrawCommand(DrawKind.Text, new Rect(position.x, position.y, extent.x, extent.y), color, font, text, size));
+        _current.Add(new DrawCommand(DrawCommandKind.Text, new Rect(position.x, position.y, extent.x, extent.y), color, font, text, size));
     }
 
     /// <inheritdoc />

@@ -1,0 +1,17 @@
+using Hearth.Core;
+
+namespace Hearth.Rendering;
+
+/// <summary>One draw call as recorded by <see cref="HeadlessBackend"/>.</summary>
+public readonly record struct DrawCommand(DrawCommandKind Kind, Rect Rect, Color Color, int Handle = 0, string? Text = null, float Size = 0f, Rect Source = default);
+
+/// <summary>Kinds of recorded draw calls.</summary>
+public enum DrawCommandKind
+{
+    /// <summary><see cref="IRenderBackend.FillRect"/>.</summary>
+    FillRect,
+    /// <summary><see cref="IRenderBackend.DrawTexture"/>.</summary>
+    Texture,
+    /// <summary><see cref="IRenderBackend.DrawText"/>.</summary>
+    Text,
+}

@@ -180,8 +180,8 @@ public sealed class MStream : Stream
         byte[] plain = MStreamScratchPool.Rent(window);
         try
         {
-            int available = Math.Max(0, Math.Min(window, _length - blockStart));
-            stored.AsSpan(blockStart, available).CopyTo(cipher);
+            int available = Math.Min(window, _length - blockStart);
+            if (available > 0) stored.AsSpan(blockStart, available).CopyTo(cipher);
             Decryptor.TransformBlock(cipher, 0, window, plain, 0);
             plain.AsSpan(start - blockStart, length).CopyTo(result);
         }

@@ -49,6 +49,20 @@ public class MStreamTests
     }
 
     [Fact]
+    public void A_window_decrypts_only_the_blocks_it_covers()
+    {
+        var plain = PackageFixture.Plain(1000);
+        var stored = PackageFixture.Stored(plain);
+        // Destroy every stored block except the one holding position 17 (bytes 16 to 31).
+        for (int i = 0; i < stored.Length; i++) if (i is < 16 or >= 32) stored[i] ^= 0x5a;
+        using var stream = new MStream(stored, PackageFixture.Key);
+
+        Assert.Equal(new[] { plain[17] }, stream.GetBytesAt(17, 1));
+        Assert.Equal(plain[16..32], stream.GetBytesAt(16, 16));
+        Assert.Equal(40, stream.GetBytesAt(2000, 40).Length); // past the data: no failure, nothing read
+    }
+
+    [Fact]
     public void A_read_near_or_past_the_end_returns_only_what_remains()
     {
         using var stream = new MStream(PackageFixture.Stored(PackageFixture.Plain(40)), PackageFixture.Key); // 48 stored

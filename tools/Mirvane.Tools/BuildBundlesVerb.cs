@@ -22,6 +22,9 @@ public sealed class BuildBundlesVerb : IToolVerb
           --content DIR        a content root; give it more than once, later roots overlay earlier ones
           --out DIR            where the package folders are written
           --key PACKAGE=KEY    encipher PACKAGE with KEY (overrides "key" in its package.json)
+          --key-env PACKAGE=VAR
+                               the same with the key read from environment variable VAR, which
+                               keeps it out of command lines and build logs
           --build-time TEXT    the build time written to VersionLogs (default: $SOURCE_DATE_EPOCH,
                                else the newest input file's time, so unchanged input gives
                                byte-identical output)
@@ -35,7 +38,7 @@ public sealed class BuildBundlesVerb : IToolVerb
     public int Run(string[] args)
     {
         var options = new ToolArgs(args);
-        options.AllowOnly("--content", "--out", "--key", "--build-time");
+        options.AllowOnly("--content", "--out", "--key", "--key-env", "--build-time");
         var roots = options.All("--content");
         if (roots.Count == 0) throw new ToolUsageException("option --content is required");
         string outRoot = options.Required("--out");
@@ -45,6 +48,14 @@ public sealed class BuildBundlesVerb : IToolVerb
             int eq = pair.IndexOf('=');
             if (eq <= 0 || eq == pair.Length - 1) throw new ToolUsageException($"--key takes PACKAGE=KEY, got '{pair}'");
             keys[pair[..eq]] = pair[(eq + 1)..];
+        }
+        foreach (string pair in options.All("--key-env"))
+        {
+            int eq = pair.IndexOf('=');
+            if (eq <= 0 || eq == pair.Length - 1) throw new ToolUsageException($"--key-env takes PACKAGE=VARIABLE, got '{pair}'");
+            string? key = Environment.GetEnvironmentVariable(pair[(eq + 1)..]);
+            if (string.IsNullOrEmpty(key)) throw new ToolUsageException($"environment variable {pair[(eq + 1)..]} (the key of {pair[..eq]}) is not set or empty");
+            keys[pair[..eq]] = key;
         }
 
         try

@@ -166,9 +166,19 @@ public sealed class BuildBundlesTests : IDisposable
         Assert.Throws<ToolUsageException>(() => verb.Run(["--content", _f.ContentDir, "--out", _f.OutDir, "--bogus", "x"]));
         Assert.Equal(1, verb.Run(["--content", Path.Combine(_f.Root, "missing"), "--out", _f.OutDir]));
 
+        Assert.Throws<ToolUsageException>(() => verb.Run(["--content", _f.ContentDir, "--out", _f.OutDir, "--key-env", "Main=MIRVANE_TEST_UNSET_KEY"]));
+
         WriteStandard(_f);
         Assert.Equal(0, verb.Run(["--content", _f.ContentDir, "--out", _f.OutDir, "--build-time", "t"]));
-        Assert.True(File.Exists(Out("VersionLogs.txt")));
+        Assert.False(VersionLog.Parse(File.ReadAllText(Out("VersionLogs.txt"))).Encrypt);
+
+        // A key from the environment stays off the command line.
+        Environment.SetEnvironmentVariable("MIRVANE_TEST_BUNDLE_KEY", "env-key");
+        try { Assert.Equal(0, verb.Run(["--content", _f.ContentDir, "--out", _f.OutDir, "--key-env", "Main=MIRVANE_TEST_BUNDLE_KEY"])); }
+        finally { Environment.SetEnvironmentVariable("MIRVANE_TEST_BUNDLE_KEY", null); }
+        Assert.True(VersionLog.Parse(File.ReadAllText(Out("VersionLogs.txt"))).Encrypt);
+        Assert.True(BundleFixture.Initialize(Package, "env-key"));
+        Assert.Equal("alpha text", AssetComponent.Load<TextAsset>(Alpha, Package)!.text);
     }
 
     private Dictionary<string, byte[]> Snapshot() =>

@@ -36,10 +36,22 @@ public static class RichText
         {
             if (text[i] == '<' && TryReadTag(text, i, out int end, out var tag))
             {
-                bool applied = tag.Closing ? TryClose(open, tag.Name) : TryOpen(open, tag);
-                if (applied)
+                // The text before a tag keeps the style that was in force before it.
+                if (tag.Closing)
+                {
+                    int at = open.FindLastIndex(o => o.Name == tag.Name);
+                    if (at >= 0)
+                    {
+                        Flush();
+                        open.RemoveAt(at);
+                        i = end;
+                        continue;
+                    }
+                }
+                else if (TryStyle(tag, out var style))
                 {
                     Flush();
+                    open.Add(style);
                     i = end;
                     continue;
                 }
@@ -124,34 +136,24 @@ public static class RichText
         return true;
     }
 
-    private static bool TryOpen(List<(string Name, Color? Color, float? Size)> open, Tag tag)
+    private static bool TryStyle(Tag tag, out (string Name, Color? Color, float? Size) style)
     {
+        style = default;
         switch (tag.Name)
         {
             case "color" when tag.Value != null && TryParseColor(tag.Value, out var c):
-                open.Add(("color", c, null));
+                style = ("color", c, null);
                 return true;
             case "size" when tag.Value != null
                              && float.TryParse(tag.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float s)
                              && s > 0f && float.IsFinite(s):
-                open.Add(("size", null, s));
+                style = ("size", null, s);
                 return true;
             case "b" or "i" when tag.Value == null:
-                open.Add((tag.Name, null, null));
+                style = (tag.Name, null, null);
                 return true;
             default:
                 return false;
         }
-    }
-
-    private static bool TryClose(List<(string Name, Color? Color, float? Size)> open, string name)
-    {
-        for (int k = open.Count - 1; k >= 0; k--)
-        {
-            if (open[k].Name != name) continue;
-            open.RemoveAt(k);
-            return true;
-        }
-        return false;
     }
 }

@@ -31,7 +31,7 @@ public class BundleLoadBenchmark
 
     private string Package => Enciphered ? "Ciphered" : "Plain";
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(PlainFiles), nameof(Cold), nameof(ColdAsync)])]
     public void Setup()
     {
         _root = Path.Combine(Path.GetTempPath(), "mirvane-bundle-bench-" + Guid.NewGuid().ToString("N"));
@@ -121,17 +121,12 @@ public class BundleLoadBenchmark
         return total;
     }
 
-    [IterationSetup(Target = nameof(Warm))]
-    public void LoadAll()
+    // Warm runs hold every asset through its path-keyed handle from the start.
+    [GlobalSetup(Target = nameof(Warm))]
+    public void SetupWarm()
     {
+        Setup();
         foreach (string path in _paths) AssetComponent.Load(path, Package);
-    }
-
-    [IterationCleanup(Target = nameof(Warm))]
-    public void ReleaseAll()
-    {
-        AssetComponent.UnLoadAllAssets();
-        AssetComponent.ForceUnLoadAll();
     }
 
     [Benchmark(Description = "warm: load 1 000 assets already held")]

@@ -34,10 +34,12 @@ public static partial class VerifyHelper
         using var request = WebRequest.Get(filePath);
         request.timeout = 0;
         var operation = request.SendWebRequest();
+        // The transfer runs on worker threads; yield to them without the 1 ms sleeps a default spin
+        // falls back to, which would dominate the read of a small local file.
         var spinner = new SpinWait();
-        while (!operation.isDone) spinner.SpinOnce();
+        while (!operation.isDone) spinner.SpinOnce(sleep1Threshold: -1);
         if (request.result != WebRequestResult.Success) return null;
-        byte[] data = request.downloadHandler.data;
+        byte[] data = request.downloadHandler.data ?? [];
         if (secretKey != null) ApplyCipher(data, secretKey);
         return data;
     }
@@ -49,6 +51,6 @@ public static partial class VerifyHelper
         var operation = request.SendWebRequest();
         if (loadProgress != null) loadProgress.WeqOperation = operation;
         await OperationCompletion.Of(operation);
-        return request.result == WebRequestResult.Success ? request.downloadHandler.data : null;
+        return request.result == WebRequestResult.Success ? request.downloadHandler.data ?? [] : null;
     }
 }

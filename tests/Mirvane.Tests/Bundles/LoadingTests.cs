@@ -90,8 +90,29 @@ public sealed class LoadingTests : IDisposable
         AssetComponent.Load(out var h3, Beta, true, Package);
         Assert.Same(h2, h3);
         Assert.True(h3!.UniqueId > oldId);
+        AssetComponent.UnLoad(h3);
+        Assert.Equal(1, LoadHandlerFactory.PoolCount);
         AssetComponent.Load(out var h4, Beta, false, Package);
-        Assert.NotSame(h2, h4);
+        Assert.NotSame(h3, h4);
+        Assert.Equal(1, LoadHandlerFactory.PoolCount); // pooling off never takes from the pool
+    }
+
+    [Fact]
+    public void DependencyNamesAreLookedUpInDependLogsFirst()
+    {
+        // A DependLogs entry named like a FileLogs asset wins when the name is a dependency.
+        var depend = new LoadDepend { FilePath = Logo, AssetBundleName = Info.LoadFileDic[Logo].AssetBundleName, PackageName = Package };
+        Info.LoadDependDic[Logo] = depend;
+        var scene = AssetComponent.LoadScene(Level, Package)!;
+        Assert.Equal((LoadState.Finish, 1), (depend.State, depend.RefCount));
+        Assert.Equal(0, Info.LoadFileDic[Logo].RefCount);
+
+        // A name found in no table is logged and skipped.
+        Info.LoadFileDic[Beta].DependFileName = ["Assets/gone.txt"];
+        Assert.NotNull(AssetComponent.Load(Beta, Package));
+        Assert.Contains("依赖的资源没有找到对应的类: Assets/gone.txt", _f.Errors);
+        AssetComponent.UnLoad(scene);
+        Assert.Equal(0, depend.RefCount);
     }
 
     [Fact]

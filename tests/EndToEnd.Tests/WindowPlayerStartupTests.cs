@@ -1,0 +1,64 @@
+namespace EndToEnd.Tests;
+
+/// <summary>How the player starts and refuses to start; these runs need no display.</summary>
+public sealed class WindowPlayerStartupTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("mirvane-player-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_temp, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void Headless_run_of_some_frames_exits_with_0()
+    {
+        var data = Path.Combine(_temp, "data");
+        var result = PlayerProcess.RunPlayer(new[] { "--headless", "--frames", "5", "--data-dir", data });
+        Assert.True(result.ExitCode == 0, result.Errors);
+        Assert.True(Directory.Exists(data));
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var result = PlayerProcess.RunPlayer(new[] { "--help" });
+        Assert.Equal(0, result.ExitCode);
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--help", "Xvfb" })
+            Assert.Contains(option, result.Output);
+    }
+
+    public static TheoryData<string[], bool, int, string> Failures() => new()
+    {
+        { new[] { "--frames", "ten" }, true, 2, "--frames needs a whole number" },
+        { new[] { "--frames", "0" }, true, 2, "greater than 0" },
+        { new[] { "--frames" }, true, 2, "--frames needs a number" },
+        { new[] { "--bogus" }, true, 2, "Unknown option '--bogus'" },
+        { new[] { "--screenshot", "x.png" }, true, 2, "--screenshot needs --frames" },
+        // A window without a display: a clear message, not a crash.
+        { new[] { "--frames", "1" }, false, 1, "No display" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Start_up_failures_exit_non_zero_with_a_clear_message(string[] args, bool keepDisplay, int exitCode, string message)
+    {
+        var env = new Dictionary<string, string?> { ["WAYLAND_DISPLAY"] = null };
+        if (!keepDisplay) env["DISPLAY"] = null;
+        var result = PlayerProcess.RunPlayer(args.Append("--data-dir").Append(Path.Combine(_temp, "data")), env);
+        Assert.Equal(exitCode, result.ExitCode);
+        Assert.Contains(message, result.Errors);
+        Assert.DoesNotContain("Unhandled exception", result.Errors);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_stops_the_start()
+    {
+        var file = Path.Combine(_temp, "plain-file");
+        File.WriteAllText(file, "x");
+        var result = PlayerProcess.RunPlayer(new[] { "--headless", "--frames", "1", "--data-dir", Path.Combine(file, "data") });
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("Mirvane could not start", result.Errors);
+    }
+}

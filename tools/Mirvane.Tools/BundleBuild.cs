@@ -13,6 +13,13 @@ public static class BundleBuild
     public static List<BundlePackageOutput.Result> Run(IReadOnlyList<string> roots, string outRoot,
         IReadOnlyDictionary<string, string> keys, string? buildTime, Action<string> warn)
     {
+        string outFull = Path.GetFullPath(outRoot).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        foreach (string root in roots)
+        {
+            string rootFull = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+            if (outFull.StartsWith(rootFull, StringComparison.Ordinal) || rootFull.StartsWith(outFull, StringComparison.Ordinal))
+                throw new BundleBuildException($"the output folder {outRoot} and the content folder {root} overlap; write the packages elsewhere");
+        }
         var packages = BundleSourcePackage.Scan(roots, warn);
         foreach (string name in keys.Keys)
             if (packages.All(p => p.Name != name)) throw new BundleBuildException($"--key names a package that is not in the content: {name}");

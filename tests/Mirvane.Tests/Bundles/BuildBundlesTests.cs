@@ -165,6 +165,8 @@ public sealed class BuildBundlesTests : IDisposable
         Assert.Throws<ToolUsageException>(() => verb.Run(["--content", _f.ContentDir, "--out", _f.OutDir, "--key", "novalue"]));
         Assert.Throws<ToolUsageException>(() => verb.Run(["--content", _f.ContentDir, "--out", _f.OutDir, "--bogus", "x"]));
         Assert.Equal(1, verb.Run(["--content", Path.Combine(_f.Root, "missing"), "--out", _f.OutDir]));
+        Assert.Equal(1, verb.Run(["--content", _f.ContentDir, "--out", Path.Combine(_f.ContentDir, "out")]));
+        Assert.Equal(1, verb.Run(["--content", _f.ContentDir, "--out", _f.Root]));
 
         Assert.Throws<ToolUsageException>(() => verb.Run(["--content", _f.ContentDir, "--out", _f.OutDir, "--key-env", "Main=MIRVANE_TEST_UNSET_KEY"]));
 

@@ -102,6 +102,8 @@ public class BundleLoadBenchmark
         foreach (string path in _paths) total += ((TextAsset)AssetComponent.Load(path, Package)!).bytes.Length;
         AssetComponent.UnLoadAllAssets();
         AssetComponent.ForceUnLoadAll();
+        // The requests' completion notices wait for the main thread, as they would for the next frame.
+        MainThread.Drain();
         return total;
     }
 

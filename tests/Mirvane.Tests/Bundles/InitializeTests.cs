@@ -69,6 +69,21 @@ public sealed class InitializeTests : IDisposable
     }
 
     [Fact]
+    public void SeveralPackagesInitializeAtOnce()
+    {
+        WriteStandard(_f);
+        WriteStandard(_f, "Second", """{ "groups": [] }""");
+        _f.Build();
+        var first = AssetComponent.Initialize(Package);
+        var second = AssetComponent.Initialize("Second");
+        Assert.True(BundleFixture.Wait(first));
+        Assert.True(BundleFixture.Wait(second));
+        Assert.Empty(AssetComponent.GetBundleRuntimeInfo("Second")!.LoadGroupDic);
+        Assert.Equal("label", AssetComponent.Load<Hearth.Assets.TextAsset>(Label, "Second")!.text);
+        Assert.NotNull(AssetComponent.GetBundleRuntimeInfo("Second")!.Shader);
+    }
+
+    [Fact]
     public void AbsentShaderBundleStillSucceeds()
     {
         WriteStandard(_f);

@@ -89,6 +89,17 @@ public class ManifestParserTests
                 Assert.StartsWith("FileLogs.txt: entry <", e.Message);
             }
 
+            string versionText = text.Replace('<', '|').Replace('>', '1');
+            try
+            {
+                var log = VersionLog.Parse(versionText);
+                Assert.All(log.Files, f => Assert.True(PackageFileName.IsSafe(f.Name)));
+            }
+            catch (ManifestFormatException e)
+            {
+                Assert.StartsWith("VersionLogs.txt: line ", e.Message);
+            }
+
             byte[] raw = new byte[rng.Next(0, 24)];
             rng.NextBytes(raw);
             try { ManifestParser.DecodeText(raw, "FileLogs.txt"); }

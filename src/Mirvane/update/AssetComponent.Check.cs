@@ -1,0 +1,328 @@
+using System.Globalization;
+using System.Text;
+using Hearth.Async;
+
+namespace Mirvane.Bundles;
+
+// The update check: which files of which packages must be fetched before they can be initialized.
+public static partial class AssetComponent
+{
+    /// <summary>CRC checks still outstanding in the current batch of the CRC-based decision.</summary>
+    internal static int _checkCount;
+
+    private static readonly UTF8Encoding s_utf8NoBom = new(false);
+
+    /// <summary>
+    /// Compares each package (in the map's order) with the server's copy and returns what must be
+    /// downloaded. The flag chooses the CRC-based decision (recompute every local file's CRC) over
+    /// the record-based one (trust CRCLog.txt and the shipped manifest). Only one check may run at
+    /// a time: the CRC-based decision shares one counter.
+    /// </summary>
+    public static async HTask<UpdateBundleDataInfo> CheckAllBundlePackageUpdate(Dictionary<string, bool> bundlePackageNames)
+    {
+        var info = new UpdateBundleDataInfo();
+        if (AssetComponentConfig.AssetLoadMode != AssetLoadMode.Build)
+        {
+            info.NeedUpdate = false;
+            if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Local)
+                AssetComponentConfig.HotfixPath = AssetComponentConfig.LocalBundlePath;
+            else
+                AssetLogHelper.LogError("AssetLoadMode = AssetLoadMode.Develop 只能在编辑器下运行");
+            return info;
+        }
+
+        info.UpdateTime = DateTime.Now.ToString("G", CultureInfo.CurrentCulture).Replace('|', ' ');
+        try
+        {
+            foreach (var (name, checkCrc) in bundlePackageNames)
+            {
+                string? remote = await GetRemoteBundlePackageVersionLog(name);
+                if (remote == null)
+                {
+                    AssetLogHelper.LogError("未找到远程分包: " + name);
+                    continue;
+                }
+
+                string packageFolder = Path.Combine(AssetComponentConfig.HotfixPath, name);
+                Directory.CreateDirectory(packageFolder);
+                var recorded = new Dictionary<string, uint>();
+                info.PackageCRCDictionary.Add(name, recorded);
+
+                string crcLogPath = Path.Combine(packageFolder, "CRCLog.txt");
+                if (File.Exists(crcLogPath))
+                    ReadCrcLog(await File.ReadAllTextAsync(crcLogPath, Encoding.UTF8), recorded);
+                else
+                    CreateUpdateLogFile(crcLogPath, null);
+                info.PackageCRCFile[name] = new StreamWriter(crcLogPath, append: true, s_utf8NoBom) { AutoFlush = false };
+
+                string local = await ReadText(BundleFileExistPath(name, "VersionLogs.txt")) ?? VersionLog.InitText;
+
+                if (checkCrc) await CalcNeedUpdateBundleFileCRC(info, name, remote, local);
+                else await CalcNeedUpdateBundle(info, name, remote, local);
+            }
+        }
+        catch
+        {
+            // A malformed manifest stops the check; the CRC logs it opened must not stay open.
+            CloseCrcLogs(info);
+            throw;
+        }
+
+        // A file of zero bytes still has to be fetched, so the file count decides as well as the size.
+        if (info.NeedUpdateSize >= 1 || info.NeedDownLoadBundleCount >= 1)
+            info.NeedUpdate = true;
+        else
+            CloseCrcLogs(info);
+        return info;
+    }
+
+    /// <summary>The server's VersionLogs.txt of a package as text; null (logged) when it cannot be fetched.</summary>
+    public static async HTask<string?> GetRemoteBundlePackageVersionLog(string bundlePackageName)
+    {
+        string url = UpdatePath.Join(AssetComponentConfig.BundleServerUrl, bundlePackageName, "VersionLogs.txt");
+        byte[]? data = await DownloadBundleHelper.DownloadDataByUrl(url, null, DownloadBundleHelper.ManifestMaxBytes);
+        if (data == null)
+        {
+            AssetLogHelper.LogError(bundlePackageName + "获取更新索引列表失败");
+            return null;
+        }
+        return Encoding.UTF8.GetString(data);
+    }
+
+    /// <summary>
+    /// Record-based decision: a file is fetched unless CRCLog.txt (seeded from the shipped manifest)
+    /// records the server's CRC for it and the right copy is on disk.
+    /// </summary>
+    public static async HTask CalcNeedUpdateBundle(UpdateBundleDataInfo info, string bundlePackageName, string remoteVersionLog, string localVersionLog)
+    {
+        string[] remoteLines = VersionHeader(info, bundlePackageName, remoteVersionLog, localVersionLog);
+        var recorded = info.PackageCRCDictionary[bundlePackageName];
+
+        string builtinText = await ReadText(Path.Combine(AssetComponentConfig.LocalBundlePath, bundlePackageName, "VersionLogs.txt"))
+                             ?? VersionLog.InitText;
+        var builtin = new Dictionary<string, uint>();
+        string[] builtinLines = SplitLines(builtinText);
+        for (int i = 1; i < builtinLines.Length; i++)
+        {
+            if (string.IsNullOrWhiteSpace(builtinLines[i])) continue;
+            var line = FileLine.Parse(builtinLines[i], "built-in VersionLogs.txt of " + bundlePackageName, i);
+            recorded.TryAdd(line.Name, line.Crc);
+            if (!builtin.TryAdd(line.Name, line.Crc))
+                throw new ManifestFormatException("built-in VersionLogs.txt of " + bundlePackageName, $"line {i + 1} repeats the file \"{line.Name}\"");
+        }
+
+        string packageFolder = Path.Combine(AssetComponentConfig.HotfixPath, bundlePackageName);
+        var need = new Dictionary<string, long>();
+        var needCrc = new Dictionary<string, uint?>();
+        for (int i = 1; i < remoteLines.Length; i++)
+        {
+            if (string.IsNullOrWhiteSpace(remoteLines[i])) continue;
+            var line = FileLine.Parse(remoteLines[i], "server VersionLogs.txt of " + bundlePackageName, i);
+            bool skip = false;
+            if (recorded.TryGetValue(line.Name, out uint recordedCrc) && recordedCrc == line.Crc)
+            {
+                if (builtin.TryGetValue(line.Name, out uint builtinCrc) && builtinCrc == recordedCrc) skip = true;
+                else skip = DownloadedCopyExists(packageFolder, line.Name);
+            }
+            if (skip) continue;
+            if (!need.TryAdd(line.Name, line.Size))
+                throw new ManifestFormatException("server VersionLogs.txt of " + bundlePackageName, $"line {i + 1} repeats the file \"{line.Name}\"");
+            needCrc[line.Name] = line.Crc;
+        }
+        AddTotals(info, bundlePackageName, need, needCrc);
+    }
+
+    /// <summary>
+    /// CRC-based decision: every listed file's local copy (downloaded, else shipped) is read and its
+    /// CRC compared with the server's, five files at a time.
+    /// </summary>
+    public static async HTask CalcNeedUpdateBundleFileCRC(UpdateBundleDataInfo info, string bundlePackageName, string remoteVersionLog, string localVersionLog)
+    {
+        string[] remoteLines = VersionHeader(info, bundlePackageName, remoteVersionLog, localVersionLog);
+        var need = new Dictionary<string, long>();
+        var needCrc = new Dictionary<string, uint?>();
+        _pendingCrc = needCrc;
+        try
+        {
+            int lines = remoteLines.Length - 1;
+            _checkCount = lines;
+            int fullBatches = lines / 5, rest = lines % 5;
+            int batches = fullBatches + (rest >= 1 ? 1 : 0);
+            for (int b = 0; b < batches; b++)
+            {
+                int size = b < fullBatches ? 5 : rest;
+                _checkCount = size;
+                var finish = new HTask();
+                for (int k = 0; k < size; k++)
+                    CheckFileCRC(remoteLines[5 * b + k + 1], bundlePackageName, need, finish).Forget();
+                await finish;
+                _checkCount = 0;
+            }
+        }
+        finally
+        {
+            _pendingCrc = null;
+        }
+        AddTotals(info, bundlePackageName, need, needCrc);
+    }
+
+    // The announced CRCs of the files the running CRC-based decision marks; kept beside the size map
+    // that CheckFileCRC fills so the downloads can verify what they fetch.
+    private static Dictionary<string, uint?>? _pendingCrc;
+
+    /// <summary>
+    /// Checks one server line against the local copy and counts the batch down. A line that cannot
+    /// be read still counts down, and its file (when it names one) is marked for download; the
+    /// download then refuses what it cannot verify, so the update never passes a broken manifest.
+    /// </summary>
+    public static async HTask CheckFileCRC(string remoteVersionDataLine, string bundlePackageName, Dictionary<string, long> needUpdateBundles, HTask finishTcs)
+    {
+        try
+        {
+            string text = remoteVersionDataLine.TrimEnd('\r');
+            if (string.IsNullOrWhiteSpace(text)) return;
+            string[] fields = text.Split('|');
+            bool readable = fields.Length == 3
+                && long.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out _)
+                && uint.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out _);
+            if (!readable)
+            {
+                AssetLogHelper.LogError("VersionLogs.txt line cannot be read, package " + bundlePackageName + ": \"" + text + "\"");
+                if (fields[0].Length > 0)
+                {
+                    long.TryParse(fields.Length > 1 ? fields[1] : "", NumberStyles.None, CultureInfo.InvariantCulture, out long guess);
+                    Mark(fields[0], guess, null);
+                }
+                return;
+            }
+            string name = fields[0];
+            long size = long.Parse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture);
+            uint crc = uint.Parse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture);
+            string packageFolder = Path.Combine(AssetComponentConfig.HotfixPath, bundlePackageName);
+            // An unsafe name is never read from disk; it is marked, and the download refuses it.
+            if (PackageFilePath.Resolve(packageFolder, name, out _) == null) { Mark(name, size, crc); return; }
+            uint local = await VerifyHelper.GetFileCRC32(BundleFileExistPath(bundlePackageName, name.Replace('\\', '/')));
+            if (local != crc) Mark(name, size, crc);
+        }
+        catch (Exception e)
+        {
+            AssetLogHelper.LogError(e);
+        }
+        finally
+        {
+            _checkCount--;
+            if (_checkCount < 1) finishTcs.TrySetResult();
+        }
+
+        void Mark(string name, long size, uint? crc)
+        {
+            if (needUpdateBundles.TryAdd(name, size)) { if (_pendingCrc != null) _pendingCrc[name] = crc; }
+            else AssetLogHelper.LogError("VersionLogs.txt lists a file twice, package " + bundlePackageName + ": " + name);
+        }
+    }
+
+    /// <summary>Writes a manifest or log file whole: the text (null = empty) and one "\n".</summary>
+    public static void CreateUpdateLogFile(string filePath, string? fileData)
+    {
+        // Written beside the target and moved into place, so a crash never leaves half a manifest.
+        string temp = filePath + "." + Guid.NewGuid().ToString("N") + ".part";
+        try
+        {
+            using (var writer = new StreamWriter(temp, append: false, s_utf8NoBom))
+            {
+                writer.Write(fileData ?? "");
+                writer.Write('\n');
+            }
+            File.Move(temp, filePath, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    // Step common to both decisions: versions and package type from the two headers.
+    private static string[] VersionHeader(UpdateBundleDataInfo info, string name, string remoteText, string localText)
+    {
+        string[] remoteLines = SplitLines(remoteText);
+        string[] localLines = SplitLines(localText);
+        string[] remoteHead = remoteLines[0].Split('|');
+        string[] localHead = localLines[0].Split('|');
+        int remoteVersion = ParseVersion(remoteHead, "server VersionLogs.txt of " + name);
+        int localVersion = ParseVersion(localHead, "local VersionLogs.txt of " + name);
+        info.PackageToVersion.Add(name, new[] { localVersion, remoteVersion });
+
+        string kind = remoteHead.Length > 2 ? remoteHead[2] : "";
+        info.PackageToType[name] = kind == "origin"
+            ? UpdateBundleDataInfo.PackageType.Origin
+            : bool.TryParse(kind, out bool encrypt) && encrypt ? UpdateBundleDataInfo.PackageType.Encrypt : UpdateBundleDataInfo.PackageType.Normal;
+
+        if (localVersion > remoteVersion)
+            AssetLogHelper.Log("本地版本号优先与远程版本号 " + localVersion + ">" + remoteVersion
+                               + "\nlocalBundleTime: " + localHead[0] + "\nremoteBundleTime: " + remoteHead[0]
+                               + "\nNote: 发送了版本回退或者忘了累进版本号");
+        return remoteLines;
+    }
+
+    private static int ParseVersion(string[] head, string file)
+    {
+        if (head.Length < 2 || !int.TryParse(head[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int version))
+            throw new ManifestFormatException(file, $"line 1 \"{string.Join("|", head)}\" is not \"build time|version|kind\"");
+        return version;
+    }
+
+    private static void AddTotals(UpdateBundleDataInfo info, string name, Dictionary<string, long> need, Dictionary<string, uint?> needCrc)
+    {
+        info.PackageNeedUpdateBundlesInfos.Add(name, need);
+        info.PackageNeedUpdateBundlesCRC[name] = needCrc;
+        foreach (long size in need.Values)
+        {
+            info.NeedUpdateSize += size;
+            info.NeedDownLoadBundleCount += 1;
+        }
+    }
+
+    private static void ReadCrcLog(string text, Dictionary<string, uint> recorded)
+    {
+        foreach (string raw in text.Split('\n'))
+        {
+            string line = raw.TrimEnd('\r');
+            if (string.IsNullOrWhiteSpace(line)) continue;
+            string[] f = line.Split('|');
+            if (f.Length == 3 && uint.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out uint crc))
+                recorded[f[0]] = crc;
+        }
+    }
+
+    // The downloads write a name's "\" as folders, so that is where its copy is looked for.
+    private static bool DownloadedCopyExists(string packageFolder, string fileName)
+    {
+        string? path = PackageFilePath.Resolve(packageFolder, fileName, out _);
+        return path != null && File.Exists(path);
+    }
+
+    private static string[] SplitLines(string text)
+    {
+        string[] lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++) lines[i] = lines[i].TrimEnd('\r');
+        return lines;
+    }
+
+    private static async HTask<string?> ReadText(string location)
+    {
+        var got = await UpdateWebGet.Get(location, DownloadBundleHelper.ManifestMaxBytes);
+        return got.Data == null ? null : Encoding.UTF8.GetString(got.Data);
+    }
+
+    private static void CloseCrcLogs(UpdateBundleDataInfo info)
+    {
+        foreach (var writer in info.PackageCRCFile.Values) writer.Dispose();
+        info.PackageCRCFile.Clear();
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

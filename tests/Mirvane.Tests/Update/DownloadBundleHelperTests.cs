@@ -1,0 +1,90 @@
+using Mirvane.Bundles;
+
+namespace Mirvane.Tests.Update;
+
+[Collection(UpdateCollection.Name)]
+public class DownloadBundleHelperTests
+{
+    public static TheoryData<int, int, bool, int> RetryCases => new()
+    {
+        // retries, failing attempts before the server answers, expect bytes, retry lines
+        { 3, int.MaxValue, false, 3 },
+        { 3, 1, true, 1 },
+        { 3, 2, true, 2 },
+        { 1, 1, false, 1 },
+        { 0, 0, false, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RetryCases))]
+    public void RetriesUpToTheConfiguredCountThenGivesNull(int retries, int failures, bool expectBytes, int retryLines)
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        AssetComponentConfig.ReDownLoadCount = retries;
+        byte[] body = PackageFixture.RandomBytes(1000, 7);
+        server.Put("P/x.bin", body);
+        server.SetFault("P/x.bin", Fault.NotFound, failures);
+        string url = server.Url + "P/x.bin";
+
+        byte[]? got = env.Run(DownloadBundleHelper.DownloadDataByUrl(url));
+
+        if (expectBytes) Assert.Equal(body, got);
+        else Assert.Null(got);
+        Assert.Equal(retryLines, env.Log.Count("下载Bundle失败 重试\n"));
+        Assert.Equal(expectBytes ? 0 : 1, env.Log.Count("下载资源失败: " + url));
+        Assert.Equal(Math.Min(retries, failures == int.MaxValue ? retries : failures + 1), server.Requests("P/x.bin"));
+        Assert.All(env.Log.Lines.Where(l => l.Text.StartsWith("下载Bundle失败")), l => Assert.EndsWith("\nURL：" + url, l.Text));
+    }
+
+    [Fact]
+    public void ConnectionRefusedIsAFailedAttemptNotAnException()
+    {
+        var closed = new FaultServer();
+        string url = closed.Url + "P/x.bin";
+        closed.Dispose();
+        using var env = new UpdateEnvironment(closed.Url);
+
+        Assert.Null(env.Run(DownloadBundleHelper.DownloadDataByUrl(url)));
+        Assert.Equal(3, env.Log.Count("下载Bundle失败 重试\n"));
+        Assert.Equal(1, env.Log.Count("下载资源失败: "));
+    }
+
+    public static TheoryData<Fault, string> VerifiedFaults => new()
+    {
+        { Fault.WrongBody, "CRC" },
+        { Fault.LongBody, "" },
+        { Fault.CutOff, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(VerifiedFaults))]
+    public void ABodyThatIsNotTheAnnouncedFileFailsEveryAttempt(Fault fault, string mentioned)
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        byte[] body = PackageFixture.RandomBytes(50_000, 3);
+        server.Put("P/x.bin", body);
+        server.SetFault("P/x.bin", fault);
+        var expected = new ExpectedFile(body.Length, VerifyHelper.GetCRC32(body));
+
+        Assert.Null(env.Run(DownloadBundleHelper.DownloadDataByUrl(server.Url + "P/x.bin", expected, -1)));
+        Assert.Equal(3, env.Log.Count("下载Bundle失败 重试\n"));
+        Assert.Contains(env.Log.Lines, l => l.Text.StartsWith("下载Bundle失败") && l.Text.Contains(mentioned));
+    }
+
+    [Fact]
+    public void AFaultThatHealsWithinTheAttemptsDeliversTheVerifiedFile()
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        byte[] body = PackageFixture.RandomBytes(10_000, 4);
+        server.Put("P/x.bin", body);
+        server.SetFault("P/x.bin", Fault.WrongBody, times: 2);
+
+        byte[]? got = env.Run(DownloadBundleHelper.DownloadDataByUrl(server.Url + "P/x.bin", new ExpectedFile(body.Length, VerifyHelper.GetCRC32(body)), -1));
+
+        Assert.Equal(body, got);
+        Assert.Equal(2, env.Log.Count("下载Bundle失败 重试\n"));
+    }
+}

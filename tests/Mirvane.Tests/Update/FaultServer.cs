@@ -1,0 +1,219 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Mirvane.Tests.Update;
+
+/// <summary>How the test server answers one path.</summary>
+public enum Fault
+{
+    None,
+    /// <summary>404 Not Found.</summary>
+    NotFound,
+    /// <summary>Announces the whole length, sends half the body, then closes the connection.</summary>
+    CutOff,
+    /// <summary>A body of the right length whose bytes differ.</summary>
+    WrongBody,
+    /// <summary>The right body followed by a megabyte more, with a matching Content-Length.</summary>
+    LongBody,
+    /// <summary>Holds the answer until <see cref="FaultServer.ReleaseSlow"/>.</summary>
+    Slow,
+}
+
+/// <summary>
+/// A small HTTP/1.1 server on 127.0.0.1 over a raw socket that misbehaves on purpose, per path:
+/// 404s, cut-off or wrong bodies, held answers, a stop in the middle of a run. It counts requests
+/// per path and the most requests it had in flight at once.
+/// </summary>
+public sealed class FaultServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (Fault Fault, int Times)> _faults = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
+    private readonly ConcurrentBag<TcpClient> _clients = new();
+    private readonly ManualResetEventSlim _slowGate = new(false);
+    private readonly object _flightLock = new();
+    private int _inFlight, _maxInFlight, _holdUntil, _stopAfter = int.MaxValue, _served;
+    private volatile bool _stopped;
+
+    public FaultServer()
+    {
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = AcceptLoop();
+    }
+
+    public int Port { get; }
+
+    /// <summary>The server's root URL, ending in "/".</summary>
+    public string Url => $"http://127.0.0.1:{Port}/";
+
+    /// <summary>The most requests that were being answered at the same time.</summary>
+    public int MaxInFlight { get { lock (_flightLock) return _maxInFlight; } }
+
+    /// <summary>Serves <paramref name="body"/> at "/<paramref name="path"/>" (path as decoded from the URL).</summary>
+    public void Put(string path, byte[] body) => _files[path] = body;
+
+    /// <summary>Serves every file under <paramref name="folder"/> at its relative path.</summary>
+    public void PutFolder(string folder)
+    {
+        _files.Clear();
+        foreach (string file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            Put(Path.GetRelativePath(folder, file).Replace('\\', '/'), File.ReadAllBytes(file));
+    }
+
+    /// <summary>Makes <paramref name="path"/> misbehave the next <paramref name="times"/> requests (default: always).</summary>
+    public void SetFault(string path, Fault fault, int times = int.MaxValue) => _faults[path] = (fault, times);
+
+    /// <summary>Holds every answer until this many requests are in flight (or two seconds pass), to prove parallelism.</summary>
+    public void HoldUntilInFlight(int count) => _holdUntil = count;
+
+    /// <summary>After this many answers the server stops listening and drops every open connection.</summary>
+    public void StopAfter(int answers) => _stopAfter = answers;
+
+    /// <summary>Lets held <see cref="Fault.Slow"/> answers go.</summary>
+    public void ReleaseSlow() => _slowGate.Set();
+
+    /// <summary>How many requests arrived for <paramref name="path"/>.</summary>
+    public int Requests(string path) => _requests.GetValueOrDefault(path);
+
+    /// <summary>Every path requested so far, with its count.</summary>
+    public IReadOnlyDictionary<string, int> AllRequests => new Dictionary<string, int>(_requests);
+
+    public void ResetCounts()
+    {
+        _requests.Clear();
+        lock (_flightLock) _maxInFlight = 0;
+    }
+
+    /// <summary>Stops listening and drops open connections: later requests are refused.</summary>
+    public void Stop()
+    {
+        _stopped = true;
+        try { _listener.Stop(); } catch (SocketException) { }
+        foreach (var c in _clients) c.Dispose();
+        _slowGate.Set();
+    }
+
+    public void Dispose() => Stop();
+
+    private async Task AcceptLoop()
+    {
+        while (!_stopped)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(); }
+            catch (Exception) { return; }
+            _clients.Add(client);
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using var _ = client;
+        try
+        {
+            var stream = client.GetStream();
+            string? path = await ReadRequestPath(stream);
+            if (path == null) return;
+            _requests.AddOrUpdate(path, 1, (_, n) => n + 1);
+            lock (_flightLock) { _inFlight++; _maxInFlight = Math.Max(_maxInFlight, _inFlight); }
+            try
+            {
+                await Hold();
+                await Answer(stream, path);
+            }
+            finally
+            {
+                lock (_flightLock) _inFlight--;
+            }
+            if (Interlocked.Increment(ref _served) >= _stopAfter) Stop();
+        }
+        catch (IOException) { }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    private async Task Hold()
+    {
+        int wanted = _holdUntil;
+        if (wanted <= 1) return;
+        var until = DateTime.UtcNow.AddSeconds(2);
+        while (DateTime.UtcNow < until && !_stopped)
+        {
+            lock (_flightLock) if (_inFlight >= wanted) return;
+            await Task.Delay(5);
+        }
+    }
+
+    private async Task Answer(NetworkStream stream, string path)
+    {
+        Fault fault = Fault.None;
+        if (_faults.TryGetValue(path, out var f) && f.Times > 0)
+        {
+            fault = f.Fault;
+            _faults[path] = (f.Fault, f.Times == int.MaxValue ? f.Times : f.Times - 1);
+        }
+        if (!_files.TryGetValue(path, out byte[]? body) || fault == Fault.NotFound)
+        {
+            await Write(stream, "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", Array.Empty<byte>());
+            return;
+        }
+        switch (fault)
+        {
+            case Fault.CutOff:
+                await Write(stream, Head(body.Length), body.AsSpan(0, body.Length / 2).ToArray());
+                return; // the connection closes with the body half sent
+            case Fault.WrongBody:
+                var wrong = (byte[])body.Clone();
+                if (wrong.Length == 0) wrong = new byte[] { 1 };
+                else wrong[wrong.Length / 2] ^= 0x5A;
+                await Write(stream, Head(wrong.Length), wrong);
+                return;
+            case Fault.LongBody:
+                var longer = new byte[body.Length + 1024 * 1024];
+                body.CopyTo(longer, 0);
+                await Write(stream, Head(longer.Length), longer);
+                return;
+            case Fault.Slow:
+                await Task.Run(() => _slowGate.Wait(TimeSpan.FromSeconds(30)));
+                break;
+        }
+        if (_stopped) return;
+        await Write(stream, Head(body.Length), body);
+    }
+
+    private static string Head(long length) =>
+        $"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n";
+
+    private static async Task Write(NetworkStream stream, string head, byte[] body)
+    {
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        await stream.WriteAsync(body);
+        await stream.FlushAsync();
+    }
+
+    private static async Task<string?> ReadRequestPath(NetworkStream stream)
+    {
+        var buffer = new byte[8192];
+        int length = 0;
+        while (length < buffer.Length)
+        {
+            int n = await stream.ReadAsync(buffer.AsMemory(length));
+            if (n == 0) return null;
+            length += n;
+            string text = Encoding.ASCII.GetString(buffer, 0, length);
+            if (!text.Contains("\r\n\r\n")) continue;
+            string[] requestLine = text[..text.IndexOf("\r\n", StringComparison.Ordinal)].Split(' ');
+            if (requestLine.Length < 2) return null;
+            string target = requestLine[1];
+            int query = target.IndexOf('?');
+            if (query >= 0) target = target[..query];
+            return Uri.UnescapeDataString(target.TrimStart('/'));
+        }
+        return null;
+    }
+}

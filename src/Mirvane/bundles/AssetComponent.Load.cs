@@ -54,6 +54,8 @@ public static partial class AssetComponent
             handler.FinishAsset(typed);
             return typed;
         }
+        if (asset is not null)
+            AssetLogHelper.LogError($"资源类型不对: {assetPath} 是 {asset.GetType().Name}, 请求的是 {typeof(T).Name}");
         // Nothing to hand out: let the handle go, so the next request tries afresh.
         handler.UnLoad();
         return null;

@@ -228,6 +228,10 @@ public sealed class LoadingTests : IDisposable
     [Fact]
     public void TypedLoadOfAnotherTypeIsATypeError()
     {
+        // Fresh: loaded as the type asked for, so none (with an error) for another type.
+        Assert.Null(AssetComponent.Load<Texture2D>(Label, Package));
+        Assert.Contains("资源类型不对: " + Label + " 是 TextAsset, 请求的是 Texture2D", _f.Errors);
+        // Cached: handing out the held asset as another type is a type error.
         Assert.NotNull(AssetComponent.Load<TextAsset>(Alpha, Package));
         Assert.Throws<InvalidCastException>(() => AssetComponent.Load<Texture2D>(Alpha, Package));
         var task = AssetComponent.LoadAsync<Texture2D>(out _, Beta, Package);

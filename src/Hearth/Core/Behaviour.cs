@@ -19,7 +19,7 @@ public class Behaviour : Component
     internal bool _enableDelivered;
     internal bool _started;
     internal bool _destroying;
-    /// <summary>Bumped on each registration for per-frame calls; list entries of older registrations are stale.</summary>
+    /// <summary>Bumped when the behaviour is enabled and when it is disabled; per-frame list entries made under another number are stale.</summary>
     internal int _registration;
     internal BehaviourCallbacks? _callbacks;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
-using System.Runtime.CompilerServices;
+using System.Reflection.Emit;
 
 namespace Hearth.Core;
 
@@ -70,51 +70,32 @@ internal sealed class BehaviourCallbacks
     private static Action<Behaviour, bool>? FindBool(Type type, string name)
     {
         var m = FindMethod(type, name, [typeof(bool)]);
-        if (m == null) return null;
-        var make = typeof(BehaviourCallbacks).GetMethod(nameof(WrapBool), BindingFlags.NonPublic | BindingFlags.Static)!
-            .MakeGenericMethod(m.DeclaringType!);
-        return (Action<Behaviour, bool>)make.Invoke(null, [m])!;
+        return m == null ? null : (Action<Behaviour, bool>)Emit(m, typeof(Action<Behaviour, bool>), typeof(void), [typeof(object), typeof(Behaviour), typeof(bool)]);
     }
 
-    private static Action<Behaviour> MakeAction(Type type, MethodInfo m)
-    {
-        var make = typeof(BehaviourCallbacks).GetMethod(nameof(WrapAction), BindingFlags.NonPublic | BindingFlags.Static)!
-            .MakeGenericMethod(m.DeclaringType!);
-        return (Action<Behaviour>)make.Invoke(null, [m])!;
-    }
+    private static Action<Behaviour> MakeAction(Type type, MethodInfo m) =>
+        (Action<Behaviour>)Emit(m, typeof(Action<Behaviour>), typeof(void), [typeof(object), typeof(Behaviour)]);
 
-    private static Func<Behaviour, TResult> MakeFunc<TResult>(Type type, MethodInfo m)
-    {
-        var make = typeof(BehaviourCallbacks).GetMethod(nameof(WrapFunc), BindingFlags.NonPublic | BindingFlags.Static)!
-            .MakeGenericMethod(m.DeclaringType!, typeof(TResult));
-        return (Func<Behaviour, TResult>)make.Invoke(null, [m])!;
-    }
+    private static Func<Behaviour, TResult> MakeFunc<TResult>(Type type, MethodInfo m) =>
+        (Func<Behaviour, TResult>)Emit(m, typeof(Func<Behaviour, TResult>), typeof(TResult), [typeof(object), typeof(Behaviour)]);
 
-    // An open-instance delegate bound to the declaring type, wrapped once in a cast so callers hold
-    // one delegate type for every behaviour class. Methods returning a value are called and the value dropped.
-    private static Action<Behaviour> WrapAction<T>(MethodInfo m) where T : class
+    /// <summary>
+    /// A small method that calls <paramref name="m"/> on the behaviour it is given, as one delegate
+    /// call plus a direct call (no reflection, no second delegate). The behaviour is not cast: a
+    /// callback table is only used for behaviours of the type it was built for, and
+    /// <paramref name="m"/> is declared on that type or a base. The unused first parameter lets
+    /// the delegate be closed over null, which invokes faster than an open static delegate.
+    /// A return value is dropped unless the delegate returns it.
+    /// </summary>
+    private static Delegate Emit(MethodInfo m, Type delegateType, Type returnType, Type[] parameters)
     {
-        if (m.ReturnType == typeof(void))
-        {
-            var call = m.CreateDelegate<Action<T>>();
-            return b => call(Unsafe.As<T>(b));
-        }
-        return b => m.Invoke(b, null);
-    }
-
-    private static Action<Behaviour, bool> WrapBool<T>(MethodInfo m) where T : class
-    {
-        if (m.ReturnType == typeof(void))
-        {
-            var call = m.CreateDelegate<Action<T, bool>>();
-            return (b, v) => call(Unsafe.As<T>(b), v);
-        }
-        return (b, v) => m.Invoke(b, [v]);
-    }
-
-    private static Func<Behaviour, TResult> WrapFunc<T, TResult>(MethodInfo m) where T : class
-    {
-        var call = (Func<T, TResult>)Delegate.CreateDelegate(typeof(Func<T, TResult>), m);
-        return b => call(Unsafe.As<T>(b));
+        var dm = new DynamicMethod($"{m.DeclaringType!.Name}.{m.Name}", returnType, parameters, typeof(BehaviourCallbacks).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        for (int i = 1; i < parameters.Length; i++) il.Emit(OpCodes.Ldarg, i);
+        il.Emit(m.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, m);
+        if (returnType == typeof(void) && m.ReturnType != typeof(void)) il.Emit(OpCodes.Pop);
+        else if (returnType != typeof(void) && m.ReturnType.IsValueType) il.Emit(OpCodes.Box, m.ReturnType);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate(delegateType, null);
     }
 }

@@ -26,7 +26,8 @@ internal sealed class BehaviourList
             Registration = registration;
         }
 
-        public bool IsCurrent => Behaviour._enableDelivered && Behaviour._registration == Registration;
+        // Disabling also moves the registration number on, so one comparison tells both.
+        public bool IsCurrent => Behaviour._registration == Registration;
     }
 
     public int Count => _count + _pending.Count - _stale;
@@ -68,12 +69,24 @@ internal sealed class BehaviourList
         Prepare();
         var items = _items;
         int count = _count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        // One protected region around the loop rather than one per call keeps the loop tight; after
+        // a failure the walk resumes with the next entry.
+        while (i < count)
         {
-            ref readonly var e = ref items[i];
-            if (!e.IsCurrent) continue;
-            try { e.Callback(e.Behaviour); }
-            catch (Exception ex) { Lifecycle.ReportCallbackError(ex, e.Behaviour); }
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var e = items[i];
+                    if (e.IsCurrent) e.Callback(e.Behaviour);
+                }
+            }
+            catch (Exception ex)
+            {
+                Lifecycle.ReportCallbackError(ex, items[i].Behaviour);
+                i++;
+            }
         }
     }
 

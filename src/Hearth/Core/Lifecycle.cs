@@ -105,6 +105,7 @@ internal static class Lifecycle
     private static void Disable(Behaviour b)
     {
         b._enableDelivered = false;
+        b._registration++;
         var cb = b.Callbacks;
         if (cb.FixedUpdate != null) FixedUpdates.MarkStale();
         if (cb.Update != null) Updates.MarkStale();
@@ -285,6 +286,7 @@ internal static class Lifecycle
             if (b._enableDelivered)
             {
                 b._enableDelivered = false;
+                b._registration++;
                 var cb = b.Callbacks;
                 if (cb.FixedUpdate != null) FixedUpdates.MarkStale();
                 if (cb.Update != null) Updates.MarkStale();

@@ -18,6 +18,7 @@ namespace Hearth.Player;
 public sealed class EnginePlayer : IDisposable
 {
     private readonly FixedStepAccumulator _fixedSteps = new();
+    private readonly Action<Input.InputState> _pollInput;
     private double _simulatedRealTime;
     private string? _screenshotPath;
     private bool _firstFrameDone;
@@ -27,6 +28,7 @@ public sealed class EnginePlayer : IDisposable
     public EnginePlayer(IRenderBackend backend)
     {
         Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        _pollInput = backend.PollInput; // made once: a method group would allocate a delegate every frame
         if (Current != null && !Current._disposed)
             throw new InvalidOperationException("An engine player is already running in this process; dispose it (or reset the engine) first.");
         Current = this;
@@ -124,7 +126,7 @@ public sealed class EnginePlayer : IDisposable
     {
         Time.BeginFrame(deltaSeconds);
         MainThread.Drain();
-        Input.Input.BeginFrame(Backend.PollInput);
+        Input.Input.BeginFrame(_pollInput);
         Screen.SetSize(Backend.ScreenWidth, Backend.ScreenHeight);
         if (!_firstFrameDone)
         {

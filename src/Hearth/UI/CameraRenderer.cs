@@ -1,0 +1,114 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Hearth.Core;
+using Hearth.Logging;
+using Hearth.Player;
+using Hearth.Rendering;
+
+namespace Hearth.UI;
+
+/// <summary>
+/// Draws the cameras before the UI each frame: fills the screen with each camera's background and,
+/// for a camera whose behaviours have "OnRenderImage", runs those hooks in component order over a
+/// render image of the screen's size and shows the final image. An exception in a hook is logged
+/// and the frame still draws.
+/// </summary>
+internal static class CameraRenderer
+{
+    /// <summary>Drawing order among frame drawers: before the UI.</summary>
+    internal const int DrawOrder = -1000;
+
+    private static readonly ConcurrentDictionary<Type, MethodInfo?> s_hooks = new();
+    private static bool s_registered;
+    private static RenderTexture? s_screenImage;
+    private static (IRenderBackend Backend, int Handle, RenderTexture Image, int Version)? s_uploaded;
+
+    static CameraRenderer()
+    {
+        Engine.Resetting += () =>
+        {
+            s_registered = false;
+            s_screenImage = null;
+            s_uploaded = null;
+            Camera.ForgetAll();
+        };
+    }
+
+    internal static void EnsureRegistered()
+    {
+        if (s_registered) return;
+        s_registered = true;
+        FrameDrawers.Register(Draw, DrawOrder);
+    }
+
+    /// <summary>Shows <paramref name="image"/> as this frame's camera image (a blit to the screen).</summary>
+    internal static void PresentToScreen(RenderTexture image) => s_screenImage = image;
+
+    /// <summary>The "OnRenderImage"(RenderTexture, RenderTexture) method of a behaviour type, any visibility, or null.</summary>
+    internal static MethodInfo? HookOf(Type type) => s_hooks.GetOrAdd(type, static t =>
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var c = t; c != null && c != typeof(Behaviour); c = c.BaseType)
+        {
+            var m = c.GetMethod("OnRenderImage", flags | BindingFlags.DeclaredOnly, null, new[] { typeof(RenderTexture), typeof(RenderTexture) }, null);
+            if (m != null) return m;
+        }
+        return null;
+    });
+
+    private static void Draw(IRenderBackend backend)
+    {
+        var screen = new Rect(0f, 0f, Screen.width, Screen.height);
+        foreach (var camera in Camera.allCameras)
+        {
+            backend.FillRect(screen, camera.backgroundColor);
+            var image = RunHooks(camera, Screen.width, Screen.height);
+            if (image != null) Show(backend, image, screen);
+        }
+    }
+
+    /// <summary>Runs the camera's image hooks; gives the image to show, or null when it has none.</summary>
+    internal static RenderTexture? RunHooks(Camera camera, int width, int height)
+    {
+        var hooks = new List<(Behaviour Owner, MethodInfo Method)>();
+        foreach (var b in camera.GetComponents<Behaviour>())
+            if (b.isActiveAndEnabled && HookOf(b.GetType()) is { } m) hooks.Add((b, m));
+        if (hooks.Count == 0 || width <= 0 || height <= 0) return null;
+
+        var source = new RenderTexture(width, height);
+        source.Clear(camera.backgroundColor);
+        s_screenImage = null;
+        foreach (var (owner, method) in hooks)
+        {
+            var destination = new RenderTexture(width, height);
+            try
+            {
+                method.Invoke(owner, new object[] { source, destination });
+            }
+            catch (TargetInvocationException e) when (e.InnerException != null)
+            {
+                Debug.LogException(e.InnerException, owner);
+                continue; // the failed hook's output is dropped; the image so far goes on
+            }
+            source = s_screenImage ?? destination;
+            s_screenImage = null;
+        }
+        return source;
+    }
+
+    private static void Show(IRenderBackend backend, RenderTexture image, Rect screen)
+    {
+        if (s_uploaded is { } up && ReferenceEquals(up.Backend, backend))
+        {
+            if (ReferenceEquals(up.Image, image) && up.Version == image.version)
+            {
+                backend.DrawTexture(up.Handle, new Rect(0, 0, image.width, image.height), screen, Color.white);
+                return;
+            }
+            backend.DestroyTexture(up.Handle);
+        }
+        int handle = backend.CreateTexture(image.width, image.height, image.Pixels);
+        s_uploaded = (backend, handle, image, image.version);
+        backend.DrawTexture(handle, new Rect(0, 0, image.width, image.height), screen, Color.white);
+    }
+}

@@ -1,0 +1,99 @@
+using Hearth.Core;
+using Hearth.Rendering;
+using Hearth.UI;
+
+namespace Hearth.Tests.UI;
+
+public sealed class CameraTests : UITest
+{
+    /// <summary>Copies its source and inverts the red channel.</summary>
+    public sealed class InvertRed : Behaviour
+    {
+        public Color SeenSource;
+        private void OnRenderImage(RenderTexture source, RenderTexture destination)
+        {
+            SeenSource = source.GetPixel(0, 0);
+            Graphics.Blit(source, destination);
+            var p = destination.Pixels;
+            for (int i = 0; i < p.Length; i += 4) p[i] = (byte)(255 - p[i]);
+            destination.MarkChanged();
+        }
+    }
+
+    public sealed class Recolour : Behaviour
+    {
+        public Color SeenSource;
+        private void OnRenderImage(RenderTexture source, RenderTexture destination)
+        {
+            SeenSource = source.GetPixel(3, 2);
+            destination.Clear(Color.green);
+        }
+    }
+
+    public sealed class Broken : Behaviour
+    {
+        private void OnRenderImage(RenderTexture source, RenderTexture destination) => throw new InvalidOperationException("effect failed");
+    }
+
+    [Fact]
+    public void Image_hooks_run_in_component_order_each_on_the_previous_result()
+    {
+        var obj = new SceneObject("Main Camera");
+        var camera = obj.AddComponent<Camera>();
+        camera.backgroundColor = new Color(0.2f, 0.4f, 0.6f);
+        var invert = obj.AddComponent<InvertRed>();
+        obj.AddComponent<Broken>();
+        var recolour = obj.AddComponent<Recolour>();
+
+        var image = CameraRenderer.RunHooks(camera, 8, 4)!;
+
+        Assert.Equal(new Color(51 / 255f, 102 / 255f, 153 / 255f), invert.SeenSource);
+        // The broken hook is reported and skipped: the next one sees the inverted image.
+        Assert.Equal(new Color(204 / 255f, 102 / 255f, 153 / 255f), recolour.SeenSource);
+        Assert.Contains(Log.Errors, e => e.Contains("effect failed"));
+        Assert.Equal(Color.green, image.GetPixel(7, 3));
+        Assert.True(obj.GetComponent<Camera>() != null); // a scene object tells whether it carries a camera
+    }
+
+    [Fact]
+    public void The_camera_clears_the_frame_and_shows_its_final_image_under_the_ui()
+    {
+        var obj = new SceneObject("Main Camera");
+        obj.AddComponent<Camera>().backgroundColor = Color.blue;
+        var canvas = NewCanvas();
+        NewRect(canvas, "Box", 0f, 0f, 10f, 10f).AddComponent<Image>().color = Color.red;
+        Frame();
+        var kinds = Backend.LastFrame.Select(c => (c.Kind, c.Color)).ToList();
+        Assert.Equal(new[] { (DrawCommandKind.FillRect, Color.blue), (DrawCommandKind.FillRect, Color.red) }, kinds);
+
+        obj.AddComponent<Recolour>();
+        Frame();
+        Assert.Equal(new[] { DrawCommandKind.FillRect, DrawCommandKind.Texture, DrawCommandKind.FillRect }, Backend.LastFrame.Select(c => c.Kind));
+        Assert.Equal(new Rect(0, 0, 800, 600), Backend.LastFrame[1].Rect);
+        Assert.Same(obj.GetComponent<Camera>(), Camera.main);
+    }
+
+    [Theory]
+    [InlineData(4, 2, 8, 4)] // enlarged
+    [InlineData(8, 4, 2, 1)] // reduced
+    [InlineData(4, 4, 4, 4)] // same size
+    public void Blit_stretches_to_the_destination(int sw, int sh, int dw, int dh)
+    {
+        var source = new RenderTexture(sw, sh);
+        var p = source.Pixels;
+        for (int y = 0; y < sh; y++)
+            for (int x = 0; x < sw; x++)
+            {
+                int o = (y * sw + x) * 4;
+                p[o] = (byte)(x < sw / 2 ? 255 : 0); // left half red
+                p[o + 3] = 255;
+            }
+        var destination = new RenderTexture(dw, dh);
+        int before = destination.version;
+        Graphics.Blit(source, destination);
+        Assert.True(destination.version > before);
+        Assert.Equal(1f, destination.GetPixel(0, dh - 1).r);
+        Assert.Equal(0f, destination.GetPixel(dw - 1, 0).r);
+        Assert.Equal(1f, destination.GetPixel(dw - 1, 0).a);
+    }
+}

@@ -134,6 +134,32 @@ public sealed class InitializeTests : IDisposable
     }
 
     [Fact]
+    public void FuzzedManifestsFailOnlyWithManifestErrors()
+    {
+        WriteStandard(_f);
+        _f.Build();
+        var rng = new Random(99);
+        string[] manifests = ["FileLogs.txt", "DependLogs.txt", "GroupLogs.txt", "VersionLogs.txt"];
+        byte[] alphabet = "<>|\n\r/.aB1 "u8.ToArray();
+        for (int run = 0; run < 120; run++)
+        {
+            string manifest = manifests[run % manifests.Length];
+            string file = PackageFile(manifest);
+            byte[] original = File.ReadAllBytes(file);
+            var noise = new byte[rng.Next(0, 60)];
+            for (int i = 0; i < noise.Length; i++) noise[i] = run % 5 == 0 ? (byte)rng.Next(256) : alphabet[rng.Next(alphabet.Length)];
+            File.WriteAllBytes(file, noise);
+
+            var task = AssetComponent.Initialize(Package);
+            BundleFixture.Pump(() => task.IsCompleted);
+            if (task.IsFaulted) Assert.IsType<ManifestFormatException>(task.Exception);
+            AssetComponent.UnInitialize(Package);
+            File.WriteAllBytes(file, original);
+        }
+        Assert.True(BundleFixture.Initialize(Package));
+    }
+
+    [Fact]
     public void BuildModePrefersTheDownloadedCopy()
     {
         AssetComponentConfig.AssetLoadMode = AssetLoadMode.Build;

@@ -35,7 +35,7 @@ public class EngineObject
     /// <summary>Throws <see cref="MissingObjectException"/> when the object was destroyed.</summary>
     protected void ThrowIfDestroyed()
     {
-        if (IsDestroyed) throw new MissingObjectException(GetType().Name, _name);
+        if (IsDestroyed) throw new MissingObjectException(GetType().Name, GetNameCore());
     }
 
     /// <inheritdoc />

@@ -61,7 +61,7 @@ internal static class Lifecycle
 
     private static bool ShouldBeActive(SceneObject obj)
     {
-        if (obj.IsDestroyed || !obj._activeSelf) return false;
+        if (obj.IsDestroyed || obj._destroying || !obj._activeSelf) return false;
         var parent = obj.transform._parent;
         if (parent != null) return parent._owner!._activeInHierarchy;
         return obj._scene != null && obj._scene.IsLoaded;

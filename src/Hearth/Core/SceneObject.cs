@@ -42,7 +42,8 @@ public sealed class SceneObject : EngineObject
         {
             _scene = scene;
             scene.Roots.Add(this);
-            _activeInHierarchy = true;
+            // An object made while its scene is closing (in a destroy callback) stays inert with it.
+            _activeInHierarchy = scene.IsLoaded;
         }
     }
 

@@ -14,10 +14,18 @@ public static partial class AssetComponent
     /// </summary>
     public static async HTask DownLoadUpdate(UpdateBundleDataInfo info)
     {
+        // A cancelled run must not look finished to its caller, who would go on to initialize a
+        // half-updated package and report success; so it is left pending, as the cancel path says.
+        if (!await DownLoadAll(info)) await new HTask();
+    }
+
+    // The run itself; false when it was cancelled.
+    private static async HTask<bool> DownLoadAll(UpdateBundleDataInfo info)
+    {
         if (AssetComponentConfig.AssetLoadMode != AssetLoadMode.Build)
         {
             AssetLogHelper.LogError("AssetLoadMode != AssetLoadMode.Build 不需要更新");
-            return;
+            return true;
         }
 
         var queues = new Dictionary<string, Queue<DownLoadTask>>();
@@ -61,7 +69,7 @@ public static partial class AssetComponent
 
         foreach (string package in info.PackageNeedUpdateBundlesInfos.Keys)
         {
-            if (info.Cancel) return;
+            if (info.Cancel) return false;
             string packagePath = Path.Combine(AssetComponentConfig.HotfixPath, package);
             if (info.PackageToType.GetValueOrDefault(package) != UpdateBundleDataInfo.PackageType.Origin)
             {
@@ -92,7 +100,9 @@ public static partial class AssetComponent
         info.SmoothProgress = 100f;
         DownLoadAction -= info.UpdateProgress;
         if (info.FinishCallback.Count > 0) info.FinishCallback.Invoke();
+        if (info.Cancel) return false;
         AssetLogHelper.LogError("下载完成");
+        return true;
     }
 
     private static async HTask<string?> FetchManifest(string package, string fileName)

@@ -33,6 +33,7 @@ public sealed class FaultServer : IDisposable
     private readonly ConcurrentDictionary<string, (Fault Fault, int Times)> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
     private readonly ConcurrentBag<TcpClient> _clients = new();
+    private readonly ConcurrentQueue<string> _order = new();
     private readonly ManualResetEventSlim _slowGate = new(false);
     private readonly object _flightLock = new();
     private int _inFlight, _maxInFlight, _holdUntil, _stopAfter = int.MaxValue, _served;
@@ -67,7 +68,10 @@ public sealed class FaultServer : IDisposable
     /// <summary>Makes <paramref name="path"/> misbehave the next <paramref name="times"/> requests (default: always).</summary>
     public void SetFault(string path, Fault fault, int times = int.MaxValue) => _faults[path] = (fault, times);
 
-    /// <summary>Holds every answer until this many requests are in flight (or two seconds pass), to prove parallelism.</summary>
+    /// <summary>
+    /// Holds answers to ".bundle" paths until this many requests are in flight at once (or two seconds
+    /// pass), to prove parallelism; once reached, nothing more is held.
+    /// </summary>
     public void HoldUntilInFlight(int count) => _holdUntil = count;
 
     /// <summary>After this many answers the server stops listening and drops every open connection.</summary>
@@ -82,9 +86,13 @@ public sealed class FaultServer : IDisposable
     /// <summary>Every path requested so far, with its count.</summary>
     public IReadOnlyDictionary<string, int> AllRequests => new Dictionary<string, int>(_requests);
 
+    /// <summary>Every path requested so far, in arrival order.</summary>
+    public IReadOnlyList<string> RequestOrder => _order.ToArray();
+
     public void ResetCounts()
     {
         _requests.Clear();
+        _order.Clear();
         lock (_flightLock) _maxInFlight = 0;
     }
 
@@ -120,10 +128,11 @@ public sealed class FaultServer : IDisposable
             string? path = await ReadRequestPath(stream);
             if (path == null) return;
             _requests.AddOrUpdate(path, 1, (_, n) => n + 1);
+            _order.Enqueue(path);
             lock (_flightLock) { _inFlight++; _maxInFlight = Math.Max(_maxInFlight, _inFlight); }
             try
             {
-                await Hold();
+                if (path.EndsWith(".bundle", StringComparison.Ordinal)) await Hold();
                 await Answer(stream, path);
             }
             finally
@@ -144,7 +153,8 @@ public sealed class FaultServer : IDisposable
         var until = DateTime.UtcNow.AddSeconds(2);
         while (DateTime.UtcNow < until && !_stopped)
         {
-            lock (_flightLock) if (_inFlight >= wanted) return;
+            lock (_flightLock)
+                if (_maxInFlight >= wanted) { _holdUntil = 0; return; }
             await Task.Delay(5);
         }
     }

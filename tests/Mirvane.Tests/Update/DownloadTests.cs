@@ -1,0 +1,277 @@
+using System.Text;
+using Mirvane.Bundles;
+
+namespace Mirvane.Tests.Update;
+
+[Collection(UpdateCollection.Name)]
+public class DownloadTests
+{
+    private static void AssertPackageMatches(UpdateEnvironment env, PackageFixture package)
+    {
+        foreach (var (name, bytes) in package.Files)
+            Assert.Equal(bytes, File.ReadAllBytes(env.DataFile(package.Name, name.Replace('\\', '/'))));
+        Assert.Equal(package.VersionLogs() + "\n", File.ReadAllText(env.DataFile(package.Name, "VersionLogs.txt")));
+        Assert.Empty(Directory.EnumerateFiles(env.DataFolder, "*.part", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FirstRunFetchesEverythingSecondNothingAndANewVersionOnlyItsChanges(bool checkCrc)
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        var package = new PackageFixture("Main").AddFiles(10, 2000);
+        package.PublishOn(server);
+
+        var first = UpdateRun.Execute(env, checkCrc, "Main");
+        Assert.True(first.Completed);
+        Assert.Equal(1, first.Finished);
+        Assert.Equal(100f, first.Info.SmoothProgress);
+        Assert.True(first.Info.FinishUpdate);
+        Assert.Equal(20000, first.Info.FinishUpdateSize);
+        AssertPackageMatches(env, package);
+        Assert.Equal("VersionLogs.txt", server.RequestOrder[^1].Split('/')[1]);
+        Assert.Equal(new[] { "FileLogs.txt", "DependLogs.txt", "GroupLogs.txt", "VersionLogs.txt" },
+            server.RequestOrder.TakeLast(4).Select(p => p.Split('/')[1]));
+        Assert.Equal(1, env.Log.Count("下载完成"));
+        string[] crcLines = File.ReadAllText(env.DataFile("Main", "CRCLog.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(package.Files.Keys.Order(), crcLines.Select(l => l.Split('|')[0]).Order());
+        Assert.All(crcLines, l => Assert.Equal(3, l.Split('|').Length));
+
+        server.ResetCounts();
+        var second = UpdateRun.Execute(env, checkCrc, "Main");
+        Assert.False(second.Info.NeedUpdate);
+        Assert.Equal(new[] { "Main/VersionLogs.txt" }, server.AllRequests.Keys);
+
+        package.Version = 2;
+        foreach (string changed in new[] { "file01.bundle", "file04.bundle", "file09.bundle" }) package.Change(changed, seed: 77);
+        package.PublishOn(server);
+        server.ResetCounts();
+        var third = UpdateRun.Execute(env, checkCrc, "Main");
+        Assert.True(third.Completed);
+        Assert.Equal(new[] { "Main/file01.bundle", "Main/file04.bundle", "Main/file09.bundle" },
+            server.AllRequests.Keys.Where(k => k.EndsWith(".bundle")).Order());
+        AssertPackageMatches(env, package);
+        Assert.Equal(new[] { 1, 2 }, third.Info.PackageToVersion["Main"]);
+    }
+
+    [Fact]
+    public void AtMostMaxDownLoadCountRequestsAreInFlightAndPackagesGoInOrder()
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        var a = new PackageFixture("A").AddFiles(12, 4000);
+        var b = new PackageFixture("B").AddFiles(8, 4000, seed: 2);
+        a.PublishOn(server);
+        b.PublishOn(server);
+        server.HoldUntilInFlight(8);
+
+        var run = UpdateRun.Execute(env, false, "A", "B");
+
+        Assert.True(run.Completed);
+        Assert.Equal(8, server.MaxInFlight);
+        var bundles = server.RequestOrder.Where(p => p.EndsWith(".bundle")).ToList();
+        Assert.Equal(20, bundles.Count);
+        Assert.All(bundles.Take(12), p => Assert.StartsWith("A/", p));
+        Assert.All(bundles.Skip(12), p => Assert.StartsWith("B/", p));
+        AssertPackageMatches(env, a);
+        AssertPackageMatches(env, b);
+    }
+
+    [Fact]
+    public void BackslashNamesBecomeFoldersAndEscapedUrlSegments()
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        // Files right at and just over the asynchronous write threshold take both write paths.
+        var package = new PackageFixture("Main")
+            .Add("ui\\icons\\a b.bundle", PackageFixture.RandomBytes(300, 1))
+            .Add("at.bundle", PackageFixture.RandomBytes(DownLoadTask.AsyncWriteThreshold, 2))
+            .Add("over.bundle", PackageFixture.RandomBytes(DownLoadTask.AsyncWriteThreshold + 1, 3));
+        package.PublishOn(server);
+
+        var run = UpdateRun.Execute(env, false, "Main");
+
+        Assert.True(run.Completed);
+        Assert.Equal(1, server.Requests("Main/ui/icons/a b.bundle"));
+        AssertPackageMatches(env, package);
+
+        // The record-based check finds the copy where the download put it.
+        server.ResetCounts();
+        Assert.False(UpdateRun.Execute(env, false, "Main").Info.NeedUpdate);
+    }
+
+    [Fact]
+    public void AnOriginPackageGetsOnlyItsVersionLogsRefreshed()
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        var package = new PackageFixture("Raw", kind: "origin").AddFiles(2, 50);
+        package.PublishOn(server);
+
+        var run = UpdateRun.Execute(env, false, "Raw");
+
+        Assert.True(run.Completed);
+        Assert.Equal(0, server.Requests("Raw/FileLogs.txt"));
+        Assert.False(File.Exists(env.DataFile("Raw", "FileLogs.txt")));
+        AssertPackageMatches(env, package);
+    }
+
+    [Fact]
+    public void AFailedManifestCancelsBeforeAnyManifestOfThatPackageIsWritten()
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        new PackageFixture("A").AddFiles(2, 50).PublishOn(server);
+        new PackageFixture("B").AddFiles(2, 50, seed: 5).PublishOn(server);
+        server.SetFault("A/GroupLogs.txt", Fault.NotFound);
+
+        var run = UpdateRun.Execute(env, false, "A", "B");
+
+        Assert.False(run.Completed);
+        Assert.Equal(1, run.Cancelled);
+        Assert.Equal(0, run.Finished);
+        Assert.Equal(1, env.Log.Count("获取Log表失败, PackageName: A"));
+        foreach (string manifest in new[] { "FileLogs.txt", "DependLogs.txt", "GroupLogs.txt", "VersionLogs.txt" })
+            Assert.False(File.Exists(env.DataFile("A", manifest)), manifest);
+        Assert.Equal(0, server.Requests("B/FileLogs.txt"));
+        Assert.Equal(0, server.Requests("B/VersionLogs.txt") - 1); // only the check's fetch
+    }
+
+    public static TheoryData<Fault> FileFaults => new() { Fault.NotFound, Fault.CutOff, Fault.WrongBody, Fault.LongBody };
+
+    [Theory]
+    [MemberData(nameof(FileFaults))]
+    public void AFileThatCannotBeFetchedCancelsAndAHealthyServerLaterCompletes(Fault fault)
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        var package = new PackageFixture("Main").AddFiles(6, 30_000);
+        package.PublishOn(server);
+        server.SetFault("Main/file03.bundle", fault);
+
+        var run = UpdateRun.Execute(env, false, "Main");
+
+        Assert.False(run.Completed);
+        Assert.Equal(1, run.Cancelled);
+        Assert.Equal(0, run.Finished);
+        Assert.Equal(3, server.Requests("Main/file03.bundle"));
+        Assert.Equal(3, env.Log.Lines.Count(l => l.Text.StartsWith("下载Bundle失败 重试\n") && l.Text.EndsWith("Main/file03.bundle")));
+        Assert.Equal(1, env.Log.Count("下载资源失败: " + server.Url + "Main/file03.bundle"));
+        Assert.False(File.Exists(env.DataFile("Main", "file03.bundle")));
+        Assert.False(File.Exists(env.DataFile("Main", "VersionLogs.txt")));
+        Assert.Empty(Directory.EnumerateFiles(env.DataFolder, "*.part", SearchOption.AllDirectories));
+        Assert.Empty(run.Info.PackageCRCFile);
+
+        server.SetFault("Main/file03.bundle", Fault.None);
+        server.ResetCounts();
+        var again = UpdateRun.Execute(env, false, "Main");
+        Assert.True(again.Completed);
+        AssertPackageMatches(env, package);
+        // Files written before the cancel were recorded and are not fetched again.
+        Assert.True(server.AllRequests.Keys.Count(k => k.EndsWith(".bundle")) < 6);
+    }
+
+    [Fact]
+    public void ASlowServerIsWaitedFor()
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        var package = new PackageFixture("Main").AddFiles(4, 1000);
+        package.PublishOn(server);
+        server.SetFault("Main/file02.bundle", Fault.Slow);
+
+        var info = env.Run(AssetComponent.CheckAllBundlePackageUpdate(new() { ["Main"] = false }));
+        var downloads = AssetComponent.DownLoadUpdate(info);
+        env.RunUntil(() => info.FinishDownLoadBundleCount == 3);
+        env.Settle();
+        Assert.False(downloads.IsCompleted);
+        Assert.InRange(info.SmoothProgress, 1f, 75f);
+
+        server.ReleaseSlow();
+        env.RunUntil(() => downloads.IsCompleted);
+        AssertPackageMatches(env, package);
+    }
+
+    [Fact]
+    public void AServerStoppedMidRunCancelsAndAnotherServerFinishesTheJob()
+    {
+        var package = new PackageFixture("Main").AddFiles(16, 5000);
+        using var first = new FaultServer();
+        package.PublishOn(first);
+        using var env = new UpdateEnvironment(first.Url);
+        first.StopAfter(6); // the check's VersionLogs and five files
+
+        var run = UpdateRun.Execute(env, false, "Main");
+
+        Assert.False(run.Completed);
+        Assert.Equal(1, run.Cancelled);
+        Assert.True(env.Log.Has("下载资源失败: "));
+        Assert.False(File.Exists(env.DataFile("Main", "VersionLogs.txt")));
+
+        using var second = new FaultServer();
+        package.PublishOn(second);
+        AssetComponentConfig.BundleServerUrl = second.Url;
+        var again = UpdateRun.Execute(env, false, "Main");
+        Assert.True(again.Completed);
+        AssertPackageMatches(env, package);
+        Assert.Equal(16 - 5, second.AllRequests.Keys.Count(k => k.EndsWith(".bundle")));
+    }
+
+    [Theory]
+    [InlineData("../evil.bin")]
+    [InlineData("..\\evil.bin")]
+    [InlineData("../Main2/evil.bin")]
+    [InlineData("/tmp/evil.bin")]
+    public void AManifestNamingAFileOutsideThePackageWritesNothingThere(string name)
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        var package = new PackageFixture("Main").AddFiles(2, 100).Add(name, Encoding.ASCII.GetBytes("evil"));
+        package.PublishOn(server);
+        server.Put("evil.bin", Encoding.ASCII.GetBytes("evil"));
+        server.Put("Main2/evil.bin", Encoding.ASCII.GetBytes("evil"));
+
+        foreach (bool checkCrc in new[] { false, true })
+        {
+            var run = UpdateRun.Execute(env, checkCrc, "Main");
+            Assert.False(run.Completed);
+            Assert.Equal(1, run.Cancelled);
+        }
+
+        Assert.True(env.Log.Has("拒绝下载: " + name));
+        Assert.Empty(Directory.EnumerateFiles(env.Root, "evil.bin", SearchOption.AllDirectories));
+        Assert.False(File.Exists("/tmp/evil.bin") && File.ReadAllText("/tmp/evil.bin") == "evil");
+        Assert.Equal(0, server.Requests("evil.bin") + server.Requests("Main2/evil.bin"));
+        Assert.False(File.Exists(env.DataFile("Main", "VersionLogs.txt")));
+    }
+
+    [Fact]
+    public void AFileThatCannotBeWrittenCancelsTheUpdate()
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        var package = new PackageFixture("Main").AddFiles(3, 100);
+        package.PublishOn(server);
+        // A folder where the file must go: the move into place fails, whoever runs the test.
+        Directory.CreateDirectory(Path.Combine(env.DataFolder, "Main", "file01.bundle"));
+
+        var run = UpdateRun.Execute(env, false, "Main");
+
+        Assert.False(run.Completed);
+        Assert.Equal(1, run.Cancelled);
+        Assert.True(env.Log.Has("无法写入文件 "));
+        Assert.Empty(Directory.EnumerateFiles(env.DataFolder, "*.part", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void OutsideBuildModeDownloadsDoNothing()
+    {
+        using var env = new UpdateEnvironment("http://127.0.0.1:1/");
+        AssetComponentConfig.AssetLoadMode = AssetLoadMode.Local;
+        var task = AssetComponent.DownLoadUpdate(new UpdateBundleDataInfo());
+        Assert.True(task.IsCompleted);
+        Assert.True(env.Log.Has("AssetLoadMode != AssetLoadMode.Build 不需要更新"));
+    }
+}

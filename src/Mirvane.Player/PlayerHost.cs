@@ -50,9 +50,10 @@ public static class PlayerHost
                 Directory.CreateDirectory(options.DataDir);
                 Application.SetPersistentDataPath(options.DataDir);
             }
-            IRenderBackend backend = options.Headless
-                ? new HeadlessBackend(WindowWidth, WindowHeight)
-                : new RaylibBackend(WindowWidth, WindowHeight, "Mirvane");
+            // A headless run that must show its last frame paints in memory; otherwise it draws nothing.
+            IRenderBackend backend = !options.Headless ? new RaylibBackend(WindowWidth, WindowHeight, "Mirvane")
+                : options.ScreenshotPath != null ? new RaylibSoftwareBackend(WindowWidth, WindowHeight)
+                : new HeadlessBackend(WindowWidth, WindowHeight);
             player = new EnginePlayer(backend) { ClearColor = new Color(0.06f, 0.07f, 0.09f) };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or DllNotFoundException)

@@ -19,8 +19,8 @@ public sealed class PlayerOptions
         Options:
           --headless          Run without a window (nothing is drawn on screen).
           --frames N          Run N frames, then quit with exit code 0.
-          --screenshot FILE   Write a PNG of the last frame to FILE (needs --frames; the headless
-                              run draws the UI with a built-in software painter).
+          --screenshot FILE   Write a PNG of the last frame to FILE (needs --frames). A headless
+                              run paints its frames in memory for it.
           --data-dir DIR      Use DIR as the persistent data folder (created when missing).
           --help              Show this text.
 

@@ -21,6 +21,16 @@ public sealed class WindowPlayerStartupTests : IDisposable
     }
 
     [Fact]
+    public void Headless_run_paints_its_screenshot_in_memory()
+    {
+        var shot = Path.Combine(_temp, "headless.png");
+        var result = PlayerProcess.RunPlayer(new[] { "--headless", "--frames", "3", "--screenshot", shot, "--data-dir", Path.Combine(_temp, "data") },
+            new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.True(result.ExitCode == 0, result.Errors);
+        WindowScreenshotCheck.AssertStartupScreen(shot);
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
         var result = PlayerProcess.RunPlayer(new[] { "--help" });

@@ -32,7 +32,12 @@ public sealed class BuildBundlesVerb : IToolVerb
 
         package.json members: "version" (integer, default 1), "key" (string; absent = plain),
         "groups" (list of group keys, first match wins), "origin" (true = plain files, no bundles).
-        Files and folders whose names start with '.' or end with '~' are skipped.
+        Kinds by extension: .png texture, .sprite sprite (JSON: "texture" asset path, optional "rect"
+        [x, y, w, h], "pivot" [x, y], "pixelsPerUnit"; its bundle carries a copy of the texture),
+        .shader shader (into the shader bundle), .ttf/.otf font, .scene scene, .prefab/.template
+        template, anything else bytes (text asset). Dependencies come from every asset path a
+        scene or template names. Files and folders whose names start with '.' or end with '~' are
+        skipped.
         """;
 
     public int Run(string[] args)

@@ -73,18 +73,32 @@ public static class BundlePackageOutput
     private static byte[] BuildBundle(BundleSourcePackage package, List<string> assets)
     {
         var builder = new AssetBundleBuilder();
-        foreach (string path in assets)
+        var added = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        void Add(string path, Action add)
         {
-            byte[] payload = File.ReadAllBytes(package.Assets[path]);
-            var kind = BundlePlan.KindOf(path);
             try
             {
-                builder.Add(path, kind, payload);
+                add();
             }
             catch (Exception e) when (e is ArgumentException or FormatException or InvalidDataException)
             {
-                throw new BundleBuildException($"{package.Assets[path]}: cannot be stored as {kind} ({e.Message})");
+                throw new BundleBuildException($"{package.Assets[path]}: cannot be stored as {BundlePlan.KindOf(path)} ({e.Message})");
             }
+        }
+
+        // Sprites first: each brings its texture along (once) into the same bundle.
+        foreach (string path in assets.Where(p => BundlePlan.KindOf(p) == AssetKind.Sprite))
+        {
+            var sprite = BundleSpriteDefinition.Read(package, path);
+            if (added.Add(sprite.Texture))
+                Add(sprite.Texture, () => builder.Add(sprite.Texture, AssetKind.Texture, File.ReadAllBytes(package.Assets[sprite.Texture])));
+            Add(path, () => builder.AddSprite(path, sprite.Texture, sprite.Rect, sprite.Pivot, sprite.PixelsPerUnit));
+            added.Add(path);
+        }
+        foreach (string path in assets)
+        {
+            if (!added.Add(path)) continue;
+            Add(path, () => builder.Add(path, BundlePlan.KindOf(path), File.ReadAllBytes(package.Assets[path])));
         }
         return builder.ToArray();
     }

@@ -27,7 +27,8 @@ public sealed class BundlePlan
     public List<string> Shaders { get; } = new();
 
     /// <summary>The kind of entry an asset becomes, by its file extension.</summary>
-    public static AssetKind KindOf(string assetPath) => AssetBundleBuilder.KindForPath(assetPath);
+    public static AssetKind KindOf(string assetPath) =>
+        assetPath.EndsWith(".sprite", StringComparison.OrdinalIgnoreCase) ? AssetKind.Sprite : AssetBundleBuilder.KindForPath(assetPath);
 
     public static BundlePlan Make(BundleSourcePackage package)
     {

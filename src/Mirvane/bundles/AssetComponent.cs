@@ -29,6 +29,10 @@ public static partial class AssetComponent
 
     internal static float Timer => _timer;
 
+    // An engine reset closes every open bundle; forget the packages, pools and waits that refer to
+    // them, so the next initialization starts clean instead of handing out closed bundles.
+    static AssetComponent() => Hearth.Player.Engine.Resetting += ResetForTests;
+
     /// <summary>
     /// Where a package file is read from: in Local mode the shipped folder; otherwise the downloaded
     /// copy under the hot-fix folder (as a "file://" URL) when it exists, else the shipped folder.
@@ -66,7 +70,7 @@ public static partial class AssetComponent
     private static string PackageOrDefault(string? bundlePackageName) =>
         bundlePackageName ?? AssetComponentConfig.DefaultBundlePackageName;
 
-    /// <summary>Forgets every package, pool, timed wait and pooled handle without closing anything. For tests.</summary>
+    /// <summary>Forgets every package, pool, timed wait and pooled handle (closing what is still open). For tests and engine resets.</summary>
     internal static void ResetForTests()
     {
         foreach (var info in BundleNameToRuntimeInfo.Values) info.Shader?.Unload(true);

@@ -114,6 +114,35 @@ public sealed class BuildBundlesTests : IDisposable
     }
 
     [Fact]
+    public void SpritesTravelWithTheirTexture()
+    {
+        WriteStandard(_f);
+        _f.Write(Package, "Assets/Res/Texture/logo.sprite", $$"""{ "texture": "{{Logo}}", "rect": [0, 0, 1, 2], "pivot": [0, 1] }""");
+        _f.Write(Package, "Assets/Res/Texture/whole.sprite", $$"""{ "texture": "{{Logo}}" }""");
+        _f.Build();
+        Assert.True(BundleFixture.Initialize(Package));
+
+        var sprite = AssetComponent.Load<Sprite>("Assets/Res/Texture/logo.sprite", Package)!;
+        Assert.Equal((1f, 2f), (sprite.rect.width, sprite.rect.height));
+        Assert.Equal((2, 2), (sprite.texture.width, sprite.texture.height));
+        Assert.Equal(2f, AssetComponent.Load<Sprite>("Assets/Res/Texture/whole.sprite", Package)!.rect.width);
+    }
+
+    [Theory]
+    [InlineData("""{ "rect": [0, 0, 1, 1] }""", "\"texture\"")]
+    [InlineData("""{ "texture": "Assets/Res/Text/alpha.txt" }""", "names no PNG asset")]
+    [InlineData("""{ "texture": "Assets/Res/Texture/logo.png", "rect": [0, 0, 3, 1] }""", "must lie inside the 2x2 texture")]
+    [InlineData("""{ "texture": "Assets/Res/Texture/logo.png", "pivot": [0] }""", "\"pivot\" must be a list of 2 numbers")]
+    public void BadSpritesAreClearErrors(string json, string message)
+    {
+        WriteStandard(_f);
+        _f.Write(Package, "Assets/Res/Texture/bad.sprite", json);
+        var e = Assert.Throws<BundleBuildException>(() => _f.Build());
+        Assert.Contains("bad.sprite", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
     public void OriginPackageCopiesPlainFiles()
     {
         _f.Write("Raw", "package.json", """{ "origin": true, "version": 9 }""");

@@ -30,6 +30,8 @@ public sealed class DemoContentTests : IDisposable
     [Fact]
     public void DemoPackageLoadsItsAssetsAndGameScene()
     {
+        Engine.Reset();
+        using var player = new EnginePlayer(new HeadlessBackend());
         BundleBuild.Run([RepositoryContent()], _f.OutDir, new Dictionary<string, string>(), null, _ => { });
         AssetComponentConfig.AssetLoadMode = AssetLoadMode.Local;
         AssetComponentConfig.DefaultBundlePackageName = "Main";
@@ -41,12 +43,12 @@ public sealed class DemoContentTests : IDisposable
         Assert.Equal((32, 32), (logo!.width, logo.height));
         Assert.NotNull(AssetComponent.LoadShader("Assets/HotUpdateResources/Shader/Unlit.shader", "Main"));
 
-        Engine.Reset();
-        using var player = new EnginePlayer(new HeadlessBackend());
         AssetMgr.LoadScene("Assets/HotUpdateResources/Scene/Game.scene");
         player.Step(1f / 60f);
         Assert.Equal("Game", SceneManager.GetActiveScene().name);
-        Assert.Contains(SceneManager.GetActiveScene().GetRootSceneObjects(), o => o.name == "Canvas");
+        var canvas = Assert.Single(SceneManager.GetActiveScene().GetRootSceneObjects(), o => o.name == "Canvas");
+        var image = canvas.transform.Find("Logo")!.GetComponent<Hearth.UI.Image>()!;
+        Assert.Equal(32f, image.sprite!.rect.width);
         Assert.DoesNotContain(_f.Log, l => l.Type is Hearth.Logging.LogType.Error or Hearth.Logging.LogType.Exception or Hearth.Logging.LogType.Warning);
     }
 }

@@ -203,6 +203,18 @@ public sealed class UnloadTests : IDisposable
     }
 
     [Fact]
+    public void AnEngineResetForgetsThePackages()
+    {
+        var text = AssetComponent.Load<TextAsset>(Alpha, Package)!;
+        Hearth.Player.Engine.Reset();
+        Assert.Empty(AssetComponent.BundleNameToRuntimeInfo);
+        Assert.False(text.IsAlive);
+        Hearth.Async.MainThread.Bind();
+        Assert.True(BundleFixture.Initialize(Package));
+        Assert.Equal("alpha text", AssetComponent.Load<TextAsset>(Alpha, Package)!.text);
+    }
+
+    [Fact]
     public void TickCallsTheDownloadCallback()
     {
         float seen = 0;

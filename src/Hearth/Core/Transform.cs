@@ -4,7 +4,7 @@ namespace Hearth.Core;
 /// Placement of a scene object and its place in the hierarchy: parent, ordered children, and the
 /// local position, rotation and scale relative to the parent. Every scene object has exactly one.
 /// </summary>
-public class Transform : Component
+public class Transform : Component, IEnumerable<Transform>
 {
     internal Transform? _parent;
     internal readonly List<Transform> _children = new();
@@ -53,6 +53,44 @@ public class Transform : Component
         if (_parent != null) return _parent._children.IndexOf(this);
         return sceneObject.SceneRoots?.IndexOf(sceneObject) ?? 0;
     }
+
+    /// <summary>
+    /// Moves this transform to <paramref name="index"/> among its siblings (clamped to the valid
+    /// range); the order is the drawing order of UI and the order of searches.
+    /// </summary>
+    public void SetSiblingIndex(int index)
+    {
+        ThrowIfDestroyed();
+        if (_parent != null) Move(_parent._children, this, index);
+        else if (sceneObject.SceneRoots is { } roots) Move(roots, sceneObject, index);
+    }
+
+    /// <summary>Moves this transform first among its siblings.</summary>
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Moves this transform last among its siblings (drawn on top in UI).</summary>
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    private static void Move<T>(List<T> list, T item, int index)
+    {
+        if (!list.Remove(item)) return;
+        list.Insert(Math.Clamp(index, 0, list.Count), item);
+    }
+
+    /// <summary>The children in sibling order (a snapshot, so the hierarchy may change during the walk).</summary>
+    public IEnumerator<Transform> GetEnumerator()
+    {
+        ThrowIfDestroyed();
+        return _children.ToList().GetEnumerator();
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    /// <summary>Moves the transform along its own axes.</summary>
+    public void Translate(Vector3 translation) => position += rotation * translation;
+
+    /// <summary>Rotates the transform about its own axes by Euler angles in degrees.</summary>
+    public void Rotate(Vector3 eulerAngles) => localRotation *= Quaternion.Euler(eulerAngles);
 
     /// <summary>
     /// Finds a descendant by a relative path of child names separated by '/' ("Buttons/Ok/Text"),

@@ -102,6 +102,29 @@ public sealed class HierarchyTests : EngineTest
     }
 
     [Fact]
+    public void Sibling_order_can_be_changed_and_children_can_be_walked_while_the_tree_changes()
+    {
+        var root = new SceneObject("R");
+        var a = Child(root, "A");
+        var b = Child(root, "B");
+        var c = Child(root, "C");
+        a.transform.SetAsLastSibling();
+        Assert.Equal(["B", "C", "A"], root.transform.Select(t => t.name));
+        c.transform.SetSiblingIndex(0);
+        Assert.Equal(["C", "B", "A"], root.transform.Select(t => t.name));
+        b.transform.SetSiblingIndex(99);
+        Assert.Equal(["C", "A", "B"], root.transform.Select(t => t.name));
+
+        var other = new SceneObject("Other");
+        foreach (var child in root.transform) child.SetParent(other.transform);
+        Assert.Equal(0, root.transform.childCount);
+        Assert.Equal(3, other.transform.childCount);
+
+        other.transform.SetAsFirstSibling();
+        Assert.Same(other, Hearth.Scenes.SceneManager.GetActiveScene().GetRootSceneObjects()[0]);
+    }
+
+    [Fact]
     public void Adding_a_rect_transform_replaces_the_transform_in_place()
     {
         var parent = new SceneObject("P");

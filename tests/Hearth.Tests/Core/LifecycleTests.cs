@@ -94,6 +94,26 @@ public sealed class LifecycleTests : EngineTest
         Assert.Equal([killer], EngineObject.FindObjectsOfType<UpdateRecorder>());
     }
 
+    [Theory]
+    [InlineData(0.25f, 3)] // time reaches 0.3 at frame 3
+    [InlineData(0f, 1)]
+    [InlineData(0.31f, 4)]
+    public void A_delayed_destroy_takes_effect_at_the_end_of_the_first_frame_past_the_delay(float delay, int frame)
+    {
+        var obj = new SceneObject("D");
+        var asset = new EngineObject();
+        EngineObject.Destroy(obj, delay);
+        EngineObject.Destroy(asset, delay);
+        int destroyedAt = 0;
+        for (int i = 1; i <= 6 && destroyedAt == 0; i++)
+        {
+            Frame();
+            if (obj == null) destroyedAt = i;
+        }
+        Assert.Equal(frame, destroyedAt);
+        Assert.False(asset.IsAlive);
+    }
+
     [Fact]
     public void Destroy_immediate_runs_callbacks_now_children_first_and_removes_the_subtree()
     {

@@ -60,6 +60,27 @@ public sealed class SceneLoadingTests : EngineTest
     }
 
     [Fact]
+    public void A_scene_switch_from_inside_an_update_ends_the_old_objects_cleanly_mid_frame()
+    {
+        SceneManager.LoadScene("Start");
+        var switcher = new SceneObject("Switcher").AddComponent<UpdateRecorder>();
+        var later = new SceneObject("Later").AddComponent<UpdateRecorder>();
+        switcher.OnUpdate = s =>
+        {
+            s.OnUpdate = null;
+            SceneManager.LoadScene("Game");
+        };
+        TakeJournal();
+        Frame();
+        // "Later" was destroyed by the switch before its turn came: it is skipped, not called.
+        Assert.Equal(["StartRoot.Start", "Switcher.Update", "StartRoot.OnDisable", "StartRoot.OnDestroy", "GameRoot.Awake", "GameRoot.OnEnable"], TakeJournal());
+        Assert.True(later == null);
+        Assert.Empty(Log.Errors);
+        Frame();
+        Assert.Equal(["GameRoot.Start"], TakeJournal());
+    }
+
+    [Fact]
     public void Additive_loads_sit_beside_the_active_scene_and_unload_alone()
     {
         SceneManager.LoadScene(0);

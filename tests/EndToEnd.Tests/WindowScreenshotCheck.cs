@@ -33,7 +33,7 @@ internal static class WindowScreenshotCheck
     private static Bar ProgressBarFromScene()
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(WindowEnvironment.StartupScene));
-        var canvas = doc.RootElement.GetProperty("objects")[0];
+        var canvas = doc.RootElement.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("name").GetString() == "Canvas");
         var scaler = canvas.GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == "CanvasScaler");
         var reference = scaler.GetProperty("fields").GetProperty("_referenceResolution");
         Assert.Equal((1280f, 720f), (reference[0].GetSingle(), reference[1].GetSingle()));

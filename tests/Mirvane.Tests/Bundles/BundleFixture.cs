@@ -6,10 +6,6 @@ using Mirvane.Tools;
 
 namespace Mirvane.Tests.Bundles;
 
-/// <summary>The bundle manager's state is class-wide: its tests run one at a time, alone.</summary>
-[CollectionDefinition("AssetComponent", DisableParallelization = true)]
-public sealed class AssetComponentCollection;
-
 /// <summary>
 /// A temp content tree built into real package folders by the build tool, with the bundle manager
 /// pointed at them and its state reset. Collects the log. Removes everything on dispose.

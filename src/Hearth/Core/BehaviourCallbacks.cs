@@ -27,6 +27,9 @@ internal sealed class BehaviourCallbacks
     public Action<Behaviour, bool>? OnApplicationPause;
     public Action<Behaviour, bool>? OnApplicationFocus;
     public Action<Behaviour>? OnApplicationQuit;
+    public Action<Behaviour>? OnBeforeTransformParentChanged;
+    public Action<Behaviour>? OnTransformParentChanged;
+    public Action<Behaviour>? OnTransformChildrenChanged;
 
     public static BehaviourCallbacks For(Type type) => s_cache.GetOrAdd(type, static t => new BehaviourCallbacks(t));
 
@@ -47,6 +50,9 @@ internal sealed class BehaviourCallbacks
         OnApplicationPause = FindBool(type, "OnApplicationPause");
         OnApplicationFocus = FindBool(type, "OnApplicationFocus");
         OnApplicationQuit = Find(type, "OnApplicationQuit");
+        OnBeforeTransformParentChanged = Find(type, "OnBeforeTransformParentChanged");
+        OnTransformParentChanged = Find(type, "OnTransformParentChanged");
+        OnTransformChildrenChanged = Find(type, "OnTransformChildrenChanged");
     }
 
     /// <summary>The most derived instance method of this name and parameter list, any visibility, below <see cref="Behaviour"/>.</summary>

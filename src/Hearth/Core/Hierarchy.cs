@@ -32,6 +32,8 @@ internal static class Hierarchy
     {
         var t = obj.transform;
         var scene = obj.OwningScene;
+        var oldParent = t._parent;
+        Lifecycle.NotifyHierarchy(obj, true, cb => cb.OnBeforeTransformParentChanged);
         Detach(obj);
         if (newParent != null)
         {
@@ -44,6 +46,10 @@ internal static class Hierarchy
             scene.Roots.Add(obj);
         }
         Lifecycle.Refresh(obj);
+        if (obj.IsDestroyed) return;
+        Lifecycle.NotifyHierarchy(obj, true, cb => cb.OnTransformParentChanged);
+        if (oldParent != null && !oldParent.IsDestroyed) Lifecycle.NotifyHierarchy(oldParent._owner!, false, cb => cb.OnTransformChildrenChanged);
+        if (newParent != null && !newParent.IsDestroyed) Lifecycle.NotifyHierarchy(newParent._owner!, false, cb => cb.OnTransformChildrenChanged);
     }
 
     /// <summary>Takes the object out of its parent's children or its scene's roots.</summary>

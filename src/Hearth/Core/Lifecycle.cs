@@ -186,6 +186,25 @@ internal static class Lifecycle
         }
     }
 
+    /// <summary>
+    /// Calls one hierarchy notification on the awoken behaviours of active objects: of
+    /// <paramref name="obj"/> alone, or of it and all its descendants.
+    /// </summary>
+    internal static void NotifyHierarchy(SceneObject obj, bool withDescendants, Func<BehaviourCallbacks, Action<Behaviour>?> pick)
+    {
+        var objects = withDescendants ? Hierarchy.DepthFirstList(obj) : [obj];
+        foreach (var o in objects)
+        {
+            if (!o._activeInHierarchy) continue;
+            foreach (var c in o._components.ToArray())
+            {
+                if (c is not Behaviour b || b.IsDestroyed || !b._awoken) continue;
+                var callback = pick(b.Callbacks);
+                if (callback != null) Call(callback, b);
+            }
+        }
+    }
+
     // ---- destruction -------------------------------------------------------------------------
 
     internal static void QueueDestroy(EngineObject target, float delay)

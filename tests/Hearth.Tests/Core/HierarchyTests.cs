@@ -124,6 +124,25 @@ public sealed class HierarchyTests : EngineTest
         Assert.Same(other, Hearth.Scenes.SceneManager.GetActiveScene().GetRootSceneObjects()[0]);
     }
 
+    private sealed class HierarchyWatcher : Behaviour
+    {
+        private void OnBeforeTransformParentChanged() => Recorder.Journal.Add($"{name}.Before");
+        private void OnTransformParentChanged() => Recorder.Journal.Add($"{name}.ParentChanged");
+        private void OnTransformChildrenChanged() => Recorder.Journal.Add($"{name}.ChildrenChanged");
+    }
+
+    [Fact]
+    public void Reparenting_tells_the_moved_objects_and_both_parents()
+    {
+        var from = new SceneObject("From");
+        var to = new SceneObject("To");
+        var moved = Child(from, "Moved");
+        var leaf = Child(moved, "Leaf");
+        foreach (var o in new[] { from, to, moved, leaf }) o.AddComponent<HierarchyWatcher>();
+        moved.transform.SetParent(to.transform);
+        Assert.Equal(["Moved.Before", "Leaf.Before", "Moved.ParentChanged", "Leaf.ParentChanged", "From.ChildrenChanged", "To.ChildrenChanged"], TakeJournal());
+    }
+
     [Fact]
     public void Adding_a_rect_transform_replaces_the_transform_in_place()
     {

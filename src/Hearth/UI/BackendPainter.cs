@@ -15,7 +15,11 @@ public sealed class BackendPainter : IUIPainter
     // Printable ASCII is always rasterized so that ordinary Latin text never triggers a rebuild.
     private static readonly int[] s_ascii = Enumerable.Range(32, 95).ToArray();
 
+    /// <summary>Atlases kept at most; beyond it the least recently drawn one is unloaded (animated font sizes would otherwise pile up).</summary>
+    public const int MaxAtlases = 48;
+
     private readonly IRenderBackend _backend;
+    private long _clock;
     private readonly Dictionary<(Font Font, int Size), FontAtlas> _atlases = new();
     private readonly string[] _asciiStrings = Enumerable.Range(0, 128).Select(c => ((char)c).ToString()).ToArray();
 
@@ -82,18 +86,31 @@ public sealed class BackendPainter : IUIPainter
             if (atlas != null && atlas.Codepoints.Contains(g.Codepoint)) continue;
             (missing ??= new()).Add(g.Codepoint);
         }
-        if (atlas != null && missing == null) return atlas.Handle;
+        if (atlas != null && missing == null)
+        {
+            atlas.LastUsed = ++_clock;
+            return atlas.Handle;
+        }
 
         var wanted = new HashSet<int>(atlas?.Codepoints ?? (IEnumerable<int>)s_ascii);
         if (missing != null) wanted.UnionWith(missing);
         int handle = _backend.LoadFont(font.data, pixelSize, wanted.OrderBy(c => c).ToArray());
         if (atlas != null) _backend.UnloadFont(atlas.Handle);
         AtlasBuilds++;
-        _atlases[key] = new FontAtlas(handle, wanted);
+        _atlases[key] = new FontAtlas(handle, wanted) { LastUsed = ++_clock };
+        if (_atlases.Count > MaxAtlases)
+        {
+            var oldest = _atlases.MinBy(a => a.Value.LastUsed);
+            _backend.UnloadFont(oldest.Value.Handle);
+            _atlases.Remove(oldest.Key);
+        }
         return handle;
     }
 
-    private sealed record FontAtlas(int Handle, HashSet<int> Codepoints);
+    private sealed record FontAtlas(int Handle, HashSet<int> Codepoints)
+    {
+        public long LastUsed { get; set; }
+    }
 
     /// <summary>A texture uploaded to one backend; disposing it frees the backend's copy.</summary>
     private sealed class UploadedTexture(IRenderBackend backend, int handle) : IDisposable

@@ -148,6 +148,22 @@ public sealed class TextTests : UITest
     }
 
     [Fact]
+    public void Atlases_of_sizes_no_longer_drawn_are_unloaded_beyond_the_limit()
+    {
+        var text = NewText("Grow");
+        var painter = UIModule.PainterFor(Backend);
+        for (int size = 10; size < 10 + BackendPainter.MaxAtlases + 5; size++)
+        {
+            text.fontSize = size;
+            Frame();
+        }
+        Assert.Empty(painter.LoadedCodepoints(Hearth.Fonts.BuiltinFonts.Latin, 10));
+        Assert.NotEmpty(painter.LoadedCodepoints(Hearth.Fonts.BuiltinFonts.Latin, 10 + BackendPainter.MaxAtlases + 4));
+        var drawn = Backend.LastFrame.Where(c => c.Kind == DrawCommandKind.Text).ToList();
+        Assert.Equal("Grow", string.Concat(drawn.OrderBy(g => g.Rect.x).Select(g => g.Text)));
+    }
+
+    [Fact]
     public void Font_size_grows_with_the_canvas_scale()
     {
         var text = NewText("A");

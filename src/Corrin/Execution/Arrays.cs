@@ -1,0 +1,138 @@
+using System.Runtime.CompilerServices;
+using Corrin.Interop;
+using Corrin.Runtime;
+using Corrin.Types;
+
+namespace Corrin.Execution;
+
+/// <summary>Array creation and the element accesses that are not plain typed loads and stores.</summary>
+internal static class Arrays
+{
+    public static Array New(CorrinType element, int length)
+    {
+        if (length < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
+        switch (element.Kind)
+        {
+            case ValueKind.I4: if (element.HostRepresentation == typeof(int)) return new int[length]; break;
+            case ValueKind.R8: return new double[length];
+            case ValueKind.Value:
+                {
+                    var blocks = new CorrinObject[length];
+                    for (int i = 0; i < length; i++) blocks[i] = Values.NewValueBlock(element);
+                    return blocks;
+                }
+            case ValueKind.Ref:
+                if (element.HostRepresentation == typeof(CorrinObject)) return new CorrinObject[length];
+                if (element.HostRepresentation == typeof(object)) return new object[length];
+                break;
+        }
+        return Array.CreateInstance(element.HostRepresentation, length);
+    }
+
+    public static object? LoadRef(object? array, int index)
+    {
+        var v = Unsafe.As<object[]>(array!)[index];
+        return v is ICrossBindingAdaptorInstance a && a.ILInstance != null ? a.ILInstance : v;
+    }
+
+    public static void StoreRef(object? array, int index, object? value)
+    {
+        var a = Unsafe.As<object[]>(array!);
+        if (a == null) throw new NullReferenceException();
+        if (value is CorrinObject co && a.GetType() != typeof(CorrinObject[]))
+            value = Values.HostView(co, a.GetType().GetElementType()!);
+        a[index] = value; // the runtime's covariance check applies
+    }
+
+    public static void Load(ref Slot dst, object? array, int index, CorrinType t)
+    {
+        if (array == null) throw new NullReferenceException();
+        if (t.Kind == ValueKind.Value) { dst.O = ((CorrinObject[])array)[index].Clone(); return; }
+        if (t.Kind == ValueKind.Ref) { dst.O = LoadRef(array, index); return; }
+        var a = (Array)array;
+        Values.FromHost(a.GetValue(index), t, ref dst);
+    }
+
+    public static void Store(object? array, int index, ref Slot value, CorrinType t)
+    {
+        if (array == null) throw new NullReferenceException();
+        if (t.Kind == ValueKind.Value) { ((CorrinObject[])array)[index] = (CorrinObject)value.O!; return; }
+        if (t.Kind == ValueKind.Ref) { StoreRef(array, index, value.O); return; }
+        var a = (Array)array;
+        a.SetValue(Values.ToHost(ref value, t), index);
+    }
+
+    public static void Address(ref Slot dst, object? array, int index, CorrinType t)
+    {
+        if (array == null) throw new NullReferenceException();
+        var a = (Array)array;
+        if ((uint)index >= (uint)a.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        if (t.Kind == ValueKind.Value) { dst.O = ((CorrinObject[])array)[index]; dst.L = 0; return; }
+        dst.O = a;
+        dst.L = index;
+    }
+
+    public static void MultiDim(ref Slot a0, ArrayOpSite site)
+    {
+        int rank = site.Rank;
+        switch (site.Name)
+        {
+            case ".ctor":
+                {
+                    var lengths = new int[rank];
+                    for (int i = 0; i < rank; i++) lengths[i] = Unsafe.Add(ref a0, i).I;
+                    var arr = Array.CreateInstance(site.Element.HostRepresentation, lengths);
+                    if (site.Element.Kind == ValueKind.Value) FillBlocks(arr, site.Element);
+                    a0.O = arr;
+                    return;
+                }
+            case "Get":
+                {
+                    var arr = (Array?)a0.O ?? throw new NullReferenceException();
+                    var v = arr.GetValue(Indices(ref a0, rank));
+                    if (site.Element.Kind == ValueKind.Value) { a0.O = ((CorrinObject)v!).Clone(); return; }
+                    Values.FromHost(v, site.Element, ref a0);
+                    return;
+                }
+            case "Set":
+                {
+                    var arr = (Array?)a0.O ?? throw new NullReferenceException();
+                    arr.SetValue(Values.ToHost(ref Unsafe.Add(ref a0, rank + 1), site.Element), Indices(ref a0, rank));
+                    return;
+                }
+            case "Address":
+                {
+                    var arr = (Array?)a0.O ?? throw new NullReferenceException();
+                    var idx = Indices(ref a0, rank);
+                    if (site.Element.Kind == ValueKind.Value) { a0.O = arr.GetValue(idx); return; }
+                    a0.O = new MultiDimRef(arr, idx);
+                    return;
+                }
+        }
+        throw new NotSupportedException($"array operation {site.Name}");
+    }
+
+    private static int[] Indices(ref Slot a0, int rank)
+    {
+        var idx = new int[rank];
+        for (int i = 0; i < rank; i++) idx[i] = Unsafe.Add(ref a0, i + 1).I;
+        return idx;
+    }
+
+    private static void FillBlocks(Array arr, CorrinType element)
+    {
+        var idx = new int[arr.Rank];
+        void Fill(int dim)
+        {
+            if (dim == arr.Rank) { arr.SetValue(Values.NewValueBlock(element), idx); return; }
+            for (int i = 0; i < arr.GetLength(dim); i++) { idx[dim] = i; Fill(dim + 1); }
+        }
+        if (arr.Length > 0) Fill(0);
+    }
+
+    public static void Initialize(object? array, byte[] data)
+    {
+        var a = (Array?)array ?? throw new NullReferenceException();
+        Buffer.BlockCopy(data, 0, a, 0, Math.Min(data.Length, Buffer.ByteLength(a)));
+    }
+}

@@ -1,0 +1,123 @@
+using System.Runtime.ExceptionServices;
+using Corrin.Debugging;
+using Corrin.Interop;
+using Corrin.Runtime;
+using Corrin.Transform;
+
+namespace Corrin.Execution;
+
+/// <summary>
+/// Exception dispatch inside interpreted frames. Handlers are found in the first pass (filters run there,
+/// as the runtime does), finally and fault handlers of frames being left run in the second pass.
+/// </summary>
+internal static class Exceptions
+{
+    /// <summary>The host exception to throw for an interpreted throw of <paramref name="o"/>.</summary>
+    public static Exception ToThrowable(object? o)
+    {
+        switch (o)
+        {
+            case null: return new NullReferenceException();
+            case Exception e: return e;
+            case CorrinObject co:
+                if (co.CLRInstance is Exception ce) return ce;
+                return new CorrinRuntimeException(CorrinErrors.NoBody,
+                    $"{co.Type.FullName} is thrown but has no host exception form; it must derive from System.Exception");
+            default: return new InvalidProgramException($"throw of a non-exception {o.GetType()}");
+        }
+    }
+
+    public static void Rethrow(object? o)
+    {
+        var e = ToThrowable(o);
+        ExceptionDispatchInfo.Capture(e).Throw();
+    }
+
+    /// <summary>What interpreted code sees of a caught exception: the interpreted instance behind an adaptor.</summary>
+    public static object Seen(Exception e) => e is ICrossBindingAdaptorInstance a && a.ILInstance != null ? a.ILInstance : e;
+
+    private static bool Applies(ExceptionClause c, int ip, ExceptionClause? inHandler, int lo, int hi)
+    {
+        if (c.TryStart < lo || c.TryEnd > hi) return false;
+        if (inHandler != null)
+            return !ReferenceEquals(c, inHandler) && c.TryStart <= inHandler.HandlerStart && inHandler.HandlerEnd <= c.TryEnd;
+        return c.TryContains(ip);
+    }
+
+    /// <summary>First pass: records the interpreted trace, then looks for a catch or a filter that accepts.</summary>
+    public static bool FindHandler(ThreadContext ctx, MethodCode mc, int fp, int depth, int ip, ExceptionClause? inHandler,
+        int lo, int hi, Exception ex, out ExceptionClause? found)
+    {
+        found = null;
+        if (depth <= ctx.Depth) ctx.Ips[depth] = ip;
+        if (ex is not CorrinStackOverflowException || !ex.Data.Contains(StackTraces.DataKey))
+            StackTraces.Attach(ex, ctx, depth);
+        if (mc.Clauses.Length == 0) return false;
+        object seen = Seen(ex);
+        foreach (var c in mc.Clauses)
+        {
+            if (!Applies(c, ip, inHandler, lo, hi)) continue;
+            if (c.Kind == ClauseKind.Catch)
+            {
+                if (Values.IsInstance(seen, c.CatchType!)) { found = c; return true; }
+            }
+            else if (c.Kind == ClauseKind.Filter)
+            {
+                if (RunFilter(ctx, mc, fp, depth, c, seen)) { found = c; return true; }
+            }
+        }
+        return false;
+    }
+
+    private static bool RunFilter(ThreadContext ctx, MethodCode mc, int fp, int depth, ExceptionClause c, object seen)
+    {
+        int savedDepth = ctx.Depth, savedTop = ctx.Top;
+        try
+        {
+            ctx.Depth = depth;
+            ctx.Top = fp + mc.FrameSize;
+            ctx.Stack[c.StackSlot + fp].O = seen;
+            return Interpreter.RunRegion(ctx, mc, fp, c.FilterStart, depth, c.FilterStart, c.HandlerStart) != 0;
+        }
+        catch (Exception)
+        {
+            return false; // an exception inside a filter means "not handled here"
+        }
+        finally
+        {
+            ctx.Depth = savedDepth;
+            ctx.Top = savedTop;
+        }
+    }
+
+    /// <summary>Second pass inside the catching frame: inner finally handlers, then the handler entry.</summary>
+    public static int EnterHandler(ThreadContext ctx, MethodCode mc, int fp, int depth, int ip, ExceptionClause handler, Exception ex)
+    {
+        ctx.Depth = depth;
+        ctx.Top = fp + mc.FrameSize;
+        foreach (var c in mc.Clauses)
+        {
+            if (ReferenceEquals(c, handler)) break;
+            if (c.Kind is ClauseKind.Finally or ClauseKind.Fault && c.TryContains(ip)
+                && c.TryStart >= handler.TryStart && c.TryEnd <= handler.TryEnd)
+                Interpreter.RunRegion(ctx, mc, fp, c.HandlerStart, depth, c.HandlerStart, c.HandlerEnd);
+        }
+        object seen = Seen(ex);
+        ctx.Stack[fp + handler.StackSlot].O = seen;
+        if (handler.ExceptionSlot >= 0) ctx.Stack[fp + handler.ExceptionSlot].O = seen;
+        return handler.HandlerStart;
+    }
+
+    /// <summary>Second pass for a frame the exception leaves: its finally and fault handlers, innermost first.</summary>
+    public static void RunFaultHandlers(ThreadContext ctx, MethodCode mc, int fp, int depth, int ip, ExceptionClause? inHandler, int lo, int hi)
+    {
+        if (mc.Clauses.Length == 0) return;
+        foreach (var c in mc.Clauses)
+        {
+            if (c.Kind is not (ClauseKind.Finally or ClauseKind.Fault) || !Applies(c, ip, inHandler, lo, hi)) continue;
+            ctx.Depth = depth;
+            ctx.Top = fp + mc.FrameSize;
+            Interpreter.RunRegion(ctx, mc, fp, c.HandlerStart, depth, c.HandlerStart, c.HandlerEnd);
+        }
+    }
+}

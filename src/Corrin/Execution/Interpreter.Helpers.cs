@@ -1,0 +1,72 @@
+using System.Runtime.CompilerServices;
+using Corrin.Runtime;
+using Corrin.Transform;
+using Corrin.Types;
+
+namespace Corrin.Execution;
+
+internal static partial class Interpreter
+{
+    private static bool RefEquals(ref Slot a, ref Slot b) => ReferenceEquals(a.O, b.O);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static CorrinMethod ResolveVirtual(VirtualCallSite site, object? receiver)
+    {
+        if (receiver is CorrinObject co)
+        {
+            var target = co.Type.ResolveVirtual(site.Declared);
+            site.CachedTarget = target;
+            site.CachedType = co.Type;
+            return target;
+        }
+        if (receiver == null) throw new NullReferenceException();
+        throw new InvalidCastException($"{receiver.GetType().FullName} is not an interpreted object and cannot run {site.Declared.FullName}");
+    }
+
+    private static object VirtualFunction(object? receiver, object method)
+    {
+        if (receiver == null) throw new NullReferenceException();
+        if (method is CorrinMethod m && receiver is CorrinObject co && m.IsVirtual) return co.Type.ResolveVirtual(m);
+        if (method is HostMethodRef h && receiver is CorrinObject co2 && h.Method is System.Reflection.MethodInfo mi && mi.IsVirtual)
+            return (object?)co2.Type.FindHostOverride(mi) ?? method;
+        return method;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void NewObject(ThreadContext ctx, CorrinMethod ctor, int argBase, bool value)
+    {
+        var t = ctor.DeclaringType;
+        if (!t.TypeInitStarted) TypeInit.Run(ctx, t);
+        t.EnsureLoaded();
+        var obj = new CorrinObject(t);
+        var stack = ctx.Stack;
+        int n = ctor.ParameterCount;
+        for (int k = n; k > 0; k--) stack[argBase + k] = stack[argBase + k - 1];
+        stack[argBase].O = obj;
+        stack[argBase].L = 0;
+        Execute(ctx, ctor, argBase);
+        stack[argBase].O = obj;
+    }
+
+    private static void StoreField(ref Slot obj, ref Slot value, int slot, int narrow)
+    {
+        var o = (CorrinObject?)obj.O ?? throw new NullReferenceException();
+        ref Slot d = ref o.Fields[slot];
+        d = value;
+        if (narrow != 0) d.D = (float)d.D;
+    }
+
+    private static void FieldAddress(ref Slot dst, ref Slot obj, int slot, int valueField)
+    {
+        var o = (CorrinObject?)obj.O ?? throw new NullReferenceException();
+        if (valueField != 0) { dst.O = o.Fields[slot].O; dst.L = 0; }
+        else { dst.O = o.Fields; dst.L = slot; }
+    }
+}
+
+internal static partial class Interpreter
+{
+    /// <summary>Runs a handler or filter region of a frame that is already set up.</summary>
+    public static int RunRegion(ThreadContext ctx, MethodCode mc, int fp, int ip, int depth, int lo, int hi)
+        => Run(ctx, mc, fp, ip, depth, lo, hi);
+}

@@ -1,0 +1,390 @@
+using System.Runtime.CompilerServices;
+using Corrin.Runtime;
+using Corrin.Transform;
+using Corrin.Types;
+
+namespace Corrin.Execution;
+
+/// <summary>
+/// Runs translated methods. <see cref="Run"/> is the one dispatch loop: one switch over the op enum;
+/// anything longer than a few lines lives in a helper so the loop stays small enough to be optimized.
+/// </summary>
+internal static partial class Interpreter
+{
+    /// <summary>Calls an interpreted method whose arguments are already in the slots at <paramref name="fp"/>.</summary>
+    public static void Execute(ThreadContext ctx, CorrinMethod m, int fp)
+    {
+        var code = m.Code ?? Prepare(m);
+        int depth = ctx.Depth + 1;
+        if (depth >= ThreadContext.MaxDepth || fp + code.FrameSize >= ThreadContext.StackSlots || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw new CorrinStackOverflowException($"{CorrinErrors.StackOverflow}: interpreted call stack too deep at {m.FullName} (depth {depth})");
+        ctx.Depth = depth;
+        ctx.Methods[depth] = m;
+        ctx.Ips[depth] = 0;
+        int savedTop = ctx.Top;
+        ctx.Top = fp + code.FrameSize;
+        var stack = ctx.Stack;
+        for (int s = fp + code.LocalsStart, e = fp + code.LocalsEnd; s < e; s++) stack[s] = default;
+        foreach (var (slot, t) in code.ValueLocals) Values.InitDefault(ref stack[fp + slot], t);
+        if (code.TypeInitBefore is { } ti && !ti.TypeInitStarted) TypeInit.Run(ctx, ti);
+        Run(ctx, code, fp, 0, depth, 0, int.MaxValue);
+        ctx.Depth = depth - 1;
+        ctx.Top = savedTop;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static MethodCode Prepare(CorrinMethod m)
+    {
+        lock (m)
+        {
+            if (m.Code != null) return m.Code;
+            var domain = m.DeclaringType.Sys.Domain;
+            var code = new Transformer(m, (domain.Flags & JitFlags.NoJIT) == 0).Run();
+            m.Code = code;
+            return code;
+        }
+    }
+
+    /// <summary>
+    /// The dispatch loop. Runs from <paramref name="ip"/> until a return, or the end of the finally/filter
+    /// handler it was started in; exception clauses inside [<paramref name="lo"/>, <paramref name="hi"/>) are its own.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Run(ThreadContext ctx, MethodCode mc, int fp, int ip, int depth, int lo, int hi)
+    {
+        var stack = ctx.Stack;
+        var code = mc.Code;
+        ExceptionClause? inHandler = null;
+        bool finished = false;
+        try
+        {
+            while (true)
+            {
+                try
+                {
+                    ref Slot f = ref stack[fp];
+                    while (true)
+                    {
+                        ref Instruction i = ref code[ip];
+                        switch (i.Op)
+                        {
+                            case Op.Nop: ip++; continue;
+                            case Op.Mov: Unsafe.Add(ref f, i.A) = Unsafe.Add(ref f, i.B); ip++; continue;
+                            case Op.MovClone: Unsafe.Add(ref f, i.A).O = ((CorrinObject)Unsafe.Add(ref f, i.B).O!).Clone(); ip++; continue;
+                            case Op.LdcI4: Unsafe.Add(ref f, i.A).I = (int)i.K; ip++; continue;
+                            case Op.LdcI8: Unsafe.Add(ref f, i.A).L = i.K; ip++; continue;
+                            case Op.LdcR8: Unsafe.Add(ref f, i.A).L = i.K; ip++; continue;
+                            case Op.LdNull: Unsafe.Add(ref f, i.A).O = null; ip++; continue;
+                            case Op.LdStr: Unsafe.Add(ref f, i.A).O = i.R; ip++; continue;
+                            case Op.LdLoca: { ref Slot d = ref Unsafe.Add(ref f, i.A); d.O = stack; d.L = fp + i.B; ip++; continue; }
+                            case Op.LdLocaValue: Unsafe.Add(ref f, i.A).O = Unsafe.Add(ref f, i.B).O; ip++; continue;
+
+                            case Op.AddI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + Unsafe.Add(ref f, i.C).I; ip++; continue;
+                            case Op.SubI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I - Unsafe.Add(ref f, i.C).I; ip++; continue;
+                            case Op.MulI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I * Unsafe.Add(ref f, i.C).I; ip++; continue;
+                            case Op.DivI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I / Unsafe.Add(ref f, i.C).I; ip++; continue;
+                            case Op.DivUnI4: Unsafe.Add(ref f, i.A).I = (int)((uint)Unsafe.Add(ref f, i.B).I / (uint)Unsafe.Add(ref f, i.C).I); ip++; continue;
+                            case Op.RemI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I % Unsafe.Add(ref f, i.C).I; ip++; continue;
+                            case Op.RemUnI4: Unsafe.Add(ref f, i.A).I = (int)((uint)Unsafe.Add(ref f, i.B).I % (uint)Unsafe.Add(ref f, i.C).I); ip++; continue;
+                            case Op.AndI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I & Unsafe.Add(ref f, i.C).I; ip++; continue;
+                            case Op.OrI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I | Unsafe.Add(ref f, i.C).I; ip++; continue;
+                            case Op.XorI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I ^ Unsafe.Add(ref f, i.C).I; ip++; continue;
+                            case Op.ShlI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I << Unsafe.Add(ref f, i.C).I; ip++; continue;
+                            case Op.ShrI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I >> Unsafe.Add(ref f, i.C).I; ip++; continue;
+                            case Op.ShrUnI4: Unsafe.Add(ref f, i.A).I = (int)((uint)Unsafe.Add(ref f, i.B).I >> Unsafe.Add(ref f, i.C).I); ip++; continue;
+                            case Op.AddOvfI4: Unsafe.Add(ref f, i.A).I = checked(Unsafe.Add(ref f, i.B).I + Unsafe.Add(ref f, i.C).I); ip++; continue;
+                            case Op.AddOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked((uint)Unsafe.Add(ref f, i.B).I + (uint)Unsafe.Add(ref f, i.C).I); ip++; continue;
+                            case Op.SubOvfI4: Unsafe.Add(ref f, i.A).I = checked(Unsafe.Add(ref f, i.B).I - Unsafe.Add(ref f, i.C).I); ip++; continue;
+                            case Op.SubOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked((uint)Unsafe.Add(ref f, i.B).I - (uint)Unsafe.Add(ref f, i.C).I); ip++; continue;
+                            case Op.MulOvfI4: Unsafe.Add(ref f, i.A).I = checked(Unsafe.Add(ref f, i.B).I * Unsafe.Add(ref f, i.C).I); ip++; continue;
+                            case Op.MulOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked((uint)Unsafe.Add(ref f, i.B).I * (uint)Unsafe.Add(ref f, i.C).I); ip++; continue;
+                            case Op.NegI4: Unsafe.Add(ref f, i.A).I = -Unsafe.Add(ref f, i.B).I; ip++; continue;
+                            case Op.NotI4: Unsafe.Add(ref f, i.A).I = ~Unsafe.Add(ref f, i.B).I; ip++; continue;
+                            case Op.AddI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + (int)i.K; ip++; continue;
+                            case Op.SubI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I - (int)i.K; ip++; continue;
+                            case Op.MulI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I * (int)i.K; ip++; continue;
+                            case Op.AndI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I & (int)i.K; ip++; continue;
+                            case Op.ShlI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I << (int)i.K; ip++; continue;
+                            case Op.ShrI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I >> (int)i.K; ip++; continue;
+
+                            case Op.AddI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L + Unsafe.Add(ref f, i.C).L; ip++; continue;
+                            case Op.SubI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L - Unsafe.Add(ref f, i.C).L; ip++; continue;
+                            case Op.MulI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L * Unsafe.Add(ref f, i.C).L; ip++; continue;
+                            case Op.DivI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L / Unsafe.Add(ref f, i.C).L; ip++; continue;
+                            case Op.DivUnI8: Unsafe.Add(ref f, i.A).L = (long)((ulong)Unsafe.Add(ref f, i.B).L / (ulong)Unsafe.Add(ref f, i.C).L); ip++; continue;
+                            case Op.RemI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L % Unsafe.Add(ref f, i.C).L; ip++; continue;
+                            case Op.RemUnI8: Unsafe.Add(ref f, i.A).L = (long)((ulong)Unsafe.Add(ref f, i.B).L % (ulong)Unsafe.Add(ref f, i.C).L); ip++; continue;
+                            case Op.AndI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L & Unsafe.Add(ref f, i.C).L; ip++; continue;
+                            case Op.OrI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L | Unsafe.Add(ref f, i.C).L; ip++; continue;
+                            case Op.XorI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L ^ Unsafe.Add(ref f, i.C).L; ip++; continue;
+                            case Op.ShlI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L << Unsafe.Add(ref f, i.C).I; ip++; continue;
+                            case Op.ShrI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L >> Unsafe.Add(ref f, i.C).I; ip++; continue;
+                            case Op.ShrUnI8: Unsafe.Add(ref f, i.A).L = (long)((ulong)Unsafe.Add(ref f, i.B).L >> Unsafe.Add(ref f, i.C).I); ip++; continue;
+                            case Op.AddOvfI8: Unsafe.Add(ref f, i.A).L = checked(Unsafe.Add(ref f, i.B).L + Unsafe.Add(ref f, i.C).L); ip++; continue;
+                            case Op.AddOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked((ulong)Unsafe.Add(ref f, i.B).L + (ulong)Unsafe.Add(ref f, i.C).L); ip++; continue;
+                            case Op.SubOvfI8: Unsafe.Add(ref f, i.A).L = checked(Unsafe.Add(ref f, i.B).L - Unsafe.Add(ref f, i.C).L); ip++; continue;
+                            case Op.SubOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked((ulong)Unsafe.Add(ref f, i.B).L - (ulong)Unsafe.Add(ref f, i.C).L); ip++; continue;
+                            case Op.MulOvfI8: Unsafe.Add(ref f, i.A).L = checked(Unsafe.Add(ref f, i.B).L * Unsafe.Add(ref f, i.C).L); ip++; continue;
+                            case Op.MulOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked((ulong)Unsafe.Add(ref f, i.B).L * (ulong)Unsafe.Add(ref f, i.C).L); ip++; continue;
+                            case Op.NegI8: Unsafe.Add(ref f, i.A).L = -Unsafe.Add(ref f, i.B).L; ip++; continue;
+                            case Op.NotI8: Unsafe.Add(ref f, i.A).L = ~Unsafe.Add(ref f, i.B).L; ip++; continue;
+
+                            case Op.AddR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D + Unsafe.Add(ref f, i.C).D; ip++; continue;
+                            case Op.SubR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D - Unsafe.Add(ref f, i.C).D; ip++; continue;
+                            case Op.MulR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D * Unsafe.Add(ref f, i.C).D; ip++; continue;
+                            case Op.DivR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D / Unsafe.Add(ref f, i.C).D; ip++; continue;
+                            case Op.RemR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D % Unsafe.Add(ref f, i.C).D; ip++; continue;
+                            case Op.NegR8: Unsafe.Add(ref f, i.A).D = -Unsafe.Add(ref f, i.B).D; ip++; continue;
+                            case Op.AddR4: Unsafe.Add(ref f, i.A).D = (float)Unsafe.Add(ref f, i.B).D + (float)Unsafe.Add(ref f, i.C).D; ip++; continue;
+                            case Op.SubR4: Unsafe.Add(ref f, i.A).D = (float)Unsafe.Add(ref f, i.B).D - (float)Unsafe.Add(ref f, i.C).D; ip++; continue;
+                            case Op.MulR4: Unsafe.Add(ref f, i.A).D = (float)Unsafe.Add(ref f, i.B).D * (float)Unsafe.Add(ref f, i.C).D; ip++; continue;
+                            case Op.DivR4: Unsafe.Add(ref f, i.A).D = (float)Unsafe.Add(ref f, i.B).D / (float)Unsafe.Add(ref f, i.C).D; ip++; continue;
+                            case Op.RemR4: Unsafe.Add(ref f, i.A).D = (float)Unsafe.Add(ref f, i.B).D % (float)Unsafe.Add(ref f, i.C).D; ip++; continue;
+                            case Op.CkFinite:
+                                if (!double.IsFinite(Unsafe.Add(ref f, i.B).D)) throw new ArithmeticException("Number is not a finite value.");
+                                Unsafe.Add(ref f, i.A) = Unsafe.Add(ref f, i.B); ip++; continue;
+
+                            case Op.CeqI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I == Unsafe.Add(ref f, i.C).I ? 1 : 0; ip++; continue;
+                            case Op.CgtI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I > Unsafe.Add(ref f, i.C).I ? 1 : 0; ip++; continue;
+                            case Op.CgtUnI4: Unsafe.Add(ref f, i.A).I = (uint)Unsafe.Add(ref f, i.B).I > (uint)Unsafe.Add(ref f, i.C).I ? 1 : 0; ip++; continue;
+                            case Op.CltI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I < Unsafe.Add(ref f, i.C).I ? 1 : 0; ip++; continue;
+                            case Op.CltUnI4: Unsafe.Add(ref f, i.A).I = (uint)Unsafe.Add(ref f, i.B).I < (uint)Unsafe.Add(ref f, i.C).I ? 1 : 0; ip++; continue;
+                            case Op.CeqI8: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).L == Unsafe.Add(ref f, i.C).L ? 1 : 0; ip++; continue;
+                            case Op.CgtI8: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).L > Unsafe.Add(ref f, i.C).L ? 1 : 0; ip++; continue;
+                            case Op.CgtUnI8: Unsafe.Add(ref f, i.A).I = (ulong)Unsafe.Add(ref f, i.B).L > (ulong)Unsafe.Add(ref f, i.C).L ? 1 : 0; ip++; continue;
+                            case Op.CltI8: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).L < Unsafe.Add(ref f, i.C).L ? 1 : 0; ip++; continue;
+                            case Op.CltUnI8: Unsafe.Add(ref f, i.A).I = (ulong)Unsafe.Add(ref f, i.B).L < (ulong)Unsafe.Add(ref f, i.C).L ? 1 : 0; ip++; continue;
+                            case Op.CeqR8: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).D == Unsafe.Add(ref f, i.C).D ? 1 : 0; ip++; continue;
+                            case Op.CgtR8: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).D > Unsafe.Add(ref f, i.C).D ? 1 : 0; ip++; continue;
+                            case Op.CgtUnR8: Unsafe.Add(ref f, i.A).I = !(Unsafe.Add(ref f, i.B).D <= Unsafe.Add(ref f, i.C).D) ? 1 : 0; ip++; continue;
+                            case Op.CltR8: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).D < Unsafe.Add(ref f, i.C).D ? 1 : 0; ip++; continue;
+                            case Op.CltUnR8: Unsafe.Add(ref f, i.A).I = !(Unsafe.Add(ref f, i.B).D >= Unsafe.Add(ref f, i.C).D) ? 1 : 0; ip++; continue;
+                            case Op.CeqRef: Unsafe.Add(ref f, i.A).I = RefEquals(ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.C)) ? 1 : 0; ip++; continue;
+                            case Op.CgtUnRef: Unsafe.Add(ref f, i.A).I = RefEquals(ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.C)) ? 0 : 1; ip++; continue;
+                            case Op.CeqI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I == (int)i.K ? 1 : 0; ip++; continue;
+
+                            case Op.ConvI1: Unsafe.Add(ref f, i.A).I = (sbyte)Unsafe.Add(ref f, i.B).I; ip++; continue;
+                            case Op.ConvU1: Unsafe.Add(ref f, i.A).I = (byte)Unsafe.Add(ref f, i.B).I; ip++; continue;
+                            case Op.ConvI2: Unsafe.Add(ref f, i.A).I = (short)Unsafe.Add(ref f, i.B).I; ip++; continue;
+                            case Op.ConvU2: Unsafe.Add(ref f, i.A).I = (ushort)Unsafe.Add(ref f, i.B).I; ip++; continue;
+                            case Op.ConvI4ToI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).I; ip++; continue;
+                            case Op.ConvU4ToI8: Unsafe.Add(ref f, i.A).L = (uint)Unsafe.Add(ref f, i.B).I; ip++; continue;
+                            case Op.ConvI8ToI4: Unsafe.Add(ref f, i.A).I = (int)Unsafe.Add(ref f, i.B).L; ip++; continue;
+                            case Op.ConvI4ToR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).I; ip++; continue;
+                            case Op.ConvU4ToR8: Unsafe.Add(ref f, i.A).D = (uint)Unsafe.Add(ref f, i.B).I; ip++; continue;
+                            case Op.ConvI8ToR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).L; ip++; continue;
+                            case Op.ConvU8ToR8: Unsafe.Add(ref f, i.A).D = (ulong)Unsafe.Add(ref f, i.B).L; ip++; continue;
+                            case Op.ConvI4ToR4: Unsafe.Add(ref f, i.A).D = (float)Unsafe.Add(ref f, i.B).I; ip++; continue;
+                            case Op.ConvI8ToR4: Unsafe.Add(ref f, i.A).D = (float)Unsafe.Add(ref f, i.B).L; ip++; continue;
+                            case Op.ConvU4ToR4: Unsafe.Add(ref f, i.A).D = (float)(uint)Unsafe.Add(ref f, i.B).I; ip++; continue;
+                            case Op.ConvU8ToR4: Unsafe.Add(ref f, i.A).D = (float)(ulong)Unsafe.Add(ref f, i.B).L; ip++; continue;
+                            case Op.ConvR8ToR4: Unsafe.Add(ref f, i.A).D = (float)Unsafe.Add(ref f, i.B).D; ip++; continue;
+                            case Op.ConvR8ToI1: Unsafe.Add(ref f, i.A).I = (sbyte)Unsafe.Add(ref f, i.B).D; ip++; continue;
+                            case Op.ConvR8ToU1: Unsafe.Add(ref f, i.A).I = (byte)Unsafe.Add(ref f, i.B).D; ip++; continue;
+                            case Op.ConvR8ToI2: Unsafe.Add(ref f, i.A).I = (short)Unsafe.Add(ref f, i.B).D; ip++; continue;
+                            case Op.ConvR8ToU2: Unsafe.Add(ref f, i.A).I = (ushort)Unsafe.Add(ref f, i.B).D; ip++; continue;
+                            case Op.ConvR8ToI4: Unsafe.Add(ref f, i.A).I = (int)Unsafe.Add(ref f, i.B).D; ip++; continue;
+                            case Op.ConvR8ToU4: Unsafe.Add(ref f, i.A).I = (int)(uint)Unsafe.Add(ref f, i.B).D; ip++; continue;
+                            case Op.ConvR8ToI8: Unsafe.Add(ref f, i.A).L = (long)Unsafe.Add(ref f, i.B).D; ip++; continue;
+                            case Op.ConvR8ToU8: Unsafe.Add(ref f, i.A).L = (long)(ulong)Unsafe.Add(ref f, i.B).D; ip++; continue;
+                            case Op.ConvOvf: Conversions.Checked(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), i.C, (ValueKind)i.K); ip++; continue;
+
+                            case Op.Br: ip = (int)i.K; continue;
+                            case Op.BrTrueI4: ip = Unsafe.Add(ref f, i.A).I != 0 ? (int)i.K : ip + 1; continue;
+                            case Op.BrFalseI4: ip = Unsafe.Add(ref f, i.A).I == 0 ? (int)i.K : ip + 1; continue;
+                            case Op.BrTrueI8: ip = Unsafe.Add(ref f, i.A).L != 0 ? (int)i.K : ip + 1; continue;
+                            case Op.BrFalseI8: ip = Unsafe.Add(ref f, i.A).L == 0 ? (int)i.K : ip + 1; continue;
+                            case Op.BrTrueRef: ip = Unsafe.Add(ref f, i.A).O != null ? (int)i.K : ip + 1; continue;
+                            case Op.BrFalseRef: ip = Unsafe.Add(ref f, i.A).O == null ? (int)i.K : ip + 1; continue;
+                            case Op.BeqI4: ip = Unsafe.Add(ref f, i.A).I == Unsafe.Add(ref f, i.B).I ? (int)i.K : ip + 1; continue;
+                            case Op.BneI4: ip = Unsafe.Add(ref f, i.A).I != Unsafe.Add(ref f, i.B).I ? (int)i.K : ip + 1; continue;
+                            case Op.BltI4: ip = Unsafe.Add(ref f, i.A).I < Unsafe.Add(ref f, i.B).I ? (int)i.K : ip + 1; continue;
+                            case Op.BleI4: ip = Unsafe.Add(ref f, i.A).I <= Unsafe.Add(ref f, i.B).I ? (int)i.K : ip + 1; continue;
+                            case Op.BgtI4: ip = Unsafe.Add(ref f, i.A).I > Unsafe.Add(ref f, i.B).I ? (int)i.K : ip + 1; continue;
+                            case Op.BgeI4: ip = Unsafe.Add(ref f, i.A).I >= Unsafe.Add(ref f, i.B).I ? (int)i.K : ip + 1; continue;
+                            case Op.BltUnI4: ip = (uint)Unsafe.Add(ref f, i.A).I < (uint)Unsafe.Add(ref f, i.B).I ? (int)i.K : ip + 1; continue;
+                            case Op.BleUnI4: ip = (uint)Unsafe.Add(ref f, i.A).I <= (uint)Unsafe.Add(ref f, i.B).I ? (int)i.K : ip + 1; continue;
+                            case Op.BgtUnI4: ip = (uint)Unsafe.Add(ref f, i.A).I > (uint)Unsafe.Add(ref f, i.B).I ? (int)i.K : ip + 1; continue;
+                            case Op.BgeUnI4: ip = (uint)Unsafe.Add(ref f, i.A).I >= (uint)Unsafe.Add(ref f, i.B).I ? (int)i.K : ip + 1; continue;
+                            case Op.BeqI4Imm: ip = Unsafe.Add(ref f, i.A).I == i.C ? (int)i.K : ip + 1; continue;
+                            case Op.BneI4Imm: ip = Unsafe.Add(ref f, i.A).I != i.C ? (int)i.K : ip + 1; continue;
+                            case Op.BltI4Imm: ip = Unsafe.Add(ref f, i.A).I < i.C ? (int)i.K : ip + 1; continue;
+                            case Op.BleI4Imm: ip = Unsafe.Add(ref f, i.A).I <= i.C ? (int)i.K : ip + 1; continue;
+                            case Op.BgtI4Imm: ip = Unsafe.Add(ref f, i.A).I > i.C ? (int)i.K : ip + 1; continue;
+                            case Op.BgeI4Imm: ip = Unsafe.Add(ref f, i.A).I >= i.C ? (int)i.K : ip + 1; continue;
+                            case Op.BeqI8: ip = Unsafe.Add(ref f, i.A).L == Unsafe.Add(ref f, i.B).L ? (int)i.K : ip + 1; continue;
+                            case Op.BneI8: ip = Unsafe.Add(ref f, i.A).L != Unsafe.Add(ref f, i.B).L ? (int)i.K : ip + 1; continue;
+                            case Op.BltI8: ip = Unsafe.Add(ref f, i.A).L < Unsafe.Add(ref f, i.B).L ? (int)i.K : ip + 1; continue;
+                            case Op.BleI8: ip = Unsafe.Add(ref f, i.A).L <= Unsafe.Add(ref f, i.B).L ? (int)i.K : ip + 1; continue;
+                            case Op.BgtI8: ip = Unsafe.Add(ref f, i.A).L > Unsafe.Add(ref f, i.B).L ? (int)i.K : ip + 1; continue;
+                            case Op.BgeI8: ip = Unsafe.Add(ref f, i.A).L >= Unsafe.Add(ref f, i.B).L ? (int)i.K : ip + 1; continue;
+                            case Op.BltUnI8: ip = (ulong)Unsafe.Add(ref f, i.A).L < (ulong)Unsafe.Add(ref f, i.B).L ? (int)i.K : ip + 1; continue;
+                            case Op.BleUnI8: ip = (ulong)Unsafe.Add(ref f, i.A).L <= (ulong)Unsafe.Add(ref f, i.B).L ? (int)i.K : ip + 1; continue;
+                            case Op.BgtUnI8: ip = (ulong)Unsafe.Add(ref f, i.A).L > (ulong)Unsafe.Add(ref f, i.B).L ? (int)i.K : ip + 1; continue;
+                            case Op.BgeUnI8: ip = (ulong)Unsafe.Add(ref f, i.A).L >= (ulong)Unsafe.Add(ref f, i.B).L ? (int)i.K : ip + 1; continue;
+                            case Op.BeqR8: ip = Unsafe.Add(ref f, i.A).D == Unsafe.Add(ref f, i.B).D ? (int)i.K : ip + 1; continue;
+                            case Op.BneUnR8: ip = !(Unsafe.Add(ref f, i.A).D == Unsafe.Add(ref f, i.B).D) ? (int)i.K : ip + 1; continue;
+                            case Op.BltR8: ip = Unsafe.Add(ref f, i.A).D < Unsafe.Add(ref f, i.B).D ? (int)i.K : ip + 1; continue;
+                            case Op.BleR8: ip = Unsafe.Add(ref f, i.A).D <= Unsafe.Add(ref f, i.B).D ? (int)i.K : ip + 1; continue;
+                            case Op.BgtR8: ip = Unsafe.Add(ref f, i.A).D > Unsafe.Add(ref f, i.B).D ? (int)i.K : ip + 1; continue;
+                            case Op.BgeR8: ip = Unsafe.Add(ref f, i.A).D >= Unsafe.Add(ref f, i.B).D ? (int)i.K : ip + 1; continue;
+                            case Op.BltUnR8: ip = !(Unsafe.Add(ref f, i.A).D >= Unsafe.Add(ref f, i.B).D) ? (int)i.K : ip + 1; continue;
+                            case Op.BleUnR8: ip = !(Unsafe.Add(ref f, i.A).D > Unsafe.Add(ref f, i.B).D) ? (int)i.K : ip + 1; continue;
+                            case Op.BgtUnR8: ip = !(Unsafe.Add(ref f, i.A).D <= Unsafe.Add(ref f, i.B).D) ? (int)i.K : ip + 1; continue;
+                            case Op.BgeUnR8: ip = !(Unsafe.Add(ref f, i.A).D < Unsafe.Add(ref f, i.B).D) ? (int)i.K : ip + 1; continue;
+                            case Op.BeqRef: ip = RefEquals(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B)) ? (int)i.K : ip + 1; continue;
+                            case Op.BneRef: ip = !RefEquals(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B)) ? (int)i.K : ip + 1; continue;
+                            case Op.Switch:
+                                {
+                                    var table = (int[])i.R!;
+                                    uint v = (uint)Unsafe.Add(ref f, i.A).I;
+                                    ip = v < (uint)table.Length ? table[v] : ip + 1;
+                                    continue;
+                                }
+
+                            case Op.Call:
+                                {
+                                    if (i.B != 0 && Unsafe.Add(ref f, i.A).O == null) throw new NullReferenceException();
+                                    ctx.Ips[depth] = ip;
+                                    Execute(ctx, (CorrinMethod)i.R!, fp + i.A);
+                                    ip++; continue;
+                                }
+                            case Op.CallVirt:
+                                {
+                                    var site = (VirtualCallSite)i.R!;
+                                    var target = Unsafe.Add(ref f, i.A).O is CorrinObject co && ReferenceEquals(co.Type, site.CachedType)
+                                        ? site.CachedTarget! : ResolveVirtual(site, Unsafe.Add(ref f, i.A).O);
+                                    ctx.Ips[depth] = ip;
+                                    Execute(ctx, target, fp + i.A);
+                                    ip++; continue;
+                                }
+                            case Op.CallHost: ctx.Ips[depth] = ip; Interop.HostCalls.Call(ctx, (Interop.HostCallSite)i.R!, fp + i.A); ip++; continue;
+                            case Op.CallDelegate: ctx.Ips[depth] = ip; Interop.DelegateCalls.Invoke(ctx, (Interop.DelegateCallSite)i.R!, fp + i.A); ip++; continue;
+                            case Op.NewObj: ctx.Ips[depth] = ip; NewObject(ctx, (CorrinMethod)i.R!, fp + i.A, false); ip++; continue;
+                            case Op.NewObjValue: ctx.Ips[depth] = ip; NewObject(ctx, (CorrinMethod)i.R!, fp + i.A, true); ip++; continue;
+                            case Op.NewObjHost: ctx.Ips[depth] = ip; Interop.HostCalls.Construct(ctx, (Interop.HostCallSite)i.R!, fp + i.A); ip++; continue;
+                            case Op.NewDelegate: Interop.DelegateCalls.Create(ref Unsafe.Add(ref f, i.A), (CorrinType)i.R!); ip++; continue;
+                            case Op.Ret: f = Unsafe.Add(ref f, i.A); finished = true; return 0;
+                            case Op.RetVoid: finished = true; return 0;
+                            case Op.LdFtn: { ref Slot d = ref Unsafe.Add(ref f, i.A); d.O = i.R; d.L = 0; ip++; continue; }
+                            case Op.LdVirtFtn: { ref Slot d = ref Unsafe.Add(ref f, i.A); d.O = VirtualFunction(Unsafe.Add(ref f, i.B).O, i.R!); d.L = 0; ip++; continue; }
+
+                            case Op.LdFld: Unsafe.Add(ref f, i.A) = ((CorrinObject)Unsafe.Add(ref f, i.B).O!).Fields[i.K]; ip++; continue;
+                            case Op.LdFldClone: Unsafe.Add(ref f, i.A).O = ((CorrinObject)((CorrinObject)Unsafe.Add(ref f, i.B).O!).Fields[i.K].O!).Clone(); ip++; continue;
+                            case Op.StFld: StoreField(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (int)i.K, i.C); ip++; continue;
+                            case Op.LdFlda: FieldAddress(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (int)i.K, i.C); ip++; continue;
+                            case Op.LdFldHost: Interop.HostFields.Load(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (Interop.HostFieldSite)i.R!); ip++; continue;
+                            case Op.StFldHost: Interop.HostFields.Store(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (Interop.HostFieldSite)i.R!); ip++; continue;
+                            case Op.LdFldaHost: Interop.HostFields.Address(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (Interop.HostFieldSite)i.R!); ip++; continue;
+                            case Op.LdsFld:
+                                {
+                                    var t = (CorrinType)i.R!;
+                                    if (!t.TypeInitStarted) TypeInit.Run(ctx, t);
+                                    Unsafe.Add(ref f, i.A) = t.Statics[i.K];
+                                    ip++; continue;
+                                }
+                            case Op.LdsFldClone:
+                                {
+                                    var t = (CorrinType)i.R!;
+                                    if (!t.TypeInitStarted) TypeInit.Run(ctx, t);
+                                    Unsafe.Add(ref f, i.A).O = ((CorrinObject)t.Statics[i.K].O!).Clone();
+                                    ip++; continue;
+                                }
+                            case Op.StsFld:
+                                {
+                                    var t = (CorrinType)i.R!;
+                                    if (!t.TypeInitStarted) TypeInit.Run(ctx, t);
+                                    t.Statics[i.K] = Unsafe.Add(ref f, i.B);
+                                    ip++; continue;
+                                }
+                            case Op.LdsFlda:
+                                {
+                                    var t = (CorrinType)i.R!;
+                                    if (!t.TypeInitStarted) TypeInit.Run(ctx, t);
+                                    ref Slot d = ref Unsafe.Add(ref f, i.A);
+                                    if (i.B != 0) { d.O = t.Statics[i.K].O; d.L = 0; }
+                                    else { d.O = t.Statics; d.L = i.K; }
+                                    ip++; continue;
+                                }
+                            case Op.LdsFldHost: Interop.HostFields.LoadStatic(ref Unsafe.Add(ref f, i.A), (Interop.HostFieldSite)i.R!); ip++; continue;
+                            case Op.StsFldHost: Interop.HostFields.StoreStatic(ref Unsafe.Add(ref f, i.B), (Interop.HostFieldSite)i.R!); ip++; continue;
+                            case Op.LdsFldaHost: Interop.HostFields.StaticAddress(ref Unsafe.Add(ref f, i.A), (Interop.HostFieldSite)i.R!); ip++; continue;
+
+                            case Op.LdInd: Pointers.Load(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (CorrinType)i.R!); ip++; continue;
+                            case Op.StInd: Pointers.Store(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (CorrinType)i.R!); ip++; continue;
+                            case Op.InitObj: Pointers.InitObj(ref Unsafe.Add(ref f, i.A), (CorrinType)i.R!); ip++; continue;
+                            case Op.CpObj:
+                                {
+                                    Slot tmp = default;
+                                    Pointers.Load(ref tmp, ref Unsafe.Add(ref f, i.B), (CorrinType)i.R!);
+                                    Pointers.Store(ref Unsafe.Add(ref f, i.A), ref tmp, (CorrinType)i.R!);
+                                    ip++; continue;
+                                }
+
+                            case Op.Box: { var o = Values.Box(ref Unsafe.Add(ref f, i.B), (CorrinType)i.R!); Unsafe.Add(ref f, i.A).O = o; ip++; continue; }
+                            case Op.UnboxAny: { var o = Unsafe.Add(ref f, i.B).O; Values.Unbox(o, (CorrinType)i.R!, ref Unsafe.Add(ref f, i.A)); ip++; continue; }
+                            case Op.Unbox: Pointers.Unbox(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O, (CorrinType)i.R!); ip++; continue;
+                            case Op.CastClass: { var o = Unsafe.Add(ref f, i.B).O; Values.CastCheck(o, (CorrinType)i.R!); Unsafe.Add(ref f, i.A).O = o; ip++; continue; }
+                            case Op.IsInst: { var o = Unsafe.Add(ref f, i.B).O; Unsafe.Add(ref f, i.A).O = Values.IsInstance(o, (CorrinType)i.R!) ? o : null; ip++; continue; }
+                            case Op.Throw: ctx.Ips[depth] = ip; throw Exceptions.ToThrowable(Unsafe.Add(ref f, i.A).O);
+                            case Op.Rethrow: ctx.Ips[depth] = ip; Exceptions.Rethrow(Unsafe.Add(ref f, i.A).O); continue;
+                            case Op.Leave:
+                                {
+                                    var finallys = (ExceptionClause[])i.R!;
+                                    foreach (var c in finallys)
+                                    {
+                                        inHandler = c;
+                                        Run(ctx, mc, fp, c.HandlerStart, depth, c.HandlerStart, c.HandlerEnd);
+                                        inHandler = null;
+                                    }
+                                    ip = (int)i.K; continue;
+                                }
+                            case Op.EndFinally: finished = true; return 0;
+                            case Op.EndFilter: finished = true; return Unsafe.Add(ref f, i.A).I;
+                            case Op.LdTypeObj: Unsafe.Add(ref f, i.A).O = ((CorrinType)i.R!).ReflectionType; ip++; continue;
+                            case Op.LdToken: Unsafe.Add(ref f, i.A).O = i.R; ip++; continue;
+                            case Op.SizeOf: Unsafe.Add(ref f, i.A).I = (int)i.K; ip++; continue;
+
+                            case Op.NewArr: Unsafe.Add(ref f, i.A).O = Arrays.New((CorrinType)i.R!, Unsafe.Add(ref f, i.B).I); ip++; continue;
+                            case Op.LdLen: Unsafe.Add(ref f, i.A).L = ((Array)Unsafe.Add(ref f, i.B).O!).Length; ip++; continue;
+                            case Op.LdElemI1: Unsafe.Add(ref f, i.A).I = Unsafe.As<sbyte[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I]; ip++; continue;
+                            case Op.LdElemU1: Unsafe.Add(ref f, i.A).I = Unsafe.As<byte[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I]; ip++; continue;
+                            case Op.LdElemI2: Unsafe.Add(ref f, i.A).I = Unsafe.As<short[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I]; ip++; continue;
+                            case Op.LdElemU2: Unsafe.Add(ref f, i.A).I = Unsafe.As<ushort[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I]; ip++; continue;
+                            case Op.LdElemI4: Unsafe.Add(ref f, i.A).I = Unsafe.As<int[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I]; ip++; continue;
+                            case Op.LdElemI8: Unsafe.Add(ref f, i.A).L = Unsafe.As<long[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I]; ip++; continue;
+                            case Op.LdElemR4: Unsafe.Add(ref f, i.A).D = Unsafe.As<float[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I]; ip++; continue;
+                            case Op.LdElemR8: Unsafe.Add(ref f, i.A).D = Unsafe.As<double[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I]; ip++; continue;
+                            case Op.LdElemRef: Unsafe.Add(ref f, i.A).O = Arrays.LoadRef(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).I); ip++; continue;
+                            case Op.LdElemValue: Unsafe.Add(ref f, i.A).O = Unsafe.As<CorrinObject[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I].Clone(); ip++; continue;
+                            case Op.LdElemAny: Arrays.Load(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).I, (CorrinType)i.R!); ip++; continue;
+                            case Op.StElemI1: Unsafe.As<byte[]>(Unsafe.Add(ref f, i.A).O!)[Unsafe.Add(ref f, i.B).I] = (byte)Unsafe.Add(ref f, i.C).I; ip++; continue;
+                            case Op.StElemI2: Unsafe.As<short[]>(Unsafe.Add(ref f, i.A).O!)[Unsafe.Add(ref f, i.B).I] = (short)Unsafe.Add(ref f, i.C).I; ip++; continue;
+                            case Op.StElemI4: Unsafe.As<int[]>(Unsafe.Add(ref f, i.A).O!)[Unsafe.Add(ref f, i.B).I] = Unsafe.Add(ref f, i.C).I; ip++; continue;
+                            case Op.StElemI8: Unsafe.As<long[]>(Unsafe.Add(ref f, i.A).O!)[Unsafe.Add(ref f, i.B).I] = Unsafe.Add(ref f, i.C).L; ip++; continue;
+                            case Op.StElemR4: Unsafe.As<float[]>(Unsafe.Add(ref f, i.A).O!)[Unsafe.Add(ref f, i.B).I] = (float)Unsafe.Add(ref f, i.C).D; ip++; continue;
+                            case Op.StElemR8: Unsafe.As<double[]>(Unsafe.Add(ref f, i.A).O!)[Unsafe.Add(ref f, i.B).I] = Unsafe.Add(ref f, i.C).D; ip++; continue;
+                            case Op.StElemRef: Arrays.StoreRef(Unsafe.Add(ref f, i.A).O, Unsafe.Add(ref f, i.B).I, Unsafe.Add(ref f, i.C).O); ip++; continue;
+                            case Op.StElemAny: Arrays.Store(Unsafe.Add(ref f, i.A).O, Unsafe.Add(ref f, i.B).I, ref Unsafe.Add(ref f, i.C), (CorrinType)i.R!); ip++; continue;
+                            case Op.LdElema: Arrays.Address(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).I, (CorrinType)i.R!); ip++; continue;
+                            case Op.ArrayOp: Arrays.MultiDim(ref Unsafe.Add(ref f, i.A), (Interop.ArrayOpSite)i.R!); ip++; continue;
+                            case Op.InitArray: Arrays.Initialize(Unsafe.Add(ref f, i.A).O, (byte[])i.R!); ip++; continue;
+                            case Op.EnsureTypeInit: { var t = (CorrinType)i.R!; if (!t.TypeInitStarted) TypeInit.Run(ctx, t); ip++; continue; }
+                            default:
+                                throw CorrinErrors.Runtime(CorrinErrors.NoBody, $"no handler for op {i.Op}");
+                        }
+                    }
+                }
+                catch (Exception ex) when (Exceptions.FindHandler(ctx, mc, fp, depth, ip, inHandler, lo, hi, ex, out var clause))
+                {
+                    inHandler = null;
+                    ip = Exceptions.EnterHandler(ctx, mc, fp, depth, ip, clause!, ex);
+                }
+            }
+        }
+        finally
+        {
+            if (!finished) Exceptions.RunFaultHandlers(ctx, mc, fp, depth, ip, inHandler, lo, hi);
+        }
+    }
+}

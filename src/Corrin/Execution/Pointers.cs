@@ -1,0 +1,170 @@
+using System.Reflection;
+using Corrin.Runtime;
+using Corrin.Types;
+
+namespace Corrin.Execution;
+
+/// <summary>Pointer to a host field: of a host object, of a host value held by another pointer, or static.</summary>
+internal sealed class HostFieldRef
+{
+    public HostFieldRef(FieldInfo field, object? owner, Slot parent)
+    {
+        Field = field;
+        Owner = owner;
+        Parent = parent;
+    }
+
+    public readonly FieldInfo Field;
+    /// <summary>The host object owning the field (class instances), or null for statics and values.</summary>
+    public readonly object? Owner;
+    /// <summary>For fields of host values: the pointer to the value that contains the field.</summary>
+    public Slot Parent;
+
+    public object? Get()
+    {
+        if (Field.IsStatic) return Field.GetValue(null);
+        if (Owner != null) return Field.GetValue(Owner);
+        var box = Pointers.LoadObject(ref Parent);
+        return Field.GetValue(box);
+    }
+
+    public void Set(object? value)
+    {
+        if (Field.IsStatic) { Field.SetValue(null, value); return; }
+        if (Owner != null) { Field.SetValue(Owner, value); return; }
+        // a field of a host value: copy, change, store back (values are never changed in place)
+        var box = Pointers.LoadObject(ref Parent);
+        var copy = System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(box) is var c && ReferenceEquals(c, box) ? CopyBox(box!) : c;
+        Field.SetValue(copy, value);
+        Pointers.StoreObject(ref Parent, copy);
+    }
+
+    internal static object CopyBox(object box)
+    {
+        var m = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        return m.Invoke(box, null)!;
+    }
+}
+
+/// <summary>Pointer to an element of a multi-dimensional array.</summary>
+internal sealed class MultiDimRef(Array array, int[] indices)
+{
+    public readonly Array Array = array;
+    public readonly int[] Indices = indices;
+}
+
+/// <summary>Loads and stores through managed pointers, whatever they point into.</summary>
+internal static class Pointers
+{
+    public static void Load(ref Slot dst, ref Slot ptr, CorrinType t)
+    {
+        switch (ptr.O)
+        {
+            case Slot[] s:
+                {
+                    ref Slot v = ref s[ptr.L];
+                    if (t.Kind == ValueKind.Value && v.O is CorrinObject vb) { dst.O = vb.Clone(); return; }
+                    dst = v;
+                    return;
+                }
+            case CorrinObject co:
+                if (t.Kind == ValueKind.Value || co.Type.IsValueType && !t.IsInterpreted && t.Kind != ValueKind.Ref) { dst.O = co.Clone(); return; }
+                dst.O = co;
+                return;
+            case Array a: Arrays.Load(ref dst, a, (int)ptr.L, t); return;
+            case HostFieldRef h: Values.FromHost(h.Get(), t, ref dst); return;
+            case MultiDimRef m: Values.FromHost(m.Array.GetValue(m.Indices), t, ref dst); return;
+            case null: throw new NullReferenceException();
+            default: throw new InvalidProgramException($"not a pointer: {ptr.O.GetType()}");
+        }
+    }
+
+    public static void Store(ref Slot ptr, ref Slot value, CorrinType t)
+    {
+        switch (ptr.O)
+        {
+            case Slot[] s:
+                s[ptr.L] = value;
+                if (t.Kind == ValueKind.R4) s[ptr.L].D = (float)value.D;
+                return;
+            case CorrinObject co:
+                if (value.O is CorrinObject src && co.Type.IsValueType) { co.CopyFrom(src); return; }
+                throw new InvalidProgramException("store of a non-value through a value pointer");
+            case Array a: Arrays.Store(a, (int)ptr.L, ref value, t); return;
+            case HostFieldRef h: h.Set(Values.ToHost(ref value, t)); return;
+            case MultiDimRef m: m.Array.SetValue(Values.ToHost(ref value, t), m.Indices); return;
+            case null: throw new NullReferenceException();
+            default: throw new InvalidProgramException($"not a pointer: {ptr.O.GetType()}");
+        }
+    }
+
+    /// <summary>The object at a pointer (a reference, or the box of a host value).</summary>
+    public static object? LoadObject(ref Slot ptr)
+    {
+        switch (ptr.O)
+        {
+            case Slot[] s: return s[ptr.L].O;
+            case CorrinObject co: return co;
+            case Array a: return a.GetValue((int)ptr.L);
+            case HostFieldRef h: return h.Get();
+            case MultiDimRef m: return m.Array.GetValue(m.Indices);
+            case null: throw new NullReferenceException();
+            default: return ptr.O;
+        }
+    }
+
+    public static void StoreObject(ref Slot ptr, object? value)
+    {
+        switch (ptr.O)
+        {
+            case Slot[] s: s[ptr.L].O = value; return;
+            case Array a: a.SetValue(value, (int)ptr.L); return;
+            case HostFieldRef h: h.Set(value); return;
+            case MultiDimRef m: m.Array.SetValue(value, m.Indices); return;
+            case CorrinObject co when value is CorrinObject src: co.CopyFrom(src); return;
+            case null: throw new NullReferenceException();
+        }
+    }
+
+    public static void InitObj(ref Slot ptr, CorrinType t)
+    {
+        switch (ptr.O)
+        {
+            case CorrinObject co when co.Type.IsValueType: co.Reset(); return;
+            case Slot[] s: Values.InitDefault(ref s[ptr.L], t); return;
+            case Array a: Array.Clear(a, (int)ptr.L, 1); if (t.Kind == ValueKind.Value) ((CorrinObject[])a)[ptr.L] = Values.NewValueBlock(t); return;
+            case HostFieldRef h: h.Set(t.Kind == ValueKind.HostValue ? Values.DefaultHostValue(t) : DefaultOf(t)); return;
+            case null: throw new NullReferenceException();
+            default:
+                {
+                    Slot d = default;
+                    Values.InitDefault(ref d, t);
+                    Store(ref ptr, ref d, t);
+                    return;
+                }
+        }
+    }
+
+    private static object? DefaultOf(CorrinType t)
+    {
+        var h = t.HostRepresentation;
+        return h.IsValueType ? Activator.CreateInstance(h) : null;
+    }
+
+    public static void Unbox(ref Slot dst, object? box, CorrinType t)
+    {
+        if (box == null) throw new NullReferenceException();
+        if (t.IsInterpreted && !t.IsEnum)
+        {
+            if (box is not CorrinObject co || !ReferenceEquals(co.Type, t))
+                throw new InvalidCastException($"Unable to cast object of type '{Values.TypeName(box)}' to type '{t.FullName}'.");
+            dst.O = co;
+            dst.L = 0;
+            return;
+        }
+        var cell = new Slot[1];
+        Values.Unbox(box, t, ref cell[0]);
+        dst.O = cell;
+        dst.L = 0;
+    }
+}

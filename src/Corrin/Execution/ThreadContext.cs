@@ -1,0 +1,25 @@
+using Corrin.Types;
+
+namespace Corrin.Execution;
+
+/// <summary>
+/// Per-thread interpreter state: the slot stack all frames live in, and the interpreted call stack
+/// (method and current IL position per depth) that traces are made from.
+/// </summary>
+internal sealed class ThreadContext
+{
+    public const int StackSlots = 1 << 18;
+    public const int MaxDepth = 1 << 14;
+
+    [ThreadStatic] private static ThreadContext? _current;
+
+    public static ThreadContext Current => _current ??= new ThreadContext();
+
+    public readonly Slot[] Stack = new Slot[StackSlots];
+    public readonly CorrinMethod?[] Methods = new CorrinMethod?[MaxDepth + 1];
+    public readonly int[] Ips = new int[MaxDepth + 1];
+    /// <summary>Depth of the innermost running interpreted frame (0 = none).</summary>
+    public int Depth;
+    /// <summary>First free slot above the innermost frame.</summary>
+    public int Top;
+}

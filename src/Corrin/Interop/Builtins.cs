@@ -1,0 +1,127 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Corrin.Execution;
+using Corrin.Runtime;
+
+namespace Corrin.Interop;
+
+/// <summary>
+/// Host members that interpreted code cannot call through reflection as they are: the nullable wrapper
+/// (kept as null or the boxed value) and the by-ref-like interpolated-string builder. Registered as
+/// redirections in every domain.
+/// </summary>
+internal static class Builtins
+{
+    public static void Register(InteropRegistry r)
+    {
+        var n = typeof(Nullable<>);
+        foreach (var c in n.GetConstructors()) r.AddRedirection(c, NullableCtor);
+        r.AddRedirection(n.GetMethod("get_HasValue")!, (ref RedirectionCall c) => c.ReturnBool(Receiver(ref c) != null));
+        r.AddRedirection(n.GetMethod("get_Value")!, (ref RedirectionCall c) =>
+            c.Return(Receiver(ref c) ?? throw new InvalidOperationException("Nullable object must have a value.")));
+        foreach (var m in n.GetMethods().Where(m => m.Name == "GetValueOrDefault"))
+        {
+            if (m.GetParameters().Length == 0)
+                r.AddRedirection(m, (ref RedirectionCall c) =>
+                {
+                    var v = Receiver(ref c);
+                    if (v != null) { c.Return(v); return; }
+                    var t = c.DeclaringTypeArguments[0];
+                    Slot d = default;
+                    Values.InitDefault(ref d, t);
+                    c.Return(Values.ToHost(ref d, t));
+                });
+            else
+                r.AddRedirection(m, (ref RedirectionCall c) => c.Return(Receiver(ref c) ?? c.GetObject(1)));
+        }
+        r.AddRedirection(n.GetMethod("Equals")!, (ref RedirectionCall c) =>
+        {
+            var v = Receiver(ref c);
+            var other = c.GetObject(1);
+            c.ReturnBool(v == null ? other == null : v.Equals(other));
+        });
+        r.AddRedirection(n.GetMethod("GetHashCode")!, (ref RedirectionCall c) => c.ReturnInt(Receiver(ref c)?.GetHashCode() ?? 0));
+        r.AddRedirection(n.GetMethod("ToString")!, (ref RedirectionCall c) => c.Return(Receiver(ref c)?.ToString() ?? ""));
+
+        var h = typeof(DefaultInterpolatedStringHandler);
+        foreach (var c in h.GetConstructors())
+        {
+            if (c.GetParameters().Any(p => p.ParameterType.IsByRefLike)) continue;
+            r.AddRedirection(c, HandlerCtor);
+        }
+        foreach (var m in h.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+        {
+            if (m.GetParameters().Any(p => p.ParameterType.IsByRefLike)) continue;
+            switch (m.Name)
+            {
+                case "AppendLiteral": r.AddRedirection(m, (ref RedirectionCall c) => Buffer(ref c).Append((string?)c.GetObject(1))); break;
+                case "AppendFormatted": r.AddRedirection(m, AppendFormatted); break;
+                case "ToStringAndClear": r.AddRedirection(m, (ref RedirectionCall c) => c.Return(Buffer(ref c).ToStringAndClear())); break;
+                case "ToString": r.AddRedirection(m, (ref RedirectionCall c) => c.Return(Buffer(ref c).ToString())); break;
+            }
+        }
+    }
+
+    private static object? Receiver(ref RedirectionCall c) => Pointers.LoadObject(ref c.Entry(0));
+
+    private static void NullableCtor(ref RedirectionCall c)
+    {
+        if (c.CreatesNewObject) { c.Return(c.GetObject(0)); return; }
+        var v = c.GetObject(1);
+        if (v is CorrinObject co && co.Type.IsValueType) v = co.Clone();
+        Pointers.StoreObject(ref c.Entry(0), v);
+    }
+
+    private static void HandlerCtor(ref RedirectionCall c)
+    {
+        if (c.CreatesNewObject) { c.Entry(0).O = new InterpolationBuffer(c.ArgumentCount > 2 ? c.GetObject(2) as IFormatProvider : null); return; }
+        var provider = c.ArgumentCount > 3 ? c.GetObject(3) as IFormatProvider : null;
+        Pointers.StoreObject(ref c.Entry(0), new InterpolationBuffer(provider));
+    }
+
+    private static InterpolationBuffer Buffer(ref RedirectionCall c)
+        => Pointers.LoadObject(ref c.Entry(0)) as InterpolationBuffer ?? throw new InvalidOperationException("interpolated string handler used before construction");
+
+    private static void AppendFormatted(ref RedirectionCall c)
+    {
+        var buffer = Buffer(ref c);
+        var ps = c.Method.GetParameters();
+        object? value = c.GetObject(1);
+        int alignment = 0;
+        string? format = null;
+        for (int i = 1; i < ps.Length; i++)
+        {
+            if (ps[i].Name == "alignment") alignment = (int)c.GetObject(i + 1)!;
+            else if (ps[i].Name == "format") format = (string?)c.GetObject(i + 1);
+        }
+        buffer.AppendFormatted(value, alignment, format);
+    }
+}
+
+/// <summary>What an interpolated-string handler is inside the interpreter: a text buffer with the host's formatting rules.</summary>
+internal sealed class InterpolationBuffer(IFormatProvider? provider)
+{
+    private readonly System.Text.StringBuilder _sb = new();
+
+    public void Append(string? s) => _sb.Append(s);
+
+    public void AppendFormatted(object? value, int alignment, string? format)
+    {
+        string text;
+        if (provider is ICustomFormatter cf) text = cf.Format(format, value, provider);
+        else if (value is IFormattable f) text = f.ToString(format, provider);
+        else text = value?.ToString() ?? "";
+        if (alignment > 0) text = text.PadLeft(alignment);
+        else if (alignment < 0) text = text.PadRight(-alignment);
+        _sb.Append(text);
+    }
+
+    public string ToStringAndClear()
+    {
+        var s = _sb.ToString();
+        _sb.Clear();
+        return s;
+    }
+
+    public override string ToString() => _sb.ToString();
+}

@@ -1,0 +1,113 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Corrin.Runtime;
+using Corrin.Types;
+
+namespace Corrin.Interop;
+
+/// <summary>Builds host delegates over interpreted methods: registered shapes first, dynamic code otherwise.</summary>
+internal static class DelegateShapes
+{
+    /// <summary>The host delegate type that stands for an interpreted delegate type (Action/Func of the same signature).</summary>
+    public static Type HostDelegateTypeFor(CorrinType t)
+    {
+        var invoke = t.Methods.FirstOrDefault(m => m.Name == "Invoke");
+        if (invoke == null) return typeof(MulticastDelegate);
+        var ps = invoke.Params.Select(p => p.HostRepresentation).ToList();
+        var ret = invoke.ReturnType.Kind == ValueKind.Void ? typeof(void) : invoke.ReturnType.HostRepresentation;
+        ps.Add(ret);
+        try { return Expression.GetDelegateType(ps.ToArray()); }
+        catch (Exception) { return typeof(MulticastDelegate); }
+    }
+
+    /// <summary>The adapter class for a delegate type's shape, or null when the shape has none (by-ref or over 4 parameters).</summary>
+    public static Type? AdapterTypeFor(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke");
+        if (invoke == null) return null;
+        var ps = invoke.GetParameters();
+        if (ps.Length > 4 || ps.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike)) return null;
+        if (invoke.ReturnType.IsByRef || invoke.ReturnType.IsByRefLike) return null;
+        var types = ps.Select(p => p.ParameterType).ToList();
+        if (invoke.ReturnType == typeof(void))
+        {
+            if (types.Count == 0) return typeof(MethodDelegateAdapter);
+            var open = types.Count switch { 1 => typeof(MethodDelegateAdapter<>), 2 => typeof(MethodDelegateAdapter<,>), 3 => typeof(MethodDelegateAdapter<,,>), _ => typeof(MethodDelegateAdapter<,,,>) };
+            return Close(open, types.ToArray());
+        }
+        types.Add(invoke.ReturnType);
+        var fopen = types.Count switch { 1 => typeof(FunctionDelegateAdapter<>), 2 => typeof(FunctionDelegateAdapter<,>), 3 => typeof(FunctionDelegateAdapter<,,>), 4 => typeof(FunctionDelegateAdapter<,,,>), _ => typeof(FunctionDelegateAdapter<,,,,>) };
+        return Close(fopen, types.ToArray());
+    }
+
+    private static Type? Close(Type open, Type[] args)
+    {
+        try { return open.MakeGenericType(args); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException) { return null; }
+    }
+
+    /// <summary>The generic Action/Func type with the same parameters as <paramref name="delegateType"/>.</summary>
+    public static Type? GenericShapeOf(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke")!;
+        var ps = invoke.GetParameters().Select(p => p.ParameterType).ToList();
+        if (ps.Any(p => p.IsByRef)) return null;
+        if (invoke.ReturnType == typeof(void)) return ps.Count == 0 ? typeof(Action) : Expression.GetActionType(ps.ToArray());
+        ps.Add(invoke.ReturnType);
+        return Expression.GetFuncType(ps.ToArray());
+    }
+
+    public static Delegate Create(InteropRegistry interop, Type delegateType, DelegateTarget target)
+    {
+        lock (target.Delegates)
+            if (target.Delegates.TryGetValue(delegateType, out var cached)) return cached;
+        Delegate d;
+        var converter = interop.ConverterFor(delegateType);
+        if (converter != null)
+        {
+            var shape = GenericShapeOf(delegateType) ?? throw CorrinErrors.Link(CorrinErrors.MissingDelegateAdapter, $"delegate converter for {delegateType} needs a shape without by-ref parameters");
+            d = converter(Bind(interop, shape, target));
+        }
+        else d = Bind(interop, delegateType, target);
+        lock (target.Delegates) target.Delegates[delegateType] = d;
+        return d;
+    }
+
+    private static Delegate Bind(InteropRegistry interop, Type delegateType, DelegateTarget target)
+    {
+        var adapter = AdapterTypeFor(delegateType);
+        if (adapter != null && (RuntimeFeature.IsDynamicCodeSupported || interop.IsShapeRegistered(adapter)))
+        {
+            var instance = Activator.CreateInstance(adapter, target)!;
+            return Delegate.CreateDelegate(delegateType, instance, adapter.GetMethod("Invoke")!);
+        }
+        if (RuntimeFeature.IsDynamicCodeSupported) return Dynamic(delegateType, target);
+        throw CorrinErrors.Link(CorrinErrors.MissingDelegateAdapter,
+            $"no delegate adapter for {delegateType}: register it with RegisterMethodDelegate/RegisterFunctionDelegate and a delegate converter");
+    }
+
+    private static readonly Dictionary<Type, Func<DelegateTarget, Delegate>> Factories = new();
+
+    /// <summary>Any delegate type (by-ref parameters included) through a compiled expression, one factory per type.</summary>
+    private static Delegate Dynamic(Type delegateType, DelegateTarget target)
+    {
+        Func<DelegateTarget, Delegate>? factory;
+        lock (Factories) Factories.TryGetValue(delegateType, out factory);
+        if (factory == null)
+        {
+            var invoke = delegateType.GetMethod("Invoke")!;
+            var tp = Expression.Parameter(typeof(DelegateTarget), "target");
+            var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+            var args = Expression.NewArrayInit(typeof(object), ps.Select(p =>
+                (Expression)Expression.Convert(p.Type.IsByRef ? Expression.Default(p.Type.GetElementType()!) : p, typeof(object))));
+            Expression call = Expression.Call(tp, typeof(DelegateTarget).GetMethod(nameof(DelegateTarget.Invoke))!, args);
+            if (invoke.ReturnType != typeof(void)) call = Expression.Convert(call, invoke.ReturnType);
+            else call = Expression.Block(typeof(void), call);
+            var inner = Expression.Lambda(delegateType, call, ps);
+            factory = Expression.Lambda<Func<DelegateTarget, Delegate>>(inner, tp).Compile();
+            lock (Factories) Factories[delegateType] = factory;
+        }
+        return factory(target);
+    }
+}

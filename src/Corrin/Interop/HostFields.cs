@@ -1,0 +1,67 @@
+using Corrin.Execution;
+using Corrin.Runtime;
+using Corrin.Types;
+
+namespace Corrin.Interop;
+
+/// <summary>Reads and writes of host fields from interpreted code (registered bindings first, reflection otherwise).</summary>
+internal static class HostFields
+{
+    private static object? Owner(ref Slot obj, HostFieldSite site)
+    {
+        var o = obj.O;
+        if (o is Slot[] or Array or HostFieldRef or MultiDimRef) o = Pointers.LoadObject(ref obj);
+        if (o is CorrinObject co && !site.Field.DeclaringType!.IsAssignableFrom(typeof(CorrinObject)))
+            o = co.CLRInstance;
+        return o ?? throw new NullReferenceException();
+    }
+
+    public static void Load(ref Slot dst, ref Slot obj, HostFieldSite site)
+    {
+        var owner = Owner(ref obj, site);
+        var v = site.Binding?.Getter != null ? site.Binding.Getter(owner) : site.Field.GetValue(owner);
+        Values.FromHost(v, site.FieldType, ref dst);
+    }
+
+    public static void Store(ref Slot obj, ref Slot value, HostFieldSite site)
+    {
+        var v = Values.ToHost(ref value, site.FieldType);
+        if (site.Field.DeclaringType!.IsValueType && obj.O is not CorrinObject)
+        {
+            // a field of a host value through a reference: copy, change, store back
+            var box = Pointers.LoadObject(ref obj) ?? throw new NullReferenceException();
+            var copy = HostFieldRef.CopyBox(box);
+            site.Field.SetValue(copy, v);
+            Pointers.StoreObject(ref obj, copy);
+            return;
+        }
+        var owner = Owner(ref obj, site);
+        if (site.Binding?.Setter != null) site.Binding.Setter(owner, v);
+        else site.Field.SetValue(owner, v);
+    }
+
+    public static void Address(ref Slot dst, ref Slot obj, HostFieldSite site)
+    {
+        if (site.Field.DeclaringType!.IsValueType && obj.O is Slot[] or Array or HostFieldRef or MultiDimRef)
+        {
+            dst.O = new HostFieldRef(site.Field, null, obj);
+            return;
+        }
+        dst.O = new HostFieldRef(site.Field, Owner(ref obj, site), default);
+    }
+
+    public static void LoadStatic(ref Slot dst, HostFieldSite site)
+    {
+        var v = site.Binding?.Getter != null ? site.Binding.Getter(null) : site.Field.GetValue(null);
+        Values.FromHost(v, site.FieldType, ref dst);
+    }
+
+    public static void StoreStatic(ref Slot value, HostFieldSite site)
+    {
+        var v = Values.ToHost(ref value, site.FieldType);
+        if (site.Binding?.Setter != null) site.Binding.Setter(null, v);
+        else site.Field.SetValue(null, v);
+    }
+
+    public static void StaticAddress(ref Slot dst, HostFieldSite site) => dst.O = new HostFieldRef(site.Field, null, default);
+}

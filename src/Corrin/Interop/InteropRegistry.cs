@@ -1,0 +1,175 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Corrin.Runtime;
+using Corrin.Types;
+
+namespace Corrin.Interop;
+
+/// <summary>
+/// A domain's bridges to the host: adaptors, delegate shapes and converters, redirections, binders,
+/// field bindings and binding actions. Registrations live as long as the domain; nothing unregisters.
+/// </summary>
+internal sealed class InteropRegistry
+{
+    private readonly Domain _domain;
+    private readonly List<CrossBindingAdaptor> _adaptors = new();
+    private readonly Dictionary<Type, CrossBindingAdaptor> _adaptorByBase = new();
+    private readonly Dictionary<MethodBase, RedirectionRoutine> _redirections = new();
+    private readonly Dictionary<(Module, int), RedirectionRoutine> _definitionRedirections = new();
+    private readonly HashSet<Type> _shapes = new();
+    private readonly Dictionary<Type, Func<Delegate, Delegate>> _converters = new();
+    internal readonly Dictionary<Type, ValueTypeBinder> Binders = new();
+    private readonly Dictionary<FieldInfo, FieldBinding> _fields = new();
+    internal readonly Dictionary<Type, Func<object?>> DefaultCreators = new();
+    private readonly ConditionalWeakTable<object, Dictionary<CorrinMethod, DelegateTarget>> _instanceTargets = new();
+    private readonly Dictionary<CorrinMethod, DelegateTarget> _staticTargets = new();
+    private ProxyBuilder? _proxies;
+
+    public InteropRegistry(Domain domain)
+    {
+        _domain = domain;
+        Builtins.Register(this);
+    }
+
+    private ProxyBuilder Proxies => _proxies ??= new ProxyBuilder(_domain.GetHashCode().ToString("x"));
+
+    // ----- adaptors -----
+
+    public void AddAdaptor(CrossBindingAdaptor adaptor)
+    {
+        var bases = adaptor.BaseCLRTypes;
+        foreach (var b in bases)
+            if (_adaptorByBase.ContainsKey(b))
+                throw CorrinErrors.Link(CorrinErrors.DuplicateAdaptor, $"a cross-binding adaptor for {b.FullName} is already registered");
+        foreach (var b in bases) _adaptorByBase[b] = adaptor;
+        _adaptors.Add(adaptor);
+    }
+
+    public CrossBindingAdaptor? AdaptorFor(Type hostBase)
+    {
+        if (_adaptorByBase.TryGetValue(hostBase, out var a)) return a;
+        if (hostBase.IsGenericType && _adaptorByBase.TryGetValue(hostBase.GetGenericTypeDefinition(), out a)) return a;
+        return null;
+    }
+
+    /// <summary>The host class standing for an interpreted class whose nearest host base is <paramref name="hostBase"/>.</summary>
+    public Type HostClassFor(CorrinType t, Type hostBase)
+    {
+        var a = AdaptorFor(hostBase);
+        if (a != null) return a.AdaptorType;
+        if (ProxyBuilder.Available && !hostBase.IsSealed) return Proxies.ProxyType(t, hostBase);
+        return hostBase;
+    }
+
+    /// <summary>Creates the host counterpart of an instance of a class with a host base: its adaptor or proxy.</summary>
+    public object? CreateHostInstance(CorrinObject co)
+    {
+        var hb = co.Type.HostBase;
+        var a = AdaptorFor(hb);
+        if (a != null) return a.CreateCLRInstance(_domain, co);
+        if (ProxyBuilder.Available && !hb.IsSealed) return Proxies.Create(co, Proxies.ProxyType(co.Type, hb));
+        return null;
+    }
+
+    /// <summary>What host code receives for an interpreted instance where it expects <paramref name="expected"/>.</summary>
+    public object HostViewOf(CorrinObject co, Type expected)
+    {
+        if (co.Clr != null && expected.IsInstanceOfType(co.Clr)) return co.Clr;
+        if (co.Type.HostBase != typeof(object) && !co.Type.IsValueType) return co.CLRInstance;
+        if (expected.IsInstanceOfType(co)) return co;
+        if (co.InterfaceProxy != null && expected.IsInstanceOfType(co.InterfaceProxy)) return co.InterfaceProxy;
+        var a = AdaptorFor(expected);
+        if (a == null)
+            foreach (var i in co.Type.AllInterfaces())
+                if (!i.IsInterpreted && (a = AdaptorFor(i.HostRepresentation)) != null && expected.IsAssignableFrom(a.AdaptorType)) break;
+                else a = null;
+        if (a != null) return co.InterfaceProxy = a.CreateCLRInstance(_domain, co);
+        if (ProxyBuilder.Available) return co.InterfaceProxy = Proxies.Create(co, Proxies.ProxyType(co.Type, typeof(object)));
+        throw CorrinErrors.Link(CorrinErrors.MissingAdaptor,
+            $"{co.Type.FullName} is passed to host code as {expected.FullName}; register a cross-binding adaptor for {expected.FullName}");
+    }
+
+    // ----- delegates -----
+
+    public void AddShape(Type adapterType) { lock (_shapes) _shapes.Add(adapterType); }
+
+    public bool IsShapeRegistered(Type adapterType) { lock (_shapes) return _shapes.Contains(adapterType); }
+
+    public void AddConverter(Type delegateType, Func<Delegate, Delegate> convert) { lock (_converters) _converters[delegateType] = convert; }
+
+    public Func<Delegate, Delegate>? ConverterFor(Type delegateType)
+    {
+        lock (_converters) return _converters.TryGetValue(delegateType, out var c) ? c : null;
+    }
+
+    public Delegate MakeDelegate(Type delegateType, CorrinMethod method, object? receiver)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType == typeof(MulticastDelegate) || delegateType == typeof(Delegate))
+            throw CorrinErrors.Link(CorrinErrors.MissingDelegateAdapter, $"no host delegate type for {method.FullName}");
+        return DelegateShapes.Create(this, delegateType, Target(method, receiver));
+    }
+
+    private DelegateTarget Target(CorrinMethod method, object? receiver)
+    {
+        if (receiver == null)
+        {
+            lock (_staticTargets)
+            {
+                if (!_staticTargets.TryGetValue(method, out var t)) _staticTargets[method] = t = new DelegateTarget(_domain, method, null);
+                return t;
+            }
+        }
+        var map = _instanceTargets.GetOrCreateValue(receiver);
+        lock (map)
+        {
+            if (!map.TryGetValue(method, out var t)) map[method] = t = new DelegateTarget(_domain, method, receiver);
+            return t;
+        }
+    }
+
+    // ----- redirections -----
+
+    public void AddRedirection(MethodBase method, RedirectionRoutine routine)
+    {
+        bool definition = method.IsGenericMethodDefinition || method.DeclaringType is { IsGenericTypeDefinition: true };
+        lock (_redirections)
+        {
+            if (definition) _definitionRedirections.TryAdd((method.Module, method.MetadataToken), routine);
+            else _redirections.TryAdd(method, routine);
+        }
+    }
+
+    public RedirectionRoutine? RedirectionFor(MethodBase method)
+    {
+        lock (_redirections)
+        {
+            if (_redirections.TryGetValue(method, out var r)) return r;
+            if (_definitionRedirections.TryGetValue((method.Module, method.MetadataToken), out r)) return r;
+        }
+        return null;
+    }
+
+    public HostCallSite CreateCallSite(HostMethodRef target, bool isVirtual)
+    {
+        var site = new HostCallSite(_domain, target, isVirtual, RedirectionFor(target.Method));
+        if (site.Redirection == null && (_domain.Flags & JitFlags.NoJIT) == 0) site.Invoker = HostInvokers.TryBind(site);
+        return site;
+    }
+
+    // ----- fields -----
+
+    public void AddFieldBinding(FieldInfo field, FieldBinding binding)
+    {
+        lock (_fields)
+        {
+            if (_fields.TryGetValue(field, out var old))
+                binding = new FieldBinding(binding.Getter ?? old.Getter, binding.Setter ?? old.Setter);
+            _fields[field] = binding;
+        }
+    }
+
+    public FieldBinding? FieldBindingFor(FieldInfo field)
+    {
+        lock (_fields) return _fields.TryGetValue(field, out var b) ? b : null;
+    }
+}

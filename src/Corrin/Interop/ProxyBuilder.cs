@@ -1,0 +1,173 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+using Corrin.Runtime;
+using Corrin.Types;
+
+namespace Corrin.Interop;
+
+/// <summary>
+/// Where the host allows dynamic code: builds, per interpreted type, a host class that derives from its
+/// host base class and implements its host interfaces, each member forwarding to the interpreted override.
+/// This is how host code catches interpreted exceptions, enumerates interpreted iterators with LINQ and
+/// sorts with interpreted comparers without any registration.
+/// </summary>
+internal sealed class ProxyBuilder
+{
+    private readonly ModuleBuilder _module;
+    private readonly Dictionary<CorrinType, Type> _types = new();
+    private static readonly List<MethodInfo> Forwarded = new();
+    private static readonly Dictionary<(Type, MethodInfo), MethodInfo> BaseCalls = new();
+    private int _serial;
+
+    public ProxyBuilder(string name)
+    {
+        var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Corrin.Proxies." + name), AssemblyBuilderAccess.Run);
+        _module = asm.DefineDynamicModule("Corrin.Proxies");
+    }
+
+    public static bool Available => RuntimeFeature.IsDynamicCodeSupported;
+
+    public Type ProxyType(CorrinType t, Type hostBase)
+    {
+        lock (_types)
+        {
+            if (_types.TryGetValue(t, out var existing)) return existing;
+            var built = Build(t, hostBase);
+            _types[t] = built;
+            return built;
+        }
+    }
+
+    public object Create(CorrinObject instance, Type proxyType)
+    {
+        var o = RuntimeHelpers.GetUninitializedObject(proxyType);
+        proxyType.GetField("__instance")!.SetValue(o, instance);
+        return o;
+    }
+
+    private Type Build(CorrinType t, Type hostBase)
+    {
+        var hostInterfaces = t.AllInterfaces().Where(i => !i.IsInterpreted).Select(i => i.HostRepresentation)
+            .Where(i => i.IsInterface && !i.IsAssignableFrom(hostBase)).Distinct().ToList();
+        var all = new List<Type>(hostInterfaces);
+        foreach (var i in hostInterfaces) foreach (var j in i.GetInterfaces()) if (!all.Contains(j) && !j.IsAssignableFrom(hostBase)) all.Add(j);
+        all.Add(typeof(ICrossBindingAdaptorInstance));
+        string name = t.FullName.Replace('+', '.');
+        lock (_module)
+        {
+            if (_module.GetType(name) != null) name += "`" + (++_serial);
+        }
+        var tb = _module.DefineType(name, TypeAttributes.Public | TypeAttributes.Class, hostBase, all.Distinct().ToArray());
+        var field = tb.DefineField("__instance", typeof(CorrinObject), FieldAttributes.Public);
+        var ctor = tb.DefineConstructor(MethodAttributes.Private, CallingConventions.Standard, Type.EmptyTypes);
+        ctor.GetILGenerator().Emit(OpCodes.Ret);
+
+        // ILInstance
+        var getter = tb.DefineMethod("get_ILInstance", MethodAttributes.Public | MethodAttributes.Virtual | MethodAttributes.Final | MethodAttributes.HideBySig | MethodAttributes.NewSlot | MethodAttributes.SpecialName,
+            typeof(CorrinObject), Type.EmptyTypes);
+        var gil = getter.GetILGenerator();
+        gil.Emit(OpCodes.Ldarg_0);
+        gil.Emit(OpCodes.Ldfld, field);
+        gil.Emit(OpCodes.Ret);
+        tb.DefineMethodOverride(getter, typeof(ICrossBindingAdaptorInstance).GetProperty(nameof(ICrossBindingAdaptorInstance.ILInstance))!.GetMethod!);
+
+        foreach (var iface in all)
+        {
+            if (iface == typeof(ICrossBindingAdaptorInstance)) continue;
+            foreach (var im in iface.GetMethods())
+            {
+                if (im.IsGenericMethodDefinition || im.IsStatic) continue;
+                var mb = Forward(tb, field, iface.FullName + "." + im.Name, MethodAttributes.Private | MethodAttributes.Virtual | MethodAttributes.Final | MethodAttributes.HideBySig | MethodAttributes.NewSlot, im);
+                tb.DefineMethodOverride(mb, im);
+            }
+        }
+        var baseCalls = new List<(string, MethodInfo)>();
+        for (var b = hostBase; b != null; b = b.BaseType)
+        {
+            foreach (var vm in b.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!vm.IsVirtual || vm.IsFinal || vm.IsGenericMethodDefinition || vm.Name == "Finalize" || vm.IsAssembly && !vm.IsFamilyOrAssembly) continue;
+                if (vm.GetBaseDefinition() != vm) continue;
+                if (t.FindHostOverride(vm) == null) continue;
+                if (vm.GetParameters().Any(p => p.ParameterType.IsByRef || p.ParameterType.IsByRefLike)) continue;
+                var attrs = (vm.IsPublic ? MethodAttributes.Public : MethodAttributes.Family) | MethodAttributes.Virtual | MethodAttributes.HideBySig;
+                var mb = Forward(tb, field, vm.Name, attrs, vm);
+                tb.DefineMethodOverride(mb, vm);
+                if (!vm.IsAbstract)
+                {
+                    string helper = "__base_" + baseCalls.Count;
+                    var hb = tb.DefineMethod(helper, MethodAttributes.Public | MethodAttributes.HideBySig, vm.ReturnType, vm.GetParameters().Select(p => p.ParameterType).ToArray());
+                    var il = hb.GetILGenerator();
+                    il.Emit(OpCodes.Ldarg_0);
+                    for (int i = 0; i < vm.GetParameters().Length; i++) il.Emit(OpCodes.Ldarg, (short)(i + 1));
+                    il.Emit(OpCodes.Call, vm);
+                    il.Emit(OpCodes.Ret);
+                    baseCalls.Add((helper, vm));
+                }
+            }
+        }
+        var created = tb.CreateType()!;
+        lock (BaseCalls)
+            foreach (var (helper, vm) in baseCalls) BaseCalls[(created, vm)] = created.GetMethod(helper)!;
+        return created;
+    }
+
+    private static MethodBuilder Forward(TypeBuilder tb, FieldInfo field, string name, MethodAttributes attrs, MethodInfo target)
+    {
+        var ps = target.GetParameters();
+        var mb = tb.DefineMethod(name, attrs, target.ReturnType, ps.Select(p => p.ParameterType).ToArray());
+        int id;
+        lock (Forwarded) { id = Forwarded.Count; Forwarded.Add(target); }
+        var il = mb.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldfld, field);
+        il.Emit(OpCodes.Ldc_I4, id);
+        il.Emit(OpCodes.Ldc_I4, ps.Length);
+        il.Emit(OpCodes.Newarr, typeof(object));
+        for (int i = 0; i < ps.Length; i++)
+        {
+            il.Emit(OpCodes.Dup);
+            il.Emit(OpCodes.Ldc_I4, i);
+            var pt = ps[i].ParameterType;
+            if (pt.IsByRef)
+            {
+                pt = pt.GetElementType()!;
+                il.Emit(OpCodes.Ldarg, (short)(i + 1));
+                il.Emit(OpCodes.Ldobj, pt);
+            }
+            else il.Emit(OpCodes.Ldarg, (short)(i + 1));
+            if (pt.IsValueType) il.Emit(OpCodes.Box, pt);
+            il.Emit(OpCodes.Stelem_Ref);
+        }
+        il.Emit(OpCodes.Call, typeof(ProxyBuilder).GetMethod(nameof(Dispatch), BindingFlags.Public | BindingFlags.Static)!);
+        if (target.ReturnType == typeof(void)) il.Emit(OpCodes.Pop);
+        else il.Emit(OpCodes.Unbox_Any, target.ReturnType);
+        il.Emit(OpCodes.Ret);
+        return mb;
+    }
+
+    /// <summary>Called by generated proxies: runs the interpreted implementation of host member <paramref name="id"/>.</summary>
+    public static object? Dispatch(CorrinObject instance, int id, object?[] args)
+    {
+        MethodInfo m;
+        lock (Forwarded) m = Forwarded[id];
+        var impl = instance.Type.FindHostOverride(m);
+        if (impl == null)
+        {
+            if (m.DeclaringType == typeof(IDisposable)) return null;
+            throw new NotImplementedException($"{instance.Type.FullName} does not implement {m.DeclaringType?.FullName}.{m.Name}");
+        }
+        return instance.Domain.Invoke(impl, instance, args);
+    }
+
+    public static MethodInfo? BaseCallFor(Type proxy, MethodInfo method)
+    {
+        lock (BaseCalls)
+        {
+            if (BaseCalls.TryGetValue((proxy, method), out var m)) return m;
+            var def = method.GetBaseDefinition();
+            return BaseCalls.TryGetValue((proxy, def), out m) ? m : null;
+        }
+    }
+}

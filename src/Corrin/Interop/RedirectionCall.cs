@@ -1,0 +1,141 @@
+using System.Reflection;
+using Corrin.Debugging;
+using Corrin.Execution;
+using Corrin.Runtime;
+using Corrin.Types;
+
+namespace Corrin.Interop;
+
+/// <summary>
+/// The interpreter stack as a redirection routine sees it: the call's arguments in order (receiver first),
+/// starting at <see cref="StackPosition"/>, and the place of the result (the first argument's entry).
+/// </summary>
+public ref struct RedirectionCall
+{
+    private readonly ThreadContext _ctx;
+    private readonly HostCallSite _site;
+    private readonly int _base;
+    private bool _returned;
+
+    internal RedirectionCall(ThreadContext ctx, HostCallSite site, int argBase, bool newObject)
+    {
+        _ctx = ctx;
+        _site = site;
+        _base = argBase;
+        CreatesNewObject = newObject;
+        _returned = false;
+    }
+
+    /// <summary>The domain running the calling code.</summary>
+    public Domain Domain => _site.Domain;
+    /// <summary>The host method being called.</summary>
+    public MethodBase Method => _site.Method;
+    /// <summary>The call's generic method arguments (interpreted or host types), or empty.</summary>
+    public IReadOnlyList<CorrinType> GenericArguments => _site.Ref.MethodArgs ?? [];
+    /// <summary>Type arguments of the called method's declaring type as the interpreted code sees them, or empty.</summary>
+    public IReadOnlyList<CorrinType> DeclaringTypeArguments => _site.Ref.DeclaringType.TypeArgs ?? [];
+    /// <summary>Whether a constructor call creates a new value (true) or initialises an existing one in place.</summary>
+    public bool CreatesNewObject { get; }
+    /// <summary>Number of arguments, the receiver included.</summary>
+    public int ArgumentCount => CreatesNewObject ? _site.Ref.ParamTypes.Length : _site.Ref.ArgCount;
+    /// <summary>Absolute position of the first argument in the interpreter stack.</summary>
+    public int StackPosition => _base;
+    /// <summary>The interpreted call stack of the calling code, as text.</summary>
+    public string StackTrace => StackTraces.Format(_ctx, _ctx.Depth);
+
+    internal ref Slot Entry(int index) => ref _ctx.Stack[_base + index];
+
+    private CorrinType ArgType(int index)
+    {
+        if (_site.Ref.HasThis && !CreatesNewObject)
+            return index == 0 ? _site.Ref.DeclaringType : _site.Ref.ParamTypes[index - 1];
+        return _site.Ref.ParamTypes[index];
+    }
+
+    private bool IsReceiver(int index) => index == 0 && _site.Ref.HasThis && !CreatesNewObject;
+
+    /// <summary>Whether the argument is a reference to a storage location (a by-ref argument or a value receiver).</summary>
+    public bool IsReference(int index) => Entry(index).O is Slot[] or Array or HostFieldRef or MultiDimRef
+        || (IsReceiver(index) && _site.Ref.DeclaringType.IsValueType);
+
+    /// <summary>Whether the argument is an interpreted value block (an interpreted struct).</summary>
+    public bool IsValueBlock(int index) => Entry(index).O is CorrinObject co && co.Type.IsValueType;
+
+    /// <summary>The argument as a host object (references followed; interpreted instances as host code sees them).</summary>
+    public object? GetObject(int index)
+    {
+        var t = ArgType(index);
+        if (IsReceiver(index))
+        {
+            var o = _site.Ref.DeclaringType.IsValueType && !(Entry(index).O is CorrinObject) ? Pointers.LoadObject(ref Entry(index)) : Entry(index).O;
+            return o is CorrinObject co ? Values.HostView(co, _site.Method.DeclaringType!) : o;
+        }
+        if (t.IsByRef)
+        {
+            Slot tmp = default;
+            Pointers.Load(ref tmp, ref Entry(index), t.ElementType!);
+            return Values.ToHost(ref tmp, t.ElementType!);
+        }
+        return Values.ToHost(ref Entry(index), t);
+    }
+
+    /// <summary>The argument converted to <typeparamref name="T"/>.</summary>
+    public T Get<T>(int index) => (T)GetObject(index)!;
+
+    /// <summary>The interpreted instance passed, or null when the argument is not one.</summary>
+    public CorrinObject? GetInstance(int index)
+    {
+        var o = Entry(index).O;
+        if (o is Slot[] or HostFieldRef) o = Pointers.LoadObject(ref Entry(index));
+        return o as CorrinObject ?? (o as ICrossBindingAdaptorInstance)?.ILInstance;
+    }
+
+    /// <summary>An int32 argument (truth values as 1/0).</summary>
+    public int GetInt(int index) => Entry(index).I;
+    /// <summary>An int64 argument.</summary>
+    public long GetLong(int index) => Entry(index).L;
+    /// <summary>A float argument.</summary>
+    public float GetFloat(int index) => (float)Entry(index).D;
+    /// <summary>A double argument.</summary>
+    public double GetDouble(int index) => Entry(index).D;
+    /// <summary>A bool argument.</summary>
+    public bool GetBool(int index) => Entry(index).I != 0;
+
+    /// <summary>Writes a value back to where the argument came from (through its reference, or into its entry).</summary>
+    public void SetArgument(int index, object? value)
+    {
+        var t = ArgType(index);
+        if (IsReference(index) && Entry(index).O is not CorrinObject)
+        {
+            var et = t.IsByRef ? t.ElementType! : t;
+            Slot tmp = default;
+            Values.FromHost(value, et, ref tmp);
+            Pointers.Store(ref Entry(index), ref tmp, et);
+            return;
+        }
+        if (Entry(index).O is CorrinObject block && block.Type.IsValueType && value is CorrinObject src) { block.CopyFrom(src); return; }
+        Values.FromHost(value, t.IsByRef ? t.ElementType! : t, ref Entry(index));
+    }
+
+    /// <summary>Leaves a host object as the result (converted to the method's return type).</summary>
+    public void Return(object? value)
+    {
+        _returned = true;
+        var rt = CreatesNewObject ? _site.Ref.DeclaringType : _site.Ref.ReturnType;
+        if (rt.Kind == ValueKind.Void) return;
+        Values.FromHost(value, rt, ref Entry(0));
+    }
+
+    /// <summary>Leaves an int32 result (truth values as 1/0).</summary>
+    public void ReturnInt(int value) { _returned = true; Entry(0).O = null; Entry(0).L = 0; Entry(0).I = value; }
+    /// <summary>Leaves a bool result.</summary>
+    public void ReturnBool(bool value) => ReturnInt(value ? 1 : 0);
+    /// <summary>Leaves an int64 result.</summary>
+    public void ReturnLong(long value) { _returned = true; Entry(0).O = null; Entry(0).L = value; }
+    /// <summary>Leaves a float result.</summary>
+    public void ReturnFloat(float value) { _returned = true; Entry(0).O = null; Entry(0).D = value; }
+    /// <summary>Leaves a double result.</summary>
+    public void ReturnDouble(double value) { _returned = true; Entry(0).O = null; Entry(0).D = value; }
+
+    internal bool Returned => _returned;
+}

@@ -1,0 +1,68 @@
+using Corrin.Runtime;
+
+namespace Corrin.Interop;
+
+/// <summary>Base of value-type binders: fast copy in/out of a host value type and its redirections.</summary>
+public abstract class ValueTypeBinder
+{
+    /// <summary>The host value type bound.</summary>
+    public abstract Type HostType { get; }
+
+    /// <summary>The domain the binder was registered with.</summary>
+    public Domain? Domain { get; internal set; }
+
+    /// <summary>Registers the binder's redirections (operators, constructors, properties) with the domain.</summary>
+    public virtual void RegisterRedirections(Domain domain) { }
+}
+
+/// <summary>
+/// Binder of host value type <typeparamref name="T"/>. A value block has one slot per field of
+/// <typeparamref name="T"/> in declaration order, each with a 32-bit payload.
+/// </summary>
+public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
+{
+    /// <inheritdoc/>
+    public override Type HostType => typeof(T);
+
+    /// <summary>Copy in: fills a host value from a value block.</summary>
+    public abstract void CopyValueTypeToHost(ValueBlock block, ref T value);
+
+    /// <summary>Copy out: writes a host value into a value block.</summary>
+    public abstract void CopyValueTypeToBlock(ref T value, ValueBlock block);
+
+    /// <summary>Reads a value block into a host value.</summary>
+    public T Read(ValueBlock block)
+    {
+        T v = default;
+        CopyValueTypeToHost(block, ref v);
+        return v;
+    }
+
+    /// <summary>Writes a host value into a new value block.</summary>
+    public ValueBlock Write(T value)
+    {
+        var block = new ValueBlock(typeof(T).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic).Length);
+        CopyValueTypeToBlock(ref value, block);
+        return block;
+    }
+}
+
+/// <summary>Slots of a bound host value: one 32-bit payload per field.</summary>
+public sealed class ValueBlock
+{
+    private readonly int[] _slots;
+
+    /// <summary>Creates a block with <paramref name="count"/> slots.</summary>
+    public ValueBlock(int count) => _slots = new int[count];
+
+    /// <summary>Number of slots.</summary>
+    public int Count => _slots.Length;
+    /// <summary>Reads slot <paramref name="i"/> as an int32.</summary>
+    public int GetInt(int i) => _slots[i];
+    /// <summary>Writes slot <paramref name="i"/> as an int32.</summary>
+    public void SetInt(int i, int v) => _slots[i] = v;
+    /// <summary>Reads slot <paramref name="i"/> as float bits.</summary>
+    public float GetFloat(int i) => BitConverter.Int32BitsToSingle(_slots[i]);
+    /// <summary>Writes slot <paramref name="i"/> as float bits.</summary>
+    public void SetFloat(int i, float v) => _slots[i] = BitConverter.SingleToInt32Bits(v);
+}

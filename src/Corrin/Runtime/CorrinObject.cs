@@ -1,0 +1,156 @@
+using System.Runtime.CompilerServices;
+using Corrin.Execution;
+using Corrin.Interop;
+using Corrin.Types;
+
+namespace Corrin.Runtime;
+
+/// <summary>
+/// An interpreted instance: a class instance, a value block of an interpreted struct, or a boxed
+/// interpreted enum. Host code calling ToString/Equals/GetHashCode on it runs the interpreted overrides.
+/// </summary>
+public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, IComparable, IComparable<CorrinObject>, IEquatable<CorrinObject>
+{
+    internal Slot[] Fields;
+    internal object? Clr;
+    internal object? InterfaceProxy;
+
+    internal CorrinObject(CorrinType type)
+    {
+        Type = type;
+        Fields = type.InstanceSlotCount == 0 ? [] : new Slot[type.InstanceSlotCount];
+        foreach (var (slot, ft) in type.ValueFieldSlots) Fields[slot].O = Values.NewValueBlock(ft);
+        foreach (var (slot, ft) in type.HostValueFieldSlots) Values.InitDefault(ref Fields[slot], ft);
+    }
+
+    internal CorrinObject(CorrinType type, Slot[] fields)
+    {
+        Type = type;
+        Fields = fields;
+    }
+
+    /// <summary>The interpreted type of this instance.</summary>
+    public CorrinType Type { get; }
+
+    /// <summary>The domain the instance belongs to.</summary>
+    public Domain Domain => Type.Sys.Domain;
+
+    /// <summary>
+    /// The object host code sees for this instance: itself, or its adaptor when its class derives from an
+    /// adapted host class. Settable by the shell (e.g. to the adaptor component standing for it).
+    /// </summary>
+    public object CLRInstance
+    {
+        get => Clr ?? (Type.HostBase != typeof(object) ? (Clr = Domain.Interop.CreateHostInstance(this)) ?? this : this);
+        set => Clr = value;
+    }
+
+    /// <summary>Reads or writes a field by name (host objects in, host objects out).</summary>
+    public object? this[string fieldName]
+    {
+        get
+        {
+            var f = FindField(fieldName);
+            return Values.ToHost(ref Fields[f.Slot], f.FieldType);
+        }
+        set
+        {
+            var f = FindField(fieldName);
+            Values.FromHost(value, f.FieldType, ref Fields[f.Slot]);
+        }
+    }
+
+    private CorrinField FindField(string name)
+    {
+        foreach (var f in Type.InstanceFields) if (f.Name == name) return f;
+        throw new MissingFieldException(Type.FullName, name);
+    }
+
+    /// <summary>A copy of this instance's state (value blocks inside are copied too).</summary>
+    public CorrinObject Clone()
+    {
+        var copy = new Slot[Fields.Length];
+        for (int i = 0; i < Fields.Length; i++)
+        {
+            copy[i] = Fields[i];
+            if (copy[i].O is CorrinObject co && co.Type.IsValueType) copy[i].O = co.Clone();
+        }
+        return new CorrinObject(Type, copy);
+    }
+
+    /// <summary>Copies another block's state into this one (struct assignment through a reference).</summary>
+    internal void CopyFrom(CorrinObject src)
+    {
+        for (int i = 0; i < Fields.Length; i++)
+        {
+            Fields[i] = src.Fields[i];
+            if (Fields[i].O is CorrinObject co && co.Type.IsValueType) Fields[i].O = co.Clone();
+        }
+    }
+
+    internal void Reset()
+    {
+        for (int i = 0; i < Fields.Length; i++) Fields[i] = default;
+        foreach (var (slot, ft) in Type.ValueFieldSlots) Fields[slot].O = Values.NewValueBlock(ft);
+        foreach (var (slot, ft) in Type.HostValueFieldSlots) Values.InitDefault(ref Fields[slot], ft);
+    }
+
+    /// <inheritdoc/>
+    public override string ToString()
+    {
+        var m = Type.FindHostOverride(HostMethods.ObjectToString);
+        if (m != null) return (string)Domain.Invoke(m, this)!;
+        if (Type.IsEnum) return EnumFormat.Format(Type, Fields[0].L);
+        return Type.FullName;
+    }
+
+    /// <inheritdoc/>
+    public override bool Equals(object? obj)
+    {
+        var m = Type.FindHostOverride(HostMethods.ObjectEquals);
+        if (m != null) return (bool)Domain.Invoke(m, this, obj is ICrossBindingAdaptorInstance a ? a.ILInstance : obj)!;
+        if (Type.IsValueType) return obj is CorrinObject o && Values.FieldsEqual(this, o);
+        return ReferenceEquals(this, obj);
+    }
+
+    /// <inheritdoc/>
+    public override int GetHashCode()
+    {
+        var m = Type.FindHostOverride(HostMethods.ObjectGetHashCode);
+        if (m != null) return (int)Domain.Invoke(m, this)!;
+        if (Type.IsValueType) return Values.FieldsHash(this);
+        return RuntimeHelpers.GetHashCode(this);
+    }
+
+    /// <summary>Identity equality, whatever the interpreted overrides say.</summary>
+    public bool ReferenceEquals(CorrinObject? other) => object.ReferenceEquals(this, other);
+
+    bool IEquatable<CorrinObject>.Equals(CorrinObject? other) => Equals(other);
+
+    int IComparable.CompareTo(object? obj) => CompareWith(obj);
+
+    int IComparable<CorrinObject>.CompareTo(CorrinObject? other) => CompareWith(other);
+
+    private int CompareWith(object? other)
+    {
+        foreach (var i in Type.AllInterfaces())
+        {
+            if (i.Name is not ("IComparable`1" or "IComparable") || i.IsInterpreted) continue;
+            var m = Type.GetMethod("CompareTo", 1) ?? Type.GetMethod("System.IComparable.CompareTo", 1);
+            if (m != null) return (int)Domain.Invoke(m, this, other)!;
+        }
+        throw new ArgumentException("At least one object must implement IComparable.");
+    }
+
+    void System.Runtime.CompilerServices.IAsyncStateMachine.MoveNext()
+    {
+        var m = Type.GetMethod("MoveNext", 0) ?? throw new MissingMethodException(Type.FullName, "MoveNext");
+        Domain.Invoke(m, this);
+    }
+
+    void System.Runtime.CompilerServices.IAsyncStateMachine.SetStateMachine(System.Runtime.CompilerServices.IAsyncStateMachine stateMachine)
+    {
+        var m = Type.GetMethod("SetStateMachine", 1);
+        if (m != null) Domain.Invoke(m, this, stateMachine);
+    }
+}

@@ -1,0 +1,22 @@
+namespace Corrin.Runtime;
+
+/// <summary>
+/// How a domain translates methods. <see cref="NoJIT"/>: plain translation (every CIL load and store kept,
+/// no forwarding or fusion, host calls through reflection). Otherwise optimized translation on first call
+/// (<see cref="JITOnDemand"/>, also what <see cref="None"/> gives); <see cref="JITImmediately"/> translates
+/// every method at load; <see cref="ForceInline"/> is accepted and currently means the same as on-demand.
+/// </summary>
+[Flags]
+public enum JitFlags
+{
+    /// <summary>Default: optimized translation on first call.</summary>
+    None = 0,
+    /// <summary>Optimized translation on first call.</summary>
+    JITOnDemand = 1,
+    /// <summary>Translate every method when the assembly is loaded.</summary>
+    JITImmediately = 2,
+    /// <summary>Plain translation without optimizations.</summary>
+    NoJIT = 4,
+    /// <summary>Accepted; same as on-demand.</summary>
+    ForceInline = 8,
+}

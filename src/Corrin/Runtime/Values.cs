@@ -1,0 +1,211 @@
+using System.Runtime.CompilerServices;
+using Corrin.Execution;
+using Corrin.Interop;
+using Corrin.Types;
+
+namespace Corrin.Runtime;
+
+/// <summary>Conversions between slots and host objects, boxing, and default values, by the type's kind.</summary>
+internal static class Values
+{
+    public static CorrinObject NewValueBlock(CorrinType t)
+    {
+        t.EnsureLoaded();
+        return new CorrinObject(t);
+    }
+
+    public static void InitDefault(ref Slot s, CorrinType t)
+    {
+        switch (t.Kind)
+        {
+            case ValueKind.Value: s.O = NewValueBlock(t); s.L = 0; break;
+            case ValueKind.HostValue: s.O = DefaultHostValue(t); s.L = 0; break;
+            default: s = default; break;
+        }
+    }
+
+    public static object? DefaultHostValue(CorrinType t)
+    {
+        if (t.IsNullable) return null;
+        var h = t.HostRepresentation;
+        if (h.IsByRefLike) return null;
+        return h.IsValueType ? RuntimeHelpers.GetUninitializedObject(h) : null;
+    }
+
+    /// <summary>The box instruction: a host box for host values, a value block copy for interpreted structs and enums.</summary>
+    public static object? Box(ref Slot s, CorrinType t)
+    {
+        if (t.IsInterpreted && t.IsEnum)
+        {
+            var b = new CorrinObject(t, [new Slot { L = s.L }]);
+            if (t.Kind.Stack() == StackKind.I4) b.Fields[0].L = s.I;
+            return b;
+        }
+        switch (t.Kind)
+        {
+            case ValueKind.Value: return ((CorrinObject)s.O!).Clone();
+            case ValueKind.Ref: return s.O;
+            case ValueKind.HostValue: return s.O;
+        }
+        var h = t.HostType!;
+        if (h.IsEnum) return Enum.ToObject(h, t.Kind.Stack() == StackKind.I4 ? s.I : s.L);
+        return BoxPrimitive(ref s, t.Kind);
+    }
+
+    public static object? BoxPrimitive(ref Slot s, ValueKind k) => k switch
+    {
+        ValueKind.Bool => s.I != 0,
+        ValueKind.Char => (char)s.I,
+        ValueKind.I1 => (sbyte)s.I,
+        ValueKind.U1 => (byte)s.I,
+        ValueKind.I2 => (short)s.I,
+        ValueKind.U2 => (ushort)s.I,
+        ValueKind.I4 => s.I,
+        ValueKind.U4 => (uint)s.I,
+        ValueKind.I8 => s.L,
+        ValueKind.U8 => (ulong)s.L,
+        ValueKind.I => (nint)s.L,
+        ValueKind.U => (nuint)s.L,
+        ValueKind.R4 => (float)s.D,
+        ValueKind.R8 => s.D,
+        _ => s.O,
+    };
+
+    /// <summary>A slot as a host object of the type's host representation (arguments to host code).</summary>
+    public static object? ToHost(ref Slot s, CorrinType t)
+    {
+        switch (t.Kind)
+        {
+            case ValueKind.Ref: return HostView(s.O, t.HostRepresentation);
+            case ValueKind.Value: return s.O;
+            case ValueKind.HostValue: return s.O;
+            case ValueKind.Ptr: throw new NotSupportedException("a managed pointer cannot become a host object");
+        }
+        var h = t.HostRepresentation;
+        if (h.IsEnum) return Enum.ToObject(h, t.Kind.Stack() == StackKind.I4 ? s.I : s.L);
+        return BoxPrimitive(ref s, t.Kind);
+    }
+
+    /// <summary>The object host code should see for a reference held by interpreted code.</summary>
+    public static object? HostView(object? o, Type expected)
+    {
+        if (o is not CorrinObject co) return o;
+        return co.Domain.Interop.HostViewOf(co, expected);
+    }
+
+    /// <summary>Stores a host object into a slot of the given type.</summary>
+    public static void FromHost(object? o, CorrinType t, ref Slot s)
+    {
+        switch (t.Kind)
+        {
+            case ValueKind.Ref: s.O = o is ICrossBindingAdaptorInstance a && a.ILInstance != null ? a.ILInstance : o; return;
+            case ValueKind.Value:
+                if (o is ICrossBindingAdaptorInstance av) o = av.ILInstance;
+                s.O = o is CorrinObject co ? co.Clone() : o ?? throw new NullReferenceException();
+                return;
+            case ValueKind.HostValue:
+                s.O = o;
+                return;
+        }
+        s.O = null;
+        if (o is CorrinObject eb) { s.L = eb.Fields[0].L; return; }
+        switch (t.Kind)
+        {
+            case ValueKind.Bool: s.L = 0; s.I = (bool)o! ? 1 : 0; return;
+            case ValueKind.Char: s.L = 0; s.I = (char)o!; return;
+            case ValueKind.R4: s.D = o is float f ? f : Convert.ToSingle(o); return;
+            case ValueKind.R8: s.D = o is double d ? d : Convert.ToDouble(o); return;
+        }
+        if (o == null) throw new NullReferenceException();
+        long v = o switch
+        {
+            int i => i, long l => l, byte b => b, sbyte sb => sb, short sh => sh, ushort us => us,
+            uint ui => ui, ulong ul => (long)ul, char c => c, bool bo => bo ? 1 : 0, nint n => n, nuint nu => (long)nu,
+            Enum e => Convert.ToInt64(e) is var x && t.Kind is ValueKind.U8 or ValueKind.U ? (long)Convert.ToUInt64(e) : Convert.ToInt64(e),
+            _ => throw new InvalidCastException($"cannot convert {o.GetType()} to {t.FullName}"),
+        };
+        if (t.Kind.Stack() == StackKind.I4) { s.L = 0; s.I = (int)v; } else s.L = v;
+    }
+
+    /// <summary>The unbox.any instruction: checks the boxed value's type like the runtime does.</summary>
+    public static void Unbox(object? o, CorrinType t, ref Slot s)
+    {
+        if (t.Kind == ValueKind.Ref) { CastCheck(o, t); s.O = o; return; }
+        if (t.IsNullable) { s.O = o; return; }
+        if (o == null) throw new NullReferenceException();
+        if (t.IsInterpreted && !t.IsEnum)
+        {
+            var co = o as CorrinObject;
+            if (co == null || !ReferenceEquals(co.Type, t)) throw new InvalidCastException($"Unable to cast object of type '{TypeName(o)}' to type '{t.FullName}'.");
+            s.O = co.Clone();
+            return;
+        }
+        if (t.IsInterpreted && t.IsEnum)
+        {
+            if (o is CorrinObject eb && (ReferenceEquals(eb.Type, t) || eb.Type.IsEnum && eb.Type.Kind == t.Kind)) { s.L = eb.Fields[0].L; return; }
+            if (o.GetType() != t.HostRepresentation && !(o.GetType().IsEnum && Enum.GetUnderlyingType(o.GetType()) == t.HostRepresentation))
+                throw new InvalidCastException($"Unable to cast object of type '{TypeName(o)}' to type '{t.FullName}'.");
+            FromHost(o, t, ref s);
+            return;
+        }
+        if (o is CorrinObject enumBlock && enumBlock.Type.IsEnum && t.Kind.IsPrimitive() && enumBlock.Type.Kind == t.Kind) { s.L = enumBlock.Fields[0].L; return; }
+        var h = t.HostType!;
+        var ot = o.GetType();
+        if (ot != h && !(h.IsEnum && ot.IsEnum == false && Enum.GetUnderlyingType(h) == ot) && !(ot.IsEnum && !h.IsEnum && Enum.GetUnderlyingType(ot) == h) && !(h.IsEnum && ot.IsEnum && Enum.GetUnderlyingType(h) == Enum.GetUnderlyingType(ot)))
+            throw new InvalidCastException($"Unable to cast object of type '{TypeName(o)}' to type '{h.FullName}'.");
+        if (t.Kind == ValueKind.HostValue) { s.O = o; return; }
+        FromHost(o, t, ref s);
+    }
+
+    public static string TypeName(object? o) => o is CorrinObject co ? co.Type.FullName : o?.GetType().FullName ?? "null";
+
+    /// <summary>Type test of isinst/castclass; true for null.</summary>
+    public static bool IsInstance(object? o, CorrinType t)
+    {
+        if (o == null) return true;
+        if (o is CorrinObject co) return t.IsAssignableFrom(co.Type) || (!t.IsInterpreted && t.HostType != null && t.IsHostOnly() && t.HostType.IsInstanceOfType(co.Clr ?? co) && t.HostType != typeof(CorrinObject));
+        if (o is ICrossBindingAdaptorInstance a && a.ILInstance is CorrinObject inner && t.IsInterpreted) return t.IsAssignableFrom(inner.Type);
+        if (t.IsInterpreted) return false;
+        var h = t.HostRepresentation;
+        if (h.IsInstanceOfType(o)) return true;
+        if (t.IsArray && o is Array arr && t.ElementType!.IsInterpreted && arr.GetType().GetElementType() == typeof(CorrinObject)) return true;
+        return false;
+    }
+
+    public static void CastCheck(object? o, CorrinType t)
+    {
+        if (!IsInstance(o, t))
+            throw new InvalidCastException($"Unable to cast object of type '{TypeName(o)}' to type '{t.FullName}'.");
+    }
+
+    public static bool FieldsEqual(CorrinObject a, CorrinObject b)
+    {
+        if (!ReferenceEquals(a.Type, b.Type)) return false;
+        var fs = a.Type.InstanceFields;
+        for (int i = 0; i < fs.Count; i++)
+        {
+            var f = fs[i];
+            ref Slot x = ref a.Fields[i];
+            ref Slot y = ref b.Fields[i];
+            if (f.FieldType.Kind.IsPrimitive())
+            {
+                if (f.FieldType.Kind is ValueKind.R4 or ValueKind.R8) { if (!x.D.Equals(y.D)) return false; }
+                else if (x.L != y.L) return false;
+            }
+            else if (!Equals(x.O, y.O)) return false;
+        }
+        return true;
+    }
+
+    public static int FieldsHash(CorrinObject a)
+    {
+        var h = new HashCode();
+        h.Add(a.Type);
+        for (int i = 0; i < a.Fields.Length; i++)
+        {
+            h.Add(a.Fields[i].L);
+            h.Add(a.Fields[i].O);
+        }
+        return h.ToHashCode();
+    }
+}

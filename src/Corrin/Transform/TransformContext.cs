@@ -1,0 +1,18 @@
+using Corrin.Types;
+
+namespace Corrin.Transform;
+
+/// <summary>What the transform knows about one evaluation-stack entry.</summary>
+internal struct StackEntry
+{
+    /// <summary>Static type of the value.</summary>
+    public CorrinType Type;
+    /// <summary>Slot that currently holds the value (its own eval slot, or a local it was loaded from); -1 for a constant.</summary>
+    public int Loc;
+    /// <summary>Immediate value when <see cref="Loc"/> is -1.</summary>
+    public int Const;
+    /// <summary>The value is the null reference.</summary>
+    public bool IsNull;
+
+    public readonly StackKind Kind => Type.Kind.Stack();
+}

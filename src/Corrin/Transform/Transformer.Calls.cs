@@ -1,0 +1,306 @@
+using System.Reflection;
+using Corrin.Interop;
+using Corrin.Runtime;
+using Corrin.Types;
+using Mono.Cecil;
+using Mono.Cecil.Cil;
+using CilInstruction = Mono.Cecil.Cil.Instruction;
+
+namespace Corrin.Transform;
+
+internal sealed partial class Transformer
+{
+    private Domain Domain => _sys.Domain;
+
+    private void TranslateCall(Code code, MethodReference mr)
+    {
+        var member = _sys.ResolveMember(mr, _ctx);
+        var constrained = _constrained;
+        _constrained = null;
+        int n = mr.Parameters.Count + (mr.HasThis ? 1 : 0);
+        MaterializeTop(n);
+        int argBase = SlotAt(_depth - n);
+
+        if (constrained != null)
+        {
+            member = Constrain(constrained, member, argBase, ref code);
+        }
+        for (int i = 0; i < n; i++) Pop();
+
+        if (member is CorrinMethod m)
+        {
+            if (m.DeclaringType.IsDelegate && m.Name == "Invoke")
+            {
+                Emit(Op.CallDelegate, argBase, r: new DelegateCallSite(m.Params, m.ReturnType));
+            }
+            else if (code == Code.Callvirt && m.IsVirtual && !m.Definition.IsFinal && !m.DeclaringType.Definition!.IsSealed || code == Code.Callvirt && m.DeclaringType.IsInterface)
+            {
+                Emit(Op.CallVirt, argBase, r: new VirtualCallSite(m));
+            }
+            else
+            {
+                if (!m.Definition.HasBody)
+                    throw Unsupported($"call to {m.FullName}, which has no body");
+                Emit(Op.Call, argBase, code == Code.Callvirt ? 1 : 0, r: m);
+            }
+            if (m.ReturnType.Kind != ValueKind.Void) Push(m.ReturnType, argBase);
+            return;
+        }
+
+        var h = (HostMethodRef)member;
+        if (h.ArrayOp != null)
+        {
+            Emit(Op.ArrayOp, argBase, r: new ArrayOpSite(h.ArrayOp, h.DeclaringType.ElementType!, h.DeclaringType.ArrayRank));
+            if (h.ReturnType.Kind != ValueKind.Void) Push(h.ReturnType, argBase);
+            return;
+        }
+        if (typeof(Delegate).IsAssignableFrom(h.Method.DeclaringType) && h.Method.Name == "Invoke")
+        {
+            Emit(Op.CallDelegate, argBase, r: new DelegateCallSite(h.ParamTypes, h.ReturnType));
+            if (h.ReturnType.Kind != ValueKind.Void) Push(h.ReturnType, argBase);
+            return;
+        }
+        var site = Domain.Interop.CreateCallSite(h, code == Code.Callvirt);
+        Emit(Op.CallHost, argBase, r: site);
+        if (h.ReturnType.Kind != ValueKind.Void) Push(h.ReturnType, argBase);
+    }
+
+    /// <summary>
+    /// The constrained. prefix: reference types dereference the receiver pointer; value types with their
+    /// own implementation call it directly; other value types are boxed.
+    /// </summary>
+    private object Constrain(CorrinType t, object member, int argBase, ref Code code)
+    {
+        if (t.Kind == ValueKind.Ref)
+        {
+            Emit(Op.LdInd, argBase, argBase, (int)ValueKind.Ref, r: t);
+            _stack[_depth - (member is CorrinMethod cm ? cm.ArgCount : ((HostMethodRef)member).ArgCount)].Type = t;
+            return member;
+        }
+        if (t.IsInterpreted && !t.IsEnum)
+        {
+            CorrinMethod? impl = member switch
+            {
+                CorrinMethod m => t.ResolveVirtual(m),
+                HostMethodRef h when h.Method is MethodInfo mi => t.FindHostOverride(mi.IsGenericMethod ? mi.GetGenericMethodDefinition() : mi),
+                _ => null,
+            };
+            if (impl != null && ReferenceEquals(impl.DeclaringType, t))
+            {
+                if (member is CorrinMethod gm && gm.MethodArgs != null && impl.MethodArgs == null) impl = impl.MakeGeneric(gm.MethodArgs);
+                code = Code.Call;
+                return impl;
+            }
+            Emit(Op.Box, argBase, argBase, r: t);
+            return member;
+        }
+        if (member is HostMethodRef hm && hm.Method.DeclaringType == t.HostType && !t.IsEnum)
+        {
+            code = Code.Call; // the value type's own method: called on the pointer
+            return member;
+        }
+        Emit(Op.LdInd, argBase, argBase, (int)t.Kind, r: t);
+        Emit(Op.Box, argBase, argBase, r: t);
+        return member;
+    }
+
+    private void TranslateNewObj(MethodReference mr)
+    {
+        var member = _sys.ResolveMember(mr, _ctx);
+        int n = mr.Parameters.Count;
+        MaterializeTop(n);
+        int argBase = SlotAt(_depth - n);
+        for (int i = 0; i < n; i++) Pop();
+        if (_depth + n + 2 > _maxDepth) _maxDepth = _depth + n + 2;
+
+        if (member is CorrinMethod m)
+        {
+            var t = m.DeclaringType;
+            if (t.IsDelegate) Emit(Op.NewDelegate, argBase, r: t);
+            else Emit(t.IsValueType ? Op.NewObjValue : Op.NewObj, argBase, r: m);
+            Push(t, argBase);
+            return;
+        }
+        var h = (HostMethodRef)member;
+        if (h.ArrayOp != null)
+            Emit(Op.ArrayOp, argBase, r: new ArrayOpSite(".ctor", h.DeclaringType.ElementType!, h.DeclaringType.ArrayRank));
+        else if (typeof(Delegate).IsAssignableFrom(h.Method.DeclaringType))
+            Emit(Op.NewDelegate, argBase, r: h.DeclaringType);
+        else
+            Emit(Op.NewObjHost, argBase, r: Domain.Interop.CreateCallSite(h, false));
+        Push(h.DeclaringType, argBase);
+    }
+
+    private void TranslateField(Code code, FieldReference fr)
+    {
+        var f = _sys.ResolveField(fr, _ctx);
+        if (f is FieldDefinition constant)
+        {
+            if (code != Code.Ldsfld) throw Unsupported($"address or store of constant field {fr.FullName}");
+            var t = _sys.Resolve(constant.FieldType, _ctx);
+            if (t.Kind.Stack() == StackKind.I4) { PushConst(System.Convert.ToInt32(constant.Constant)); return; }
+            throw Unsupported($"load of constant field {fr.FullName}");
+        }
+        bool isStatic = f is CorrinField cf0 ? cf0.IsStatic : ((FieldInfo)f).IsStatic;
+        if (isStatic && code is Code.Ldfld or Code.Ldflda or Code.Stfld)
+        {
+            // instance-form access to a static field: the object is evaluated and dropped
+            if (code == Code.Stfld) { var v = Pop(); Pop(); Push(v.Type, v.Loc); code = Code.Stsfld; }
+            else { Pop(); code = code == Code.Ldfld ? Code.Ldsfld : Code.Ldsflda; }
+        }
+        if (f is CorrinField cf)
+        {
+            var ft = cf.FieldType;
+            switch (code)
+            {
+                case Code.Ldfld:
+                    {
+                        var obj = Pop();
+                        int s = Use(obj, _depth);
+                        int d = PushResult(ft);
+                        Emit(ft.Kind == ValueKind.Value ? Op.LdFldClone : Op.LdFld, d, s, k: cf.Slot, r: cf);
+                        return;
+                    }
+                case Code.Ldflda:
+                    {
+                        var obj = Pop();
+                        int s = Use(obj, _depth);
+                        int d = SlotAt(_depth);
+                        Emit(Op.LdFlda, d, s, ft.Kind == ValueKind.Value ? 1 : 0, k: cf.Slot, r: cf);
+                        Push(_sys.ByRef(ft), d);
+                        return;
+                    }
+                case Code.Stfld:
+                    {
+                        var v = Pop(); var obj = Pop();
+                        int so = Use(obj, _depth), sv = Use(v, _depth + 1);
+                        if (_depth + 2 > _maxDepth) _maxDepth = _depth + 2;
+                        Emit(Op.StFld, so, sv, ft.Kind == ValueKind.R4 && v.Type.Kind == ValueKind.R8 ? 1 : 0, k: cf.Slot, r: cf);
+                        return;
+                    }
+                case Code.Ldsfld:
+                    {
+                        int d = PushResult(ft);
+                        Emit(ft.Kind == ValueKind.Value ? Op.LdsFldClone : Op.LdsFld, d, k: cf.Slot, r: cf.DeclaringType);
+                        return;
+                    }
+                case Code.Ldsflda:
+                    {
+                        int d = SlotAt(_depth);
+                        Emit(Op.LdsFlda, d, ft.Kind == ValueKind.Value ? 1 : 0, k: cf.Slot, r: cf.DeclaringType);
+                        Push(_sys.ByRef(ft), d);
+                        return;
+                    }
+                case Code.Stsfld:
+                    {
+                        var v = Pop();
+                        Emit(Op.StsFld, 0, Use(v, _depth), k: cf.Slot, r: cf.DeclaringType);
+                        return;
+                    }
+            }
+        }
+        var fi = (FieldInfo)f;
+        var declaring = _sys.Resolve(fr.DeclaringType, _ctx);
+        var site = new HostFieldSite(fi, _sys.ResolveHostFieldType(fr, declaring), Domain.Interop.FieldBindingFor(fi));
+        switch (code)
+        {
+            case Code.Ldfld:
+                {
+                    var obj = Pop();
+                    int s = Use(obj, _depth);
+                    int d = PushResult(site.FieldType);
+                    Emit(Op.LdFldHost, d, s, r: site);
+                    return;
+                }
+            case Code.Ldflda:
+                {
+                    var obj = Pop();
+                    int s = Use(obj, _depth);
+                    int d = SlotAt(_depth);
+                    Emit(Op.LdFldaHost, d, s, r: site);
+                    Push(_sys.ByRef(site.FieldType), d);
+                    return;
+                }
+            case Code.Stfld:
+                {
+                    var v = Pop(); var obj = Pop();
+                    int so = Use(obj, _depth), sv = Use(v, _depth + 1);
+                    if (_depth + 2 > _maxDepth) _maxDepth = _depth + 2;
+                    Emit(Op.StFldHost, so, sv, r: site);
+                    return;
+                }
+            case Code.Ldsfld:
+                {
+                    int d = PushResult(site.FieldType);
+                    Emit(Op.LdsFldHost, d, r: site);
+                    return;
+                }
+            case Code.Ldsflda:
+                {
+                    int d = SlotAt(_depth);
+                    Emit(Op.LdsFldaHost, d, r: site);
+                    Push(_sys.ByRef(site.FieldType), d);
+                    return;
+                }
+            default:
+                {
+                    var v = Pop();
+                    Emit(Op.StsFldHost, 0, Use(v, _depth), r: site);
+                    return;
+                }
+        }
+    }
+
+    private void TranslateLdToken(CilInstruction ins)
+    {
+        var next = _cur + 1 < _il.Count ? _il[_cur + 1] : null;
+        switch (ins.Operand)
+        {
+            case TypeReference tr:
+                {
+                    var t = _sys.Resolve(tr, _ctx);
+                    if (next != null && next.OpCode.Code == Code.Call && next.Operand is MethodReference gm
+                        && gm.Name == "GetTypeFromHandle" && gm.DeclaringType.FullName == "System.Type" && !_blockStarts.Contains(_cur + 1))
+                    {
+                        _skipNext = true;
+                        int d = PushResult(_sys.FromHost(typeof(Type)));
+                        Emit(Op.LdTypeObj, d, r: t);
+                        return;
+                    }
+                    int d2 = SlotAt(_depth);
+                    Emit(Op.LdToken, d2, r: t.HostRepresentation.TypeHandle);
+                    Push(_sys.FromHost(typeof(RuntimeTypeHandle)), d2);
+                    return;
+                }
+            case FieldReference fr:
+                {
+                    var fd = fr.Resolve();
+                    if (fd != null && fd.InitialValue is { Length: > 0 } data && next != null && next.OpCode.Code == Code.Call
+                        && next.Operand is MethodReference im && im.Name == "InitializeArray" && !_blockStarts.Contains(_cur + 1))
+                    {
+                        _skipNext = true;
+                        var arr = Pop();
+                        Emit(Op.InitArray, Use(arr, _depth), r: data);
+                        return;
+                    }
+                    if (fd != null && fd.InitialValue is { Length: > 0 } raw && next != null && next.OpCode.Code == Code.Call
+                        && next.Operand is MethodReference cs && cs.Name == "CreateSpan")
+                        throw Unsupported("spans over constant data (ReadOnlySpan<T> initializers) are not supported; use an array");
+                    throw Unsupported($"ldtoken of field {fr.FullName}");
+                }
+            case MethodReference mr:
+                {
+                    var member = _sys.ResolveMember(mr, _ctx);
+                    if (member is HostMethodRef h)
+                    {
+                        int d = SlotAt(_depth);
+                        Emit(Op.LdToken, d, r: h.Method.MethodHandle);
+                        Push(_sys.FromHost(typeof(RuntimeMethodHandle)), d);
+                        return;
+                    }
+                    throw Unsupported($"ldtoken of interpreted method {mr.FullName}");
+                }
+        }
+        throw Unsupported("ldtoken of an unknown token");
+    }
+}

@@ -1,0 +1,664 @@
+using System.Reflection;
+using Corrin.Interop;
+using Corrin.Types;
+using Mono.Cecil;
+using Mono.Cecil.Cil;
+using CilInstruction = Mono.Cecil.Cil.Instruction;
+
+namespace Corrin.Transform;
+
+internal sealed partial class Transformer
+{
+    /// <summary>Translates one CIL instruction; answers whether control can fall through to the next.</summary>
+    private bool Translate(CilInstruction ins)
+    {
+        var code = ins.OpCode.Code;
+        switch (code)
+        {
+            case Code.Nop: case Code.Break: case Code.Readonly: case Code.Tail: case Code.Volatile: case Code.Unaligned: case Code.No:
+                return true;
+            case Code.Constrained:
+                _constrained = _sys.Resolve((TypeReference)ins.Operand, _ctx);
+                return true;
+
+            case Code.Ldarg: LoadSlot(ArgSlot((ParameterDefinition)ins.Operand)); return true;
+            case Code.Ldloc: LoadSlot(_nargs + ((VariableDefinition)ins.Operand).Index); return true;
+            case Code.Starg: StoreSlot(ArgSlot((ParameterDefinition)ins.Operand)); return true;
+            case Code.Stloc: StoreSlot(_nargs + ((VariableDefinition)ins.Operand).Index); return true;
+            case Code.Ldarga: AddressOfSlot(ArgSlot((ParameterDefinition)ins.Operand)); return true;
+            case Code.Ldloca: AddressOfSlot(_nargs + ((VariableDefinition)ins.Operand).Index); return true;
+
+            case Code.Ldnull:
+                {
+                    int dst = SlotAt(_depth);
+                    Emit(Op.LdNull, dst);
+                    Push(_object, dst);
+                    Top().IsNull = true;
+                    return true;
+                }
+            case Code.Ldc_I4: PushConst((int)ins.Operand); return true;
+            case Code.Ldc_I4_S: PushConst((sbyte)ins.Operand); return true;
+            case Code.Ldc_I8: { int d = PushResult(_int64); Emit(Op.LdcI8, d, k: (long)ins.Operand); return true; }
+            case Code.Ldc_R4: { int d = PushResult(_single); Emit(Op.LdcR8, d, k: BitConverter.DoubleToInt64Bits((float)ins.Operand)); return true; }
+            case Code.Ldc_R8: { int d = PushResult(_double); Emit(Op.LdcR8, d, k: BitConverter.DoubleToInt64Bits((double)ins.Operand)); return true; }
+            case Code.Ldstr: { int d = PushResult(_string); Emit(Op.LdStr, d, r: string.Intern((string)ins.Operand)); return true; }
+
+            case Code.Dup:
+                {
+                    var e = Top();
+                    if (e.Loc == -1 || e.Loc != SlotAt(_depth - 1)) { Push(e.Type, e.Loc); _stack[_depth - 1].Const = e.Const; return true; }
+                    int dst = SlotAt(_depth);
+                    Emit(e.Kind == StackKind.Value ? Op.MovClone : Op.Mov, dst, e.Loc);
+                    Push(e.Type, dst);
+                    _stack[_depth - 1].IsNull = e.IsNull;
+                    return true;
+                }
+            case Code.Pop: Pop(); return true;
+
+            case Code.Add: Binary(Op.AddI4, Op.AddI8, Op.AddR8, Op.AddR4, Op.AddI4Imm); return true;
+            case Code.Sub: Binary(Op.SubI4, Op.SubI8, Op.SubR8, Op.SubR4, Op.SubI4Imm); return true;
+            case Code.Mul: Binary(Op.MulI4, Op.MulI8, Op.MulR8, Op.MulR4, Op.MulI4Imm); return true;
+            case Code.Div: Binary(Op.DivI4, Op.DivI8, Op.DivR8, Op.DivR4, null); return true;
+            case Code.Div_Un: Binary(Op.DivUnI4, Op.DivUnI8, null, null, null); return true;
+            case Code.Rem: Binary(Op.RemI4, Op.RemI8, Op.RemR8, Op.RemR4, null); return true;
+            case Code.Rem_Un: Binary(Op.RemUnI4, Op.RemUnI8, null, null, null); return true;
+            case Code.And: Binary(Op.AndI4, Op.AndI8, null, null, Op.AndI4Imm); return true;
+            case Code.Or: Binary(Op.OrI4, Op.OrI8, null, null, null); return true;
+            case Code.Xor: Binary(Op.XorI4, Op.XorI8, null, null, null); return true;
+            case Code.Add_Ovf: Binary(Op.AddOvfI4, Op.AddOvfI8, Op.AddR8, null, null); return true;
+            case Code.Add_Ovf_Un: Binary(Op.AddOvfUnI4, Op.AddOvfUnI8, null, null, null); return true;
+            case Code.Sub_Ovf: Binary(Op.SubOvfI4, Op.SubOvfI8, Op.SubR8, null, null); return true;
+            case Code.Sub_Ovf_Un: Binary(Op.SubOvfUnI4, Op.SubOvfUnI8, null, null, null); return true;
+            case Code.Mul_Ovf: Binary(Op.MulOvfI4, Op.MulOvfI8, Op.MulR8, null, null); return true;
+            case Code.Mul_Ovf_Un: Binary(Op.MulOvfUnI4, Op.MulOvfUnI8, null, null, null); return true;
+            case Code.Shl: Shift(Op.ShlI4, Op.ShlI8, Op.ShlI4Imm); return true;
+            case Code.Shr: Shift(Op.ShrI4, Op.ShrI8, Op.ShrI4Imm); return true;
+            case Code.Shr_Un: Shift(Op.ShrUnI4, Op.ShrUnI8, null); return true;
+            case Code.Neg: Unary(Op.NegI4, Op.NegI8, Op.NegR8); return true;
+            case Code.Not: Unary(Op.NotI4, Op.NotI8, null); return true;
+            case Code.Ckfinite: { var a = Pop(); int s = Use(a, _depth); int d = PushResult(a.Type); Emit(Op.CkFinite, d, s); return true; }
+
+            case Code.Ceq: Compare(Op.CeqI4, Op.CeqI8, Op.CeqR8, Op.CeqRef); return true;
+            case Code.Cgt: Compare(Op.CgtI4, Op.CgtI8, Op.CgtR8, null); return true;
+            case Code.Cgt_Un: Compare(Op.CgtUnI4, Op.CgtUnI8, Op.CgtUnR8, Op.CgtUnRef); return true;
+            case Code.Clt: Compare(Op.CltI4, Op.CltI8, Op.CltR8, null); return true;
+            case Code.Clt_Un: Compare(Op.CltUnI4, Op.CltUnI8, Op.CltUnR8, null); return true;
+
+            case Code.Conv_I1: case Code.Conv_U1: case Code.Conv_I2: case Code.Conv_U2: case Code.Conv_I4: case Code.Conv_U4:
+            case Code.Conv_I8: case Code.Conv_U8: case Code.Conv_I: case Code.Conv_U: case Code.Conv_R4: case Code.Conv_R8: case Code.Conv_R_Un:
+                Convert(code); return true;
+            case Code.Conv_Ovf_I1: case Code.Conv_Ovf_U1: case Code.Conv_Ovf_I2: case Code.Conv_Ovf_U2: case Code.Conv_Ovf_I4: case Code.Conv_Ovf_U4:
+            case Code.Conv_Ovf_I8: case Code.Conv_Ovf_U8: case Code.Conv_Ovf_I: case Code.Conv_Ovf_U:
+            case Code.Conv_Ovf_I1_Un: case Code.Conv_Ovf_U1_Un: case Code.Conv_Ovf_I2_Un: case Code.Conv_Ovf_U2_Un: case Code.Conv_Ovf_I4_Un:
+            case Code.Conv_Ovf_U4_Un: case Code.Conv_Ovf_I8_Un: case Code.Conv_Ovf_U8_Un: case Code.Conv_Ovf_I_Un: case Code.Conv_Ovf_U_Un:
+                ConvertChecked(code); return true;
+
+            case Code.Br: MaterializeAll(); EmitBranch(Op.Br, (CilInstruction)ins.Operand); return false;
+            case Code.Brtrue: case Code.Brfalse:
+                {
+                    var a = Pop();
+                    MaterializeAll();
+                    int s = Use(a, _depth);
+                    bool t = code == Code.Brtrue;
+                    var op = a.Kind switch
+                    {
+                        StackKind.I4 => t ? Op.BrTrueI4 : Op.BrFalseI4,
+                        StackKind.I8 => t ? Op.BrTrueI8 : Op.BrFalseI8,
+                        StackKind.R4 or StackKind.R8 => t ? Op.BrTrueI8 : Op.BrFalseI8,
+                        _ => t ? Op.BrTrueRef : Op.BrFalseRef,
+                    };
+                    EmitBranch(op, (CilInstruction)ins.Operand, s);
+                    return true;
+                }
+            case Code.Beq: CompareBranch(ins, Op.BeqI4, Op.BeqI8, Op.BeqR8, Op.BeqRef, Op.BeqI4Imm); return true;
+            case Code.Bne_Un: CompareBranch(ins, Op.BneI4, Op.BneI8, Op.BneUnR8, Op.BneRef, Op.BneI4Imm); return true;
+            case Code.Blt: CompareBranch(ins, Op.BltI4, Op.BltI8, Op.BltR8, null, Op.BltI4Imm); return true;
+            case Code.Ble: CompareBranch(ins, Op.BleI4, Op.BleI8, Op.BleR8, null, Op.BleI4Imm); return true;
+            case Code.Bgt: CompareBranch(ins, Op.BgtI4, Op.BgtI8, Op.BgtR8, null, Op.BgtI4Imm); return true;
+            case Code.Bge: CompareBranch(ins, Op.BgeI4, Op.BgeI8, Op.BgeR8, null, Op.BgeI4Imm); return true;
+            case Code.Blt_Un: CompareBranch(ins, Op.BltUnI4, Op.BltUnI8, Op.BltUnR8, null, null); return true;
+            case Code.Ble_Un: CompareBranch(ins, Op.BleUnI4, Op.BleUnI8, Op.BleUnR8, null, null); return true;
+            case Code.Bgt_Un: CompareBranch(ins, Op.BgtUnI4, Op.BgtUnI8, Op.BgtUnR8, Op.BneRef, null); return true;
+            case Code.Bge_Un: CompareBranch(ins, Op.BgeUnI4, Op.BgeUnI8, Op.BgeUnR8, null, null); return true;
+            case Code.Switch:
+                {
+                    var a = Pop();
+                    MaterializeAll();
+                    int s = Use(a, _depth);
+                    var targets = (CilInstruction[])ins.Operand;
+                    int at = Emit(Op.Switch, s);
+                    _switchFixups.Add((at, targets));
+                    foreach (var t in targets) SaveState(_ilIndex[t]);
+                    return true;
+                }
+
+            case Code.Ret:
+                {
+                    if (_method.ReturnType.Kind != ValueKind.Void)
+                    {
+                        var a = Pop();
+                        Emit(Op.Ret, Use(a, _depth));
+                    }
+                    else Emit(Op.RetVoid);
+                    return false;
+                }
+
+            case Code.Call: case Code.Callvirt: TranslateCall(code, (MethodReference)ins.Operand); return true;
+            case Code.Newobj: TranslateNewObj((MethodReference)ins.Operand); return true;
+            case Code.Ldftn:
+                {
+                    var member = _sys.ResolveMember((MethodReference)ins.Operand, _ctx);
+                    int d = PushResult(_intPtr);
+                    Emit(Op.LdFtn, d, r: member);
+                    return true;
+                }
+            case Code.Ldvirtftn:
+                {
+                    var member = _sys.ResolveMember((MethodReference)ins.Operand, _ctx);
+                    var obj = Pop();
+                    int s = Use(obj, _depth);
+                    int d = PushResult(_intPtr);
+                    Emit(Op.LdVirtFtn, d, s, r: member);
+                    return true;
+                }
+
+            case Code.Ldfld: case Code.Ldflda: case Code.Stfld: case Code.Ldsfld: case Code.Ldsflda: case Code.Stsfld:
+                TranslateField(code, (FieldReference)ins.Operand); return true;
+
+            case Code.Ldind_I1: LoadIndirect(_sys.FromHost(typeof(sbyte))); return true;
+            case Code.Ldind_U1: LoadIndirect(_sys.FromHost(typeof(byte))); return true;
+            case Code.Ldind_I2: LoadIndirect(_sys.FromHost(typeof(short))); return true;
+            case Code.Ldind_U2: LoadIndirect(_sys.FromHost(typeof(ushort))); return true;
+            case Code.Ldind_I4: LoadIndirect(_int32); return true;
+            case Code.Ldind_U4: LoadIndirect(_sys.FromHost(typeof(uint))); return true;
+            case Code.Ldind_I8: LoadIndirect(_int64); return true;
+            case Code.Ldind_I: LoadIndirect(_intPtr); return true;
+            case Code.Ldind_R4: LoadIndirect(_single); return true;
+            case Code.Ldind_R8: LoadIndirect(_double); return true;
+            case Code.Ldind_Ref: LoadIndirect(PointeeOr(Top(), _object)); return true;
+            case Code.Ldobj: LoadIndirect(_sys.Resolve((TypeReference)ins.Operand, _ctx)); return true;
+            case Code.Stind_I1: StoreIndirect(_sys.FromHost(typeof(sbyte))); return true;
+            case Code.Stind_I2: StoreIndirect(_sys.FromHost(typeof(short))); return true;
+            case Code.Stind_I4: StoreIndirect(_int32); return true;
+            case Code.Stind_I8: StoreIndirect(_int64); return true;
+            case Code.Stind_I: StoreIndirect(_intPtr); return true;
+            case Code.Stind_R4: StoreIndirect(_single); return true;
+            case Code.Stind_R8: StoreIndirect(_double); return true;
+            case Code.Stind_Ref: StoreIndirect(PointeeOr(Top(1), _object)); return true;
+            case Code.Stobj: StoreIndirect(_sys.Resolve((TypeReference)ins.Operand, _ctx)); return true;
+            case Code.Initobj:
+                {
+                    var p = Pop();
+                    Emit(Op.InitObj, Use(p, _depth), r: _sys.Resolve((TypeReference)ins.Operand, _ctx));
+                    return true;
+                }
+            case Code.Cpobj:
+                {
+                    var src = Pop(); var dst = Pop();
+                    Emit(Op.CpObj, Use(dst, _depth), Use(src, _depth + 1), r: _sys.Resolve((TypeReference)ins.Operand, _ctx));
+                    return true;
+                }
+
+            case Code.Box:
+                {
+                    var t = _sys.Resolve((TypeReference)ins.Operand, _ctx);
+                    var a = Pop();
+                    int s = Use(a, _depth);
+                    if (t.Kind == ValueKind.Ref) { Push(t, s); return true; }
+                    int d = SlotAt(_depth);
+                    Emit(Op.Box, d, s, r: t);
+                    Push(_object, d);
+                    return true;
+                }
+            case Code.Unbox_Any:
+                {
+                    var t = _sys.Resolve((TypeReference)ins.Operand, _ctx);
+                    var a = Pop();
+                    int s = Use(a, _depth);
+                    int d = PushResult(t);
+                    Emit(t.Kind == ValueKind.Ref ? Op.CastClass : Op.UnboxAny, d, s, r: t);
+                    return true;
+                }
+            case Code.Unbox:
+                {
+                    var t = _sys.Resolve((TypeReference)ins.Operand, _ctx);
+                    var a = Pop();
+                    int s = Use(a, _depth);
+                    int d = SlotAt(_depth);
+                    Emit(Op.Unbox, d, s, r: t);
+                    Push(_sys.ByRef(t), d);
+                    return true;
+                }
+            case Code.Castclass: case Code.Isinst:
+                {
+                    var t = _sys.Resolve((TypeReference)ins.Operand, _ctx);
+                    var a = Pop();
+                    int s = Use(a, _depth);
+                    int d = PushResult(code == Code.Castclass ? t : (t.IsValueType ? _object : t));
+                    Emit(code == Code.Castclass ? Op.CastClass : Op.IsInst, d, s, r: t);
+                    return true;
+                }
+
+            case Code.Throw: { var a = Pop(); Emit(Op.Throw, Use(a, _depth)); _depth = 0; return false; }
+            case Code.Rethrow:
+                {
+                    var h = EnclosingCatch(ins) ?? throw Unsupported("rethrow outside a catch handler");
+                    Emit(Op.Rethrow, _exceptionSlots[h]);
+                    _depth = 0;
+                    return false;
+                }
+            case Code.Leave:
+                {
+                    _depth = 0;
+                    int at = Emit(Op.Leave);
+                    _leaveFixups.Add((at, (CilInstruction)ins.Operand));
+                    SaveState(_ilIndex[(CilInstruction)ins.Operand]);
+                    return false;
+                }
+            case Code.Endfinally: _depth = 0; Emit(Op.EndFinally); return false;
+            case Code.Endfilter: { var a = Pop(); Emit(Op.EndFilter, Use(a, _depth)); _depth = 0; return false; }
+
+            case Code.Ldtoken: TranslateLdToken(ins); return true;
+            case Code.Sizeof:
+                PushConst(SizeOf(_sys.Resolve((TypeReference)ins.Operand, _ctx)));
+                return true;
+
+            case Code.Newarr:
+                {
+                    var t = _sys.Resolve((TypeReference)ins.Operand, _ctx);
+                    var len = Pop();
+                    int s = IndexSlot(len, _depth);
+                    int d = PushResult(_sys.Array(t, 1));
+                    Emit(Op.NewArr, d, s, r: t);
+                    return true;
+                }
+            case Code.Ldlen:
+                {
+                    var a = Pop();
+                    int s = Use(a, _depth);
+                    int d = PushResult(_intPtr);
+                    Emit(Op.LdLen, d, s);
+                    return true;
+                }
+            case Code.Ldelem_I1: LoadElement(_sys.FromHost(typeof(sbyte))); return true;
+            case Code.Ldelem_U1: LoadElement(_sys.FromHost(typeof(byte))); return true;
+            case Code.Ldelem_I2: LoadElement(_sys.FromHost(typeof(short))); return true;
+            case Code.Ldelem_U2: LoadElement(_sys.FromHost(typeof(ushort))); return true;
+            case Code.Ldelem_I4: LoadElement(_int32); return true;
+            case Code.Ldelem_U4: LoadElement(_sys.FromHost(typeof(uint))); return true;
+            case Code.Ldelem_I8: LoadElement(_int64); return true;
+            case Code.Ldelem_I: LoadElement(_intPtr); return true;
+            case Code.Ldelem_R4: LoadElement(_single); return true;
+            case Code.Ldelem_R8: LoadElement(_double); return true;
+            case Code.Ldelem_Ref: LoadElement(ElementOr(Top(1), _object)); return true;
+            case Code.Ldelem_Any: LoadElement(_sys.Resolve((TypeReference)ins.Operand, _ctx)); return true;
+            case Code.Stelem_I1: StoreElement(_sys.FromHost(typeof(sbyte))); return true;
+            case Code.Stelem_I2: StoreElement(_sys.FromHost(typeof(short))); return true;
+            case Code.Stelem_I4: StoreElement(_int32); return true;
+            case Code.Stelem_I8: StoreElement(_int64); return true;
+            case Code.Stelem_I: StoreElement(_intPtr); return true;
+            case Code.Stelem_R4: StoreElement(_single); return true;
+            case Code.Stelem_R8: StoreElement(_double); return true;
+            case Code.Stelem_Ref: StoreElement(ElementOr(Top(2), _object)); return true;
+            case Code.Stelem_Any: StoreElement(_sys.Resolve((TypeReference)ins.Operand, _ctx)); return true;
+            case Code.Ldelema:
+                {
+                    var t = _sys.Resolve((TypeReference)ins.Operand, _ctx);
+                    var idx = Pop(); var arr = Pop();
+                    int sa = Use(arr, _depth), si = IndexSlot(idx, _depth + 1);
+                    int d = SlotAt(_depth);
+                    Emit(Op.LdElema, d, sa, si, r: t);
+                    Push(_sys.ByRef(t), d);
+                    return true;
+                }
+
+            case Code.Localloc: throw Unsupported("stackalloc is not supported; use an array");
+            case Code.Calli: throw Unsupported("calli (function pointer call) is not supported");
+            case Code.Jmp: throw Unsupported("jmp is not supported");
+            case Code.Arglist: case Code.Mkrefany: case Code.Refanyval: case Code.Refanytype:
+                throw Unsupported($"{ins.OpCode.Name} (variable argument lists / typed references) is not supported");
+            case Code.Cpblk: case Code.Initblk: throw Unsupported($"{ins.OpCode.Name} (raw memory block) is not supported");
+        }
+        throw Unsupported($"unknown opcode {ins.OpCode.Name}");
+    }
+
+    private CorrinType PointeeOr(in StackEntry ptr, CorrinType fallback)
+        => ptr.Type.IsByRef || ptr.Type.IsPointer ? ptr.Type.ElementType! : fallback;
+
+    private CorrinType ElementOr(in StackEntry arr, CorrinType fallback)
+        => arr.Type.IsArray ? arr.Type.ElementType! : fallback;
+
+    private ExceptionHandler? EnclosingCatch(CilInstruction ins)
+    {
+        ExceptionHandler? best = null;
+        foreach (var h in _body.ExceptionHandlers)
+        {
+            if (h.HandlerType is not (ExceptionHandlerType.Catch or ExceptionHandlerType.Filter)) continue;
+            int s = h.HandlerStart.Offset, e = h.HandlerEnd?.Offset ?? int.MaxValue;
+            if (ins.Offset >= s && ins.Offset < e && (best == null || s >= best.HandlerStart.Offset)) best = h;
+        }
+        return best;
+    }
+
+    // ----- locals and arguments -----
+
+    private void LoadSlot(int slot)
+    {
+        var t = SlotType(slot);
+        var k = t.Kind.Stack();
+        if (_optimize && !_addressTaken.Contains(slot) && k is StackKind.I4 or StackKind.I8 or StackKind.R4 or StackKind.R8 or StackKind.Ref)
+        {
+            Push(t, slot);
+            return;
+        }
+        int d = SlotAt(_depth);
+        Emit(k == StackKind.Value ? Op.MovClone : Op.Mov, d, slot);
+        Push(t, d);
+    }
+
+    private void StoreSlot(int slot)
+    {
+        var e = Pop();
+        MaterializeRefsTo(slot);
+        if (e.Loc == -1) Emit(Op.LdcI4, slot, k: e.Const);
+        else if (e.Loc != slot) Emit(Op.Mov, slot, e.Loc);
+        var t = SlotType(slot);
+        if (t.Kind == ValueKind.R4 && e.Type.Kind == ValueKind.R8) Emit(Op.ConvR8ToR4, slot, slot);
+    }
+
+    private void AddressOfSlot(int slot)
+    {
+        var t = SlotType(slot);
+        int d = SlotAt(_depth);
+        if (t.Kind == ValueKind.Value) Emit(Op.LdLocaValue, d, slot);
+        else if (t.IsByRef) Emit(Op.LdLoca, d, slot);
+        else Emit(Op.LdLoca, d, slot);
+        Push(_sys.ByRef(t), d);
+    }
+
+    // ----- arithmetic -----
+
+    private void Binary(Op i4, Op i8, Op? r8, Op? r4, Op? i4imm)
+    {
+        var b = Pop(); var a = Pop();
+        var ka = a.Kind; var kb = b.Kind;
+        if (ka == StackKind.I4 && kb == StackKind.I4)
+        {
+            if (i4imm != null && b.Loc == -1 && _optimize)
+            {
+                int sa1 = Use(a, _depth);
+                int d1 = PushResult(_int32);
+                Emit(i4imm.Value, d1, sa1, k: b.Const);
+                return;
+            }
+            int sa = Use(a, _depth), sb = Use(b, _depth + 1);
+            int d = PushResult(a.Type.Kind is ValueKind.U4 or ValueKind.I4 ? _int32 : _int32);
+            Emit(i4, d, sa, sb);
+            return;
+        }
+        if (ka is StackKind.R4 or StackKind.R8 && kb is StackKind.R4 or StackKind.R8)
+        {
+            if (r8 == null) throw Unsupported("integer operation on floating-point values");
+            int sa = Use(a, _depth), sb = Use(b, _depth + 1);
+            bool single = ka == StackKind.R4 && kb == StackKind.R4 && r4 != null;
+            int d = PushResult(single ? _single : _double);
+            Emit(single ? r4!.Value : r8.Value, d, sa, sb);
+            return;
+        }
+        if (ka is StackKind.I4 or StackKind.I8 && kb is StackKind.I4 or StackKind.I8)
+        {
+            int sa = Widen(a, _depth), sb = Widen(b, _depth + 1);
+            int d = PushResult(a.Type.Kind is ValueKind.I or ValueKind.U || b.Type.Kind is ValueKind.I or ValueKind.U ? _intPtr : _int64);
+            Emit(i8, d, sa, sb);
+            return;
+        }
+        throw Unsupported($"arithmetic on {ka} and {kb} (pointer arithmetic is not supported)");
+    }
+
+    /// <summary>Slot holding the operand as a 64-bit integer (sign-extends an int32 into the scratch slot).</summary>
+    private int Widen(in StackEntry e, int scratchDepth)
+    {
+        int s = Use(e, scratchDepth);
+        if (e.Kind == StackKind.I4)
+        {
+            int t = SlotAt(scratchDepth);
+            if (scratchDepth + 1 > _maxDepth) _maxDepth = scratchDepth + 1;
+            Emit(e.Type.Kind == ValueKind.U4 ? Op.ConvU4ToI8 : Op.ConvI4ToI8, t, s);
+            return t;
+        }
+        return s;
+    }
+
+    private void Shift(Op i4, Op i8, Op? i4imm)
+    {
+        var b = Pop(); var a = Pop();
+        if (a.Kind == StackKind.I4)
+        {
+            if (i4imm != null && b.Loc == -1 && _optimize)
+            {
+                int sa1 = Use(a, _depth);
+                int d1 = PushResult(_int32);
+                Emit(i4imm.Value, d1, sa1, k: b.Const);
+                return;
+            }
+            int sa = Use(a, _depth), sb = Use(b, _depth + 1);
+            int d = PushResult(_int32);
+            Emit(i4, d, sa, sb);
+        }
+        else if (a.Kind == StackKind.I8)
+        {
+            int sa = Use(a, _depth), sb = Use(b, _depth + 1);
+            int d = PushResult(a.Type);
+            Emit(i8, d, sa, sb);
+        }
+        else throw Unsupported($"shift of {a.Kind}");
+    }
+
+    private void Unary(Op i4, Op i8, Op? r8)
+    {
+        var a = Pop();
+        int s = Use(a, _depth);
+        switch (a.Kind)
+        {
+            case StackKind.I4: { int d = PushResult(_int32); Emit(i4, d, s); break; }
+            case StackKind.I8: { int d = PushResult(a.Type); Emit(i8, d, s); break; }
+            case StackKind.R4 or StackKind.R8 when r8 != null: { int d = PushResult(a.Type); Emit(r8.Value, d, s); break; }
+            default: throw Unsupported($"unary operation on {a.Kind}");
+        }
+    }
+
+    private void Compare(Op i4, Op i8, Op r8, Op? rf)
+    {
+        var b = Pop(); var a = Pop();
+        Op op;
+        int sa, sb;
+        if (a.Kind == StackKind.I4 && b.Kind == StackKind.I4)
+        {
+            if (i4 == Op.CeqI4 && b.Loc == -1 && _optimize)
+            {
+                sa = Use(a, _depth);
+                int d1 = PushResult(_int32);
+                Emit(Op.CeqI4Imm, d1, sa, k: b.Const);
+                return;
+            }
+            op = i4; sa = Use(a, _depth); sb = Use(b, _depth + 1);
+        }
+        else if (a.Kind is StackKind.I4 or StackKind.I8 && b.Kind is StackKind.I4 or StackKind.I8) { op = i8; sa = Widen(a, _depth); sb = Widen(b, _depth + 1); }
+        else if (a.Kind is StackKind.R4 or StackKind.R8 && b.Kind is StackKind.R4 or StackKind.R8) { op = r8; sa = Use(a, _depth); sb = Use(b, _depth + 1); }
+        else if (rf != null) { op = rf.Value; sa = Use(a, _depth); sb = Use(b, _depth + 1); }
+        else throw Unsupported($"comparison of {a.Kind} and {b.Kind}");
+        int d = PushResult(_int32);
+        Emit(op, d, sa, sb);
+    }
+
+    private void CompareBranch(CilInstruction ins, Op i4, Op i8, Op r8, Op? rf, Op? i4imm)
+    {
+        var b = Pop(); var a = Pop();
+        MaterializeAll();
+        var target = (CilInstruction)ins.Operand;
+        if (a.Kind == StackKind.I4 && b.Kind == StackKind.I4)
+        {
+            if (i4imm != null && b.Loc == -1 && _optimize)
+            {
+                EmitBranch(i4imm.Value, target, Use(a, _depth), c: b.Const);
+                return;
+            }
+            EmitBranch(i4, target, Use(a, _depth), Use(b, _depth + 1));
+        }
+        else if (a.Kind is StackKind.I4 or StackKind.I8 && b.Kind is StackKind.I4 or StackKind.I8)
+            EmitBranch(i8, target, Widen(a, _depth), Widen(b, _depth + 1));
+        else if (a.Kind is StackKind.R4 or StackKind.R8 && b.Kind is StackKind.R4 or StackKind.R8)
+            EmitBranch(r8, target, Use(a, _depth), Use(b, _depth + 1));
+        else if (rf != null) EmitBranch(rf.Value, target, Use(a, _depth), Use(b, _depth + 1));
+        else throw Unsupported($"compare-and-branch on {a.Kind} and {b.Kind}");
+    }
+
+    private void Convert(Code code)
+    {
+        var a = Pop();
+        var k = a.Kind;
+        bool fromR = k is StackKind.R4 or StackKind.R8;
+        if (k is StackKind.Ptr or StackKind.Ref)
+        {
+            // conversions of pointers to native integers keep the value as is (pinned/unsafe code only)
+            if (code is Code.Conv_I or Code.Conv_U or Code.Conv_I8 or Code.Conv_U8) { Push(_intPtr, Use(a, _depth)); return; }
+            throw Unsupported($"conversion {code} of a {k}");
+        }
+        CorrinType t;
+        Op? op;
+        switch (code)
+        {
+            case Code.Conv_I1: t = _int32; op = fromR ? Op.ConvR8ToI1 : Op.ConvI1; break;
+            case Code.Conv_U1: t = _int32; op = fromR ? Op.ConvR8ToU1 : Op.ConvU1; break;
+            case Code.Conv_I2: t = _int32; op = fromR ? Op.ConvR8ToI2 : Op.ConvI2; break;
+            case Code.Conv_U2: t = _int32; op = fromR ? Op.ConvR8ToU2 : Op.ConvU2; break;
+            case Code.Conv_I4: t = _int32; op = fromR ? Op.ConvR8ToI4 : k == StackKind.I8 ? Op.ConvI8ToI4 : null; break;
+            case Code.Conv_U4: t = _sys.FromHost(typeof(uint)); op = fromR ? Op.ConvR8ToU4 : k == StackKind.I8 ? Op.ConvI8ToI4 : null; break;
+            case Code.Conv_I8: t = _int64; op = fromR ? Op.ConvR8ToI8 : k == StackKind.I4 ? (a.Type.Kind == ValueKind.U4 && false ? Op.ConvU4ToI8 : Op.ConvI4ToI8) : null; break;
+            case Code.Conv_I: t = _intPtr; op = fromR ? Op.ConvR8ToI8 : k == StackKind.I4 ? Op.ConvI4ToI8 : null; break;
+            case Code.Conv_U8: t = _sys.FromHost(typeof(ulong)); op = fromR ? Op.ConvR8ToU8 : k == StackKind.I4 ? Op.ConvU4ToI8 : null; break;
+            case Code.Conv_U: t = _sys.FromHost(typeof(nuint)); op = fromR ? Op.ConvR8ToU8 : k == StackKind.I4 ? Op.ConvU4ToI8 : null; break;
+            case Code.Conv_R4: t = _single; op = fromR ? (k == StackKind.R4 ? null : Op.ConvR8ToR4) : k == StackKind.I4 ? Op.ConvI4ToR4 : Op.ConvI8ToR4; break;
+            case Code.Conv_R8: t = _double; op = fromR ? null : k == StackKind.I4 ? Op.ConvI4ToR8 : Op.ConvI8ToR8; break;
+            default: t = _double; op = fromR ? null : k == StackKind.I4 ? Op.ConvU4ToR8 : Op.ConvU8ToR8; break; // conv.r.un
+        }
+        if (op == null)
+        {
+            if (a.Loc == -1 && t.Kind.Stack() == StackKind.I4) { Push(t, -1); Top().Const = a.Const; return; }
+            Push(t, Use(a, _depth));
+            return;
+        }
+        int s = Use(a, _depth);
+        int d = PushResult(t);
+        Emit(op.Value, d, s);
+    }
+
+    private void ConvertChecked(Code code)
+    {
+        var a = Pop();
+        bool un = code.ToString().EndsWith("_Un");
+        var (target, t) = code switch
+        {
+            Code.Conv_Ovf_I1 or Code.Conv_Ovf_I1_Un => (ValueKind.I1, _int32),
+            Code.Conv_Ovf_U1 or Code.Conv_Ovf_U1_Un => (ValueKind.U1, _int32),
+            Code.Conv_Ovf_I2 or Code.Conv_Ovf_I2_Un => (ValueKind.I2, _int32),
+            Code.Conv_Ovf_U2 or Code.Conv_Ovf_U2_Un => (ValueKind.U2, _int32),
+            Code.Conv_Ovf_I4 or Code.Conv_Ovf_I4_Un => (ValueKind.I4, _int32),
+            Code.Conv_Ovf_U4 or Code.Conv_Ovf_U4_Un => (ValueKind.U4, _sys.FromHost(typeof(uint))),
+            Code.Conv_Ovf_I8 or Code.Conv_Ovf_I8_Un => (ValueKind.I8, _int64),
+            Code.Conv_Ovf_U8 or Code.Conv_Ovf_U8_Un => (ValueKind.U8, _sys.FromHost(typeof(ulong))),
+            Code.Conv_Ovf_I or Code.Conv_Ovf_I_Un => (ValueKind.I8, _intPtr),
+            _ => (ValueKind.U8, _sys.FromHost(typeof(nuint))),
+        };
+        int category = a.Kind switch { StackKind.I4 => 0, StackKind.I8 => 1, _ => 2 } + (un ? 8 : 0);
+        int s = Use(a, _depth);
+        int d = PushResult(t);
+        Emit(Op.ConvOvf, d, s, category, k: (long)target);
+    }
+
+    // ----- pointers -----
+
+    private void LoadIndirect(CorrinType t)
+    {
+        var p = Pop();
+        int s = Use(p, _depth);
+        int d = SlotAt(_depth);
+        Emit(Op.LdInd, d, s, (int)t.Kind, r: t);
+        Push(t, d);
+    }
+
+    private void StoreIndirect(CorrinType t)
+    {
+        var v = Pop(); var p = Pop();
+        int sp = Use(p, _depth), sv = Use(v, _depth + 1);
+        Emit(Op.StInd, sp, sv, (int)t.Kind, r: t);
+    }
+
+    // ----- arrays -----
+
+    private int IndexSlot(in StackEntry e, int scratchDepth)
+    {
+        int s = Use(e, scratchDepth);
+        if (e.Kind == StackKind.I8)
+        {
+            int t = SlotAt(scratchDepth);
+            Emit(Op.ConvI8ToI4, t, s);
+            return t;
+        }
+        return s;
+    }
+
+    private static Op ElementLoadOp(ValueKind k) => k switch
+    {
+        ValueKind.I1 => Op.LdElemI1,
+        ValueKind.U1 or ValueKind.Bool => Op.LdElemU1,
+        ValueKind.I2 => Op.LdElemI2,
+        ValueKind.U2 or ValueKind.Char => Op.LdElemU2,
+        ValueKind.I4 or ValueKind.U4 => Op.LdElemI4,
+        ValueKind.I8 or ValueKind.U8 or ValueKind.I or ValueKind.U => Op.LdElemI8,
+        ValueKind.R4 => Op.LdElemR4,
+        ValueKind.R8 => Op.LdElemR8,
+        ValueKind.Ref => Op.LdElemRef,
+        ValueKind.Value => Op.LdElemValue,
+        _ => Op.LdElemAny,
+    };
+
+    private static Op ElementStoreOp(ValueKind k) => k switch
+    {
+        ValueKind.I1 or ValueKind.U1 or ValueKind.Bool => Op.StElemI1,
+        ValueKind.I2 or ValueKind.U2 or ValueKind.Char => Op.StElemI2,
+        ValueKind.I4 or ValueKind.U4 => Op.StElemI4,
+        ValueKind.I8 or ValueKind.U8 or ValueKind.I or ValueKind.U => Op.StElemI8,
+        ValueKind.R4 => Op.StElemR4,
+        ValueKind.R8 => Op.StElemR8,
+        ValueKind.Ref => Op.StElemRef,
+        _ => Op.StElemAny,
+    };
+
+    private void LoadElement(CorrinType t)
+    {
+        var idx = Pop(); var arr = Pop();
+        if (arr.Type.IsArray && t.Kind == arr.Type.ElementType!.Kind) t = arr.Type.ElementType!;
+        int sa = Use(arr, _depth), si = IndexSlot(idx, _depth + 1);
+        int d = PushResult(t);
+        Emit(ElementLoadOp(t.Kind), d, sa, si, r: t);
+    }
+
+    private void StoreElement(CorrinType t)
+    {
+        var v = Pop(); var idx = Pop(); var arr = Pop();
+        int sa = Use(arr, _depth), si = IndexSlot(idx, _depth + 1), sv = Use(v, _depth + 2);
+        if (_depth + 3 > _maxDepth) _maxDepth = _depth + 3;
+        Emit(ElementStoreOp(t.Kind), sa, si, sv, r: t);
+    }
+
+    private static int SizeOf(CorrinType t)
+    {
+        if (!t.IsInterpreted) return (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod("SizeOf")!.MakeGenericMethod(t.HostRepresentation).Invoke(null, null)!;
+        if (t.IsEnum) return System.Runtime.InteropServices.Marshal.SizeOf(t.HostRepresentation);
+        int size = 0;
+        foreach (var f in t.InstanceFields)
+            size += f.FieldType.IsInterpreted && f.FieldType.IsValueType ? SizeOf(f.FieldType) : f.FieldType.Kind.IsPrimitive() ? SizeOf(f.FieldType) : IntPtr.Size;
+        return Math.Max(size, 1);
+    }
+}

@@ -42,9 +42,14 @@ public static partial class AssetComponent
         if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Local)
             return Path.Combine(AssetComponentConfig.LocalBundlePath, bundlePackageName, fileName);
         string hotfix = Path.Combine(AssetComponentConfig.HotfixPath, bundlePackageName, fileName);
-        if (File.Exists(hotfix)) return "file://" + hotfix;
+        if (File.Exists(hotfix)) return "file://" + EscapeForFileUrl(hotfix);
         return Path.Combine(AssetComponentConfig.LocalBundlePath, bundlePackageName, fileName);
     }
+
+    // A path becomes part of a URL: characters that a URL reads as escapes, query or fragment are
+    // escaped so the request reads the very same file. Ordinary paths are left as they are.
+    private static string EscapeForFileUrl(string path) =>
+        path.IndexOfAny(['%', '#', '?']) < 0 ? path : path.Replace("%", "%25").Replace("#", "%23").Replace("?", "%3F");
 
     /// <summary>The registered package, or none (no message).</summary>
     internal static BundleRuntimeInfo? FindPackage(string bundlePackageName) =>

@@ -180,6 +180,22 @@ public sealed class InitializeTests : IDisposable
     }
 
     [Fact]
+    public void DownloadedFilesUnderUnusualFolderNamesAreStillRead()
+    {
+        WriteStandard(_f);
+        _f.Build();
+        _f.Write(Package, Alpha, "downloaded alpha");
+        string odd = Path.Combine(_f.Root, "cache #1 100%?");
+        BundleBuildHelpers.BuildInto(_f, odd);
+        AssetComponentConfig.HotfixPath = odd;
+        AssetComponentConfig.AssetLoadMode = AssetLoadMode.Build;
+
+        Assert.StartsWith("file://", AssetComponent.BundleFileExistPath(Package, "FileLogs.txt"));
+        Assert.True(BundleFixture.Initialize(Package));
+        Assert.Equal("downloaded alpha", AssetComponent.Load<Hearth.Assets.TextAsset>(Alpha, Package)!.text);
+    }
+
+    [Fact]
     public void BuildModeReadsDownloadedManifestsAndBundles()
     {
         WriteStandard(_f);

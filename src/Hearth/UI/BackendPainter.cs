@@ -21,6 +21,7 @@ public sealed class BackendPainter : IUIPainter
     private readonly IRenderBackend _backend;
     private long _clock;
     private readonly Dictionary<(Font Font, int Size), FontAtlas> _atlases = new();
+    private readonly HashSet<(Font Font, int Size)> _failed = new();
     private readonly string[] _asciiStrings = Enumerable.Range(0, 128).Select(c => ((char)c).ToString()).ToArray();
 
     /// <summary>Creates a painter over <paramref name="backend"/>.</summary>
@@ -49,8 +50,19 @@ public sealed class BackendPainter : IUIPainter
     /// <inheritdoc />
     public void DrawGlyphs(Font font, int pixelSize, ReadOnlySpan<PlacedGlyph> glyphs)
     {
-        if (glyphs.IsEmpty || EngineObject.IsMissing(font)) return;
-        int handle = Atlas(font, pixelSize, glyphs);
+        if (glyphs.IsEmpty || EngineObject.IsMissing(font) || _failed.Contains((font, pixelSize))) return;
+        int handle;
+        try
+        {
+            handle = Atlas(font, pixelSize, glyphs);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // Reported once; the text is left out rather than failing every frame.
+            _failed.Add((font, pixelSize));
+            Logging.Debug.LogError($"Font '{font.name}' at {pixelSize} px could not be loaded: {e.Message}");
+            return;
+        }
         foreach (var g in glyphs)
         {
             var s = g.Codepoint < 128 ? _asciiStrings[g.Codepoint] : char.ConvertFromUtf32(g.Codepoint);

@@ -57,7 +57,7 @@ public class Text : Graphic
         var key = (_text, _font, _fontSize, _alignment, _supportRichText, _horizontalOverflow, _lineSpacing, rect, scale, color);
         if (_layout != null && Equals(_layoutKey, key)) return _layout;
         var runs = _supportRichText ? RichText.Parse(_text) : new List<TextRun> { new(_text, null, null) };
-        int pixelSize = Math.Max(1, (int)MathF.Round(Math.Max(1, _fontSize) * scale));
+        int pixelSize = (int)Math.Clamp(MathF.Round(Math.Max(1, _fontSize) * scale), 1f, TextLayout.MaxPixelSize);
         float spacing = float.IsFinite(_lineSpacing) && _lineSpacing > 0f ? _lineSpacing : 1f;
         _layout = TextLayout.Build(runs, FontChain.For(_font), pixelSize, color, rect, _alignment, _horizontalOverflow, spacing, scale);
         _layoutKey = key;

@@ -18,6 +18,9 @@ public sealed class TextLayout
         Height = height;
     }
 
+    /// <summary>Largest glyph size in pixels; bigger requests are drawn at this size (a glyph atlas must fit a GPU texture).</summary>
+    public const int MaxPixelSize = 512;
+
     /// <summary>The glyphs to draw, grouped by font and size.</summary>
     public IReadOnlyList<GlyphBatch> Batches { get; }
 
@@ -51,7 +54,8 @@ public sealed class TextLayout
         var items = new List<Item>();
         foreach (var run in runs)
         {
-            int size = run.Size is float s ? Math.Max(1, (int)MathF.Round(s * scale)) : Math.Max(1, pixelSize);
+            float wanted = run.Size is float s ? s * scale : pixelSize;
+            int size = float.IsFinite(wanted) ? (int)Math.Clamp(MathF.Round(wanted), 1f, MaxPixelSize) : 1;
             var ink = run.Color is Color c ? new Color(c.r, c.g, c.b, c.a * color.a) : color;
             foreach (var rune in run.Text.EnumerateRunes())
             {

@@ -163,13 +163,17 @@ public sealed class TextTests : UITest
         Assert.Equal("Grow", string.Concat(drawn.OrderBy(g => g.Rect.x).Select(g => g.Text)));
     }
 
-    [Fact]
-    public void Font_size_grows_with_the_canvas_scale()
+    [Theory]
+    [InlineData(20, 2f, 40f)]
+    [InlineData(20, 0.01f, 1f)]
+    [InlineData(5000, 1f, 512f)] // an atlas must fit a GPU texture
+    public void Font_size_grows_with_the_canvas_scale_within_bounds(int fontSize, float scale, float drawn)
     {
-        var text = NewText("A");
+        var text = NewText("A", width: 8000f, height: 8000f);
+        text.fontSize = fontSize;
         var scaler = text.GetComponentInParent<Canvas>()!.sceneObject.AddComponent<CanvasScaler>();
-        scaler.scaleFactor = 2f;
+        scaler.scaleFactor = scale;
         Frame();
-        Assert.Equal(40f, Backend.LastFrame.Single(c => c.Kind == DrawCommandKind.Text).Size);
+        Assert.Equal(drawn, Backend.LastFrame.Single(c => c.Kind == DrawCommandKind.Text).Size);
     }
 }

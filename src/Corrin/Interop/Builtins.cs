@@ -43,6 +43,14 @@ internal static class Builtins
         r.AddRedirection(n.GetMethod("GetHashCode")!, (ref RedirectionCall c) => c.ReturnInt(Receiver(ref c)?.GetHashCode() ?? 0));
         r.AddRedirection(n.GetMethod("ToString")!, (ref RedirectionCall c) => c.Return(Receiver(ref c)?.ToString() ?? ""));
 
+        var create = typeof(Activator).GetMethod(nameof(Activator.CreateInstance), 1, Type.EmptyTypes)!;
+        r.AddRedirection(create, (ref RedirectionCall c) =>
+        {
+            var t = c.GenericArguments[0];
+            if (t.IsInterpreted) { c.Entry(0).O = c.Domain.CreateInstance(t); return; }
+            c.Return(Activator.CreateInstance(t.HostRepresentation));
+        });
+
         var h = typeof(DefaultInterpolatedStringHandler);
         foreach (var c in h.GetConstructors())
         {

@@ -165,7 +165,7 @@ internal static class Values
         if (o == null) return true;
         if (o is CorrinObject co) return t.IsAssignableFrom(co.Type) || (!t.IsInterpreted && t.HostType != null && t.IsHostOnly() && t.HostType.IsInstanceOfType(co.Clr ?? co) && t.HostType != typeof(CorrinObject));
         if (o is ICrossBindingAdaptorInstance a && a.ILInstance is CorrinObject inner && t.IsInterpreted) return t.IsAssignableFrom(inner.Type);
-        if (t.IsInterpreted) return false;
+        if (t.IsInterpreted) return t.IsDelegate && t.HostRepresentation.IsInstanceOfType(o);
         var h = t.HostRepresentation;
         if (h.IsInstanceOfType(o)) return true;
         if (t.IsArray && o is Array arr && t.ElementType!.IsInterpreted && arr.GetType().GetElementType() == typeof(CorrinObject)) return true;

@@ -39,23 +39,26 @@ public sealed class WindowPlayerStartupTests : IDisposable
             Assert.Contains(option, result.Output);
     }
 
-    public static TheoryData<string[], bool, int, string> Failures() => new()
+    private const string KeepDisplay = "keep";
+
+    public static TheoryData<string[], string?, int, string> Failures() => new()
     {
-        { new[] { "--frames", "ten" }, true, 2, "--frames needs a whole number" },
-        { new[] { "--frames", "0" }, true, 2, "greater than 0" },
-        { new[] { "--frames" }, true, 2, "--frames needs a number" },
-        { new[] { "--bogus" }, true, 2, "Unknown option '--bogus'" },
-        { new[] { "--screenshot", "x.png" }, true, 2, "--screenshot needs --frames" },
-        // A window without a display: a clear message, not a crash.
-        { new[] { "--frames", "1" }, false, 1, "No display" },
+        { new[] { "--frames", "ten" }, KeepDisplay, 2, "--frames needs a whole number" },
+        { new[] { "--frames", "0" }, KeepDisplay, 2, "greater than 0" },
+        { new[] { "--frames" }, KeepDisplay, 2, "--frames needs a number" },
+        { new[] { "--bogus" }, KeepDisplay, 2, "Unknown option '--bogus'" },
+        { new[] { "--screenshot", "x.png" }, KeepDisplay, 2, "--screenshot needs --frames" },
+        // A window without a display, or with one nobody serves: a clear message, not a crash.
+        { new[] { "--frames", "1" }, null, 1, "No display" },
+        { new[] { "--frames", "1" }, ":999", 1, "The X display ':999' cannot be opened" },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void Start_up_failures_exit_non_zero_with_a_clear_message(string[] args, bool keepDisplay, int exitCode, string message)
+    public void Start_up_failures_exit_non_zero_with_a_clear_message(string[] args, string? display, int exitCode, string message)
     {
         var env = new Dictionary<string, string?> { ["WAYLAND_DISPLAY"] = null };
-        if (!keepDisplay) env["DISPLAY"] = null;
+        if (display != KeepDisplay) env["DISPLAY"] = display;
         var result = PlayerProcess.RunPlayer(args.Append("--data-dir").Append(Path.Combine(_temp, "data")), env);
         Assert.Equal(exitCode, result.ExitCode);
         Assert.Contains(message, result.Errors);

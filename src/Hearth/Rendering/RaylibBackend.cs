@@ -33,9 +33,7 @@ public sealed class RaylibBackend : IRenderBackend
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window size must be positive.");
         if (s_windowOpen) throw new InvalidOperationException("A window is already open in this process.");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("No display to open a window on (DISPLAY is not set). Run with --headless, or under Xvfb: Xvfb :99 & export DISPLAY=:99");
+        if (RaylibDisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);

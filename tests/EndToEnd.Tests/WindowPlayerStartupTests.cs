@@ -74,4 +74,31 @@ public sealed class WindowPlayerStartupTests : IDisposable
         Assert.Equal(1, result.ExitCode);
         Assert.Contains("Mirvane could not start", result.Errors);
     }
+
+    [Theory]
+    [InlineData("missing", "is missing")]
+    [InlineData("damaged", "could not be read")]
+    public void A_missing_or_damaged_start_up_scene_stops_the_start(string what, string message)
+    {
+        // A copy of the built player whose scene file is then taken away or broken.
+        var copy = Path.Combine(_temp, "player");
+        CopyFolder(Path.GetDirectoryName(WindowEnvironment.PlayerDll)!, copy);
+        var scene = Path.Combine(copy, "Scenes", "Startup.scene");
+        if (what == "missing") File.Delete(scene);
+        else File.WriteAllText(scene, "{ \"format\": 1, \"objects\": [ { \"name\": 5 } ] }");
+
+        var result = PlayerProcess.Run("dotnet", new[] { Path.Combine(copy, "Mirvane.Player.dll"), "--headless", "--frames", "1", "--data-dir", Path.Combine(_temp, "data") },
+            environment: null, TimeSpan.FromSeconds(90));
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains(message, result.Errors);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
 }

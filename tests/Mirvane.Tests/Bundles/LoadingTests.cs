@@ -164,6 +164,26 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
+    public void TwoAsynchronousUnitRequestsShareOneOpening()
+    {
+        var unit = Unit(Beta);
+        int bundlesBefore = AssetBundle.GetAllLoadedAssetBundles().Count();
+        var order = new List<int>();
+        var first = new Hearth.Async.HTask();
+        var second = new Hearth.Async.HTask();
+        first.OnCompleted(() => order.Add(1));
+        second.OnCompleted(() => order.Add(2));
+        unit.LoadAssetBundleAsync(first, Package).Forget();
+        unit.LoadAssetBundleAsync(second, Package).Forget();
+        Assert.Equal(2, unit.WaiterCount);
+
+        BundleFixture.Pump(() => second.IsCompleted);
+        Assert.Equal(new[] { 1, 2 }, order);
+        Assert.Equal((LoadState.Finish, 2), (unit.State, unit.RefCount));
+        Assert.Equal(bundlesBefore + 1, AssetBundle.GetAllLoadedAssetBundles().Count());
+    }
+
+    [Fact]
     public void UnitBlockingLoadDuringAnAsynchronousReadCompletesItsWaiters()
     {
         var unit = Unit(Beta);

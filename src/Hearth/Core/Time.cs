@@ -21,7 +21,7 @@ public static class Time
     public static float unscaledDeltaTime { get; private set; }
 
     /// <summary>Scaled seconds since start-up as of the current frame's start (in a physics step: <see cref="fixedTime"/>).</summary>
-    public static float time => (float)timeAsDouble;
+    public static float time => inFixedTimeStep ? fixedTime : (float)timeAsDouble;
 
     /// <summary><see cref="time"/> in double precision.</summary>
     public static double timeAsDouble { get; private set; }

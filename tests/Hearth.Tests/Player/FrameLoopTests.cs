@@ -11,8 +11,13 @@ public sealed class FrameLoopTests : EngineTest
     private sealed class Stepper : Behaviour
     {
         public readonly List<(float Delta, float FixedTime)> Steps = new();
+        public readonly List<float> TimeInSteps = new();
         public readonly List<(float Delta, float Time, int Frame)> Updates = new();
-        private void FixedUpdate() => Steps.Add((Time.deltaTime, Time.fixedTime));
+        private void FixedUpdate()
+        {
+            Steps.Add((Time.deltaTime, Time.fixedTime));
+            TimeInSteps.Add(Time.time);
+        }
         private void Update() => Updates.Add((Time.deltaTime, Time.time, Time.frameCount));
     }
 
@@ -29,6 +34,9 @@ public sealed class FrameLoopTests : EngineTest
         Assert.All(s.Steps, step => Assert.Equal(0.02f, step.Delta));
         // Steps are evenly spaced in scaled time.
         for (int i = 1; i < s.Steps.Count; i++) Assert.Equal(0.02f, s.Steps[i].FixedTime - s.Steps[i - 1].FixedTime, 4);
+        // Inside a step the clock reads the step's time, never ahead of the frame.
+        Assert.Equal(s.Steps.Select(st => st.FixedTime), s.TimeInSteps);
+        Assert.All(s.Steps, st => Assert.True(st.FixedTime <= Time.time));
     }
 
     [Fact]

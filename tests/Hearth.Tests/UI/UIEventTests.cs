@@ -89,4 +89,27 @@ public sealed class UIEventTests : UITest
         Assert.Empty(receiver.Calls);
         Assert.Empty(Log.Errors);
     }
+
+    [Fact]
+    public void A_clone_gets_its_own_event_with_authored_calls_aimed_at_its_own_objects()
+    {
+        var canvas = NewCanvas();
+        var box = NewRect(canvas, "Box", 0f, 0f, 100f, 100f);
+        var receiver = box.AddComponent<Receiver>();
+        var ok = NewRect(box, "Ok", 0f, 0f, 50f, 50f);
+        var button = ok.AddComponent<Button>();
+        button.onClick.AddPersistentCall(new PersistentCall { target = receiver, methodName = "Ping", mode = PersistentListenerMode.Void });
+        int templateListener = 0;
+        button.onClick.AddListener(() => templateListener++);
+
+        var clone = EngineObject.Instantiate(box, canvas.transform);
+        var cloneButton = clone.transform.Find("Ok")!.GetComponent<Button>()!;
+        var cloneReceiver = clone.GetComponent<Receiver>()!;
+        Assert.NotSame(button.onClick, cloneButton.onClick);
+
+        cloneButton.Press();
+        Assert.Equal(new[] { "Ping()" }, cloneReceiver.Calls);
+        Assert.Empty(receiver.Calls);
+        Assert.Equal(0, templateListener); // listeners added by code stay with their own button
+    }
 }

@@ -272,7 +272,12 @@ public abstract class LoadBase
         {
             var batch = _loadFinishTasks;
             _loadFinishTasks = new List<HTask>();
-            foreach (var task in batch) task.TrySetResult();
+            foreach (var task in batch)
+            {
+                // A waiter whose continuation throws must not keep the ones after it waiting.
+                try { task.TrySetResult(); }
+                catch (Exception e) { AssetLogHelper.LogError(e); }
+            }
         }
     }
 }

@@ -116,7 +116,11 @@ public sealed class LoadHandler : LoadHandlerBase
         }
         finally
         {
-            foreach (var task in pending) task.TrySetResult(null);
+            foreach (var task in pending)
+            {
+                try { task.TrySetResult(null); }
+                catch (Exception e) { AssetLogHelper.LogError(e); }
+            }
         }
     }
 
@@ -128,7 +132,11 @@ public sealed class LoadHandler : LoadHandlerBase
         {
             var batch = AwaitPendTasks;
             AwaitPendTasks = new List<HTask<EngineObject?>>();
-            foreach (var task in batch) task.TrySetResult(asset);
+            foreach (var task in batch)
+            {
+                try { task.TrySetResult(asset); }
+                catch (Exception e) { AssetLogHelper.LogError(e); }
+            }
         }
     }
 

@@ -177,8 +177,10 @@ public sealed class LoadingTests : IDisposable
         unit.LoadAssetBundleAsync(second, Package).Forget();
         Assert.Equal(2, unit.WaiterCount);
 
+        first.OnCompleted(() => throw new InvalidOperationException("a waiter that fails"));
         BundleFixture.Pump(() => second.IsCompleted);
         Assert.Equal(new[] { 1, 2 }, order);
+        Assert.Contains(_f.Errors, e => e.Contains("a waiter that fails"));
         Assert.Equal((LoadState.Finish, 2), (unit.State, unit.RefCount));
         Assert.Equal(bundlesBefore + 1, AssetBundle.GetAllLoadedAssetBundles().Count());
     }

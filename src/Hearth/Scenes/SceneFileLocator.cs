@@ -36,7 +36,15 @@ internal static class SceneFileLocator
         foreach (var candidate in candidates)
         {
             var file = InFolder(folder, candidate);
-            if (file != null && File.Exists(file)) return (File.ReadAllText(file), SceneManager.NormalizePath(candidate));
+            if (file == null || !File.Exists(file)) continue;
+            try
+            {
+                return (File.ReadAllText(file), SceneManager.NormalizePath(candidate));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logging.Debug.LogError($"Scene file '{file}' couldn't be read: {e.Message}");
+            }
         }
         return null;
     }

@@ -104,7 +104,12 @@ internal sealed class SceneReader
             return;
         }
         if (typeof(Transform).IsAssignableFrom(type)) throw Error(where, "transforms are written in \"transform\"/\"rectTransform\", not as components");
-        var component = ComponentFactory.Create(type, owner);
+        Component component;
+        try { component = ComponentFactory.Create(type, owner); }
+        catch (Exception e) when (e is not SceneFormatException)
+        {
+            throw Error(where, $"the component '{type.FullName}' could not be created: {e.Message}");
+        }
         owner._components.Add(component);
         Register(e, component, where);
         if (e.TryGetProperty("enabled", out var enabled))

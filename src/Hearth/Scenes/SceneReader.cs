@@ -106,9 +106,9 @@ internal sealed class SceneReader
         if (typeof(Transform).IsAssignableFrom(type)) throw Error(where, "transforms are written in \"transform\"/\"rectTransform\", not as components");
         Component component;
         try { component = ComponentFactory.Create(type, owner); }
-        catch (Exception e) when (e is not SceneFormatException)
+        catch (Exception failure) when (failure is not SceneFormatException)
         {
-            throw Error(where, $"the component '{type.FullName}' could not be created: {e.Message}");
+            throw Error(where, $"the component '{type.FullName}' could not be created: {failure.Message}");
         }
         owner._components.Add(component);
         Register(e, component, where);

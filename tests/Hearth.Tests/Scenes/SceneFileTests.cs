@@ -201,6 +201,20 @@ public sealed class SceneFileTests : EngineTest
         Assert.Contains(expected, e.Message);
     }
 
+    public sealed class Exploding : Behaviour
+    {
+        public Exploding() => throw new InvalidOperationException("constructor broke");
+    }
+
+    [Fact]
+    public void A_component_that_cannot_be_created_fails_the_read_and_nothing_stays_behind()
+    {
+        var json = $$"""{ "objects": [ { "name": "Ok" }, { "name": "Bad", "components": [ { "type": "{{typeof(Exploding).FullName}}" } ] } ] }""";
+        var e = Assert.Throws<SceneFormatException>(() => SceneSerializer.LoadObjects(json, null));
+        Assert.Contains("objects[1].components[0]: the component", e.Message);
+        Assert.Contains("constructor broke", e.Message);
+    }
+
     [Fact]
     public void Unknown_fields_and_missing_assets_are_warnings_and_leave_defaults()
     {

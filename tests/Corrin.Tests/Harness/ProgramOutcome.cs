@@ -2,13 +2,22 @@ namespace Corrin.Tests.Harness;
 
 /// <summary>
 /// What a run of <c>Program.Run()</c> produced: its output, or the type and message of the
-/// exception that escaped it. Two runs agree when these are equal.
+/// exception that escaped it. Two runs agree when their <see cref="ToString"/> forms are equal;
+/// <see cref="Detail"/> only helps explain a disagreement.
 /// </summary>
 public sealed record ProgramOutcome(string? Output, string? ExceptionType, string? ExceptionMessage)
 {
+    /// <summary>The whole exception with its host and interpreted stacks, when one escaped.</summary>
+    public string? Detail { get; init; }
+
     public static ProgramOutcome Returned(string? output) => new(output, null, null);
 
-    public static ProgramOutcome Threw(Exception e) => new(null, e.GetType().FullName, e.Message);
+    public static ProgramOutcome Threw(Exception e) => new(null, e.GetType().FullName, e.Message)
+    {
+        Detail = e.Data["StackTrace"] is string interpreted
+            ? $"{e}\n--- interpreted stack:\n{interpreted}"
+            : e.ToString(),
+    };
 
     public override string ToString() => ExceptionType is null
         ? $"output:\n{Output}"

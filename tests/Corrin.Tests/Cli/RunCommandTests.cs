@@ -1,0 +1,131 @@
+using Corrin.Tests.Harness;
+using Microsoft.CodeAnalysis;
+
+namespace Corrin.Tests.Cli;
+
+public sealed class RunCommandTests : IDisposable
+{
+    private const string Hello = """
+        using System;
+        public static class Program
+        {
+            public static int Main(string[] args)
+            {
+                Console.WriteLine("hello from corrin");
+                Console.WriteLine(string.Join("|", args));
+                return args.Length > 0 && int.TryParse(args[0], out var code) ? code : 0;
+            }
+        }
+        """;
+
+    private const string Failing = """
+        using System;
+        public static class Program
+        {
+            public static void Main()
+            {
+                Console.WriteLine("before");
+                Launch();
+            }
+            static void Launch() => Explode(3);
+            static void Explode(int n) => throw new InvalidOperationException("cli boom " + n); // throw site
+        }
+        """;
+
+    private readonly string dir = Directory.CreateTempSubdirectory("corrin-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private string Write(string name, string source, bool withSymbols = true)
+    {
+        var program = ProgramCompiler.Compile("Cli/" + name, source, OptimizationLevel.Debug, OutputKind.ConsoleApplication);
+        var path = Path.Combine(dir, name + ".dll");
+        File.WriteAllBytes(path, program.Image);
+        if (withSymbols) File.WriteAllBytes(Path.ChangeExtension(path, ".pdb"), program.Symbols);
+        return path;
+    }
+
+    public static TheoryData<string[], string[], string, int> Runs => new()
+    {
+        // runner options, program arguments, second output line, exit code
+        { [], [], "", 0 },
+        { [], ["7", "x y"], "7|x y", 7 },
+        { ["--jit", "none"], ["3"], "3", 3 },
+        { ["--jit=immediately"], ["0", "--jit", "none"], "0|--jit|none", 0 },
+        { ["--jit", "ondemand"], ["42"], "42", 42 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void Run_prints_the_programs_output_and_exits_with_its_code(string[] options, string[] programArgs, string argsLine, int exitCode)
+    {
+        var path = Write("Hello", Hello);
+
+        var result = RunnerProcess.Run(["run", .. options, path, .. programArgs]);
+
+        Assert.Equal("", result.Stderr);
+        Assert.Equal($"hello from corrin\n{argsLine}\n", result.Stdout);
+        Assert.Equal(exitCode, result.ExitCode);
+    }
+
+    [Fact]
+    public void Unhandled_exception_prints_the_interpreted_stack_and_exits_1()
+    {
+        var path = Write("Failing", Failing);
+
+        var result = RunnerProcess.Run("run", path);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Equal("before\n", result.Stdout);
+        Assert.Contains("System.InvalidOperationException: cli boom 3", result.Stderr);
+        Assert.Contains("Explode", result.Stderr);
+        Assert.Contains("Launch", result.Stderr);
+        Assert.Contains("Failing.cs", result.Stderr);
+    }
+
+    public static TheoryData<string[], int, string> Errors => new()
+    {
+        { [], 2, "Usage" },
+        { ["run"], 2, "needs the path" },
+        { ["run", "--jit", "fast", "x.dll"], 2, "--jit takes" },
+        { ["run", "--jit"], 2, "--jit takes" },
+        { ["run", "--verbose", "x.dll"], 2, "unknown option" },
+        { ["launch", "x.dll"], 2, "unknown command" },
+        { ["run", "/nonexistent/missing.dll"], 1, "no such file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Errors))]
+    public void Bad_command_lines_fail_with_a_message(string[] args, int exitCode, string message)
+    {
+        var result = RunnerProcess.Run(args);
+
+        Assert.Equal(exitCode, result.ExitCode);
+        Assert.Contains(message, result.Stderr);
+        Assert.Equal("", result.Stdout);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_an_assembly_fails_the_load_with_exit_1()
+    {
+        var path = Path.Combine(dir, "garbage.dll");
+        File.WriteAllText(path, "this is not a managed image");
+
+        var result = RunnerProcess.Run("run", path);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("cannot load", result.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("run", "--help")]
+    public void Help_describes_the_command_and_its_options(params string[] args)
+    {
+        var result = RunnerProcess.Run(args);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("corrin run [--jit none|ondemand|immediately] PATH.dll [args...]", result.Stdout);
+        Assert.Contains("Exit code", result.Stdout);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Text.RegularExpressions;
+using Corrin.Runtime;
+using Corrin.Tests.Harness;
+using Microsoft.CodeAnalysis;
+
+namespace Corrin.Tests.Debugging;
+
+public sealed class StackTraceTests
+{
+    private const string Source = """
+        using System;
+        using System.Runtime.CompilerServices;
+        public static class Program
+        {
+            public static string Run() { Outer(1); return "unreachable"; }
+            [MethodImpl(MethodImplOptions.NoInlining)] static void Outer(int n) { Middle(n + 1); }
+            [MethodImpl(MethodImplOptions.NoInlining)] static void Middle(int n) { if (n > 0) Inner(n * 2); }
+            [MethodImpl(MethodImplOptions.NoInlining)] static void Inner(int n)
+            {
+                var message = "deep " + n;
+                throw new InvalidOperationException(message); // throw site
+            }
+        }
+        """;
+
+    public static TheoryData<OptimizationLevel, bool> Cases => new()
+    {
+        { OptimizationLevel.Debug, true },
+        { OptimizationLevel.Release, true },
+        { OptimizationLevel.Debug, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Exception_from_three_frames_deep_carries_the_interpreted_stack(OptimizationLevel level, bool withSymbols)
+    {
+        var program = ProgramCompiler.Compile("Debugging/Deep", Source, level);
+        var domain = new Domain(JitFlags.JITOnDemand);
+        if (withSymbols)
+            domain.LoadAssembly(program.OpenImage(), program.OpenSymbols(), null);
+        else
+            domain.LoadAssembly(program.OpenImage());
+
+        var e = Assert.Throws<InvalidOperationException>(() => domain.Invoke("Program", "Run", null));
+
+        Assert.Equal("deep 4", e.Message);
+        var trace = Assert.IsType<string>(e.Data["StackTrace"]);
+        var lines = trace.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        int Frame(string method) => Array.FindIndex(lines, l => Regex.IsMatch(l, $@"\b{method}\b"));
+        // Innermost frame first, as host stack traces read.
+        Assert.True(Frame("Inner") >= 0 && Frame("Inner") < Frame("Middle") && Frame("Middle") < Frame("Outer") && Frame("Outer") < Frame("Run"), trace);
+
+        var inner = lines[Frame("Inner")];
+        if (withSymbols)
+        {
+            Assert.Contains("Deep.cs", inner);
+            Assert.Matches($@"\b{program.LineOf("// throw site")}\b", inner);
+            Assert.Matches($@"\b{program.LineOf("Inner(n * 2)")}\b", lines[Frame("Middle")]);
+        }
+        else
+        {
+            Assert.DoesNotContain("Deep.cs", trace);
+        }
+    }
+}

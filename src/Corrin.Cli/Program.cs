@@ -1,1 +1,3 @@
-Console.WriteLine("not yet");
+using Corrin.Cli;
+
+return CommandLine.Execute(args, Console.Out, Console.Error);

@@ -1,0 +1,198 @@
+using System.Text.RegularExpressions;
+using Hearth.Core;
+using Hearth.Player;
+using Hearth.Rendering;
+using Hearth.UI;
+using Mirvane.Bundles;
+
+namespace Mirvane.Tests.Update;
+
+[Collection(UpdateCollection.Name)]
+public sealed class UpdaterTests : IDisposable
+{
+    private readonly FaultServer _server = new();
+    private readonly UpdateEnvironment _env;
+    private readonly EnginePlayer _player;
+    private readonly PackageFixture _package = new PackageFixture("Main", version: 12).AddFiles(5, 3000);
+    private readonly List<bool> _ended = new();
+
+    public UpdaterTests()
+    {
+        Engine.Reset();
+        _env = new UpdateEnvironment(_server.Url);
+        _player = new EnginePlayer(new HeadlessBackend());
+        Application.SetVersion("1.0.3");
+        Updater.UpdateEnded += _ended.Add;
+    }
+
+    public void Dispose()
+    {
+        Updater.UpdateEnded -= _ended.Add;
+        MessageBox.Dispose();
+        _player.Dispose();
+        Engine.Reset();
+        AssetComponent.ResetForTests();
+        _env.Dispose();
+        _server.Dispose();
+    }
+
+    // Without an Updater in the scene nobody runs the bundle manager's tick; tickBundles does.
+    private void StepUntil(Func<bool> done, bool tickBundles = false)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("not reached; log:\n" + _env.Log);
+            _player.Step(0.016f);
+            if (tickBundles) AssetComponent.Update(0.016f);
+            Thread.Sleep(1);
+        }
+    }
+
+    private static SceneObject UpdaterObject(string baseUrl, AssetLoadMode mode)
+    {
+        var o = new SceneObject("Updater");
+        o.SetActive(false); // settings first, then Awake
+        var u = o.AddComponent<Updater>();
+        u.baseURL = baseUrl;
+        u.mode = mode;
+        u.mainPackageCheckCRC = false;
+        u.gameScene = "";
+        o.SetActive(true);
+        return o;
+    }
+
+    [Fact]
+    public void TheDriverUpdatesTheMainPackageAndTheScreenEndsAtDownloadComplete()
+    {
+        _package.PublishOn(_server);
+        var (_, bar, status, version) = UpdateScreenTests.BuildScreen();
+        var updaterObject = UpdaterObject(_server.Url.TrimEnd('/'), AssetLoadMode.Build);
+
+        StepUntil(() => _ended.Count > 0);
+
+        Assert.Equal(new[] { true }, _ended);
+        Assert.Equal(_server.Url, AssetComponentConfig.BundleServerUrl); // "/" appended
+        Assert.Equal("Main", AssetComponentConfig.DefaultBundlePackageName);
+        Assert.Equal("Version: v1.0.3res12", version.text);
+        Assert.Equal("Download complete", status.text);
+        Assert.False(bar.sceneObject.activeSelf);
+        Assert.Equal(1f, bar.value);
+        Assert.True(AssetComponent.BundleNameToRuntimeInfo.ContainsKey("Main"));
+        foreach (var (name, bytes) in _package.Files) Assert.Equal(bytes, File.ReadAllBytes(_env.DataFile("Main", name)));
+        Assert.True(updaterObject.IsAlive);
+    }
+
+    [Fact]
+    public void ProgressLinesCarrySpeedAndRoundedPercentUntilDownloadComplete()
+    {
+        _package.PublishOn(_server);
+        _server.SetFault("Main/file03.bundle", Fault.Slow);
+        var messages = new List<string>();
+        var progress = new List<float>();
+        var finished = new List<bool>();
+        var versions = new List<string>();
+        AssetComponentConfig.AssetLoadMode = AssetLoadMode.Build;
+
+        Updater.UpdatePackage("Main", false, null, "", null, messages.Add, progress.Add, versions.Add, null, null, finished.Add);
+        StepUntil(() => messages.Count > 5, tickBundles: true);
+        _server.ReleaseSlow();
+        StepUntil(() => finished.Count > 0, tickBundles: true);
+
+        Assert.Equal(new[] { "Version: v1.0.3res12" }, versions);
+        var downloading = messages.Take(messages.Count - 1).ToList();
+        Assert.All(downloading, m => Assert.Matches(new Regex(@"^Downloading\.\.\.\d+\.\d\d(B|KB|MB)/s, speed of progress：\d+(\.\d{1,2})?%$"), m));
+        Assert.Equal("Download complete", messages[^1]);
+        Assert.Equal(1f, progress[^1]);
+        Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
+        Assert.Equal(new[] { true }, finished);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnUnreachableServerOrACancelledDownloadAsksTheUser(bool reachable)
+    {
+        if (reachable)
+        {
+            _package.PublishOn(_server);
+            _server.SetFault("Main/file02.bundle", Fault.NotFound);
+        }
+        var (_, bar, _, _) = UpdateScreenTests.BuildScreen();
+        UpdaterObject(_server.Url, AssetLoadMode.Build);
+
+        StepUntil(() => MessageBox.Showed.Count > 0);
+
+        var box = MessageBox.Showed.Single();
+        Assert.Equal(("Notice", "Unable to get server information", "OK", "Exit"), box.Texts);
+        Assert.Equal(new[] { false }, _ended);
+        Assert.True(bar.sceneObject.activeSelf);
+        box.sceneObject.transform.Find("Buttons/Ok")!.GetComponent<Button>()!.Press();
+        Assert.False(bar.sceneObject.activeSelf); // OnUpdateFinish(false)
+        Assert.False(Application.QuitRequested);
+        Assert.False(File.Exists(_env.DataFile("Main", "VersionLogs.txt")));
+    }
+
+    [Fact]
+    public void ExitOnTheNoticeQuits()
+    {
+        UpdaterObject(_server.Url, AssetLoadMode.Build);
+        StepUntil(() => MessageBox.Showed.Count > 0);
+        MessageBox.Showed[0].OnClickNo();
+        Assert.True(Application.QuitRequested);
+    }
+
+    [Fact]
+    public void ASecondUpdaterRemovesItselfAndNothingRunsTwice()
+    {
+        _package.PublishOn(_server);
+        UpdaterObject(_server.Url, AssetLoadMode.Build);
+        var second = UpdaterObject(_server.Url, AssetLoadMode.Build);
+        Assert.False(second.IsAlive);
+
+        StepUntil(() => _ended.Count > 0);
+        _player.Step(0.016f);
+        Assert.Equal(new[] { true }, _ended);
+        Assert.Equal(1, _server.Requests("Main/VersionLogs.txt") - 1); // the check's fetch, then the refresh
+    }
+
+    [Fact]
+    public void OutsideBuildModeTheServerIsNotAskedAndTheVersionEndsInMinusOne()
+    {
+        var messages = new List<string>();
+        var versions = new List<string>();
+        var finished = new List<bool>();
+        AssetComponentConfig.AssetLoadMode = AssetLoadMode.Develop;
+
+        Updater.UpdatePackage("Main", false, null, null, null, messages.Add, null, versions.Add, null, null, finished.Add);
+        StepUntil(() => finished.Count > 0, tickBundles: true);
+
+        Assert.Equal(new[] { "Version: v1.0.3res-1" }, versions);
+        Assert.Equal(new[] { "Download complete" }, messages);
+        Assert.Equal(new[] { true }, finished);
+        Assert.Empty(_server.AllRequests);
+    }
+
+    [Fact]
+    public void ClearPackageDeletesTheDownloadedFolderOnOkAndRefusesPaths()
+    {
+        string data = Path.Combine(_env.Root, "persistent");
+        Application.SetPersistentDataPath(data);
+        Directory.CreateDirectory(Path.Combine(data, "Main", "sub"));
+        File.WriteAllText(Path.Combine(data, "Main", "sub", "a.bundle"), "x");
+
+        Updater.ClearPackage("../persistent");
+        Assert.Empty(MessageBox.Showed);
+        Assert.True(_env.Log.Has("ClearPackage: not a package name"));
+
+        Updater.ClearPackage("Main");
+        var box = MessageBox.Showed.Single();
+        Assert.Equal("Are you sure you want to delete the cache?", box.Texts.Content);
+        box.OnClickNo();
+        Assert.True(Directory.Exists(Path.Combine(data, "Main")));
+
+        Updater.ClearPackage("Main");
+        MessageBox.Showed.Single().OnClickOk();
+        Assert.False(Directory.Exists(Path.Combine(data, "Main")));
+    }
+}

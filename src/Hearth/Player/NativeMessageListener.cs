@@ -43,6 +43,34 @@ public sealed class NativeMessageListener : IDisposable
         return new NativeMessageListener(port);
     }
 
+    /// <summary>The environment variable that switches the listener on with a port number.</summary>
+    public const string PortSetting = "MIRVANE_NATIVE_PORT";
+
+    /// <summary>
+    /// Starts the listener when <see cref="PortSetting"/> holds a port (1..65535); gives null when
+    /// it is unset or empty (the default: off). A value that is not a port is logged and ignored.
+    /// </summary>
+    public static NativeMessageListener? StartFromSetting()
+    {
+        var value = Environment.GetEnvironmentVariable(PortSetting);
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        if (!int.TryParse(value.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
+            || port is < 1 or > 65535)
+        {
+            Logging.Debug.LogWarning($"{PortSetting}='{value}' is not a port number (1-65535); native messages stay off.");
+            return null;
+        }
+        try
+        {
+            return Start(port);
+        }
+        catch (SocketException e)
+        {
+            Logging.Debug.LogError($"Native messages couldn't listen on 127.0.0.1:{port}: {e.Message}");
+            return null;
+        }
+    }
+
     private async Task AcceptLoop()
     {
         while (!_stop.IsCancellationRequested)

@@ -84,6 +84,34 @@ public sealed class NativeMessageTests : EngineTest
         Assert.Contains(Log.Warnings, w => w.Contains("longer than"));
     }
 
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData("", false, false)]
+    [InlineData("not-a-port", false, true)]
+    [InlineData("70000", false, true)]
+    [InlineData("free", true, false)]
+    public void The_listener_is_off_unless_the_setting_names_a_port(string? setting, bool listening, bool warned)
+    {
+        if (setting == "free")
+        {
+            // Find a port that is free now.
+            using var probe = NativeMessageListener.Start(0);
+            setting = probe.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Environment.SetEnvironmentVariable(NativeMessageListener.PortSetting, setting);
+        try
+        {
+            using var listener = NativeMessageListener.StartFromSetting();
+            Assert.Equal(listening, listener != null);
+            Assert.Equal(warned, Log.Warnings.Any(w => w.Contains(NativeMessageListener.PortSetting)));
+            if (listener != null) Assert.Equal(setting, listener.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(NativeMessageListener.PortSetting, null);
+        }
+    }
+
     private void WaitForJournal(int entries)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -44,7 +44,4 @@ public sealed partial class BundleRuntimeInfo
             Encrypt = true;
         }
     }
-
-    /// <summary>The package's name.</summary>
-    internal string PackageName => BundlePackageName;
 }

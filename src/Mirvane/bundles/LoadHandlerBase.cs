@@ -38,7 +38,6 @@ public abstract class LoadHandlerBase
     // True once a load counted the units; a handle released before it ever loaded counts nothing out.
     protected bool _unitsCounted;
 
-    internal LoadBase? MainUnit => _loadBase;
     internal IEnumerable<LoadBase> DependencyUnits => _loadDepends.Cast<LoadBase>().Concat(_loadDependFiles).Concat(_loadDependGroups);
     internal int DependencyCount => _loadDepends.Count + _loadDependFiles.Count + _loadDependGroups.Count;
 

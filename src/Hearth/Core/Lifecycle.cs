@@ -8,7 +8,8 @@ namespace Hearth.Core;
 /// <list type="bullet">
 /// <item>Entering (an object becomes active in the hierarchy, or a behaviour is added to one):
 /// parent before children, components in order; per behaviour "Awake" once, then "OnEnable" when enabled.</item>
-/// <item>"Start" once, before the behaviour's first physics step or update, at the next frame's start pass.</item>
+/// <item>"Start" once, before the behaviour's first per-frame call: at the start pass that comes
+/// next (at the frame's start, after each physics step, and before the late updates).</item>
 /// <item>Per frame: physics steps ("FixedUpdate"), "Update", delayed calls and routines, "LateUpdate";
 /// each phase in registration order (the order in which behaviours were enabled).</item>
 /// <item>Leaving (deactivation, disabling, destruction): children before the parent, components in

@@ -9,7 +9,9 @@ namespace Hearth.Player;
 /// <summary>
 /// Runs frames. One frame (<see cref="Step"/>), in this order: frame time; main-thread queue;
 /// input poll; scene operations; pending "Start" calls; physics steps ("FixedUpdate") at the fixed
-/// rate; "Update"; delayed calls and routines; "LateUpdate"; drawing through the backend (and a
+/// rate; "Update"; delayed calls and routines; "LateUpdate" (pending "Start" calls also run after
+/// each physics step and before the late updates, so a behaviour always starts before its first
+/// per-frame call); drawing through the backend (and a
 /// requested screenshot); end-of-frame routines; the destroy flush; then quitting when asked.
 /// Tests drive frames with <see cref="Step"/> and <see cref="RunFrames"/> on a simulated clock
 /// (real time since start-up is the sum of the frame times given); <see cref="Run"/> paces frames
@@ -150,6 +152,7 @@ public sealed class EnginePlayer : IDisposable
         Lifecycle.RunUpdate();
         DelayedCalls.RunDue();
         RoutineScheduler.RunFrame();
+        Lifecycle.RunStarts(); // behaviours enabled during the updates start before their first late update
         Lifecycle.RunLateUpdate();
         Draw();
         RoutineScheduler.RunEndOfFrame();

@@ -157,9 +157,10 @@ public sealed class LifecycleTests : EngineTest
             new SceneObject("N").AddComponent<Recorder>();
         };
         Frame(0.01f); // no physics step this frame
-        Assert.Equal(["S.Update", "N.Awake", "N.OnEnable", "S.LateUpdate", "N.LateUpdate"], TakeJournal());
+        // The newcomer's Update waits for the next walk, but it starts before its first late update.
+        Assert.Equal(["S.Update", "N.Awake", "N.OnEnable", "N.Start", "S.LateUpdate", "N.LateUpdate"], TakeJournal());
         Frame(0.01f);
-        Assert.Equal(["N.Start", "N.FixedUpdate", "S.Update", "N.Update", "S.LateUpdate", "N.LateUpdate"], TakeJournal());
+        Assert.Equal(["N.FixedUpdate", "S.Update", "N.Update", "S.LateUpdate", "N.LateUpdate"], TakeJournal());
     }
 
     [Fact]

@@ -73,11 +73,11 @@ public sealed class SceneLoadingTests : EngineTest
         TakeJournal();
         Frame();
         // "Later" was destroyed by the switch before its turn came: it is skipped, not called.
-        Assert.Equal(["StartRoot.Start", "Switcher.Update", "StartRoot.OnDisable", "StartRoot.OnDestroy", "GameRoot.Awake", "GameRoot.OnEnable"], TakeJournal());
+        Assert.Equal(["StartRoot.Start", "Switcher.Update", "StartRoot.OnDisable", "StartRoot.OnDestroy", "GameRoot.Awake", "GameRoot.OnEnable", "GameRoot.Start"], TakeJournal());
         Assert.True(later == null);
         Assert.Empty(Log.Errors);
         Frame();
-        Assert.Equal(["GameRoot.Start"], TakeJournal());
+        Assert.Empty(TakeJournal());
     }
 
     [Fact]

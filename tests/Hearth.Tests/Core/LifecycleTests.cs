@@ -184,6 +184,30 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void Only_parameterless_callbacks_count_and_a_returned_value_is_dropped()
+    {
+        new SceneObject("V").AddComponent<ValueReturning>();
+        new SceneObject("P").AddComponent<WithParameter>();
+        Frame();
+        Assert.Equal(["V.Update"], TakeJournal());
+        Assert.Empty(Log.Errors);
+    }
+
+    private sealed class ValueReturning : Behaviour
+    {
+        private int Update()
+        {
+            Recorder.Journal.Add($"{name}.Update");
+            return 1;
+        }
+    }
+
+    private sealed class WithParameter : Behaviour
+    {
+        private void Update(int frame) => Recorder.Journal.Add($"{name}.Update({frame})");
+    }
+
+    [Fact]
     public void A_behaviour_made_with_new_warns_and_belongs_to_no_object()
     {
         var b = new Recorder();

@@ -47,6 +47,13 @@ public sealed class ContentServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
 
+        ContentServer? self = null;
+        // Every request is reported before it is answered: a host may log it, tests count them.
+        app.Use(async (context, next) =>
+        {
+            self?.RequestReceived?.Invoke(Uri.UnescapeDataString(context.Request.Path.Value ?? "/"));
+            await next(context);
+        });
         var files = new PhysicalFileProvider(fullRoot);
         app.UseStaticFiles(new StaticFileOptions
         {
@@ -71,8 +78,12 @@ public sealed class ContentServer : IAsyncDisposable
             : null;
         string address = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("the content server reported no address");
         var url = new Uri(address.TrimEnd('/') + "/");
-        return new ContentServer(app, fullRoot, url);
+        self = new ContentServer(app, fullRoot, url);
+        return self;
     }
+
+    /// <summary>Raised on a server thread for every request, with its decoded path ("/Main/VersionLogs.txt").</summary>
+    public event Action<string>? RequestReceived;
 
     /// <summary>The address of one package's folder on this server, ending in "/".</summary>
     public string PackageUrl(string packageName) => new Uri(Url, Uri.EscapeDataString(packageName) + "/").ToString();

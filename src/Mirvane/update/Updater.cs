@@ -119,7 +119,22 @@ public class Updater : Behaviour
     public static void UpdatePackage(string bundlePackageName, IUpdater updater, bool checkCRC, UpdateBundleDataInfo? package, string? key, string? nextScene)
     {
         ArgumentNullException.ThrowIfNull(updater);
-        RunUpdate(bundlePackageName, updater, checkCRC, package, key, nextScene).Forget();
+        RunReported(bundlePackageName, updater, checkCRC, package, key, nextScene).Forget();
+    }
+
+    // An error inside the update still reaches the unhandled-error log (the task fails unobserved),
+    // and a host waiting for the update's end learns that it failed instead of waiting for ever.
+    private static async HTask RunReported(string name, IUpdater updater, bool checkCRC, UpdateBundleDataInfo? info, string? key, string? nextScene)
+    {
+        try
+        {
+            await RunUpdate(name, updater, checkCRC, info, key, nextScene);
+        }
+        catch (Exception)
+        {
+            UpdateEnded?.Invoke(false);
+            throw;
+        }
     }
 
     private static async HTask RunUpdate(string name, IUpdater updater, bool checkCRC, UpdateBundleDataInfo? info, string? key, string? nextScene)

@@ -195,4 +195,16 @@ public sealed class UpdaterTests : IDisposable
         MessageBox.Showed.Single().OnClickOk();
         Assert.False(Directory.Exists(Path.Combine(data, "Main")));
     }
+
+    [Fact]
+    public void AnErrorInsideTheUpdateIsLoggedAndEndsTheRunAsFailed()
+    {
+        _server.Put("Main/VersionLogs.txt", System.Text.Encoding.UTF8.GetBytes("not a version header\n"));
+        UpdaterObject(_server.Url, AssetLoadMode.Build);
+
+        StepUntil(() => _ended.Count > 0);
+
+        Assert.Equal(new[] { false }, _ended);
+        Assert.Contains(_env.Log.Lines, l => l.Type == Hearth.Logging.LogType.Exception && l.Text.Contains("VersionLogs.txt"));
+    }
 }

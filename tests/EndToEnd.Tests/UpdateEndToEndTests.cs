@@ -1,0 +1,60 @@
+using Mirvane.Update;
+
+namespace EndToEnd.Tests;
+
+[Collection(UpdateCollection.Name)]
+public sealed class UpdateEndToEndTests : IDisposable
+{
+    private readonly UpdateWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task FirstStartDownloadsAllSecondNothingAndANewVersionExactlyItsChanges(bool checkCrc)
+    {
+        var package = new UpdateTestPackage("Main", fileCount: 15);
+        package.PublishTo(_world.Published);
+        await using var server = _world.StartServer();
+        string url = server.Url.ToString();
+
+        var (exit, status, version) = _world.StartPlayer(url, checkCrc);
+        Assert.Equal(PlayerUpdate.ExitUpdated, exit);
+        Assert.Equal("Download complete", status.text);
+        Assert.EndsWith("res1", version.text);
+        package.AssertInstalledIn(_world.Data);
+        Assert.Equal(15, _world.Requests.Count(p => p.EndsWith(".bundle")));
+        Assert.Contains("/Main/ui/icons/icon 04.bundle", _world.Requests);
+
+        _world.ClearRequests();
+        Assert.Equal(PlayerUpdate.ExitUpdated, _world.StartPlayer(url, checkCrc).ExitCode);
+        Assert.Equal(new[] { "/Main/VersionLogs.txt" }, _world.Requests);
+
+        string[] changed = { "bundle01.bundle", "bundle07.bundle", "ui/icons/icon 09.bundle" };
+        package.Change(changed);
+        package.PublishTo(_world.Published);
+        _world.ClearRequests();
+        var (again, _, newVersion) = _world.StartPlayer(url, checkCrc);
+        Assert.Equal(PlayerUpdate.ExitUpdated, again);
+        Assert.EndsWith("res2", newVersion.text);
+        Assert.Equal(changed.Select(c => "/Main/" + c).Order(), _world.Requests.Where(p => p.EndsWith(".bundle")).Order());
+        package.AssertInstalledIn(_world.Data);
+    }
+
+    [Fact]
+    public async Task AnUnreachableServerEndsTheRunWithExitCodeOneAndAHealthyOneLaterCompletes()
+    {
+        var package = new UpdateTestPackage("Main", fileCount: 6, seed: 3);
+        package.PublishTo(_world.Published);
+        var gone = _world.StartServer();
+        string deadUrl = gone.Url.ToString();
+        await gone.DisposeAsync();
+
+        Assert.Equal(PlayerUpdate.ExitUpdateFailed, _world.StartPlayer(deadUrl, checkCrc: true).ExitCode);
+
+        await using var server = _world.StartServer();
+        Assert.Equal(PlayerUpdate.ExitUpdated, _world.StartPlayer(server.Url.ToString(), checkCrc: true).ExitCode);
+        package.AssertInstalledIn(_world.Data);
+    }
+}

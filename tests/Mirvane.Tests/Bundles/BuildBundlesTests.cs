@@ -213,5 +213,5 @@ public sealed class BuildBundlesTests : IDisposable
     }
 
     private Dictionary<string, byte[]> Snapshot() =>
-        Directory.GetFiles(Path.Combine(_f.OutDir, Package)).ToDictionary(Path.GetFileName, File.ReadAllBytes)!;
+        Directory.GetFiles(Path.Combine(_f.OutDir, Package)).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 }

@@ -88,6 +88,15 @@ public sealed class BuildBundlesTests : IDisposable
         var differing = first.Keys.Where(k => !first[k].SequenceEqual(second[k])).Order().ToList();
         Assert.Equal(new[] { alphaBundle, "VersionLogs.txt" }.Order(), differing);
         Assert.Equal(2, changed.FilesChanged);
+
+        // Without a given build time the newest input's time is written, so reruns still match.
+        BundleBuild.Run([_f.ContentDir], _f.OutDir, new Dictionary<string, string>(), null, _ => { });
+        var defaulted = Snapshot();
+        BundleBuild.Run([_f.ContentDir], _f.OutDir, new Dictionary<string, string>(), null, _ => { });
+        Assert.Equal(defaulted, Snapshot());
+        if (Environment.GetEnvironmentVariable("SOURCE_DATE_EPOCH") == null)
+            Assert.Equal(File.GetLastWriteTimeUtc(Path.Combine(_f.ContentDir, Package, Alpha)).ToString("yyyy-MM-dd HH:mm:ss"),
+                VersionLog.Parse(File.ReadAllText(Out("VersionLogs.txt"))).BuildTime);
     }
 
     [Fact]

@@ -39,6 +39,7 @@ public abstract class LoadBase
     internal int RefCount => _refCount;
     internal LoadState State => _loadState;
     internal int WaiterCount => _loadFinishTasks.Count;
+    internal bool IsOpeningBundle => _assetBundleCreateRequest != null;
     internal string PoolKey => PackageName + "/" + AssetBundleName;
 
     /// <summary>Counts a user in. A finished unit counted up from zero leaves the unload pools.</summary>

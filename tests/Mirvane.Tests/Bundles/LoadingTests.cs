@@ -214,6 +214,16 @@ public sealed class LoadingTests : IDisposable
         unit.OpenProgress();
         Assert.Equal(0f, unit.GetProgress());
 
+        // Reading is the first half of the progress, opening the bundle the second.
+        var opened = new Hearth.Async.HTask();
+        unit.LoadAssetBundleAsync(opened, Package).Forget();
+        Assert.InRange(unit.GetProgress(), 0f, 0.5f);
+        BundleFixture.Pump(() => unit.IsOpeningBundle || opened.IsCompleted);
+        Assert.True(unit.IsOpeningBundle);
+        Assert.InRange(unit.GetProgress(), 0.5f, 1f);
+        BundleFixture.Pump(() => opened.IsCompleted);
+        Assert.Equal(1f, unit.GetProgress());
+
         var task = AssetComponent.LoadSceneAsync(out var scene, Level, Package);
         Assert.InRange(scene!.GetProgress(), 0f, 1f);
         BundleFixture.Wait(task);

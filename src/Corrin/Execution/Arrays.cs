@@ -130,6 +130,64 @@ internal static class Arrays
         if (arr.Length > 0) Fill(0);
     }
 
+    /// <summary>
+    /// The compiler's inline-array helpers: a reference to element i, or the first elements as an array
+    /// (what a span over the buffer becomes; host methods are then called through their array overloads).
+    /// </summary>
+    public static void InlineArray(ref Slot a0, int kind, CorrinType[] types)
+    {
+        var bufferType = types[0];
+        var element = types[1];
+        if (a0.O is not CorrinObject buffer)
+        {
+            // a host inline-array type: kept as an array of its length
+            if (a0.O is not Slot[] cells) throw new NullReferenceException();
+            ref Slot cell = ref cells[a0.L];
+            var arr = cell.O as Array;
+            if (arr == null)
+            {
+                var attr = (System.Runtime.CompilerServices.InlineArrayAttribute)Attribute.GetCustomAttribute(bufferType.HostRepresentation,
+                    typeof(System.Runtime.CompilerServices.InlineArrayAttribute))!;
+                cell.O = arr = New(element, attr.Length);
+            }
+            if (kind == 2)
+            {
+                int len = Unsafe.Add(ref a0, 1).I;
+                if (len == arr.Length) { a0.O = arr; a0.L = 0; return; }
+                var part = New(element, len);
+                Array.Copy(arr, part, len);
+                a0.O = part; a0.L = 0;
+                return;
+            }
+            int at = kind == 0 ? Unsafe.Add(ref a0, 1).I : 0;
+            if ((uint)at >= (uint)arr.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+            if (element.Kind == ValueKind.Value) { a0.O = ((CorrinObject[])arr)[at]; a0.L = 0; }
+            else { a0.O = arr; a0.L = at; }
+            return;
+        }
+        switch (kind)
+        {
+            case 0:
+            case 1:
+                {
+                    int index = kind == 0 ? Unsafe.Add(ref a0, 1).I : 0;
+                    if ((uint)index >= (uint)buffer.Fields.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+                    if (element.Kind == ValueKind.Value) { a0.O = buffer.Fields[index].O; a0.L = 0; }
+                    else { a0.O = buffer.Fields; a0.L = index; }
+                    return;
+                }
+            default:
+                {
+                    int length = Unsafe.Add(ref a0, 1).I;
+                    var arr = New(element, length);
+                    for (int i = 0; i < length; i++) Store(arr, i, ref buffer.Fields[i], element);
+                    a0.O = arr;
+                    a0.L = 0;
+                    return;
+                }
+        }
+    }
+
     public static void Initialize(object? array, byte[] data)
     {
         var a = (Array?)array ?? throw new NullReferenceException();

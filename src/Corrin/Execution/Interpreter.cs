@@ -32,6 +32,9 @@ internal static partial class Interpreter
         ctx.Top = savedTop;
     }
 
+    /// <summary>Set CORRIN_DUMP=1 to print every translated method (for diagnosing the transform).</summary>
+    private static readonly bool DumpCode = Environment.GetEnvironmentVariable("CORRIN_DUMP") == "1";
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static MethodCode Prepare(CorrinMethod m)
     {
@@ -41,6 +44,7 @@ internal static partial class Interpreter
             var domain = m.DeclaringType.Sys.Domain;
             var code = new Transformer(m, (domain.Flags & JitFlags.NoJIT) == 0).Run();
             m.Code = code;
+            if (DumpCode) Console.Error.WriteLine($"== {m.FullName}\n{Disassembler.Format(code)}");
             return code;
         }
     }
@@ -70,7 +74,7 @@ internal static partial class Interpreter
                         {
                             case Op.Nop: ip++; continue;
                             case Op.Mov: Unsafe.Add(ref f, i.A) = Unsafe.Add(ref f, i.B); ip++; continue;
-                            case Op.MovClone: Unsafe.Add(ref f, i.A).O = ((CorrinObject)Unsafe.Add(ref f, i.B).O!).Clone(); ip++; continue;
+                            case Op.MovClone: Unsafe.Add(ref f, i.A).O = Values.CloneValue(Unsafe.Add(ref f, i.B).O); ip++; continue;
                             case Op.LdcI4: Unsafe.Add(ref f, i.A).I = (int)i.K; ip++; continue;
                             case Op.LdcI8: Unsafe.Add(ref f, i.A).L = i.K; ip++; continue;
                             case Op.LdcR8: Unsafe.Add(ref f, i.A).L = i.K; ip++; continue;
@@ -270,7 +274,7 @@ internal static partial class Interpreter
                             case Op.LdVirtFtn: { ref Slot d = ref Unsafe.Add(ref f, i.A); d.O = VirtualFunction(Unsafe.Add(ref f, i.B).O, i.R!); d.L = 0; ip++; continue; }
 
                             case Op.LdFld: Unsafe.Add(ref f, i.A) = ((CorrinObject)Unsafe.Add(ref f, i.B).O!).Fields[i.K]; ip++; continue;
-                            case Op.LdFldClone: Unsafe.Add(ref f, i.A).O = ((CorrinObject)((CorrinObject)Unsafe.Add(ref f, i.B).O!).Fields[i.K].O!).Clone(); ip++; continue;
+                            case Op.LdFldClone: Unsafe.Add(ref f, i.A).O = Values.CloneValue(((CorrinObject)Unsafe.Add(ref f, i.B).O!).Fields[i.K].O); ip++; continue;
                             case Op.StFld: StoreField(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (int)i.K, i.C); ip++; continue;
                             case Op.LdFlda: FieldAddress(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (int)i.K, i.C); ip++; continue;
                             case Op.LdFldHost: Interop.HostFields.Load(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (Interop.HostFieldSite)i.R!); ip++; continue;
@@ -287,7 +291,7 @@ internal static partial class Interpreter
                                 {
                                     var t = (CorrinType)i.R!;
                                     if (!t.TypeInitStarted) TypeInit.Run(ctx, t);
-                                    Unsafe.Add(ref f, i.A).O = ((CorrinObject)t.Statics[i.K].O!).Clone();
+                                    Unsafe.Add(ref f, i.A).O = Values.CloneValue(t.Statics[i.K].O);
                                     ip++; continue;
                                 }
                             case Op.StsFld:
@@ -369,6 +373,7 @@ internal static partial class Interpreter
                             case Op.LdElema: Arrays.Address(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).I, (CorrinType)i.R!); ip++; continue;
                             case Op.ArrayOp: Arrays.MultiDim(ref Unsafe.Add(ref f, i.A), (Interop.ArrayOpSite)i.R!); ip++; continue;
                             case Op.InitArray: Arrays.Initialize(Unsafe.Add(ref f, i.A).O, (byte[])i.R!); ip++; continue;
+                            case Op.InlineArray: Arrays.InlineArray(ref Unsafe.Add(ref f, i.A), (int)i.K, (CorrinType[])i.R!); ip++; continue;
                             case Op.EnsureTypeInit: { var t = (CorrinType)i.R!; if (!t.TypeInitStarted) TypeInit.Run(ctx, t); ip++; continue; }
                             default:
                                 throw CorrinErrors.Runtime(CorrinErrors.NoBody, $"no handler for op {i.Op}");

@@ -63,7 +63,7 @@ internal static class Pointers
             case Slot[] s:
                 {
                     ref Slot v = ref s[ptr.L];
-                    if (t.Kind == ValueKind.Value && v.O is CorrinObject vb) { dst.O = vb.Clone(); return; }
+                    if (t.CopiedOnLoad && v.O != null) { dst.O = Values.CloneValue(v.O); return; }
                     dst = v;
                     return;
                 }

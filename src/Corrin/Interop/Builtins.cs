@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Corrin.Execution;
 using Corrin.Runtime;
+using Corrin.Types;
 
 namespace Corrin.Interop;
 
@@ -51,6 +52,8 @@ internal static class Builtins
             c.Return(Activator.CreateInstance(t.HostRepresentation));
         });
 
+        RegisterEnum(r);
+
         var h = typeof(DefaultInterpolatedStringHandler);
         foreach (var c in h.GetConstructors())
         {
@@ -68,6 +71,51 @@ internal static class Builtins
                 case "ToString": r.AddRedirection(m, (ref RedirectionCall c) => c.Return(Buffer(ref c).ToString())); break;
             }
         }
+    }
+
+    /// <summary>Enum helpers taking a type value: interpreted enums answer from their own literals.</summary>
+    private static void RegisterEnum(InteropRegistry r)
+    {
+        var e = typeof(Enum);
+        static CorrinType? Interpreted(object? t) => (t as CorrinReflectionType)?.CorrinType;
+        static IEnumerable<(string name, long value)> Literals(CorrinType t)
+            => t.Definition!.Fields.Where(f => f.IsStatic && f.HasConstant).Select(f => (f.Name, Convert.ToInt64(f.Constant)));
+        static long Number(object? v) => v is CorrinObject co ? co.Fields[0].L : Convert.ToInt64(v);
+        r.AddRedirection(e.GetMethod(nameof(Enum.GetName), [typeof(Type), typeof(object)])!, (ref RedirectionCall c) =>
+        {
+            var t = Interpreted(c.GetObject(0));
+            if (t == null) { c.Return(Enum.GetName((Type)c.GetObject(0)!, c.GetObject(1)!)); return; }
+            long v = Number(c.GetObject(1));
+            c.Return(Literals(t).Where(l => l.value == v).Select(l => l.name).FirstOrDefault());
+        });
+        r.AddRedirection(e.GetMethod(nameof(Enum.GetNames), [typeof(Type)])!, (ref RedirectionCall c) =>
+        {
+            var t = Interpreted(c.GetObject(0));
+            c.Return(t == null ? Enum.GetNames((Type)c.GetObject(0)!) : Literals(t).OrderBy(l => (ulong)l.value).Select(l => l.name).ToArray());
+        });
+        r.AddRedirection(e.GetMethod(nameof(Enum.IsDefined), [typeof(Type), typeof(object)])!, (ref RedirectionCall c) =>
+        {
+            var t = Interpreted(c.GetObject(0));
+            if (t == null) { c.ReturnBool(Enum.IsDefined((Type)c.GetObject(0)!, c.GetObject(1)!)); return; }
+            var v = c.GetObject(1);
+            c.ReturnBool(v is string s ? Literals(t).Any(l => l.name == s) : Literals(t).Any(l => l.value == Number(v)));
+        });
+        r.AddRedirection(e.GetMethod(nameof(Enum.Parse), [typeof(Type), typeof(string)])!, (ref RedirectionCall c) =>
+        {
+            var t = Interpreted(c.GetObject(0));
+            if (t == null) { c.Return(Enum.Parse((Type)c.GetObject(0)!, (string)c.GetObject(1)!)); return; }
+            var s = ((string)c.GetObject(1)!).Trim();
+            long v = 0;
+            foreach (var part in s.Split(',', StringSplitOptions.TrimEntries))
+            {
+                var lit = Literals(t).Where(l => l.name == part).Select(l => (long?)l.value).FirstOrDefault();
+                if (lit == null && !long.TryParse(part, out var num)) throw new ArgumentException($"Requested value '{part}' was not found.");
+                v |= lit ?? long.Parse(part);
+            }
+            Execution.Slot slot = default;
+            slot.L = v;
+            c.Return(Values.Box(ref slot, t));
+        });
     }
 
     private static object? Receiver(ref RedirectionCall c) => Pointers.LoadObject(ref c.Entry(0));

@@ -94,16 +94,19 @@ internal static class HostCalls
             if (site.ReceiverIsValue)
             {
                 var dt = h.DeclaringType;
-                if (r.O is Slot[] or Array or HostFieldRef or MultiDimRef)
+                if (r.O is Slot[] cells && dt.Kind == ValueKind.HostValue)
+                {
+                    // the box held by the location is the value: host methods change it in place
+                    ref Slot cell = ref cells[r.L];
+                    if (cell.O == null && !dt.IsNullable) Values.InitDefault(ref cell, dt);
+                    target = cell.O;
+                }
+                else if (r.O is Slot[] or Array or HostFieldRef or MultiDimRef)
                 {
                     Slot tmp = default;
                     Pointers.Load(ref tmp, ref r, dt);
                     target = Values.Box(ref tmp, dt);
-                    if (target != null && !site.ReceiverReadOnly && dt.Kind == ValueKind.HostValue)
-                    {
-                        target = HostFieldRef.CopyBox(target);
-                        writeBackReceiver = true;
-                    }
+                    writeBackReceiver = target != null && !site.ReceiverReadOnly && dt.Kind == ValueKind.HostValue;
                 }
                 else target = r.O;
                 if (target == null && site.Method is not ConstructorInfo) throw new NullReferenceException();
@@ -120,12 +123,7 @@ internal static class HostCalls
         {
             ref Slot s = ref stack[argBase + first + i];
             var pt = ps[i];
-            if (pt.IsByRef)
-            {
-                Slot tmp = default;
-                Pointers.Load(ref tmp, ref s, pt.ElementType!);
-                args[i] = Values.ToHost(ref tmp, pt.ElementType!);
-            }
+            if (pt.IsByRef) args[i] = ByRefArgument(ref s, pt.ElementType!);
             else args[i] = Values.ToHost(ref s, pt);
         }
         object? result;
@@ -154,7 +152,20 @@ internal static class HostCalls
             Values.FromHost(target, h.DeclaringType, ref back);
             Pointers.Store(ref stack[argBase], ref back, h.DeclaringType);
         }
-        if (h.ReturnType.Kind != ValueKind.Void) Values.FromHost(result, h.ReturnType, ref stack[argBase]);
+        if (h.ReturnType.Kind != ValueKind.Void)
+        {
+            Values.FromHost(result, h.ReturnType, ref stack[argBase]);
+        }
+    }
+
+    /// <summary>The current value behind a by-ref argument; an interpreted struct is passed as its own block (same identity).</summary>
+    internal static object? ByRefArgument(ref Slot pointer, CorrinType element)
+    {
+        if (element.Kind == ValueKind.Value && pointer.O is CorrinObject block) return block;
+        if (element.Kind == ValueKind.HostValue && pointer.O is Slot[] cells) return cells[pointer.L].O;
+        Slot tmp = default;
+        Pointers.Load(ref tmp, ref pointer, element);
+        return Values.ToHost(ref tmp, element);
     }
 
     private static void WriteBack(Slot[] stack, int firstArg, HostCallSite site, object?[] args)
@@ -179,12 +190,7 @@ internal static class HostCalls
         var args = ps.Length == 0 ? [] : new object?[ps.Length];
         for (int i = 0; i < ps.Length; i++)
         {
-            if (ps[i].IsByRef)
-            {
-                Slot tmp = default;
-                Pointers.Load(ref tmp, ref stack[argBase + i], ps[i].ElementType!);
-                args[i] = Values.ToHost(ref tmp, ps[i].ElementType!);
-            }
+            if (ps[i].IsByRef) args[i] = ByRefArgument(ref stack[argBase + i], ps[i].ElementType!);
             else args[i] = Values.ToHost(ref stack[argBase + i], ps[i]);
         }
         var ci = (ConstructorInfo)site.Method;

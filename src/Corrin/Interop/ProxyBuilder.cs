@@ -140,15 +140,14 @@ internal sealed class ProxyBuilder
             if (pt.IsValueType) il.Emit(OpCodes.Box, pt);
             il.Emit(OpCodes.Stelem_Ref);
         }
-        il.Emit(OpCodes.Call, typeof(ProxyBuilder).GetMethod(nameof(Dispatch), BindingFlags.Public | BindingFlags.Static)!);
+        il.Emit(OpCodes.Call, typeof(ProxyDispatch).GetMethod(nameof(ProxyDispatch.Dispatch), BindingFlags.Public | BindingFlags.Static)!);
         if (target.ReturnType == typeof(void)) il.Emit(OpCodes.Pop);
         else il.Emit(OpCodes.Unbox_Any, target.ReturnType);
         il.Emit(OpCodes.Ret);
         return mb;
     }
 
-    /// <summary>Called by generated proxies: runs the interpreted implementation of host member <paramref name="id"/>.</summary>
-    public static object? Dispatch(CorrinObject instance, int id, object?[] args)
+    internal static object? Dispatch(CorrinObject instance, int id, object?[] args)
     {
         MethodInfo m;
         lock (Forwarded) m = Forwarded[id];
@@ -170,4 +169,12 @@ internal sealed class ProxyBuilder
             return BaseCalls.TryGetValue((proxy, def), out m) ? m : null;
         }
     }
+}
+
+/// <summary>Entry point of the proxies Corrin generates (they live in their own dynamic assembly).</summary>
+[System.ComponentModel.EditorBrowsable(System.ComponentModel.EditorBrowsableState.Never)]
+public static class ProxyDispatch
+{
+    /// <summary>Runs the interpreted implementation of forwarded host member <paramref name="id"/>.</summary>
+    public static object? Dispatch(CorrinObject instance, int id, object?[] args) => ProxyBuilder.Dispatch(instance, id, args);
 }

@@ -33,7 +33,16 @@ public ref struct RedirectionCall
     /// <summary>The call's generic method arguments (interpreted or host types), or empty.</summary>
     public IReadOnlyList<CorrinType> GenericArguments => _site.Ref.MethodArgs ?? [];
     /// <summary>Type arguments of the called method's declaring type as the interpreted code sees them, or empty.</summary>
-    public IReadOnlyList<CorrinType> DeclaringTypeArguments => _site.Ref.DeclaringType.TypeArgs ?? [];
+    public IReadOnlyList<CorrinType> DeclaringTypeArguments
+    {
+        get
+        {
+            var dt = _site.Ref.DeclaringType;
+            if (dt.TypeArgs != null) return dt.TypeArgs;
+            var h = dt.HostType;
+            return h is { IsGenericType: true } ? h.GetGenericArguments().Select(dt.Sys.FromHost).ToArray() : [];
+        }
+    }
     /// <summary>Whether a constructor call creates a new value (true) or initialises an existing one in place.</summary>
     public bool CreatesNewObject { get; }
     /// <summary>Number of arguments, the receiver included.</summary>

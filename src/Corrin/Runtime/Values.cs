@@ -14,6 +14,9 @@ internal static class Values
         return new CorrinObject(t);
     }
 
+    /// <summary>A copy of a value held in a slot: a value block or a host value's box.</summary>
+    public static object? CloneValue(object? o) => o is CorrinObject co ? co.Clone() : RuntimeHelpers.GetObjectValue(o);
+
     public static void InitDefault(ref Slot s, CorrinType t)
     {
         switch (t.Kind)

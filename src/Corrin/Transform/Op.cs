@@ -233,4 +233,5 @@ internal enum Op : ushort
     [Op("array.op", "multi-dimensional array Get/Set/Address/.ctor (call site Ref) with arguments from R(A)")] ArrayOp,
     [Op("initarray", "fill array R(A) from the field data Ref")] InitArray,
     [Op("typeinit", "run type Ref's initializer if it has not run")] EnsureTypeInit,
+    [Op("inlinearray", "inline-array helper K (0 element ref, 1 first element ref, 2 as span) over element type Ref, arguments from R(A)")] InlineArray,
 }

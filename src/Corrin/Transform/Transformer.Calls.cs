@@ -29,6 +29,13 @@ internal sealed partial class Transformer
 
         if (member is CorrinMethod m)
         {
+            if (m.DeclaringType.Name == "<PrivateImplementationDetails>" && m.Name.StartsWith("InlineArray", StringComparison.Ordinal) && m.MethodArgs is { Length: 2 })
+            {
+                int kind = m.Name switch { "InlineArrayElementRef" => 0, "InlineArrayFirstElementRef" => 1, _ => 2 };
+                Emit(Op.InlineArray, argBase, k: kind, r: m.MethodArgs);
+                Push(m.ReturnType, argBase);
+                return;
+            }
             if (m.DeclaringType.IsDelegate && m.Name == "Invoke")
             {
                 Emit(Op.CallDelegate, argBase, r: new DelegateCallSite(m.Params, m.ReturnType));
@@ -158,7 +165,7 @@ internal sealed partial class Transformer
                         var obj = Pop();
                         int s = Use(obj, _depth);
                         int d = PushResult(ft);
-                        Emit(ft.Kind == ValueKind.Value ? Op.LdFldClone : Op.LdFld, d, s, k: cf.Slot, r: cf);
+                        Emit(ft.CopiedOnLoad ? Op.LdFldClone : Op.LdFld, d, s, k: cf.Slot, r: cf);
                         return;
                     }
                 case Code.Ldflda:
@@ -181,7 +188,7 @@ internal sealed partial class Transformer
                 case Code.Ldsfld:
                     {
                         int d = PushResult(ft);
-                        Emit(ft.Kind == ValueKind.Value ? Op.LdsFldClone : Op.LdsFld, d, k: cf.Slot, r: cf.DeclaringType);
+                        Emit(ft.CopiedOnLoad ? Op.LdsFldClone : Op.LdsFld, d, k: cf.Slot, r: cf.DeclaringType);
                         return;
                     }
                 case Code.Ldsflda:

@@ -48,7 +48,7 @@ internal sealed partial class Transformer
                     var e = Top();
                     if (e.Loc == -1 || e.Loc != SlotAt(_depth - 1)) { Push(e.Type, e.Loc); _stack[_depth - 1].Const = e.Const; return true; }
                     int dst = SlotAt(_depth);
-                    Emit(e.Kind == StackKind.Value ? Op.MovClone : Op.Mov, dst, e.Loc);
+                    Emit(e.Type.CopiedOnLoad ? Op.MovClone : Op.Mov, dst, e.Loc);
                     Push(e.Type, dst);
                     _stack[_depth - 1].IsNull = e.IsNull;
                     return true;
@@ -352,7 +352,7 @@ internal sealed partial class Transformer
             return;
         }
         int d = SlotAt(_depth);
-        Emit(k == StackKind.Value ? Op.MovClone : Op.Mov, d, slot);
+        Emit(t.CopiedOnLoad ? Op.MovClone : Op.Mov, d, slot);
         Push(t, d);
     }
 

@@ -235,7 +235,7 @@ internal sealed partial class Transformer
         ref var e = ref _stack[d];
         int target = SlotAt(d);
         if (e.Loc == -1) Emit(Op.LdcI4, target, k: e.Const);
-        else if (e.Loc != target) Emit(e.Kind == StackKind.Value ? Op.MovClone : Op.Mov, target, e.Loc);
+        else if (e.Loc != target) Emit(e.Type.CopiedOnLoad ? Op.MovClone : Op.Mov, target, e.Loc);
         e.Loc = target;
     }
 

@@ -17,6 +17,8 @@ public sealed partial class CorrinType
     internal CorrinMethod[] VTable = [];
     internal Slot[] Statics = [];
     internal int InstanceSlotCount;
+    /// <summary>Element count of an inline-array struct, else 0.</summary>
+    internal int InlineArrayLength;
     /// <summary>Instance field slots holding interpreted value types: they get a fresh value block on allocation.</summary>
     internal (int slot, CorrinType type)[] ValueFieldSlots = [];
     internal (int slot, CorrinType type)[] HostValueFieldSlots = [];
@@ -126,6 +128,15 @@ public sealed partial class CorrinType
             }
             else inst.Add(new CorrinField(this, f, ft, inst.Count));
         }
+        var inline = d.CustomAttributes.FirstOrDefault(a => a.AttributeType.FullName == "System.Runtime.CompilerServices.InlineArrayAttribute");
+        if (inline != null && inst.Count == 1)
+        {
+            // an inline array: its one field repeated Length times, each element its own slot
+            int length = (int)inline.ConstructorArguments[0].Value;
+            var f0 = inst[0];
+            for (int i = 1; i < length; i++) inst.Add(new CorrinField(this, f0.Definition, f0.FieldType, i));
+            InlineArrayLength = length;
+        }
         _instanceFields = inst.ToArray();
         _staticFields = stat.ToArray();
         InstanceSlotCount = inst.Count;
@@ -159,7 +170,7 @@ public sealed partial class CorrinType
             }
             foreach (var ov in m.Definition.Overrides)
             {
-                var target = Sys.ResolveMethod(ov, Context);
+                if (Sys.ResolveMember(ov, Context) is not CorrinMethod target) continue;
                 if (target.VTableSlot >= 0 && target.DeclaringType.IsInterpreted && !target.DeclaringType.IsInterface)
                     vt[target.VTableSlot] = m;
             }
@@ -203,7 +214,7 @@ public sealed partial class CorrinType
             foreach (var m in t.Methods)
                 foreach (var ov in m.Definition!.Overrides)
                 {
-                    var target = Sys.ResolveMethod(ov, t.Context);
+                    if (Sys.ResolveMember(ov, t.Context) is not CorrinMethod target) continue;
                     var tOpen = target.MethodArgs != null ? target.GenericMethodDefinition! : target;
                     if (ReferenceEquals(tOpen, openIm)) return m;
                 }
@@ -218,7 +229,7 @@ public sealed partial class CorrinType
                 {
                     if (m.IsAbstract) continue;
                     foreach (var ov in m.Definition!.Overrides)
-                        if (ReferenceEquals(Sys.ResolveMethod(ov, i.Context), openIm)) return m;
+                        if (ReferenceEquals(Sys.ResolveMember(ov, i.Context), openIm)) return m;
                 }
         return null;
     }

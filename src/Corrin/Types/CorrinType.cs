@@ -71,6 +71,15 @@ public sealed partial class CorrinType
     /// <summary>For host generics closed over interpreted types: the host generic definition.</summary>
     internal Type? HostGenericDefinition;
 
+    /// <summary>
+    /// Whether values are copied when loaded: interpreted structs (value blocks) and host structs that are not
+    /// read-only (their boxes are changed in place by the host methods called on them).
+    /// </summary>
+    internal bool CopiedOnLoad => _copiedOnLoad ??= Kind == ValueKind.Value
+        || Kind == ValueKind.HostValue && !IsNullable && HostRepresentation.IsValueType && !HostRepresentation.IsByRefLike
+            && !HostRepresentation.IsDefined(typeof(System.Runtime.CompilerServices.IsReadOnlyAttribute), false);
+    private bool? _copiedOnLoad;
+
     /// <summary>Whether this is the host nullable wrapper (kept as null or the boxed value).</summary>
     internal bool IsNullable => HostGenericDefinition == typeof(Nullable<>) || HostType != null && Nullable.GetUnderlyingType(HostType) != null && Definition == null && ElementType == null;
     /// <summary>Whether values of this type are values (structs, enums, primitives).</summary>

@@ -39,6 +39,9 @@ internal static class ValueKinds
     {
         if (t.IsByRef || t.IsPointer) return ValueKind.Ptr;
         if (t.IsEnum) t = Enum.GetUnderlyingType(t);
+        if (IsSpan(t)) return ValueKind.Ref; // spans are kept as arrays
+        if (t.IsValueType && t.IsDefined(typeof(System.Runtime.CompilerServices.InlineArrayAttribute), false)) return ValueKind.Ref; // so are inline arrays
+
         if (t == typeof(void)) return ValueKind.Void;
         if (!t.IsValueType) return ValueKind.Ref;
         if (t == typeof(bool)) return ValueKind.Bool;
@@ -57,6 +60,10 @@ internal static class ValueKinds
         if (t == typeof(double)) return ValueKind.R8;
         return ValueKind.HostValue;
     }
+
+    /// <summary>Span and read-only span: inside the interpreter they are arrays.</summary>
+    public static bool IsSpan(Type t) => t.IsGenericType && !t.IsGenericTypeDefinition
+        && (t.GetGenericTypeDefinition() == typeof(Span<>) || t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>));
 
     public static bool IsPrimitive(this ValueKind k) => k >= ValueKind.Bool && k <= ValueKind.R8;
 }

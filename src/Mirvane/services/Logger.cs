@@ -30,7 +30,10 @@ public sealed class Logger : ILogger
 
     private readonly FieldInfo? _stackTraceString = ExceptionStackTraceText.Field;
 
-    /// <summary>A logger with no handler; it stays switched off until given one.</summary>
+    /// <summary>
+    /// A logger with no handler; it stays switched off until given one. Its filter is left at the
+    /// enumeration's first value (errors), so switching it on later lets only errors and exceptions through.
+    /// </summary>
     public Logger()
     {
         logHandler = null!;
@@ -50,7 +53,7 @@ public sealed class Logger : ILogger
     /// <inheritdoc />
     public bool logEnabled { get; set; }
     /// <inheritdoc />
-    public LogType filterLogType { get; set; } = LogType.Log;
+    public LogType filterLogType { get; set; }
 
     /// <inheritdoc />
     public bool IsLogTypeAllowed(LogType logType)

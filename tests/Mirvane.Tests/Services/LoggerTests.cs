@@ -71,6 +71,14 @@ public class LoggerTests
         bare.logEnabled = true;
         bare.Log("x");                     // no handler: dropped, not a crash
         bare.LogException(new Exception());
+
+        // Given a handler later, a bare logger's filter still stands at errors.
+        bare.logHandler = handler;
+        bare.LogWarning("t", "w");
+        bare.LogError("t", "e");
+        bare.LogException(new Exception());
+        Assert.Equal(new[] { LogType.Error }, handler.Formats.Select(f => f.Type));
+        Assert.Single(handler.Exceptions);
     }
 
     private static Exception Thrown(Exception e)

@@ -190,6 +190,23 @@ public class MStreamTests
     }
 
     [Fact]
+    public void On_a_closed_stream_argument_errors_come_first_and_a_negative_position_is_refused_unlogged()
+    {
+        using var log = new LogCapture();
+        var stream = new MStream(PackageFixture.Stored(PackageFixture.Plain(20)), PackageFixture.Key);
+        stream.Dispose();
+
+        Assert.Throws<ArgumentNullException>(() => stream.Read(null!, 0, 1));
+        Assert.Throws<ArgumentException>(() => stream.Read(new byte[2], 1, 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => stream.Position = -1);
+        Assert.Empty(log.Errors);
+
+        // Past the largest position the closed-stream note comes before the refusal.
+        Assert.Throws<ArgumentOutOfRangeException>(() => stream.Position = 2147483648L);
+        Assert.Equal(new[] { Log.ErrorPrefix + "stream is closed" }, log.Errors);
+    }
+
+    [Fact]
     public void Writing_and_exposing_the_store_are_refused()
     {
         using var stream = new MStream(PackageFixture.Stored(PackageFixture.Plain(20)), PackageFixture.Key);

@@ -13,6 +13,8 @@ public sealed partial class AssetBundle : EngineObject
 {
     private readonly BundleContents _contents;
     private readonly Dictionary<BundleEntry, EngineObject> _loaded = new();
+    // Entries being made right now: a template whose references lead back to itself must not recurse forever.
+    private readonly HashSet<BundleEntry> _making = new();
 
     private AssetBundle(BundleContents contents) => _contents = contents;
 
@@ -163,11 +165,25 @@ public sealed partial class AssetBundle : EngineObject
     private EngineObject? LoadEntry(BundleEntry entry)
     {
         lock (_loaded)
+        {
             if (_loaded.TryGetValue(entry, out var cached) && cached.IsAlive) return cached;
-        var asset = Materialize(entry);
-        if (asset == null) return null;
-        lock (_loaded) _loaded[entry] = asset;
-        return asset;
+            if (!_making.Add(entry))
+            {
+                Debug.LogError($"The asset '{entry.Name}' refers back to itself through its own references; that reference is left empty.");
+                return null;
+            }
+        }
+        try
+        {
+            var asset = Materialize(entry);
+            if (asset == null) return null;
+            lock (_loaded) _loaded[entry] = asset;
+            return asset;
+        }
+        finally
+        {
+            lock (_loaded) _making.Remove(entry);
+        }
     }
 
     private EngineObject? Materialize(BundleEntry entry)

@@ -15,6 +15,8 @@ public static class Resources
     private static readonly List<AssetBundle> s_bundles = new();
     private static readonly List<string> s_folders = new();
     private static readonly Dictionary<string, EngineObject> s_looseCache = new(StringComparer.Ordinal);
+    // Loose files being made right now, so that templates referring to each other in a circle end.
+    private static readonly HashSet<string> s_making = new(StringComparer.Ordinal);
 
     /// <summary>Adds a bundle to the built-in resources (it stays open until removed or unloaded).</summary>
     public static void AddBuiltinBundle(AssetBundle bundle)
@@ -72,7 +74,12 @@ public static class Resources
     public static ResourceRequest LoadAsync<T>(string path) where T : EngineObject => LoadAsync(path, typeof(T));
 
     /// <summary>Assets are freed with their bundles; this returns an operation that is already done.</summary>
-    public static AsyncOperation UnloadUnusedAssets() => new ResourceRequest(() => null);
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        var done = new AsyncOperation();
+        done.Complete();
+        return done;
+    }
 
     /// <summary>Forgets every registered bundle and folder and the loose-file cache. For tests that reset the engine.</summary>
     internal static void Reset()
@@ -82,6 +89,7 @@ public static class Resources
             s_bundles.Clear();
             s_folders.Clear();
             s_looseCache.Clear();
+            s_making.Clear();
         }
     }
 
@@ -93,17 +101,31 @@ public static class Resources
         var natural = AssetFactory.TypeOf(kind);
         if (natural == null || !type.IsAssignableFrom(natural)) return null;
         lock (s_gate)
-            if (s_looseCache.TryGetValue(file, out var cached) && cached.IsAlive) return cached;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Failed to read the built-in resource '{file}': {e.Message}");
-            return null;
+            if (s_looseCache.TryGetValue(file, out var cached) && cached.IsAlive) return cached;
+            if (!s_making.Add(file))
+            {
+                Debug.LogError($"The built-in resource '{file}' refers back to itself through its own references; that reference is left empty.");
+                return null;
+            }
         }
-        var asset = AssetFactory.Create(kind, file, bytes, p => p == name ? null : Load(p));
-        if (asset != null) lock (s_gate) s_looseCache[file] = asset;
-        return asset;
+        try
+        {
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError($"Failed to read the built-in resource '{file}': {e.Message}");
+                return null;
+            }
+            var asset = AssetFactory.Create(kind, file, bytes, Load);
+            if (asset != null) lock (s_gate) s_looseCache[file] = asset;
+            return asset;
+        }
+        finally
+        {
+            lock (s_gate) s_making.Remove(file);
+        }
     }
 
     // The file named "name" or "name.<ext>" under the folder; names that would leave the folder are refused.

@@ -9,4 +9,5 @@ public sealed class AssetHolder : Behaviour
     public Texture2D? texture;
     public TextAsset? text;
     public TextAsset? builtin;
+    public SceneObject? template;
 }

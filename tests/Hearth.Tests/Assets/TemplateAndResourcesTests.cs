@@ -63,6 +63,42 @@ public sealed class TemplateAndResourcesTests : IDisposable
         Assert.Contains(log.Errors, e => e.StartsWith("Failed to load the template 'Assets/UI/Broken.template'"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Templates_referring_to_each_other_in_a_circle_load_with_the_circular_reference_empty(bool looseFiles)
+    {
+        static string Holder(string name, string target) =>
+            "{\"objects\":[{\"name\":\"" + name + "\",\"components\":[{\"type\":\"Hearth.Tests.Assets.AssetHolder\",\"fields\":{\"template\":{\"asset\":\"" + target + "\"}}}]}]}";
+        using var log = new LogCapture();
+        Func<string, SceneObject?> load;
+        if (looseFiles)
+        {
+            File.WriteAllText(Path.Combine(_folder, "Self.template"), Holder("Self", "Self"));
+            File.WriteAllText(Path.Combine(_folder, "A.template"), Holder("A", "UI/B"));
+            File.WriteAllText(Path.Combine(_folder, "UI", "B.template"), Holder("B", "A"));
+            load = name => Resources.Load<SceneObject>(name);
+        }
+        else
+        {
+            var bundle = AssetBundle.LoadFromMemory(new AssetBundleBuilder()
+                .AddTemplate("Assets/UI/Self.template", Holder("Self", "Assets/UI/Self.template"))
+                .AddTemplate("Assets/UI/A.template", Holder("A", "Assets/UI/B.template"))
+                .AddTemplate("Assets/UI/B.template", Holder("B", "A")).ToArray())!;
+            load = name => bundle.LoadAsset<SceneObject>(name);
+        }
+
+        var self = load("Self")!;
+        var a = load("A")!;
+
+        Assert.Null(self.GetComponent<AssetHolder>()!.template);
+        var b = a.GetComponent<AssetHolder>()!.template!;
+        Assert.Equal("B", b.name);
+        Assert.Null(b.GetComponent<AssetHolder>()!.template);
+        Assert.Same(b, load("UI/B"));
+        Assert.Equal(2, log.Errors.Count(e => e.Contains("refers back to itself")));
+    }
+
     [Fact]
     public void Built_in_bundles_come_before_loose_files_and_names_have_no_extension()
     {

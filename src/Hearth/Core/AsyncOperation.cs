@@ -2,10 +2,13 @@ namespace Hearth.Core;
 
 /// <summary>
 /// An operation that completes over frames: progress 0..1, a done flag and a completion event,
-/// all on the main thread. A routine can yield it to wait until it is done.
+/// all on the main thread. A routine can yield it to wait until it is done, and async code can
+/// await it: the continuation runs on the main thread when the completion is delivered (at once
+/// when it already was).
 /// </summary>
 public class AsyncOperation : YieldInstruction
 {
+    private readonly Lock _gate = new();
     private volatile bool _isDone;
     private float _progress;
     private bool _allowSceneActivation = true;
@@ -13,6 +16,13 @@ public class AsyncOperation : YieldInstruction
 
     /// <summary>True once the operation has finished.</summary>
     public bool isDone => _isDone;
+
+    /// <summary>
+    /// True once the completion was delivered on the main thread. Subclasses may report
+    /// <see cref="isDone"/> earlier (a web transfer that ended on a worker thread); awaiting and
+    /// <see cref="completed"/> follow this flag.
+    /// </summary>
+    internal bool IsCompletionDelivered => _isDone;
 
     /// <summary>Progress from 0 to 1.</summary>
     public float progress => _isDone ? 1f : Volatile.Read(ref _progress);
@@ -42,11 +52,25 @@ public class AsyncOperation : YieldInstruction
     {
         add
         {
-            if (_isDone) { InvokeHandler(value); return; }
-            _completed += value;
+            if (value == null) return;
+            lock (_gate)
+            {
+                if (!_isDone)
+                {
+                    _completed += value;
+                    return;
+                }
+            }
+            InvokeHandler(value);
         }
-        remove => _completed -= value;
+        remove
+        {
+            lock (_gate) _completed -= value;
+        }
     }
+
+    /// <summary>Gets the awaiter for <c>await operation</c>.</summary>
+    public AsyncOperationAwaiter GetAwaiter() => new(this);
 
     /// <summary>Called when <see cref="allowSceneActivation"/> changes.</summary>
     protected virtual void OnAllowSceneActivationChanged() { }
@@ -57,11 +81,15 @@ public class AsyncOperation : YieldInstruction
     /// <summary>Marks the operation done and raises <see cref="completed"/>. Call on the main thread; later calls do nothing.</summary>
     protected internal void Complete()
     {
-        if (_isDone) return;
-        Volatile.Write(ref _progress, 1f);
-        _isDone = true;
-        var handlers = _completed;
-        _completed = null;
+        Action<AsyncOperation>? handlers;
+        lock (_gate)
+        {
+            if (_isDone) return;
+            Volatile.Write(ref _progress, 1f);
+            _isDone = true;
+            handlers = _completed;
+            _completed = null;
+        }
         if (handlers == null) return;
         foreach (Action<AsyncOperation> handler in handlers.GetInvocationList()) InvokeHandler(handler);
     }

@@ -132,6 +132,32 @@ public sealed class SceneLoadingTests : EngineTest
     }
 
     [Fact]
+    public void Awaiting_an_opening_resumes_in_the_frame_it_activates_with_the_scene_open()
+    {
+        SceneManager.LoadScene("Start");
+        var op = SceneManager.LoadSceneAsync("Game")!;
+        op.allowSceneActivation = false;
+        string? activeWhenResumed = null;
+        int resumedAtFrame = -1;
+
+        async Hearth.Async.HTask OpenGame()
+        {
+            await op;
+            activeWhenResumed = SceneManager.GetActiveScene().name;
+            resumedAtFrame = Time.frameCount;
+        }
+
+        var task = OpenGame();
+        for (int i = 0; i < 3; i++) Frame();
+        Assert.False(task.IsCompleted); // held at 0.9
+        op.allowSceneActivation = true;
+        Frame();
+        Assert.True(task.IsCompleted);
+        Assert.Equal("Game", activeWhenResumed);
+        Assert.Equal(4, resumedAtFrame);
+    }
+
+    [Fact]
     public void Openings_finish_in_order_behind_a_held_one()
     {
         var held = SceneManager.LoadSceneAsync("Start")!;

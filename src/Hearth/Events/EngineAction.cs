@@ -1,7 +1,8 @@
 namespace Hearth.Events;
 
 /// <summary>
-/// A callback without arguments, as engine events (a button's click) and script code pass them.
-/// Delegates of other shapes convert to it, which is why the engine declares its own type.
+/// A callback without arguments, as engine events (a button's click) take them. The engine's
+/// callback types with zero to four arguments are the types that delegates of interpreted code
+/// are converted to when they are handed to the engine.
 /// </summary>
 public delegate void EngineAction();

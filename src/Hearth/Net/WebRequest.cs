@@ -15,6 +15,8 @@ public sealed partial class WebRequest : IDisposable
     public const int DefaultTimeoutSeconds = 60;
 
     private readonly CancellationTokenSource _abort = new();
+    // Guards the hand-over between Dispose (main thread) and Finish (worker): whichever comes second frees _abort.
+    private readonly object _releaseGate = new();
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, string>? _responseHeaders;
     private WebRequestAsyncOperation? _operation;
@@ -142,10 +144,16 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>Releases the request: a running transfer is aborted and the response is let go.</summary>
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
+        bool release;
+        lock (_releaseGate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            // A running transfer still uses the abort source; Finish frees it once the transfer ends.
+            release = _operation == null || _isDone;
+        }
         Abort();
-        if (_operation == null) _abort.Dispose();
+        if (release) _abort.Dispose();
     }
 
     /// <summary>Percent-encodes a URL path segment: every character but A–Z, a–z, 0–9, "-", ".", "_" and "~" as UTF-8 "%XX".</summary>
@@ -193,10 +201,14 @@ public sealed partial class WebRequest : IDisposable
         _result = result;
         _error = result == WebRequestResult.Success ? null : error ?? result.ToString();
         downloadHandler.SetData(body);
-        _isDone = true;
-        var operation = _operation!;
-        MainThread.Post(operation.DeliverCompletion);
-        if (_disposed) _abort.Dispose();
+        bool release;
+        lock (_releaseGate)
+        {
+            _isDone = true;
+            release = _disposed;
+        }
+        MainThread.Post(_operation!.DeliverCompletion);
+        if (release) _abort.Dispose();
     }
 
     private string? LimitError(long length) =>

@@ -152,6 +152,25 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Progress_follows_the_received_part_of_a_declared_body()
+    {
+        using var request = WebRequest.Get(_server.Url("/stall"));
+        var operation = request.SendWebRequest();
+        MainThreadPump.SpinUntil(() => ((Hearth.Core.AsyncOperation)operation).progress > 0f);
+
+        Assert.Equal(0.2f, operation.progress, 3);
+        Assert.Equal(0.2f, ((Hearth.Core.AsyncOperation)operation).progress, 3);
+        Assert.False(operation.isDone);
+        Assert.Equal(WebRequestResult.InProgress, request.result);
+        Assert.Null(request.error);
+        Assert.Null(request.downloadHandler.data);
+
+        request.Abort();
+        MainThreadPump.SpinUntil(() => request.isDone);
+        Assert.Equal(1f, operation.progress);
+    }
+
+    [Fact]
     public void Disposing_a_running_request_releases_it_and_still_delivers_its_completion()
     {
         var request = WebRequest.Get(_server.Url("/stall"));

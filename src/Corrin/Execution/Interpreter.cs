@@ -16,8 +16,13 @@ internal static partial class Interpreter
     {
         var code = m.Code ?? Prepare(m);
         int depth = ctx.Depth + 1;
-        if (depth >= ThreadContext.MaxDepth || fp + code.FrameSize >= ThreadContext.StackSlots || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        if (depth >= ThreadContext.MaxDepth || fp + code.FrameSize >= ThreadContext.StackSlots)
             throw new CorrinStackOverflowException($"{CorrinErrors.StackOverflow}: interpreted call stack too deep at {m.FullName} (depth {depth})");
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            ContinueOnFreshStack(ctx, m, fp);
+            return;
+        }
         ctx.Depth = depth;
         ctx.Methods[depth] = m;
         ctx.Ips[depth] = 0;
@@ -34,6 +39,24 @@ internal static partial class Interpreter
 
     /// <summary>Set CORRIN_DUMP=1 to print every translated method (for diagnosing the transform).</summary>
     private static readonly bool DumpCode = Environment.GetEnvironmentVariable("CORRIN_DUMP") == "1";
+
+    /// <summary>
+    /// The host stack of this thread is nearly used up while the interpreted depth limit is not: the call goes on
+    /// on a helper thread with a large stack (same interpreter stack), and this thread waits for it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ContinueOnFreshStack(ThreadContext ctx, CorrinMethod m, int fp)
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        var t = new Thread(() =>
+        {
+            try { Execute(ctx, m, fp); }
+            catch (Exception e) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        }, 256 * 1024 * 1024);
+        t.Start();
+        t.Join();
+        failure?.Throw();
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static MethodCode Prepare(CorrinMethod m)

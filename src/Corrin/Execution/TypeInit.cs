@@ -9,6 +9,7 @@ internal static class TypeInit
     {
         lock (t)
         {
+            if (t.TypeInitError != null) throw new TypeInitializationException(t.FullName, t.TypeInitError);
             if (t.TypeInitStarted) return;
             t.TypeInitStarted = true; // set first: accesses from inside the initializer see the type as ready
         }
@@ -22,6 +23,12 @@ internal static class TypeInit
         }
         catch (Exception e)
         {
+            // a failed initializer fails every later access too, as the runtime does
+            lock (t)
+            {
+                t.TypeInitError = e;
+                t.TypeInitStarted = false;
+            }
             throw new TypeInitializationException(t.FullName, e);
         }
     }

@@ -53,6 +53,7 @@ internal static class Builtins
         });
 
         RegisterEnum(r);
+        RegisterGenericEnum(r);
 
         var h = typeof(DefaultInterpolatedStringHandler);
         foreach (var c in h.GetConstructors())
@@ -116,6 +117,82 @@ internal static class Builtins
             slot.L = v;
             c.Return(Values.Box(ref slot, t));
         });
+    }
+
+    /// <summary>The generic enum helpers over interpreted enums (the host cannot close them over a stand-in type).</summary>
+    private static void RegisterGenericEnum(InteropRegistry r)
+    {
+        var e = typeof(Enum);
+        static IEnumerable<(string name, long value)> Literals(CorrinType t)
+            => t.Definition!.Fields.Where(f => f.IsStatic && f.HasConstant).Select(f => (f.Name, Convert.ToInt64(f.Constant)));
+        static object? Call(ref RedirectionCall c, string name, params object?[] args)
+        {
+            var t = c.GenericArguments[0];
+            var m = typeof(Enum).GetMethods().First(x => x.Name == name && x.IsGenericMethodDefinition && x.GetParameters().Length == args.Length);
+            return m.MakeGenericMethod(t.HostRepresentation).Invoke(null, System.Reflection.BindingFlags.DoNotWrapExceptions, null, args, null);
+        }
+        foreach (var m in e.GetMethods().Where(m => m.IsGenericMethodDefinition))
+        {
+            switch (m.Name)
+            {
+                case "GetNames" when m.GetParameters().Length == 0:
+                    r.AddRedirection(m, (ref RedirectionCall c) =>
+                    {
+                        var t = c.GenericArguments[0];
+                        c.Return(t.IsInterpreted ? Literals(t).OrderBy(l => (ulong)l.value).Select(l => l.name).ToArray() : Call(ref c, "GetNames"));
+                    });
+                    break;
+                case "GetValues" when m.GetParameters().Length == 0:
+                    r.AddRedirection(m, (ref RedirectionCall c) =>
+                    {
+                        var t = c.GenericArguments[0];
+                        if (!t.IsInterpreted) { c.Return(Call(ref c, "GetValues")); return; }
+                        var vals = Literals(t).OrderBy(l => (ulong)l.value).Select(l => l.value).ToArray();
+                        var arr = Array.CreateInstance(t.HostRepresentation, vals.Length);
+                        for (int i = 0; i < vals.Length; i++) arr.SetValue(Convert.ChangeType(vals[i], t.HostRepresentation), i);
+                        c.Return(arr);
+                    });
+                    break;
+                case "GetName" when m.GetParameters().Length == 1:
+                    r.AddRedirection(m, (ref RedirectionCall c) =>
+                    {
+                        var t = c.GenericArguments[0];
+                        if (!t.IsInterpreted) { c.Return(Call(ref c, "GetName", c.GetObject(0))); return; }
+                        long v = c.Entry(0).L;
+                        if (t.Kind.Stack() == StackKind.I4) v = c.Entry(0).I;
+                        c.Return(Literals(t).Where(l => l.value == v).Select(l => l.name).FirstOrDefault());
+                    });
+                    break;
+                case "IsDefined" when m.GetParameters().Length == 1:
+                    r.AddRedirection(m, (ref RedirectionCall c) =>
+                    {
+                        var t = c.GenericArguments[0];
+                        if (!t.IsInterpreted) { c.Return(Call(ref c, "IsDefined", c.GetObject(0))); return; }
+                        long v = t.Kind.Stack() == StackKind.I4 ? c.Entry(0).I : c.Entry(0).L;
+                        c.ReturnBool(Literals(t).Any(l => l.value == v));
+                    });
+                    break;
+                case "Parse" when m.GetParameters().Length is 1 or 2 && m.GetParameters()[0].ParameterType == typeof(string):
+                    r.AddRedirection(m, (ref RedirectionCall c) =>
+                    {
+                        var t = c.GenericArguments[0];
+                        if (!t.IsInterpreted) { c.Return(Call(ref c, "Parse", c.GetObject(0))); return; }
+                        var s = ((string)c.GetObject(0)!).Trim();
+                        bool ignoreCase = c.ArgumentCount > 1 && c.GetBool(1);
+                        long v = 0;
+                        foreach (var part in s.Split(',', StringSplitOptions.TrimEntries))
+                        {
+                            var lit = Literals(t).Where(l => string.Equals(l.name, part, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+                                .Select(l => (long?)l.value).FirstOrDefault();
+                            if (lit == null && !long.TryParse(part, out _)) throw new ArgumentException($"Requested value '{part}' was not found.");
+                            v |= lit ?? long.Parse(part);
+                        }
+                        c.Entry(0).O = null;
+                        c.Entry(0).L = v;
+                    });
+                    break;
+            }
+        }
     }
 
     private static object? Receiver(ref RedirectionCall c) => Pointers.LoadObject(ref c.Entry(0));

@@ -152,6 +152,8 @@ internal sealed class InteropRegistry
     public HostCallSite CreateCallSite(HostMethodRef target, bool isVirtual)
     {
         var site = new HostCallSite(_domain, target, isVirtual, RedirectionFor(target.Method));
+        if (site.Redirection == null && target.Unbound != null)
+            throw CorrinErrors.Link(CorrinErrors.MissingHostMember, target.Unbound + "; register a redirection for it");
         if (site.Redirection == null && (_domain.Flags & JitFlags.NoJIT) == 0) site.Invoker = HostInvokers.TryBind(site);
         return site;
     }

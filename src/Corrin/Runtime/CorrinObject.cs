@@ -9,7 +9,7 @@ namespace Corrin.Runtime;
 /// An interpreted instance: a class instance, a value block of an interpreted struct, or a boxed
 /// interpreted enum. Host code calling ToString/Equals/GetHashCode on it runs the interpreted overrides.
 /// </summary>
-public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, IComparable, IComparable<CorrinObject>, IEquatable<CorrinObject>
+public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, IComparable, IComparable<CorrinObject>, IEquatable<CorrinObject>, IFormattable
 {
     internal Slot[] Fields;
     internal object? Clr;
@@ -102,6 +102,15 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
         if (m != null) return (string)Domain.Invoke(m, this)!;
         if (Type.IsEnum) return EnumFormat.Format(Type, Fields[0].L);
         return Type.FullName;
+    }
+
+    /// <summary>Formatting with a format string: the interpreted IFormattable implementation when there is one.</summary>
+    public string ToString(string? format, IFormatProvider? formatProvider)
+    {
+        var m = Type.GetMethod("ToString", 2) ?? Type.GetMethod("System.IFormattable.ToString", 2);
+        if (m != null && m.Params.Length == 2 && m.Params[0].HostType == typeof(string))
+            return (string)Domain.Invoke(m, this, format, formatProvider)!;
+        return ToString();
     }
 
     /// <inheritdoc/>

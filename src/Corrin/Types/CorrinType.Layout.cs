@@ -9,6 +9,8 @@ public sealed partial class CorrinType
     private bool _loaded;
     /// <summary>Static storage is set up and the initializer has started (or there is none).</summary>
     internal volatile bool TypeInitStarted;
+    /// <summary>What the type initializer threw, if it failed.</summary>
+    internal Exception? TypeInitError;
     private CorrinType? _baseType;
     private CorrinType[] _interfaces = [];
     private CorrinField[] _instanceFields = [];
@@ -222,6 +224,14 @@ public sealed partial class CorrinType
         for (var t = this; t != null && t.IsInterpreted; t = t.BaseType)
             foreach (var m in t.Methods)
                 if (m.IsVirtual && m.Name == im.Name && m.Definition!.IsPublic && m.SignatureEquals(openIm)) return m;
+        // variance: an implementation of the same generic interface over other (compatible) arguments
+        if (iface.GenericDefinition != null || iface.HostGenericDefinition != null)
+            foreach (var i in AllInterfaces())
+            {
+                if (ReferenceEquals(i, iface) || !ReferenceEquals(i.GenericDefinition, iface.GenericDefinition) || !i.IsInterpreted) continue;
+                var same = i.Methods.FirstOrDefault(x => x.Definition == im.Definition);
+                if (same != null && FindInterfaceImpl(same) is { } viaVariance) return viaVariance;
+            }
         // default interface methods
         foreach (var i in AllInterfaces())
             if (i.IsInterpreted)

@@ -17,6 +17,8 @@ internal sealed class HostMethodRef
     public MethodBase Method { get; }
     /// <summary>For the pseudo-methods of multi-dimensional arrays: "Get", "Set", "Address" or ".ctor".</summary>
     public string? ArrayOp { get; init; }
+    /// <summary>Why the host method could not be closed over the call's type arguments (only a redirection can run it).</summary>
+    public string? Unbound { get; init; }
     public CorrinType DeclaringType { get; }
     public CorrinType[]? MethodArgs { get; }
     public CorrinType[] ParamTypes { get; }

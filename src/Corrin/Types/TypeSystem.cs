@@ -371,7 +371,11 @@ internal sealed class TypeSystem
             try { found = gm.MakeGenericMethod(margs.Select(a => a.HostRepresentation).ToArray()); }
             catch (ArgumentException e)
             {
-                throw CorrinErrors.Link(CorrinErrors.MissingHostMember, $"host generic method {element.FullName} cannot take [{string.Join(", ", margs.Select(a => a.FullName))}]: {e.Message}");
+                // kept open: only a redirection can serve this call (checked when the call site is made)
+                return new HostMethodRef(found, declaring, margs, paramTypes, ret)
+                {
+                    Unbound = $"host generic method {element.FullName} cannot take [{string.Join(", ", margs.Select(a => a.FullName))}]: {e.Message}",
+                };
             }
         }
         return new HostMethodRef(found, declaring, margs, paramTypes, ret);

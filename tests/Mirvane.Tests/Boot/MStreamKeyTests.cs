@@ -5,6 +5,7 @@ using Mirvane.Tests.Services;
 namespace Mirvane.Tests.Boot;
 
 // Short keys consult class-wide settings; the tests that change them live here, run one at a time.
+[Collection(CodeKeySettingsCollection.Name)]
 public class MStreamKeyTests
 {
     private static byte[] ReadFirst(MStream stream, int count)

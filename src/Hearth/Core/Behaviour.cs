@@ -47,6 +47,25 @@ public class Behaviour : Component
     /// <summary>True when enabled and on a scene object that is active in the hierarchy.</summary>
     public bool isActiveAndEnabled => !IsDestroyed && _enabled && _owner != null && _owner._activeInHierarchy;
 
+    // ---- forwarded events --------------------------------------------------------------------
+
+    /// <summary>
+    /// Raises a forwarded engine event (one of <see cref="EngineEvents"/>, for example "OnMouseDown"
+    /// or "OnRenderImage"(source, destination)) on this behaviour. It reaches the behaviour once it
+    /// is awoken and its object is active, and only while it is enabled, except for contact events
+    /// ("OnTriggerEnter", "OnCollisionExit2D", ...) which reach disabled behaviours too. An
+    /// exception in the handler is logged. A lone null argument counts as one null argument.
+    /// </summary>
+    /// <returns>True when the behaviour has a handler that accepts the arguments and it was called.</returns>
+    /// <exception cref="ArgumentException">The name is not a forwarded event, is one the engine delivers itself, or the argument count is wrong.</exception>
+    public bool SendEngineEvent(string eventName, params object?[]? args)
+    {
+        ThrowIfDestroyed();
+        args ??= [null];
+        EngineEvents.CheckRaisable(eventName, args);
+        return Lifecycle.DeliverEngineEvent(this, eventName, args);
+    }
+
     // ---- routines ----------------------------------------------------------------------------
 
     /// <summary>

@@ -206,6 +206,24 @@ internal static class Lifecycle
         }
     }
 
+    // ---- forwarded events --------------------------------------------------------------------
+
+    /// <summary>
+    /// Delivers a forwarded engine event to one behaviour: awoken, on an active object, and enabled
+    /// unless the event reaches disabled behaviours too. True when its handler was called (a
+    /// handler that throws is reported and still counts).
+    /// </summary>
+    internal static bool DeliverEngineEvent(Behaviour b, string eventName, object?[] args)
+    {
+        if (b.IsDestroyed || !b._awoken || b._owner == null || !b._owner._activeInHierarchy) return false;
+        if (!b._enabled && !EngineEvents.ReachesDisabled(eventName)) return false;
+        var handler = EngineEvents.HandlerFor(b.GetType(), eventName, args);
+        if (handler == null) return false;
+        try { handler.Invoke(b, args.Length == 0 ? null : args); }
+        catch (System.Reflection.TargetInvocationException e) { ReportCallbackError(e, b); }
+        return true;
+    }
+
     // ---- destruction -------------------------------------------------------------------------
 
     internal static void QueueDestroy(EngineObject target, float delay)

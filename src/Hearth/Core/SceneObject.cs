@@ -288,6 +288,23 @@ public sealed class SceneObject : EngineObject
     /// <summary>Calls the named method with a value on this object and every active descendant.</summary>
     public void BroadcastMessage(string methodName, object? value, SendMessageOptions options) => Messages.Broadcast(this, methodName, value, true, options);
 
+    /// <summary>
+    /// Raises a forwarded engine event on every behaviour of this object, in component order; see
+    /// <see cref="Behaviour.SendEngineEvent"/> for which behaviours it reaches.
+    /// </summary>
+    /// <returns>How many behaviours handled it.</returns>
+    /// <exception cref="ArgumentException">The name is not a forwarded event, is one the engine delivers itself, or the argument count is wrong.</exception>
+    public int SendEngineEvent(string eventName, params object?[]? args)
+    {
+        ThrowIfDestroyed();
+        args ??= [null];
+        EngineEvents.CheckRaisable(eventName, args);
+        int handled = 0;
+        foreach (var c in _components.ToArray())
+            if (c is Behaviour b && Lifecycle.DeliverEngineEvent(b, eventName, args)) handled++;
+        return handled;
+    }
+
     // ---- lookup ------------------------------------------------------------------------------
 
     /// <summary>

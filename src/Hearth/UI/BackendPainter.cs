@@ -75,6 +75,27 @@ public sealed class BackendPainter : IUIPainter
     {
         foreach (var atlas in _atlases.Values) _backend.UnloadFont(atlas.Handle);
         _atlases.Clear();
+        _failed.Clear();
+    }
+
+    /// <summary>
+    /// Unloads the atlases of fonts that were destroyed (such as those of an unloaded bundle), which
+    /// would otherwise hold their backend fonts until the least-recently-drawn limit pushed them out.
+    /// </summary>
+    public void ReleaseDestroyedFonts()
+    {
+        List<KeyValuePair<(Font Font, int Size), FontAtlas>>? dead = null;
+        foreach (var entry in _atlases)
+            if (EngineObject.IsMissing(entry.Key.Font)) (dead ??= new()).Add(entry);
+        if (dead != null)
+        {
+            foreach (var (key, atlas) in dead)
+            {
+                _backend.UnloadFont(atlas.Handle);
+                _atlases.Remove(key);
+            }
+        }
+        if (_failed.Count > 0) _failed.RemoveWhere(k => EngineObject.IsMissing(k.Font));
     }
 
     private int Upload(Texture2D texture)

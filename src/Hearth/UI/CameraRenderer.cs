@@ -29,6 +29,7 @@ internal static class CameraRenderer
         {
             s_registered = false;
             s_screenImage = null;
+            if (s_uploaded is { } up) up.Backend.DestroyTexture(up.Handle);
             s_uploaded = null;
             Camera.ForgetAll();
         };

@@ -34,6 +34,7 @@ public static class UIModule
     {
         if (s_painter == null || !ReferenceEquals(s_painterBackend, backend))
         {
+            s_painter?.Release();
             s_painter = new BackendPainter(backend);
             s_painterBackend = backend;
         }
@@ -44,12 +45,16 @@ public static class UIModule
     {
         var pointer = new PointerState(Input.Input.pointerScreenPosition, Input.Input.GetMouseButton(0));
         UIEventSystem.current.Process(pointer);
-        UIDrawer.Draw(PainterFor(backend));
+        var painter = PainterFor(backend);
+        painter.ReleaseDestroyedFonts();
+        UIDrawer.Draw(painter);
     }
 
     private static void OnReset()
     {
         s_registered = false;
+        // The backend may outlive the reset (tests, a player that reloads): give its fonts back.
+        s_painter?.Release();
         s_painter = null;
         s_painterBackend = null;
         Canvas.ForgetAll();

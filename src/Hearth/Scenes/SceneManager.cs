@@ -18,6 +18,10 @@ public static class SceneManager
     private static SceneData s_dontDestroy = NewDontDestroy();
     private static List<string> s_buildScenes = new();
     private static string? s_sceneFolder;
+    // Openings asked for while a scene opens or closes (from its callbacks or notifications) wait
+    // until that change has finished, so that every change completes with its notifications in order.
+    private static int s_changeDepth;
+    private static readonly Queue<(PreparedScene Scene, LoadSceneMode Mode)> s_deferredLoads = new();
 
     static SceneManager() => s_loaded.Add(s_active);
 
@@ -110,13 +114,16 @@ public static class SceneManager
     /// <summary>
     /// Opens a scene now, by path ("Assets/Scenes/Game" with or without extension) or by the name of
     /// a scene in the scene list. A scene that cannot be found or read is reported in the log and
-    /// nothing changes.
+    /// nothing changes. Asked for while another scene opens or closes (from a creation or destroy
+    /// callback, or a scene notification), it opens right after that change has finished.
     /// </summary>
     public static void LoadScene(string sceneNameOrPath, LoadSceneMode mode = LoadSceneMode.Single)
     {
         ArgumentNullException.ThrowIfNull(sceneNameOrPath);
         var prepared = Prepare(sceneNameOrPath);
-        if (prepared != null) Activate(prepared, mode);
+        if (prepared == null) return;
+        if (s_changeDepth > 0) s_deferredLoads.Enqueue((prepared, mode));
+        else Activate(prepared, mode);
     }
 
     /// <summary>Opens the scene at <paramref name="sceneBuildIndex"/> of the scene list now.</summary>
@@ -227,10 +234,38 @@ public static class SceneManager
         }
     }
 
+    /// <summary>Opens a read scene: callbacks of its objects, then the loaded notification; then openings asked for meanwhile.</summary>
     internal static Scene Activate(PreparedScene prepared, LoadSceneMode mode)
     {
+        s_changeDepth++;
+        try { return ActivateCore(prepared, mode); }
+        finally { EndChange(); }
+    }
+
+    /// <summary>Closes an open scene: its objects are destroyed, then the unloaded notification comes.</summary>
+    internal static void Unload(SceneData data, bool replacing)
+    {
+        s_changeDepth++;
+        try { UnloadCore(data, replacing); }
+        finally { EndChange(); }
+    }
+
+    private static void EndChange()
+    {
+        if (--s_changeDepth > 0) return;
+        while (s_deferredLoads.Count > 0)
+        {
+            var (scene, mode) = s_deferredLoads.Dequeue();
+            s_changeDepth++;
+            try { ActivateCore(scene, mode); }
+            finally { s_changeDepth--; }
+        }
+    }
+
+    private static Scene ActivateCore(PreparedScene prepared, LoadSceneMode mode)
+    {
         if (mode == LoadSceneMode.Single)
-            foreach (var old in s_loaded.ToArray()) Unload(old, replacing: true);
+            foreach (var old in s_loaded.ToArray()) UnloadCore(old, replacing: true);
 
         var data = new SceneData(prepared.Name, prepared.Path, prepared.BuildIndex) { IsLoaded = true };
         s_loaded.Add(data);
@@ -244,7 +279,7 @@ public static class SceneManager
         return scene;
     }
 
-    internal static void Unload(SceneData data, bool replacing)
+    private static void UnloadCore(SceneData data, bool replacing)
     {
         if (!data.IsLoaded) return;
         foreach (var root in data.Roots.ToArray())
@@ -322,6 +357,8 @@ public static class SceneManager
         }
         s_loaded.Clear();
         s_operations.Clear();
+        s_deferredLoads.Clear();
+        s_changeDepth = 0;
         s_active = AddUntitled();
         s_dontDestroy = NewDontDestroy();
         sceneLoaded = null;

@@ -80,6 +80,44 @@ public sealed class SceneLoadingTests : EngineTest
         Assert.Empty(TakeJournal());
     }
 
+    /// <summary>Opens <see cref="Target"/> from its creation callback, as a boot scene does.</summary>
+    public sealed class SwitchOnAwake : Behaviour
+    {
+        public static string? Target;
+        private void Awake()
+        {
+            Recorder.Journal.Add($"{name}.Awake");
+            if (Target != null) SceneManager.LoadScene(Target);
+        }
+    }
+
+    [Fact]
+    public void A_scene_opened_from_inside_another_opening_follows_it_once_it_has_finished()
+    {
+        var file = Path.Combine(SceneManager.SceneFolder, "Assets/Scenes/Boot.scene");
+        File.WriteAllText(file, $$"""
+            { "format": 1, "objects": [
+                { "name": "Boot", "components": [ { "type": "{{typeof(SwitchOnAwake).FullName}}" } ] },
+                { "name": "BootSibling", "components": [ { "type": "{{typeof(LifecycleRecorder).FullName}}" } ] } ] }
+            """);
+        SwitchOnAwake.Target = "Game";
+        try
+        {
+            SceneManager.LoadScene("Assets/Scenes/Boot");
+        }
+        finally
+        {
+            SwitchOnAwake.Target = null;
+        }
+        // The boot scene opens completely (its sibling wakes, its notification comes) before the switch.
+        Assert.Equal(["Boot.Awake", "BootSibling.Awake", "BootSibling.OnEnable", "BootSibling.OnDisable", "BootSibling.OnDestroy",
+            "GameRoot.Awake", "GameRoot.OnEnable"], TakeJournal());
+        Assert.Equal(["unloaded Untitled", "loaded Boot Single", "unloaded Boot", "loaded Game Single"], _events);
+        Assert.Equal("Game", SceneManager.GetActiveScene().name);
+        Assert.Equal(1, SceneManager.sceneCount);
+        Assert.Null(SceneObject.Find("Boot"));
+    }
+
     [Fact]
     public void Additive_loads_sit_beside_the_active_scene_and_unload_alone()
     {

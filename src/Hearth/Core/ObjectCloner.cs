@@ -16,6 +16,8 @@ internal static class ObjectCloner
             throw new ArgumentException("The object to instantiate is null or destroyed.", nameof(original));
         if (parent is not null && parent.IsDestroyed)
             throw new MissingObjectException(nameof(Transform), "(parent)");
+        if (parent is not null && parent._owner!._destroying)
+            throw new InvalidOperationException($"Cannot instantiate under '{parent.GetNameCore()}' while it is being destroyed.");
 
         SceneObject template;
         switch (original)

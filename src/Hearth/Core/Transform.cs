@@ -145,6 +145,12 @@ public class Transform : Component, IEnumerable<Transform>
         if (ReferenceEquals(newParent, _parent)) return;
         if (newParent != null && newParent.IsChildOf(this))
             throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant '{newParent.name}'.");
+        // A hierarchy being destroyed is fixed: what moved in would be left under a dead parent,
+        // what moved out would already have had its destroy callbacks.
+        if (_owner!._destroying)
+            throw new InvalidOperationException($"Cannot change the parent of '{name}' while it is being destroyed.");
+        if (newParent != null && newParent._owner!._destroying)
+            throw new InvalidOperationException($"Cannot parent '{name}' under '{newParent.name}' while that is being destroyed.");
 
         Vector3 worldPos = default, worldScale = default;
         Quaternion worldRot = default;

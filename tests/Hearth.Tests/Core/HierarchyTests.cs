@@ -158,4 +158,38 @@ public sealed class HierarchyTests : EngineTest
         Assert.True(rect.localPosition == new Vector3(1, 2, 3));
         Assert.Throws<InvalidOperationException>(() => obj.AddComponent<Transform>());
     }
+    /// <summary>Runs <see cref="During"/> from its destroy callback.</summary>
+    private sealed class OnDestroyHook : Behaviour
+    {
+        public Action? During;
+        private void OnDestroy() => During?.Invoke();
+    }
+
+    [Fact]
+    public void Nothing_moves_into_or_out_of_a_hierarchy_while_it_is_destroyed()
+    {
+        var parent = new SceneObject("P");
+        var child = Child(parent, "C");
+        var outsider = new SceneObject("O");
+        var errors = new List<Exception>();
+        void Try(Action a)
+        {
+            try { a(); }
+            catch (InvalidOperationException e) { errors.Add(e); }
+        }
+        parent.AddComponent<OnDestroyHook>().During = () =>
+        {
+            Try(() => outsider.transform.SetParent(parent.transform));
+            Try(() => child.transform.SetParent(null));
+            Try(() => EngineObject.Instantiate(outsider, parent.transform));
+        };
+
+        EngineObject.DestroyImmediate(parent);
+        Assert.Equal(3, errors.Count);
+        Assert.True(parent == null && child == null);
+        // The outsider stays a live root, and no clone was left hanging under the dead parent.
+        Assert.True(outsider.transform.parent == null);
+        Assert.Equal(["O"], Hearth.Scenes.SceneManager.GetActiveScene().GetRootSceneObjects().Select(o => o.name));
+        Assert.Equal(1, Hearth.Scenes.SceneManager.GetActiveScene().rootCount);
+    }
 }

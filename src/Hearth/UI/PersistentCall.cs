@@ -65,7 +65,11 @@ public class PersistentCall
 
     private MethodInfo? Resolve(Type? eventArgumentType)
     {
-        if (_method != null && ReferenceEquals(_boundTarget, target) && _boundEventArgument == eventArgumentType) return _method;
+        // A call aimed at a scene object re-resolves when the component that took it was destroyed,
+        // so a replacement component with the method gets the call.
+        if (_method != null && ReferenceEquals(_boundTarget, target) && _boundEventArgument == eventArgumentType
+            && !(_receiver is EngineObject bound && EngineObject.IsMissing(bound)))
+            return _method;
         Type[] parameters = mode switch
         {
             PersistentListenerMode.Void => Type.EmptyTypes,

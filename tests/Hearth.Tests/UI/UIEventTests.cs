@@ -91,6 +91,24 @@ public sealed class UIEventTests : UITest
     }
 
     [Fact]
+    public void A_call_aimed_at_an_object_reaches_the_component_that_has_the_method_now()
+    {
+        var menu = NewRect(NewCanvas(), "Menu", 0f, 0f, 100f, 100f);
+        var first = menu.AddComponent<Receiver>();
+        var button = NewRect(menu, "Ok", 0f, 0f, 50f, 50f).AddComponent<Button>();
+        button.onClick.AddPersistentCall(new PersistentCall { target = menu, methodName = "Open", mode = PersistentListenerMode.String, stringArgument = "Shop" });
+        button.Press();
+
+        EngineObject.DestroyImmediate(first);
+        var second = menu.AddComponent<Receiver>();
+        button.Press();
+
+        Assert.Equal(new[] { "Open(Shop)" }, first.Calls);
+        Assert.Equal(new[] { "Open(Shop)" }, second.Calls);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
     public void A_clone_gets_its_own_event_with_authored_calls_aimed_at_its_own_objects()
     {
         var canvas = NewCanvas();

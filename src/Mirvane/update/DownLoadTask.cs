@@ -60,7 +60,8 @@ public class DownLoadTask
             if (!await WriteFile(target, data)) return;
             if (info.Cancel) return;
 
-            info.AddCRCFileInfo(PackegName, FileName, VerifyHelper.GetCRC32(data));
+            // The fetch verified the bytes against the announced CRC, so that is their CRC.
+            info.AddCRCFileInfo(PackegName, FileName, FileCRC ?? VerifyHelper.GetCRC32(data));
             info.FinishUpdateSize += data.Length;
             info.FinishDownLoadBundleCount += 1;
         }

@@ -63,23 +63,16 @@ public sealed class PlayerUpdate : IDisposable
         Enum.TryParse(text, ignoreCase: true, out mode) && Enum.IsDefined(mode) && !int.TryParse(text, out _);
 
     /// <summary>
-    /// Adds the update screen (wired to the scene's "Canvas/Status", "Canvas/ProgressBar",
-    /// "Canvas/Version" and "Canvas/StartButton") and the update driver to the open start-up scene;
-    /// the update starts at the next frame.
+    /// Adds the update driver to the open start-up scene, and the update screen when the scene holds
+    /// none (wired to its "Canvas/Status", "Canvas/ProgressBar", "Canvas/Version" and
+    /// "Canvas/StartButton"); the update starts at the next frame.
     /// </summary>
     public Updater AttachToScene()
     {
         if (_attached) throw new InvalidOperationException("The update is already in the scene.");
         _attached = true;
-        var canvas = SceneObject.Find("Canvas");
-        var screenObject = new SceneObject("UpdateScreen");
-        if (canvas != null) screenObject.transform.SetParent(canvas.transform, false);
-        var screen = screenObject.AddComponent<UpdateScreen>();
-        screen.progressText = SceneObject.Find("Canvas/Status")?.GetComponent<Text>();
-        screen.progressBar = SceneObject.Find("Canvas/ProgressBar")?.GetComponent<Slider>();
-        screen.version = SceneObject.Find("Canvas/Version")?.GetComponent<Text>();
-        screen.buttonStart = SceneObject.Find("Canvas/StartButton")?.GetComponent<Button>();
-        screen.packageName = _options.PackageName;
+        // An update screen authored in the scene is used as it is; otherwise one is wired up.
+        if (EngineObject.FindObjectOfType<UpdateScreen>() == null) AddScreen();
 
         // Settings go in before the driver wakes up, as scene data would.
         var driverObject = new SceneObject("Updater");
@@ -93,6 +86,19 @@ public sealed class PlayerUpdate : IDisposable
         updater.gameScene = _options.GameScene ?? updater.gameScene;
         driverObject.SetActive(true);
         return updater;
+    }
+
+    private void AddScreen()
+    {
+        var canvas = SceneObject.Find("Canvas");
+        var screenObject = new SceneObject("UpdateScreen");
+        if (canvas != null) screenObject.transform.SetParent(canvas.transform, false);
+        var screen = screenObject.AddComponent<UpdateScreen>();
+        screen.progressText = SceneObject.Find("Canvas/Status")?.GetComponent<Text>();
+        screen.progressBar = SceneObject.Find("Canvas/ProgressBar")?.GetComponent<Slider>();
+        screen.version = SceneObject.Find("Canvas/Version")?.GetComponent<Text>();
+        screen.buttonStart = SceneObject.Find("Canvas/StartButton")?.GetComponent<Button>();
+        screen.packageName = _options.PackageName;
     }
 
     private void OnUpdateEnded(bool finished)

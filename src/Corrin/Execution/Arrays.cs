@@ -19,15 +19,24 @@ internal static class Arrays
                 {
                     var blocks = new CorrinObject[length];
                     for (int i = 0; i < length; i++) blocks[i] = Values.NewValueBlock(element);
+                    ElementTypes.AddOrUpdate(blocks, element);
                     return blocks;
                 }
             case ValueKind.Ref:
-                if (element.HostRepresentation == typeof(CorrinObject)) return new CorrinObject[length];
+                if (element.HostRepresentation == typeof(CorrinObject))
+                {
+                    var refs = new CorrinObject[length];
+                    ElementTypes.AddOrUpdate(refs, element);
+                    return refs;
+                }
                 if (element.HostRepresentation == typeof(object)) return new object[length];
                 break;
         }
         return Array.CreateInstance(element.HostRepresentation, length);
     }
+
+    /// <summary>Interpreted element type of arrays whose host element type is the stand-in <see cref="CorrinObject"/>.</summary>
+    internal static readonly ConditionalWeakTable<Array, CorrinType> ElementTypes = new();
 
     public static object? LoadRef(object? array, int index)
     {
@@ -39,8 +48,12 @@ internal static class Arrays
     {
         var a = Unsafe.As<object[]>(array!);
         if (a == null) throw new NullReferenceException();
-        if (value is CorrinObject co && a.GetType() != typeof(CorrinObject[]))
-            value = Values.HostView(co, a.GetType().GetElementType()!);
+        if (value is CorrinObject co)
+        {
+            if (a.GetType() != typeof(CorrinObject[])) value = Values.HostView(co, a.GetType().GetElementType()!);
+            else if (ElementTypes.TryGetValue(a, out var et) && !et.IsAssignableFrom(co.Type))
+                throw new ArrayTypeMismatchException("Attempted to access an element as a type incompatible with the array.");
+        }
         a[index] = value; // the runtime's covariance check applies
     }
 

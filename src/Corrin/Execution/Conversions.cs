@@ -54,7 +54,7 @@ internal static class Conversions
                 case ValueKind.I2: d.I = (short)v; break;
                 case ValueKind.U2: d.I = (ushort)v; break;
                 case ValueKind.I4: d.I = (int)v; break;
-                case ValueKind.U4: d.I = unchecked((int)(uint)v); break;
+                case ValueKind.U4: { uint u = (uint)v; d.I = unchecked((int)u); break; }
                 case ValueKind.I8: d.L = (long)v; break;
                 default: d.L = unchecked((long)v); break;
             }
@@ -72,9 +72,9 @@ internal static class Conversions
                 case ValueKind.I2: d.I = (short)v; break;
                 case ValueKind.U2: d.I = (ushort)v; break;
                 case ValueKind.I4: d.I = (int)v; break;
-                case ValueKind.U4: d.I = unchecked((int)(uint)v); break;
+                case ValueKind.U4: { uint u = (uint)v; d.I = unchecked((int)u); break; }
                 case ValueKind.I8: d.L = (long)v; break;
-                default: d.L = unchecked((long)(ulong)v); break;
+                default: { ulong u = (ulong)v; d.L = unchecked((long)u); break; }
             }
         }
     }

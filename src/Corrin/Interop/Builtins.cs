@@ -94,6 +94,15 @@ internal static class Builtins
             var t = Interpreted(c.GetObject(0));
             c.Return(t == null ? Enum.GetNames((Type)c.GetObject(0)!) : Literals(t).OrderBy(l => (ulong)l.value).Select(l => l.name).ToArray());
         });
+        r.AddRedirection(e.GetMethod(nameof(Enum.GetValues), [typeof(Type)])!, (ref RedirectionCall c) =>
+        {
+            var t = Interpreted(c.GetObject(0));
+            if (t == null) { c.Return(Enum.GetValues((Type)c.GetObject(0)!)); return; }
+            var vals = Literals(t).OrderBy(l => (ulong)l.value).Select(l => l.value).ToArray();
+            var arr = Array.CreateInstance(t.HostRepresentation, vals.Length);
+            for (int i = 0; i < vals.Length; i++) arr.SetValue(Convert.ChangeType(vals[i], t.HostRepresentation), i);
+            c.Return(arr);
+        });
         r.AddRedirection(e.GetMethod(nameof(Enum.IsDefined), [typeof(Type), typeof(object)])!, (ref RedirectionCall c) =>
         {
             var t = Interpreted(c.GetObject(0));
@@ -170,6 +179,29 @@ internal static class Builtins
                         if (!t.IsInterpreted) { c.Return(Call(ref c, "IsDefined", c.GetObject(0))); return; }
                         long v = t.Kind.Stack() == StackKind.I4 ? c.Entry(0).I : c.Entry(0).L;
                         c.ReturnBool(Literals(t).Any(l => l.value == v));
+                    });
+                    break;
+                case "TryParse" when m.GetParameters()[0].ParameterType == typeof(string) && m.GetParameters().Length is 2 or 3:
+                    r.AddRedirection(m, (ref RedirectionCall c) =>
+                    {
+                        var t = c.GenericArguments[0];
+                        int outIndex = c.ArgumentCount - 1;
+                        if (!t.IsInterpreted) throw new NotSupportedException("TryParse over a host enum through a redirection");
+                        var s = ((string?)c.GetObject(0) ?? "").Trim();
+                        bool ignoreCase = c.ArgumentCount == 3 && c.GetBool(1);
+                        long v = 0;
+                        bool ok = s.Length > 0;
+                        foreach (var part in s.Split(',', StringSplitOptions.TrimEntries))
+                        {
+                            if (!ok) break;
+                            var lit = Literals(t).Where(l => string.Equals(l.name, part, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+                                .Select(l => (long?)l.value).FirstOrDefault();
+                            if (lit != null) v |= lit.Value;
+                            else if (long.TryParse(part, out var num)) v |= num;
+                            else ok = false;
+                        }
+                        c.SetArgument(outIndex, ok ? v : 0L);
+                        c.ReturnBool(ok);
                     });
                     break;
                 case "Parse" when m.GetParameters().Length is 1 or 2 && m.GetParameters()[0].ParameterType == typeof(string):

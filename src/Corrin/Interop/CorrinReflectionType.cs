@@ -34,6 +34,12 @@ public sealed partial class CorrinReflectionType : TypeDelegator
     /// <inheritdoc/>
     public override bool IsEnum => CorrinType.IsEnum;
     /// <inheritdoc/>
+    public override Type GetEnumUnderlyingType() => CorrinType.IsEnum ? CorrinType.HostRepresentation : throw new ArgumentException("Type provided must be an Enum.");
+    /// <inheritdoc/>
+    public override string[] GetEnumNames() => CorrinType.IsEnum
+        ? CorrinType.Definition!.Fields.Where(f => f.IsStatic && f.HasConstant).OrderBy(f => (ulong)Convert.ToInt64(f.Constant)).Select(f => f.Name).ToArray()
+        : throw new ArgumentException("Type provided must be an Enum.");
+    /// <inheritdoc/>
     protected override bool IsValueTypeImpl() => CorrinType.IsValueType;
     /// <inheritdoc/>
     protected override bool IsArrayImpl() => CorrinType.IsArray;

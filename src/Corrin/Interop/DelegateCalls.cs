@@ -57,7 +57,7 @@ internal static class DelegateCalls
     {
         var stack = ctx.Stack;
         int n = site.Parameters.Length;
-        if (d.Target is { } t && AdapterTarget(t) is { } target && target.Method.ParameterCount == n)
+        if ((d.Target is { } t && AdapterTarget(t) is { } target || DelegateShapes.DynamicTargets.TryGetValue(d, out target)) && target.Method.ParameterCount == n)
         {
             var m = target.Method;
             if (m.IsStatic)
@@ -74,18 +74,29 @@ internal static class DelegateCalls
             return;
         }
         var args = new object?[n];
+        bool anyRef = false;
         for (int i = 0; i < n; i++)
         {
             var pt = site.Parameters[i];
-            if (pt.IsByRef)
-            {
-                Slot tmp = default;
-                Pointers.Load(ref tmp, ref stack[argBase + 1 + i], pt.ElementType!);
-                args[i] = Values.ToHost(ref tmp, pt.ElementType!);
-            }
+            if (pt.IsByRef) { args[i] = HostCalls.ByRefArgument(ref stack[argBase + 1 + i], pt.ElementType!); anyRef = true; }
             else args[i] = Values.ToHost(ref stack[argBase + 1 + i], pt);
         }
-        var result = d.Method.Invoke(d.Target, BindingFlags.DoNotWrapExceptions, null, args, null);
+        object? result;
+        try { result = d.DynamicInvoke(args); }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+        if (anyRef)
+            for (int i = 0; i < n; i++)
+            {
+                var pt = site.Parameters[i];
+                if (!pt.IsByRef) continue;
+                Slot tmp = default;
+                Values.FromHost(args[i], pt.ElementType!, ref tmp);
+                Pointers.Store(ref stack[argBase + 1 + i], ref tmp, pt.ElementType!);
+            }
         if (site.ReturnType.Kind != ValueKind.Void) Values.FromHost(result, site.ReturnType, ref stack[argBase]);
     }
 

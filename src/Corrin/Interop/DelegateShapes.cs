@@ -99,15 +99,27 @@ internal static class DelegateShapes
             var invoke = delegateType.GetMethod("Invoke")!;
             var tp = Expression.Parameter(typeof(DelegateTarget), "target");
             var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-            var args = Expression.NewArrayInit(typeof(object), ps.Select(p =>
-                (Expression)Expression.Convert(p.Type.IsByRef ? Expression.Default(p.Type.GetElementType()!) : p, typeof(object))));
-            Expression call = Expression.Call(tp, typeof(DelegateTarget).GetMethod(nameof(DelegateTarget.Invoke))!, args);
-            if (invoke.ReturnType != typeof(void)) call = Expression.Convert(call, invoke.ReturnType);
-            else call = Expression.Block(typeof(void), call);
-            var inner = Expression.Lambda(delegateType, call, ps);
+            // object[] a = { p0, p1, ... }; r = target.Invoke(a); ref parameters = a[i]; return r
+            var arr = Expression.Variable(typeof(object[]), "a");
+            var result = Expression.Variable(typeof(object), "r");
+            var body = new List<Expression>
+            {
+                Expression.Assign(arr, Expression.NewArrayInit(typeof(object), ps.Select(p => (Expression)Expression.Convert(p, typeof(object))))),
+                Expression.Assign(result, Expression.Call(tp, typeof(DelegateTarget).GetMethod(nameof(DelegateTarget.Invoke))!, arr)),
+            };
+            for (int i = 0; i < ps.Length; i++)
+                if (ps[i].IsByRef)
+                    body.Add(Expression.Assign(ps[i], Expression.Convert(Expression.ArrayIndex(arr, Expression.Constant(i)), ps[i].Type)));
+            body.Add(invoke.ReturnType != typeof(void) ? Expression.Convert(result, invoke.ReturnType) : Expression.Empty());
+            var inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, [arr, result], body), ps);
             factory = Expression.Lambda<Func<DelegateTarget, Delegate>>(inner, tp).Compile();
             lock (Factories) Factories[delegateType] = factory;
         }
-        return factory(target);
+        var d = factory(target);
+        DynamicTargets.AddOrUpdate(d, target);
+        return d;
     }
+
+    /// <summary>The interpreted target of delegates built through expressions (their own target is a closure).</summary>
+    internal static readonly ConditionalWeakTable<Delegate, DelegateTarget> DynamicTargets = new();
 }

@@ -17,6 +17,11 @@ internal static class HostCalls
         {
             if (CallOnInterpreted(ctx, site, argBase, co)) return;
         }
+        if (site.IsObjectMethod && site.Method.Name == "GetType" && stack[argBase].O is CorrinObject[] arr && Arrays.ElementTypes.TryGetValue(arr, out var et))
+        {
+            stack[argBase].O = site.Domain.Types.Array(et, 1).ReflectionType;
+            return;
+        }
         if (site.Invoker != null) { site.Invoker(stack, argBase); return; }
         Reflect(ctx, site, argBase);
     }
@@ -52,8 +57,20 @@ internal static class HostCalls
         switch (site.Method.Name)
         {
             case "GetType": r.O = co.Type.ReflectionType; return true;
-            case "ToString": r.O = co.Type.IsEnum ? EnumFormat.Format(co.Type, co.Fields[0].L) : co.Type.FullName; return true;
-            case "GetHashCode": r.L = 0; r.I = co.Type.IsValueType ? Values.FieldsHash(co) : RuntimeHelpers.GetHashCode(co); r.O = null; return true;
+            case "ToString":
+                {
+                    var ps = site.Method.GetParameters();
+                    string? format = ps.Length >= 1 && ps[0].ParameterType == typeof(string) ? ctx.Stack[argBase + 1].O as string : null;
+                    r.O = co.Type.IsEnum ? EnumFormat.Format(co.Type, co.Fields[0].L, format) : co.Type.FullName;
+                    return true;
+                }
+            case "GetHashCode":
+                {
+                    int h = co.Type.IsEnum ? Values.BoxPrimitive(ref co.Fields[0], co.Type.Kind)!.GetHashCode()
+                        : co.Type.IsValueType ? Values.FieldsHash(co) : RuntimeHelpers.GetHashCode(co);
+                    r.L = 0; r.I = h; r.O = null;
+                    return true;
+                }
             case "Equals" when site.Method.GetParameters().Length == 1:
                 {
                     var other = ctx.Stack[argBase + 1].O;
@@ -176,7 +193,13 @@ internal static class HostCalls
             if (!site.ByRef[i]) continue;
             var et = ps[i].ElementType!;
             Slot tmp = default;
-            if (et.Kind == ValueKind.Value && args[i] is CorrinObject) continue; // the block itself was passed
+            if (et.Kind == ValueKind.Value && stack[firstArg + i].O is CorrinObject block)
+            {
+                // the block itself was passed; the host may have stored another value (or the default) in its place
+                if (args[i] is CorrinObject src) { if (!ReferenceEquals(src, block)) block.CopyFrom(src); }
+                else block.Reset();
+                continue;
+            }
             Values.FromHost(args[i], et, ref tmp);
             Pointers.Store(ref stack[firstArg + i], ref tmp, et);
         }

@@ -9,7 +9,7 @@ namespace Corrin.Runtime;
 /// An interpreted instance: a class instance, a value block of an interpreted struct, or a boxed
 /// interpreted enum. Host code calling ToString/Equals/GetHashCode on it runs the interpreted overrides.
 /// </summary>
-public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, IComparable, IComparable<CorrinObject>, IEquatable<CorrinObject>, IFormattable
+public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, IComparable, IComparable<CorrinObject>, IEquatable<CorrinObject>, IFormattable, IConvertible
 {
     internal Slot[] Fields;
     internal object? Clr;
@@ -150,6 +150,29 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
         }
         throw new ArgumentException("At least one object must implement IComparable.");
     }
+
+    // Conversions of boxed interpreted enums to numbers (Convert.ToInt32(boxed) and the like).
+    private IConvertible Number => Type.IsEnum
+        ? (IConvertible)Values.BoxPrimitive(ref Fields[0], Type.Kind)!
+        : throw new InvalidCastException($"Unable to cast object of type '{Type.FullName}' to type 'System.IConvertible'.");
+
+    TypeCode IConvertible.GetTypeCode() => Type.IsEnum ? Number.GetTypeCode() : TypeCode.Object;
+    bool IConvertible.ToBoolean(IFormatProvider? p) => Number.ToBoolean(p);
+    byte IConvertible.ToByte(IFormatProvider? p) => Number.ToByte(p);
+    char IConvertible.ToChar(IFormatProvider? p) => Number.ToChar(p);
+    DateTime IConvertible.ToDateTime(IFormatProvider? p) => Number.ToDateTime(p);
+    decimal IConvertible.ToDecimal(IFormatProvider? p) => Number.ToDecimal(p);
+    double IConvertible.ToDouble(IFormatProvider? p) => Number.ToDouble(p);
+    short IConvertible.ToInt16(IFormatProvider? p) => Number.ToInt16(p);
+    int IConvertible.ToInt32(IFormatProvider? p) => Number.ToInt32(p);
+    long IConvertible.ToInt64(IFormatProvider? p) => Number.ToInt64(p);
+    sbyte IConvertible.ToSByte(IFormatProvider? p) => Number.ToSByte(p);
+    float IConvertible.ToSingle(IFormatProvider? p) => Number.ToSingle(p);
+    string IConvertible.ToString(IFormatProvider? p) => ToString();
+    object IConvertible.ToType(Type conversionType, IFormatProvider? p) => Number.ToType(conversionType, p);
+    ushort IConvertible.ToUInt16(IFormatProvider? p) => Number.ToUInt16(p);
+    uint IConvertible.ToUInt32(IFormatProvider? p) => Number.ToUInt32(p);
+    ulong IConvertible.ToUInt64(IFormatProvider? p) => Number.ToUInt64(p);
 
     void System.Runtime.CompilerServices.IAsyncStateMachine.MoveNext()
     {

@@ -116,10 +116,10 @@ internal static class Lifecycle
 
     private static void Leave(SceneObject obj, bool destroying)
     {
-        var components = obj._components;
-        for (int i = components.Count - 1; i >= 0; i--)
+        // A snapshot: disable callbacks may add or destroy components of the object.
+        var components = obj._components.ToArray();
+        for (int i = components.Length - 1; i >= 0; i--)
         {
-            if (i >= components.Count) continue;
             if (components[i] is Behaviour b && !b.IsDestroyed)
             {
                 if (b._enableDelivered) Disable(b);
@@ -282,9 +282,9 @@ internal static class Lifecycle
         }
         for (int i = objects.Count - 1; i >= 0; i--)
         {
-            var components = objects[i]._components;
-            for (int j = components.Count - 1; j >= 0; j--)
-                if (j < components.Count && components[j] is Behaviour b && !b.IsDestroyed) DestroyCallback(b);
+            var components = objects[i]._components.ToArray();
+            for (int j = components.Length - 1; j >= 0; j--)
+                if (components[j] is Behaviour b && !b.IsDestroyed) DestroyCallback(b);
         }
 
         Hierarchy.Detach(root);
@@ -312,6 +312,8 @@ internal static class Lifecycle
 
     private static void DestroyCallback(Behaviour b)
     {
+        // Marked first, so that a destroy of the behaviour from its own callback does not call it again.
+        b._destroying = true;
         if (!b._awoken) return;
         var cb = b.Callbacks.OnDestroy;
         if (cb != null) Call(cb, b);

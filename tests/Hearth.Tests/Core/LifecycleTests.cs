@@ -131,6 +131,34 @@ public sealed class LifecycleTests : EngineTest
         Assert.Empty(SceneObjectRoots());
     }
 
+    private sealed class SelfDestroyingOnDestroy : Behaviour
+    {
+        private void OnDestroy()
+        {
+            Recorder.Journal.Add($"{name}.OnDestroy");
+            DestroyImmediate(this);
+            DestroyImmediate(sceneObject);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_destroy_callback_that_destroys_its_own_behaviour_or_object_runs_once(bool immediate)
+    {
+        var obj = new SceneObject("S");
+        obj.AddComponent<SelfDestroyingOnDestroy>();
+        if (immediate) EngineObject.DestroyImmediate(obj);
+        else
+        {
+            EngineObject.Destroy(obj);
+            Frame();
+        }
+        Assert.Equal(["S.OnDestroy"], TakeJournal());
+        Assert.True(obj == null);
+        Assert.Empty(Log.Errors);
+    }
+
     [Fact]
     public void Destroying_a_component_leaves_its_object_and_other_components()
     {

@@ -4,8 +4,8 @@ using System.Runtime.InteropServices;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// The X display window tests draw on: DISPLAY when it is set, else an Xvfb of our own on a free
-/// display number, stopped when the tests are done.
+/// The X display window tests draw on: DISPLAY when it is set, else an Xvfb of our own on a display
+/// number it chooses, stopped when the tests are done.
 /// </summary>
 public sealed class WindowDisplay : IDisposable
 {
@@ -19,30 +19,23 @@ public sealed class WindowDisplay : IDisposable
             Display = existing;
             return;
         }
-        for (int n = 140; n < 240 && _xvfb == null; n++)
+        // Xvfb picks a free display number itself and writes it to stdout once it accepts clients:
+        // choosing a number here would race with other test runs starting an Xvfb at the same time.
+        var xvfb = Process.Start(new ProcessStartInfo(WindowEnvironment.XvfbPath!, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var xvfb = Process.Start(new ProcessStartInfo(WindowEnvironment.XvfbPath!, $":{n} -screen 0 1280x720x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            xvfb.BeginErrorReadLine();
-            xvfb.BeginOutputReadLine();
-            // Ready once its socket appears; gone early means the number was taken after all.
-            var waited = Stopwatch.StartNew();
-            while (!xvfb.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}") && waited.Elapsed < TimeSpan.FromSeconds(15))
-                Thread.Sleep(20);
-            if (xvfb.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Stop(xvfb);
-                continue;
-            }
-            _xvfb = xvfb;
-            Display = $":{n}";
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        xvfb.BeginErrorReadLine();
+        var number = xvfb.StandardOutput.ReadLineAsync();
+        if (!number.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(number.Result, out int n))
+        {
+            Stop(xvfb);
+            throw new InvalidOperationException("Xvfb did not report a display within 15 seconds.");
         }
-        if (Display == null) throw new InvalidOperationException("Xvfb could not be started on any display number from :140 to :239.");
+        _xvfb = xvfb;
+        Display = $":{n}";
     }
 
     /// <summary>The DISPLAY value to give the player.</summary>

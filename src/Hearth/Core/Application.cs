@@ -33,11 +33,21 @@ public static class Application
     public static string streamingAssetsPath =>
         s_streamingAssetsPath ??= Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
-    /// <summary>Replaces the persistent data folder (the player's --data-dir, a test's temp folder).</summary>
+    /// <summary>
+    /// Replaces the persistent data folder (the player's --data-dir, a test's temp folder). Unsaved
+    /// preferences are first written to the folder they were read from; then they are read anew
+    /// from the new folder.
+    /// </summary>
     public static void SetPersistentDataPath(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        s_persistentDataPath = Path.GetFullPath(path);
+        var full = Path.GetFullPath(path);
+        try { PlayerPrefs.Save(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logging.Debug.LogError($"The stored preferences couldn't be saved before the data folder changed: {e.Message}");
+        }
+        s_persistentDataPath = full;
         PlayerPrefs.Unload();
     }
 

@@ -44,6 +44,17 @@ public sealed class PlayerPrefsTests : EngineTest
         Assert.Equal(3, PlayerPrefs.GetInt("level"));
     }
 
+    [Fact]
+    public void Changing_the_data_folder_keeps_unsaved_values_in_the_old_one()
+    {
+        var oldFolder = Application.persistentDataPath;
+        PlayerPrefs.SetString("k", "old");
+        Application.SetPersistentDataPath(Path.Combine(TempDir, "other"));
+        Assert.False(PlayerPrefs.HasKey("k"));
+        Application.SetPersistentDataPath(oldFolder);
+        Assert.Equal("old", PlayerPrefs.GetString("k"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]

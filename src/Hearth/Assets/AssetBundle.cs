@@ -147,6 +147,9 @@ public sealed partial class AssetBundle : EngineObject
         IsDestroyed = true;
     }
 
+    /// <summary>Destroying the bundle object closes the bundle as <c>Unload(false)</c> does, so no search finds it any more.</summary>
+    internal override void DestroyNow() => Unload(false);
+
     /// <summary>
     /// Resolves an asset path met inside this bundle's templates and scenes: this bundle first, then
     /// the other open bundles, then the built-in resources.

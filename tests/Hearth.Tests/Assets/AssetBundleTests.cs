@@ -105,17 +105,24 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Throws<MissingObjectException>(() => bundle.LoadAsset("logo"));
     }
 
-    [Fact]
-    public void Unloading_without_objects_keeps_loaded_assets_alive()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unloading_without_objects_keeps_loaded_assets_alive(bool destroyTheBundleObject)
     {
         var bundle = AssetBundle.LoadFromMemory(BundleFixture.Bytes())!;
         var text = bundle.LoadAsset<TextAsset>(BundleFixture.TextPath)!;
 
-        bundle.Unload(false);
+        // Destroying the bundle object closes it the way Unload(false) does.
+        if (destroyTheBundleObject) EngineObject.DestroyImmediate(bundle);
+        else bundle.Unload(false);
 
+        Assert.True(bundle == null);
         Assert.True(text.IsAlive);
         Assert.Equal(BundleFixture.Text, text.text);
+        Assert.DoesNotContain(bundle, AssetBundle.GetAllLoadedAssetBundles());
         Assert.False(AssetBundle.TryFindScene("Game", out _));
+        Assert.Null(AssetBundle.FindScenePath("Game"));
     }
 
     [Theory]

@@ -49,6 +49,8 @@ public class DownloadBenchmark
                 .Append(VerifyHelper.GetCRC32(bytes).ToString(CultureInfo.InvariantCulture)).Append('\n');
         }
         File.WriteAllText(Path.Combine(published, "VersionLogs.txt"), versionLogs.ToString());
+        long total = Directory.EnumerateFiles(published).Sum(f => new FileInfo(f).Length);
+        Console.WriteLine($"// {FileCount} files, {total / (1024.0 * 1024.0):f1} MiB in all");
         File.WriteAllText(Path.Combine(published, "FileLogs.txt"), "");
         File.WriteAllText(Path.Combine(published, "DependLogs.txt"), "");
         File.WriteAllText(Path.Combine(published, "GroupLogs.txt"), "");

@@ -15,10 +15,30 @@ public static partial class AssetComponent
     /// <summary>
     /// Compares each package (in the map's order) with the server's copy and returns what must be
     /// downloaded. The flag chooses the CRC-based decision (recompute every local file's CRC) over
-    /// the record-based one (trust CRCLog.txt and the shipped manifest). Only one check may run at
-    /// a time: the CRC-based decision shares one counter.
+    /// the record-based one (trust CRCLog.txt and the shipped manifest). A check started while
+    /// another runs waits for it.
     /// </summary>
     public static async HTask<UpdateBundleDataInfo> CheckAllBundlePackageUpdate(Dictionary<string, bool> bundlePackageNames)
+    {
+        // Checks run one after another: the CRC-based decision counts its batch in one shared counter.
+        var previous = _lastCheck;
+        var mine = new HTask();
+        _lastCheck = mine;
+        try
+        {
+            if (previous is { IsCompleted: false }) await previous;
+            return await Check(bundlePackageNames);
+        }
+        finally
+        {
+            mine.SetResult();
+        }
+    }
+
+    // The latest check started; completes when it has ended, successfully or not.
+    private static HTask? _lastCheck;
+
+    private static async HTask<UpdateBundleDataInfo> Check(Dictionary<string, bool> bundlePackageNames)
     {
         var info = new UpdateBundleDataInfo();
         if (AssetComponentConfig.AssetLoadMode != AssetLoadMode.Build)

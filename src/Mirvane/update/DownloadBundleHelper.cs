@@ -40,7 +40,7 @@ public static class DownloadBundleHelper
         string? error = got.Error;
         if (got.Data != null)
         {
-            error = expected?.Check(got.Data);
+            error = expected == null ? null : await expected.Value.CheckOffMainThread(got.Data);
             if (error == null) return got.Data;
         }
         AssetLogHelper.Log("下载Bundle失败 重试\n" + error + "\nURL：" + url);

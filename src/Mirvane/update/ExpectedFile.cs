@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hearth.Async;
 
 namespace Mirvane.Bundles;
 
@@ -10,6 +11,24 @@ internal readonly record struct ExpectedFile(long Size, uint? Crc)
 {
     /// <summary>The most bytes a download may deliver: one more than announced, enough to tell "too long".</summary>
     public long MaxBytes => Size < 0 || Size == long.MaxValue ? -1 : Size + 1;
+
+    /// <summary>
+    /// <see cref="Check"/> on a worker thread, resuming on the main thread: the CRC of a large file
+    /// would otherwise hold up every other download's completion.
+    /// </summary>
+    public HTask<string?> CheckOffMainThread(byte[] data)
+    {
+        var result = new HTask<string?>();
+        var self = this;
+        Task.Run(() =>
+        {
+            string? problem;
+            try { problem = self.Check(data); }
+            catch (Exception e) { problem = e.Message; }
+            MainThread.Post(() => result.SetResult(problem));
+        });
+        return result;
+    }
 
     /// <summary>Null when <paramref name="data"/> is the announced file; otherwise what differs.</summary>
     public string? Check(byte[] data)

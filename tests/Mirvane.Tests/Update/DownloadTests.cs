@@ -73,8 +73,11 @@ public class DownloadTests
         Assert.Equal(8, server.MaxInFlight);
         var bundles = server.RequestOrder.Where(p => p.EndsWith(".bundle")).ToList();
         Assert.Equal(20, bundles.Count);
-        Assert.All(bundles.Take(12), p => Assert.StartsWith("A/", p));
-        Assert.All(bundles.Skip(12), p => Assert.StartsWith("B/", p));
+        // The first eight jobs are all of the first package; the second package's start later, when
+        // the first package's queue is empty (requests of jobs started close together may arrive in
+        // either order, so only what the queues decide is checked).
+        Assert.All(bundles.Take(8), p => Assert.StartsWith("A/", p));
+        Assert.Equal(8, bundles.Count(p => p.StartsWith("B/")));
         AssertPackageMatches(env, a);
         AssertPackageMatches(env, b);
     }
@@ -209,6 +212,8 @@ public class DownloadTests
         Assert.Equal(1, run.Cancelled);
         Assert.True(env.Log.Has("下载资源失败: "));
         Assert.False(File.Exists(env.DataFile("Main", "VersionLogs.txt")));
+        int written = File.ReadAllText(env.DataFile("Main", "CRCLog.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+        Assert.InRange(written, 1, 15);
 
         using var second = new FaultServer();
         package.PublishOn(second);
@@ -216,7 +221,7 @@ public class DownloadTests
         var again = UpdateRun.Execute(env, false, "Main");
         Assert.True(again.Completed);
         AssertPackageMatches(env, package);
-        Assert.Equal(16 - 5, second.AllRequests.Keys.Count(k => k.EndsWith(".bundle")));
+        Assert.Equal(16 - written, second.AllRequests.Keys.Count(k => k.EndsWith(".bundle")));
     }
 
     [Theory]

@@ -182,4 +182,24 @@ public class UpdateCheckTests
         Assert.Equal(mode == AssetLoadMode.Local ? env.ShippedFolder : env.DataFolder, AssetComponentConfig.HotfixPath);
         Assert.Equal(mode == AssetLoadMode.Develop, env.Log.Has("AssetLoadMode = AssetLoadMode.Develop 只能在编辑器下运行"));
     }
+
+    [Fact]
+    public void TwoChecksStartedTogetherRunOneAfterTheOther()
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        new PackageFixture("A").AddFiles(7, 100).PublishOn(server);
+        new PackageFixture("B").AddFiles(3, 100, seed: 4).PublishOn(server);
+
+        var first = AssetComponent.CheckAllBundlePackageUpdate(new() { ["A"] = true });
+        var second = AssetComponent.CheckAllBundlePackageUpdate(new() { ["B"] = true });
+        var a = env.Run(first);
+        var b = env.Run(second);
+        a.DestroySelf();
+        b.DestroySelf();
+
+        Assert.Equal(7, a.NeedDownLoadBundleCount);
+        Assert.Equal(3, b.NeedDownLoadBundleCount);
+        Assert.Equal(new[] { "A/VersionLogs.txt", "B/VersionLogs.txt" }, server.RequestOrder);
+    }
 }

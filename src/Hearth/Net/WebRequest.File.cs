@@ -14,7 +14,8 @@ public sealed partial class WebRequest
                 Finish(WebRequestResult.ConnectionError, $"Cannot read '{path}': it is a folder, not a file.", null);
                 return;
             }
-            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
+            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
+            await using var disposeFile = file.ConfigureAwait(false);
             long length = file.Length;
             if (LimitError(length) is { } tooLarge) { Finish(WebRequestResult.DataProcessingError, tooLarge, null); return; }
             if (length > Array.MaxLength) { Finish(WebRequestResult.DataProcessingError, "The file is larger than 2 GB.", null); return; }

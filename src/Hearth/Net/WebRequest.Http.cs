@@ -73,7 +73,9 @@ public sealed partial class WebRequest
     private async Task<(byte[]? Body, (WebRequestResult Result, string Error)? Failure)> ReadBodyAsync(
         HttpResponseMessage response, long? length, CancellationToken token)
     {
-        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        // An abort from the main thread can resume this method there; nothing here may wait for it.
+        await using var disposeStream = stream.ConfigureAwait(false);
         // Pre-size from the declared length, but never trust it for more than one buffer's worth
         // up front: a lying header must not make us allocate gigabytes.
         var buffer = new MemoryStream(length is > 0 and <= BufferSize * 16 ? (int)length.Value : BufferSize);

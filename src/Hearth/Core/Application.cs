@@ -123,11 +123,11 @@ public static class Application
             foreach (Action handler in handlers.GetInvocationList())
             {
                 try { handler(); }
-                catch (Exception e) { Logging.Debug.LogException(e); }
+                catch (Exception e) { Lifecycle.ReportError(e, null); }
             }
         }
         try { PlayerPrefs.Save(); }
-        catch (Exception e) { Logging.Debug.LogException(e); }
+        catch (Exception e) { Lifecycle.ReportError(e, null); }
     }
 
     internal static void SetPlaying(bool playing) => s_isPlaying = playing;

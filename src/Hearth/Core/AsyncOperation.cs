@@ -98,6 +98,6 @@ public class AsyncOperation : YieldInstruction
     {
         if (handler == null) return;
         try { handler(this); }
-        catch (Exception e) { Logging.Debug.LogException(e); }
+        catch (Exception e) { Lifecycle.ReportError(e, null); }
     }
 }

@@ -262,7 +262,7 @@ internal static class Lifecycle
             {
                 if (target.IsDestroyed) continue;
                 try { target.DestroyNow(); }
-                catch (Exception e) { Logging.Debug.LogException(e); }
+                catch (Exception e) { ReportError(e, null); }
             }
         }
     }
@@ -350,7 +350,22 @@ internal static class Lifecycle
     internal static void ReportCallbackError(Exception e, Behaviour b)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
-        Logging.Debug.LogException(e, b.IsDestroyed ? null : b);
+        ReportError(e, b.IsDestroyed ? null : b);
+    }
+
+    /// <summary>
+    /// Logs an exception the engine caught so that the frame can go on (from a callback, a
+    /// notification, a drawer, a queued action).
+    /// </summary>
+    internal static void ReportError(Exception e, EngineObject? context)
+    {
+        // When the installed log handler fails too, both go to standard error rather than out of the frame loop.
+        try { Logging.Debug.LogException(e, context); }
+        catch (Exception logFailure)
+        {
+            try { Console.Error.WriteLine($"{e}{Environment.NewLine}(the log handler failed too: {logFailure.GetType().Name}: {logFailure.Message})"); }
+            catch (IOException) { }
+        }
     }
 
     internal static void Reset()

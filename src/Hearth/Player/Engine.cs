@@ -41,7 +41,7 @@ public static class Engine
         foreach (Action hook in hooks.GetInvocationList())
         {
             try { hook(); }
-            catch (Exception e) { Logging.Debug.LogException(e); }
+            catch (Exception e) { Lifecycle.ReportError(e, null); }
         }
     }
 }

@@ -163,7 +163,7 @@ public sealed class EnginePlayer : IDisposable
         if (finished != null)
         {
             try { finished(); }
-            catch (Exception e) { Logging.Debug.LogException(e); }
+            catch (Exception e) { Lifecycle.ReportError(e, null); }
         }
         if (Application.QuitRequested || Backend.CloseRequested) Quit();
     }
@@ -219,6 +219,6 @@ public sealed class EnginePlayer : IDisposable
         current.HasQuit = true;
         current._disposed = true;
         try { current.Backend.Dispose(); }
-        catch (Exception e) { Logging.Debug.LogException(e); }
+        catch (Exception e) { Lifecycle.ReportError(e, null); }
     }
 }

@@ -34,7 +34,7 @@ public static class FrameDrawers
         foreach (var (_, _, draw) in s_drawers.ToArray())
         {
             try { draw(backend); }
-            catch (Exception e) { Logging.Debug.LogException(e); }
+            catch (Exception e) { Core.Lifecycle.ReportError(e, null); }
         }
     }
 

@@ -28,7 +28,7 @@ internal static class SceneFileLocator
             {
                 string? json = null;
                 try { json = source(candidate); }
-                catch (Exception e) { Logging.Debug.LogException(e); }
+                catch (Exception e) { Core.Lifecycle.ReportError(e, null); }
                 if (json != null) return (json, SceneManager.NormalizePath(candidate));
             }
         }

@@ -314,7 +314,7 @@ public static class SceneManager
         foreach (var d in handlers.GetInvocationList())
         {
             try { call((T)d); }
-            catch (Exception e) { Logging.Debug.LogException(e); }
+            catch (Exception e) { Lifecycle.ReportError(e, null); }
         }
     }
 

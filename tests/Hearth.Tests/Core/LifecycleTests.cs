@@ -202,6 +202,34 @@ public sealed class LifecycleTests : EngineTest
         Assert.Equal(2, Log.Errors.Count(e => e.Contains("update failed")));
     }
 
+    private sealed class FailingLogHandler : Hearth.Logging.ILogHandler
+    {
+        public void LogFormat(Hearth.Logging.LogType logType, EngineObject? context, string format, params object?[] args) => throw new IOException("log full");
+        public void LogException(Exception exception, EngineObject? context) => throw new IOException("log full");
+    }
+
+    [Fact]
+    public void A_failing_log_handler_does_not_stop_the_frame_after_a_failing_callback()
+    {
+        new SceneObject("Bad").AddComponent<Throwing>();
+        new SceneObject("Good").AddComponent<UpdateRecorder>();
+        var logger = Hearth.Logging.Debug.defaultLogger;
+        var previous = logger.logHandler;
+        logger.logHandler = new FailingLogHandler();
+        var stderr = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try
+        {
+            Frame();
+        }
+        finally
+        {
+            Console.SetError(stderr);
+            logger.logHandler = previous;
+        }
+        Assert.Equal(["Good.Update", "Good.LateUpdate"], TakeJournal());
+    }
+
     [Fact]
     public void Callbacks_are_found_on_bases_with_any_visibility_and_an_override_is_called_once()
     {

@@ -61,7 +61,7 @@ public static class EngineEvents
         .ToFrozenDictionary(e => e.n, e => e.Item2, StringComparer.Ordinal);
 
     private static readonly FrozenSet<string> s_lifecycleOwned = DeliveredByLifecycle.ToFrozenSet(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<(Type, string, int), MethodInfo[]> s_handlers = new();
+    private static readonly ConcurrentDictionary<(Type, string, int), Handler[]> s_handlers = new();
 
     /// <summary>The number of arguments the event takes, or -1 when it is not a forwarded event.</summary>
     public static int ArgumentCount(string eventName)
@@ -98,32 +98,39 @@ public static class EngineEvents
     /// <summary>The handler of the event on this behaviour type that accepts <paramref name="args"/>, or null.</summary>
     internal static MethodInfo? HandlerFor(Type behaviourType, string eventName, object?[] args)
     {
-        foreach (var m in Handlers(behaviourType, eventName, args.Length))
-            if (Accepts(m, args)) return m;
+        foreach (var h in Handlers(behaviourType, eventName, args.Length))
+            if (h.Accepts(args)) return h.Method;
         return null;
     }
 
     /// <summary>Methods of the name and argument count, most derived class first (only one of them is called per behaviour).</summary>
-    private static MethodInfo[] Handlers(Type type, string name, int arity) => s_handlers.GetOrAdd((type, name, arity), static key =>
+    private static Handler[] Handlers(Type type, string name, int arity) => s_handlers.GetOrAdd((type, name, arity), static key =>
     {
         var (type, name, arity) = key;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        var found = new List<MethodInfo>();
+        var found = new List<Handler>();
         for (var t = type; t != null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
+        {
             foreach (var m in t.GetMethods(flags))
-                if (m.Name == name && !m.IsGenericMethodDefinition && m.GetParameters().Length == arity) found.Add(m);
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                var parameters = m.GetParameters().Select(p => p.ParameterType).ToArray();
+                if (parameters.Length == arity && !parameters.Any(p => p.IsByRef)) found.Add(new Handler(m, parameters));
+            }
+        }
         return found.ToArray();
     });
 
-    private static bool Accepts(MethodInfo m, object?[] args)
+    private sealed record Handler(MethodInfo Method, Type[] Parameters)
     {
-        var ps = m.GetParameters();
-        for (int i = 0; i < ps.Length; i++)
+        public bool Accepts(object?[] args)
         {
-            var pt = ps[i].ParameterType;
-            if (pt.IsByRef) return false;
-            if (args[i] == null ? pt.IsValueType && Nullable.GetUnderlyingType(pt) == null : !pt.IsInstanceOfType(args[i])) return false;
+            for (int i = 0; i < Parameters.Length; i++)
+            {
+                var pt = Parameters[i];
+                if (args[i] == null ? pt.IsValueType && Nullable.GetUnderlyingType(pt) == null : !pt.IsInstanceOfType(args[i])) return false;
+            }
+            return true;
         }
-        return true;
     }
 }

@@ -53,9 +53,43 @@ internal static class Builtins
         });
 
         RegisterEnum(r);
+        // a delegate over an interpreted method answers the interpreted receiver as its target
+        r.AddRedirection(typeof(Delegate).GetProperty(nameof(Delegate.Target))!.GetMethod!, (ref RedirectionCall c) =>
+        {
+            var d = (Delegate?)c.GetObject(0) ?? throw new NullReferenceException();
+            var target = d.Target is IDelegateAdapter a ? a.Target : d.Target as DelegateTarget;
+            if (target == null) DelegateShapes.DynamicTargets.TryGetValue(d, out target);
+            if (target != null) { c.Entry(0).O = target.Receiver; return; }
+            c.Return(d.Target);
+        });
+        r.AddRedirection(typeof(Delegate).GetProperty(nameof(Delegate.Method))!.GetMethod!, (ref RedirectionCall c) =>
+        {
+            var d = (Delegate?)c.GetObject(0) ?? throw new NullReferenceException();
+            var target = d.Target is IDelegateAdapter a ? a.Target : d.Target as DelegateTarget;
+            if (target == null) DelegateShapes.DynamicTargets.TryGetValue(d, out target);
+            c.Return(target != null ? CorrinReflectionType.MethodInfoOf(target.Method) : d.Method);
+        });
         RegisterGenericEnum(r);
 
-        var h = typeof(DefaultInterpolatedStringHandler);
+        RegisterHandler(r, typeof(DefaultInterpolatedStringHandler));
+        RegisterHandler(r, typeof(System.Text.StringBuilder.AppendInterpolatedStringHandler));
+        // StringBuilder.Append/AppendLine(ref handler): the handler has already written into the builder
+        foreach (var m in typeof(System.Text.StringBuilder).GetMethods())
+        {
+            var ps = m.GetParameters();
+            if (ps.Length == 0 || !ps.Any(p => p.ParameterType.IsByRef && p.ParameterType.GetElementType() == typeof(System.Text.StringBuilder.AppendInterpolatedStringHandler))) continue;
+            bool line = m.Name == nameof(System.Text.StringBuilder.AppendLine);
+            r.AddRedirection(m, (ref RedirectionCall c) =>
+            {
+                var sb = (System.Text.StringBuilder)c.GetObject(0)!;
+                if (line) sb.AppendLine();
+                c.Entry(0).O = sb;
+            });
+        }
+    }
+
+    private static void RegisterHandler(InteropRegistry r, Type h)
+    {
         foreach (var c in h.GetConstructors())
         {
             if (c.GetParameters().Any(p => p.ParameterType.IsByRefLike)) continue;
@@ -239,9 +273,19 @@ internal static class Builtins
 
     private static void HandlerCtor(ref RedirectionCall c)
     {
-        if (c.CreatesNewObject) { c.Entry(0).O = new InterpolationBuffer(c.ArgumentCount > 2 ? c.GetObject(2) as IFormatProvider : null); return; }
-        var provider = c.ArgumentCount > 3 ? c.GetObject(3) as IFormatProvider : null;
-        Pointers.StoreObject(ref c.Entry(0), new InterpolationBuffer(provider));
+        // (literalLength, formattedCount[, StringBuilder][, IFormatProvider]) after the receiver when initialising in place
+        int first = c.CreatesNewObject ? 0 : 1;
+        System.Text.StringBuilder? target = null;
+        IFormatProvider? provider = null;
+        for (int i = first + 2; i < c.ArgumentCount; i++)
+        {
+            var a = c.GetObject(i);
+            if (a is System.Text.StringBuilder sb) target = sb;
+            else if (a is IFormatProvider p) provider = p;
+        }
+        var buffer = new InterpolationBuffer(provider, target);
+        if (c.CreatesNewObject) { c.Entry(0).O = buffer; return; }
+        Pointers.StoreObject(ref c.Entry(0), buffer);
     }
 
     private static InterpolationBuffer Buffer(ref RedirectionCall c)
@@ -251,7 +295,9 @@ internal static class Builtins
     {
         var buffer = Buffer(ref c);
         var ps = c.Method.GetParameters();
-        object? value = c.GetObject(1);
+        object? value = c.GenericArguments.Count == 1 && c.GenericArguments[0] is { IsInterpreted: true, IsEnum: true } et
+            ? Values.Box(ref c.Entry(1), et) // an interpreted enum formats as its names
+            : c.GetObject(1);
         int alignment = 0;
         string? format = null;
         for (int i = 1; i < ps.Length; i++)
@@ -264,9 +310,9 @@ internal static class Builtins
 }
 
 /// <summary>What an interpolated-string handler is inside the interpreter: a text buffer with the host's formatting rules.</summary>
-internal sealed class InterpolationBuffer(IFormatProvider? provider)
+internal sealed class InterpolationBuffer(IFormatProvider? provider, System.Text.StringBuilder? target = null)
 {
-    private readonly System.Text.StringBuilder _sb = new();
+    private readonly System.Text.StringBuilder _sb = target ?? new();
 
     public void Append(string? s) => _sb.Append(s);
 

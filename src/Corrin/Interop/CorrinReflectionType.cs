@@ -26,8 +26,6 @@ public sealed partial class CorrinReflectionType : TypeDelegator
     /// <inheritdoc/>
     public override string? AssemblyQualifiedName => CorrinType.FullName;
     /// <inheritdoc/>
-    public override Type? BaseType => CorrinType.BaseType?.ReflectionType;
-    /// <inheritdoc/>
     public override Type UnderlyingSystemType => this;
     /// <inheritdoc/>
     public override Type[] GetInterfaces() => CorrinType.AllInterfaces().Select(i => i.ReflectionType).ToArray();

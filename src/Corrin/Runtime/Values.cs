@@ -31,6 +31,10 @@ internal static class Values
     {
         if (t.IsNullable) return null;
         var h = t.HostRepresentation;
+        var creators = t.Sys.Domain.Interop.DefaultCreators;
+        if (creators.Count > 0)
+            lock (creators)
+                if (creators.TryGetValue(h, out var make)) return make();
         if (h.IsByRefLike) return null;
         return h.IsValueType ? RuntimeHelpers.GetUninitializedObject(h) : null;
     }

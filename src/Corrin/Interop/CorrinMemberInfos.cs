@@ -1,0 +1,236 @@
+using System.Globalization;
+using System.Reflection;
+using Corrin.Execution;
+using Corrin.Runtime;
+using Corrin.Types;
+
+namespace Corrin.Interop;
+
+/// <summary>Reflection field of an interpreted type: reads and writes the field of interpreted instances.</summary>
+public sealed class CorrinFieldInfo : FieldInfo
+{
+    internal CorrinFieldInfo(CorrinField field) => Field = field;
+
+    /// <summary>The interpreted field.</summary>
+    public CorrinField Field { get; }
+
+    /// <inheritdoc/>
+    public override string Name => Field.Name;
+    /// <inheritdoc/>
+    public override Type? DeclaringType => Field.DeclaringType.ReflectionType;
+    /// <inheritdoc/>
+    public override Type? ReflectedType => DeclaringType;
+    /// <inheritdoc/>
+    public override Type FieldType => Field.FieldType.IsInterpreted || Field.FieldType.ElementType != null ? Field.FieldType.ReflectionType : Field.FieldType.HostRepresentation;
+    /// <inheritdoc/>
+    public override FieldAttributes Attributes => Field.Attributes;
+    /// <inheritdoc/>
+    public override RuntimeFieldHandle FieldHandle => throw new NotSupportedException("interpreted fields have no runtime handle");
+
+    /// <inheritdoc/>
+    public override object? GetValue(object? obj)
+    {
+        if (Field.IsStatic)
+        {
+            var t = Field.DeclaringType;
+            if (!t.TypeInitStarted) TypeInit.Run(ThreadContext.Current, t);
+            return Values.ToHost(ref t.Statics[Field.Slot], Field.FieldType);
+        }
+        var co = CorrinReflectionType.Instance(obj);
+        return Values.ToHost(ref co.Fields[Field.Slot], Field.FieldType);
+    }
+
+    /// <inheritdoc/>
+    public override void SetValue(object? obj, object? value, BindingFlags invokeAttr, Binder? binder, CultureInfo? culture)
+    {
+        if (Field.IsStatic)
+        {
+            var t = Field.DeclaringType;
+            if (!t.TypeInitStarted) TypeInit.Run(ThreadContext.Current, t);
+            Values.FromHost(value, Field.FieldType, ref t.Statics[Field.Slot]);
+            return;
+        }
+        var co = CorrinReflectionType.Instance(obj);
+        Values.FromHost(value, Field.FieldType, ref co.Fields[Field.Slot]);
+    }
+
+    /// <inheritdoc/>
+    public override object[] GetCustomAttributes(bool inherit) => AttributeFactory.Create(Field.DeclaringType.Sys, Field.Definition.CustomAttributes, null);
+    /// <inheritdoc/>
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => AttributeFactory.Create(Field.DeclaringType.Sys, Field.Definition.CustomAttributes, attributeType);
+    /// <inheritdoc/>
+    public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
+}
+
+/// <summary>Reflection method of an interpreted type: invokes the method on interpreted instances through its domain.</summary>
+public sealed class CorrinMethodInfo : MethodInfo
+{
+    internal CorrinMethodInfo(CorrinMethod method) => Method = method;
+
+    /// <summary>The interpreted method.</summary>
+    public CorrinMethod Method { get; }
+
+    /// <inheritdoc/>
+    public override string Name => Method.Name;
+    /// <inheritdoc/>
+    public override Type? DeclaringType => Method.DeclaringType.ReflectionType;
+    /// <inheritdoc/>
+    public override Type? ReflectedType => DeclaringType;
+    /// <inheritdoc/>
+    public override Type ReturnType => CorrinReflectionType.Visible(Method.ReturnType);
+    /// <inheritdoc/>
+    public override MethodAttributes Attributes => (MethodAttributes)(ushort)Method.Definition.Attributes;
+    /// <inheritdoc/>
+    public override RuntimeMethodHandle MethodHandle => throw new NotSupportedException("interpreted methods have no runtime handle");
+    /// <inheritdoc/>
+    public override ICustomAttributeProvider ReturnTypeCustomAttributes => this;
+    /// <inheritdoc/>
+    public override MethodInfo GetBaseDefinition() => this;
+    /// <inheritdoc/>
+    public override MethodImplAttributes GetMethodImplementationFlags() => MethodImplAttributes.IL;
+    /// <inheritdoc/>
+    public override ParameterInfo[] GetParameters() => CorrinReflectionType.Parameters(Method, this);
+    /// <inheritdoc/>
+    public override bool IsGenericMethodDefinition => Method.HasGenericParameters && Method.MethodArgs == null;
+
+    /// <inheritdoc/>
+    public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
+        => Method.DeclaringType.Sys.Domain.Invoke(Method, Method.IsStatic ? null : obj, parameters ?? []);
+
+    /// <inheritdoc/>
+    public override object[] GetCustomAttributes(bool inherit) => AttributeFactory.Create(Method.DeclaringType.Sys, Method.Definition.CustomAttributes, null);
+    /// <inheritdoc/>
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => AttributeFactory.Create(Method.DeclaringType.Sys, Method.Definition.CustomAttributes, attributeType);
+    /// <inheritdoc/>
+    public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
+    /// <inheritdoc/>
+    public override bool Equals(object? obj) => obj is CorrinMethodInfo m && ReferenceEquals(m.Method, Method);
+    /// <inheritdoc/>
+    public override int GetHashCode() => Method.GetHashCode();
+}
+
+/// <summary>Reflection constructor of an interpreted type.</summary>
+public sealed class CorrinConstructorInfo : ConstructorInfo
+{
+    internal CorrinConstructorInfo(CorrinMethod ctor) => Constructor = ctor;
+
+    /// <summary>The interpreted constructor.</summary>
+    public CorrinMethod Constructor { get; }
+
+    /// <inheritdoc/>
+    public override string Name => Constructor.Name;
+    /// <inheritdoc/>
+    public override Type? DeclaringType => Constructor.DeclaringType.ReflectionType;
+    /// <inheritdoc/>
+    public override Type? ReflectedType => DeclaringType;
+    /// <inheritdoc/>
+    public override MethodAttributes Attributes => (MethodAttributes)(ushort)Constructor.Definition.Attributes;
+    /// <inheritdoc/>
+    public override RuntimeMethodHandle MethodHandle => throw new NotSupportedException("interpreted constructors have no runtime handle");
+    /// <inheritdoc/>
+    public override MethodImplAttributes GetMethodImplementationFlags() => MethodImplAttributes.IL;
+    /// <inheritdoc/>
+    public override ParameterInfo[] GetParameters() => CorrinReflectionType.Parameters(Constructor, this);
+
+    /// <summary>Creates a new instance running this constructor.</summary>
+    public override object Invoke(BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
+    {
+        var d = Constructor.DeclaringType.Sys.Domain;
+        var obj = d.CreateUninitialized(Constructor.DeclaringType);
+        d.Invoke(Constructor, obj, parameters ?? []);
+        return obj;
+    }
+
+    /// <summary>Runs this constructor on an existing instance.</summary>
+    public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
+    {
+        if (obj == null) return Invoke(invokeAttr, binder, parameters, culture);
+        Constructor.DeclaringType.Sys.Domain.Invoke(Constructor, obj, parameters ?? []);
+        return null;
+    }
+
+    /// <inheritdoc/>
+    public override object[] GetCustomAttributes(bool inherit) => AttributeFactory.Create(Constructor.DeclaringType.Sys, Constructor.Definition.CustomAttributes, null);
+    /// <inheritdoc/>
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => AttributeFactory.Create(Constructor.DeclaringType.Sys, Constructor.Definition.CustomAttributes, attributeType);
+    /// <inheritdoc/>
+    public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
+}
+
+/// <summary>Reflection property of an interpreted type (its accessors are interpreted methods).</summary>
+public sealed class CorrinPropertyInfo : PropertyInfo
+{
+    private readonly Mono.Cecil.PropertyDefinition _def;
+    private readonly CorrinType _declaring;
+    private readonly CorrinMethod? _get, _set;
+
+    internal CorrinPropertyInfo(CorrinType declaring, Mono.Cecil.PropertyDefinition def)
+    {
+        _declaring = declaring;
+        _def = def;
+        _get = def.GetMethod != null ? declaring.Methods.FirstOrDefault(m => m.Definition == def.GetMethod) : null;
+        _set = def.SetMethod != null ? declaring.Methods.FirstOrDefault(m => m.Definition == def.SetMethod) : null;
+    }
+
+    internal bool IsStatic => (_get ?? _set)?.IsStatic ?? false;
+    internal bool IsPublic => (_get?.IsPublic ?? false) || (_set?.IsPublic ?? false);
+
+    /// <inheritdoc/>
+    public override string Name => _def.Name;
+    /// <inheritdoc/>
+    public override Type? DeclaringType => _declaring.ReflectionType;
+    /// <inheritdoc/>
+    public override Type? ReflectedType => DeclaringType;
+    /// <inheritdoc/>
+    public override Type PropertyType => CorrinReflectionType.Visible(_declaring.Sys.Resolve(_def.PropertyType, _declaring.Context));
+    /// <inheritdoc/>
+    public override PropertyAttributes Attributes => (PropertyAttributes)(ushort)_def.Attributes;
+    /// <inheritdoc/>
+    public override bool CanRead => _get != null;
+    /// <inheritdoc/>
+    public override bool CanWrite => _set != null;
+    /// <inheritdoc/>
+    public override MethodInfo[] GetAccessors(bool nonPublic)
+        => new[] { _get, _set }.Where(m => m != null && (nonPublic || m.IsPublic)).Select(m => (MethodInfo)new CorrinMethodInfo(m!)).ToArray();
+    /// <inheritdoc/>
+    public override MethodInfo? GetGetMethod(bool nonPublic) => _get != null && (nonPublic || _get.IsPublic) ? new CorrinMethodInfo(_get) : null;
+    /// <inheritdoc/>
+    public override MethodInfo? GetSetMethod(bool nonPublic) => _set != null && (nonPublic || _set.IsPublic) ? new CorrinMethodInfo(_set) : null;
+    /// <inheritdoc/>
+    public override ParameterInfo[] GetIndexParameters()
+        => _def.Parameters.Count == 0 ? [] : _get != null ? CorrinReflectionType.Parameters(_get, this) : [];
+
+    /// <inheritdoc/>
+    public override object? GetValue(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? index, CultureInfo? culture)
+    {
+        if (_get == null) throw new ArgumentException("Property get method not found.");
+        return _declaring.Sys.Domain.Invoke(_get, _get.IsStatic ? null : obj, index ?? []);
+    }
+
+    /// <inheritdoc/>
+    public override void SetValue(object? obj, object? value, BindingFlags invokeAttr, Binder? binder, object?[]? index, CultureInfo? culture)
+    {
+        if (_set == null) throw new ArgumentException("Property set method not found.");
+        var args = (index ?? []).Append(value).ToArray();
+        _declaring.Sys.Domain.Invoke(_set, _set.IsStatic ? null : obj, args);
+    }
+
+    /// <inheritdoc/>
+    public override object[] GetCustomAttributes(bool inherit) => AttributeFactory.Create(_declaring.Sys, _def.CustomAttributes, null);
+    /// <inheritdoc/>
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => AttributeFactory.Create(_declaring.Sys, _def.CustomAttributes, attributeType);
+    /// <inheritdoc/>
+    public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
+}
+
+/// <summary>A parameter of an interpreted method.</summary>
+internal sealed class CorrinParameterInfo : ParameterInfo
+{
+    public CorrinParameterInfo(MemberInfo member, string name, Type type, int position)
+    {
+        MemberImpl = member;
+        NameImpl = name;
+        ClassImpl = type;
+        PositionImpl = position;
+    }
+}

@@ -68,9 +68,11 @@ public sealed class LoadHandler : LoadHandlerBase
         }
         uint id = UniqueId;
         var allDone = new HTask();
+        _unitsLoading = allDone;
         LoadUnitsAsync(allDone, openProgress: false);
         await allDone;
-        if (id != UniqueId || UnloadFinish) return; // released while loading
+        if (id != UniqueId || UnloadFinish) return; // released while loading (and perhaps reused)
+        _unitsLoading = null;
         if (LoadState == LoadState.Finish) return;  // a forced finish came first
         LoadState = LoadState.Finish;
         FileAssetBundle = _loadBase?.AssetBundle;

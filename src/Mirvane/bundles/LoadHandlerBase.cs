@@ -38,6 +38,10 @@ public abstract class LoadHandlerBase
     // True once a load counted the units; a handle released before it ever loaded counts nothing out.
     protected bool _unitsCounted;
 
+    // The task an asynchronous asset load waits on for its units. A release ends it at once, so that
+    // load stops even when the released handle is taken from the pool again before its units finish.
+    protected HTask? _unitsLoading;
+
     internal IEnumerable<LoadBase> DependencyUnits => _loadDepends.Cast<LoadBase>().Concat(_loadDependFiles).Concat(_loadDependGroups);
     internal int DependencyCount => _loadDepends.Count + _loadDependFiles.Count + _loadDependGroups.Count;
 
@@ -56,6 +60,7 @@ public abstract class LoadHandlerBase
         _loadDependFiles.Clear();
         _loadDependGroups.Clear();
         _unitsCounted = false;
+        _unitsLoading = null;
         if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop) return;
         if (!AssetComponent.BundleNameToRuntimeInfo.TryGetValue(bundlePackageName, out var info))
         {
@@ -145,10 +150,15 @@ public abstract class LoadHandlerBase
             AssetLogHelper.LogError(AssetPath + "已经卸载完了");
             return;
         }
+        var unitsLoading = _unitsLoading;
+        _unitsLoading = null;
+        // Marked before the asset is cleared: requests that the clearing ends may take this very handle
+        // from the pool again, and that reuse must not be marked released afterwards.
+        UnloadFinish = true;
         if (AssetComponent.BundleNameToRuntimeInfo.TryGetValue(BundlePackageName, out var info))
             info.UnLoadHandler.Remove(UniqueId);
         ClearAsset();
-        UnloadFinish = true;
+        unitsLoading?.TrySetResult();
     }
 
     // Counts every unit out once and forgets them.

@@ -96,6 +96,60 @@ public sealed class UnloadTests : IDisposable
         Assert.True(AssetComponent.PreUnLoadPool.ContainsValue(AlphaUnit));
     }
 
+    // A released handle goes back to the pool while its units are still opening; the next pooled
+    // load takes it. The request that was released must still end (with none), and the new one load.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RequestReleasedWhileLoadingEndsEvenWhenItsHandleIsReused(bool pathKeyed)
+    {
+        HTask<Hearth.Core.EngineObject?> released;
+        LoadHandler handle;
+        if (pathKeyed)
+        {
+            released = AssetComponent.LoadAsync(Alpha, Package);
+            handle = Info.AllAssetLoadHandler[Alpha];
+            AssetComponent.UnLoadByPath(Alpha, Package);
+        }
+        else
+        {
+            released = AssetComponent.LoadAsync(out var held, Alpha, true, Package);
+            handle = held!;
+            AssetComponent.UnLoad(held!);
+        }
+        var next = AssetComponent.LoadAsync(out var reused, Beta, true, Package);
+        Assert.Same(handle, reused);
+
+        Assert.Null(BundleFixture.Wait(released));
+        Assert.Equal("beta text", ((TextAsset)BundleFixture.Wait(next)!).text);
+        Assert.Equal(LoadState.Finish, reused!.LoadState);
+        BundleFixture.Pump(() => AlphaUnit.State == LoadState.Finish);
+        Assert.Equal(0, AlphaUnit.RefCount);
+        Assert.True(AssetComponent.PreUnLoadPool.ContainsValue(AlphaUnit));
+    }
+
+    [Fact]
+    public void HandleReusedByAWaiterOfItsOwnReleaseStaysUsable()
+    {
+        var loader = AssetComponent.LoadAsync(Alpha, Package);
+        var waiter = AssetComponent.LoadAsync(Alpha, Package);
+        var handle = Info.AllAssetLoadHandler[Alpha];
+        // The waiter ends inside the release; its continuation takes the just-pooled handle for another path.
+        HTask<Hearth.Core.EngineObject?>? next = null;
+        waiter.OnCompleted(() => next = AssetComponent.LoadAsync(Beta, Package));
+
+        AssetComponent.UnLoadByPath(Alpha, Package);
+        Assert.Same(handle, Info.AllAssetLoadHandler[Beta]);
+        Assert.False(handle.UnloadFinish);
+        Assert.Null(waiter.Result);
+        Assert.Null(BundleFixture.Wait(loader));
+        Assert.Equal("beta text", ((TextAsset)BundleFixture.Wait(next!)!).text);
+
+        AssetComponent.UnLoadByPath(Beta, Package);
+        Assert.Equal(0, Info.LoadFileDic[Beta].RefCount);
+        Assert.DoesNotContain(_f.Errors, e => e.EndsWith("已经卸载完了"));
+    }
+
     [Fact]
     public void BulkReleasesPickTheirKindOfHandle()
     {

@@ -5,16 +5,21 @@ namespace Hearth.Core;
 /// <summary>
 /// Creates components for a scene object. The owner is handed to the component's constructor
 /// through a thread-static slot, so that a component made with the new operator can tell that it
-/// has none.
+/// has none. The slot names the type being created: a component made with the new operator in a
+/// field initializer (which runs before the base constructor) must not take the owner.
 /// </summary>
 internal static class ComponentFactory
 {
-    [ThreadStatic] private static SceneObject? t_pendingOwner;
+    [ThreadStatic] private static (SceneObject Owner, Type Type)? t_pending;
 
     internal static SceneObject? TakePendingOwner(Component component)
     {
-        var owner = t_pendingOwner;
-        t_pendingOwner = null;
+        SceneObject? owner = null;
+        if (t_pending is { } pending && pending.Type == component.GetType())
+        {
+            owner = pending.Owner;
+            t_pending = null;
+        }
         if (owner == null && component is Behaviour)
             Logging.Debug.LogWarning(Behaviour.NewOperatorWarning);
         return owner;
@@ -27,8 +32,8 @@ internal static class ComponentFactory
             throw new ArgumentException($"'{type.FullName}' is not a component type.", nameof(type));
         if (type.IsAbstract || type.ContainsGenericParameters)
             throw new ArgumentException($"Cannot add the abstract or open type '{type.FullName}' as a component.", nameof(type));
-        var previous = t_pendingOwner;
-        t_pendingOwner = owner;
+        var previous = t_pending;
+        t_pending = (owner, type);
         try
         {
             return (Component)Activator.CreateInstance(type, nonPublic: true)!;
@@ -44,7 +49,7 @@ internal static class ComponentFactory
         }
         finally
         {
-            t_pendingOwner = previous;
+            t_pending = previous;
         }
     }
 }

@@ -272,6 +272,23 @@ public sealed class LifecycleTests : EngineTest
         Assert.Empty(TakeJournal());
     }
 
+    private sealed class WithBehaviourInInitializer : Behaviour
+    {
+        public readonly LifecycleRecorder Spare = new();
+        private void Awake() => Recorder.Journal.Add($"{name}.Awake");
+    }
+
+    [Fact]
+    public void A_behaviour_made_with_new_in_a_field_initializer_does_not_take_the_added_ones_object()
+    {
+        var obj = new SceneObject("F");
+        var added = obj.AddComponent<WithBehaviourInInitializer>();
+        Assert.Same(obj, added.sceneObject);
+        Assert.Null(added.Spare.sceneObject);
+        Assert.Equal(["F.Awake"], TakeJournal());
+        Assert.Single(Log.Warnings, w => w == Behaviour.NewOperatorWarning);
+    }
+
     [Fact]
     public void Start_written_as_a_routine_runs_as_one()
     {

@@ -48,14 +48,12 @@ public static partial class AssetComponent
         // A finished handle without its asset is one whose asynchronous asset load is still running:
         // load the asset now, and let the waiting requests have it too.
 
-        var asset = LoadFromBundle(handler.FileAssetBundle, assetPath);
-        if (asset is T typed)
+        // Loaded as the type asked for, so a name shared by assets of several kinds gives the right one.
+        if (LoadFromBundle(handler.FileAssetBundle, assetPath, typeof(T)) is T typed)
         {
             handler.FinishAsset(typed);
             return typed;
         }
-        if (asset is not null)
-            AssetLogHelper.LogError($"资源类型不对: {assetPath} 是 {asset.GetType().Name}, 请求的是 {typeof(T).Name}");
         // Nothing to hand out: let the handle go, so the next request tries afresh.
         handler.UnLoad();
         return null;
@@ -260,12 +258,20 @@ public static partial class AssetComponent
 
     // ---- helpers ----
 
-    private static EngineObject? LoadFromBundle(AssetBundle? bundle, string assetPath)
+    private static EngineObject? LoadFromBundle(AssetBundle? bundle, string assetPath) =>
+        LoadFromBundle(bundle, assetPath, typeof(EngineObject));
+
+    // The asset of that name and type; none with the reason logged (no such asset, or only one of another type).
+    private static EngineObject? LoadFromBundle(AssetBundle? bundle, string assetPath, Type type)
     {
         if (bundle == null) return null;
-        var asset = bundle.LoadAsset(assetPath);
-        if (asset is null) AssetLogHelper.LogError("AssetBundle里没有这个资源: " + assetPath);
-        return asset;
+        var asset = bundle.LoadAsset(assetPath, type);
+        if (asset is not null) return asset;
+        if (type != typeof(EngineObject) && bundle.LoadAsset(assetPath) is { } other)
+            AssetLogHelper.LogError($"资源类型不对: {assetPath} 是 {other.GetType().Name}, 请求的是 {type.Name}");
+        else
+            AssetLogHelper.LogError("AssetBundle里没有这个资源: " + assetPath);
+        return null;
     }
 
     private static T? CastAsset<T>(EngineObject? asset, string assetPath) where T : EngineObject

@@ -86,7 +86,7 @@ public static partial class AssetComponent
             AssetLogHelper.LogError("加载Shader失败, 分包没有Shader包: " + package);
             return null;
         }
-        return info.Shader.LoadAsset(shaderPath) as Shader;
+        return info.Shader.LoadAsset(shaderPath, typeof(Shader)) as Shader;
     }
 
     /// <summary>Loads a shader from the package's shader bundle without blocking.</summary>

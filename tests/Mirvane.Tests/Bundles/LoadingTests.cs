@@ -272,6 +272,22 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
+    public void TypedPathKeyedLoadPicksTheAssetOfItsTypeAmongNamesakes()
+    {
+        // The group holds icon.png and icon.sprite: "icon" without extension names both.
+        _f.Write(Package, "Assets/Res/UI/icon.sprite", $$"""{ "texture": "{{Icon}}" }""");
+        _f.Build();
+        AssetComponent.UnInitialize(Package);
+        Assert.True(BundleFixture.Initialize(Package));
+
+        var sprite = AssetComponent.Load<Sprite>("Assets/Res/UI/icon", Package);
+        Assert.NotNull(sprite);
+        Assert.Same(sprite, AssetComponent.Load("Assets/Res/UI/icon", Package));
+        Assert.IsType<Texture2D>(AssetComponent.Load<Texture2D>(Icon, Package));
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
     public void DevelopModeLoadsNothing()
     {
         AssetComponentConfig.AssetLoadMode = AssetLoadMode.Develop;

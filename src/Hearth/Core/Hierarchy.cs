@@ -34,6 +34,8 @@ internal static class Hierarchy
         var scene = obj.OwningScene;
         var oldParent = t._parent;
         Lifecycle.NotifyHierarchy(obj, true, cb => cb.OnBeforeTransformParentChanged);
+        // The notification may have destroyed either end; then there is nothing left to move.
+        if (obj.IsDestroyed || (newParent is not null && newParent.IsDestroyed)) return;
         Detach(obj);
         if (newParent != null)
         {

@@ -158,6 +158,7 @@ public class Transform : Component, IEnumerable<Transform>
 
         Hierarchy.Reparent(sceneObject, newParent);
 
+        if (IsDestroyed) return; // destroyed by a parent-change notification
         if (worldPositionStays)
         {
             rotation = worldRot;

@@ -192,4 +192,20 @@ public sealed class HierarchyTests : EngineTest
         Assert.Equal(["O"], Hearth.Scenes.SceneManager.GetActiveScene().GetRootSceneObjects().Select(o => o.name));
         Assert.Equal(1, Hearth.Scenes.SceneManager.GetActiveScene().rootCount);
     }
+    private sealed class DestroyOnParentChange : Behaviour
+    {
+        private void OnBeforeTransformParentChanged() => DestroyImmediate(sceneObject);
+    }
+
+    [Fact]
+    public void An_object_destroyed_by_its_parent_change_notification_is_not_moved()
+    {
+        var parent = new SceneObject("P");
+        var obj = new SceneObject("O");
+        obj.AddComponent<DestroyOnParentChange>();
+        obj.transform.SetParent(parent.transform);
+        Assert.True(obj == null);
+        Assert.Equal(0, parent.transform.childCount);
+        Assert.Empty(Log.Errors);
+    }
 }

@@ -14,7 +14,7 @@ namespace Mirvane.Update;
 /// package) over HTTP GET. Used by the tool's "serve" verb and embedded in the player, so that an
 /// update can run against a real server without any set-up.
 /// </summary>
-public sealed class ContentServer : IAsyncDisposable
+public sealed class ContentServer : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication _app;
 
@@ -93,6 +93,9 @@ public sealed class ContentServer : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
     }
+
+    /// <summary>Stops the server and releases its port, blocking until it has.</summary>
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     /// <inheritdoc />
     public async ValueTask DisposeAsync()

@@ -37,8 +37,9 @@ internal sealed class Routine
     {
         WaitKind.None => true,
         WaitKind.NextFrame => frame > WaitFrame,
-        WaitKind.ScaledTime => scaledTime >= WaitUntil,
-        WaitKind.RealTime => realTime >= WaitUntil,
+        // A timed wait lasts into a later frame even when it is already over (a zero wait).
+        WaitKind.ScaledTime => frame > WaitFrame && scaledTime >= WaitUntil,
+        WaitKind.RealTime => frame > WaitFrame && realTime >= WaitUntil,
         WaitKind.OtherRoutine => WaitRoutine!.Finished,
         WaitKind.Operation => WaitOperation!.isDone,
         _ => false,

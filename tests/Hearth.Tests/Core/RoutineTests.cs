@@ -47,6 +47,31 @@ public sealed class RoutineTests : EngineTest
         Assert.Equal(["Update", "r.2@3", "LateUpdate"], TakeJournal());
     }
 
+    private sealed class StartsInUpdate : Behaviour
+    {
+        public object? Wait;
+        private void Update()
+        {
+            if (Wait == null) return;
+            StartCoroutine(Steps("u", Wait));
+            Wait = null;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ZeroWaits))]
+    public void A_zero_wait_yielded_during_the_updates_resumes_in_the_next_frame(object wait)
+    {
+        var host = new SceneObject("U").AddComponent<StartsInUpdate>();
+        host.Wait = wait;
+        Frame();
+        Assert.Equal(["u.0"], TakeJournal());
+        Frame();
+        Assert.Equal(["u.1@2"], TakeJournal());
+    }
+
+    public static TheoryData<object> ZeroWaits => new() { new WaitForSeconds(0f), new WaitForSecondsRealtime(0f) };
+
     [Theory]
     // dt 0.1 s: a 1 s wait started at time 0.1 ends once time reaches 1.1, in frame 11.
     [InlineData(1f, 0.1f, 11)]

@@ -7,7 +7,8 @@ namespace Hearth.UI;
 /// on its scene object with a method "OnRenderImage(RenderTexture source, RenderTexture destination)"
 /// post-process its image: each gets the image so far as the source and writes its result to the
 /// destination (usually with <see cref="Graphics.Blit(RenderTexture, RenderTexture)"/>); the last
-/// result is what the screen shows. Cameras draw in ascending <see cref="depth"/>.
+/// result is what the screen shows. The images are the camera's own, reused every frame, so a hook
+/// must not keep them. Cameras draw in ascending <see cref="depth"/>.
 /// </summary>
 public class Camera : Behaviour
 {

@@ -19,9 +19,26 @@ internal static class CameraRenderer
     internal const int DrawOrder = -1000;
 
     private static readonly ConcurrentDictionary<Type, MethodInfo?> s_hooks = new();
+    private static readonly Dictionary<Camera, CameraImages> s_images = new();
     private static bool s_registered;
     private static RenderTexture? s_screenImage;
-    private static (IRenderBackend Backend, int Handle, RenderTexture Image, int Version)? s_uploaded;
+
+    /// <summary>
+    /// A camera's render images, reused frame after frame (a full-screen image is several megabytes,
+    /// and new ones every frame would keep the garbage collector busy), and its image on the backend.
+    /// </summary>
+    private sealed class CameraImages
+    {
+        public readonly List<RenderTexture> Pool = new();
+        public (IRenderBackend Backend, int Handle, RenderTexture Image, int Version)? Uploaded;
+        public bool DrawnThisFrame;
+
+        public void Release()
+        {
+            if (Uploaded is { } up) up.Backend.DestroyTexture(up.Handle);
+            Uploaded = null;
+        }
+    }
 
     static CameraRenderer()
     {
@@ -29,8 +46,8 @@ internal static class CameraRenderer
         {
             s_registered = false;
             s_screenImage = null;
-            if (s_uploaded is { } up) up.Backend.DestroyTexture(up.Handle);
-            s_uploaded = null;
+            foreach (var images in s_images.Values) images.Release();
+            s_images.Clear();
             Camera.ForgetAll();
         };
     }
@@ -64,11 +81,23 @@ internal static class CameraRenderer
         {
             backend.FillRect(screen, camera.backgroundColor);
             var image = RunHooks(camera, Screen.width, Screen.height);
-            if (image != null) Show(backend, image, screen);
+            if (image != null) Show(backend, ImagesOf(camera), image, screen);
         }
+        // Cameras that drew nothing this frame (disabled, destroyed, hooks gone) give their images back.
+        List<Camera>? idle = null;
+        foreach (var (camera, images) in s_images)
+        {
+            if (images.DrawnThisFrame) { images.DrawnThisFrame = false; continue; }
+            images.Release();
+            (idle ??= new()).Add(camera);
+        }
+        if (idle != null) foreach (var camera in idle) s_images.Remove(camera);
     }
 
-    /// <summary>Runs the camera's image hooks; gives the image to show, or null when it has none.</summary>
+    /// <summary>
+    /// Runs the camera's image hooks; gives the image to show, or null when it has none. The images
+    /// handed to the hooks are the camera's own and are reused next frame, so a hook must not keep them.
+    /// </summary>
     internal static RenderTexture? RunHooks(Camera camera, int width, int height)
     {
         var hooks = new List<(Behaviour Owner, MethodInfo Method)>();
@@ -76,12 +105,16 @@ internal static class CameraRenderer
             if (b.isActiveAndEnabled && HookOf(b.GetType()) is { } m) hooks.Add((b, m));
         if (hooks.Count == 0 || width <= 0 || height <= 0) return null;
 
-        var source = new RenderTexture(width, height);
+        var images = ImagesOf(camera);
+        images.DrawnThisFrame = true;
+        int next = 0;
+        var source = Take(images, ref next, width, height);
         source.Clear(camera.backgroundColor);
         s_screenImage = null;
         foreach (var (owner, method) in hooks)
         {
-            var destination = new RenderTexture(width, height);
+            var destination = Take(images, ref next, width, height);
+            destination.Clear(Color.clear);
             try
             {
                 method.Invoke(owner, new object[] { source, destination });
@@ -97,9 +130,32 @@ internal static class CameraRenderer
         return source;
     }
 
-    private static void Show(IRenderBackend backend, RenderTexture image, Rect screen)
+    private static CameraImages ImagesOf(Camera camera)
     {
-        if (s_uploaded is { } up && ReferenceEquals(up.Backend, backend))
+        if (!s_images.TryGetValue(camera, out var images)) s_images[camera] = images = new CameraImages();
+        return images;
+    }
+
+    /// <summary>The camera's next pooled image of this size; a pool of another size (or a destroyed image) is replaced.</summary>
+    private static RenderTexture Take(CameraImages images, ref int next, int width, int height)
+    {
+        var pool = images.Pool;
+        if (next < pool.Count)
+        {
+            var reused = pool[next];
+            if (!EngineObject.IsMissing(reused) && reused.width == width && reused.height == height) { next++; return reused; }
+            pool[next] = new RenderTexture(width, height);
+            return pool[next++];
+        }
+        var image = new RenderTexture(width, height);
+        pool.Add(image);
+        next++;
+        return image;
+    }
+
+    private static void Show(IRenderBackend backend, CameraImages images, RenderTexture image, Rect screen)
+    {
+        if (images.Uploaded is { } up && ReferenceEquals(up.Backend, backend))
         {
             if (ReferenceEquals(up.Image, image) && up.Version == image.version)
             {
@@ -109,7 +165,8 @@ internal static class CameraRenderer
             backend.DestroyTexture(up.Handle);
         }
         int handle = backend.CreateTexture(image.width, image.height, image.Pixels);
-        s_uploaded = (backend, handle, image, image.version);
+        images.Uploaded = (backend, handle, image, image.version);
+        images.DrawnThisFrame = true;
         backend.DrawTexture(handle, new Rect(0, 0, image.width, image.height), screen, Color.white);
     }
 }

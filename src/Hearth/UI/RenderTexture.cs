@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Hearth.Core;
 
 namespace Hearth.UI;
@@ -42,11 +43,9 @@ public class RenderTexture : EngineObject
     public void Clear(Color color)
     {
         var (r, g, b, a) = color.ToBytes();
-        var pixels = Pixels;
-        for (int i = 0; i < pixels.Length; i += 4)
-        {
-            pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
-        }
+        // One 32-bit fill instead of four byte stores a pixel: cameras clear a full-screen image every frame.
+        ReadOnlySpan<byte> pixel = [r, g, b, a];
+        MemoryMarshal.Cast<byte, uint>(Pixels).Fill(MemoryMarshal.Read<uint>(pixel));
         MarkChanged();
     }
 

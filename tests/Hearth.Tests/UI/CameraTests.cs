@@ -73,6 +73,59 @@ public sealed class CameraTests : UITest
         Assert.Same(obj.GetComponent<Camera>(), Camera.main);
     }
 
+    /// <summary>Notes the images it is given and whether its destination arrived clear, then paints it green.</summary>
+    public sealed class Recorder : Behaviour
+    {
+        public readonly List<(RenderTexture Source, RenderTexture Destination, Color DestinationBefore)> Seen = new();
+        private void OnRenderImage(RenderTexture source, RenderTexture destination)
+        {
+            Seen.Add((source, destination, destination.GetPixel(0, 0)));
+            destination.Clear(Color.green);
+        }
+    }
+
+    [Fact]
+    public void A_camera_reuses_its_images_each_frame_with_the_destination_cleared_and_fresh_ones_for_a_new_screen_size()
+    {
+        var recorder = new SceneObject("Main Camera");
+        recorder.AddComponent<Camera>();
+        var hook = recorder.AddComponent<Recorder>();
+
+        Frame();
+        Frame();
+        Backend.ScreenWidth = 400;
+        Player.Step(0.1f);
+
+        var (first, second, resized) = (hook.Seen[0], hook.Seen[1], hook.Seen[2]);
+        Assert.Same(first.Source, second.Source);
+        Assert.Same(first.Destination, second.Destination);
+        Assert.Equal(Color.clear, second.DestinationBefore); // last frame's green does not leak into this one
+        Assert.NotSame(first.Source, resized.Source);
+        Assert.Equal(400, resized.Source.width);
+    }
+
+    [Fact]
+    public void Each_camera_with_hooks_keeps_its_own_image_on_the_backend_until_it_stops_drawing()
+    {
+        Player.Dispose(); // one player at a time: this test's draws go to the counting backend
+        var backend = new FontCountingBackend();
+        using var player = new Hearth.Player.EnginePlayer(backend);
+        var cameras = new[] { "Back", "Front" }.Select((name, i) =>
+        {
+            var obj = new SceneObject(name);
+            obj.AddComponent<Camera>().depth = i;
+            obj.AddComponent<Recolour>();
+            return obj;
+        }).ToArray();
+
+        player.Step(0.1f);
+        Assert.Equal(2, backend.LiveTextures); // the front camera's upload must not free the one the back camera drew with
+
+        cameras[1].SetActive(false);
+        player.Step(0.1f);
+        Assert.Equal(1, backend.LiveTextures);
+    }
+
     [Theory]
     [InlineData(4, 2, 8, 4)] // enlarged
     [InlineData(8, 4, 2, 1)] // reduced

@@ -347,11 +347,14 @@ public static class SceneManager
         foreach (var scene in s_loaded.Append(s_dontDestroy))
         {
             foreach (var root in scene.Roots)
+            {
+                if (root.IsDestroyed) continue;
                 foreach (var obj in Hierarchy.DepthFirstList(root))
                 {
                     foreach (var c in obj._components) c.IsDestroyed = true;
                     obj.IsDestroyed = true;
                 }
+            }
             scene.Roots.Clear();
             scene.IsLoaded = false;
         }

@@ -8,7 +8,7 @@ namespace Corrin.Tests.Harness;
 public static class Isolated
 {
     // A guard against hangs, far above any program's real running time.
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
     public static T Run<T>(Func<T> body)
     {
@@ -17,7 +17,7 @@ public static class Isolated
         try { finished = task.Wait(Limit); }
         catch (AggregateException) { finished = true; }   // rethrown unwrapped below
         if (!finished)
-            throw new TimeoutException($"the program did not finish within {Limit.TotalMinutes} minutes");
+            throw new TimeoutException($"the program did not finish within {Limit.TotalSeconds} seconds");
         return task.GetAwaiter().GetResult();
     }
 }

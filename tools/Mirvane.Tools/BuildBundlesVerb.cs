@@ -25,9 +25,10 @@ public sealed class BuildBundlesVerb : IToolVerb
           --key-env PACKAGE=VAR
                                the same with the key read from environment variable VAR, which
                                keeps it out of command lines and build logs
-          --build-time TEXT    the build time written to VersionLogs (default: $SOURCE_DATE_EPOCH,
-                               else the newest input file's time, so unchanged input gives
-                               byte-identical output)
+          --build-time TEXT    the build time written to VersionLogs (default: $SOURCE_DATE_EPOCH;
+                               else, for a package whose stored files are all as the earlier
+                               build left them, that build's time; else the newest input file's
+                               time; so unchanged input gives byte-identical output)
           --help               this text
 
         package.json members: "version" (integer, default 1), "key" (string; absent = plain),
@@ -73,6 +74,12 @@ public sealed class BuildBundlesVerb : IToolVerb
         }
         catch (BundleBuildException e)
         {
+            Console.Error.WriteLine($"build-bundles: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be read or written: say which, without a stack trace.
             Console.Error.WriteLine($"build-bundles: {e.Message}");
             return 1;
         }

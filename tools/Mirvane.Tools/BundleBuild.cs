@@ -39,22 +39,29 @@ public static class BundleBuild
                     Settings = new BundlePackageSettings { Version = source.Settings.Version, Key = key, Groups = source.Settings.Groups, Origin = false },
                 };
             }
-            string time = buildTime ?? DefaultBuildTime(package.InputFiles);
+            string? time = buildTime ?? SourceDateEpoch();
+            // Without a time given, a package whose stored files are all as before keeps the time its
+            // earlier build wrote: file times change without the content changing (checkouts, a
+            // regenerated input with the same bytes), and that must not change the output.
+            bool keepWhenUnchanged = time == null;
+            time ??= NewestInputTime(package.InputFiles);
             if (time.Contains('|') || time.Contains('\n') || time.Contains('\r'))
                 throw new BundleBuildException("the build time may not contain '|' or line breaks");
-            results.Add(BundlePackageOutput.Write(package, outRoot, time));
+            results.Add(BundlePackageOutput.Write(package, outRoot, time, keepWhenUnchanged));
         }
         return results;
     }
 
-    private static string DefaultBuildTime(List<string> inputs)
+    private static string? SourceDateEpoch()
     {
-        DateTime time;
         string? epoch = Environment.GetEnvironmentVariable("SOURCE_DATE_EPOCH");
-        if (long.TryParse(epoch, NumberStyles.None, CultureInfo.InvariantCulture, out long seconds))
-            time = DateTimeOffset.FromUnixTimeSeconds(seconds).UtcDateTime;
-        else
-            time = inputs.Count == 0 ? DateTime.UnixEpoch : inputs.Max(f => File.GetLastWriteTimeUtc(f));
-        return time.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+        return long.TryParse(epoch, NumberStyles.None, CultureInfo.InvariantCulture, out long seconds)
+            ? Format(DateTimeOffset.FromUnixTimeSeconds(seconds).UtcDateTime)
+            : null;
     }
+
+    private static string NewestInputTime(List<string> inputs) =>
+        Format(inputs.Count == 0 ? DateTime.UnixEpoch : inputs.Max(f => File.GetLastWriteTimeUtc(f)));
+
+    private static string Format(DateTime time) => time.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 }

@@ -17,11 +17,17 @@ public static class BundlePackageOutput
     /// <summary>What was written for one package.</summary>
     public sealed record Result(string Package, int Bundles, long Bytes, int FilesChanged, int FilesRemoved);
 
-    public static Result Write(BundleSourcePackage package, string outRoot, string buildTime)
+    /// <summary>
+    /// Writes the package folder. With <paramref name="keepBuildTimeWhenUnchanged"/>, a VersionLogs
+    /// whose version, kind and files are those of the earlier build keeps that build's time, so the
+    /// folder stays byte-identical; otherwise <paramref name="buildTime"/> is written.
+    /// </summary>
+    public static Result Write(BundleSourcePackage package, string outRoot, string buildTime, bool keepBuildTimeWhenUnchanged = false)
     {
         string dir = Path.Combine(outRoot, package.Name);
         Directory.CreateDirectory(dir);
-        var previous = ReadPreviousFiles(dir);
+        var previousLog = ReadPreviousLog(dir);
+        var previous = previousLog?.Files.Select(f => f.Name).ToList() ?? [];
         int changed = 0;
         var files = new List<VersionLogFile>();
         string kind;
@@ -53,6 +59,9 @@ public static class BundlePackageOutput
             changed += WriteIfChanged(Path.Combine(dir, "GroupLogs.txt"), s_utf8.GetBytes(plan.GroupLogsText()));
         }
 
+        if (keepBuildTimeWhenUnchanged && previousLog != null && previousLog.Version == package.Settings.Version
+            && previousLog.Kind == kind && previousLog.Files.SequenceEqual(files))
+            buildTime = previousLog.BuildTime;
         var versionLog = new VersionLog { BuildTime = buildTime, Version = package.Settings.Version, Kind = kind, Files = files };
         changed += WriteIfChanged(Path.Combine(dir, "VersionLogs.txt"), s_utf8.GetBytes(versionLog.Write()));
 
@@ -121,18 +130,18 @@ public static class BundlePackageOutput
         return 1;
     }
 
-    // The files an earlier build listed in its VersionLogs (only names that stay inside the folder).
-    private static List<string> ReadPreviousFiles(string dir)
+    // The VersionLogs an earlier build wrote (its file names stay inside the folder), or none.
+    private static VersionLog? ReadPreviousLog(string dir)
     {
         string path = Path.Combine(dir, "VersionLogs.txt");
-        if (!File.Exists(path)) return [];
+        if (!File.Exists(path)) return null;
         try
         {
-            return VersionLog.Parse(File.ReadAllText(path), path).Files.Select(f => f.Name).ToList();
+            return VersionLog.Parse(ManifestParser.DecodeText(File.ReadAllBytes(path), path), path);
         }
         catch (ManifestFormatException)
         {
-            return []; // not ours to clean up after
+            return null; // not ours to clean up after
         }
     }
 }

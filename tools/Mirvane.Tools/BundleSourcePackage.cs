@@ -23,14 +23,17 @@ public sealed class BundleSourcePackage
     {
         var assets = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
         var settingsFiles = new Dictionary<string, string>(StringComparer.Ordinal);
+        var packageDirs = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (string root in roots)
         {
+            if (File.Exists(root)) throw new BundleBuildException($"{root} is a file; --content takes a folder that holds one folder per package");
             if (!Directory.Exists(root)) throw new BundleBuildException($"content folder not found: {root}");
             foreach (string packageDir in Directory.GetDirectories(root).OrderBy(d => d, StringComparer.Ordinal))
             {
                 string package = Path.GetFileName(packageDir);
                 if (IsHidden(package)) continue;
                 if (!IsValidPackageName(package)) throw new BundleBuildException($"{packageDir}: a package name may hold letters, digits, '_', '-' and '.' only");
+                packageDirs.TryAdd(package, packageDir);
                 var packageAssets = assets.TryGetValue(package, out var existing) ? existing : assets[package] = new SortedDictionary<string, string>(StringComparer.Ordinal);
                 string settings = Path.Combine(packageDir, "package.json");
                 if (File.Exists(settings)) settingsFiles[package] = settings;
@@ -52,9 +55,14 @@ public sealed class BundleSourcePackage
             }
         }
 
+        if (assets.Count == 0)
+            throw new BundleBuildException($"no package folders in {string.Join(", ", roots)}; a content folder holds one folder per package, each with its assets under <Package>/Assets/");
         var packages = new List<BundleSourcePackage>();
         foreach (var (name, packageAssets) in assets)
         {
+            // A package without assets is most often a package folder given in place of the content folder.
+            if (packageAssets.Count == 0)
+                throw new BundleBuildException($"{packageDirs[name]}: no assets under {name}/Assets/; a content folder holds one folder per package (was a package folder given instead of its content folder?)");
             var inputs = packageAssets.Values.ToList();
             BundlePackageSettings settings = new();
             if (settingsFiles.TryGetValue(name, out string? settingsFile))

@@ -89,14 +89,42 @@ public sealed class BuildBundlesTests : IDisposable
         Assert.Equal(new[] { alphaBundle, "VersionLogs.txt" }.Order(), differing);
         Assert.Equal(2, changed.FilesChanged);
 
-        // Without a given build time the newest input's time is written, so reruns still match.
+        // Without a given build time, reruns still match.
         BundleBuild.Run([_f.ContentDir], _f.OutDir, new Dictionary<string, string>(), null, _ => { });
         var defaulted = Snapshot();
         BundleBuild.Run([_f.ContentDir], _f.OutDir, new Dictionary<string, string>(), null, _ => { });
         Assert.Equal(defaulted, Snapshot());
-        if (Environment.GetEnvironmentVariable("SOURCE_DATE_EPOCH") == null)
-            Assert.Equal(File.GetLastWriteTimeUtc(Path.Combine(_f.ContentDir, Package, Alpha)).ToString("yyyy-MM-dd HH:mm:ss"),
-                VersionLog.Parse(File.ReadAllText(Out("VersionLogs.txt"))).BuildTime);
+    }
+
+    [Fact]
+    public void DefaultBuildTimeFollowsContentNotFileTimes()
+    {
+        if (Environment.GetEnvironmentVariable("SOURCE_DATE_EPOCH") != null) return; // that time wins, by design
+        WriteStandard(_f);
+        string alpha = Path.Combine(_f.ContentDir, Package, Alpha);
+        string BuildTime() => VersionLog.Parse(File.ReadAllText(Out("VersionLogs.txt"))).BuildTime;
+        void Build() => BundleBuild.Run([_f.ContentDir], _f.OutDir, new Dictionary<string, string>(), null, _ => { });
+
+        // A first build writes the newest input's time.
+        File.SetLastWriteTimeUtc(alpha, new DateTime(2030, 5, 6, 7, 8, 9, DateTimeKind.Utc));
+        Build();
+        Assert.Equal("2030-05-06 07:08:09", BuildTime());
+        var first = Snapshot();
+
+        // Newer file times over the same bytes (a fresh checkout, a regenerated input) change nothing.
+        File.SetLastWriteTimeUtc(alpha, new DateTime(2031, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        Assert.Equal(0, BundleBuild.Run([_f.ContentDir], _f.OutDir, new Dictionary<string, string>(), null, _ => { }).Single().FilesChanged);
+        Assert.Equal(first, Snapshot());
+
+        // Changed content is a new build, with the newest input's time.
+        File.WriteAllText(alpha, "alpha, changed");
+        File.SetLastWriteTimeUtc(alpha, new DateTime(2032, 2, 3, 4, 5, 6, DateTimeKind.Utc));
+        Build();
+        Assert.Equal("2032-02-03 04:05:06", BuildTime());
+
+        // A time given on the command line is always written.
+        BundleBuild.Run([_f.ContentDir], _f.OutDir, new Dictionary<string, string>(), "release 7", _ => { });
+        Assert.Equal("release 7", BuildTime());
     }
 
     [Fact]
@@ -193,6 +221,61 @@ public sealed class BuildBundlesTests : IDisposable
         Assert.Contains("broken.scene", e.Message);
     }
 
+    // A content folder that is not laid out as DIR/<Package>/Assets/... is a clear error, not an empty build.
+    public static TheoryData<string, string> BadContentFolders => new()
+    {
+        { "empty", "no package folders in" },
+        { "package folder given", "no assets under Assets/Assets/" },
+        { "file", "is a file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContentFolders))]
+    public void BadContentFolderIsAClearError(string how, string message)
+    {
+        WriteStandard(_f);
+        string content = how switch
+        {
+            "empty" => Directory.CreateDirectory(Path.Combine(_f.Root, "empty")).FullName,
+            "package folder given" => Path.Combine(_f.ContentDir, Package),
+            _ => Path.Combine(_f.ContentDir, Package, Alpha),
+        };
+        var e = Assert.Throws<BundleBuildException>(() =>
+            BundleBuild.Run([content], _f.OutDir, new Dictionary<string, string>(), "t", _ => { }));
+        Assert.Contains(message, e.Message);
+        Assert.False(Directory.Exists(_f.OutDir) && Directory.EnumerateFileSystemEntries(_f.OutDir).Any());
+    }
+
+    [Fact]
+    public void ToolPrintsTheVerbHelpAndNamesABadContentFolder()
+    {
+        string tool = Path.Combine(AppContext.BaseDirectory, "Mirvane.Tools.dll");
+        var (code, output, _) = RunTool(tool, "build-bundles", "--help");
+        Assert.Equal(0, code);
+        Assert.Contains("usage: Mirvane.Tools build-bundles --content DIR", output);
+
+        string missing = Path.Combine(_f.Root, "missing");
+        (code, _, string errors) = RunTool(tool, "build-bundles", "--content", missing, "--out", _f.OutDir);
+        Assert.Equal(1, code);
+        Assert.Contains("build-bundles: content folder not found: " + missing, errors);
+    }
+
+    private static (int Code, string Output, string Errors) RunTool(string tool, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(tool);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the tool did not finish");
+        }
+        return (process.ExitCode, output.Result, errors.Result);
+    }
+
     [Fact]
     public void VerbHasHelpAndRefusesBadOptions()
     {
@@ -203,6 +286,7 @@ public sealed class BuildBundlesTests : IDisposable
         Assert.Throws<ToolUsageException>(() => verb.Run(["--content", _f.ContentDir, "--out", _f.OutDir, "--key", "novalue"]));
         Assert.Throws<ToolUsageException>(() => verb.Run(["--content", _f.ContentDir, "--out", _f.OutDir, "--bogus", "x"]));
         Assert.Equal(1, verb.Run(["--content", Path.Combine(_f.Root, "missing"), "--out", _f.OutDir]));
+        Assert.Equal(1, verb.Run(["--content", _f.ContentDir, "--out", _f.OutDir])); // holds no package yet
         Assert.Equal(1, verb.Run(["--content", _f.ContentDir, "--out", Path.Combine(_f.ContentDir, "out")]));
         Assert.Equal(1, verb.Run(["--content", _f.ContentDir, "--out", _f.Root]));
 

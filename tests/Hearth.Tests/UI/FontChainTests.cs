@@ -80,6 +80,7 @@ public sealed class FontChainTests
     {
         var real = BuiltinFonts.Cjk.data;
         var random = new Random(1234);
+        int parsed = 0, refused = 0;
         for (int round = 0; round < 300; round++)
         {
             byte[] bytes;
@@ -94,8 +95,11 @@ public sealed class FontChainTests
                 var face = new TrueTypeFace(bytes);
                 // A file that still parses must answer lookups without throwing.
                 foreach (int cp in new[] { 'A', '中', 0x1F600, 0 }) face.GetAdvancePixels(cp, 20);
+                parsed++;
             }
-            catch (FontFormatException) { }
+            catch (FontFormatException) { refused++; }
         }
+        // Both paths ran: some damaged files still parse and answer lookups, the others are refused.
+        Assert.True(parsed > 0 && refused > 0, $"{parsed} parsed, {refused} refused");
     }
 }

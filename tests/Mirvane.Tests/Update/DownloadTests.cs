@@ -56,30 +56,33 @@ public class DownloadTests
         Assert.Equal(new[] { 1, 2 }, third.Info.PackageToVersion["Main"]);
     }
 
-    [Fact]
-    public void AtMostMaxDownLoadCountRequestsAreInFlightAndPackagesGoInOrder()
+    [Theory]
+    [InlineData(12, 8, 8)]
+    [InlineData(3, 0, 3)]   // fewer files than the limit: all start at once
+    [InlineData(2, 2, 4)]
+    public void AtMostMaxDownLoadCountRequestsAreInFlightAndPackagesGoInOrder(int inA, int inB, int expectedInFlight)
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        var a = new PackageFixture("A").AddFiles(12, 4000);
-        var b = new PackageFixture("B").AddFiles(8, 4000, seed: 2);
+        var a = new PackageFixture("A").AddFiles(inA, 4000);
+        var b = new PackageFixture("B").AddFiles(inB, 4000, seed: 2);
         a.PublishOn(server);
         b.PublishOn(server);
-        server.HoldUntilInFlight(8);
+        server.HoldUntilInFlight(expectedInFlight);
 
-        var run = UpdateRun.Execute(env, false, "A", "B");
+        var run = UpdateRun.Execute(env, false, inB > 0 ? new[] { "A", "B" } : new[] { "A" });
 
         Assert.True(run.Completed);
-        Assert.Equal(8, server.MaxInFlight);
+        Assert.Equal(expectedInFlight, server.MaxInFlight);
         var bundles = server.RequestOrder.Where(p => p.EndsWith(".bundle")).ToList();
-        Assert.Equal(20, bundles.Count);
-        // The first eight jobs are all of the first package; the second package's start later, when
-        // the first package's queue is empty (requests of jobs started close together may arrive in
-        // either order, so only what the queues decide is checked).
-        Assert.All(bundles.Take(8), p => Assert.StartsWith("A/", p));
-        Assert.Equal(8, bundles.Count(p => p.StartsWith("B/")));
+        Assert.Equal(inA + inB, bundles.Count);
+        // The first jobs are all of the first package; the second package's start when the first
+        // package's queue is empty (requests of jobs started close together may arrive in either
+        // order, so only what the queues decide is checked).
+        if (inA >= 8) Assert.All(bundles.Take(8), p => Assert.StartsWith("A/", p));
+        Assert.Equal(inB, bundles.Count(p => p.StartsWith("B/")));
         AssertPackageMatches(env, a);
-        AssertPackageMatches(env, b);
+        if (inB > 0) AssertPackageMatches(env, b);
     }
 
     [Fact]

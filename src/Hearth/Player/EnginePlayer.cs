@@ -68,12 +68,13 @@ public sealed class EnginePlayer : IDisposable
         _screenshotPath = Path.GetFullPath(pngPath);
     }
 
-    /// <summary>Runs exactly one frame that lasted <paramref name="deltaSeconds"/> (unscaled).</summary>
+    /// <summary>Runs exactly one frame that lasted <paramref name="deltaSeconds"/> (unscaled, finite, not negative).</summary>
     public void Step(float deltaSeconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        CheckFrameTime(deltaSeconds);
         if (HasQuit) return;
-        _simulatedRealTime += Math.Max(0f, deltaSeconds);
+        _simulatedRealTime += deltaSeconds;
         RunFrame(deltaSeconds);
     }
 
@@ -81,6 +82,7 @@ public sealed class EnginePlayer : IDisposable
     public void RunFrames(int frames, float deltaSeconds)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        CheckFrameTime(deltaSeconds);
         for (int i = 0; i < frames && !HasQuit; i++) Step(deltaSeconds);
     }
 
@@ -122,6 +124,13 @@ public sealed class EnginePlayer : IDisposable
             Time.SetRealTimeSource(() => _simulatedRealTime);
         }
         return frames;
+    }
+
+    // A NaN or negative frame would poison the simulated clock for every later frame.
+    private static void CheckFrameTime(float deltaSeconds)
+    {
+        if (!float.IsFinite(deltaSeconds) || deltaSeconds < 0f)
+            throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "A frame time is a finite number of seconds, 0 or more.");
     }
 
     private void RunFrame(float deltaSeconds)

@@ -55,6 +55,20 @@ public sealed class FrameLoopTests : EngineTest
         Assert.Equal(7, s.Steps.Count);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-0.1f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_frame_time_that_is_not_a_time_is_refused_and_the_clock_stays_sound(float dt)
+    {
+        Frame(0.1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Player.Step(dt));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Player.RunFrames(2, dt));
+        Frame(0.1f);
+        Assert.Equal(2, Time.frameCount);
+        Assert.Equal(0.2f, Time.realtimeSinceStartup, 4);
+    }
+
     [Fact]
     public void Work_posted_to_the_main_thread_runs_at_the_next_frame_start_before_the_updates()
     {

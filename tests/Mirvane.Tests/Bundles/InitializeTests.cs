@@ -99,6 +99,10 @@ public sealed class InitializeTests : IDisposable
     {
         WriteStandard(_f);
         _f.Build();
+        // A present key, even an empty one, marks a package's tables as enciphered; only none does not.
+        Assert.True(new BundleRuntimeInfo(Package, "").Encrypt);
+        Assert.False(new BundleRuntimeInfo(Package, null).Encrypt);
+        // Initialization refuses it, since no character can drive the cipher.
         Assert.False(BundleFixture.Initialize(Package, ""));
         Assert.Contains(_f.Errors, e => e.Contains("密钥为空"));
         Assert.False(AssetComponent.BundleNameToRuntimeInfo.ContainsKey(Package));

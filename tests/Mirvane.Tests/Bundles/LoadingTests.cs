@@ -164,6 +164,22 @@ public sealed class LoadingTests : IDisposable
     }
 
     [Fact]
+    public void BlockingLoadWhileTheBundleIsOpeningForcesTheOpening()
+    {
+        var pending = AssetComponent.LoadAsync<TextAsset>(Alpha, Package);
+        BundleFixture.Pump(() => Unit(Alpha).IsOpeningBundle);
+
+        var now = AssetComponent.Load<TextAsset>(Alpha, Package);
+        Assert.Equal("alpha text", now!.text);
+        Assert.Contains("触发强制加载, 打断异步加载资源会导致所有异步加载的资源都立刻同步加载出来。资源名: " + Alpha
+            + "\nAssetBundle包名: " + Unit(Alpha).AssetBundleName, _f.Errors);
+        // The opening's own completion still runs; the asynchronous request gets the same asset.
+        Assert.Same(now, BundleFixture.Wait(pending));
+        Assert.Equal((LoadState.Finish, 1), (Unit(Alpha).State, Unit(Alpha).RefCount));
+        Assert.Equal(1, AssetBundle.GetAllLoadedAssetBundles().Count(b => b == Unit(Alpha).AssetBundle));
+    }
+
+    [Fact]
     public void TwoAsynchronousUnitRequestsShareOneOpening()
     {
         var unit = Unit(Beta);

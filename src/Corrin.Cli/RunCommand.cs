@@ -41,6 +41,12 @@ public sealed class RunCommand(string path, string[] programArgs, JitFlags jit)
         {
             return domain.RunEntryPoint(programArgs);
         }
+        catch (CorrinLoadException e)
+        {
+            // Raised before any interpreted code runs, e.g. a library without an entry point.
+            stderr.WriteLine($"corrin: cannot run '{path}': {e.Message}");
+            return Failure;
+        }
         catch (Exception e)
         {
             Console.Out.Flush();

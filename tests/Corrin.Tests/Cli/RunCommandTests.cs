@@ -38,7 +38,8 @@ public sealed class RunCommandTests : IDisposable
 
     private string Write(string name, string source, bool withSymbols = true)
     {
-        var program = ProgramCompiler.Compile("Cli/" + name, source, OptimizationLevel.Debug, OutputKind.ConsoleApplication);
+        var kind = source.Contains(" Main(") ? OutputKind.ConsoleApplication : OutputKind.DynamicallyLinkedLibrary;
+        var program = ProgramCompiler.Compile("Cli/" + name, source, OptimizationLevel.Debug, kind);
         var path = Path.Combine(dir, name + ".dll");
         File.WriteAllBytes(path, program.Image);
         if (withSymbols) File.WriteAllBytes(Path.ChangeExtension(path, ".pdb"), program.Symbols);
@@ -115,6 +116,18 @@ public sealed class RunCommandTests : IDisposable
 
         Assert.Equal(1, result.ExitCode);
         Assert.Contains("cannot load", result.Stderr);
+    }
+
+    [Fact]
+    public void A_library_without_an_entry_point_fails_with_exit_1()
+    {
+        var path = Write("Library", "public static class Lib { public static int Twice(int x) => 2 * x; }", withSymbols: false);
+
+        var result = RunnerProcess.Run("run", path);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("cannot run", result.Stderr);
+        Assert.Equal("", result.Stdout);
     }
 
     [Theory]

@@ -32,6 +32,15 @@ public sealed class BadImageTests
         Assert.Equal("ok", domain.Invoke("Program", "Run", null));
     }
 
+    [Fact]
+    public void Symbols_of_another_image_fail_the_load()
+    {
+        var other = ProgramCompiler.Compile("Loading/Other", "public static class Other { public static int Id => 7; }", OptimizationLevel.Debug);
+        var domain = new Domain();
+
+        Assert.Throws<CorrinLoadException>(() => domain.LoadAssembly(GoodProgram().OpenImage(), other.OpenSymbols(), null));
+    }
+
     private static CompiledProgram GoodProgram() => ProgramCompiler.Compile(
         "Loading/Good", "public static class Program { public static string Run() => \"ok\"; }", OptimizationLevel.Release);
 

@@ -127,6 +127,8 @@ internal static class ObjectCloner
         return value;
     }
 
+    private static float Divide(float value, float by) => by == 0f ? 0f : value / by;
+
     private static void Place(SceneObject clone, SceneObject template, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation)
     {
         var t = clone.transform;
@@ -136,8 +138,11 @@ internal static class ObjectCloner
             parent._children.Add(t);
             if (worldPositionStays && position == null)
             {
-                t.position = template.transform.position;
-                t.rotation = template.transform.rotation;
+                var source = template.transform;
+                t.position = source.position;
+                t.rotation = source.rotation;
+                Vector3 worldScale = source.lossyScale, parentScale = parent.lossyScale;
+                t.localScale = new Vector3(Divide(worldScale.x, parentScale.x), Divide(worldScale.y, parentScale.y), Divide(worldScale.z, parentScale.z));
             }
         }
         else

@@ -140,15 +140,18 @@ public sealed class InstantiateTests : EngineTest
     {
         var parent = new SceneObject("Parent");
         parent.transform.position = new Vector3(100, 0, 0);
+        parent.transform.localScale = new Vector3(2, 2, 2);
         var template = new SceneObject("T");
         template.transform.position = new Vector3(1, 0, 0);
 
         var local = EngineObject.Instantiate(template, parent.transform);
         Assert.Same(parent.transform, local.transform.parent);
-        Assert.True(local.transform.position == new Vector3(101, 0, 0));
+        Assert.True(local.transform.position == new Vector3(102, 0, 0));
+        Assert.True(local.transform.lossyScale == new Vector3(2, 2, 2));
 
         var world = EngineObject.Instantiate(template, parent.transform, true);
         Assert.True(world.transform.position == new Vector3(1, 0, 0));
+        Assert.True(world.transform.lossyScale == Vector3.one);
 
         var placed = EngineObject.Instantiate(template, new Vector3(5, 5, 5), Quaternion.Euler(0, 90, 0), parent.transform);
         Assert.True(placed.transform.position == new Vector3(5, 5, 5));

@@ -90,9 +90,20 @@ public static partial class AssetComponent
         if (data == null) return;
         var request = AssetBundle.LoadFromMemoryAsync(data);
         await OperationCompletion.Of(request);
-        info.Shader = request.assetBundle;
-        if (info.Shader == null)
+        var shader = request.assetBundle;
+        if (shader == null)
+        {
             AssetLogHelper.LogError("打开Shader包失败(文件被截断、损坏或密钥不对): " + fileName + " 分包名: " + bundlePackageName);
+            return;
+        }
+        // The package may have been uninitialized while the bundle opened: nobody would close it then.
+        if (FindPackage(bundlePackageName) != info)
+        {
+            shader.Unload(true);
+            return;
+        }
+        info.Shader?.Unload(false); // opened again: the earlier bundle is closed, its shaders stay usable
+        info.Shader = shader;
     }
 
     // The text of a manifest, or none when it cannot be read. Bad UTF-8 is a ManifestFormatException.

@@ -95,6 +95,28 @@ public sealed class InitializeTests : IDisposable
     }
 
     [Fact]
+    public void ShaderBundleIsNotLeftOpenByAPackageGoneOrOpenedAgain()
+    {
+        WriteStandard(_f);
+        _f.Build();
+        int open = Hearth.Assets.AssetBundle.GetAllLoadedAssetBundles().Count();
+
+        // Uninitialized while its manifests are read: the shader bundle that opens afterwards is closed.
+        var init = AssetComponent.Initialize(Package);
+        AssetComponent.UnInitialize(Package);
+        BundleFixture.Wait(init);
+        Assert.Equal(open, Hearth.Assets.AssetBundle.GetAllLoadedAssetBundles().Count());
+
+        // Opened a second time: one shader bundle stays open, and a shader loaded earlier stays usable.
+        Assert.True(BundleFixture.Initialize(Package));
+        var shader = AssetComponent.LoadShader(Unlit, Package)!;
+        BundleFixture.Wait(AssetComponent.LoadShader(Package));
+        Assert.Equal(open + 1, Hearth.Assets.AssetBundle.GetAllLoadedAssetBundles().Count());
+        Assert.True(shader.IsAlive);
+        Assert.NotNull(AssetComponent.LoadShader(Unlit, Package));
+    }
+
+    [Fact]
     public void EmptyKeyIsRefusedBeforeRegistering()
     {
         WriteStandard(_f);

@@ -48,7 +48,15 @@ internal static class Lifecycle
             }
         }
         if (leaving != null)
-            for (int i = leaving.Count - 1; i >= 0; i--) Leave(leaving[i], destroying: false);
+        {
+            for (int i = leaving.Count - 1; i >= 0; i--)
+            {
+                // A disable callback further down may have activated this object again (and entered
+                // it, finding its behaviours still enabled); then it stays as it is.
+                if (leaving[i]._activeInHierarchy) continue;
+                Leave(leaving[i], destroying: false);
+            }
+        }
 
         // Entering: parent first; the state is checked again at each object because a callback may
         // have changed it.

@@ -59,6 +59,35 @@ public sealed class LifecycleTests : EngineTest
         Assert.Equal(["P.Start", "C.Start"], TakeJournal());
     }
 
+    private sealed class ReactivatesParentOnDisable : Behaviour
+    {
+        private void OnEnable() => Recorder.Journal.Add($"{name}.OnEnable");
+        private void OnDisable()
+        {
+            Recorder.Journal.Add($"{name}.OnDisable");
+            if (transform.parent is { } parent && !parent.sceneObject.activeSelf) parent.sceneObject.SetActive(true);
+        }
+        private void Update() => Recorder.Journal.Add($"{name}.Update");
+    }
+
+    [Fact]
+    public void An_object_activated_again_by_a_disable_callback_below_it_stays_active_with_its_behaviours_running()
+    {
+        var parent = new SceneObject("P");
+        parent.AddComponent<UpdateRecorder>();
+        var child = new SceneObject("C");
+        child.transform.SetParent(parent.transform);
+        child.AddComponent<ReactivatesParentOnDisable>();
+        TakeJournal();
+
+        parent.SetActive(false);
+        Assert.Equal(["C.OnDisable", "C.OnEnable"], TakeJournal());
+        Assert.True(parent.activeInHierarchy && child.activeInHierarchy);
+        Assert.True(parent.GetComponent<UpdateRecorder>()!.isActiveAndEnabled);
+        Frame();
+        Assert.Equal(["P.Update", "C.Update", "P.LateUpdate"], TakeJournal());
+    }
+
     [Fact]
     public void A_behaviour_disabled_right_after_the_add_gets_enable_start_and_updates_only_once_enabled()
     {

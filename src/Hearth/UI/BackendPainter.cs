@@ -22,6 +22,9 @@ public sealed class BackendPainter : IUIPainter
     private long _clock;
     private readonly Dictionary<(Font Font, int Size), FontAtlas> _atlases = new();
     private readonly HashSet<(Font Font, int Size)> _failed = new();
+    // Every texture this painter uploaded, by backend handle, held weakly: a texture dropped without
+    // being destroyed would otherwise keep its backend copy until the window closes.
+    private readonly Dictionary<int, WeakReference<Texture2D>> _uploads = new();
     private readonly string[] _asciiStrings = Enumerable.Range(0, 128).Select(c => ((char)c).ToString()).ToArray();
 
     /// <summary>Creates a painter over <paramref name="backend"/>.</summary>
@@ -102,11 +105,34 @@ public sealed class BackendPainter : IUIPainter
     {
         if (texture.NativeHandle is UploadedTexture up && ReferenceEquals(up.Backend, _backend) && texture.NativeVersion == texture.version)
             return up.Handle;
+        if (texture.NativeHandle is UploadedTexture stale && ReferenceEquals(stale.Backend, _backend)) _uploads.Remove(stale.Handle);
         (texture.NativeHandle as IDisposable)?.Dispose();
         int handle = _backend.CreateTexture(texture.width, texture.height, texture.RawPixels);
         texture.NativeHandle = new UploadedTexture(_backend, handle);
         texture.NativeVersion = texture.version;
+        _uploads[handle] = new WeakReference<Texture2D>(texture);
         return handle;
+    }
+
+    /// <summary>
+    /// Frees the backend copies of textures that were destroyed (they freed theirs already) or that
+    /// nothing refers to any more and the garbage collector has taken.
+    /// </summary>
+    public void ReleaseCollectedTextures()
+    {
+        List<(int Handle, bool Collected)>? gone = null;
+        foreach (var (handle, weak) in _uploads)
+        {
+            bool collected = !weak.TryGetTarget(out var texture);
+            if (collected || !texture!.IsAlive) (gone ??= new()).Add((handle, collected));
+        }
+        if (gone == null) return;
+        foreach (var (handle, collected) in gone)
+        {
+            _uploads.Remove(handle);
+            // A destroyed texture freed its own copy; only a collected one still holds the backend's.
+            if (collected) _backend.DestroyTexture(handle);
+        }
     }
 
     private int Atlas(Font font, int pixelSize, ReadOnlySpan<PlacedGlyph> glyphs)

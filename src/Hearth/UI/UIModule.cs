@@ -47,6 +47,7 @@ public static class UIModule
         UIEventSystem.current.Process(pointer);
         var painter = PainterFor(backend);
         painter.ReleaseDestroyedFonts();
+        painter.ReleaseCollectedTextures();
         UIDrawer.Draw(painter);
     }
 

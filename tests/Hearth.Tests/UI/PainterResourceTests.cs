@@ -33,6 +33,36 @@ public sealed class PainterResourceTests : UITest
     }
 
     [Fact]
+    public void A_texture_dropped_without_being_destroyed_gives_its_backend_copy_back_once_collected()
+    {
+        using var backend = new FontCountingBackend();
+        var painter = new BackendPainter(backend);
+        var kept = new Texture2D(2, 2);
+        painter.DrawTexture(kept, new Rect(0, 0, 2, 2), new Rect(0, 0, 2, 2), Color.white);
+        var destroyed = DrawAndForget(painter, keep: true)!;
+        DrawAndForget(painter, keep: false);
+        Assert.Equal(3, backend.LiveTextures);
+
+        EngineObject.DestroyImmediate(destroyed);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        painter.ReleaseCollectedTextures();
+
+        Assert.Equal(1, backend.LiveTextures);
+        painter.DrawTexture(kept, new Rect(0, 0, 2, 2), new Rect(0, 0, 2, 2), Color.white);
+        Assert.Equal(1, backend.LiveTextures); // the kept texture's upload is still the one in use
+    }
+
+    // In its own frame so that no local of the test keeps the texture reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static Texture2D? DrawAndForget(BackendPainter painter, bool keep)
+    {
+        var texture = new Texture2D(4, 4);
+        painter.DrawTexture(texture, new Rect(0, 0, 4, 4), new Rect(0, 0, 4, 4), Color.white);
+        return keep ? texture : null;
+    }
+
+    [Fact]
     public void A_font_unloaded_with_its_bundle_frees_its_atlas_at_the_next_frame()
     {
         var bundle = AssetBundle.LoadFromMemory(new AssetBundleBuilder().AddFont("Assets/Fonts/Own.ttf", BuiltinFonts.Latin.data).ToArray())!;

@@ -125,6 +125,8 @@ public static partial class AssetComponent
         request.completed += _ =>
         {
             if (id != handler.UniqueId || handler.UnloadFinish) return;
+            // A blocking load overtook this one and already handed its asset to every waiter.
+            if (handler.Asset is not null) return;
             var asset = request.asset;
             if (asset is null)
             {

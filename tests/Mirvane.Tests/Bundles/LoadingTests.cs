@@ -300,6 +300,17 @@ public sealed class LoadingTests : IDisposable
         Assert.NotNull(sprite);
         Assert.Same(sprite, AssetComponent.Load("Assets/Res/UI/icon", Package));
         Assert.IsType<Texture2D>(AssetComponent.Load<Texture2D>(Icon, Package));
+
+        // A blocking typed load that overtakes an untyped asynchronous one keeps its asset: the late
+        // asynchronous result does not replace it.
+        const string Named = "Assets/Res/UI/Icon";
+        var pending = AssetComponent.LoadAsync(Named, Package);
+        var handler = Info.AllAssetLoadHandler[Named];
+        BundleFixture.Pump(() => handler.LoadState == LoadState.Finish);
+        var overtaking = AssetComponent.Load<Sprite>(Named, Package);
+        Assert.Same(overtaking, BundleFixture.Wait(pending));
+        BundleFixture.Pump(MainThread_Idle);
+        Assert.Same(overtaking, AssetComponent.Load<Sprite>(Named, Package));
         Assert.Empty(_f.Errors);
     }
 

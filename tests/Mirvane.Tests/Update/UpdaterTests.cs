@@ -207,4 +207,32 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal(new[] { false }, _ended);
         Assert.Contains(_env.Log.Lines, l => l.Type == Hearth.Logging.LogType.Exception && l.Text.Contains("VersionLogs.txt"));
     }
+
+    [Fact]
+    public void TheStatusLineRoundsTheShownPercentHalfToEvenAndTheBarTakesItWhole()
+    {
+        var package = new PackageFixture("Main", version: 12).AddFiles(1, 100_000);
+        package.PublishOn(_server);
+        _server.SetFault("Main/file00.bundle", Fault.Slow);
+        AssetComponentConfig.AssetLoadMode = AssetLoadMode.Build;
+        var info = new UpdateBundleDataInfo { NeedUpdate = true, NeedUpdateSize = 100_000, UpdateTime = "t" };
+        info.PackageToVersion["Main"] = new[] { 0, 12 };
+        info.PackageNeedUpdateBundlesInfos["Main"] = new Dictionary<string, long> { ["file00.bundle"] = 100_000 };
+        info.PackageNeedUpdateBundlesCRC["Main"] = new Dictionary<string, uint?> { ["file00.bundle"] = VerifyHelper.GetCRC32(package.Files["file00.bundle"]) };
+        var messages = new List<string>();
+        var progress = new List<float>();
+        var finished = new List<bool>();
+        Updater.UpdatePackage("Main", false, info, null, null, messages.Add, progress.Add, null, null, null, finished.Add);
+
+        info.FinishUpdateSize = 45_678;
+        info.UpdateProgress(0.1f); // a frame of 0.1 s shows the true progress: 45.678 %
+
+        Assert.Equal("Downloading...0.00B/s, speed of progress：45.68%", messages.Single());
+        Assert.Equal(0.45678f, progress.Single(), 5);
+
+        info.FinishUpdateSize = 0;
+        _server.ReleaseSlow();
+        StepUntil(() => finished.Count > 0, tickBundles: true);
+        Assert.Equal("Download complete", messages[^1]);
+    }
 }

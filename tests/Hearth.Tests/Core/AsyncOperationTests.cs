@@ -67,4 +67,28 @@ public sealed class AsyncOperationTests : EngineTest
         Assert.True(op.GetAwaiter().IsCompleted);
         Assert.Contains(Log.Errors, e => e.Contains("continuation failed"));
     }
+    [Fact]
+    public void Awaiting_a_web_request_waits_for_the_completion_on_the_main_thread_not_for_the_transfer()
+    {
+        var file = Path.Combine(TempDir, "payload.txt");
+        File.WriteAllText(file, "hello");
+        using var request = Hearth.Net.WebRequest.Get(file);
+        var op = request.SendWebRequest();
+        string? text = null;
+
+        async HTask Read()
+        {
+            await op;
+            text = request.downloadHandler.text;
+        }
+
+        var task = Read();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!op.isDone && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Assert.True(op.isDone);          // the transfer has ended on a worker
+        Assert.False(task.IsCompleted);  // but the completion is delivered by the frame loop
+        Frame();
+        Assert.True(task.IsCompleted);
+        Assert.Equal("hello", text);
+    }
 }

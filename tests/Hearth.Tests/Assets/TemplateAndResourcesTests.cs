@@ -14,7 +14,10 @@ public sealed class TemplateAndResourcesTests : IDisposable
           "builtin":{"asset":"Defaults"}}}]}]}
         """;
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "hearth-resources-" + Guid.NewGuid().ToString("N")[..8]);
+    // The resource folder sits inside a folder of its own, so a file beside it can play the part of
+    // what a name climbing out of the folder would reach.
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "hearth-resources-" + Guid.NewGuid().ToString("N")[..8]);
+    private string _folder => Path.Combine(_root, "Resources");
 
     public TemplateAndResourcesTests()
     {
@@ -31,7 +34,7 @@ public sealed class TemplateAndResourcesTests : IDisposable
         MainThread.Drain();
         AssetBundle.UnloadAllAssetBundles(true);
         Resources.Reset();
-        Directory.Delete(_folder, recursive: true);
+        Directory.Delete(_root, recursive: true);
     }
 
     [Fact]
@@ -121,9 +124,8 @@ public sealed class TemplateAndResourcesTests : IDisposable
     [InlineData("")]
     public void Names_that_leave_the_resource_folder_find_nothing(string name)
     {
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_folder)!, "Defaults.txt"), "outside");
-        try { Assert.Null(Resources.Load(name)); }
-        finally { File.Delete(Path.Combine(Path.GetDirectoryName(_folder)!, "Defaults.txt")); }
+        File.WriteAllText(Path.Combine(_root, "Defaults.txt"), "outside");
+        Assert.Null(Resources.Load(name));
     }
 
     [Fact]

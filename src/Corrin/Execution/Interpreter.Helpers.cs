@@ -52,8 +52,12 @@ internal static partial class Interpreter
     {
         var o = (CorrinObject?)obj.O ?? throw new NullReferenceException();
         ref Slot d = ref o.Fields[slot];
-        d = value;
-        if (narrow != 0) d.D = (float)d.D;
+        switch (narrow)
+        {
+            case 0: d = value; break;
+            case 1: d.D = (float)value.D; break;
+            default: d.L = value.L; break;
+        }
     }
 
     private static void FieldAddress(ref Slot dst, ref Slot obj, int slot, int valueField)

@@ -321,7 +321,8 @@ internal static partial class Interpreter
                                 {
                                     var t = (CorrinType)i.R!;
                                     if (!t.TypeInitStarted) TypeInit.Run(ctx, t);
-                                    t.Statics[i.K] = Unsafe.Add(ref f, i.B);
+                                    if (i.C != 0) t.Statics[i.K].L = Unsafe.Add(ref f, i.B).L;
+                                    else t.Statics[i.K] = Unsafe.Add(ref f, i.B);
                                     ip++; continue;
                                 }
                             case Op.LdsFlda:

@@ -84,8 +84,9 @@ internal static class Pointers
         switch (ptr.O)
         {
             case Slot[] s:
-                s[ptr.L] = value;
                 if (t.Kind == ValueKind.R4) s[ptr.L].D = (float)value.D;
+                else if (t.Kind.IsPrimitive()) s[ptr.L].L = value.L;
+                else s[ptr.L] = value;
                 return;
             case CorrinObject co:
                 if (value.O is CorrinObject src && co.Type.IsValueType) { co.CopyFrom(src); return; }

@@ -134,7 +134,7 @@ internal static class Builtins
             if (t == null) { c.Return(Enum.GetValues((Type)c.GetObject(0)!)); return; }
             var vals = Literals(t).OrderBy(l => (ulong)l.value).Select(l => l.value).ToArray();
             var arr = Array.CreateInstance(t.HostRepresentation, vals.Length);
-            for (int i = 0; i < vals.Length; i++) arr.SetValue(Convert.ChangeType(vals[i], t.HostRepresentation), i);
+            for (int i = 0; i < vals.Length; i++) arr.SetValue(Enum.ToObject(t.HostRepresentation, vals[i]), i);
             c.Return(arr);
         });
         r.AddRedirection(e.GetMethod(nameof(Enum.IsDefined), [typeof(Type), typeof(object)])!, (ref RedirectionCall c) =>
@@ -182,17 +182,17 @@ internal static class Builtins
                     r.AddRedirection(m, (ref RedirectionCall c) =>
                     {
                         var t = c.GenericArguments[0];
-                        c.Return(t.IsInterpreted ? Literals(t).OrderBy(l => (ulong)l.value).Select(l => l.name).ToArray() : Call(ref c, "GetNames"));
+                        c.Return(t.IsInterpreted && !t.HostRepresentation.IsEnum ? Literals(t).OrderBy(l => (ulong)l.value).Select(l => l.name).ToArray() : Call(ref c, "GetNames"));
                     });
                     break;
                 case "GetValues" when m.GetParameters().Length == 0:
                     r.AddRedirection(m, (ref RedirectionCall c) =>
                     {
                         var t = c.GenericArguments[0];
-                        if (!t.IsInterpreted) { c.Return(Call(ref c, "GetValues")); return; }
+                        if (!t.IsInterpreted || t.HostRepresentation.IsEnum) { c.Return(Call(ref c, "GetValues")); return; }
                         var vals = Literals(t).OrderBy(l => (ulong)l.value).Select(l => l.value).ToArray();
                         var arr = Array.CreateInstance(t.HostRepresentation, vals.Length);
-                        for (int i = 0; i < vals.Length; i++) arr.SetValue(Convert.ChangeType(vals[i], t.HostRepresentation), i);
+                        for (int i = 0; i < vals.Length; i++) arr.SetValue(Enum.ToObject(t.HostRepresentation, vals[i]), i);
                         c.Return(arr);
                     });
                     break;
@@ -200,7 +200,7 @@ internal static class Builtins
                     r.AddRedirection(m, (ref RedirectionCall c) =>
                     {
                         var t = c.GenericArguments[0];
-                        if (!t.IsInterpreted) { c.Return(Call(ref c, "GetName", c.GetObject(0))); return; }
+                        if (!t.IsInterpreted || t.HostRepresentation.IsEnum) { c.Return(Call(ref c, "GetName", c.GetObject(0))); return; }
                         long v = c.Entry(0).L;
                         if (t.Kind.Stack() == StackKind.I4) v = c.Entry(0).I;
                         c.Return(Literals(t).Where(l => l.value == v).Select(l => l.name).FirstOrDefault());
@@ -210,7 +210,7 @@ internal static class Builtins
                     r.AddRedirection(m, (ref RedirectionCall c) =>
                     {
                         var t = c.GenericArguments[0];
-                        if (!t.IsInterpreted) { c.Return(Call(ref c, "IsDefined", c.GetObject(0))); return; }
+                        if (!t.IsInterpreted || t.HostRepresentation.IsEnum) { c.Return(Call(ref c, "IsDefined", c.GetObject(0))); return; }
                         long v = t.Kind.Stack() == StackKind.I4 ? c.Entry(0).I : c.Entry(0).L;
                         c.ReturnBool(Literals(t).Any(l => l.value == v));
                     });
@@ -220,7 +220,17 @@ internal static class Builtins
                     {
                         var t = c.GenericArguments[0];
                         int outIndex = c.ArgumentCount - 1;
-                        if (!t.IsInterpreted) throw new NotSupportedException("TryParse over a host enum through a redirection");
+                        if (!t.IsInterpreted || t.HostRepresentation.IsEnum)
+                        {
+                            var args = new object?[c.ArgumentCount];
+                            for (int i = 0; i < outIndex; i++) args[i] = c.GetObject(i);
+                            var hm = typeof(Enum).GetMethods().First(x => x.Name == "TryParse" && x.IsGenericMethodDefinition && x.GetParameters().Length == args.Length
+                                && x.GetParameters()[0].ParameterType == typeof(string)).MakeGenericMethod(t.HostRepresentation);
+                            bool r2 = (bool)hm.Invoke(null, args)!;
+                            c.SetArgument(outIndex, args[outIndex]);
+                            c.ReturnBool(r2);
+                            return;
+                        }
                         var s = ((string?)c.GetObject(0) ?? "").Trim();
                         bool ignoreCase = c.ArgumentCount == 3 && c.GetBool(1);
                         long v = 0;
@@ -242,7 +252,7 @@ internal static class Builtins
                     r.AddRedirection(m, (ref RedirectionCall c) =>
                     {
                         var t = c.GenericArguments[0];
-                        if (!t.IsInterpreted) { c.Return(Call(ref c, "Parse", c.GetObject(0))); return; }
+                        if (!t.IsInterpreted || t.HostRepresentation.IsEnum) { c.Return(c.ArgumentCount > 1 ? Call(ref c, "Parse", c.GetObject(0), c.GetObject(1)) : Call(ref c, "Parse", c.GetObject(0))); return; }
                         var s = ((string)c.GetObject(0)!).Trim();
                         bool ignoreCase = c.ArgumentCount > 1 && c.GetBool(1);
                         long v = 0;

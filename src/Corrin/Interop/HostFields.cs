@@ -42,6 +42,14 @@ internal static class HostFields
 
     public static void Address(ref Slot dst, ref Slot obj, HostFieldSite site)
     {
+        if (site.FieldType.Kind == ValueKind.Value)
+        {
+            // an interpreted struct inside a host value or object: its block is the place
+            var owner = Owner(ref obj, site);
+            dst.O = site.Field.GetValue(owner) ?? throw new NullReferenceException();
+            dst.L = 0;
+            return;
+        }
         if (site.Field.DeclaringType!.IsValueType && obj.O is Slot[] or Array or HostFieldRef or MultiDimRef)
         {
             dst.O = new HostFieldRef(site.Field, null, obj);

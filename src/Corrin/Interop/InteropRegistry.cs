@@ -61,6 +61,9 @@ internal sealed class InteropRegistry
         return hostBase;
     }
 
+    /// <summary>The host type of an interpreted enum: an emitted host enum where dynamic code is allowed, else the underlying type.</summary>
+    public Type EnumTypeFor(CorrinType t, Type underlying) => ProxyBuilder.Available ? Proxies.EnumType(t, underlying) : underlying;
+
     /// <summary>Creates the host counterpart of an instance of a class with a host base: its adaptor or proxy.</summary>
     public object? CreateHostInstance(CorrinObject co)
     {

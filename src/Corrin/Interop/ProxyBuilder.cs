@@ -39,6 +39,30 @@ internal sealed class ProxyBuilder
         }
     }
 
+    private readonly Dictionary<CorrinType, Type> _enums = new();
+
+    /// <summary>
+    /// A real host enum standing for an interpreted enum (same name, literals, underlying type and [Flags]): host code
+    /// then formats, parses and compares its values exactly as it does the interpreted program's own.
+    /// </summary>
+    public Type EnumType(CorrinType t, Type underlying)
+    {
+        lock (_enums)
+        {
+            if (_enums.TryGetValue(t, out var existing)) return existing;
+            string name = string.IsNullOrEmpty(t.Namespace) ? t.Name : t.Namespace + "." + t.Name;
+            lock (_module) if (_module.GetType(name) != null) name += "`" + (++_serial);
+            var eb = _module.DefineEnum(name, TypeAttributes.Public, underlying);
+            foreach (var f in t.Definition!.Fields)
+                if (f.IsStatic && f.HasConstant) eb.DefineLiteral(f.Name, Convert.ChangeType(f.Constant, underlying));
+            if (t.Definition.CustomAttributes.Any(a => a.AttributeType.FullName == "System.FlagsAttribute"))
+                eb.SetCustomAttribute(new CustomAttributeBuilder(typeof(FlagsAttribute).GetConstructor(Type.EmptyTypes)!, []));
+            var created = eb.CreateType();
+            _enums[t] = created;
+            return created;
+        }
+    }
+
     public object Create(CorrinObject instance, Type proxyType)
     {
         var o = RuntimeHelpers.GetUninitializedObject(proxyType);

@@ -69,23 +69,26 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
     /// <summary>A copy of this instance's state (value blocks inside are copied too).</summary>
     public CorrinObject Clone()
     {
-        var copy = new Slot[Fields.Length];
-        for (int i = 0; i < Fields.Length; i++)
-        {
-            copy[i] = Fields[i];
-            if (copy[i].O is CorrinObject co && co.Type.IsValueType) copy[i].O = co.Clone();
-        }
+        var copy = Fields.Length == 0 ? Fields : (Slot[])Fields.Clone();
+        CopyNested(copy);
         return new CorrinObject(Type, copy);
+    }
+
+    /// <summary>Struct fields of a copy get their own value blocks (and boxes of changeable host values).</summary>
+    private void CopyNested(Slot[] copy)
+    {
+        foreach (var (slot, _) in Type.ValueFieldSlots)
+            if (copy[slot].O is CorrinObject co) copy[slot].O = co.Clone();
+        foreach (var (slot, ft) in Type.HostValueFieldSlots)
+            if (ft.CopiedOnLoad && copy[slot].O != null) copy[slot].O = Values.CloneValue(copy[slot].O);
     }
 
     /// <summary>Copies another block's state into this one (struct assignment through a reference).</summary>
     internal void CopyFrom(CorrinObject src)
     {
-        for (int i = 0; i < Fields.Length; i++)
-        {
-            Fields[i] = src.Fields[i];
-            if (Fields[i].O is CorrinObject co && co.Type.IsValueType) Fields[i].O = co.Clone();
-        }
+        if (ReferenceEquals(src, this)) return;
+        Array.Copy(src.Fields, Fields, Fields.Length);
+        CopyNested(Fields);
     }
 
     internal void Reset()

@@ -42,6 +42,8 @@ internal static class Values
     /// <summary>The box instruction: a host box for host values, a value block copy for interpreted structs and enums.</summary>
     public static object? Box(ref Slot s, CorrinType t)
     {
+        if (t.IsInterpreted && t.IsEnum && t.HostRepresentation.IsEnum)
+            return Enum.ToObject(t.HostRepresentation, t.Kind.Stack() == StackKind.I4 ? s.I : s.L);
         if (t.IsInterpreted && t.IsEnum)
         {
             var b = new CorrinObject(t, [new Slot { L = s.L }]);
@@ -172,7 +174,7 @@ internal static class Values
         if (o == null) return true;
         if (o is CorrinObject co) return t.IsAssignableFrom(co.Type) || (!t.IsInterpreted && t.HostType != null && t.IsHostOnly() && t.HostType.IsInstanceOfType(co.Clr ?? co) && t.HostType != typeof(CorrinObject));
         if (o is ICrossBindingAdaptorInstance a && a.ILInstance is CorrinObject inner && t.IsInterpreted) return t.IsAssignableFrom(inner.Type);
-        if (t.IsInterpreted) return t.IsDelegate && t.HostRepresentation.IsInstanceOfType(o);
+        if (t.IsInterpreted) return (t.IsDelegate || t.IsEnum) && t.HostRepresentation.IsInstanceOfType(o);
         var h = t.HostRepresentation;
         if (h.IsInstanceOfType(o)) return true;
         if (t.IsArray && o is Array arr && t.ElementType!.IsInterpreted && arr.GetType().GetElementType() == typeof(CorrinObject)) return true;
@@ -207,11 +209,12 @@ internal static class Values
     public static int FieldsHash(CorrinObject a)
     {
         var h = new HashCode();
-        h.Add(a.Type);
-        for (int i = 0; i < a.Fields.Length; i++)
+        var fs = a.Type.InstanceFields;
+        for (int i = 0; i < fs.Count; i++)
         {
-            h.Add(a.Fields[i].L);
-            h.Add(a.Fields[i].O);
+            var k = fs[i].FieldType.Kind;
+            if (k.IsPrimitive()) h.Add(k.Stack() == StackKind.I4 ? a.Fields[i].I : a.Fields[i].L);
+            else h.Add(a.Fields[i].O);
         }
         return h.ToHashCode();
     }

@@ -182,7 +182,7 @@ internal sealed partial class Transformer
                         var v = Pop(); var obj = Pop();
                         int so = Use(obj, _depth), sv = Use(v, _depth + 1);
                         if (_depth + 2 > _maxDepth) _maxDepth = _depth + 2;
-                        Emit(Op.StFld, so, sv, ft.Kind == ValueKind.R4 && v.Type.Kind == ValueKind.R8 ? 1 : 0, k: cf.Slot, r: cf);
+                        Emit(Op.StFld, so, sv, ft.Kind == ValueKind.R4 && v.Type.Kind == ValueKind.R8 ? 1 : ft.Kind.IsPrimitive() ? 2 : 0, k: cf.Slot, r: cf);
                         return;
                     }
                 case Code.Ldsfld:
@@ -201,7 +201,7 @@ internal sealed partial class Transformer
                 case Code.Stsfld:
                     {
                         var v = Pop();
-                        Emit(Op.StsFld, 0, Use(v, _depth), k: cf.Slot, r: cf.DeclaringType);
+                        Emit(Op.StsFld, 0, Use(v, _depth), ft.Kind.IsPrimitive() ? 2 : 0, k: cf.Slot, r: cf.DeclaringType);
                         return;
                     }
             }

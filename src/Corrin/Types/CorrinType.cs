@@ -126,7 +126,9 @@ public sealed partial class CorrinType
     }
 
     /// <summary>The reflection type of this type: host code inspects interpreted types through it.</summary>
-    public Type ReflectionType => _reflectionType ??= HostType != null && !IsInterpreted && ElementType == null ? HostType : new Corrin.Interop.CorrinReflectionType(this);
+    public Type ReflectionType => _reflectionType ??= HostType != null && !IsInterpreted && ElementType == null ? HostType
+        : IsEnum && HostRepresentation.IsEnum ? HostRepresentation
+        : new Corrin.Interop.CorrinReflectionType(this);
     private Type? _reflectionType;
 
     /// <summary>

@@ -452,7 +452,7 @@ internal sealed class TypeSystem
         if (t.IsArray)
             return t.ArrayRank == 1 ? t.ElementType!.HostRepresentation.MakeArrayType() : t.ElementType!.HostRepresentation.MakeArrayType(t.ArrayRank);
         if (!t.IsInterpreted) return t.HostType!;
-        if (t.IsEnum) return t.Definition!.Fields.First(f => !f.IsStatic) is var vf ? PrimitiveOf(vf.FieldType.MetadataType) : typeof(int);
+        if (t.IsEnum) return Domain.Interop.EnumTypeFor(t, PrimitiveOf(t.Definition!.Fields.First(f => !f.IsStatic).FieldType.MetadataType));
         if (t.IsDelegate) return Interop.DelegateShapes.HostDelegateTypeFor(t);
         if (!t.IsValueType && !t.IsInterface)
         {

@@ -51,9 +51,9 @@ public static partial class AssetComponent
     private static string EscapeForFileUrl(string path) =>
         path.IndexOfAny(['%', '#', '?']) < 0 ? path : path.Replace("%", "%25").Replace("#", "%23").Replace("?", "%3F");
 
-    /// <summary>The registered package, or none (no message).</summary>
-    internal static BundleRuntimeInfo? FindPackage(string bundlePackageName) =>
-        BundleNameToRuntimeInfo.TryGetValue(bundlePackageName, out var info) ? info : null;
+    /// <summary>The registered package, or none (no message). A null name names no package.</summary>
+    internal static BundleRuntimeInfo? FindPackage(string? bundlePackageName) =>
+        bundlePackageName != null && BundleNameToRuntimeInfo.TryGetValue(bundlePackageName, out var info) ? info : null;
 
     // The key bundles of a package are deciphered with: its key when it was initialized with one.
     internal static char[]? GetPackageKey(string bundlePackageName)

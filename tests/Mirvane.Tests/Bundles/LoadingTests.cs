@@ -266,6 +266,11 @@ public sealed class LoadingTests : IDisposable
         Assert.Null(AssetComponent.LoadScene(Level, "Other"));
         Assert.Null(AssetComponent.GetBundleRuntimeInfo("Other"));
         Assert.Contains("初始化的分包里没有这个分包: Other", _f.Errors);
+        // A null name, which is not defaulted here, is an unknown package too, not a crash.
+        Assert.Null(AssetComponent.GetBundleRuntimeInfo(null!));
+        Assert.Contains("初始化的分包里没有这个分包: ", _f.Errors);
+        AssetComponent.UnInitialize(null!);
+        Assert.Contains("找不到要取消初始化的分包: ", _f.Errors);
 
         // A null package name means the default package.
         AssetComponentConfig.DefaultBundlePackageName = Package;

@@ -1,4 +1,5 @@
 using Hearth.Core;
+using Hearth.Events;
 
 namespace Hearth.Scenes;
 
@@ -61,13 +62,13 @@ public static class SceneManager
     public static int sceneCountInBuildSettings => s_buildScenes.Count;
 
     /// <summary>Raised after a scene has opened and its objects got their creation callbacks.</summary>
-    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+    public static event EngineAction<Scene, LoadSceneMode>? sceneLoaded;
 
     /// <summary>Raised after a scene has closed and its objects were destroyed.</summary>
-    public static event Action<Scene>? sceneUnloaded;
+    public static event EngineAction<Scene>? sceneUnloaded;
 
     /// <summary>Raised when the active scene changes (previous, new).</summary>
-    public static event Action<Scene, Scene>? activeSceneChanged;
+    public static event EngineAction<Scene, Scene>? activeSceneChanged;
 
     /// <summary>The scene new objects are created in.</summary>
     public static Scene GetActiveScene() => new(s_active);

@@ -6,7 +6,8 @@ namespace Hearth.Core;
 /// A script component. The engine calls methods of these names, of any visibility, declared on the
 /// behaviour's class or its bases: "Awake", "OnEnable", "Start", "FixedUpdate", "Update",
 /// "LateUpdate", "OnDisable", "OnDestroy", "OnApplicationPause"(bool), "OnApplicationFocus"(bool)
-/// and "OnApplicationQuit". Behaviours also run routines and delayed calls.
+/// and "OnApplicationQuit", plus the forwarded events of <see cref="EngineEvents"/> when an engine
+/// part raises them. Behaviours also run routines and delayed calls.
 /// </summary>
 public class Behaviour : Component
 {

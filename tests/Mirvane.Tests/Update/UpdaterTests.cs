@@ -13,6 +13,7 @@ public sealed class UpdaterTests : IDisposable
     private readonly FaultServer _server = new();
     private readonly UpdateEnvironment _env;
     private readonly EnginePlayer _player;
+    private readonly HeadlessBackend _backend = new();
     private readonly PackageFixture _package = new PackageFixture("Main", version: 12).AddFiles(5, 3000);
     private readonly List<bool> _ended = new();
 
@@ -20,7 +21,7 @@ public sealed class UpdaterTests : IDisposable
     {
         Engine.Reset();
         _env = new UpdateEnvironment(_server.Url);
-        _player = new EnginePlayer(new HeadlessBackend());
+        _player = new EnginePlayer(_backend);
         Application.SetVersion("1.0.3");
         Updater.UpdateEnded += _ended.Add;
     }
@@ -234,5 +235,30 @@ public sealed class UpdaterTests : IDisposable
         _server.ReleaseSlow();
         StepUntil(() => finished.Count > 0, tickBundles: true);
         Assert.Equal("Download complete", messages[^1]);
+    }
+
+    [Fact]
+    public void TheNoticeIsAnsweredWithTheMouse()
+    {
+        var (_, bar, _, _) = UpdateScreenTests.BuildScreen();
+        UpdaterObject(_server.Url, AssetLoadMode.Build); // nothing published: the server has no package
+        StepUntil(() => MessageBox.Showed.Count > 0);
+        _player.Step(0.016f);
+
+        // The template's "OK" button sits left of centre below the text: (640 - 130, 360 + 100) on a 1280 × 720 screen.
+        void Mouse(bool down)
+        {
+            _backend.SimulatedInput.PointerPosition = new Vector2(510, 460);
+            _backend.SimulatedInput.MouseButtons[0] = down;
+            _player.Step(0.016f);
+        }
+        Mouse(false);
+        Mouse(true);
+        Mouse(false);
+
+        Assert.Empty(MessageBox.Showed);
+        Assert.True(MessageBox.Hidden.Single().isOk);
+        Assert.False(bar.sceneObject.activeSelf); // "OK" reported OnUpdateFinish(false)
+        Assert.False(Application.QuitRequested);
     }
 }

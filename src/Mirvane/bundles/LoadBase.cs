@@ -248,15 +248,22 @@ public abstract class LoadBase
         return bundle;
     }
 
-    // A unit that could not be opened ends its waiters (who then find no bundle) and goes back to
-    // NoLoad, so a later request tries again.
+    // A unit that could not be opened goes back to NoLoad and ends its waiters (who then find no
+    // bundle). It is NoLoad before they resume, so a waiter that asks again starts a fresh read
+    // rather than joining the failed one.
     private void FailLoad()
     {
         _readToken++;
         _assetBundleCreateRequest = null;
         AssetBundle = null;
-        CompleteWaiters();
         _loadState = LoadState.NoLoad;
+        var waiters = _loadFinishTasks;
+        _loadFinishTasks = new List<HTask>();
+        foreach (var task in waiters)
+        {
+            try { task.TrySetResult(); }
+            catch (Exception e) { AssetLogHelper.LogError(e); }
+        }
     }
 
     private void LogReadFailure(string location) =>

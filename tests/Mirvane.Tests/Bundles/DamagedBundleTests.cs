@@ -85,6 +85,25 @@ public sealed class DamagedBundleTests : IDisposable
     }
 
     [Fact]
+    public void WaiterOfAFailedOpeningThatAsksAgainGetsAFreshRead()
+    {
+        var unit = Info.LoadFileDic[Alpha];
+        Spoil("missing");
+        var failed = new Hearth.Async.HTask();
+        var retry = new Hearth.Async.HTask();
+        failed.OnCompleted(() =>
+        {
+            File.WriteAllBytes(_alphaFile, _goodBytes);
+            unit.LoadAssetBundleAsync(retry, Package).Forget();
+        });
+        unit.LoadAssetBundleAsync(failed, Package).Forget();
+
+        BundleFixture.Pump(() => retry.IsCompleted);
+        Assert.NotNull(unit.AssetBundle);
+        Assert.Equal((LoadState.Finish, 2), (unit.State, unit.RefCount));
+    }
+
+    [Fact]
     public void FuzzedBundleBytesNeverEscapeAsExceptions()
     {
         var rng = new Random(4711);

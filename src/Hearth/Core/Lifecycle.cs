@@ -144,7 +144,7 @@ internal static class Lifecycle
 
     internal static void EnabledChanged(Behaviour b)
     {
-        if (b._owner == null || !b._owner._activeInHierarchy || !b._awoken) return;
+        if (b._owner == null || !b._owner._activeInHierarchy || !b._awoken || b._destroying) return;
         if (b._enabled && !b._enableDelivered) Enable(b);
         else if (!b._enabled && b._enableDelivered) Disable(b);
     }
@@ -281,13 +281,11 @@ internal static class Lifecycle
         var objects = Hierarchy.DepthFirstList(root);
         foreach (var obj in objects) obj._destroying = true;
 
-        // Disable everything first, children first; then destroy callbacks in the same order.
-        for (int i = objects.Count - 1; i >= 0; i--)
-        {
-            var obj = objects[i];
-            if (obj._activeInHierarchy) Leave(obj, destroying: true);
-            obj._activeInHierarchy = false;
-        }
+        // Disable everything first, children first; then destroy callbacks in the same order. The
+        // flags go first, as when deactivating, so that a disable callback cannot enable anything again.
+        var active = objects.Where(o => o._activeInHierarchy).ToList();
+        foreach (var obj in active) obj._activeInHierarchy = false;
+        for (int i = active.Count - 1; i >= 0; i--) Leave(active[i], destroying: true);
         for (int i = objects.Count - 1; i >= 0; i--)
         {
             var components = objects[i]._components.ToArray();

@@ -188,6 +188,32 @@ public sealed class LifecycleTests : EngineTest
         Assert.Empty(Log.Errors);
     }
 
+    private sealed class ReenablesOnDisable : Behaviour
+    {
+        private void OnEnable() => Recorder.Journal.Add($"{name}.OnEnable");
+        private void OnDisable()
+        {
+            Recorder.Journal.Add($"{name}.OnDisable");
+            enabled = false;
+            enabled = true;
+        }
+        private void OnDestroy() => Recorder.Journal.Add($"{name}.OnDestroy");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_behaviour_cannot_enable_itself_again_while_it_is_destroyed(bool destroyObject)
+    {
+        var obj = new SceneObject("E");
+        var b = obj.AddComponent<ReenablesOnDisable>();
+        TakeJournal();
+        EngineObject.DestroyImmediate(destroyObject ? obj : b);
+        Assert.Equal(["E.OnDisable", "E.OnDestroy"], TakeJournal());
+        Frame();
+        Assert.Empty(TakeJournal());
+    }
+
     [Fact]
     public void Destroying_a_component_leaves_its_object_and_other_components()
     {

@@ -11,8 +11,9 @@ internal static class HostCalls
 {
     public static void Call(ThreadContext ctx, HostCallSite site, int argBase)
     {
-        if (site.Redirection != null) { Redirect(ctx, site, argBase, false); return; }
         var stack = ctx.Stack;
+        if (site.Invoker != null && (!site.Ref.HasThis || stack[argBase].O is not CorrinObject)) { site.Invoker(stack, argBase); return; }
+        if (site.Redirection != null) { Redirect(ctx, site, argBase, false); return; }
         if (site.Ref.HasThis && stack[argBase].O is CorrinObject co && !co.Type.IsValueType | site.Method.DeclaringType!.IsInterface | site.IsObjectMethod)
         {
             if (CallOnInterpreted(ctx, site, argBase, co)) return;
@@ -22,7 +23,7 @@ internal static class HostCalls
             stack[argBase].O = site.Domain.Types.Array(et, 1).ReflectionType;
             return;
         }
-        if (site.Invoker != null) { site.Invoker(stack, argBase); return; }
+        if (site.Invoker != null && !(site.Ref.HasThis && stack[argBase].O is CorrinObject)) { site.Invoker(stack, argBase); return; }
         Reflect(ctx, site, argBase);
     }
 

@@ -199,7 +199,7 @@ internal static class Values
             if (f.FieldType.Kind.IsPrimitive())
             {
                 if (f.FieldType.Kind is ValueKind.R4 or ValueKind.R8) { if (!x.D.Equals(y.D)) return false; }
-                else if (x.L != y.L) return false;
+                else if (f.FieldType.Kind.Stack() == StackKind.I4 ? x.I != y.I : x.L != y.L) return false;
             }
             else if (!Equals(x.O, y.O)) return false;
         }

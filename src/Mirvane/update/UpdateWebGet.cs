@@ -15,7 +15,16 @@ internal static class UpdateWebGet
     /// </summary>
     public static async HTask<WebGetResult> Get(string url, long maxBytes = -1, bool noTimeout = false)
     {
-        var request = WebRequest.Get(url);
+        WebRequest request;
+        try
+        {
+            request = WebRequest.Get(url);
+        }
+        catch (Exception e) when (e is ArgumentException or UriFormatException or NotSupportedException)
+        {
+            // A location the engine cannot even address fails like an unreachable one.
+            return new WebGetResult(null, e.Message);
+        }
         try
         {
             if (maxBytes > 0) request.maxBytes = maxBytes;

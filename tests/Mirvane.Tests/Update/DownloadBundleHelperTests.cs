@@ -37,6 +37,18 @@ public class DownloadBundleHelperTests
         Assert.All(env.Log.Lines.Where(l => l.Text.StartsWith("下载Bundle失败")), l => Assert.EndsWith("\nURL：" + url, l.Text));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:1/P/x.bin")]   // nothing listens there
+    [InlineData("http://[::1/broken")]
+    [InlineData("")]
+    public void AnUnreachableOrBrokenAddressIsAFailedAttemptNotAnException(string url)
+    {
+        using var env = new UpdateEnvironment("http://127.0.0.1:1/");
+        Assert.Null(env.Run(DownloadBundleHelper.DownloadDataByUrl(url)));
+        Assert.Equal(3, env.Log.Count("下载Bundle失败 重试\n"));
+        Assert.Equal(1, env.Log.Count("下载资源失败: "));
+    }
+
     [Fact]
     public void ConnectionRefusedIsAFailedAttemptNotAnException()
     {

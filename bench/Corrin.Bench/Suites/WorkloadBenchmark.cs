@@ -28,6 +28,23 @@ public abstract class WorkloadBenchmark
         var actual = Interpreted();
         if (expected != actual)
             throw new InvalidOperationException($"{TypeName}: interpreted result {actual} differs from native {expected}");
+        RefuseGrowingCallTimes();
+    }
+
+    // An interpreter whose calls get slower each time would keep BenchmarkDotNet's pilot stage
+    // running for ever; fail this suite instead, so the others still run and get summarized.
+    private void RefuseGrowingCallTimes()
+    {
+        var fastest = TimeSpan.MaxValue;
+        for (int call = 0; call < 8; call++)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            Interpreted();
+            var elapsed = watch.Elapsed;
+            if (call >= 2 && elapsed > fastest * 20 + TimeSpan.FromMilliseconds(50))
+                throw new InvalidOperationException($"{TypeName}: interpreted call {call + 1} took {elapsed.TotalMilliseconds:F0} ms against {fastest.TotalMilliseconds:F1} ms before; calls keep getting slower");
+            if (elapsed < fastest) fastest = elapsed;
+        }
     }
 
     [Benchmark(Baseline = true)]

@@ -91,16 +91,28 @@ internal static class Exceptions
     }
 
     /// <summary>Second pass inside the catching frame: inner finally handlers, then the handler entry.</summary>
-    public static int EnterHandler(ThreadContext ctx, MethodCode mc, int fp, int depth, int ip, ExceptionClause handler, Exception ex)
+    public static int EnterHandler(ThreadContext ctx, MethodCode mc, int fp, int depth, int ip, ExceptionClause handler, Exception ex,
+        out Exception? replaced, out ExceptionClause? replacedIn)
     {
         ctx.Depth = depth;
         ctx.Top = fp + mc.FrameSize;
+        replaced = null;
+        replacedIn = null;
         foreach (var c in mc.Clauses)
         {
             if (ReferenceEquals(c, handler)) break;
             if (c.Kind is ClauseKind.Finally or ClauseKind.Fault && c.TryContains(ip)
                 && c.TryStart >= handler.TryStart && c.TryEnd <= handler.TryEnd)
-                Interpreter.RunRegion(ctx, mc, fp, c.HandlerStart, depth, c.HandlerStart, c.HandlerEnd);
+            {
+                try { Interpreter.RunRegion(ctx, mc, fp, c.HandlerStart, depth, c.HandlerStart, c.HandlerEnd); }
+                catch (Exception thrown)
+                {
+                    // an exception leaving a finally replaces the one being handled; it is dispatched from there
+                    replaced = thrown;
+                    replacedIn = c;
+                    return -1;
+                }
+            }
         }
         object seen = Seen(ex);
         ctx.Stack[fp + handler.StackSlot].O = seen;

@@ -82,6 +82,7 @@ internal static partial class Interpreter
         var stack = ctx.Stack;
         var code = mc.Code;
         ExceptionClause? inHandler = null;
+        Exception? pending = null;
         bool finished = false;
         try
         {
@@ -89,6 +90,12 @@ internal static partial class Interpreter
             {
                 try
                 {
+                    if (pending != null)
+                    {
+                        var e = pending;
+                        pending = null;
+                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+                    }
                     ref Slot f = ref stack[fp];
                     while (true)
                     {
@@ -407,7 +414,9 @@ internal static partial class Interpreter
                 catch (Exception ex) when (Exceptions.FindHandler(ctx, mc, fp, depth, ip, inHandler, lo, hi, ex, out var clause))
                 {
                     inHandler = null;
-                    ip = Exceptions.EnterHandler(ctx, mc, fp, depth, ip, clause!, ex);
+                    int entry = Exceptions.EnterHandler(ctx, mc, fp, depth, ip, clause!, ex, out pending, out var replacedIn);
+                    if (pending != null) inHandler = replacedIn;
+                    else ip = entry;
                 }
             }
         }

@@ -92,6 +92,10 @@ public sealed class CorrinMethodInfo : MethodInfo
     public override ParameterInfo[] GetParameters() => CorrinReflectionType.Parameters(Method, this);
     /// <inheritdoc/>
     public override bool IsGenericMethodDefinition => Method.HasGenericParameters && Method.MethodArgs == null;
+    /// <inheritdoc/>
+    public override bool IsGenericMethod => Method.HasGenericParameters;
+    /// <inheritdoc/>
+    public override Type[] GetGenericArguments() => Method.MethodArgs?.Select(CorrinReflectionType.Visible).ToArray() ?? [];
 
     /// <inheritdoc/>
     public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)

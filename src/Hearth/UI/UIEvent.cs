@@ -1,3 +1,4 @@
+using Hearth.Events;
 using Hearth.Logging;
 
 namespace Hearth.UI;
@@ -12,17 +13,17 @@ public class UIEvent
 {
     /// <summary>The calls authored in the scene.</summary>
     [Core.SerializeField] private List<PersistentCall> persistentCalls = new();
-    [NonSerialized] private List<Action>? _listeners;
+    [NonSerialized] private List<EngineAction>? _listeners;
 
     /// <summary>Adds a listener called on every invocation.</summary>
-    public void AddListener(Action call)
+    public void AddListener(EngineAction call)
     {
         ArgumentNullException.ThrowIfNull(call);
         (_listeners ??= new()).Add(call);
     }
 
     /// <summary>Removes one registration of the listener (nothing happens when it is not registered).</summary>
-    public void RemoveListener(Action call)
+    public void RemoveListener(EngineAction call)
     {
         if (call != null) _listeners?.Remove(call);
     }

@@ -1,3 +1,4 @@
+using Hearth.Events;
 using Hearth.Logging;
 
 namespace Hearth.UI;
@@ -12,17 +13,17 @@ public class UIEvent<T>
 {
     /// <summary>The calls authored in the scene.</summary>
     [Core.SerializeField] private List<PersistentCall> persistentCalls = new();
-    [NonSerialized] private List<Action<T>>? _listeners;
+    [NonSerialized] private List<EngineAction<T>>? _listeners;
 
     /// <summary>Adds a listener called on every invocation.</summary>
-    public void AddListener(Action<T> call)
+    public void AddListener(EngineAction<T> call)
     {
         ArgumentNullException.ThrowIfNull(call);
         (_listeners ??= new()).Add(call);
     }
 
     /// <summary>Removes one registration of the listener.</summary>
-    public void RemoveListener(Action<T> call)
+    public void RemoveListener(EngineAction<T> call)
     {
         if (call != null) _listeners?.Remove(call);
     }

@@ -1,4 +1,5 @@
 using Hearth.Core;
+using Hearth.Events;
 using Hearth.UI;
 
 namespace Hearth.Tests.UI;
@@ -87,7 +88,7 @@ public sealed class ButtonTests : UITest
     {
         var (button, _) = NewButton();
         var calls = new List<string>();
-        Action first = () => calls.Add("first");
+        EngineAction first = () => calls.Add("first");
         button.onClick.AddListener(first);
         button.onClick.AddListener(() => throw new InvalidOperationException("boom"));
         button.onClick.AddListener(() => calls.Add("third"));

@@ -40,7 +40,8 @@ public static class MainThread
 
     /// <summary>
     /// Runs the actions queued so far (not those they queue in turn, which wait for the next drain).
-    /// An action that throws is logged and the rest still run. Returns how many ran.
+    /// An action that throws is logged and the rest still run; when the log handler throws as well,
+    /// both go to standard error, so that nothing escapes into the frame. Returns how many ran.
     /// </summary>
     public static int Drain()
     {
@@ -49,7 +50,7 @@ public static class MainThread
         {
             ran++;
             try { action(); }
-            catch (Exception e) { Logging.Debug.LogException(e); }
+            catch (Exception e) { Core.Lifecycle.ReportError(e, null); }
         }
         return ran;
     }

@@ -18,7 +18,8 @@ internal static partial class Interpreter
         int depth = ctx.Depth + 1;
         if (depth >= ThreadContext.MaxDepth || fp + code.FrameSize >= ThreadContext.StackSlots)
             throw new CorrinStackOverflowException($"{CorrinErrors.StackOverflow}: interpreted call stack too deep at {m.FullName} (depth {depth})");
-        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        // the host stack is checked every few levels: each check is a call into the runtime
+        if ((depth & 15) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack())
         {
             ContinueOnFreshStack(ctx, m, fp);
             return;
@@ -30,7 +31,8 @@ internal static partial class Interpreter
         ctx.Top = fp + code.FrameSize;
         var stack = ctx.Stack;
         for (int s = fp + code.LocalsStart, e = fp + code.LocalsEnd; s < e; s++) stack[s] = default;
-        foreach (var (slot, t) in code.ValueLocals) Values.InitDefault(ref stack[fp + slot], t);
+        var valueLocals = code.ValueLocals;
+        for (int v = 0; v < valueLocals.Length; v++) Values.InitDefault(ref stack[fp + valueLocals[v].slot], valueLocals[v].type);
         if (code.TypeInitBefore is { } ti && !ti.TypeInitStarted) TypeInit.Run(ctx, ti);
         Run(ctx, code, fp, 0, depth, 0, int.MaxValue);
         ctx.Depth = depth - 1;

@@ -55,6 +55,8 @@ internal sealed partial class Transformer
         }
 
         var h = (HostMethodRef)member;
+        if (h.Method.DeclaringType == typeof(object) && h.Method is System.Reflection.ConstructorInfo)
+            return; // the root object's constructor does nothing
         if (h.ArrayOp != null)
         {
             Emit(Op.ArrayOp, argBase, r: new ArrayOpSite(h.ArrayOp, h.DeclaringType.ElementType!, h.DeclaringType.ArrayRank));

@@ -346,9 +346,15 @@ internal sealed partial class Transformer
     {
         var t = SlotType(slot);
         var k = t.Kind.Stack();
-        if (_optimize && !_addressTaken.Contains(slot) && k is StackKind.I4 or StackKind.I8 or StackKind.R4 or StackKind.R8 or StackKind.Ref)
+        if (_optimize && !_addressTaken.Contains(slot) && k is StackKind.I4 or StackKind.I8 or StackKind.R4 or StackKind.R8 or StackKind.Ref or StackKind.Ptr)
         {
             Push(t, slot);
+            return;
+        }
+        if (_optimize && !_addressTaken.Contains(slot) && k == StackKind.Value && _cur + 1 < _il.Count && !_blockStarts.Contains(_cur + 1)
+            && _il[_cur + 1].OpCode.Code == Code.Ldfld)
+        {
+            Push(t, slot); // the field is read from the local's block; no copy is made
             return;
         }
         int d = SlotAt(_depth);
@@ -532,8 +538,9 @@ internal sealed partial class Transformer
             case Code.Conv_U1: t = _int32; op = fromR ? Op.ConvR8ToU1 : Op.ConvU1; break;
             case Code.Conv_I2: t = _int32; op = fromR ? Op.ConvR8ToI2 : Op.ConvI2; break;
             case Code.Conv_U2: t = _int32; op = fromR ? Op.ConvR8ToU2 : Op.ConvU2; break;
-            case Code.Conv_I4: t = _int32; op = fromR ? Op.ConvR8ToI4 : k == StackKind.I8 ? Op.ConvI8ToI4 : null; break;
-            case Code.Conv_U4: t = _sys.FromHost(typeof(uint)); op = fromR ? Op.ConvR8ToU4 : k == StackKind.I8 ? Op.ConvI8ToI4 : null; break;
+            // from int64 the slot's low half already is the int32 value: no op needed
+            case Code.Conv_I4: t = _int32; op = fromR ? Op.ConvR8ToI4 : null; break;
+            case Code.Conv_U4: t = _sys.FromHost(typeof(uint)); op = fromR ? Op.ConvR8ToU4 : null; break;
             case Code.Conv_I8: t = _int64; op = fromR ? Op.ConvR8ToI8 : k == StackKind.I4 ? (a.Type.Kind == ValueKind.U4 && false ? Op.ConvU4ToI8 : Op.ConvI4ToI8) : null; break;
             case Code.Conv_I: t = _intPtr; op = fromR ? Op.ConvR8ToI8 : k == StackKind.I4 ? Op.ConvI4ToI8 : null; break;
             case Code.Conv_U8: t = _sys.FromHost(typeof(ulong)); op = fromR ? Op.ConvR8ToU8 : k == StackKind.I4 ? Op.ConvU4ToI8 : null; break;
@@ -570,6 +577,11 @@ internal sealed partial class Transformer
             Code.Conv_Ovf_I or Code.Conv_Ovf_I_Un => (ValueKind.I8, _intPtr),
             _ => (ValueKind.U8, _sys.FromHost(typeof(nuint))),
         };
+        if (a.Kind == StackKind.I8 && !un && target == ValueKind.I8 || a.Kind == StackKind.I4 && !un && target is ValueKind.I4 or ValueKind.I8 && t.Kind.Stack() == StackKind.I4)
+        {
+            Push(t, Use(a, _depth)); // int64 → native int and int32 → int32 always fit
+            return;
+        }
         int category = a.Kind switch { StackKind.I4 => 0, StackKind.I8 => 1, _ => 2 } + (un ? 8 : 0);
         int s = Use(a, _depth);
         int d = PushResult(t);
@@ -596,17 +608,8 @@ internal sealed partial class Transformer
 
     // ----- arrays -----
 
-    private int IndexSlot(in StackEntry e, int scratchDepth)
-    {
-        int s = Use(e, scratchDepth);
-        if (e.Kind == StackKind.I8)
-        {
-            int t = SlotAt(scratchDepth);
-            Emit(Op.ConvI8ToI4, t, s);
-            return t;
-        }
-        return s;
-    }
+    /// <summary>Slot of an array index; an int64 index is read through its low half (indexes beyond int32 were checked by the compiler's conv.ovf).</summary>
+    private int IndexSlot(in StackEntry e, int scratchDepth) => Use(e, scratchDepth);
 
     private static Op ElementLoadOp(ValueKind k) => k switch
     {

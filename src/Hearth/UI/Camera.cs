@@ -8,7 +8,9 @@ namespace Hearth.UI;
 /// post-process its image: each gets the image so far as the source and writes its result to the
 /// destination (usually with <see cref="Graphics.Blit(RenderTexture, RenderTexture)"/>); the last
 /// result is what the screen shows. The images are the camera's own, reused every frame, so a hook
-/// must not keep them. Cameras draw in ascending <see cref="depth"/>.
+/// must not keep them; a hook that writes nothing to its destination passes the image on unchanged.
+/// Behaviours on the camera's object also get "OnPreRender" before the background is drawn and
+/// "OnPostRender" after it, before the image hooks. Cameras draw in ascending <see cref="depth"/>.
 /// </summary>
 public class Camera : Behaviour
 {

@@ -1,24 +1,22 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using Hearth.Core;
-using Hearth.Logging;
 using Hearth.Player;
 using Hearth.Rendering;
 
 namespace Hearth.UI;
 
 /// <summary>
-/// Draws the cameras before the UI each frame: fills the screen with each camera's background and,
-/// for a camera whose behaviours have "OnRenderImage", runs those hooks in component order over a
-/// render image of the screen's size and shows the final image. An exception in a hook is logged
-/// and the frame still draws.
+/// Draws the cameras before the UI each frame. For each camera, its scene object gets "OnPreRender",
+/// the screen is filled with the camera's background, the object gets "OnPostRender", and then the
+/// behaviours with "OnRenderImage" run in component order over a render image of the screen's size;
+/// the final image is shown. All three go through the forwarded-event path, so they reach enabled
+/// behaviours only, and an exception in one is logged there while the frame still draws.
 /// </summary>
 internal static class CameraRenderer
 {
     /// <summary>Drawing order among frame drawers: before the UI.</summary>
     internal const int DrawOrder = -1000;
 
-    private static readonly ConcurrentDictionary<Type, MethodInfo?> s_hooks = new();
+    private const string RenderImage = "OnRenderImage";
     private static readonly Dictionary<Camera, CameraImages> s_images = new();
     private static bool s_registered;
     private static RenderTexture? s_screenImage;
@@ -62,24 +60,15 @@ internal static class CameraRenderer
     /// <summary>Shows <paramref name="image"/> as this frame's camera image (a blit to the screen).</summary>
     internal static void PresentToScreen(RenderTexture image) => s_screenImage = image;
 
-    /// <summary>The "OnRenderImage"(RenderTexture, RenderTexture) method of a behaviour type, any visibility, or null.</summary>
-    internal static MethodInfo? HookOf(Type type) => s_hooks.GetOrAdd(type, static t =>
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var c = t; c != null && c != typeof(Behaviour); c = c.BaseType)
-        {
-            var m = c.GetMethod("OnRenderImage", flags | BindingFlags.DeclaredOnly, null, new[] { typeof(RenderTexture), typeof(RenderTexture) }, null);
-            if (m != null) return m;
-        }
-        return null;
-    });
-
     private static void Draw(IRenderBackend backend)
     {
         var screen = new Rect(0f, 0f, Screen.width, Screen.height);
         foreach (var camera in Camera.allCameras)
         {
+            // Each notification may switch the camera off or destroy it; a camera that is gone stops drawing.
+            if (!Raise(camera, "OnPreRender")) continue;
             backend.FillRect(screen, camera.backgroundColor);
+            if (!Raise(camera, "OnPostRender")) continue;
             var image = RunHooks(camera, Screen.width, Screen.height);
             if (image != null) Show(backend, ImagesOf(camera), image, screen);
         }
@@ -94,15 +83,26 @@ internal static class CameraRenderer
         if (idle != null) foreach (var camera in idle) s_images.Remove(camera);
     }
 
+    /// <summary>Raises a notification on the camera's object; false when the camera no longer draws afterwards.</summary>
+    private static bool Raise(Camera camera, string eventName)
+    {
+        if (!camera.isActiveAndEnabled) return false;
+        camera.sceneObject.SendEngineEvent(eventName);
+        return camera.isActiveAndEnabled;
+    }
+
     /// <summary>
     /// Runs the camera's image hooks; gives the image to show, or null when it has none. The images
     /// handed to the hooks are the camera's own and are reused next frame, so a hook must not keep them.
+    /// A hook that leaves its destination untouched (it failed before writing, which is logged, or it
+    /// chose to do nothing this frame) passes the image so far on unchanged, rather than blanking the
+    /// screen; what a failing hook wrote before it failed goes on like any other output.
     /// </summary>
     internal static RenderTexture? RunHooks(Camera camera, int width, int height)
     {
-        var hooks = new List<(Behaviour Owner, MethodInfo Method)>();
+        var hooks = new List<Behaviour>();
         foreach (var b in camera.GetComponents<Behaviour>())
-            if (b.isActiveAndEnabled && HookOf(b.GetType()) is { } m) hooks.Add((b, m));
+            if (b.isActiveAndEnabled && EngineEvents.HasHandler(b.GetType(), RenderImage)) hooks.Add(b);
         if (hooks.Count == 0 || width <= 0 || height <= 0) return null;
 
         var images = ImagesOf(camera);
@@ -111,21 +111,19 @@ internal static class CameraRenderer
         var source = Take(images, ref next, width, height);
         source.Clear(camera.backgroundColor);
         s_screenImage = null;
-        foreach (var (owner, method) in hooks)
+        foreach (var owner in hooks)
         {
+            // An earlier hook may have destroyed this one.
+            if (EngineObject.IsMissing(owner)) continue;
             var destination = Take(images, ref next, width, height);
             destination.Clear(Color.clear);
-            try
-            {
-                method.Invoke(owner, new object[] { source, destination });
-            }
-            catch (TargetInvocationException e) when (e.InnerException != null)
-            {
-                Debug.LogException(e.InnerException, owner);
-                continue; // the failed hook's output is dropped; the image so far goes on
-            }
-            source = s_screenImage ?? destination;
+            int cleared = destination.version;
+            bool ran = owner.SendEngineEvent(RenderImage, source, destination);
+            var presented = s_screenImage;
             s_screenImage = null;
+            if (presented != null) source = presented;
+            else if (ran && destination.version != cleared) source = destination;
+            else next--; // the unused destination is taken again by the next hook
         }
         return source;
     }

@@ -149,4 +149,66 @@ public sealed class CameraTests : UITest
         Assert.Equal(0f, destination.GetPixel(dw - 1, 0).r);
         Assert.Equal(1f, destination.GetPixel(dw - 1, 0).a);
     }
+
+    /// <summary>Notes the rendering notifications it gets; <see cref="During"/> can act inside them.</summary>
+    public sealed class RenderSteps : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        public Action<string>? During;
+        private void OnPreRender() { Seen.Add("pre"); During?.Invoke("pre"); }
+        private void OnPostRender() { Seen.Add("post"); During?.Invoke("post"); }
+        private void OnRenderImage(RenderTexture source, RenderTexture destination) { Seen.Add("image"); Graphics.Blit(source, destination); }
+    }
+
+    [Fact]
+    public void Pre_and_post_render_surround_the_background_and_come_before_the_image_hooks_on_enabled_behaviours()
+    {
+        var obj = new SceneObject("Main Camera");
+        var camera = obj.AddComponent<Camera>();
+        var steps = obj.AddComponent<RenderSteps>();
+        var off = obj.AddComponent<RenderSteps>();
+        off.enabled = false;
+        // The background is filled with the colour set before it and not with the one set after it.
+        steps.During = step => camera.backgroundColor = step == "pre" ? Color.red : Color.green;
+
+        Frame();
+        Frame();
+
+        Assert.Equal(["pre", "post", "image", "pre", "post", "image"], steps.Seen);
+        Assert.Empty(off.Seen);
+        Assert.Equal([(DrawCommandKind.FillRect, Color.red), (DrawCommandKind.Texture, Color.white)],
+            Backend.LastFrame.Select(c => (c.Kind, c.Color)));
+    }
+
+    [Theory]
+    [InlineData("pre", "throw", "pre post image", true, true)]
+    [InlineData("post", "throw", "pre post image", true, true)]
+    [InlineData("pre", "switch off", "pre", false, false)]
+    [InlineData("post", "switch off", "pre post", true, false)]
+    [InlineData("pre", "destroy", "pre", false, false)]
+    public void A_failing_or_camera_stopping_notification_leaves_a_sensible_frame(
+        string step, string action, string expectedSteps, bool backgroundDrawn, bool imageShown)
+    {
+        var obj = new SceneObject("Main Camera");
+        var camera = obj.AddComponent<Camera>();
+        camera.backgroundColor = Color.blue;
+        var steps = obj.AddComponent<RenderSteps>();
+        steps.During = s =>
+        {
+            if (s != step) return;
+            switch (action)
+            {
+                case "throw": throw new InvalidOperationException("notification failed");
+                case "switch off": camera.enabled = false; break;
+                case "destroy": EngineObject.DestroyImmediate(obj); break;
+            }
+        };
+
+        Frame();
+
+        Assert.Equal(expectedSteps.Split(' '), steps.Seen);
+        Assert.Equal(backgroundDrawn, Backend.LastFrame.Any(c => c.Kind == DrawCommandKind.FillRect && c.Color == Color.blue));
+        Assert.Equal(imageShown, Backend.LastFrame.Any(c => c.Kind == DrawCommandKind.Texture));
+        Assert.Equal(action == "throw", Log.Errors.Any(e => e.Contains("notification failed")));
+    }
 }

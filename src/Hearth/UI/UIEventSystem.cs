@@ -7,7 +7,9 @@ namespace Hearth.UI;
 /// Turns the mouse into UI events once per frame. The element hit is the topmost graphic under the
 /// pointer; each event goes to the nearest component at or above it that handles that event (so a
 /// click on a button's label reaches the button). A click is a press and a release of the left
-/// button over the same click handler. An exception in a handler is logged and input goes on.
+/// button over the same click handler. The object under the pointer also gets the mouse events
+/// by method name ("OnMouseEnter", "OnMouseDown", ...; see <see cref="SceneMouseEvents"/>). An
+/// exception in a handler is logged and input goes on.
 /// </summary>
 public sealed class UIEventSystem
 {
@@ -18,6 +20,7 @@ public sealed class UIEventSystem
     private SceneObject? _clickTarget;
     private SceneObject? _dragTarget;
     private readonly PointerEventData _data = new();
+    private readonly SceneMouseEvents _mouseEvents = new();
 
     /// <summary>The event system the player feeds; UI code may read it.</summary>
     public static UIEventSystem current { get; } = new();
@@ -30,6 +33,7 @@ public sealed class UIEventSystem
     {
         _hasLast = false;
         _hovered = _pressObject = _clickTarget = _dragTarget = null;
+        _mouseEvents.Reset();
     }
 
     /// <summary>Delivers the events that follow from the pointer moving to <paramref name="state"/>.</summary>
@@ -53,6 +57,8 @@ public sealed class UIEventSystem
         if (state.LeftButtonDown && !previous.LeftButtonDown) Press(hitObject, state.Position);
         else if (state.LeftButtonDown && _dragTarget != null && _data.delta.sqrMagnitude > 0f) Drag();
         else if (!state.LeftButtonDown && previous.LeftButtonDown) Release(hitObject);
+
+        _mouseEvents.Process(hitObject, state.LeftButtonDown, previous.LeftButtonDown);
     }
 
     private void UpdateHover(SceneObject? hitObject)

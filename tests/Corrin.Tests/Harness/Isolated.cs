@@ -8,7 +8,7 @@ namespace Corrin.Tests.Harness;
 public static class Isolated
 {
     // A guard against hangs, far above any program's real running time.
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
 
     public static T Run<T>(Func<T> body)
     {

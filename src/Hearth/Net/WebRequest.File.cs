@@ -14,18 +14,21 @@ public sealed partial class WebRequest
                 Finish(WebRequestResult.ConnectionError, $"Cannot read '{path}': it is a folder, not a file.", null);
                 return;
             }
-            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
-            await using var disposeFile = file.ConfigureAwait(false);
-            long length = file.Length;
+            // A file handle without a stream: the bytes go straight into an array of the file's size,
+            // so many small reads (bundles, version files) allocate no transfer buffer at all.
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.Asynchronous);
+            long length = RandomAccess.GetLength(file);
             if (LimitError(length) is { } tooLarge) { Finish(WebRequestResult.DataProcessingError, tooLarge, null); return; }
             if (length > Array.MaxLength) { Finish(WebRequestResult.DataProcessingError, "The file is larger than 2 GB.", null); return; }
 
             var data = new byte[length];
-            int done = 0;
             ReportProgress(0, length);
+            int done = 0;
             while (done < data.Length)
             {
-                int read = await file.ReadAsync(data.AsMemory(done, Math.Min(BufferSize, data.Length - done)), deadline.Token).ConfigureAwait(false);
+                // Reads are capped at one buffer's worth so that a large file reports progress as it goes.
+                var part = data.AsMemory(done, Math.Min(BufferSize, data.Length - done));
+                int read = await RandomAccess.ReadAsync(file, part, done, deadline.Token).ConfigureAwait(false);
                 if (read == 0) break;
                 done += read;
                 ReportProgress(done, length);

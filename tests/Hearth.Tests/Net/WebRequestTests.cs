@@ -223,6 +223,49 @@ public sealed class WebRequestTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Small_local_files_are_read_without_a_transfer_buffer_each_and_a_large_one_ends_at_full_progress()
+    {
+        const int files = 200, fileSize = 1024;
+        var paths = Enumerable.Range(0, files).Select(i => Path.Combine(_folder, $"small {i}.bin")).ToArray();
+        foreach (var path in paths) File.WriteAllBytes(path, new byte[fileSize]);
+        ReadAll(paths); // warm up the code paths, so that the measured rounds see steady state
+
+        // Other tests running at the same time can only add to the count, so the quietest round is the measure.
+        long fewest = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            ReadAll(paths);
+            fewest = Math.Min(fewest, GC.GetTotalAllocatedBytes(precise: true) - before);
+        }
+        // A 64 KiB buffer per file would come to 12.5 MiB here; the file's own bytes and the request's bookkeeping stay far below.
+        Assert.True(fewest / files < 16 * 1024, $"{fewest / files} bytes allocated per {fileSize}-byte file");
+
+        string large = Path.Combine(_folder, "large.bin");
+        File.WriteAllBytes(large, Large);
+        using var request = WebRequest.Get(large);
+        var operation = request.SendWebRequest();
+        MainThreadPump.DrainUntil(() => operation.isDone);
+        Assert.Equal(Large, request.downloadHandler.data);
+        Assert.Equal((ulong)Large.Length, request.downloadedBytes);
+        Assert.Equal(1f, request.downloadProgress);
+    }
+
+    private static void ReadAll(string[] paths)
+    {
+        var requests = paths.Select(WebRequest.Get).ToList();
+        requests.ForEach(r => r.SendWebRequest());
+        MainThreadPump.DrainUntil(() => requests.TrueForAll(r => r.isDone));
+        foreach (var r in requests)
+        {
+            Assert.True(r.result == WebRequestResult.Success, r.error);
+            Assert.Equal(1024, r.downloadHandler.data!.Length);
+            r.Dispose();
+        }
+        MainThread.Drain();
+    }
+
     [Theory]
     [InlineData("missing.txt", "does not exist")]
     [InlineData("", "is a folder")]

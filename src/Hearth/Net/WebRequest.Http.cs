@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 
@@ -79,22 +80,31 @@ public sealed partial class WebRequest
         // Pre-size from the declared length, but never trust it for more than one buffer's worth
         // up front: a lying header must not make us allocate gigabytes.
         var buffer = new MemoryStream(length is > 0 and <= BufferSize * 16 ? (int)length.Value : BufferSize);
-        var chunk = new byte[BufferSize];
-        long received = 0, expected = length ?? -1;
-        ReportProgress(0, expected);
-        while (true)
+        // The transfer buffer is pooled: each request would otherwise allocate a fresh 64 KiB one.
+        var chunk = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
         {
-            int read = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
-            if (read == 0) break;
-            received += read;
-            if (LimitError(received) is { } tooLarge) return (null, (WebRequestResult.DataProcessingError, tooLarge));
-            if (received > int.MaxValue) return (null, (WebRequestResult.DataProcessingError, "The response body is larger than 2 GB."));
-            buffer.Write(chunk, 0, read);
-            ReportProgress(received, expected);
+            long received = 0, expected = length ?? -1;
+            ReportProgress(0, expected);
+            while (true)
+            {
+                int read = await stream.ReadAsync(chunk.AsMemory(0, BufferSize), token).ConfigureAwait(false);
+                if (read == 0) break;
+                received += read;
+                if (LimitError(received) is { } tooLarge) return (null, (WebRequestResult.DataProcessingError, tooLarge));
+                if (received > int.MaxValue) return (null, (WebRequestResult.DataProcessingError, "The response body is larger than 2 GB."));
+                buffer.Write(chunk, 0, read);
+                ReportProgress(received, expected);
+            }
+            if (length is { } declared && received != declared)
+                return (null, (WebRequestResult.ConnectionError, $"The response ended after {received} of {declared} bytes."));
         }
-        if (length is { } declared && received != declared)
-            return (null, (WebRequestResult.ConnectionError, $"The response ended after {received} of {declared} bytes."));
-        return (buffer.ToArray(), null);
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+        // A body of its declared length filled the stream's own array exactly: hand that over without a copy.
+        return (buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray(), null);
     }
 
     private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)

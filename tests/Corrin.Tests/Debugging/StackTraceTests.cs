@@ -23,6 +23,46 @@ public sealed class StackTraceTests
         }
         """;
 
+    // The same three frames, failing in code the host runs: a host method called by interpreted
+    // code, and a null dereference the interpreter itself detects.
+    private const string HostFailures = """
+        using System;
+        using System.Runtime.CompilerServices;
+        public class Box { public string? Text; }
+        public static class Program
+        {
+            public static string Parse() { Outer(1); return "unreachable"; }
+            public static string Dereference() { OuterNull(null); return "unreachable"; }
+            [MethodImpl(MethodImplOptions.NoInlining)] static void Outer(int n) { Middle(n + 1); }
+            [MethodImpl(MethodImplOptions.NoInlining)] static void Middle(int n) { if (n > 0) Inner("x" + n); }
+            [MethodImpl(MethodImplOptions.NoInlining)] static void Inner(string s) => Console.Write(int.Parse(s)); // parse site
+            [MethodImpl(MethodImplOptions.NoInlining)] static void OuterNull(Box? b) { MiddleNull(b); }
+            [MethodImpl(MethodImplOptions.NoInlining)] static void MiddleNull(Box? b) { InnerNull(b); }
+            [MethodImpl(MethodImplOptions.NoInlining)] static void InnerNull(Box? b) => Console.Write(b!.Text!.Length); // null site
+        }
+        """;
+
+    [Theory]
+    [InlineData("Parse", typeof(FormatException), "Inner", "Middle", "// parse site")]
+    [InlineData("Dereference", typeof(NullReferenceException), "InnerNull", "MiddleNull", "// null site")]
+    public void Host_raised_exception_carries_the_interpreted_stack(string entry, Type exceptionType, string inner, string middle, string site)
+    {
+        var program = ProgramCompiler.Compile("Debugging/HostFailures", HostFailures, OptimizationLevel.Debug);
+        var domain = new Domain(JitFlags.JITOnDemand);
+        domain.LoadAssembly(program.OpenImage(), program.OpenSymbols(), null);
+
+        var e = Assert.ThrowsAny<Exception>(() => domain.Invoke("Program", entry, null));
+
+        Assert.IsType(exceptionType, e);
+        var trace = Assert.IsType<string>(e.Data["StackTrace"]);
+        var lines = trace.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var innerAt = Array.FindIndex(lines, l => Regex.IsMatch(l, $@"\b{inner}\b"));
+        var middleAt = Array.FindIndex(lines, l => Regex.IsMatch(l, $@"\b{middle}\b"));
+        Assert.True(innerAt >= 0 && innerAt < middleAt, trace);
+        Assert.Contains("HostFailures.cs", lines[innerAt]);
+        Assert.Matches($@"\b{program.LineOf(site)}\b", lines[innerAt]);
+    }
+
     public static TheoryData<OptimizationLevel, bool> Cases => new()
     {
         { OptimizationLevel.Debug, true },

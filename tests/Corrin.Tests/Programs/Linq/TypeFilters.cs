@@ -33,6 +33,8 @@ public static class Program
         sb.AppendLine(string.Join(" ", byType));
         var zoo = new Animal[] { new Dog { Name = "a" }, new Puppy { Name = "b" } };
         sb.AppendLine($"{zoo.All(z => z is Dog)} {zoo.Any(z => z is Puppy)} {typeof(Dog).IsAssignableFrom(typeof(Puppy))} {typeof(Cat).IsAssignableFrom(zoo[0].GetType())} {zoo[1].GetType().BaseType!.Name}");
+        object cats = new List<Cat>();
+        sb.AppendLine($"{cats is List<Cat>} {cats is List<Dog>} {cats is IEnumerable<Animal>} {cats.GetType().Name} {typeof(List<Cat>) == typeof(List<Dog>)}");
         return sb.ToString();
     }
 }

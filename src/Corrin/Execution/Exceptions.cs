@@ -91,7 +91,7 @@ internal static class Exceptions
     }
 
     /// <summary>Second pass inside the catching frame: inner finally handlers, then the handler entry.</summary>
-    public static int EnterHandler(ThreadContext ctx, MethodCode mc, int fp, int depth, int ip, ExceptionClause handler, Exception ex,
+    public static int EnterHandler(ThreadContext ctx, MethodCode mc, int fp, int depth, int ip, ExceptionClause? inHandler, ExceptionClause handler, Exception ex,
         out Exception? replaced, out ExceptionClause? replacedIn)
     {
         ctx.Depth = depth;
@@ -101,7 +101,7 @@ internal static class Exceptions
         foreach (var c in mc.Clauses)
         {
             if (ReferenceEquals(c, handler)) break;
-            if (c.Kind is ClauseKind.Finally or ClauseKind.Fault && c.TryContains(ip)
+            if (c.Kind is ClauseKind.Finally or ClauseKind.Fault && Applies(c, ip, inHandler, 0, int.MaxValue)
                 && c.TryStart >= handler.TryStart && c.TryEnd <= handler.TryEnd)
             {
                 try { Interpreter.RunRegion(ctx, mc, fp, c.HandlerStart, depth, c.HandlerStart, c.HandlerEnd); }

@@ -415,8 +415,8 @@ internal static partial class Interpreter
                 }
                 catch (Exception ex) when (Exceptions.FindHandler(ctx, mc, fp, depth, ip, inHandler, lo, hi, ex, out var clause))
                 {
+                    int entry = Exceptions.EnterHandler(ctx, mc, fp, depth, ip, inHandler, clause!, ex, out pending, out var replacedIn);
                     inHandler = null;
-                    int entry = Exceptions.EnterHandler(ctx, mc, fp, depth, ip, clause!, ex, out pending, out var replacedIn);
                     if (pending != null) inHandler = replacedIn;
                     else ip = entry;
                 }

@@ -1,4 +1,5 @@
 using Corrin.Runtime;
+using Microsoft.CodeAnalysis;
 
 namespace Corrin.Tests.Harness;
 
@@ -8,8 +9,11 @@ public static class InterpretedRunner
     public static ProgramOutcome Run(CompiledProgram program, JitFlags jit)
     {
         var domain = new Domain(jit);
+        // Debug builds load with their symbols, as a development build of the game does; Release
+        // builds without, as a shipped package is loaded.
         using (var image = program.OpenImage())
-            domain.LoadAssembly(image);
+        using (var symbols = program.Level == OptimizationLevel.Debug ? program.OpenSymbols() : null)
+            domain.LoadAssembly(image, symbols, null);
         try
         {
             // Interpreted exceptions reach the host as the host exceptions themselves: no unwrapping.

@@ -12,6 +12,10 @@ public static class DifferentialCheck
 
     private static readonly OptimizationLevel[] Levels = [OptimizationLevel.Debug, OptimizationLevel.Release];
 
+    // Each program runs twice in one load: the second call meets initialized types, leftover
+    // statics and (in the translating modes) already translated code.
+    private const int Calls = 2;
+
     private static readonly ConcurrentDictionary<(string, OptimizationLevel), ProgramOutcome> NativeOutcomes = new();
 
     /// <summary>Every (program, level, mode) of a feature folder, for a theory's member data.</summary>
@@ -29,8 +33,8 @@ public static class DifferentialCheck
     {
         var compiled = ProgramCompiler.CompileFile(program, level);
         // Native runs are deterministic, so one per program and level serves every mode.
-        var expected = NativeOutcomes.GetOrAdd((program, level), _ => Isolated.Run(() => NativeRunner.Run(compiled)));
-        var actual = Isolated.Run(() => InterpretedRunner.Run(compiled, jit));
+        var expected = NativeOutcomes.GetOrAdd((program, level), _ => Isolated.Run(() => NativeRunner.Run(compiled, Calls)));
+        var actual = Isolated.Run(() => InterpretedRunner.Run(compiled, jit, Calls));
         if (expected.ToString() != actual.ToString())
             Assert.Fail(Explain(program, level, jit, expected, actual));
     }

@@ -12,6 +12,25 @@ public sealed record ProgramOutcome(string? Output, string? ExceptionType, strin
 
     public static ProgramOutcome Returned(string? output) => new(output, null, null);
 
+    /// <summary>
+    /// Runs <paramref name="run"/> several times and joins the outputs; the first exception ends it.
+    /// Later calls see the statics, initialized types and translated code the first call left.
+    /// </summary>
+    public static ProgramOutcome OfCalls(int calls, Func<string?> run)
+    {
+        var outputs = new List<string?>();
+        try
+        {
+            for (int i = 0; i < calls; i++) outputs.Add(run());
+        }
+        catch (Exception e)
+        {
+            var threw = Threw(e);
+            return outputs.Count == 0 ? threw : threw with { ExceptionMessage = $"{threw.ExceptionMessage} (in call {outputs.Count + 1})" };
+        }
+        return Returned(string.Join("\n=== next call ===\n", outputs));
+    }
+
     public static ProgramOutcome Threw(Exception e) => new(null, e.GetType().FullName, e.Message)
     {
         Detail = e.Data["StackTrace"] is string interpreted

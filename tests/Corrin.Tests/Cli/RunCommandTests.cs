@@ -119,6 +119,31 @@ public sealed class RunCommandTests : IDisposable
     }
 
     [Fact]
+    public void Async_main_is_awaited_and_its_code_returned()
+    {
+        var path = Write("AsyncMain", """
+            using System;
+            using System.Threading.Tasks;
+            public static class Program
+            {
+                public static async Task<int> Main(string[] args)
+                {
+                    var gate = new TaskCompletionSource<int>();
+                    _ = Task.Run(() => gate.SetResult(args.Length + 40));
+                    var code = await gate.Task;
+                    Console.WriteLine("awaited " + code);
+                    return code;
+                }
+            }
+            """);
+
+        var result = RunnerProcess.Run("run", path, "a", "b");
+
+        Assert.Equal("awaited 42\n", result.Stdout);
+        Assert.Equal(42, result.ExitCode);
+    }
+
+    [Fact]
     public void A_library_without_an_entry_point_fails_with_exit_1()
     {
         var path = Write("Library", "public static class Lib { public static int Twice(int x) => 2 * x; }", withSymbols: false);

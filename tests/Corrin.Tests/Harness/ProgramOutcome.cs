@@ -1,7 +1,7 @@
 namespace Corrin.Tests.Harness;
 
 /// <summary>
-/// What a run of <c>Program.Run()</c> produced: its output, or the type and message of the
+/// What calls of <c>Program.Run()</c> produced: their output, or the type and message of the
 /// exception that escaped it. Two runs agree when their <see cref="ToString"/> forms are equal;
 /// <see cref="Detail"/> only helps explain a disagreement.
 /// </summary>

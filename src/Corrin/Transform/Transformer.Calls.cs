@@ -293,8 +293,17 @@ internal sealed partial class Transformer
                         return;
                     }
                     if (fd != null && fd.InitialValue is { Length: > 0 } raw && next != null && next.OpCode.Code == Code.Call
-                        && next.Operand is MethodReference cs && cs.Name == "CreateSpan")
-                        throw Unsupported("spans over constant data (ReadOnlySpan<T> initializers) are not supported; use an array");
+                        && next.Operand is GenericInstanceMethod cs && cs.Name == "CreateSpan" && !_blockStarts.Contains(_cur + 1))
+                    {
+                        // a span over constant data: an array filled from the data (spans are arrays in here)
+                        _skipNext = true;
+                        var et = _sys.Resolve(cs.GenericArguments[0], _ctx);
+                        int d = PushResult(_sys.FromHost(typeof(ReadOnlySpan<>).MakeGenericType(et.HostRepresentation)));
+                        Emit(Op.LdcI4, d, k: raw.Length / SizeOf(et));
+                        Emit(Op.NewArr, d, d, r: et);
+                        Emit(Op.InitArray, d, r: raw);
+                        return;
+                    }
                     throw Unsupported($"ldtoken of field {fr.FullName}");
                 }
             case MethodReference mr:

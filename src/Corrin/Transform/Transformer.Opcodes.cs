@@ -312,7 +312,16 @@ internal sealed partial class Transformer
                     return true;
                 }
 
-            case Code.Localloc: throw Unsupported("stackalloc is not supported; use an array");
+            case Code.Localloc:
+                {
+                    // stackalloc: a byte array stands for the block; the span built over it becomes an array of its element type
+                    var size = Pop();
+                    int s = Use(size, _depth);
+                    int d = SlotAt(_depth);
+                    Emit(Op.NewArr, d, s, r: _sys.FromHost(typeof(byte)));
+                    Push(_sys.Pointer(_sys.FromHost(typeof(byte))), d);
+                    return true;
+                }
             case Code.Calli: throw Unsupported("calli (function pointer call) is not supported");
             case Code.Jmp: throw Unsupported("jmp is not supported");
             case Code.Arglist: case Code.Mkrefany: case Code.Refanyval: case Code.Refanytype:

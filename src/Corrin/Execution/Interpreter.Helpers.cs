@@ -9,6 +9,20 @@ internal static partial class Interpreter
 {
     private static bool RefEquals(ref Slot a, ref Slot b) => ReferenceEquals(a.O, b.O);
 
+    private static int SwitchTarget(int[] table, int value, int ip) => (uint)value < (uint)table.Length ? table[value] : ip + 1;
+
+    // The leave instruction's finally handlers; kept out of the dispatch loop so its frame stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunFinallys(ThreadContext ctx, MethodCode mc, int fp, int depth, ExceptionClause[] finallys, ref ExceptionClause? inHandler)
+    {
+        foreach (var c in finallys)
+        {
+            inHandler = c;
+            Run(ctx, mc, fp, c.HandlerStart, depth, c.HandlerStart, c.HandlerEnd);
+            inHandler = null;
+        }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static CorrinMethod ResolveVirtual(VirtualCallSite site, object? receiver)
     {

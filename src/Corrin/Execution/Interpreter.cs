@@ -18,8 +18,7 @@ internal static partial class Interpreter
         int depth = ctx.Depth + 1;
         if (depth >= ThreadContext.MaxDepth || fp + code.FrameSize >= ThreadContext.StackSlots)
             throw new CorrinStackOverflowException($"{CorrinErrors.StackOverflow}: interpreted call stack too deep at {m.FullName} (depth {depth})");
-        // the host stack is checked every few levels: each check is a call into the runtime
-        if ((depth & 15) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
         {
             ContinueOnFreshStack(ctx, m, fp);
             return;
@@ -112,7 +111,7 @@ internal static partial class Interpreter
                             case Op.LdcR8: Unsafe.Add(ref f, i.A).L = i.K; ip++; continue;
                             case Op.LdNull: Unsafe.Add(ref f, i.A).O = null; ip++; continue;
                             case Op.LdStr: Unsafe.Add(ref f, i.A).O = i.R; ip++; continue;
-                            case Op.LdLoca: { ref Slot d = ref Unsafe.Add(ref f, i.A); d.O = stack; d.L = fp + i.B; ip++; continue; }
+                            case Op.LdLoca: Unsafe.Add(ref f, i.A).O = stack; Unsafe.Add(ref f, i.A).L = fp + i.B; ip++; continue;
                             case Op.LdLocaValue: Unsafe.Add(ref f, i.A).O = Unsafe.Add(ref f, i.B).O; ip++; continue;
 
                             case Op.AddI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + Unsafe.Add(ref f, i.C).I; ip++; continue;
@@ -270,13 +269,7 @@ internal static partial class Interpreter
                             case Op.BgeUnR8: ip = !(Unsafe.Add(ref f, i.A).D < Unsafe.Add(ref f, i.B).D) ? (int)i.K : ip + 1; continue;
                             case Op.BeqRef: ip = RefEquals(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B)) ? (int)i.K : ip + 1; continue;
                             case Op.BneRef: ip = !RefEquals(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B)) ? (int)i.K : ip + 1; continue;
-                            case Op.Switch:
-                                {
-                                    var table = (int[])i.R!;
-                                    uint v = (uint)Unsafe.Add(ref f, i.A).I;
-                                    ip = v < (uint)table.Length ? table[v] : ip + 1;
-                                    continue;
-                                }
+                            case Op.Switch: ip = SwitchTarget((int[])i.R!, Unsafe.Add(ref f, i.A).I, ip); continue;
 
                             case Op.Call:
                                 {
@@ -302,8 +295,8 @@ internal static partial class Interpreter
                             case Op.NewDelegate: Interop.DelegateCalls.Create(ref Unsafe.Add(ref f, i.A), (CorrinType)i.R!); ip++; continue;
                             case Op.Ret: f = Unsafe.Add(ref f, i.A); finished = true; return 0;
                             case Op.RetVoid: finished = true; return 0;
-                            case Op.LdFtn: { ref Slot d = ref Unsafe.Add(ref f, i.A); d.O = i.R; d.L = 0; ip++; continue; }
-                            case Op.LdVirtFtn: { ref Slot d = ref Unsafe.Add(ref f, i.A); d.O = VirtualFunction(Unsafe.Add(ref f, i.B).O, i.R!); d.L = 0; ip++; continue; }
+                            case Op.LdFtn: Unsafe.Add(ref f, i.A).O = i.R; ip++; continue;
+                            case Op.LdVirtFtn: Unsafe.Add(ref f, i.A).O = VirtualFunction(Unsafe.Add(ref f, i.B).O, i.R!); ip++; continue;
 
                             case Op.LdFld: Unsafe.Add(ref f, i.A) = ((CorrinObject)Unsafe.Add(ref f, i.B).O!).Fields[i.K]; ip++; continue;
                             case Op.LdFldClone: Unsafe.Add(ref f, i.A).O = Values.CloneValue(((CorrinObject)Unsafe.Add(ref f, i.B).O!).Fields[i.K].O); ip++; continue;
@@ -312,37 +305,10 @@ internal static partial class Interpreter
                             case Op.LdFldHost: Interop.HostFields.Load(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (Interop.HostFieldSite)i.R!); ip++; continue;
                             case Op.StFldHost: Interop.HostFields.Store(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (Interop.HostFieldSite)i.R!); ip++; continue;
                             case Op.LdFldaHost: Interop.HostFields.Address(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (Interop.HostFieldSite)i.R!); ip++; continue;
-                            case Op.LdsFld:
-                                {
-                                    var t = (CorrinType)i.R!;
-                                    if (!t.TypeInitStarted) TypeInit.Run(ctx, t);
-                                    Unsafe.Add(ref f, i.A) = t.Statics[i.K];
-                                    ip++; continue;
-                                }
-                            case Op.LdsFldClone:
-                                {
-                                    var t = (CorrinType)i.R!;
-                                    if (!t.TypeInitStarted) TypeInit.Run(ctx, t);
-                                    Unsafe.Add(ref f, i.A).O = Values.CloneValue(t.Statics[i.K].O);
-                                    ip++; continue;
-                                }
-                            case Op.StsFld:
-                                {
-                                    var t = (CorrinType)i.R!;
-                                    if (!t.TypeInitStarted) TypeInit.Run(ctx, t);
-                                    if (i.C != 0) t.Statics[i.K].L = Unsafe.Add(ref f, i.B).L;
-                                    else t.Statics[i.K] = Unsafe.Add(ref f, i.B);
-                                    ip++; continue;
-                                }
-                            case Op.LdsFlda:
-                                {
-                                    var t = (CorrinType)i.R!;
-                                    if (!t.TypeInitStarted) TypeInit.Run(ctx, t);
-                                    ref Slot d = ref Unsafe.Add(ref f, i.A);
-                                    if (i.B != 0) { d.O = t.Statics[i.K].O; d.L = 0; }
-                                    else { d.O = t.Statics; d.L = i.K; }
-                                    ip++; continue;
-                                }
+                            case Op.LdsFld: Statics.Load(ctx, ref Unsafe.Add(ref f, i.A), (CorrinType)i.R!, (int)i.K, false); ip++; continue;
+                            case Op.LdsFldClone: Statics.Load(ctx, ref Unsafe.Add(ref f, i.A), (CorrinType)i.R!, (int)i.K, true); ip++; continue;
+                            case Op.StsFld: Statics.Store(ctx, ref Unsafe.Add(ref f, i.B), (CorrinType)i.R!, (int)i.K, i.C != 0); ip++; continue;
+                            case Op.LdsFlda: Statics.Address(ctx, ref Unsafe.Add(ref f, i.A), (CorrinType)i.R!, (int)i.K, i.B != 0); ip++; continue;
                             case Op.LdsFldHost: Interop.HostFields.LoadStatic(ref Unsafe.Add(ref f, i.A), (Interop.HostFieldSite)i.R!); ip++; continue;
                             case Op.StsFldHost: Interop.HostFields.StoreStatic(ref Unsafe.Add(ref f, i.B), (Interop.HostFieldSite)i.R!); ip++; continue;
                             case Op.LdsFldaHost: Interop.HostFields.StaticAddress(ref Unsafe.Add(ref f, i.A), (Interop.HostFieldSite)i.R!); ip++; continue;
@@ -358,24 +324,16 @@ internal static partial class Interpreter
                                     ip++; continue;
                                 }
 
-                            case Op.Box: { var o = Values.Box(ref Unsafe.Add(ref f, i.B), (CorrinType)i.R!); Unsafe.Add(ref f, i.A).O = o; ip++; continue; }
-                            case Op.UnboxAny: { var o = Unsafe.Add(ref f, i.B).O; Values.Unbox(o, (CorrinType)i.R!, ref Unsafe.Add(ref f, i.A)); ip++; continue; }
+                            case Op.Box: Unsafe.Add(ref f, i.A).O = Values.Box(ref Unsafe.Add(ref f, i.B), (CorrinType)i.R!); ip++; continue;
+                            case Op.UnboxAny: Values.Unbox(Unsafe.Add(ref f, i.B).O, (CorrinType)i.R!, ref Unsafe.Add(ref f, i.A)); ip++; continue;
                             case Op.Unbox: Pointers.Unbox(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O, (CorrinType)i.R!); ip++; continue;
-                            case Op.CastClass: { var o = Unsafe.Add(ref f, i.B).O; Values.CastCheck(o, (CorrinType)i.R!); Unsafe.Add(ref f, i.A).O = o; ip++; continue; }
-                            case Op.IsInst: { var o = Unsafe.Add(ref f, i.B).O; Unsafe.Add(ref f, i.A).O = Values.IsInstance(o, (CorrinType)i.R!) ? o : null; ip++; continue; }
+                            case Op.CastClass: Unsafe.Add(ref f, i.A).O = Values.CastChecked(Unsafe.Add(ref f, i.B).O, (CorrinType)i.R!); ip++; continue;
+                            case Op.IsInst: Unsafe.Add(ref f, i.A).O = Values.IsInstanceOrNull(Unsafe.Add(ref f, i.B).O, (CorrinType)i.R!); ip++; continue;
                             case Op.Throw: ctx.Ips[depth] = ip; throw Exceptions.ToThrowable(Unsafe.Add(ref f, i.A).O);
                             case Op.Rethrow: ctx.Ips[depth] = ip; Exceptions.Rethrow(Unsafe.Add(ref f, i.A).O); continue;
                             case Op.Leave:
-                                {
-                                    var finallys = (ExceptionClause[])i.R!;
-                                    foreach (var c in finallys)
-                                    {
-                                        inHandler = c;
-                                        Run(ctx, mc, fp, c.HandlerStart, depth, c.HandlerStart, c.HandlerEnd);
-                                        inHandler = null;
-                                    }
-                                    ip = (int)i.K; continue;
-                                }
+                                if (i.R is ExceptionClause[] { Length: > 0 }) RunFinallys(ctx, mc, fp, depth, (ExceptionClause[])i.R, ref inHandler);
+                                ip = (int)i.K; continue;
                             case Op.EndFinally: finished = true; return 0;
                             case Op.EndFilter: finished = true; return Unsafe.Add(ref f, i.A).I;
                             case Op.LdTypeObj: Unsafe.Add(ref f, i.A).O = ((CorrinType)i.R!).ReflectionType; ip++; continue;
@@ -407,7 +365,7 @@ internal static partial class Interpreter
                             case Op.ArrayOp: Arrays.MultiDim(ref Unsafe.Add(ref f, i.A), (Interop.ArrayOpSite)i.R!); ip++; continue;
                             case Op.InitArray: Arrays.Initialize(Unsafe.Add(ref f, i.A).O, (byte[])i.R!); ip++; continue;
                             case Op.InlineArray: Arrays.InlineArray(ref Unsafe.Add(ref f, i.A), (int)i.K, (CorrinType[])i.R!); ip++; continue;
-                            case Op.EnsureTypeInit: { var t = (CorrinType)i.R!; if (!t.TypeInitStarted) TypeInit.Run(ctx, t); ip++; continue; }
+                            case Op.EnsureTypeInit: if (!((CorrinType)i.R!).TypeInitStarted) TypeInit.Run(ctx, (CorrinType)i.R!); ip++; continue;
                             default:
                                 throw CorrinErrors.Runtime(CorrinErrors.NoBody, $"no handler for op {i.Op}");
                         }

@@ -181,6 +181,14 @@ internal static class Values
         return false;
     }
 
+    public static object? CastChecked(object? o, CorrinType t)
+    {
+        CastCheck(o, t);
+        return o;
+    }
+
+    public static object? IsInstanceOrNull(object? o, CorrinType t) => IsInstance(o, t) ? o : null;
+
     public static void CastCheck(object? o, CorrinType t)
     {
         if (!IsInstance(o, t))

@@ -24,7 +24,12 @@ internal static class AttributeFactory
             var o = Build(sys, t, ca);
             if (o != null) list.Add(o);
         }
-        return list.ToArray();
+        // the runtime answers an array of the attribute type asked for (callers cast it)
+        Type element = filter != null && filter is not CorrinReflectionType ? filter
+            : list.All(o => o is Attribute) ? typeof(Attribute) : typeof(object);
+        var result = Array.CreateInstance(element, list.Count);
+        for (int i = 0; i < list.Count; i++) result.SetValue(list[i], i);
+        return (object[])result;
     }
 
     private static object? Argument(TypeSystem sys, CustomAttributeArgument a)
@@ -52,7 +57,7 @@ internal static class AttributeFactory
             foreach (var f in ca.Fields) obj[f.Name] = Argument(sys, f.Argument);
             foreach (var p in ca.Properties)
                 if (t.GetMethod("set_" + p.Name, 1) is { } setter) sys.Domain.Invoke(setter, obj, Argument(sys, p.Argument));
-            return obj;
+            return t.HostBase != typeof(object) ? obj.CLRInstance : obj; // host code sees an attribute object
         }
         var h = t.HostRepresentation;
         var ctor = h.GetConstructors().FirstOrDefault(c => c.GetParameters().Length == args.Length

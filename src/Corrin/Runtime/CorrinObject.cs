@@ -9,7 +9,7 @@ namespace Corrin.Runtime;
 /// An interpreted instance: a class instance, a value block of an interpreted struct, or a boxed
 /// interpreted enum. Host code calling ToString/Equals/GetHashCode on it runs the interpreted overrides.
 /// </summary>
-public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, IComparable, IComparable<CorrinObject>, IEquatable<CorrinObject>, IFormattable, IConvertible
+public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, IComparable, IComparable<CorrinObject>, IEquatable<CorrinObject>, IFormattable, IConvertible, System.Runtime.CompilerServices.ICriticalNotifyCompletion
 {
     internal Slot[] Fields;
     internal object? Clr;
@@ -176,6 +176,19 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
     ushort IConvertible.ToUInt16(IFormatProvider? p) => Number.ToUInt16(p);
     uint IConvertible.ToUInt32(IFormatProvider? p) => Number.ToUInt32(p);
     ulong IConvertible.ToUInt64(IFormatProvider? p) => Number.ToUInt64(p);
+
+    // Interpreted awaiters: the builder's AwaitOnCompleted/AwaitUnsafeOnCompleted reach these.
+    void System.Runtime.CompilerServices.INotifyCompletion.OnCompleted(Action continuation)
+    {
+        var m = Type.GetMethod("OnCompleted", 1) ?? throw new MissingMethodException(Type.FullName, "OnCompleted");
+        Domain.Invoke(m, this, continuation);
+    }
+
+    void System.Runtime.CompilerServices.ICriticalNotifyCompletion.UnsafeOnCompleted(Action continuation)
+    {
+        var m = Type.GetMethod("UnsafeOnCompleted", 1) ?? Type.GetMethod("OnCompleted", 1) ?? throw new MissingMethodException(Type.FullName, "UnsafeOnCompleted");
+        Domain.Invoke(m, this, continuation);
+    }
 
     void System.Runtime.CompilerServices.IAsyncStateMachine.MoveNext()
     {

@@ -12,16 +12,23 @@ namespace Corrin.Execution;
 internal static partial class Interpreter
 {
     /// <summary>Calls an interpreted method whose arguments are already in the slots at <paramref name="fp"/>.</summary>
-    public static void Execute(ThreadContext ctx, CorrinMethod m, int fp)
+    public static unsafe void Execute(ThreadContext ctx, CorrinMethod m, int fp)
     {
         var code = m.Code ?? Prepare(m);
         int depth = ctx.Depth + 1;
         if (depth >= ThreadContext.MaxDepth || fp + code.FrameSize >= ThreadContext.StackSlots)
             throw new CorrinStackOverflowException($"{CorrinErrors.StackOverflow}: interpreted call stack too deep at {m.FullName} (depth {depth})");
-        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        // The host stack is checked for real only every 32 KB of growth below the last point found sufficient.
+        byte marker;
+        nuint sp = (nuint)(&marker);
+        if (sp < ctx.CheckedStack)
         {
-            ContinueOnFreshStack(ctx, m, fp);
-            return;
+            if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            {
+                ContinueOnFreshStack(ctx, m, fp);
+                return;
+            }
+            ctx.CheckedStack = sp - 32 * 1024;
         }
         ctx.Depth = depth;
         ctx.Methods[depth] = m;
@@ -49,13 +56,16 @@ internal static partial class Interpreter
     private static void ContinueOnFreshStack(ThreadContext ctx, CorrinMethod m, int fp)
     {
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        var saved = ctx.CheckedStack;
         var t = new Thread(() =>
         {
+            ctx.CheckedStack = nuint.MaxValue; // another stack: nothing checked on it yet
             try { Execute(ctx, m, fp); }
             catch (Exception e) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
         }, 256 * 1024 * 1024);
         t.Start();
         t.Join();
+        ctx.CheckedStack = saved;
         failure?.Throw();
     }
 

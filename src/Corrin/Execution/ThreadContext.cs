@@ -22,4 +22,6 @@ internal sealed class ThreadContext
     public int Depth;
     /// <summary>First free slot above the innermost frame.</summary>
     public int Top;
+    /// <summary>Host stack address down to which the stack is known to be sufficient (checked again below it).</summary>
+    public nuint CheckedStack = nuint.MaxValue;
 }

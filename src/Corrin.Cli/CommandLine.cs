@@ -16,6 +16,7 @@ public static class CommandLine
         Runner options go before PATH; every argument after PATH is passed to the program
         unchanged, so the program may take options of its own (even one called --jit).
 
+          --           ends the runner options (for a path that starts with '-')
           --jit MODE   how methods are executed (default: ondemand)
                          none         plain interpreter, no translation
                          ondemand     translate each method on its first call
@@ -50,6 +51,11 @@ public static class CommandLine
         for (; i < args.Length && args[i].StartsWith('-'); i++)
         {
             var arg = args[i];
+            if (arg == "--")
+            {
+                i++;    // ends the runner's options: the next argument is the path, even if it starts with '-'
+                break;
+            }
             if (IsHelp(arg))
             {
                 stdout.WriteLine(Help);

@@ -54,6 +54,7 @@ public sealed class RunCommandTests : IDisposable
         { ["--jit", "none"], ["3"], "3", 3 },
         { ["--jit=immediately"], ["0", "--jit", "none"], "0|--jit|none", 0 },
         { ["--jit", "ondemand"], ["42"], "42", 42 },
+        { ["--jit", "none", "--"], ["5", "--"], "5|--", 5 },
     };
 
     [Theory]

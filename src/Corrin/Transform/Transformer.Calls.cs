@@ -70,7 +70,8 @@ internal sealed partial class Transformer
             return;
         }
         var site = Domain.Interop.CreateCallSite(h, code == Code.Callvirt);
-        Emit(Op.CallHost, argBase, r: site);
+        if (site.Invoker != null && h.Method.IsStatic) Emit(Op.CallHostBound, argBase, r: site.Invoker);
+        else Emit(Op.CallHost, argBase, r: site);
         if (h.ReturnType.Kind != ValueKind.Void) Push(h.ReturnType, argBase);
     }
 

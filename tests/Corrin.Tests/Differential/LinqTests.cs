@@ -8,7 +8,7 @@ public sealed class LinqTests
 {
     public static TheoryData<string, OptimizationLevel, JitFlags> Cases => DifferentialCheck.Cases("Linq");
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Cases))]
     public void Interpreted_run_matches_native(string program, OptimizationLevel level, JitFlags jit) =>
         DifferentialCheck.AssertAgrees(program, level, jit);

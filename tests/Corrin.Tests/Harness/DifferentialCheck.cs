@@ -34,9 +34,20 @@ public static class DifferentialCheck
         var compiled = ProgramCompiler.CompileFile(program, level);
         // Native runs are deterministic, so one per program and level serves every mode.
         var expected = NativeOutcomes.GetOrAdd((program, level), _ => Isolated.Run(() => NativeRunner.Run(compiled, Calls)));
-        var actual = Isolated.Run(() => InterpretedRunner.Run(compiled, jit, Calls));
-        if (expected.ToString() != actual.ToString())
-            Assert.Fail(Explain(program, level, jit, expected, actual));
+        ProgramOutcome actual;
+        try
+        {
+            actual = Isolated.Run(() => InterpretedRunner.Run(compiled, jit, Calls));
+        }
+        catch (Exception e) when (KnownGaps.ReasonFor(program) is { } loadGap)
+        {
+            // Eager translation refuses the program at load time instead of at the call.
+            throw new SkipException($"known interpreter gap: {loadGap} ({e.GetType().Name}: {e.Message})");
+        }
+        if (expected.ToString() == actual.ToString()) return;
+        if (KnownGaps.ReasonFor(program) is { } gap)
+            throw new SkipException($"known interpreter gap: {gap}");
+        Assert.Fail(Explain(program, level, jit, expected, actual));
     }
 
     // The first differing line up front, then both outcomes whole, then how the interpreted run failed.

@@ -19,13 +19,18 @@ internal static class AttributeFactory
             if (filter != null)
             {
                 if (filter is CorrinReflectionType rt) { if (!rt.CorrinType.IsAssignableFrom(t)) continue; }
-                else if (t.IsInterpreted ? !(filter.IsAssignableFrom(t.HostBase)) : !filter.IsAssignableFrom(t.HostRepresentation)) continue;
+                else if (!filter.IsAssignableFrom(t.HostRepresentation)) continue;
             }
             var o = Build(sys, t, ca);
             if (o != null) list.Add(o);
         }
-        // the runtime answers an array of the attribute type asked for (callers cast it)
-        Type element = filter != null && filter is not CorrinReflectionType ? filter
+        return Typed(list, filter);
+    }
+
+    /// <summary>The runtime answers an array of the attribute type asked for (callers cast it).</summary>
+    public static object[] Typed(List<object> list, Type? filter)
+    {
+        Type element = filter != null && filter is not CorrinReflectionType && list.All(filter.IsInstanceOfType) ? filter
             : list.All(o => o is Attribute) ? typeof(Attribute) : typeof(object);
         var result = Array.CreateInstance(element, list.Count);
         for (int i = 0; i < list.Count; i++) result.SetValue(list[i], i);

@@ -192,7 +192,7 @@ public sealed partial class CorrinReflectionType
         if (inherit)
             for (var b = CorrinType.BaseType; b != null && b.IsInterpreted; b = b.BaseType)
                 list.AddRange(AttributeFactory.Create(CorrinType.Sys, b.Definition!.CustomAttributes, filter));
-        return list.ToArray();
+        return AttributeFactory.Typed(list, filter);
     }
 
     /// <inheritdoc/>

@@ -2,6 +2,7 @@ using Hearth.Core;
 using Hearth.Player;
 using Hearth.Rendering;
 using Hearth.Scenes;
+using Mirvane.Update;
 
 namespace Mirvane.Player;
 
@@ -43,6 +44,7 @@ public static class PlayerHost
         }
 
         EnginePlayer player;
+        PlayerUpdate update;
         try
         {
             if (options.DataDir != null)
@@ -62,6 +64,24 @@ public static class PlayerHost
             return ExitStartFailed;
         }
 
+        try
+        {
+            // The embedded content server (unless --server names one) serves the demo content.
+            update = PlayerUpdate.Start(new PlayerUpdateOptions
+            {
+                ServerUrl = options.ServerUrl,
+                Mode = options.Mode,
+                QuitAfterUpdate = options.QuitAfterUpdate,
+            });
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            player.Dispose();
+            errors.WriteLine($"Mirvane could not start the content server: {e.Message}");
+            return ExitStartFailed;
+        }
+
+        using (update)
         using (player)
         {
             var problem = OpenStartupScene();
@@ -70,6 +90,8 @@ public static class PlayerHost
                 errors.WriteLine($"Mirvane could not start: {problem}");
                 return ExitStartFailed;
             }
+            update.AttachToScene();
+            if (update.EmbeddedServer != null) output.WriteLine($"Content server: {update.ServerUrl}");
 
             if (options.ScreenshotPath != null) ArrangeScreenshot(player, options.ScreenshotPath, options.Frames!.Value);
 
@@ -90,6 +112,12 @@ public static class PlayerHost
                     ? $"No screenshot was written: the player stopped after {player.FramesRun} of {options.Frames} frames."
                     : $"The screenshot '{options.ScreenshotPath}' could not be written.");
                 return ExitScreenshotFailed;
+            }
+            if (update.ExitCode is int updateExit) return updateExit;
+            if (options.QuitAfterUpdate)
+            {
+                errors.WriteLine("The player stopped before the update ended.");
+                return PlayerUpdate.ExitUpdateFailed;
             }
         }
         return ExitOk;

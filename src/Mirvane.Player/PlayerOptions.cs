@@ -1,4 +1,6 @@
 using System.Globalization;
+using Mirvane.Bundles;
+using Mirvane.Update;
 
 namespace Mirvane.Player;
 
@@ -22,6 +24,11 @@ public sealed class PlayerOptions
           --screenshot FILE   Write a PNG of the last frame to FILE (needs --frames). A headless
                               run paints its frames in memory for it.
           --data-dir DIR      Use DIR as the persistent data folder (created when missing).
+          --server URL        Update from the content server at URL (http:// or https://).
+                              Without it an embedded server on 127.0.0.1 serves the demo content.
+          --mode MODE         Load mode: Develop, Local or Build (the default).
+          --quit-after-update Quit once the update has ended: exit code 0 after a finished
+                              update, 1 after a failed or cancelled one.
           --help              Show this text.
 
         On a machine without a display, run under a virtual one:
@@ -39,6 +46,15 @@ public sealed class PlayerOptions
 
     /// <summary>The persistent data folder, or null for the default.</summary>
     public string? DataDir { get; private set; }
+
+    /// <summary>The content server's URL, or null for the embedded server.</summary>
+    public string? ServerUrl { get; private set; }
+
+    /// <summary>The bundle manager's load mode.</summary>
+    public AssetLoadMode Mode { get; private set; } = AssetLoadMode.Build;
+
+    /// <summary>Quit once the update has ended.</summary>
+    public bool QuitAfterUpdate { get; private set; }
 
     /// <summary>True when --help was given.</summary>
     public bool ShowHelp { get; private set; }
@@ -99,6 +115,25 @@ public sealed class PlayerOptions
                     DataDir = text;
                     break;
                 }
+                case "--server":
+                {
+                    if (!TakeValue(args, ref i, inline, out var text) || string.IsNullOrWhiteSpace(text)) return "--server needs a URL.";
+                    if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+                        return $"--server needs an http:// or https:// URL, not '{text}'.";
+                    ServerUrl = text;
+                    break;
+                }
+                case "--mode":
+                {
+                    if (!TakeValue(args, ref i, inline, out var text) || !PlayerUpdate.TryParseMode(text, out var mode))
+                        return "--mode needs Develop, Local or Build.";
+                    Mode = mode;
+                    break;
+                }
+                case "--quit-after-update":
+                    if (inline != null) return "--quit-after-update takes no value.";
+                    QuitAfterUpdate = true;
+                    break;
                 default:
                     return $"Unknown option '{arg}'. Run with --help to see the options.";
             }

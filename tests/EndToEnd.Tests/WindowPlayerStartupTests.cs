@@ -24,7 +24,9 @@ public sealed class WindowPlayerStartupTests : IDisposable
     public void Headless_run_paints_its_screenshot_in_memory()
     {
         var shot = Path.Combine(_temp, "headless.png");
-        var result = PlayerProcess.RunPlayer(new[] { "--headless", "--frames", "3", "--screenshot", shot, "--data-dir", Path.Combine(_temp, "data") },
+        // A server that never answers holds the update at its first request, so the screen keeps the scene's layout.
+        using var holding = new UpdateHoldingServer(_temp, "Main/VersionLogs.txt");
+        var result = PlayerProcess.RunPlayer(new[] { "--headless", "--frames", "3", "--screenshot", shot, "--data-dir", Path.Combine(_temp, "data"), "--server", holding.Url },
             new Dictionary<string, string?> { ["DISPLAY"] = null });
         Assert.True(result.ExitCode == 0, result.Errors);
         WindowScreenshotCheck.AssertStartupScreen(shot);

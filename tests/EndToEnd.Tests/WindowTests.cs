@@ -18,8 +18,10 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     public void The_window_shows_the_start_up_screen_with_the_progress_bar_where_the_scene_puts_it()
     {
         var shot = Path.Combine(_temp, "shot.png");
+        // A server that never answers holds the update at its first request, so the screen keeps the scene's layout.
+        using var holding = new UpdateHoldingServer(_temp, "Main/VersionLogs.txt");
         var result = PlayerProcess.RunPlayer(
-            new[] { "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(_temp, "data") },
+            new[] { "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(_temp, "data"), "--server", holding.Url },
             new Dictionary<string, string?> { ["DISPLAY"] = _display.Display });
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
 

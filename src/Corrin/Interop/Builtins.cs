@@ -74,6 +74,27 @@ internal static class Builtins
         });
         RegisterGenericEnum(r);
 
+        foreach (var m in typeof(Activator).GetMethods().Where(m => m.Name == nameof(Activator.CreateInstance) && !m.IsGenericMethodDefinition))
+        {
+            var ps = m.GetParameters();
+            if (ps.Length == 0 || ps[0].ParameterType != typeof(Type)) continue;
+            if (ps.Length == 2 && ps[1].ParameterType == typeof(bool))
+                r.AddRedirection(m, (ref RedirectionCall c) =>
+                {
+                    var type = c.GetObject(0) as Type;
+                    if (type is CorrinReflectionType rt) { c.Entry(0).O = c.Domain.CreateInstance(rt.CorrinType); return; }
+                    c.Return(Activator.CreateInstance(type!, c.GetBool(1)));
+                });
+            if (ps.Length == 1 || ps.Length == 2 && ps[1].ParameterType == typeof(object[]))
+                r.AddRedirection(m, (ref RedirectionCall c) =>
+                {
+                    var type = c.GetObject(0) as Type;
+                    var args = c.ArgumentCount > 1 ? (object?[]?)c.GetObject(1) ?? [] : [];
+                    if (type is CorrinReflectionType rt) { c.Entry(0).O = c.Domain.CreateInstance(rt.CorrinType, args); return; }
+                    c.Return(Activator.CreateInstance(type!, args));
+                });
+        }
+
         RegisterHandler(r, typeof(DefaultInterpolatedStringHandler));
         RegisterHandler(r, typeof(System.Text.StringBuilder.AppendInterpolatedStringHandler));
         // StringBuilder.Append/AppendLine(ref handler): the handler has already written into the builder

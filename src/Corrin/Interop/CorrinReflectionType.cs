@@ -51,6 +51,12 @@ public sealed partial class CorrinReflectionType : TypeDelegator
     /// <inheritdoc/>
     public override bool IsGenericTypeDefinition => CorrinType.IsOpenGeneric;
     /// <inheritdoc/>
+    public override Type GetGenericTypeDefinition()
+        => CorrinType.IsOpenGeneric ? this
+            : CorrinType.GenericDefinition?.ReflectionType ?? throw new InvalidOperationException("This operation is only valid on generic types.");
+    /// <inheritdoc/>
+    public override bool ContainsGenericParameters => CorrinType.IsOpenGeneric;
+    /// <inheritdoc/>
     public override Type[] GetGenericArguments() => CorrinType.TypeArgs?.Select(a => a.ReflectionType).ToArray() ?? [];
 
     /// <inheritdoc/>

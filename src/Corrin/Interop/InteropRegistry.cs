@@ -16,6 +16,11 @@ internal sealed class InteropRegistry
     private readonly Dictionary<Type, CrossBindingAdaptor> _adaptorByBase = new();
     private readonly Dictionary<MethodBase, RedirectionRoutine> _redirections = new();
     private readonly Dictionary<(Module, int), RedirectionRoutine> _definitionRedirections = new();
+    // The interpreter's own routines (atomics, spans, enums…): they stand behind the host's
+    // registrations, so a host that redirects the same method gets its routine.
+    private readonly Dictionary<MethodBase, RedirectionRoutine> _builtinRedirections = new();
+    private readonly Dictionary<(Module, int), RedirectionRoutine> _builtinDefinitionRedirections = new();
+    private bool _registeringBuiltins;
     private readonly HashSet<Type> _shapes = new();
     private readonly Dictionary<Type, Func<Delegate, Delegate>> _converters = new();
     internal readonly Dictionary<Type, ValueTypeBinder> Binders = new();
@@ -28,7 +33,9 @@ internal sealed class InteropRegistry
     public InteropRegistry(Domain domain)
     {
         _domain = domain;
+        _registeringBuiltins = true;
         Builtins.Register(this);
+        _registeringBuiltins = false;
     }
 
     private ProxyBuilder Proxies => _proxies ??= new ProxyBuilder(_domain.GetHashCode().ToString("x"));
@@ -137,8 +144,10 @@ internal sealed class InteropRegistry
         bool definition = method.IsGenericMethodDefinition || method.DeclaringType is { IsGenericTypeDefinition: true };
         lock (_redirections)
         {
-            if (definition) _definitionRedirections.TryAdd((method.Module, method.MetadataToken), routine);
-            else _redirections.TryAdd(method, routine);
+            var plain = _registeringBuiltins ? _builtinRedirections : _redirections;
+            var definitions = _registeringBuiltins ? _builtinDefinitionRedirections : _definitionRedirections;
+            if (definition) definitions.TryAdd((method.Module, method.MetadataToken), routine);
+            else plain.TryAdd(method, routine);
         }
     }
 
@@ -148,6 +157,8 @@ internal sealed class InteropRegistry
         {
             if (_redirections.TryGetValue(method, out var r)) return r;
             if (_definitionRedirections.TryGetValue((method.Module, method.MetadataToken), out r)) return r;
+            if (_builtinRedirections.TryGetValue(method, out r)) return r;
+            if (_builtinDefinitionRedirections.TryGetValue((method.Module, method.MetadataToken), out r)) return r;
         }
         return null;
     }

@@ -26,7 +26,8 @@ public static partial class AssetComponent
     public static HTask<T?> LoadAsync<T>(string assetPath, string? bundlePackageName = null) where T : EngineObject =>
         LoadAsyncPathKeyed<T>(assetPath, bundlePackageName);
 
-    private static T? LoadPathKeyed<T>(string assetPath, string? bundlePackageName) where T : EngineObject
+    // The path-keyed handle for a request, or none (logged) in Develop mode or for a package that is not initialized.
+    private static LoadHandler? PathKeyedRequest(string assetPath, string? bundlePackageName)
     {
         if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
         {
@@ -40,7 +41,13 @@ public static partial class AssetComponent
             AssetLogHelper.LogError(package + "分包没有初始化");
             return null;
         }
-        var handler = PathKeyedHandler(info, assetPath, package);
+        return PathKeyedHandler(info, assetPath, package);
+    }
+
+    private static T? LoadPathKeyed<T>(string assetPath, string? bundlePackageName) where T : EngineObject
+    {
+        var handler = PathKeyedRequest(assetPath, bundlePackageName);
+        if (handler == null) return null;
         if (handler.LoadState == LoadState.Finish && handler.Asset is not null) return CastAsset<T>(handler.Asset, assetPath);
 
         if (handler.LoadState == LoadState.Loading) handler.ForceAsyncLoadFinish();
@@ -61,19 +68,8 @@ public static partial class AssetComponent
 
     private static async HTask<T?> LoadAsyncPathKeyed<T>(string assetPath, string? bundlePackageName) where T : EngineObject
     {
-        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
-        {
-            AssetLogHelper.LogError("加载资源: " + assetPath + DevelopLoadError);
-            return null;
-        }
-        string package = PackageOrDefault(bundlePackageName);
-        var info = FindPackage(package);
-        if (info == null)
-        {
-            AssetLogHelper.LogError(package + "分包没有初始化");
-            return null;
-        }
-        var handler = PathKeyedHandler(info, assetPath, package);
+        var handler = PathKeyedRequest(assetPath, bundlePackageName);
+        if (handler == null) return null;
         switch (handler.LoadState)
         {
             case LoadState.NoLoad:

@@ -5,9 +5,11 @@ namespace Mirvane.Bundles;
 
 public static partial class AssetComponent
 {
-    /// <summary>Opens the bundles of a scene, blocking; the scene is then opened by name. None when the package is not initialized.</summary>
-    public static LoadSceneHandler? LoadScene(string scenePath, string? bundlePackageName = null)
+    // A new scene handle, registered with its package (registered false in Develop mode, where
+    // scenes open from the app itself); none, logged, when the package is not initialized.
+    private static LoadSceneHandler? NewSceneHandler(string scenePath, string? bundlePackageName, out bool registered)
     {
+        registered = false;
         string package = PackageOrDefault(bundlePackageName);
         bool develop = AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop;
         var info = FindPackage(package);
@@ -19,6 +21,15 @@ public static partial class AssetComponent
         var handler = new LoadSceneHandler(scenePath, package);
         if (develop) return handler;
         info!.UnLoadHandler[handler.UniqueId] = handler;
+        registered = true;
+        return handler;
+    }
+
+    /// <summary>Opens the bundles of a scene, blocking; the scene is then opened by name. None when the package is not initialized.</summary>
+    public static LoadSceneHandler? LoadScene(string scenePath, string? bundlePackageName = null)
+    {
+        var handler = NewSceneHandler(scenePath, bundlePackageName, out bool registered);
+        if (handler == null || !registered) return handler;
         handler.LoadSceneBundle();
         return handler;
     }
@@ -26,17 +37,8 @@ public static partial class AssetComponent
     /// <summary>Opens the bundles of a scene without blocking; the result is the scene handle, or none when the package is not initialized.</summary>
     public static async HTask<LoadSceneHandler?> LoadSceneAsync(string scenePath, string? bundlePackageName = null)
     {
-        string package = PackageOrDefault(bundlePackageName);
-        bool develop = AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop;
-        var info = FindPackage(package);
-        if (!develop && info == null)
-        {
-            AssetLogHelper.LogError(package + "分包没有初始化");
-            return null;
-        }
-        var handler = new LoadSceneHandler(scenePath, package);
-        if (develop) return handler;
-        info!.UnLoadHandler[handler.UniqueId] = handler;
+        var handler = NewSceneHandler(scenePath, bundlePackageName, out bool registered);
+        if (handler == null || !registered) return handler;
         await handler.LoadSceneBundleAsync(new HTask());
         return handler;
     }
@@ -45,23 +47,12 @@ public static partial class AssetComponent
     public static HTask LoadSceneAsync(out LoadSceneHandler? loadSceneHandler, string scenePath, string? bundlePackageName = null)
     {
         var done = new HTask();
-        string package = PackageOrDefault(bundlePackageName);
-        bool develop = AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop;
-        var info = FindPackage(package);
-        if (!develop && info == null)
-        {
-            AssetLogHelper.LogError(package + "分包没有初始化");
-            loadSceneHandler = null;
-            done.SetResult();
-            return done;
-        }
-        loadSceneHandler = new LoadSceneHandler(scenePath, package);
-        if (develop)
+        loadSceneHandler = NewSceneHandler(scenePath, bundlePackageName, out bool registered);
+        if (loadSceneHandler == null || !registered)
         {
             done.SetResult();
             return done;
         }
-        info!.UnLoadHandler[loadSceneHandler.UniqueId] = loadSceneHandler;
         loadSceneHandler.LoadSceneBundleAsync(done).Forget();
         return done;
     }

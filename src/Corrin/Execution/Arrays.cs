@@ -17,15 +17,15 @@ internal static class Arrays
             case ValueKind.R8: return new double[length];
             case ValueKind.Value:
                 {
-                    var blocks = new CorrinObject[length];
+                    var blocks = NewInstanceArray(element, length);
                     for (int i = 0; i < length; i++) blocks[i] = Values.NewValueBlock(element);
                     ElementTypes.AddOrUpdate(blocks, element);
                     return blocks;
                 }
             case ValueKind.Ref:
-                if (element.HostRepresentation == typeof(CorrinObject))
+                if (typeof(CorrinObject).IsAssignableFrom(element.HostRepresentation))
                 {
-                    var refs = new CorrinObject[length];
+                    var refs = NewInstanceArray(element, length);
                     ElementTypes.AddOrUpdate(refs, element);
                     return refs;
                 }
@@ -34,6 +34,11 @@ internal static class Arrays
         }
         return Array.CreateInstance(element.HostRepresentation, length);
     }
+
+    // An array of the element's host class (the shared stand-in, or the class built for the interpreted type).
+    private static CorrinObject[] NewInstanceArray(CorrinType element, int length)
+        => element.HostRepresentation == typeof(CorrinObject) ? new CorrinObject[length]
+            : (CorrinObject[])Array.CreateInstance(element.HostRepresentation, length);
 
     /// <summary>Interpreted element type of arrays whose host element type is the stand-in <see cref="CorrinObject"/>.</summary>
     internal static readonly ConditionalWeakTable<Array, CorrinType> ElementTypes = new();
@@ -50,7 +55,7 @@ internal static class Arrays
         if (a == null) throw new NullReferenceException();
         if (value is CorrinObject co)
         {
-            if (a.GetType() != typeof(CorrinObject[])) value = Values.HostView(co, a.GetType().GetElementType()!);
+            if (a is not CorrinObject[]) value = Values.HostView(co, a.GetType().GetElementType()!);
             else if (ElementTypes.TryGetValue(a, out var et) && !et.IsAssignableFrom(co.Type))
                 throw new ArrayTypeMismatchException("Attempted to access an element as a type incompatible with the array.");
         }

@@ -52,7 +52,7 @@ internal static partial class Interpreter
         var t = ctor.DeclaringType;
         if (!t.TypeInitStarted) TypeInit.Run(ctx, t);
         t.EnsureLoaded();
-        var obj = new CorrinObject(t);
+        var obj = t.NewObject();
         var stack = ctx.Stack;
         int n = ctor.ParameterCount;
         for (int k = n; k > 0; k--) stack[argBase + k] = stack[argBase + k - 1];

@@ -53,6 +53,7 @@ internal static class Builtins
         });
 
         RegisterEnum(r);
+        TypeBuiltins.Register(r);
         RegisterInterlocked(r);
         RegisterSpan(r, typeof(Span<>));
         RegisterSpan(r, typeof(ReadOnlySpan<>));
@@ -82,7 +83,8 @@ internal static class Builtins
                 r.AddRedirection(m, (ref RedirectionCall c) =>
                 {
                     var type = c.GetObject(0) as Type;
-                    if (type is CorrinReflectionType rt) { c.Entry(0).O = c.Domain.CreateInstance(rt.CorrinType); return; }
+                    if (type is CorrinReflectionType { CorrinType.IsInterpreted: true } rt) { c.Entry(0).O = c.Domain.CreateInstance(rt.CorrinType); return; }
+                    if (type is CorrinReflectionType ht) type = ht.CorrinType.HostRepresentation; // a host generic over interpreted types
                     c.Return(Activator.CreateInstance(type!, c.GetBool(1)));
                 });
             if (ps.Length == 1 || ps.Length == 2 && ps[1].ParameterType == typeof(object[]))
@@ -90,7 +92,8 @@ internal static class Builtins
                 {
                     var type = c.GetObject(0) as Type;
                     var args = c.ArgumentCount > 1 ? (object?[]?)c.GetObject(1) ?? [] : [];
-                    if (type is CorrinReflectionType rt) { c.Entry(0).O = c.Domain.CreateInstance(rt.CorrinType, args); return; }
+                    if (type is CorrinReflectionType { CorrinType.IsInterpreted: true } rt) { c.Entry(0).O = c.Domain.CreateInstance(rt.CorrinType, args); return; }
+                    if (type is CorrinReflectionType ht) type = ht.CorrinType.HostRepresentation;
                     c.Return(Activator.CreateInstance(type!, args));
                 });
         }

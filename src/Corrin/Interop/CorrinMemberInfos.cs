@@ -21,7 +21,7 @@ public sealed class CorrinFieldInfo : FieldInfo
     /// <inheritdoc/>
     public override Type? ReflectedType => DeclaringType;
     /// <inheritdoc/>
-    public override Type FieldType => Field.FieldType.IsInterpreted || Field.FieldType.ElementType != null ? Field.FieldType.ReflectionType : Field.FieldType.HostRepresentation;
+    public override Type FieldType => CorrinReflectionType.Visible(Field.FieldType);
     /// <inheritdoc/>
     public override FieldAttributes Attributes => Field.Attributes;
     /// <inheritdoc/>

@@ -22,7 +22,7 @@ public sealed partial class CorrinReflectionType
 
     /// <summary>The type host code sees for a member's type: reflection types for interpreted types, host types otherwise.</summary>
     internal static Type Visible(CorrinType t)
-        => t.Kind == ValueKind.Void ? typeof(void) : t.IsInterpreted || t.ElementType is { IsInterpreted: true } ? t.ReflectionType : t.HostRepresentation;
+        => t.Kind == ValueKind.Void ? typeof(void) : t.IsHostOnly() ? t.HostRepresentation : t.ReflectionType;
 
     internal static ParameterInfo[] Parameters(CorrinMethod m, MemberInfo owner)
     {
@@ -66,6 +66,7 @@ public sealed partial class CorrinReflectionType
     {
         get
         {
+            if (IsHostShape) return CorrinType.IsNullable ? typeof(ValueType) : CorrinType.BaseType?.ReflectionType;
             var b = CorrinType.BaseType;
             if (b == null) return null;
             if (b.IsInterpreted) return b.ReflectionType;
@@ -77,6 +78,7 @@ public sealed partial class CorrinReflectionType
     /// <inheritdoc/>
     public override FieldInfo[] GetFields(BindingFlags flags)
     {
+        if (IsHostShape) return base.GetFields(flags);
         var list = new List<FieldInfo>();
         foreach (var (t, inherited) in Chain(flags))
         {
@@ -93,7 +95,7 @@ public sealed partial class CorrinReflectionType
     }
 
     /// <inheritdoc/>
-    public override FieldInfo? GetField(string name, BindingFlags flags) => GetFields(flags).FirstOrDefault(f => f.Name == name);
+    public override FieldInfo? GetField(string name, BindingFlags flags) => IsHostShape ? base.GetField(name, flags) : GetFields(flags).FirstOrDefault(f => f.Name == name);
 
     private IEnumerable<CorrinMethod> MethodsOf(BindingFlags flags, bool constructors)
     {
@@ -114,6 +116,7 @@ public sealed partial class CorrinReflectionType
     /// <inheritdoc/>
     public override MethodInfo[] GetMethods(BindingFlags flags)
     {
+        if (IsHostShape) return base.GetMethods(flags);
         var list = MethodsOf(flags, false).Select(MethodInfoOf).ToList();
         var hb = HostBaseForMembers(flags);
         if (hb != null) list.AddRange(hb.GetMethods(flags).Where(h => !list.Any(l => l.Name == h.Name && l.GetParameters().Length == h.GetParameters().Length)));
@@ -123,6 +126,7 @@ public sealed partial class CorrinReflectionType
     /// <inheritdoc/>
     protected override MethodInfo? GetMethodImpl(string name, BindingFlags flags, Binder? binder, CallingConventions callConvention, Type[]? types, ParameterModifier[]? modifiers)
     {
+        if (IsHostShape) return base.GetMethodImpl(name, flags, binder, callConvention, types, modifiers);
         var candidates = GetMethods(flags).Where(m => m.Name == name).ToList();
         if (types != null)
             candidates = candidates.Where(m =>
@@ -137,11 +141,11 @@ public sealed partial class CorrinReflectionType
 
     /// <inheritdoc/>
     public override ConstructorInfo[] GetConstructors(BindingFlags flags)
-        => MethodsOf(flags, true).Where(m => !m.IsStatic || (flags & BindingFlags.Static) != 0).Select(m => (ConstructorInfo)new CorrinConstructorInfo(m)).ToArray();
+        => IsHostShape ? base.GetConstructors(flags) : MethodsOf(flags, true).Where(m => !m.IsStatic || (flags & BindingFlags.Static) != 0).Select(m => (ConstructorInfo)new CorrinConstructorInfo(m)).ToArray();
 
     /// <inheritdoc/>
     protected override ConstructorInfo? GetConstructorImpl(BindingFlags flags, Binder? binder, CallingConventions callConvention, Type[] types, ParameterModifier[]? modifiers)
-        => GetConstructors(flags).FirstOrDefault(c =>
+        => IsHostShape ? base.GetConstructorImpl(flags, binder, callConvention, types, modifiers) : GetConstructors(flags).FirstOrDefault(c =>
         {
             var ps = c.GetParameters();
             return ps.Length == types.Length && ps.Zip(types).All(p => p.First.ParameterType == p.Second || p.First.ParameterType.IsAssignableFrom(p.Second));
@@ -150,6 +154,7 @@ public sealed partial class CorrinReflectionType
     /// <inheritdoc/>
     public override PropertyInfo[] GetProperties(BindingFlags flags)
     {
+        if (IsHostShape) return base.GetProperties(flags);
         var list = new List<PropertyInfo>();
         var seen = new HashSet<string>();
         foreach (var (t, inherited) in Chain(flags))
@@ -167,14 +172,14 @@ public sealed partial class CorrinReflectionType
 
     /// <inheritdoc/>
     protected override PropertyInfo? GetPropertyImpl(string name, BindingFlags flags, Binder? binder, Type? returnType, Type[]? types, ParameterModifier[]? modifiers)
-        => GetProperties(flags).FirstOrDefault(p => p.Name == name);
+        => IsHostShape ? base.GetPropertyImpl(name, flags, binder, returnType, types, modifiers) : GetProperties(flags).FirstOrDefault(p => p.Name == name);
 
     /// <inheritdoc/>
     public override MemberInfo[] GetMembers(BindingFlags flags)
         => GetFields(flags).Cast<MemberInfo>().Concat(GetProperties(flags)).Concat(GetMethods(flags)).Concat(GetConstructors(flags)).ToArray();
 
     /// <inheritdoc/>
-    public override EventInfo[] GetEvents(BindingFlags flags) => [];
+    public override EventInfo[] GetEvents(BindingFlags flags) => IsHostShape ? base.GetEvents(flags) : [];
 
     /// <inheritdoc/>
     public override object[] GetCustomAttributes(bool inherit) => Attributes(null, inherit);
@@ -187,7 +192,7 @@ public sealed partial class CorrinReflectionType
 
     private object[] Attributes(Type? filter, bool inherit)
     {
-        if (CorrinType.Definition == null) return [];
+        if (IsHostShape) return filter == null ? base.GetCustomAttributes(inherit) : base.GetCustomAttributes(filter, inherit);
         var list = new List<object>(AttributeFactory.Create(CorrinType.Sys, CorrinType.Definition.CustomAttributes, filter));
         if (inherit)
             for (var b = CorrinType.BaseType; b != null && b.IsInterpreted; b = b.BaseType)
@@ -197,6 +202,20 @@ public sealed partial class CorrinReflectionType
 
     /// <inheritdoc/>
     public override Type MakeArrayType() => CorrinType.Sys.Array(CorrinType, 1).ReflectionType;
+    /// <inheritdoc/>
+    public override Type MakeArrayType(int rank) => CorrinType.Sys.Array(CorrinType, rank).ReflectionType;
+    /// <inheritdoc/>
+    public override Type MakeByRefType() => CorrinType.Sys.ByRef(CorrinType).ReflectionType;
+
+    /// <inheritdoc/>
+    public override Type MakeGenericType(params Type[] typeArguments)
+    {
+        if (!CorrinType.IsOpenGeneric) throw new InvalidOperationException($"{FullName} is not a generic type definition. MakeGenericType may only be called on a type for which Type.IsGenericTypeDefinition is true.");
+        if (typeArguments.Length != CorrinType.Definition!.GenericParameters.Count)
+            throw new ArgumentException("The number of generic arguments provided doesn't equal the arity of the generic type definition.", nameof(typeArguments));
+        var args = typeArguments.Select(a => Of(a) ?? throw new ArgumentException($"{a} is not a type of this domain or the host", nameof(typeArguments))).ToArray();
+        return CorrinType.Sys.Instantiate(CorrinType, args).ReflectionType;
+    }
 
     /// <inheritdoc/>
     public override object? InvokeMember(string name, BindingFlags invokeAttr, Binder? binder, object? target, object?[]? args, ParameterModifier[]? modifiers, CultureInfo? culture, string[]? namedParameters)

@@ -8,23 +8,83 @@ namespace Corrin.Interop;
 /// <summary>
 /// The reflection type of an interpreted type: host code inspects interpreted classes through it like host
 /// classes (names, base type, interfaces, members, assignability, attributes) and reads and writes fields
-/// and properties or invokes methods on interpreted instances.
+/// and properties or invokes methods on interpreted instances. Host generics, arrays and references over
+/// interpreted types (List&lt;Vec&gt;, Vec?, Vec[]) get one too: it answers their interpreted arguments and
+/// element types, and otherwise what their host type answers.
 /// </summary>
 public sealed partial class CorrinReflectionType : TypeDelegator
 {
-    internal CorrinReflectionType(CorrinType type) : base(typeof(CorrinObject)) => CorrinType = type;
+    private static readonly Type RuntimeTypeClass = typeof(object).GetType();
+
+    internal CorrinReflectionType(CorrinType type) : base(StandIn(type)) => CorrinType = type;
+
+    // What the delegated members come from: the shared stand-in for interpreted types, the host type otherwise.
+    private static Type StandIn(CorrinType t)
+        => t.IsInterpreted ? typeof(CorrinObject) : t.HostRepresentation;
 
     /// <summary>The interpreted type reflected.</summary>
     public CorrinType CorrinType { get; }
 
+    // A host generic, array, reference or pointer over interpreted types (not an interpreted type itself).
+    private bool IsHostShape => !CorrinType.IsInterpreted;
+    private bool IsHostGeneric => IsHostShape && CorrinType.ElementType == null && CorrinType.TypeArgs != null;
+
     /// <inheritdoc/>
-    public override string Name => CorrinType.IsArray ? CorrinType.ElementType!.ReflectionType.Name + "[]" : CorrinType.Name;
+    public override string Name => CorrinType.ElementType is { } e ? e.ReflectionType.Name + Suffix
+        : IsHostGeneric ? Definition.Name
+        : CorrinType.Name;
+
+    // "[]", "[,]", "&", "*" after an element type's name
+    private string Suffix => CorrinType.IsByRef ? "&" : CorrinType.IsPointer ? "*"
+        : CorrinType.ArrayRank == 1 ? "[]" : "[" + new string(',', CorrinType.ArrayRank - 1) + "]";
+
     /// <inheritdoc/>
-    public override string? FullName => CorrinType.FullName;
+    public override string? FullName
+    {
+        get
+        {
+            if (CorrinType.ElementType is { } e) return e.ReflectionType.FullName is { } ef ? ef + Suffix : null;
+            if (IsHostGeneric) return WithArguments(Definition.FullName!);
+            if (CorrinType.TypeArgs != null) return WithArguments(CorrinType.BuildFullName(CorrinType.Definition!, null));
+            return CorrinType.FullName;
+        }
+    }
+
+    // Generic arguments the way the runtime writes them: "Name`1[[Arg, Assembly, Version=…],[…]]".
+    private string? WithArguments(string definition)
+    {
+        var parts = new List<string>();
+        foreach (var a in CorrinType.TypeArgs!)
+        {
+            var aq = a.ReflectionType.AssemblyQualifiedName;
+            if (aq == null) return null;
+            parts.Add("[" + aq + "]");
+        }
+        return definition + "[" + string.Join(",", parts) + "]";
+    }
+
     /// <inheritdoc/>
-    public override string? Namespace => CorrinType.Namespace;
+    public override string? Namespace => CorrinType.ElementType is { } e ? e.ReflectionType.Namespace
+        : IsHostGeneric ? Definition.Namespace
+        : CorrinType.Namespace;
+
     /// <inheritdoc/>
-    public override string? AssemblyQualifiedName => CorrinType.FullName;
+    public override string? AssemblyQualifiedName => FullName is { } n ? n + ", " + AssemblyFullName : null;
+
+    private string AssemblyFullName
+    {
+        get
+        {
+            var t = CorrinType;
+            while (t.ElementType != null) t = t.ElementType;
+            if (t.Definition != null) return t.Definition.Module.Assembly.Name.FullName;
+            return (t.HostGenericDefinition ?? t.HostType!).Assembly.FullName ?? "";
+        }
+    }
+
+    // The host generic definition of a host generic over interpreted types.
+    private Type Definition => CorrinType.HostGenericDefinition ?? CorrinType.HostRepresentation.GetGenericTypeDefinition();
+
     /// <inheritdoc/>
     public override Type UnderlyingSystemType => this;
     /// <inheritdoc/>
@@ -38,38 +98,73 @@ public sealed partial class CorrinReflectionType : TypeDelegator
         ? CorrinType.Definition!.Fields.Where(f => f.IsStatic && f.HasConstant).OrderBy(f => (ulong)Convert.ToInt64(f.Constant)).Select(f => f.Name).ToArray()
         : throw new ArgumentException("Type provided must be an Enum.");
     /// <inheritdoc/>
-    protected override bool IsValueTypeImpl() => CorrinType.IsValueType;
+    protected override bool IsValueTypeImpl() => CorrinType.IsValueType || CorrinType.IsNullable;
     /// <inheritdoc/>
     protected override bool IsArrayImpl() => CorrinType.IsArray;
+    /// <inheritdoc/>
+    protected override bool IsByRefImpl() => CorrinType.IsByRef;
+    /// <inheritdoc/>
+    protected override bool IsPointerImpl() => CorrinType.IsPointer;
+    /// <inheritdoc/>
+    protected override bool HasElementTypeImpl() => CorrinType.ElementType != null;
+    /// <inheritdoc/>
+    public override bool IsSZArray => CorrinType.IsArray && CorrinType.ArrayRank == 1;
+    /// <inheritdoc/>
+    public override bool IsVariableBoundArray => CorrinType.IsArray && CorrinType.ArrayRank > 1;
+    /// <inheritdoc/>
+    public override int GetArrayRank() => CorrinType.IsArray ? CorrinType.ArrayRank : throw new ArgumentException("Must be an array type.");
     /// <inheritdoc/>
     public override Type? GetElementType() => CorrinType.ElementType?.ReflectionType;
     /// <inheritdoc/>
     protected override TypeAttributes GetAttributeFlagsImpl()
-        => CorrinType.Definition != null ? (TypeAttributes)(uint)CorrinType.Definition.Attributes : TypeAttributes.Public;
+        => CorrinType.Definition != null ? (TypeAttributes)(uint)CorrinType.Definition.Attributes : base.GetAttributeFlagsImpl();
     /// <inheritdoc/>
-    public override bool IsGenericType => CorrinType.TypeArgs != null || CorrinType.IsOpenGeneric;
+    public override bool IsGenericType => CorrinType.TypeArgs != null && CorrinType.ElementType == null || CorrinType.IsOpenGeneric;
     /// <inheritdoc/>
     public override bool IsGenericTypeDefinition => CorrinType.IsOpenGeneric;
     /// <inheritdoc/>
+    public override bool IsConstructedGenericType => IsGenericType && !IsGenericTypeDefinition;
+    /// <inheritdoc/>
+    public override bool IsTypeDefinition => CorrinType.IsInterpreted && (CorrinType.TypeArgs == null || CorrinType.IsOpenGeneric);
+    /// <inheritdoc/>
     public override Type GetGenericTypeDefinition()
         => CorrinType.IsOpenGeneric ? this
+            : IsHostGeneric ? Definition
             : CorrinType.GenericDefinition?.ReflectionType ?? throw new InvalidOperationException("This operation is only valid on generic types.");
     /// <inheritdoc/>
     public override bool ContainsGenericParameters => CorrinType.IsOpenGeneric;
     /// <inheritdoc/>
-    public override Type[] GetGenericArguments() => CorrinType.TypeArgs?.Select(a => a.ReflectionType).ToArray() ?? [];
+    public override Type[] GetGenericArguments()
+        => CorrinType.ElementType != null ? []
+            : CorrinType.TypeArgs?.Select(a => a.ReflectionType).ToArray()
+            ?? (CorrinType.IsOpenGeneric ? CorrinType.Definition!.GenericParameters.Select(p => CorrinType.Sys.TypeGenericParameter(p.Position).ReflectionType).ToArray() : []);
+    /// <inheritdoc/>
+    public override Type[] GenericTypeArguments => IsConstructedGenericType ? GetGenericArguments() : [];
 
     /// <inheritdoc/>
     public override bool IsAssignableFrom(Type? c)
     {
-        if (c == null) return false;
-        if (c is CorrinReflectionType r) return CorrinType.IsAssignableFrom(r.CorrinType);
-        return false;
+        var other = Of(c);
+        if (other == null) return false;
+        if (CorrinType.IsAssignableFrom(other)) return true;
+        // variance and host interfaces of host generics: the host classes built per interpreted type answer it
+        return IsHostShape && ProxyBuilder.Available && CorrinType.HostRepresentation != typeof(object)
+            && CorrinType.HostRepresentation.IsAssignableFrom(other.HostRepresentation);
     }
+
+    /// <summary>The domain's type for a reflection type: this kind, or a host runtime type (host classes built for interpreted types map back).</summary>
+    private CorrinType? Of(Type? t) => t switch
+    {
+        null => null,
+        CorrinReflectionType r => r.CorrinType,
+        _ when t.GetType() == RuntimeTypeClass => CorrinType.Sys.FromHost(t),
+        _ => null,
+    };
 
     /// <inheritdoc/>
     public override bool IsSubclassOf(Type c)
     {
+        if (IsHostShape) return Of(c) is { } target && !ReferenceEquals(target, CorrinType) && target.IsAssignableFrom(CorrinType) && !target.IsInterface;
         for (var b = CorrinType.BaseType; b != null; b = b.BaseType)
         {
             if (c is CorrinReflectionType r && ReferenceEquals(r.CorrinType, b)) return true;
@@ -81,15 +176,30 @@ public sealed partial class CorrinReflectionType : TypeDelegator
 
     /// <inheritdoc/>
     public override bool IsInstanceOfType(object? o)
-        => o is CorrinObject co ? CorrinType.IsAssignableFrom(co.Type)
+    {
+        if (IsHostShape) return o is not CorrinObject && CorrinType.HostRepresentation != typeof(object) && CorrinType.HostRepresentation.IsInstanceOfType(o);
+        return o is CorrinObject co ? CorrinType.IsAssignableFrom(co.Type)
             : o is ICrossBindingAdaptorInstance a && a.ILInstance != null && CorrinType.IsAssignableFrom(a.ILInstance.Type);
+    }
 
+    /// <summary>
+    /// Equal to itself and to the host type standing for it (the class built for an interpreted type, or a host
+    /// generic closed over such classes), so comparing with a host object's own runtime type works.
+    /// </summary>
+    public override bool Equals(Type? o) => ReferenceEquals(this, o) || o != null && o is not CorrinReflectionType && ReferenceEquals(Of(o), CorrinType);
     /// <inheritdoc/>
-    public override bool Equals(object? o) => ReferenceEquals(this, o);
+    public override bool Equals(object? o) => o is Type t && Equals(t);
     /// <inheritdoc/>
-    public override bool Equals(Type? o) => ReferenceEquals(this, o);
+    public override int GetHashCode()
+        => ReferenceEquals(CorrinType.Sys.FromHost(CorrinType.HostRepresentation), CorrinType) ? CorrinType.HostRepresentation.GetHashCode() : CorrinType.GetHashCode();
     /// <inheritdoc/>
-    public override int GetHashCode() => CorrinType.GetHashCode();
-    /// <inheritdoc/>
-    public override string ToString() => CorrinType.FullName;
+    public override string ToString()
+    {
+        // the runtime's short form: "System.Collections.Generic.List`1[Vec]", "Vec[]"
+        if (CorrinType.ElementType is { } e) return e.ReflectionType.ToString() + Suffix;
+        if (CorrinType.TypeArgs != null && !CorrinType.IsOpenGeneric)
+            return (IsHostGeneric ? Definition.FullName : CorrinType.BuildFullName(CorrinType.Definition!, null))
+                + "[" + string.Join(",", CorrinType.TypeArgs.Select(a => a.ReflectionType.ToString())) + "]";
+        return CorrinType.FullName;
+    }
 }

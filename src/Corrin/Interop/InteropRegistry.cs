@@ -39,6 +39,17 @@ internal sealed class InteropRegistry
     }
 
     private ProxyBuilder Proxies => _proxies ??= new ProxyBuilder(_domain.GetHashCode().ToString("x"));
+    private InstanceClassBuilder? _instanceClasses;
+    private InstanceClassBuilder InstanceClasses
+    {
+        get
+        {
+            var b = _instanceClasses;
+            if (b != null) return b;
+            Interlocked.CompareExchange(ref _instanceClasses, new InstanceClassBuilder(_domain.GetHashCode().ToString("x")), null);
+            return _instanceClasses;
+        }
+    }
 
     // ----- adaptors -----
 
@@ -70,6 +81,13 @@ internal sealed class InteropRegistry
 
     /// <summary>The host type of an interpreted enum: an emitted host enum where dynamic code is allowed, else the underlying type.</summary>
     public Type EnumTypeFor(CorrinType t, Type underlying) => ProxyBuilder.Available ? Proxies.EnumType(t, underlying) : underlying;
+
+    /// <summary>
+    /// The host class whose instances stand for instances of interpreted class or struct <paramref name="t"/>
+    /// (deriving from <paramref name="baseClass"/>), or null where dynamic code is not allowed.
+    /// </summary>
+    public InstanceClass? InstanceClassFor(CorrinType t, Type baseClass)
+        => ProxyBuilder.Available ? InstanceClasses.For(t, baseClass) : null;
 
     /// <summary>Creates the host counterpart of an instance of a class with a host base: its adaptor or proxy.</summary>
     public object? CreateHostInstance(CorrinObject co)

@@ -15,7 +15,9 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
     internal object? Clr;
     internal object? InterfaceProxy;
 
-    internal CorrinObject(CorrinType type)
+    // protected internal: the host classes built per interpreted type derive from this one
+    /// <summary>A new instance of <paramref name="type"/> with default field values.</summary>
+    protected internal CorrinObject(CorrinType type)
     {
         Type = type;
         Fields = type.InstanceSlotCount == 0 ? [] : new Slot[type.InstanceSlotCount];
@@ -23,7 +25,8 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
         foreach (var (slot, ft) in type.HostValueFieldSlots) Values.InitDefault(ref Fields[slot], ft);
     }
 
-    internal CorrinObject(CorrinType type, Slot[] fields)
+    /// <summary>An instance of <paramref name="type"/> over the given field slots (taken, not copied).</summary>
+    protected internal CorrinObject(CorrinType type, Slot[] fields)
     {
         Type = type;
         Fields = fields;
@@ -71,7 +74,7 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
     {
         var copy = Fields.Length == 0 ? Fields : (Slot[])Fields.Clone();
         CopyNested(copy);
-        return new CorrinObject(Type, copy);
+        return Type.NewObject(copy);
     }
 
     /// <summary>Struct fields of a copy get their own value blocks (and boxes of changeable host values).</summary>

@@ -178,7 +178,7 @@ public sealed partial class Domain
         if (!type.IsInterpreted) throw new ArgumentException($"{type.FullName} is not an interpreted type");
         if (!type.TypeInitStarted) TypeInit.Run(ThreadContext.Current, type);
         type.EnsureLoaded();
-        return new CorrinObject(type);
+        return type.NewObject();
     }
 
     /// <summary>Runs the entry point of the loaded assembly that has one; a void entry point answers 0.</summary>

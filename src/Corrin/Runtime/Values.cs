@@ -11,7 +11,7 @@ internal static class Values
     public static CorrinObject NewValueBlock(CorrinType t)
     {
         t.EnsureLoaded();
-        return new CorrinObject(t);
+        return t.NewObject();
     }
 
     /// <summary>A copy of a value held in a slot: a value block or a host value's box.</summary>
@@ -177,7 +177,10 @@ internal static class Values
         if (t.IsInterpreted) return (t.IsDelegate || t.IsEnum) && t.HostRepresentation.IsInstanceOfType(o);
         var h = t.HostRepresentation;
         if (h.IsInstanceOfType(o)) return true;
-        if (t.IsArray && o is Array arr && t.ElementType!.IsInterpreted && arr.GetType().GetElementType() == typeof(CorrinObject)) return true;
+        if (t.IsArray && o is CorrinObject[] arr && t.ElementType!.IsInterpreted)
+            return Arrays.ElementTypes.TryGetValue(arr, out var et)
+                ? t.ArrayRank == 1 && t.ElementType.IsAssignableFrom(et) && t.ElementType.IsValueType == et.IsValueType
+                : arr.GetType() == typeof(CorrinObject[]);
         return false;
     }
 

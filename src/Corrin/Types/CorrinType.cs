@@ -125,11 +125,27 @@ public sealed partial class CorrinType
         return t;
     }
 
-    /// <summary>The reflection type of this type: host code inspects interpreted types through it.</summary>
-    public Type ReflectionType => _reflectionType ??= HostType != null && !IsInterpreted && ElementType == null ? HostType
-        : IsEnum && HostRepresentation.IsEnum ? HostRepresentation
+    /// <summary>
+    /// The reflection type of this type: host code inspects interpreted types through it. Host types answer
+    /// themselves; a host generic, array or reference over interpreted types answers its host type when that
+    /// already names the interpreted arguments (emitted enums), else a reflection type that names them.
+    /// </summary>
+    public Type ReflectionType => _reflectionType ??= IsGenericParameter ? HostType!
+        : IsInterpreted ? (IsEnum && HostRepresentation.IsEnum ? HostRepresentation : new Corrin.Interop.CorrinReflectionType(this))
+        : IsPointer ? (ElementType!.IsHostOnly() ? ElementType.HostType!.MakePointerType() : new Corrin.Interop.CorrinReflectionType(this))
+        : IsHostOnly() || ArgumentsReflectThemselves() ? HostRepresentation
         : new Corrin.Interop.CorrinReflectionType(this);
     private Type? _reflectionType;
+
+    // Whether every interpreted type inside this host generic, array or reference reflects as its host type.
+    private bool ArgumentsReflectThemselves()
+    {
+        if (HostGenericDefinition == typeof(Nullable<>) || HostRepresentation == typeof(object) && HostGenericDefinition != null) return false;
+        if (ElementType != null) return ElementType.ReflectionType == ElementType.HostRepresentation;
+        if (TypeArgs == null) return true;
+        foreach (var a in TypeArgs) if (a.ReflectionType != a.HostRepresentation) return false;
+        return true;
+    }
 
     /// <summary>
     /// The host type that values of this type have when they reach host code, also used as a type argument of

@@ -78,8 +78,60 @@ internal sealed class TypeSystem
         if (t.IsArray) created = Array(FromHost(t.GetElementType()!), t.GetArrayRank());
         else if (t.IsByRef) created = ByRef(FromHost(t.GetElementType()!));
         else if (t.IsPointer) created = Pointer(FromHost(t.GetElementType()!));
+        else if (t.IsConstructedGenericType && StandsInFor(t.GetGenericArguments()) is { } args)
+            created = Instantiate(FromHost(t.GetGenericTypeDefinition()), args); // e.g. List<Cat>'s host class seen from host code
         else created = new CorrinType(this, t, null);
         return _host.GetOrAdd(t, created);
+    }
+
+    /// <summary>The types of <paramref name="hostArgs"/> when one of them is an interpreted type's host class, else null.</summary>
+    private CorrinType[]? StandsInFor(Type[] hostArgs)
+    {
+        var args = new CorrinType[hostArgs.Length];
+        bool any = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            args[i] = FromHost(hostArgs[i]);
+            any |= !args[i].IsHostOnly();
+        }
+        return any ? args : null;
+    }
+
+    private readonly ConcurrentDictionary<CorrinType, Interop.InstanceClass> _instanceClasses = new();
+
+    /// <summary>The host class built for an interpreted class or struct (null without dynamic code or for other types).</summary>
+    internal Interop.InstanceClass? InstanceClassOf(CorrinType t)
+    {
+        if (!MayHaveInstanceClass(t)) return null;
+        _ = t.HostRepresentation; // builds it, the bases' classes first
+        return _instanceClasses.TryGetValue(t, out var c) ? c : null;
+    }
+
+    /// <summary>
+    /// Classes and structs that are neither open nor over generic parameters, whose classes have no host base
+    /// other than the root object (those are represented by their adaptor or proxy class).
+    /// </summary>
+    private static bool MayHaveInstanceClass(CorrinType t)
+        => t.IsInterpreted && !t.IsInterface && !t.IsEnum && !t.IsOpenGeneric && !ContainsGenericParameter(t)
+            && (t.IsValueType || t.HostBase == typeof(object) && !t.IsDelegate);
+
+    private static bool ContainsGenericParameter(CorrinType t)
+    {
+        if (t.IsGenericParameter) return true;
+        if (t.ElementType != null) return ContainsGenericParameter(t.ElementType);
+        if (t.TypeArgs != null) foreach (var a in t.TypeArgs) if (ContainsGenericParameter(a)) return true;
+        return false;
+    }
+
+    private Type InstanceHostClass(CorrinType t)
+    {
+        var baseClass = !t.IsValueType && t.BaseType is { IsInterpreted: true } b ? b.HostRepresentation : typeof(CorrinObject);
+        if (!typeof(CorrinObject).IsAssignableFrom(baseClass) || baseClass.IsSealed) return typeof(CorrinObject);
+        var c = Domain.Interop.InstanceClassFor(t, baseClass);
+        if (c == null) return typeof(CorrinObject);
+        _instanceClasses.TryAdd(t, c);
+        _host.TryAdd(c.Type, t);
+        return c.Type;
     }
 
     public CorrinType MethodGenericParameter(int position)
@@ -459,6 +511,6 @@ internal sealed class TypeSystem
             var hb = t.HostBase;
             if (hb != typeof(object)) return Domain.Interop.HostClassFor(t, hb);
         }
-        return typeof(CorrinObject);
+        return MayHaveInstanceClass(t) ? InstanceHostClass(t) : typeof(CorrinObject);
     }
 }

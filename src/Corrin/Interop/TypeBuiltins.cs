@@ -1,5 +1,10 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Corrin.Execution;
 using Corrin.Runtime;
+using Corrin.Types;
 
 namespace Corrin.Interop;
 
@@ -7,6 +12,9 @@ namespace Corrin.Interop;
 /// Type identity as interpreted code sees it. A host object closed over interpreted types (a List&lt;Cat&gt;)
 /// answers GetType with the domain's reflection type for it, and type equality treats a reflection type and
 /// the host type standing for it as the same type, so "o.GetType() == typeof(List&lt;Cat&gt;)" holds.
+/// LINQ's OfType and Cast test elements the interpreted way where the host's own test cannot tell: host types
+/// that every interpreted instance's host class derives from or implements (ValueType, IComparable ...), and
+/// interpreted types where no host class is built per interpreted type.
 /// </summary>
 internal static class TypeBuiltins
 {
@@ -25,6 +33,8 @@ internal static class TypeBuiltins
             };
             c.Entry(0).L = 0;
         });
+        r.AddRedirection(typeof(Enumerable).GetMethod(nameof(Enumerable.OfType))!, (ref RedirectionCall c) => Filter(ref c, false));
+        r.AddRedirection(typeof(Enumerable).GetMethod(nameof(Enumerable.Cast))!, (ref RedirectionCall c) => Filter(ref c, true));
         var type = typeof(Type);
         r.AddRedirection(type.GetMethod("op_Equality")!, (ref RedirectionCall c) => c.ReturnBool(Same(c.GetObject(0) as Type, c.GetObject(1) as Type)));
         r.AddRedirection(type.GetMethod("op_Inequality")!, (ref RedirectionCall c) => c.ReturnBool(!Same(c.GetObject(0) as Type, c.GetObject(1) as Type)));
@@ -33,6 +43,59 @@ internal static class TypeBuiltins
             var self = c.GetObject(0) as Type ?? throw new NullReferenceException();
             c.ReturnBool(Same(self, c.GetObject(1) as Type));
         });
+    }
+
+    private static void Filter(ref RedirectionCall c, bool cast)
+    {
+        var t = c.GenericArguments[0];
+        var source = c.GetObject(0);
+        if (source == null || !NeedsInterpretedTest(t))
+        {
+            c.Return(c.Method.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [source], null));
+            return;
+        }
+        var make = Filters.GetOrAdd((t.HostRepresentation, cast), static k =>
+            (k.cast ? CastOf : OfTypeOf).MakeGenericMethod(k.host).CreateDelegate<Func<IEnumerable, CorrinType, object>>());
+        c.Return(make((IEnumerable)source, t));
+    }
+
+    private static readonly ConcurrentDictionary<(Type host, bool cast), Func<IEnumerable, CorrinType, object>> Filters = new();
+    private static readonly MethodInfo OfTypeOf = typeof(TypeBuiltins).GetMethod(nameof(OfType), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo CastOf = typeof(TypeBuiltins).GetMethod(nameof(Cast), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    // Interpreted types (a shared stand-in cannot tell them apart), and host types the stand-ins all pass.
+    private static bool NeedsInterpretedTest(CorrinType t)
+    {
+        if (t.IsInterpreted) return !t.IsEnum && !(ProxyBuilder.Available && t.HostRepresentation != typeof(CorrinObject) && t.HostRepresentation.IsSealed);
+        var h = t.HostRepresentation;
+        return h != typeof(object) && (h == typeof(ValueType) || h.IsAssignableFrom(typeof(CorrinObject)));
+    }
+
+    private static bool Matches(object o, CorrinType t)
+    {
+        if (o is ICrossBindingAdaptorInstance { ILInstance: { } inner }) o = inner;
+        if (o is CorrinObject co) return t.IsAssignableFrom(co.Type) || co.Clr != null && !t.IsInterpreted && t.HostRepresentation.IsInstanceOfType(co.Clr);
+        return Values.IsInstance(o, t);
+    }
+
+    // Interpreted structs are instances of host classes, never of ValueType: for that one target the element
+    // is passed on as it is, which is how interpreted code holds such values in ValueType locations too.
+    private static T As<T>(object o) => o is T typed ? typed : Unsafe.As<object, T>(ref o);
+
+    private static IEnumerable<T> OfType<T>(IEnumerable source, CorrinType t)
+    {
+        foreach (var o in source)
+            if (o != null && Matches(o, t)) yield return As<T>(o);
+    }
+
+    private static IEnumerable<T> Cast<T>(IEnumerable source, CorrinType t)
+    {
+        foreach (var o in source)
+        {
+            if (o == null) { yield return (T)o!; continue; }
+            if (!Matches(o, t)) throw new InvalidCastException($"Unable to cast object of type '{Values.TypeName(o)}' to type '{t.FullName}'.");
+            yield return As<T>(o);
+        }
     }
 
     private static bool Same(Type? a, Type? b)

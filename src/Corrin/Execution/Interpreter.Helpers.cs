@@ -50,7 +50,7 @@ internal static partial class Interpreter
     private static void NewObject(ThreadContext ctx, CorrinMethod ctor, int argBase, bool value)
     {
         var t = ctor.DeclaringType;
-        if (!t.TypeInitStarted) TypeInit.Run(ctx, t);
+        if (!t.TypeInitialized) TypeInit.Run(ctx, t);
         t.EnsureLoaded();
         var obj = t.NewObject();
         var stack = ctx.Stack;

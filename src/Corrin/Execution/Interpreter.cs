@@ -39,7 +39,7 @@ internal static partial class Interpreter
         for (int s = fp + code.LocalsStart, e = fp + code.LocalsEnd; s < e; s++) stack[s] = default;
         var valueLocals = code.ValueLocals;
         for (int v = 0; v < valueLocals.Length; v++) Values.InitDefault(ref stack[fp + valueLocals[v].slot], valueLocals[v].type);
-        if (code.TypeInitBefore is { } ti && !ti.TypeInitStarted) TypeInit.Run(ctx, ti);
+        if (code.TypeInitBefore is { } ti && !ti.TypeInitialized) TypeInit.Run(ctx, ti);
         Run(ctx, code, fp, 0, depth, 0, int.MaxValue);
         ctx.Depth = depth - 1;
         ctx.Top = savedTop;
@@ -60,6 +60,7 @@ internal static partial class Interpreter
         var t = new Thread(() =>
         {
             ctx.CheckedStack = nuint.MaxValue; // another stack: nothing checked on it yet
+            ThreadContext.Adopt(ctx); // host code calling back into interpreted code here continues the same calls
             try { Execute(ctx, m, fp); }
             catch (Exception e) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
         }, 256 * 1024 * 1024);
@@ -376,7 +377,7 @@ internal static partial class Interpreter
                             case Op.ArrayOp: Arrays.MultiDim(ref Unsafe.Add(ref f, i.A), (Interop.ArrayOpSite)i.R!); ip++; continue;
                             case Op.InitArray: Arrays.Initialize(Unsafe.Add(ref f, i.A).O, (byte[])i.R!); ip++; continue;
                             case Op.InlineArray: Arrays.InlineArray(ref Unsafe.Add(ref f, i.A), (int)i.K, (CorrinType[])i.R!); ip++; continue;
-                            case Op.EnsureTypeInit: if (!((CorrinType)i.R!).TypeInitStarted) TypeInit.Run(ctx, (CorrinType)i.R!); ip++; continue;
+                            case Op.EnsureTypeInit: if (!((CorrinType)i.R!).TypeInitialized) TypeInit.Run(ctx, (CorrinType)i.R!); ip++; continue;
                             default:
                                 throw CorrinErrors.Runtime(CorrinErrors.NoBody, $"no handler for op {i.Op}");
                         }

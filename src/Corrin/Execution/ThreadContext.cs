@@ -15,6 +15,9 @@ internal sealed class ThreadContext
 
     public static ThreadContext Current => _current ??= new ThreadContext();
 
+    /// <summary>Makes <paramref name="ctx"/> this thread's context: a helper thread that goes on with another thread's calls.</summary>
+    public static void Adopt(ThreadContext ctx) => _current = ctx;
+
     public readonly Slot[] Stack = new Slot[StackSlots];
     public readonly CorrinMethod?[] Methods = new CorrinMethod?[MaxDepth + 1];
     public readonly int[] Ips = new int[MaxDepth + 1];

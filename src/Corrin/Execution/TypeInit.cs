@@ -2,34 +2,74 @@ using Corrin.Types;
 
 namespace Corrin.Execution;
 
-/// <summary>Runs a type's static storage set-up and initializer once, on first need.</summary>
+/// <summary>
+/// Runs a type's static storage set-up and initializer once, on first need, the way the runtime does across threads:
+/// the initializing thread (and recursion inside it) goes on, other threads wait until the initializer has finished
+/// or failed, and a thread whose wait would close a cycle of threads initializing each other's types goes on instead.
+/// Callers test <see cref="CorrinType.TypeInitialized"/> first; only the first accesses come here.
+/// </summary>
 internal static class TypeInit
 {
+    // One gate for all types: this path runs only while a type is not yet initialized, so it is rare, and a single
+    // lock lets the wait graph be read consistently.
+    private static readonly object Gate = new();
+    /// <summary>Which type each waiting interpreter thread waits for (the graph searched for cycles).</summary>
+    private static readonly Dictionary<ThreadContext, CorrinType> Waiting = new();
+
     public static void Run(ThreadContext ctx, CorrinType t)
     {
-        lock (t)
+        lock (Gate)
         {
-            if (t.TypeInitError != null) throw new TypeInitializationException(t.FullName, t.TypeInitError);
-            if (t.TypeInitStarted) return;
-            t.TypeInitStarted = true; // set first: accesses from inside the initializer see the type as ready
+            while (true)
+            {
+                if (t.TypeInitialized) return;
+                if (t.TypeInitError != null) throw new TypeInitializationException(t.FullName, t.TypeInitError);
+                var owner = t.TypeInitOwner;
+                if (owner == null) { t.TypeInitOwner = ctx; break; }
+                if (owner == ctx) return; // recursion inside the initializer sees the type as it is
+                if (WaitWouldDeadlock(owner, ctx)) return;
+                Waiting[ctx] = t;
+                try { Monitor.Wait(Gate); }
+                finally { Waiting.Remove(ctx); }
+            }
         }
-        t.EnsureLoaded();
-        t.InitStaticStorage();
-        var cctor = t.Methods.FirstOrDefault(m => m.IsConstructor && m.IsStatic);
-        if (cctor == null) return;
         try
         {
-            Interpreter.Execute(ctx, cctor, ctx.Top);
+            t.EnsureLoaded();
+            t.InitStaticStorage();
+            var cctor = t.Methods.FirstOrDefault(m => m.IsConstructor && m.IsStatic);
+            if (cctor != null) Interpreter.Execute(ctx, cctor, ctx.Top);
         }
         catch (Exception e)
         {
             // a failed initializer fails every later access too, as the runtime does
-            lock (t)
-            {
-                t.TypeInitError = e;
-                t.TypeInitStarted = false;
-            }
+            Finish(t, e);
             throw new TypeInitializationException(t.FullName, e);
         }
+        Finish(t, null);
+    }
+
+    private static void Finish(CorrinType t, Exception? error)
+    {
+        lock (Gate)
+        {
+            if (error != null) t.TypeInitError = error;
+            else t.TypeInitialized = true;
+            t.TypeInitOwner = null;
+            Monitor.PulseAll(Gate);
+        }
+    }
+
+    /// <summary>Whether <paramref name="ctx"/> waiting for a type <paramref name="owner"/> initializes closes a cycle.</summary>
+    private static bool WaitWouldDeadlock(ThreadContext owner, ThreadContext ctx)
+    {
+        var thread = owner;
+        for (int hops = 0; hops <= Waiting.Count; hops++)
+        {
+            if (thread == ctx) return true;
+            if (!Waiting.TryGetValue(thread, out var awaited) || awaited.TypeInitOwner is not { } next) return false;
+            thread = next;
+        }
+        return false;
     }
 }

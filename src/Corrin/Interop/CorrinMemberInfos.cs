@@ -33,7 +33,7 @@ public sealed class CorrinFieldInfo : FieldInfo
         if (Field.IsStatic)
         {
             var t = Field.DeclaringType;
-            if (!t.TypeInitStarted) TypeInit.Run(ThreadContext.Current, t);
+            if (!t.TypeInitialized) TypeInit.Run(ThreadContext.Current, t);
             return Values.ToHost(ref t.Statics[Field.Slot], Field.FieldType);
         }
         var co = CorrinReflectionType.Instance(obj);
@@ -46,7 +46,7 @@ public sealed class CorrinFieldInfo : FieldInfo
         if (Field.IsStatic)
         {
             var t = Field.DeclaringType;
-            if (!t.TypeInitStarted) TypeInit.Run(ThreadContext.Current, t);
+            if (!t.TypeInitialized) TypeInit.Run(ThreadContext.Current, t);
             Values.FromHost(value, Field.FieldType, ref t.Statics[Field.Slot]);
             return;
         }

@@ -132,7 +132,7 @@ public sealed partial class Domain
                 else Values.FromHost(args[i], ps[i], ref s);
             }
             ctx.Top = fp + k + ps.Length;
-            if (method.IsStatic || method.IsConstructor) { var dt = method.DeclaringType; if (!dt.TypeInitStarted && method.IsStatic) TypeInit.Run(ctx, dt); }
+            if (method.IsStatic || method.IsConstructor) { var dt = method.DeclaringType; if (!dt.TypeInitialized && method.IsStatic) TypeInit.Run(ctx, dt); }
             Interpreter.Execute(ctx, method, fp);
             if (cells != null)
                 for (int i = 0; i < ps.Length; i++)
@@ -176,7 +176,7 @@ public sealed partial class Domain
     public CorrinObject CreateUninitialized(CorrinType type)
     {
         if (!type.IsInterpreted) throw new ArgumentException($"{type.FullName} is not an interpreted type");
-        if (!type.TypeInitStarted) TypeInit.Run(ThreadContext.Current, type);
+        if (!type.TypeInitialized) TypeInit.Run(ThreadContext.Current, type);
         type.EnsureLoaded();
         return type.NewObject();
     }

@@ -6,9 +6,12 @@ namespace Corrin.Types;
 
 public sealed partial class CorrinType
 {
-    private bool _loaded;
-    /// <summary>Static storage is set up and the initializer has started (or there is none).</summary>
-    internal volatile bool TypeInitStarted;
+    private volatile bool _loaded;
+    private bool _loading;
+    /// <summary>Static storage is set up and the initializer has finished (or there is none): the fast-path test.</summary>
+    internal volatile bool TypeInitialized;
+    /// <summary>The interpreter thread running the initializer, while it runs.</summary>
+    internal ThreadContext? TypeInitOwner;
     /// <summary>What the type initializer threw, if it failed.</summary>
     internal Exception? TypeInitError;
     private CorrinType? _baseType;
@@ -80,10 +83,17 @@ public sealed partial class CorrinType
         if (_loaded) return;
         lock (Sys)
         {
-            if (_loaded) return;
+            // _loading lets recursion on the loading thread through; other threads wait on the lock until the
+            // layout is complete instead of seeing a half-loaded type
+            if (_loaded || _loading) return;
+            _loading = true;
+            try
+            {
+                if (Definition != null) LoadInterpreted();
+                else LoadHost();
+            }
+            finally { _loading = false; }
             _loaded = true;
-            if (Definition != null) LoadInterpreted();
-            else LoadHost();
         }
     }
 

@@ -137,7 +137,11 @@ public sealed partial class CorrinReflectionType : TypeDelegator
     public override Type[] GetGenericArguments()
         => CorrinType.ElementType != null ? []
             : CorrinType.TypeArgs?.Select(a => a.ReflectionType).ToArray()
-            ?? (CorrinType.IsOpenGeneric ? CorrinType.Definition!.GenericParameters.Select(p => CorrinType.Sys.TypeGenericParameter(p.Position).ReflectionType).ToArray() : []);
+            ?? (CorrinType.IsOpenGeneric ? (Type[])GenericParameters.Clone() : []);
+
+    private Type[]? _genericParameters;
+    private Type[] GenericParameters => _genericParameters ??= CorrinType.Definition!.GenericParameters
+        .Select(p => (Type)new CorrinGenericParameter(this, p.Name, p.Position)).ToArray();
     /// <inheritdoc/>
     public override Type[] GenericTypeArguments => IsConstructedGenericType ? GetGenericArguments() : [];
 

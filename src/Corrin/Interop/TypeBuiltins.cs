@@ -68,7 +68,7 @@ internal static class TypeBuiltins
     {
         if (t.IsInterpreted) return !t.IsEnum && !(ProxyBuilder.Available && t.HostRepresentation != typeof(CorrinObject) && t.HostRepresentation.IsSealed);
         var h = t.HostRepresentation;
-        return h != typeof(object) && (h == typeof(ValueType) || h.IsAssignableFrom(typeof(CorrinObject)));
+        return h != typeof(object) && (h == typeof(ValueType) || h.IsAssignableFrom(typeof(CorrinObject)) || h.IsInterface && !t.IsHostOnly());
     }
 
     private static bool Matches(object o, CorrinType t)
@@ -78,9 +78,16 @@ internal static class TypeBuiltins
         return Values.IsInstance(o, t);
     }
 
-    // Interpreted structs are instances of host classes, never of ValueType: for that one target the element
-    // is passed on as it is, which is how interpreted code holds such values in ValueType locations too.
-    private static T As<T>(object o) => o is T typed ? typed : Unsafe.As<object, T>(ref o);
+    // An interpreted instance that passed the interpreted test but not the host one: where the target is a host
+    // interface, what host code sees for it there (its adaptor or proxy). Interpreted structs are instances of
+    // host classes, never of ValueType: for that one target the element is passed on as it is, which is how
+    // interpreted code holds such values in ValueType locations too.
+    private static T As<T>(object o)
+    {
+        if (o is T typed) return typed;
+        if (typeof(T) == typeof(ValueType)) return Unsafe.As<object, T>(ref o);
+        return (T)Values.HostView(o, typeof(T))!;
+    }
 
     private static IEnumerable<T> OfType<T>(IEnumerable source, CorrinType t)
     {

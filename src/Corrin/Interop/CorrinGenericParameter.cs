@@ -1,0 +1,45 @@
+namespace Corrin.Interop;
+
+/// <summary>A generic parameter of an interpreted generic definition, as its reflection type's generic arguments answer it.</summary>
+public sealed class CorrinGenericParameter : System.Reflection.TypeDelegator
+{
+    private readonly Type _declaring;
+    private readonly string _name;
+    private readonly int _position;
+
+    internal CorrinGenericParameter(Type declaring, string name, int position) : base(typeof(object))
+    {
+        _declaring = declaring;
+        _name = name;
+        _position = position;
+    }
+
+    /// <inheritdoc/>
+    public override string Name => _name;
+    /// <inheritdoc/>
+    public override string? FullName => null;
+    /// <inheritdoc/>
+    public override string? AssemblyQualifiedName => null;
+    /// <inheritdoc/>
+    public override string? Namespace => _declaring.Namespace;
+    /// <inheritdoc/>
+    public override Type? DeclaringType => _declaring;
+    /// <inheritdoc/>
+    public override bool IsGenericParameter => true;
+    /// <inheritdoc/>
+    public override bool IsGenericTypeParameter => true;
+    /// <inheritdoc/>
+    public override int GenericParameterPosition => _position;
+    /// <inheritdoc/>
+    public override bool ContainsGenericParameters => true;
+    /// <inheritdoc/>
+    public override Type UnderlyingSystemType => this;
+    /// <inheritdoc/>
+    public override bool Equals(Type? o) => ReferenceEquals(this, o);
+    /// <inheritdoc/>
+    public override bool Equals(object? o) => ReferenceEquals(this, o);
+    /// <inheritdoc/>
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+    /// <inheritdoc/>
+    public override string ToString() => _name;
+}

@@ -298,7 +298,7 @@ internal static partial class Interpreter
                                     Execute(ctx, target, fp + i.A);
                                     ip++; continue;
                                 }
-                            case Op.CallHostBound: ctx.Ips[depth] = ip; Unsafe.As<Interop.HostInvoker>(i.R!)(stack, fp + i.A); ip++; continue;
+                            case Op.CallHostBound: ctx.Ips[depth] = ip; Unsafe.As<Interop.HostInvoker>(i.R!).Invoke(ctx, fp, ref f); ip++; continue;
                             case Op.CallHost: ctx.Ips[depth] = ip; Interop.HostCalls.Call(ctx, (Interop.HostCallSite)i.R!, fp + i.A); ip++; continue;
                             case Op.CallDelegate: ctx.Ips[depth] = ip; Interop.DelegateCalls.Invoke(ctx, (Interop.DelegateCallSite)i.R!, fp + i.A); ip++; continue;
                             case Op.NewObj: ctx.Ips[depth] = ip; NewObject(ctx, (CorrinMethod)i.R!, fp + i.A, false); ip++; continue;

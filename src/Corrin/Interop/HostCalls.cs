@@ -11,8 +11,14 @@ internal static class HostCalls
 {
     public static void Call(ThreadContext ctx, HostCallSite site, int argBase)
     {
+        if (site.Invoker != null) { site.Invoker.Invoke(ctx, argBase, ref ctx.Stack[argBase]); return; }
+        CallUnbound(ctx, site, argBase);
+    }
+
+    /// <summary>The call without its bound invoker: redirection, interpreted override, or reflection.</summary>
+    public static void CallUnbound(ThreadContext ctx, HostCallSite site, int argBase)
+    {
         var stack = ctx.Stack;
-        if (site.Invoker != null && (!site.Ref.HasThis || stack[argBase].O is not CorrinObject)) { site.Invoker(stack, argBase); return; }
         if (site.Redirection != null) { Redirect(ctx, site, argBase, false); return; }
         if (site.Ref.HasThis && stack[argBase].O is CorrinObject co && !co.Type.IsValueType | site.Method.DeclaringType!.IsInterface | site.IsObjectMethod)
         {
@@ -23,7 +29,6 @@ internal static class HostCalls
             stack[argBase].O = site.Domain.Types.Array(et, 1).ReflectionType;
             return;
         }
-        if (site.Invoker != null && !(site.Ref.HasThis && stack[argBase].O is CorrinObject)) { site.Invoker(stack, argBase); return; }
         Reflect(ctx, site, argBase);
     }
 

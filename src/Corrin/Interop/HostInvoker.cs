@@ -1,6 +1,77 @@
+using System.Runtime.CompilerServices;
 using Corrin.Execution;
 
 namespace Corrin.Interop;
 
-/// <summary>A host method bound to read its arguments straight from interpreter slots and write its result back.</summary>
-internal delegate void HostInvoker(Slot[] stack, int argBase);
+/// <summary>
+/// A host method bound once at translation for one call site: it reads its arguments straight from the
+/// frame slots the call names, calls the method through a typed function pointer or delegate (no reflection,
+/// no argument array, no boxing of numbers) and writes the result into the slot the call names.
+/// </summary>
+internal abstract class HostInvoker
+{
+    /// <summary>Frame slots of the arguments, receiver first.</summary>
+    public int A0, A1, A2, A3, A4, A5;
+    /// <summary>Frame slot that receives the result.</summary>
+    public int Result;
+    /// <summary>Where the arguments go, one after the other, when the call takes the general path.</summary>
+    public int Spill;
+    public int ArgCount;
+    /// <summary>An instance method the receiver of which may be an interpreted object: that takes the general path.</summary>
+    public bool GuardReceiver;
+    /// <summary>Whether the first argument is the receiver (checked for null).</summary>
+    public bool Instance;
+    /// <summary>A result type an adaptor instance may come back as: interpreted code sees the interpreted object.</summary>
+    public bool UnwrapResult;
+    public HostCallSite Site = null!;
+
+    /// <summary>Runs the call in the frame at <paramref name="fp"/> (<paramref name="f"/> is its first slot).</summary>
+    public abstract void Invoke(ThreadContext ctx, int fp, ref Slot f);
+
+    /// <summary>The same binding for other slots (the shared typed target is reused).</summary>
+    public HostInvoker WithSlots(ReadOnlySpan<int> args, int result, int spill)
+    {
+        var copy = (HostInvoker)MemberwiseClone();
+        copy.A0 = args.Length > 0 ? args[0] : 0;
+        copy.A1 = args.Length > 1 ? args[1] : 0;
+        copy.A2 = args.Length > 2 ? args[2] : 0;
+        copy.A3 = args.Length > 3 ? args[3] : 0;
+        copy.A4 = args.Length > 4 ? args[4] : 0;
+        copy.A5 = args.Length > 5 ? args[5] : 0;
+        copy.Result = result;
+        copy.Spill = spill;
+        return copy;
+    }
+
+    /// <summary>
+    /// True when the receiver is null or interpreted: then the call went the general path (arguments copied to
+    /// <see cref="Spill"/>, the result moved to <see cref="Result"/>), which raises the null reference natively.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected bool TookGeneralPath(ThreadContext ctx, int fp, ref Slot f)
+    {
+        var r = Unsafe.Add(ref f, A0).O;
+        if (r != null && (!GuardReceiver || r is not Runtime.CorrinObject)) return false;
+        General(ctx, fp, ref f);
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void General(ThreadContext ctx, int fp, ref Slot f)
+    {
+        if (Unsafe.Add(ref f, A0).O == null) throw new NullReferenceException();
+        Span<int> from = [A0, A1, A2, A3, A4, A5];
+        var values = new Slot[ArgCount];
+        for (int k = 0; k < ArgCount; k++) values[k] = Unsafe.Add(ref f, from[k]);
+        for (int k = 0; k < ArgCount; k++) Unsafe.Add(ref f, Spill + k) = values[k];
+        HostCalls.CallUnbound(ctx, Site, fp + Spill);
+        if (Site.Ref.ReturnType.Kind != Types.ValueKind.Void) Unsafe.Add(ref f, Result) = Unsafe.Add(ref f, Spill);
+    }
+
+    /// <summary>Turns an adaptor instance returned by host code back into its interpreted object.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    protected static void Unwrap(ref Slot s)
+    {
+        if (s.O is ICrossBindingAdaptorInstance a && a.ILInstance != null) s.O = a.ILInstance;
+    }
+}

@@ -168,7 +168,7 @@ internal enum Op : ushort
     [Op("call", "call interpreted method Ref with arguments from R(A); B: 1 = check receiver for null")] Call,
     [Op("callvirt", "call the receiver's override of Ref (call site) with arguments from R(A)")] CallVirt,
     [Op("call.host", "call host method (call site Ref) with arguments from R(A)")] CallHost,
-    [Op("call.host.bound", "call the typed invoker Ref of a static host method with arguments from R(A)")] CallHostBound,
+    [Op("call.host.bound", "call the bound host invoker Ref, which names its argument slots and writes the result to R(A)")] CallHostBound,
     [Op("call.delegate", "invoke the delegate R(A) with arguments from R(A+1); Ref: call site")] CallDelegate,
     [Op("newobj", "R(A) := new instance of Ref's type, constructor Ref run with arguments from R(A)")] NewObj,
     [Op("newobj.value", "R(A) := new value block, constructor Ref run with arguments from R(A)")] NewObjValue,

@@ -18,6 +18,7 @@ internal sealed partial class Transformer
         var constrained = _constrained;
         _constrained = null;
         int n = mr.Parameters.Count + (mr.HasThis ? 1 : 0);
+        if (constrained == null && member is HostMethodRef bound && TryBoundHostCall(code, bound, n)) return;
         MaterializeTop(n);
         int argBase = SlotAt(_depth - n);
 
@@ -70,9 +71,33 @@ internal sealed partial class Transformer
             return;
         }
         var site = Domain.Interop.CreateCallSite(h, code == Code.Callvirt);
-        if (site.Invoker != null && h.Method.IsStatic) Emit(Op.CallHostBound, argBase, r: site.Invoker);
-        else Emit(Op.CallHost, argBase, r: site);
+        Emit(Op.CallHost, argBase, r: site);
         if (h.ReturnType.Kind != ValueKind.Void) Push(h.ReturnType, argBase);
+    }
+
+    /// <summary>
+    /// A host call with a bound invoker: the invoker reads the arguments where they already are (locals,
+    /// arguments, stack slots; only constants are written out) and writes the result straight into its
+    /// destination, often the local a following store names.
+    /// </summary>
+    private bool TryBoundHostCall(Code code, HostMethodRef h, int n)
+    {
+        if (!_optimize || h.ArrayOp != null || h.Method is System.Reflection.ConstructorInfo || typeof(Delegate).IsAssignableFrom(h.Method.DeclaringType))
+            return false;
+        var site = Domain.Interop.CreateCallSite(h, code == Code.Callvirt);
+        if (site.Invoker == null) return false;
+        Span<int> args = stackalloc int[n];
+        for (int k = 0; k < n; k++)
+        {
+            int d = _depth - n + k;
+            if (_stack[d].Loc == -1) Materialize(d);
+            args[k] = _stack[d].Loc;
+        }
+        int spill = SlotAt(_depth - n);
+        for (int k = 0; k < n; k++) Pop();
+        int result = h.ReturnType.Kind != ValueKind.Void ? PushResult(h.ReturnType) : spill;
+        Emit(Op.CallHostBound, result, r: site.Invoker.WithSlots(args, result, spill));
+        return true;
     }
 
     /// <summary>

@@ -152,7 +152,7 @@ public sealed partial class CorrinReflectionType : TypeDelegator
         if (other == null) return false;
         if (CorrinType.IsAssignableFrom(other)) return true;
         // variance and host interfaces of host generics: the host classes built per interpreted type answer it
-        return IsHostShape && ProxyBuilder.Available && CorrinType.HostRepresentation != typeof(object)
+        return IsHostShape && CorrinType.Sys.Domain.Interop.InstanceClassesAllowed && CorrinType.HostRepresentation != typeof(object)
             && CorrinType.HostRepresentation.IsAssignableFrom(other.HostRepresentation);
     }
 

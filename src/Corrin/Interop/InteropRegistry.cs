@@ -87,7 +87,10 @@ internal sealed class InteropRegistry
     /// (deriving from <paramref name="baseClass"/>), or null where dynamic code is not allowed.
     /// </summary>
     public InstanceClass? InstanceClassFor(CorrinType t, Type baseClass)
-        => ProxyBuilder.Available ? InstanceClasses.For(t, baseClass) : null;
+        => InstanceClassesAllowed ? InstanceClasses.For(t, baseClass) : null;
+
+    /// <summary>Whether instance classes are built (where dynamic code is allowed); tests turn it off to run the shared stand-in.</summary>
+    internal bool InstanceClassesAllowed = ProxyBuilder.Available;
 
     /// <summary>Creates the host counterpart of an instance of a class with a host base: its adaptor or proxy.</summary>
     public object? CreateHostInstance(CorrinObject co)

@@ -66,7 +66,7 @@ internal static class TypeBuiltins
     // Interpreted types (a shared stand-in cannot tell them apart), and host types the stand-ins all pass.
     private static bool NeedsInterpretedTest(CorrinType t)
     {
-        if (t.IsInterpreted) return !t.IsEnum && !(ProxyBuilder.Available && t.HostRepresentation != typeof(CorrinObject) && t.HostRepresentation.IsSealed);
+        if (t.IsInterpreted) return !t.IsEnum && !(t.HostRepresentation != typeof(CorrinObject) && t.HostRepresentation.IsSealed);
         var h = t.HostRepresentation;
         return h != typeof(object) && (h == typeof(ValueType) || h.IsAssignableFrom(typeof(CorrinObject)) || h.IsInterface && !t.IsHostOnly());
     }

@@ -1,0 +1,76 @@
+using Corrin.Runtime;
+using Corrin.Tests.Harness;
+using Microsoft.CodeAnalysis;
+
+namespace Corrin.Tests.Internals;
+
+/// <summary>
+/// The host classes standing for interpreted classes and structs: what host code sees of an instance, and the
+/// shared stand-in a domain falls back to where no host class can be built (no dynamic code).
+/// </summary>
+public class InstanceClassTests
+{
+    private const string Source = """
+        using System;
+        using System.Collections.Generic;
+        using System.Linq;
+        namespace Game
+        {
+            public class Dog { public string Name = ""; }
+            public sealed class Puppy : Dog { }
+            public struct Vec { public float X; }
+            public class Holder { public List<Vec> Points = new(); public Vec? Maybe; }
+        }
+        public static class Program
+        {
+            public static string Run()
+            {
+                var things = new List<object> { new Game.Dog(), new Game.Puppy(), new Game.Vec(), "s", 3 };
+                var maybe = typeof(Game.Holder).GetField("Maybe")!.FieldType;
+                var points = new List<Game.Vec> { new Game.Vec { X = 1 } };
+                var copy = points[0];
+                copy.X = 5;
+                return $"{things.OfType<Game.Dog>().Count()} {things.OfType<Game.Puppy>().Count()} {things.OfType<Game.Vec>().Count()} {things.OfType<ValueType>().Count()} "
+                    + $"{maybe.IsValueType} {Nullable.GetUnderlyingType(maybe) == typeof(Game.Vec)} {typeof(Game.Holder).GetField("Points")!.FieldType.GetGenericArguments()[0] == typeof(Game.Vec)} "
+                    + $"{points[0].X} {things.Cast<object>().Count()}";
+            }
+        }
+        """;
+
+    private static readonly CompiledProgram Program = ProgramCompiler.Compile("Internals/InstanceClasses", Source, OptimizationLevel.Release);
+
+    private static Domain Load(bool instanceClasses)
+    {
+        var d = new Domain(JitFlags.JITOnDemand);
+        d.Interop.InstanceClassesAllowed = instanceClasses;
+        using var image = Program.OpenImage();
+        d.LoadAssembly(image);
+        return d;
+    }
+
+    [Fact]
+    public void Host_code_sees_an_instance_of_a_class_named_and_derived_like_the_interpreted_one()
+    {
+        var d = Load(instanceClasses: true);
+        var puppy = d.CreateUninitialized(d.GetType("Game.Puppy")!);
+        var vec = d.CreateUninitialized(d.GetType("Game.Vec")!);
+        var host = puppy.GetType();
+        Assert.Equal(("Puppy", "Game", "Dog"), (host.Name, host.Namespace, host.BaseType!.Name));
+        Assert.True(host.BaseType.BaseType == typeof(CorrinObject));
+        Assert.NotEqual(typeof(CorrinObject), vec.GetType());
+        // copies of a struct's block stay instances of its class
+        Assert.Same(vec.GetType(), vec.Clone().GetType());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Type_filters_and_reflection_agree_with_the_native_run_with_or_without_host_classes(bool instanceClasses)
+    {
+        Assert.Equal("2 1 1 2 True True True 1 5", NativeRunner.Run(Program).Output);
+        var d = Load(instanceClasses);
+        Assert.Equal("2 1 1 2 True True True 1 5", (string?)d.Invoke("Program", "Run", null));
+        var dog = d.CreateUninitialized(d.GetType("Game.Dog")!);
+        Assert.Equal(instanceClasses, dog.GetType() != typeof(CorrinObject));
+    }
+}

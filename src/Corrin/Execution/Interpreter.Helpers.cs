@@ -62,18 +62,6 @@ internal static partial class Interpreter
         stack[argBase].O = obj;
     }
 
-    private static void StoreField(ref Slot obj, ref Slot value, int slot, int narrow)
-    {
-        var o = (CorrinObject?)obj.O ?? throw new NullReferenceException();
-        ref Slot d = ref o.Fields[slot];
-        switch (narrow)
-        {
-            case 0: d = value; break;
-            case 1: d.D = (float)value.D; break;
-            default: d.L = value.L; break;
-        }
-    }
-
     private static void FieldAddress(ref Slot dst, ref Slot obj, int slot, int valueField)
     {
         var o = (CorrinObject?)obj.O ?? throw new NullReferenceException();

@@ -7,12 +7,15 @@ internal struct StackEntry
 {
     /// <summary>Static type of the value.</summary>
     public CorrinType Type;
-    /// <summary>Slot that currently holds the value (its own eval slot, or a local it was loaded from); -1 for a constant.</summary>
+    /// <summary>Slot that currently holds the value (its own eval slot, or a local it was loaded from); -1 for a constant, -2 for a field address not computed yet.</summary>
     public int Loc;
     /// <summary>Immediate value when <see cref="Loc"/> is -1.</summary>
     public int Const;
     /// <summary>The value is the null reference.</summary>
     public bool IsNull;
+    /// <summary>For a field address not computed yet (Loc -2): the slot holding the object, and the field.</summary>
+    public int FieldObj;
+    public CorrinField? Field;
 
     public readonly StackKind Kind => Type.Kind.Stack();
 }

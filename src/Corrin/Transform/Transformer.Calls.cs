@@ -14,6 +14,7 @@ internal sealed partial class Transformer
 
     private void TranslateCall(Code code, MethodReference mr)
     {
+        if (code == Code.Call && TryIntrinsic(mr)) return;
         var member = _sys.ResolveMember(mr, _ctx);
         var constrained = _constrained;
         _constrained = null;
@@ -180,59 +181,13 @@ internal sealed partial class Transformer
         if (isStatic && code is Code.Ldfld or Code.Ldflda or Code.Stfld)
         {
             // instance-form access to a static field: the object is evaluated and dropped
-            if (code == Code.Stfld) { var v = Pop(); Pop(); Push(v.Type, v.Loc); code = Code.Stsfld; }
+            if (code == Code.Stfld) { var v = Pop(); Pop(); Push(v); code = Code.Stsfld; }
             else { Pop(); code = code == Code.Ldfld ? Code.Ldsfld : Code.Ldsflda; }
         }
         if (f is CorrinField cf)
         {
-            var ft = cf.FieldType;
-            switch (code)
-            {
-                case Code.Ldfld:
-                    {
-                        var obj = Pop();
-                        int s = Use(obj, _depth);
-                        int d = PushResult(ft);
-                        Emit(ft.CopiedOnLoad ? Op.LdFldClone : Op.LdFld, d, s, k: cf.Slot, r: cf);
-                        return;
-                    }
-                case Code.Ldflda:
-                    {
-                        var obj = Pop();
-                        int s = Use(obj, _depth);
-                        int d = SlotAt(_depth);
-                        Emit(Op.LdFlda, d, s, ft.Kind == ValueKind.Value ? 1 : 0, k: cf.Slot, r: cf);
-                        Push(_sys.ByRef(ft), d);
-                        return;
-                    }
-                case Code.Stfld:
-                    {
-                        var v = Pop(); var obj = Pop();
-                        int so = Use(obj, _depth), sv = Use(v, _depth + 1);
-                        if (_depth + 2 > _maxDepth) _maxDepth = _depth + 2;
-                        Emit(Op.StFld, so, sv, ft.Kind == ValueKind.R4 && v.Type.Kind == ValueKind.R8 ? 1 : ft.Kind.IsPrimitive() ? 2 : 0, k: cf.Slot, r: cf);
-                        return;
-                    }
-                case Code.Ldsfld:
-                    {
-                        int d = PushResult(ft);
-                        Emit(ft.CopiedOnLoad ? Op.LdsFldClone : Op.LdsFld, d, k: cf.Slot, r: cf.DeclaringType);
-                        return;
-                    }
-                case Code.Ldsflda:
-                    {
-                        int d = SlotAt(_depth);
-                        Emit(Op.LdsFlda, d, ft.Kind == ValueKind.Value ? 1 : 0, k: cf.Slot, r: cf.DeclaringType);
-                        Push(_sys.ByRef(ft), d);
-                        return;
-                    }
-                case Code.Stsfld:
-                    {
-                        var v = Pop();
-                        Emit(Op.StsFld, 0, Use(v, _depth), ft.Kind.IsPrimitive() ? 2 : 0, k: cf.Slot, r: cf.DeclaringType);
-                        return;
-                    }
-            }
+            TranslateInterpretedField(code, cf);
+            return;
         }
         var fi = (FieldInfo)f;
         var declaring = _sys.Resolve(fr.DeclaringType, _ctx);

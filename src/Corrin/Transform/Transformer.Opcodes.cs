@@ -46,7 +46,7 @@ internal sealed partial class Transformer
             case Code.Dup:
                 {
                     var e = Top();
-                    if (e.Loc == -1 || e.Loc != SlotAt(_depth - 1)) { Push(e.Type, e.Loc); _stack[_depth - 1].Const = e.Const; return true; }
+                    if (e.Loc < 0 || e.Loc != SlotAt(_depth - 1)) { Push(e); return true; }
                     int dst = SlotAt(_depth);
                     Emit(e.Type.CopiedOnLoad ? Op.MovClone : Op.Mov, dst, e.Loc);
                     Push(e.Type, dst);
@@ -100,6 +100,13 @@ internal sealed partial class Transformer
                     MaterializeAll();
                     int s = Use(a, _depth);
                     bool t = code == Code.Brtrue;
+                    if (a.Kind == StackKind.I4 && LastOpFoldable(s, Op.LdElemU1))
+                    {
+                        // if (flags[i]): test the element in place
+                        var load = TakeLast();
+                        EmitBranch(t ? Op.BrTrueElemU1 : Op.BrFalseElemU1, (CilInstruction)ins.Operand, load.B, load.C);
+                        return true;
+                    }
                     var op = a.Kind switch
                     {
                         StackKind.I4 => t ? Op.BrTrueI4 : Op.BrFalseI4,
@@ -306,9 +313,8 @@ internal sealed partial class Transformer
                     var t = _sys.Resolve((TypeReference)ins.Operand, _ctx);
                     var idx = Pop(); var arr = Pop();
                     int sa = Use(arr, _depth), si = IndexSlot(idx, _depth + 1);
-                    int d = SlotAt(_depth);
-                    Emit(Op.LdElema, d, sa, si, r: t);
-                    Push(_sys.ByRef(t), d);
+                    int d = PushResult(_sys.ByRef(t));
+                    Emit(t.Kind == ValueKind.Value ? Op.LdElemaValue : Op.LdElema, d, sa, si, r: t);
                     return true;
                 }
 
@@ -376,6 +382,7 @@ internal sealed partial class Transformer
         var e = Pop();
         MaterializeRefsTo(slot);
         if (e.Loc == -1) Emit(Op.LdcI4, slot, k: e.Const);
+        else if (e.Loc == DeferredFieldAddress) EmitFieldAddress(slot, e);
         else if (e.Loc != slot) Emit(Op.Mov, slot, e.Loc);
         var t = SlotType(slot);
         if (t.Kind == ValueKind.R4 && e.Type.Kind == ValueKind.R8) Emit(Op.ConvR8ToR4, slot, slot);
@@ -416,6 +423,18 @@ internal sealed partial class Transformer
             if (r8 == null) throw Unsupported("integer operation on floating-point values");
             int sa = Use(a, _depth), sb = Use(b, _depth + 1);
             bool single = ka == StackKind.R4 && kb == StackKind.R4 && r4 != null;
+            if (!single && r8.Value is Op.AddR8 or Op.SubR8 or Op.MulR8)
+            {
+                // an operand loaded from a field just before is read from the field by the arithmetic itself
+                bool commutes = r8.Value != Op.SubR8;
+                if (TakeLastFieldLoad(sb, out var load) || commutes && sa != sb && TakeLastFieldLoad(sa, out load) && Swap(ref sa, ref sb))
+                {
+                    int df = PushResult(_double);
+                    var fused = r8.Value switch { Op.AddR8 => Op.AddR8Fld, Op.SubR8 => Op.SubR8Fld, _ => Op.MulR8Fld };
+                    Emit(fused, df, sa, load.B, k: load.K, r: load.R);
+                    return;
+                }
+            }
             int d = PushResult(single ? _single : _double);
             Emit(single ? r4!.Value : r8.Value, d, sa, sb);
             return;
@@ -423,6 +442,14 @@ internal sealed partial class Transformer
         if (ka is StackKind.I4 or StackKind.I8 && kb is StackKind.I4 or StackKind.I8)
         {
             int sa = Widen(a, _depth), sb = Widen(b, _depth + 1);
+            if (i8 is Op.AddI8 or Op.SubI8 && sa != sb && LastOpFoldable(sb, Op.ConvI4ToI8))
+            {
+                // long += int: the op sign-extends the int itself
+                var conv = TakeLast();
+                int d8 = PushResult(a.Type.Kind is ValueKind.I or ValueKind.U || b.Type.Kind is ValueKind.I or ValueKind.U ? _intPtr : _int64);
+                Emit(i8 == Op.AddI8 ? Op.AddI8I4 : Op.SubI8I4, d8, sa, conv.B);
+                return;
+            }
             int d = PushResult(a.Type.Kind is ValueKind.I or ValueKind.U || b.Type.Kind is ValueKind.I or ValueKind.U ? _intPtr : _int64);
             Emit(i8, d, sa, sb);
             return;
@@ -518,10 +545,29 @@ internal sealed partial class Transformer
                 EmitBranch(i4imm.Value, target, Use(a, _depth), c: b.Const);
                 return;
             }
-            EmitBranch(i4, target, Use(a, _depth), Use(b, _depth + 1));
+            int sa = Use(a, _depth), sb = Use(b, _depth + 1);
+            if (i4 == Op.BltI4 && sa != sb && LastOpFoldable(sb, Op.LdLen))
+            {
+                // i < array.Length
+                var len = TakeLast();
+                EmitBranch(Op.BltI4Len, target, sa, len.B);
+                return;
+            }
+            EmitBranch(i4, target, sa, sb);
         }
         else if (a.Kind is StackKind.I4 or StackKind.I8 && b.Kind is StackKind.I4 or StackKind.I8)
-            EmitBranch(i8, target, Widen(a, _depth), Widen(b, _depth + 1));
+        {
+            int sa = Widen(a, _depth), sb = Widen(b, _depth + 1);
+            if (i8 is Op.BltI8 or Op.BleI8 or Op.BgtI8 or Op.BgeI8 && sa != sb && LastOpFoldable(sb, Op.ConvI4ToI8))
+            {
+                // a long compared with an int: the op sign-extends the int itself
+                var conv = TakeLast();
+                var mixed = i8 switch { Op.BltI8 => Op.BltI8I4, Op.BleI8 => Op.BleI8I4, Op.BgtI8 => Op.BgtI8I4, _ => Op.BgeI8I4 };
+                EmitBranch(mixed, target, sa, conv.B);
+                return;
+            }
+            EmitBranch(i8, target, sa, sb);
+        }
         else if (a.Kind is StackKind.R4 or StackKind.R8 && b.Kind is StackKind.R4 or StackKind.R8)
             EmitBranch(r8, target, Use(a, _depth), Use(b, _depth + 1));
         else if (rf != null) EmitBranch(rf.Value, target, Use(a, _depth), Use(b, _depth + 1));
@@ -564,6 +610,12 @@ internal sealed partial class Transformer
             Push(t, Use(a, _depth));
             return;
         }
+        if (_optimize && a.Loc == -1 && op == Op.ConvI4ToI8)
+        {
+            int dc = PushResult(t);
+            Emit(Op.LdcI8, dc, k: a.Const); // a long constant the compiler wrote as a widened int
+            return;
+        }
         int s = Use(a, _depth);
         int d = PushResult(t);
         Emit(op.Value, d, s);
@@ -602,6 +654,7 @@ internal sealed partial class Transformer
     private void LoadIndirect(CorrinType t)
     {
         var p = Pop();
+        if (p.Loc == DeferredFieldAddress) { LoadField(p.FieldObj, p.Field!); return; }
         int s = Use(p, _depth);
         int d = SlotAt(_depth);
         Emit(Op.LdInd, d, s, (int)t.Kind, r: t);
@@ -611,6 +664,11 @@ internal sealed partial class Transformer
     private void StoreIndirect(CorrinType t)
     {
         var v = Pop(); var p = Pop();
+        if (p.Loc == DeferredFieldAddress)
+        {
+            StoreField(p.FieldObj, Use(v, _depth + 1), v, p.Field!);
+            return;
+        }
         int sp = Use(p, _depth), sv = Use(v, _depth + 1);
         Emit(Op.StInd, sp, sv, (int)t.Kind, r: t);
     }
@@ -659,9 +717,15 @@ internal sealed partial class Transformer
     private void StoreElement(CorrinType t)
     {
         var v = Pop(); var idx = Pop(); var arr = Pop();
-        int sa = Use(arr, _depth), si = IndexSlot(idx, _depth + 1), sv = Use(v, _depth + 2);
+        int sa = Use(arr, _depth), si = IndexSlot(idx, _depth + 1);
         if (_depth + 3 > _maxDepth) _maxDepth = _depth + 3;
-        Emit(ElementStoreOp(t.Kind), sa, si, sv, r: t);
+        var op = ElementStoreOp(t.Kind);
+        if (_optimize && v.Loc == -1 && op is Op.StElemI1 or Op.StElemI4)
+        {
+            Emit(op == Op.StElemI1 ? Op.StElemI1Imm : Op.StElemI4Imm, sa, si, k: v.Const, r: t);
+            return;
+        }
+        Emit(op, sa, si, Use(v, _depth + 2), r: t);
     }
 
     private static int SizeOf(CorrinType t)

@@ -42,6 +42,8 @@ internal sealed partial class Transformer
     private CorrinType? _constrained;
     private int _cur;
     private bool _skipNext;
+    /// <summary>Output index of the latest branch target: ops before it may not be folded into ops after it.</summary>
+    private int _barrier;
 
     private readonly CorrinType _int32, _int64, _double, _single, _object, _intPtr, _string;
 
@@ -120,6 +122,7 @@ internal sealed partial class Transformer
             {
                 if (reachable) { MaterializeAll(); SaveState(_cur); }
                 RestoreState(_cur);
+                _barrier = _out.Count;
             }
             else if (!reachable) RestoreState(_cur);
             _ilToOut[_cur] = _out.Count;
@@ -139,6 +142,7 @@ internal sealed partial class Transformer
         var code = _out.ToArray();
         foreach (var (at, target) in _fixups) code[at].K = _ilToOut[_ilIndex[target]];
         foreach (var (at, targets) in _switchFixups) code[at].R = targets.Select(t => _ilToOut[_ilIndex[t]]).ToArray();
+        if (_optimize) FuseLoopSteps(code);
 
         var clauses = _body.ExceptionHandlers.Select(h => new ExceptionClause
         {
@@ -208,6 +212,12 @@ internal sealed partial class Transformer
 
     private int SlotAt(int depth) => _evalBase + depth;
 
+    private void Push(in StackEntry e)
+    {
+        Push(e.Type, e.Loc);
+        _stack[_depth - 1] = e;
+    }
+
     private void Push(CorrinType t, int loc)
     {
         if (_depth == _stack.Length) Array.Resize(ref _stack, _depth * 2);
@@ -235,6 +245,7 @@ internal sealed partial class Transformer
         ref var e = ref _stack[d];
         int target = SlotAt(d);
         if (e.Loc == -1) Emit(Op.LdcI4, target, k: e.Const);
+        else if (e.Loc == DeferredFieldAddress) EmitFieldAddress(target, e);
         else if (e.Loc != target) Emit(e.Type.CopiedOnLoad ? Op.MovClone : Op.Mov, target, e.Loc);
         e.Loc = target;
     }
@@ -251,7 +262,8 @@ internal sealed partial class Transformer
 
     private void MaterializeRefsTo(int slot)
     {
-        for (int d = 0; d < _depth; d++) if (_stack[d].Loc == slot) Materialize(d);
+        for (int d = 0; d < _depth; d++)
+            if (_stack[d].Loc == slot || _stack[d].Loc == DeferredFieldAddress && _stack[d].FieldObj == slot) Materialize(d);
     }
 
     private void SaveState(int ilIndex)
@@ -275,9 +287,10 @@ internal sealed partial class Transformer
     /// <summary>Slot of an operand; a constant is first written into <paramref name="scratchDepth"/>'s slot.</summary>
     private int Use(in StackEntry e, int scratchDepth)
     {
-        if (e.Loc != -1) return e.Loc;
+        if (e.Loc >= 0) return e.Loc;
         int s = SlotAt(scratchDepth);
-        Emit(Op.LdcI4, s, k: e.Const);
+        if (e.Loc == DeferredFieldAddress) EmitFieldAddress(s, e);
+        else Emit(Op.LdcI4, s, k: e.Const);
         if (scratchDepth + 1 > _maxDepth) _maxDepth = scratchDepth + 1;
         return s;
     }
@@ -288,7 +301,7 @@ internal sealed partial class Transformer
     /// </summary>
     private int Result(CorrinType t, out bool pushed)
     {
-        if (_optimize && t.Kind.Stack() is StackKind.I4 or StackKind.I8 or StackKind.R4 or StackKind.R8 or StackKind.Ref
+        if (_optimize && t.Kind.Stack() is StackKind.I4 or StackKind.I8 or StackKind.R4 or StackKind.R8 or StackKind.Ref or StackKind.Ptr
             && _cur + 1 < _il.Count && !_blockStarts.Contains(_cur + 1))
         {
             var next = _il[_cur + 1];

@@ -35,10 +35,10 @@ public class TransformTests
         var ops = code.Code.Select(i => i.Op).ToList();
         Assert.DoesNotContain(Op.Mov, ops);
         Assert.Contains(Op.AddI4, ops);
-        Assert.Contains(Op.AddI4Imm, ops); // i++ with its constant as an immediate
         var add = code.Code.First(i => i.Op == Op.AddI4);
         Assert.True(add.A < code.LocalsEnd, "the sum goes straight into the local");
-        Assert.Contains(ops, o => o is Op.BltI4 or Op.BgeI4 or Op.BltI4Imm or Op.BgeI4Imm);
+        Assert.Contains(Op.AddBltI4, ops); // i++ (its constant an immediate) and the loop test in one op
+        Assert.Contains(Op.BltI4, ops);    // the test alone stays for the loop entry
     }
 
     [Fact]

@@ -1,0 +1,142 @@
+using Corrin.Types;
+using Mono.Cecil.Cil;
+
+namespace Corrin.Transform;
+
+/// <summary>
+/// Fields of interpreted classes and structs. Offsets are resolved here; with optimization on, the address of a
+/// field that is read and written back at once (<c>a.X += d</c> through a reference) is not computed at all: the
+/// read and the write become plain field ops, and field reads and writes fuse with the arithmetic next to them.
+/// </summary>
+internal sealed partial class Transformer
+{
+    /// <summary><see cref="StackEntry.Loc"/> of a field address not computed yet (see <see cref="StackEntry.FieldObj"/>).</summary>
+    private const int DeferredFieldAddress = -2;
+
+    private void TranslateInterpretedField(Code code, CorrinField cf)
+    {
+        var ft = cf.FieldType;
+        switch (code)
+        {
+            case Code.Ldfld:
+                {
+                    var obj = Pop();
+                    int s = Use(obj, _depth);
+                    LoadField(s, cf);
+                    return;
+                }
+            case Code.Ldflda: AddressOfField(cf); return;
+            case Code.Stfld:
+                {
+                    var v = Pop(); var obj = Pop();
+                    int so = Use(obj, _depth), sv = Use(v, _depth + 1);
+                    if (_depth + 2 > _maxDepth) _maxDepth = _depth + 2;
+                    StoreField(so, sv, v, cf);
+                    return;
+                }
+            case Code.Ldsfld:
+                {
+                    int d = PushResult(ft);
+                    Emit(ft.CopiedOnLoad ? Op.LdsFldClone : Op.LdsFld, d, k: cf.Slot, r: cf.DeclaringType);
+                    return;
+                }
+            case Code.Ldsflda:
+                {
+                    int d = SlotAt(_depth);
+                    Emit(Op.LdsFlda, d, ft.Kind == ValueKind.Value ? 1 : 0, k: cf.Slot, r: cf.DeclaringType);
+                    Push(_sys.ByRef(ft), d);
+                    return;
+                }
+            default:
+                {
+                    var v = Pop();
+                    Emit(Op.StsFld, 0, Use(v, _depth), ft.Kind.IsPrimitive() ? 2 : 0, k: cf.Slot, r: cf.DeclaringType);
+                    return;
+                }
+        }
+    }
+
+    /// <summary>Pushes field <paramref name="cf"/> of the object (or value block) in slot <paramref name="obj"/>.</summary>
+    private void LoadField(int obj, CorrinField cf)
+    {
+        var ft = cf.FieldType;
+        int d = PushResult(ft);
+        Emit(ft.CopiedOnLoad ? Op.LdFldClone : Op.LdFld, d, obj, k: cf.Slot, r: cf);
+    }
+
+    /// <summary>Field <paramref name="cf"/> of the object in slot <paramref name="obj"/> := the value in slot <paramref name="value"/>.</summary>
+    private void StoreField(int obj, int value, in StackEntry v, CorrinField cf)
+    {
+        var ft = cf.FieldType;
+        if (ft.Kind == ValueKind.R8 && TakeLastArithmetic(value, out var arith))
+        {
+            // the value was computed just before: compute it straight into the field
+            var op = arith.Op switch { Op.AddR8 => Op.AddR8ToFld, Op.SubR8 => Op.SubR8ToFld, _ => Op.MulR8ToFld };
+            Emit(op, obj, arith.B, arith.C, k: cf.Slot, r: cf);
+            return;
+        }
+        var store = ft.Kind == ValueKind.R4 && v.Type.Kind == ValueKind.R8 ? Op.StFldR4 : ft.Kind.IsPrimitive() ? Op.StFldPrim : Op.StFld;
+        Emit(store, obj, value, k: cf.Slot, r: cf);
+    }
+
+    private void AddressOfField(CorrinField cf)
+    {
+        var ft = cf.FieldType;
+        var obj = Pop();
+        // Read-modify-write through a reference ("ldflda; dup; ldind ... stind"): keep the object's slot and the field
+        // instead of a pointer. The read comes right away, so a null object still fails before anything else runs.
+        if (_optimize && obj.Loc >= 0 && obj.Loc < _evalBase && !_addressTaken.Contains(obj.Loc)
+            && (ft.Kind.IsPrimitive() || ft.Kind == ValueKind.Ref) && !ft.CopiedOnLoad
+            && _cur + 2 < _il.Count && !_blockStarts.Contains(_cur + 1) && !_blockStarts.Contains(_cur + 2)
+            && _il[_cur + 1].OpCode.Code == Code.Dup && IsIndirectLoad(_il[_cur + 2].OpCode.Code))
+        {
+            Push(_sys.ByRef(ft), DeferredFieldAddress);
+            Top().FieldObj = obj.Loc;
+            Top().Field = cf;
+            return;
+        }
+        int s = Use(obj, _depth);
+        int d = PushResult(_sys.ByRef(ft));
+        Emit(Op.LdFlda, d, s, ft.Kind == ValueKind.Value ? 1 : 0, k: cf.Slot, r: cf);
+    }
+
+    private static bool IsIndirectLoad(Code c) => c is Code.Ldind_I1 or Code.Ldind_U1 or Code.Ldind_I2 or Code.Ldind_U2 or Code.Ldind_I4
+        or Code.Ldind_U4 or Code.Ldind_I8 or Code.Ldind_I or Code.Ldind_R4 or Code.Ldind_R8 or Code.Ldind_Ref or Code.Ldobj;
+
+    /// <summary>Computes a deferred field address into <paramref name="dst"/>.</summary>
+    private void EmitFieldAddress(int dst, in StackEntry e)
+        => Emit(Op.LdFlda, dst, e.FieldObj, 0, k: e.Field!.Slot, r: e.Field);
+
+    /// <summary>
+    /// Whether the op emitted last can be folded into the next one: it is not the start of a branch target, and
+    /// what it wrote is an evaluation slot that nothing but the consumer reads.
+    /// </summary>
+    private bool LastOpFoldable(int slot, Op op)
+        => _optimize && _out.Count > _barrier && _out[^1].Op == op && _out[^1].A == slot && slot >= _evalBase;
+
+    /// <summary>Takes back the op emitted last when it loaded a double field into <paramref name="slot"/>.</summary>
+    private bool TakeLastFieldLoad(int slot, out Instruction load)
+    {
+        load = default;
+        if (!LastOpFoldable(slot, Op.LdFld) || ((CorrinField)_out[^1].R!).FieldType.Kind != ValueKind.R8) return false;
+        load = TakeLast();
+        return true;
+    }
+
+    /// <summary>Takes back the op emitted last when it was a double add, subtract or multiply into <paramref name="slot"/>.</summary>
+    private bool TakeLastArithmetic(int slot, out Instruction arith)
+    {
+        arith = default;
+        if (!(LastOpFoldable(slot, Op.AddR8) || LastOpFoldable(slot, Op.SubR8) || LastOpFoldable(slot, Op.MulR8))) return false;
+        arith = TakeLast();
+        return true;
+    }
+
+    private Instruction TakeLast()
+    {
+        var last = _out[^1];
+        _out.RemoveAt(_out.Count - 1);
+        _outIl.RemoveAt(_outIl.Count - 1);
+        return last;
+    }
+}

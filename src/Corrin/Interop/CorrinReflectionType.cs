@@ -85,8 +85,12 @@ public sealed partial class CorrinReflectionType : TypeDelegator
     // The host generic definition of a host generic over interpreted types.
     private Type Definition => CorrinType.HostGenericDefinition ?? CorrinType.HostRepresentation.GetGenericTypeDefinition();
 
-    /// <inheritdoc/>
-    public override Type UnderlyingSystemType => this;
+    /// <summary>
+    /// Itself for interpreted types; for host shapes over interpreted types the host type standing for it, so
+    /// host code creating or testing instances through the runtime (Activator.CreateInstance, IsAssignableFrom
+    /// of host types) works on it as it did on the host type.
+    /// </summary>
+    public override Type UnderlyingSystemType => IsHostShape && CorrinType.HostRepresentation != typeof(object) ? CorrinType.HostRepresentation : this;
     /// <inheritdoc/>
     public override Type[] GetInterfaces() => CorrinType.AllInterfaces().Select(i => i.ReflectionType).ToArray();
     /// <inheritdoc/>

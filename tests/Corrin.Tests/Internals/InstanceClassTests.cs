@@ -19,7 +19,7 @@ public class InstanceClassTests
             public class Dog { public string Name = ""; }
             public sealed class Puppy : Dog { }
             public struct Vec { public float X; }
-            public class Holder { public List<Vec> Points = new(); public Vec? Maybe; }
+            public class Holder { public List<Vec> Points = new(); public Vec? Maybe; public Dictionary<string, Dog> Pack = new(); }
         }
         public static class Program
         {
@@ -60,6 +60,31 @@ public class InstanceClassTests
         Assert.NotEqual(typeof(CorrinObject), vec.GetType());
         // copies of a struct's block stay instances of its class
         Assert.Same(vec.GetType(), vec.Clone().GetType());
+    }
+
+    [Fact]
+    public void Host_code_fills_an_interpreted_object_through_its_field_types_as_a_scene_reader_does()
+    {
+        var d = Load(instanceClasses: true);
+        var holderType = d.GetType("Game.Holder")!.ReflectionType;
+        var holder = d.CreateInstance(d.GetType("Game.Holder")!);
+        var points = holderType.GetField("Points")!;
+        var pack = holderType.GetField("Pack")!;
+        Assert.True(typeof(System.Collections.IList).IsAssignableFrom(points.FieldType));
+        Assert.True(typeof(System.Collections.IDictionary).IsAssignableFrom(pack.FieldType));
+        var list = (System.Collections.IList)Activator.CreateInstance(points.FieldType)!;
+        var vec = d.CreateUninitialized(d.GetType("Game.Vec")!);
+        vec["X"] = 2.5f;
+        list.Add(vec);
+        points.SetValue(holder, list);
+        var dict = (System.Collections.IDictionary)Activator.CreateInstance(pack.FieldType)!;
+        dict.Add("rex", d.CreateInstance(d.GetType("Game.Dog")!));
+        pack.SetValue(holder, dict);
+        Assert.Throws<ArgumentException>(() => dict.Add("vec", vec)); // a Vec is no Dog
+        var read = (System.Collections.IList)points.GetValue(holder)!;
+        Assert.Equal(2.5f, ((CorrinObject)read[0]!)["X"]);
+        Assert.Equal(1, ((System.Collections.IDictionary)pack.GetValue(holder)!).Count);
+        Assert.Equal(points.FieldType.GetGenericArguments()[0], d.GetType("Game.Vec")!.ReflectionType);
     }
 
     [Theory]

@@ -67,6 +67,15 @@ internal static class Arrays
         if (array == null) throw new NullReferenceException();
         if (t.Kind == ValueKind.Value) { dst.O = ((CorrinObject[])array)[index].Clone(); return; }
         if (t.Kind == ValueKind.Ref) { dst.O = LoadRef(array, index); return; }
+        // the element types spans and ref locals use most, read without boxing
+        switch (array)
+        {
+            case int[] ia when t.Kind is ValueKind.I4 or ValueKind.U4: dst.I = ia[index]; return;
+            case byte[] ba when t.Kind is ValueKind.U1 or ValueKind.Bool: dst.I = ba[index]; return;
+            case char[] ca when t.Kind is ValueKind.Char or ValueKind.U2: dst.I = ca[index]; return;
+            case double[] da when t.Kind == ValueKind.R8: dst.D = da[index]; return;
+            case long[] la when t.Kind is ValueKind.I8 or ValueKind.U8: dst.L = la[index]; return;
+        }
         var a = (Array)array;
         Values.FromHost(a.GetValue(index), t, ref dst);
     }
@@ -76,6 +85,14 @@ internal static class Arrays
         if (array == null) throw new NullReferenceException();
         if (t.Kind == ValueKind.Value) { ((CorrinObject[])array)[index] = (CorrinObject)value.O!; return; }
         if (t.Kind == ValueKind.Ref) { StoreRef(array, index, value.O); return; }
+        switch (array)
+        {
+            case int[] ia when t.Kind is ValueKind.I4 or ValueKind.U4: ia[index] = value.I; return;
+            case byte[] ba when t.Kind is ValueKind.U1 or ValueKind.I1 or ValueKind.Bool: ba[index] = (byte)value.I; return;
+            case char[] ca when t.Kind is ValueKind.Char or ValueKind.U2 or ValueKind.I2: ca[index] = (char)value.I; return;
+            case double[] da when t.Kind == ValueKind.R8: da[index] = value.D; return;
+            case long[] la when t.Kind is ValueKind.I8 or ValueKind.U8: la[index] = value.L; return;
+        }
         var a = (Array)array;
         a.SetValue(Values.ToHost(ref value, t), index);
     }
@@ -149,8 +166,8 @@ internal static class Arrays
     }
 
     /// <summary>
-    /// The compiler's inline-array helpers: a reference to element i, or the first elements as an array
-    /// (what a span over the buffer becomes; host methods are then called through their array overloads).
+    /// The compiler's inline-array helpers: a reference to element i, or a span over the first elements
+    /// (which views the buffer itself, so writes through it reach the buffer).
     /// </summary>
     public static void InlineArray(ref Slot a0, int kind, CorrinType[] types)
     {
@@ -170,11 +187,7 @@ internal static class Arrays
             }
             if (kind == 2)
             {
-                int len = Unsafe.Add(ref a0, 1).I;
-                if (len == arr.Length) { a0.O = arr; a0.L = 0; return; }
-                var part = New(element, len);
-                Array.Copy(arr, part, len);
-                a0.O = part; a0.L = 0;
+                Spans.OverPart(ref a0, arr, 0, Unsafe.Add(ref a0, 1).I);
                 return;
             }
             int at = kind == 0 ? Unsafe.Add(ref a0, 1).I : 0;
@@ -197,10 +210,8 @@ internal static class Arrays
             default:
                 {
                     int length = Unsafe.Add(ref a0, 1).I;
-                    var arr = New(element, length);
-                    for (int i = 0; i < length; i++) Store(arr, i, ref buffer.Fields[i], element);
-                    a0.O = arr;
-                    a0.L = 0;
+                    if ((uint)length > (uint)buffer.Fields.Length) throw new ArgumentOutOfRangeException();
+                    Spans.Make(ref a0, buffer.Fields, 0, length);
                     return;
                 }
         }

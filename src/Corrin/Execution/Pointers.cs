@@ -72,6 +72,8 @@ internal static class Pointers
                 dst.O = co;
                 return;
             case Array a: Arrays.Load(ref dst, a, (int)ptr.L, t); return;
+            case string str: dst.I = str[(int)ptr.L]; return; // an element of a read-only char span
+            case MemoryBlock block: Spans.LoadRaw(ref dst, block, ptr.L, t); return;
             case HostFieldRef h: Values.FromHost(h.Get(), t, ref dst); return;
             case MultiDimRef m: Values.FromHost(m.Array.GetValue(m.Indices), t, ref dst); return;
             case null: throw new NullReferenceException();
@@ -92,6 +94,7 @@ internal static class Pointers
                 if (value.O is CorrinObject src && co.Type.IsValueType) { co.CopyFrom(src); return; }
                 throw new InvalidProgramException("store of a non-value through a value pointer");
             case Array a: Arrays.Store(a, (int)ptr.L, ref value, t); return;
+            case MemoryBlock block: Spans.StoreRaw(block, ptr.L, ref value, t); return;
             case HostFieldRef h: h.Set(Values.ToHost(ref value, t)); return;
             case MultiDimRef m: m.Array.SetValue(Values.ToHost(ref value, t), m.Indices); return;
             case null: throw new NullReferenceException();
@@ -107,6 +110,7 @@ internal static class Pointers
             case Slot[] s: return s[ptr.L].O;
             case CorrinObject co: return co;
             case Array a: return a.GetValue((int)ptr.L);
+            case string str: return str[(int)ptr.L];
             case HostFieldRef h: return h.Get();
             case MultiDimRef m: return m.Array.GetValue(m.Indices);
             case null: throw new NullReferenceException();

@@ -55,8 +55,7 @@ internal static class Builtins
         RegisterEnum(r);
         TypeBuiltins.Register(r);
         RegisterInterlocked(r);
-        RegisterSpan(r, typeof(Span<>));
-        RegisterSpan(r, typeof(ReadOnlySpan<>));
+        SpanBuiltins.Register(r);
         // a delegate over an interpreted method answers the interpreted receiver as its target
         r.AddRedirection(typeof(Delegate).GetProperty(nameof(Delegate.Target))!.GetMethod!, (ref RedirectionCall c) =>
         {
@@ -298,79 +297,6 @@ internal static class Builtins
         }
     }
 
-    /// <summary>
-    /// Spans are arrays inside the interpreter: construction over stackalloc'd memory or an array, element references,
-    /// length, copies and enumeration work on that array.
-    /// </summary>
-    private static void RegisterSpan(InteropRegistry r, Type span)
-    {
-        static Array Of(ref RedirectionCall c) => Pointers.LoadObject(ref c.Entry(0)) as Array ?? Array.Empty<object>();
-        foreach (var ctor in span.GetConstructors())
-        {
-            var ps = ctor.GetParameters();
-            if (ps.Length == 2 && ps[0].ParameterType.IsPointer)
-                r.AddRedirection(ctor, (ref RedirectionCall c) =>
-                {
-                    var et = c.DeclaringTypeArguments[0];
-                    int n = c.CreatesNewObject ? c.GetInt(1) : c.GetInt(2);
-                    var arr = Execution.Arrays.New(et, n);
-                    if (c.CreatesNewObject) { c.Entry(0).O = arr; c.Entry(0).L = 0; }
-                    else Pointers.StoreObject(ref c.Entry(0), arr);
-                });
-            else if (ps.Length == 1 && ps[0].ParameterType.IsArray)
-                r.AddRedirection(ctor, (ref RedirectionCall c) =>
-                {
-                    var arr = c.CreatesNewObject ? c.Entry(0).O : c.Entry(1).O;
-                    if (c.CreatesNewObject) { c.Entry(0).O = arr; c.Entry(0).L = 0; }
-                    else Pointers.StoreObject(ref c.Entry(0), arr);
-                });
-        }
-        foreach (var m in span.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly))
-        {
-            switch (m.Name)
-            {
-                case "get_Item":
-                    r.AddRedirection(m, (ref RedirectionCall c) =>
-                    {
-                        var arr = Of(ref c);
-                        int i = c.GetInt(1);
-                        if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                        if (arr is CorrinObject[] blocks && c.DeclaringTypeArguments[0].Kind == ValueKind.Value) { c.Entry(0).O = blocks[i]; c.Entry(0).L = 0; return; }
-                        c.Entry(0).O = arr;
-                        c.Entry(0).L = i;
-                    });
-                    break;
-                case "get_Length": r.AddRedirection(m, (ref RedirectionCall c) => c.ReturnInt(Of(ref c).Length)); break;
-                case "get_IsEmpty": r.AddRedirection(m, (ref RedirectionCall c) => c.ReturnBool(Of(ref c).Length == 0)); break;
-                case "ToArray": r.AddRedirection(m, (ref RedirectionCall c) => c.Return(Of(ref c).Clone())); break;
-                case "Clear": r.AddRedirection(m, (ref RedirectionCall c) => Array.Clear(Of(ref c))); break;
-                case "Fill":
-                    r.AddRedirection(m, (ref RedirectionCall c) =>
-                    {
-                        var arr = Of(ref c);
-                        var v = c.GetObject(1);
-                        for (int i = 0; i < arr.Length; i++) arr.SetValue(v, i);
-                    });
-                    break;
-                case "op_Implicit" when m.GetParameters()[0].ParameterType.IsArray:
-                    r.AddRedirection(m, (ref RedirectionCall c) => { });
-                    break;
-                case "GetEnumerator":
-                    r.AddRedirection(m, (ref RedirectionCall c) => c.Entry(0).O = new SpanEnumerator(Of(ref c)));
-                    break;
-            }
-        }
-        var enumerator = span.GetNestedType("Enumerator")!;
-        r.AddRedirection(enumerator.GetMethod("MoveNext")!, (ref RedirectionCall c) =>
-            c.ReturnBool(((SpanEnumerator)Pointers.LoadObject(ref c.Entry(0))!).MoveNext()));
-        r.AddRedirection(enumerator.GetProperty("Current")!.GetMethod!, (ref RedirectionCall c) =>
-        {
-            var e = (SpanEnumerator)Pointers.LoadObject(ref c.Entry(0))!;
-            c.Entry(0).O = e.Array;
-            c.Entry(0).L = e.Index;
-        });
-    }
-
     private static readonly object InterlockedFallback = new();
 
     /// <summary>
@@ -519,13 +445,4 @@ internal sealed class InterpolationBuffer(IFormatProvider? provider, System.Text
     }
 
     public override string ToString() => _sb.ToString();
-}
-
-/// <summary>Enumeration over a span (an array inside the interpreter); Current is a reference to the element.</summary>
-internal sealed class SpanEnumerator(Array array)
-{
-    public readonly Array Array = array;
-    public int Index = -1;
-
-    public bool MoveNext() => ++Index < Array.Length;
 }

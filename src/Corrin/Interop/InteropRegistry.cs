@@ -184,14 +184,40 @@ internal sealed class InteropRegistry
         return null;
     }
 
-    public HostCallSite CreateCallSite(HostMethodRef target, bool isVirtual)
+    /// <summary>Whether the host registered its own redirection for the method (it then replaces the interpreter's routine).</summary>
+    public bool IsRedirectedByHost(MethodBase method)
     {
-        var site = new HostCallSite(_domain, target, isVirtual, RedirectionFor(target.Method));
+        lock (_redirections)
+            return _redirections.ContainsKey(method) || _definitionRedirections.ContainsKey((method.Module, method.MetadataToken));
+    }
+
+    /// <summary>
+    /// Whether host methods over spans are bound to emitted stubs (where dynamic code is allowed); without them
+    /// the interpreter's table of everyday span members serves such calls. Tests turn it off to check the table.
+    /// </summary>
+    internal bool SpanStubsAllowed = ProxyBuilder.Available;
+
+    public HostCallSite CreateCallSite(HostMethodRef target, bool isVirtual, bool newObject = false)
+    {
+        var redirection = RedirectionFor(target.Method);
+        bool spans = redirection == null && target.Unbound == null && SpanStubs.UsesSpans(target.Method);
+        if (spans && !SpanStubsAllowed) redirection = SpanTable.RoutineFor(target);
+        var site = new HostCallSite(_domain, target, isVirtual, redirection);
         if (site.Redirection == null && target.Unbound != null)
             throw CorrinErrors.Link(CorrinErrors.MissingHostMember, target.Unbound + "; register a redirection for it");
-        if (site.Redirection == null && (_domain.Flags & JitFlags.NoJIT) == 0) site.Invoker = HostInvokers.TryBind(site);
+        if (spans && site.Redirection == null)
+        {
+            site.Invoker = SpanStubsAllowed ? SpanStubs.TryBuild(site, newObject) : null;
+            if (site.Invoker == null)
+                throw CorrinErrors.Link(CorrinErrors.MissingHostMember, $"host method {Describe(target.Method)} takes or returns a span and "
+                    + (SpanStubsAllowed ? "its signature cannot be bound" : "is not among the span members served without dynamic code") + "; register a redirection for it");
+        }
+        else if (site.Redirection == null && (_domain.Flags & JitFlags.NoJIT) == 0) site.Invoker = HostInvokers.TryBind(site);
         return site;
     }
+
+    private static string Describe(MethodBase m)
+        => $"{m.DeclaringType?.FullName}.{m.Name}({string.Join(", ", m.GetParameters().Select(p => p.ParameterType.ToString()))})";
 
     // ----- fields -----
 

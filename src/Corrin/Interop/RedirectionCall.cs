@@ -54,6 +54,11 @@ public ref struct RedirectionCall
 
     internal ref Slot Entry(int index) => ref _ctx.Stack[_base + index];
 
+    internal ThreadContext Thread => _ctx;
+
+    /// <summary>The element type of the span (or other one-parameter generic) the called method belongs to.</summary>
+    internal CorrinType DeclaringElement => _site.FirstTypeArgument;
+
     private CorrinType ArgType(int index)
     {
         if (_site.Ref.HasThis && !CreatesNewObject)

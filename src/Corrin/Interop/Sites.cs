@@ -38,6 +38,9 @@ internal sealed class HostCallSite
     public CorrinMethod? CachedOverride;
     /// <summary>Typed invoker bound once, used instead of reflection when available.</summary>
     public HostInvoker? Invoker;
+    /// <summary>The first type argument of the declaring type as interpreted code sees it (a span's element type), found once.</summary>
+    public CorrinType FirstTypeArgument => _firstTypeArgument ??= Ref.DeclaringType.TypeArgs?[0] ?? Domain.Types.FromHost(Method.DeclaringType!.GetGenericArguments()[0]);
+    private CorrinType? _firstTypeArgument;
 
     public override string ToString() => "host " + Method.DeclaringType?.FullName + "." + Method.Name;
 }

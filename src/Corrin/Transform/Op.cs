@@ -263,4 +263,13 @@ internal enum Op : ushort
     [Op("initarray", "fill array R(A) from the field data Ref")] InitArray,
     [Op("typeinit", "run type Ref's initializer if it has not run")] EnsureTypeInit,
     [Op("inlinearray", "inline-array helper K (0 element ref, 1 first element ref, 2 as span) over element type Ref, arguments from R(A)")] InlineArray,
+    [Op("localloc", "R(A) := pointer to a new zeroed block of R(B).i8 bytes (stackalloc)")] LocAlloc,
+    [Op("add.ptr", "R(A) := pointer R(B) moved by R(C).i8 bytes")] AddPtr,
+    [Op("cpblk", "copy R(C).i8 bytes from pointer R(B) to pointer R(A)")] CpBlk,
+    [Op("initblk", "set R(C).i8 bytes at pointer R(A) to R(B)")] InitBlk,
+    [Op("lddata", "R(A) := pointer to the constant data block Ref")] LdData,
+    [Op("ldspan.const", "R(A) := read-only span over the whole constant array Ref")] LdSpanConst,
+    [Op("span.item", "R(A) := pointer to element R(A+1) of the span R(A) points to (element type Ref)")] SpanItem,
+    [Op("span.load", "R(A) := element R(A+1) of the span R(A) points to (element type Ref)")] SpanLoad,
+    [Op("span.length", "R(A).i4 := length of the span R(A) points to")] SpanLength,
 }

@@ -65,6 +65,7 @@ internal sealed partial class Transformer
             if (h.ReturnType.Kind != ValueKind.Void) Push(h.ReturnType, argBase);
             return;
         }
+        if (TrySpanMember(h, argBase)) return;
         if (typeof(Delegate).IsAssignableFrom(h.Method.DeclaringType) && h.Method.Name == "Invoke")
         {
             Emit(Op.CallDelegate, argBase, r: new DelegateCallSite(h.ParamTypes, h.ReturnType));
@@ -107,6 +108,7 @@ internal sealed partial class Transformer
     /// </summary>
     private object Constrain(CorrinType t, object member, int argBase, ref Code code)
     {
+        if (SpanOwnMember(t, member) is { } own) { code = Code.Call; return own; }
         if (t.Kind == ValueKind.Ref)
         {
             Emit(Op.LdInd, argBase, argBase, (int)ValueKind.Ref, r: t);
@@ -163,12 +165,13 @@ internal sealed partial class Transformer
         else if (typeof(Delegate).IsAssignableFrom(h.Method.DeclaringType))
             Emit(Op.NewDelegate, argBase, r: h.DeclaringType);
         else
-            Emit(Op.NewObjHost, argBase, r: Domain.Interop.CreateCallSite(h, false));
+            Emit(Op.NewObjHost, argBase, r: Domain.Interop.CreateCallSite(h, false, newObject: true));
         Push(h.DeclaringType, argBase);
     }
 
     private void TranslateField(Code code, FieldReference fr)
     {
+        if (TryConstantData(code, fr)) return;
         var f = _sys.ResolveField(fr, _ctx);
         if (f is FieldDefinition constant)
         {
@@ -276,13 +279,8 @@ internal sealed partial class Transformer
                     if (fd != null && fd.InitialValue is { Length: > 0 } raw && next != null && next.OpCode.Code == Code.Call
                         && next.Operand is GenericInstanceMethod cs && cs.Name == "CreateSpan" && !_blockStarts.Contains(_cur + 1))
                     {
-                        // a span over constant data: an array filled from the data (spans are arrays in here)
                         _skipNext = true;
-                        var et = _sys.Resolve(cs.GenericArguments[0], _ctx);
-                        int d = PushResult(_sys.FromHost(typeof(ReadOnlySpan<>).MakeGenericType(et.HostRepresentation)));
-                        Emit(Op.LdcI4, d, k: raw.Length / SizeOf(et));
-                        Emit(Op.NewArr, d, d, r: et);
-                        Emit(Op.InitArray, d, r: raw);
+                        ConstantSpan(_sys.Resolve(cs.GenericArguments[0], _ctx), raw);
                         return;
                     }
                     throw Unsupported($"ldtoken of field {fr.FullName}");

@@ -55,7 +55,7 @@ internal sealed partial class Transformer
                 }
             case Code.Pop: Pop(); return true;
 
-            case Code.Add: Binary(Op.AddI4, Op.AddI8, Op.AddR8, Op.AddR4, Op.AddI4Imm); return true;
+            case Code.Add: if (TryPointerAdd()) return true; Binary(Op.AddI4, Op.AddI8, Op.AddR8, Op.AddR4, Op.AddI4Imm); return true;
             case Code.Sub: Binary(Op.SubI4, Op.SubI8, Op.SubR8, Op.SubR4, Op.SubI4Imm); return true;
             case Code.Mul: Binary(Op.MulI4, Op.MulI8, Op.MulR8, Op.MulR4, Op.MulI4Imm); return true;
             case Code.Div: Binary(Op.DivI4, Op.DivI8, Op.DivR8, Op.DivR4, null); return true;
@@ -318,21 +318,12 @@ internal sealed partial class Transformer
                     return true;
                 }
 
-            case Code.Localloc:
-                {
-                    // stackalloc: a byte array stands for the block; the span built over it becomes an array of its element type
-                    var size = Pop();
-                    int s = Use(size, _depth);
-                    int d = SlotAt(_depth);
-                    Emit(Op.NewArr, d, s, r: _sys.FromHost(typeof(byte)));
-                    Push(_sys.Pointer(_sys.FromHost(typeof(byte))), d);
-                    return true;
-                }
+            case Code.Localloc: TranslateLocalloc(); return true;
             case Code.Calli: throw Unsupported("calli (function pointer call) is not supported");
             case Code.Jmp: throw Unsupported("jmp is not supported");
             case Code.Arglist: case Code.Mkrefany: case Code.Refanyval: case Code.Refanytype:
                 throw Unsupported($"{ins.OpCode.Name} (variable argument lists / typed references) is not supported");
-            case Code.Cpblk: case Code.Initblk: throw Unsupported($"{ins.OpCode.Name} (raw memory block) is not supported");
+            case Code.Cpblk: case Code.Initblk: TranslateBlock(code); return true;
         }
         throw Unsupported($"unknown opcode {ins.OpCode.Name}");
     }

@@ -414,9 +414,6 @@ internal sealed class TypeSystem
         }
         if (found == null)
             throw CorrinErrors.Link(CorrinErrors.MissingHostMember, $"host method {element.FullName} not found on {closed.FullName}; register a redirection or check the host build");
-        if (found.GetParameters().Any(p => IsSpanDefinition(p.ParameterType)))
-            found = ArrayOverload(search, found) ?? throw CorrinErrors.Link(CorrinErrors.MissingHostMember,
-                $"host method {element.FullName} takes a span and has no array overload; register a redirection for it");
         if (search != closed) found = (MethodBase)closed.GetMemberWithSameMetadataDefinitionAs(found);
         if (margs != null && found is MethodInfo gm)
         {
@@ -431,41 +428,6 @@ internal sealed class TypeSystem
             }
         }
         return new HostMethodRef(found, declaring, margs, paramTypes, ret);
-    }
-
-    private static bool IsSpanDefinition(Type t) => t.IsGenericType
-        && (t.GetGenericTypeDefinition() == typeof(Span<>) || t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>));
-
-    /// <summary>The overload of a span-taking host method that takes arrays where it takes spans.</summary>
-    private static MethodBase? ArrayOverload(Type search, MethodBase spanMethod)
-    {
-        var sp = spanMethod.GetParameters();
-        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        IEnumerable<MethodBase> candidates = spanMethod is ConstructorInfo ? search.GetConstructors(all) : search.GetMethods(all).Where(m => m.Name == spanMethod.Name);
-        foreach (var c in candidates)
-        {
-            var ps = c.GetParameters();
-            if (ps.Length != sp.Length || c.IsStatic != spanMethod.IsStatic) continue;
-            if (c.IsGenericMethodDefinition != spanMethod.IsGenericMethodDefinition) continue;
-            bool ok = true;
-            for (int i = 0; i < ps.Length && ok; i++)
-            {
-                var a = sp[i].ParameterType; var b = ps[i].ParameterType;
-                if (IsSpanDefinition(a)) ok = b.IsArray && SameShape(a.GetGenericArguments()[0], b.GetElementType()!);
-                else ok = SameShape(a, b);
-            }
-            if (ok) return c;
-        }
-        return null;
-    }
-
-    private static bool SameShape(Type a, Type b)
-    {
-        if (a.IsGenericParameter || b.IsGenericParameter) return a.IsGenericParameter && b.IsGenericParameter && a.GenericParameterPosition == b.GenericParameterPosition;
-        if (a.HasElementType || b.HasElementType) return a.HasElementType && b.HasElementType && a.IsArray == b.IsArray && a.IsByRef == b.IsByRef && SameShape(a.GetElementType()!, b.GetElementType()!);
-        if (a.IsGenericType && b.IsGenericType)
-            return a.GetGenericTypeDefinition() == b.GetGenericTypeDefinition() && a.GetGenericArguments().Zip(b.GetGenericArguments()).All(p => SameShape(p.First, p.Second));
-        return a == b;
     }
 
     private static readonly MethodBase ArrayPlaceholder = typeof(System.Array).GetMethod(nameof(System.Array.GetValue), [typeof(int[])])!;

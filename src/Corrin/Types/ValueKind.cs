@@ -39,7 +39,7 @@ internal static class ValueKinds
     {
         if (t.IsByRef || t.IsPointer) return ValueKind.Ptr;
         if (t.IsEnum) t = Enum.GetUnderlyingType(t);
-        if (IsSpan(t)) return ValueKind.Ref; // spans are kept as arrays
+        if (IsSpan(t)) return ValueKind.Ref; // a span is one slot: its memory in O, offset and length in L (see Execution.Spans)
         if (t.IsValueType && t.IsDefined(typeof(System.Runtime.CompilerServices.InlineArrayAttribute), false)) return ValueKind.Ref; // so are inline arrays
 
         if (t == typeof(void)) return ValueKind.Void;
@@ -61,7 +61,7 @@ internal static class ValueKinds
         return ValueKind.HostValue;
     }
 
-    /// <summary>Span and read-only span: inside the interpreter they are arrays.</summary>
+    /// <summary>Span and read-only span: one slot inside the interpreter (memory, offset and length).</summary>
     public static bool IsSpan(Type t) => t.IsGenericType && !t.IsGenericTypeDefinition
         && (t.GetGenericTypeDefinition() == typeof(Span<>) || t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>));
 

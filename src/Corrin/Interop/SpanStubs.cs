@@ -1,0 +1,266 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using Corrin.Execution;
+using Corrin.Runtime;
+using Corrin.Types;
+
+namespace Corrin.Interop;
+
+/// <summary>
+/// Host methods that take or return spans, bound once to an emitted stub where dynamic code is allowed.
+/// The stub reads its arguments from the interpreter slots, builds real spans over the interpreted spans'
+/// memory (strings and arrays are viewed in place; slot memory is copied in and written back), calls the
+/// method directly and maps a returned span back to the argument memory it points into.
+/// </summary>
+internal static class SpanStubs
+{
+    /// <summary>Whether a host method has a span among its parameters or as its result.</summary>
+    public static bool UsesSpans(MethodBase m)
+        => m.GetParameters().Any(p => IsSpan(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType))
+            || m is MethodInfo mi && IsSpan(mi.ReturnType.IsByRef ? mi.ReturnType.GetElementType()! : mi.ReturnType);
+
+    public static bool IsSpan(Type t) => t.IsGenericType && !t.IsGenericTypeDefinition
+        && (t.GetGenericTypeDefinition() == typeof(Span<>) || t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>));
+
+    /// <summary>The stub for a call site, or null when the method's shape is not one a stub can serve.</summary>
+    public static HostInvoker? TryBuild(HostCallSite site, bool newObject)
+    {
+        if (!ProxyBuilder.Available) return null;
+        try { return Build(site, newObject); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException) { return null; }
+    }
+
+    private static HostInvoker? Build(HostCallSite site, bool newObject)
+    {
+        var m = site.Method;
+        var dt = m.DeclaringType!;
+        if (m.ContainsGenericParameters || dt.IsByRefLike || m is MethodInfo { ReturnType.IsByRef: true }) return null;
+        var ps = m.GetParameters();
+        bool ctor = m is ConstructorInfo;
+        // a constructor called on existing storage (a struct local) finds the storage's pointer first
+        bool inPlace = ctor && !newObject;
+        if (inPlace && !dt.IsValueType) return null;
+        bool instance = !m.IsStatic && !ctor;
+        int first = instance || inPlace ? 1 : 0;
+        int resultType = ps.Length + 1;
+        // interpreted types: [0] receiver, [1..n] parameters (element types for spans), [n+1] result
+        var types = new CorrinType[ps.Length + 2];
+        var stub = new Stub(types);
+        var dm = new DynamicMethod("span:" + dt.Name + "." + m.Name, typeof(void), [typeof(Stub), typeof(Slot[]), typeof(int)], typeof(SpanStubs).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var args = new LocalBuilder[ps.Length];
+        var copies = new LocalBuilder?[ps.Length];
+
+        LocalBuilder? receiver = null;
+        if (instance)
+        {
+            types[0] = site.Ref.DeclaringType;
+            if (dt.IsValueType)
+            {
+                receiver = il.DeclareLocal(dt);
+                EmitHelper(il, nameof(SpanArgs.ValueReceiver), dt, 0, 0);
+                il.Emit(OpCodes.Stloc, receiver);
+            }
+            else
+            {
+                receiver = il.DeclareLocal(dt);
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, Helper(nameof(SpanArgs.Receiver), dt));
+                il.Emit(OpCodes.Stloc, receiver);
+            }
+        }
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var pt = ps[i].ParameterType;
+            var ct = site.Ref.ParamTypes[i];
+            int slot = first + i;
+            if (pt.IsByRef)
+            {
+                var et = pt.GetElementType()!;
+                if (IsSpan(et) || et.IsByRefLike) return null;
+                types[i + 1] = ct.ElementType ?? ct;
+                args[i] = il.DeclareLocal(et);
+                EmitHelper(il, nameof(SpanArgs.ByRefArg), et, slot, i + 1);
+                il.Emit(OpCodes.Stloc, args[i]);
+            }
+            else if (IsSpan(pt))
+            {
+                var element = pt.GetGenericArguments()[0];
+                types[i + 1] = ElementOf(site, ct, element);
+                args[i] = il.DeclareLocal(pt);
+                if (pt.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>))
+                    EmitHelper(il, nameof(SpanArgs.ReadOnlyArg), element, slot, i + 1);
+                else
+                {
+                    copies[i] = il.DeclareLocal(element.MakeArrayType());
+                    EmitHelper(il, nameof(SpanArgs.WritableArg), element, slot, i + 1, extra: copies[i]);
+                }
+                il.Emit(OpCodes.Stloc, args[i]);
+            }
+            else if (pt.IsByRefLike || pt.IsPointer) return null;
+            else
+            {
+                types[i + 1] = ct;
+                args[i] = il.DeclareLocal(pt);
+                EmitHelper(il, nameof(SpanArgs.Arg), pt, slot, i + 1);
+                il.Emit(OpCodes.Stloc, args[i]);
+            }
+        }
+
+        // the call
+        if (instance) il.Emit(dt.IsValueType ? OpCodes.Ldloca : OpCodes.Ldloc, receiver!);
+        for (int i = 0; i < ps.Length; i++) il.Emit(ps[i].ParameterType.IsByRef ? OpCodes.Ldloca : OpCodes.Ldloc, args[i]);
+        Type result;
+        if (m is ConstructorInfo ci) { il.Emit(OpCodes.Newobj, ci); result = dt; }
+        else
+        {
+            var mi = (MethodInfo)m;
+            il.Emit(instance && !dt.IsValueType && mi.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, mi);
+            result = mi.ReturnType;
+        }
+        LocalBuilder? value = null;
+        if (result != typeof(void))
+        {
+            value = il.DeclareLocal(result);
+            il.Emit(OpCodes.Stloc, value);
+        }
+
+        // write-backs: copied span memory, by-ref arguments, a changeable struct receiver
+        for (int i = 0; i < ps.Length; i++)
+        {
+            int slot = first + i;
+            if (copies[i] != null)
+            {
+                var element = ps[i].ParameterType.GetGenericArguments()[0];
+                EmitSlotArgs(il, slot, i + 1);
+                il.Emit(OpCodes.Ldloc, copies[i]!);
+                il.Emit(OpCodes.Call, Helper(nameof(SpanArgs.CopyBack), element));
+            }
+            else if (ps[i].ParameterType.IsByRef && !ps[i].IsIn)
+            {
+                var et = ps[i].ParameterType.GetElementType()!;
+                EmitSlotArgs(il, slot, i + 1);
+                il.Emit(OpCodes.Ldloc, args[i]);
+                il.Emit(OpCodes.Call, Helper(nameof(SpanArgs.StoreByRef), et));
+            }
+        }
+        if (instance && dt.IsValueType && !site.ReceiverReadOnly)
+        {
+            EmitSlotArgs(il, 0, 0);
+            il.Emit(OpCodes.Ldloc, receiver!);
+            il.Emit(OpCodes.Call, Helper(nameof(SpanArgs.StoreReceiver), dt));
+        }
+        if (inPlace)
+        {
+            types[0] = site.Ref.DeclaringType;
+            EmitSlotArgs(il, 0, 0);
+            il.Emit(OpCodes.Ldloc, value!);
+            il.Emit(OpCodes.Call, Helper(nameof(SpanArgs.StoreByRef), dt));
+            value = null;
+        }
+
+        // the result takes the first argument's place
+        if (value != null)
+        {
+            if (IsSpan(result))
+            {
+                var element = result.GetGenericArguments()[0];
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldc_I4, first + ps.Length);
+                il.Emit(OpCodes.Ldloc, value);
+                il.Emit(OpCodes.Call, Helper(result.GetGenericTypeDefinition() == typeof(Span<>) ? nameof(SpanArgs.WritableResult) : nameof(SpanArgs.ReadOnlyResult), element));
+            }
+            else if (result.IsByRefLike || result.IsPointer) return null;
+            else
+            {
+                types[resultType] = ctor ? site.Ref.DeclaringType : site.Ref.ReturnType;
+                EmitSlotArgs(il, 0, resultType);
+                il.Emit(OpCodes.Ldloc, value);
+                il.Emit(OpCodes.Call, Helper(nameof(SpanArgs.Result), result));
+            }
+        }
+        il.Emit(OpCodes.Ret);
+        return (HostInvoker)dm.CreateDelegate(typeof(HostInvoker), stub);
+    }
+
+    /// <summary>The interpreted element type of a span parameter.</summary>
+    private static CorrinType ElementOf(HostCallSite site, CorrinType spanType, Type hostElement)
+        => spanType.TypeArgs?[0] ?? site.Domain.Types.FromHost(hostElement);
+
+    /// <summary>Pushes (stack, argBase + slot, types[type]): the arguments every helper starts with.</summary>
+    private static void EmitSlotArgs(ILGenerator il, int slot, int type)
+    {
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldarg_2);
+        if (slot != 0)
+        {
+            il.Emit(OpCodes.Ldc_I4, slot);
+            il.Emit(OpCodes.Add);
+        }
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldfld, typeof(Stub).GetField(nameof(Stub.Types))!);
+        il.Emit(OpCodes.Ldc_I4, type);
+        il.Emit(OpCodes.Ldelem_Ref);
+    }
+
+    private static void EmitHelper(ILGenerator il, string name, Type t, int slot, int type, LocalBuilder? extra = null)
+    {
+        EmitSlotArgs(il, slot, type);
+        if (extra != null) il.Emit(OpCodes.Ldloca, extra);
+        il.Emit(OpCodes.Call, Helper(name, t));
+    }
+
+    private static MethodInfo Helper(string name, Type t)
+        => typeof(SpanArgs).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!.MakeGenericMethod(t);
+
+    /// <summary>What an emitted stub closes over: the interpreted type of each argument (receiver or result first).</summary>
+    internal sealed class Stub(CorrinType[] types)
+    {
+        public readonly CorrinType[] Types = types;
+    }
+}
+
+/// <summary>The conversions emitted span stubs call, one per argument or result shape.</summary>
+internal static class SpanArgs
+{
+    public static ReadOnlySpan<T> ReadOnlyArg<T>(Slot[] stack, int index, CorrinType element) => Spans.ReadOnly<T>(stack[index], element);
+
+    public static Span<T> WritableArg<T>(Slot[] stack, int index, CorrinType element, out T[]? copy) => Spans.Writable(stack[index], element, out copy);
+
+    public static void CopyBack<T>(Slot[] stack, int index, CorrinType element, T[]? copy)
+    {
+        if (copy != null) Spans.CopyBack(stack[index], element, copy);
+    }
+
+    public static T Arg<T>(Slot[] stack, int index, CorrinType type) => (T)Values.ToHost(ref stack[index], type)!;
+
+    public static T Receiver<T>(Slot[] stack, int index)
+        => (T)(Values.HostView(stack[index].O, typeof(T)) ?? throw new NullReferenceException());
+
+    /// <summary>A host struct receiver: a pointer to the value, or the value itself (boxed by a constrained call).</summary>
+    public static T ValueReceiver<T>(Slot[] stack, int index, CorrinType type)
+        => stack[index].O is T boxed ? boxed : ByRefArg<T>(stack, index, type);
+
+    public static void StoreReceiver<T>(Slot[] stack, int index, CorrinType type, T value)
+    {
+        if (stack[index].O is Slot[] or Array or HostFieldRef or MultiDimRef) StoreByRef(stack, index, type, value);
+    }
+
+    public static T ByRefArg<T>(Slot[] stack, int index, CorrinType element)
+        => HostCalls.ByRefArgument(ref stack[index], element) is T v ? v : default!;
+
+    public static void StoreByRef<T>(Slot[] stack, int index, CorrinType element, T value)
+    {
+        Slot tmp = default;
+        Values.FromHost(value, element, ref tmp);
+        Pointers.Store(ref stack[index], ref tmp, element);
+    }
+
+    public static void Result<T>(Slot[] stack, int index, CorrinType type, T value) => Values.FromHost(value, type, ref stack[index]);
+
+    public static void ReadOnlyResult<T>(Slot[] stack, int index, int count, ReadOnlySpan<T> value) => Spans.FromHost(ref stack[index], value, stack, index, count);
+
+    public static void WritableResult<T>(Slot[] stack, int index, int count, Span<T> value) => Spans.FromHost(ref stack[index], (ReadOnlySpan<T>)value, stack, index, count);
+}

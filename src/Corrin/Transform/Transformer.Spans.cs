@@ -1,0 +1,103 @@
+using Corrin.Execution;
+using Corrin.Types;
+using Mono.Cecil;
+using Mono.Cecil.Cil;
+
+namespace Corrin.Transform;
+
+/// <summary>
+/// What the compiler emits around spans: stackalloc (localloc, pointer arithmetic and block copies of its
+/// initializer), spans over constant data, and the span indexer and length, which get ops of their own.
+/// </summary>
+internal sealed partial class Transformer
+{
+    private void TranslateLocalloc()
+    {
+        var size = Pop();
+        int s = Widen(size, _depth);
+        int d = SlotAt(_depth);
+        Emit(Op.LocAlloc, d, s);
+        Push(_sys.Pointer(_sys.FromHost(typeof(byte))), d);
+    }
+
+    /// <summary>add on a pointer: the compiler's stackalloc initializers step through the block by element size.</summary>
+    private bool TryPointerAdd()
+    {
+        if (_depth < 2) return false;
+        bool first = Top(1).Kind == StackKind.Ptr, second = Top().Kind == StackKind.Ptr;
+        if (first == second) return false;
+        var b = Pop(); var a = Pop();
+        var (ptr, bytes) = first ? (a, b) : (b, a);
+        int sp = Use(ptr, _depth), sb = Widen(bytes, _depth + 1);
+        int d = SlotAt(_depth);
+        Emit(Op.AddPtr, d, sp, sb);
+        Push(ptr.Type, d);
+        return true;
+    }
+
+    private void TranslateBlock(Code code)
+    {
+        var size = Pop(); var value = Pop(); var target = Pop();
+        int st = Use(target, _depth), sv = code == Code.Cpblk ? Use(value, _depth + 1) : Use(value, _depth + 1), ss = Widen(size, _depth + 2);
+        if (_depth + 3 > _maxDepth) _maxDepth = _depth + 3;
+        Emit(code == Code.Cpblk ? Op.CpBlk : Op.InitBlk, st, sv, ss);
+    }
+
+    /// <summary>ldsflda of a field with constant data (u8 literals, byte spans over array initializers, stackalloc initializers).</summary>
+    private bool TryConstantData(Code code, FieldReference fr)
+    {
+        if (code != Code.Ldsflda) return false;
+        var fd = fr.Resolve();
+        if (fd == null || fd.InitialValue is not { Length: > 0 } data) return false;
+        int d = SlotAt(_depth);
+        Emit(Op.LdData, d, r: new MemoryBlock(data, readOnly: true));
+        Push(_sys.Pointer(_sys.FromHost(typeof(byte))), d);
+        return true;
+    }
+
+    /// <summary>RuntimeHelpers.CreateSpan over a field's data: the elements are made once, at translation.</summary>
+    private void ConstantSpan(CorrinType element, byte[] data)
+    {
+        int length = data.Length / SizeOf(element);
+        var array = Arrays.New(element, length);
+        new MemoryBlock(data, readOnly: true).CopyInto(array, 0);
+        int d = PushResult(_sys.FromHost(typeof(ReadOnlySpan<>).MakeGenericType(element.HostRepresentation)));
+        Emit(Op.LdSpanConst, d, r: array);
+    }
+
+    /// <summary>The span indexer and length as ops (unless the host redirected them); an indexer read becomes one load.</summary>
+    private bool TrySpanMember(HostMethodRef h, int argBase)
+    {
+        var dt = h.Method.DeclaringType!;
+        if (!dt.IsGenericType || dt.GetGenericTypeDefinition() is var g && g != typeof(Span<>) && g != typeof(ReadOnlySpan<>)) return false;
+        if (h.Method.Name is not ("get_Item" or "get_Length") || Domain.Interop.IsRedirectedByHost(h.Method)) return false;
+        var element = h.DeclaringType.TypeArgs?[0] ?? _sys.FromHost(dt.GetGenericArguments()[0]);
+        if (h.Method.Name == "get_Length")
+        {
+            Emit(Op.SpanLength, argBase);
+            Push(_int32, argBase);
+            return true;
+        }
+        var next = _cur + 1 < _il.Count && !_blockStarts.Contains(_cur + 1) ? _il[_cur + 1] : null;
+        if (next != null && element.Kind.IsPrimitive() && next.OpCode.Code is Code.Ldind_I1 or Code.Ldind_U1 or Code.Ldind_I2 or Code.Ldind_U2
+                or Code.Ldind_I4 or Code.Ldind_U4 or Code.Ldind_I8 or Code.Ldind_R4 or Code.Ldind_R8 or Code.Ldind_I)
+        {
+            _skipNext = true;
+            Emit(Op.SpanLoad, argBase, r: element);
+            Push(element, argBase);
+            return true;
+        }
+        Emit(Op.SpanItem, argBase, r: element);
+        Push(_sys.ByRef(element), argBase);
+        return true;
+    }
+
+    /// <summary>A constrained ToString on a span: the span's own override (its characters, or its type and length).</summary>
+    private HostMethodRef? SpanOwnMember(CorrinType t, object member)
+    {
+        if (t.HostType is not { } span || !ValueKinds.IsSpan(span) || member is not HostMethodRef { Method: System.Reflection.MethodInfo { Name: "ToString" } m } || m.GetParameters().Length != 0) return null;
+        var own = span.GetMethod(m.Name, m.GetParameters().Select(p => p.ParameterType).ToArray());
+        if (own == null || own.DeclaringType != span) return null;
+        return new HostMethodRef(own, t, null, [], _sys.FromHost(own.ReturnType));
+    }
+}

@@ -1,0 +1,64 @@
+using Corrin.Runtime;
+using Corrin.Tests.Harness;
+using Microsoft.CodeAnalysis;
+
+namespace Corrin.Tests.Differential;
+
+/// <summary>
+/// Hosts without dynamic code cannot bind span-taking host methods to emitted stubs: the interpreter's own
+/// table serves the everyday ones. The span programs must agree with the native run that way too, and a
+/// method outside the table fails with an error naming it.
+/// </summary>
+public sealed class SpansWithoutDynamicCodeTests
+{
+    public static TheoryData<string, OptimizationLevel, JitFlags> Cases()
+    {
+        var data = new TheoryData<string, OptimizationLevel, JitFlags>();
+        foreach (var program in ProgramCatalog.Programs("Spans").Append("Strings/CharsAndEncoding").Append("Structs/Refs"))
+            foreach (var level in new[] { OptimizationLevel.Debug, OptimizationLevel.Release })
+                foreach (var jit in new[] { JitFlags.NoJIT, JitFlags.JITImmediately })
+                    data.Add(program, level, jit);
+        return data;
+    }
+
+    private static Domain WithoutStubs(CompiledProgram program, JitFlags jit)
+    {
+        var domain = new Domain(jit);
+        domain.Interop.SpanStubsAllowed = false;
+        using var image = program.OpenImage();
+        domain.LoadAssembly(image, null, null);
+        return domain;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Span_programs_agree_with_the_native_run_through_the_built_in_table(string program, OptimizationLevel level, JitFlags jit)
+    {
+        var compiled = ProgramCompiler.CompileFile(program, level);
+        var expected = Isolated.Run(() => NativeRunner.Run(compiled, 2));
+        var actual = Isolated.Run(() =>
+        {
+            var domain = WithoutStubs(compiled, jit);
+            return ProgramOutcome.OfCalls(2, () => (string?)domain.Invoke("Program", "Run", null));
+        });
+        Assert.True(expected.ToString() == actual.ToString(), $"native {expected}\ninterpreted {actual}\n{actual.Detail}");
+    }
+
+    [Fact]
+    public void A_span_method_outside_the_table_is_refused_naming_it()
+    {
+        const string source = """
+            using System;
+            public static class Program
+            {
+                public static string Run() => "a-b".AsSpan().ContainsAny('-', '+').ToString();
+            }
+            """;
+        var compiled = ProgramCompiler.Compile("Spans/OutsideTable", source, OptimizationLevel.Release);
+        var domain = WithoutStubs(compiled, JitFlags.JITOnDemand);
+        var e = Assert.Throws<CorrinLinkException>(() => domain.Invoke("Program", "Run", null));
+        Assert.StartsWith("K002", e.Message);
+        Assert.Contains("System.MemoryExtensions.ContainsAny", e.Message);
+        Assert.Contains("register a redirection", e.Message);
+    }
+}

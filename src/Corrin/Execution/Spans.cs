@@ -256,19 +256,27 @@ internal static class Spans
     /// </summary>
     public static void FromHost<T>(ref Slot dst, ReadOnlySpan<T> result, Slot[] stack, int first, int count)
     {
-        int len = result.Length;
-        if (len == 0) { Make(ref dst, null, 0, 0); return; }
-        ref byte start = ref Unsafe.As<T, byte>(ref MemoryMarshal.GetReference(result));
         for (int i = first; i < first + count; i++)
-        {
-            var memory = MemoryOf<T>(stack[i].O, stack[i].L, 2);
-            if (memory != null && Locate<T>(memory, ref start, len, out int offset))
-            {
-                Make(ref dst, memory, offset, len);
-                return;
-            }
-        }
-        Make(ref dst, result.ToArray(), 0, len);
+            if (TryAlias(ref dst, stack[i], result)) return;
+        FromHostMemory(ref dst, result);
+    }
+
+    /// <summary>The returned span as a view of the memory an argument (a string, array, span, Memory or segment, or a pointer to one) holds, if it points there.</summary>
+    public static bool TryAlias<T>(ref Slot dst, in Slot argument, ReadOnlySpan<T> result)
+    {
+        int len = result.Length;
+        if (len == 0) return false;
+        var memory = MemoryOf<T>(argument.O, argument.L, 2);
+        if (memory == null || !Locate<T>(memory, ref Unsafe.As<T, byte>(ref MemoryMarshal.GetReference(result)), len, out int offset)) return false;
+        Make(ref dst, memory, offset, len);
+        return true;
+    }
+
+    /// <summary>A returned span over memory the interpreter cannot see (or an empty one): a copy of it.</summary>
+    public static void FromHostMemory<T>(ref Slot dst, ReadOnlySpan<T> result)
+    {
+        if (result.IsEmpty) Make(ref dst, null, 0, 0);
+        else Make(ref dst, result.ToArray(), 0, result.Length);
     }
 
     private static object? MemoryOf<T>(object? o, long index, int depth)

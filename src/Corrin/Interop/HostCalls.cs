@@ -214,7 +214,7 @@ internal static class HostCalls
     public static void Construct(ThreadContext ctx, HostCallSite site, int argBase)
     {
         if (site.Redirection != null) { Redirect(ctx, site, argBase, true); return; }
-        if (site.Invoker != null) { site.Invoker(ctx.Stack, argBase); return; } // constructors taking spans: an emitted stub
+        if (site.Invoker != null) { site.Invoker.Invoke(ctx, argBase, ref ctx.Stack[argBase]); return; } // constructors taking spans: an emitted stub
         var stack = ctx.Stack;
         var ps = site.Ref.ParamTypes;
         var args = ps.Length == 0 ? [] : new object?[ps.Length];

@@ -45,8 +45,8 @@ internal static class SpanStubs
         int resultType = ps.Length + 1;
         // interpreted types: [0] receiver, [1..n] parameters (element types for spans), [n+1] result
         var types = new CorrinType[ps.Length + 2];
-        var stub = new Stub(types);
-        var dm = new DynamicMethod("span:" + dt.Name + "." + m.Name, typeof(void), [typeof(Stub), typeof(Slot[]), typeof(int)], typeof(SpanStubs).Module, skipVisibility: true);
+        if (first + ps.Length > MaxArguments) return null;
+        var dm = new DynamicMethod("span:" + dt.Name + "." + m.Name, typeof(void), [typeof(SpanInvoker), typeof(Slot[]), typeof(int)], typeof(SpanStubs).Module, skipVisibility: true);
         var il = dm.GetILGenerator();
         var args = new LocalBuilder[ps.Length];
         var copies = new LocalBuilder?[ps.Length];
@@ -65,7 +65,7 @@ internal static class SpanStubs
             {
                 receiver = il.DeclareLocal(dt);
                 il.Emit(OpCodes.Ldarg_1);
-                il.Emit(OpCodes.Ldarg_2);
+                EmitIndex(il, 0);
                 il.Emit(OpCodes.Call, Helper(nameof(SpanArgs.Receiver), dt));
                 il.Emit(OpCodes.Stloc, receiver);
             }
@@ -166,9 +166,9 @@ internal static class SpanStubs
             if (IsSpan(result))
             {
                 var element = result.GetGenericArguments()[0];
+                il.Emit(OpCodes.Ldarg_0);
                 il.Emit(OpCodes.Ldarg_1);
                 il.Emit(OpCodes.Ldarg_2);
-                il.Emit(OpCodes.Ldc_I4, first + ps.Length);
                 il.Emit(OpCodes.Ldloc, value);
                 il.Emit(OpCodes.Call, Helper(result.GetGenericTypeDefinition() == typeof(Span<>) ? nameof(SpanArgs.WritableResult) : nameof(SpanArgs.ReadOnlyResult), element));
             }
@@ -176,31 +176,43 @@ internal static class SpanStubs
             else
             {
                 types[resultType] = ctor ? site.Ref.DeclaringType : site.Ref.ReturnType;
-                EmitSlotArgs(il, 0, resultType);
+                EmitSlotArgs(il, -1, resultType);
                 il.Emit(OpCodes.Ldloc, value);
                 il.Emit(OpCodes.Call, Helper(nameof(SpanArgs.Result), result));
             }
         }
         il.Emit(OpCodes.Ret);
-        return (HostInvoker)dm.CreateDelegate(typeof(HostInvoker), stub);
+        var invoker = new SpanInvoker(types, (SpanStubBody)dm.CreateDelegate(typeof(SpanStubBody))) { ArgCount = first + ps.Length, Instance = instance, Site = site };
+        Span<int> slots = stackalloc int[invoker.ArgCount];
+        for (int k = 0; k < slots.Length; k++) slots[k] = k;
+        return invoker.WithSlots(slots, 0, 0);
+    }
+
+    /// <summary>Most arguments (receiver included) a stub takes: the invoker names that many argument slots.</summary>
+    private const int MaxArguments = 6;
+
+    private static readonly FieldInfo[] ArgumentSlots = new[] { "A0", "A1", "A2", "A3", "A4", "A5" }.Select(n => typeof(HostInvoker).GetField(n)!).ToArray();
+
+    /// <summary>Pushes the absolute stack index of argument <paramref name="slot"/> (-1: the result's slot).</summary>
+    private static void EmitIndex(ILGenerator il, int slot)
+    {
+        il.Emit(OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldfld, slot < 0 ? typeof(HostInvoker).GetField(nameof(HostInvoker.Result))! : ArgumentSlots[slot]);
+        il.Emit(OpCodes.Add);
     }
 
     /// <summary>The interpreted element type of a span parameter.</summary>
     private static CorrinType ElementOf(HostCallSite site, CorrinType spanType, Type hostElement)
         => spanType.TypeArgs?[0] ?? site.Domain.Types.FromHost(hostElement);
 
-    /// <summary>Pushes (stack, argBase + slot, types[type]): the arguments every helper starts with.</summary>
+    /// <summary>Pushes (stack, index of the argument's slot, types[type]): the arguments every helper starts with.</summary>
     private static void EmitSlotArgs(ILGenerator il, int slot, int type)
     {
         il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Ldarg_2);
-        if (slot != 0)
-        {
-            il.Emit(OpCodes.Ldc_I4, slot);
-            il.Emit(OpCodes.Add);
-        }
+        EmitIndex(il, slot);
         il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Ldfld, typeof(Stub).GetField(nameof(Stub.Types))!);
+        il.Emit(OpCodes.Ldfld, typeof(SpanInvoker).GetField(nameof(SpanInvoker.Types))!);
         il.Emit(OpCodes.Ldc_I4, type);
         il.Emit(OpCodes.Ldelem_Ref);
     }
@@ -215,11 +227,19 @@ internal static class SpanStubs
     private static MethodInfo Helper(string name, Type t)
         => typeof(SpanArgs).GetMethod(name, BindingFlags.Public | BindingFlags.Static)!.MakeGenericMethod(t);
 
-    /// <summary>What an emitted stub closes over: the interpreted type of each argument (receiver or result first).</summary>
-    internal sealed class Stub(CorrinType[] types)
-    {
-        public readonly CorrinType[] Types = types;
-    }
+}
+
+/// <summary>An emitted span stub's body: reads the arguments at the invoker's slots of the frame at <c>fp</c>.</summary>
+internal delegate void SpanStubBody(SpanInvoker invoker, Slot[] stack, int fp);
+
+/// <summary>The bound invoker of a host method over spans: its emitted stub and the interpreted types it converts with.</summary>
+internal sealed class SpanInvoker(CorrinType[] types, SpanStubBody body) : HostInvoker
+{
+    /// <summary>Interpreted types: [0] receiver, [1..n] parameters (element types for spans), [n+1] result.</summary>
+    public readonly CorrinType[] Types = types;
+    private readonly SpanStubBody _body = body;
+
+    public override void Invoke(ThreadContext ctx, int fp, ref Slot f) => _body(this, ctx.Stack, fp);
 }
 
 /// <summary>The conversions emitted span stubs call, one per argument or result shape.</summary>
@@ -260,7 +280,15 @@ internal static class SpanArgs
 
     public static void Result<T>(Slot[] stack, int index, CorrinType type, T value) => Values.FromHost(value, type, ref stack[index]);
 
-    public static void ReadOnlyResult<T>(Slot[] stack, int index, int count, ReadOnlySpan<T> value) => Spans.FromHost(ref stack[index], value, stack, index, count);
+    /// <summary>A returned span: it views the memory of the argument it points into (receiver and arguments are searched).</summary>
+    public static void ReadOnlyResult<T>(SpanInvoker invoker, Slot[] stack, int fp, ReadOnlySpan<T> value)
+    {
+        ref Slot dst = ref stack[fp + invoker.Result];
+        Span<int> slots = [invoker.A0, invoker.A1, invoker.A2, invoker.A3, invoker.A4, invoker.A5];
+        for (int k = 0; k < invoker.ArgCount; k++)
+            if (Spans.TryAlias(ref dst, stack[fp + slots[k]], value)) return;
+        Spans.FromHostMemory(ref dst, value);
+    }
 
-    public static void WritableResult<T>(Slot[] stack, int index, int count, Span<T> value) => Spans.FromHost(ref stack[index], (ReadOnlySpan<T>)value, stack, index, count);
+    public static void WritableResult<T>(SpanInvoker invoker, Slot[] stack, int fp, Span<T> value) => ReadOnlyResult(invoker, stack, fp, (ReadOnlySpan<T>)value);
 }

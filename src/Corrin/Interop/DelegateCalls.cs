@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Corrin.Execution;
 using Corrin.Runtime;
 using Corrin.Types;
@@ -35,13 +36,57 @@ internal static class DelegateCalls
 
     public static void Invoke(ThreadContext ctx, DelegateCallSite site, int argBase)
     {
-        var stack = ctx.Stack;
-        var d = stack[argBase].O as Delegate ?? throw new NullReferenceException();
+        var d = ctx.Stack[argBase].O;
+        var recent = site.Recent;
+        for (int k = 0; k < recent.Length; k++)
+        {
+            var b = recent[k];
+            if (b != null && ReferenceEquals(b.Delegate, d))
+            {
+                if (b.Method != null) CallInterpreted(ctx, site, argBase, b.Method, b.Receiver);
+                else site.HostInvoker!.Invoke(ctx, argBase, ref ctx.Stack[argBase]);
+                return;
+            }
+        }
+        InvokeUncached(ctx, site, argBase, d as Delegate ?? throw new NullReferenceException());
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CallInterpreted(ThreadContext ctx, DelegateCallSite site, int argBase, CorrinMethod m, object? receiver)
+    {
+        if (m.IsStatic)
+        {
+            Interpreter.Execute(ctx, m, argBase + 1);
+            if (site.ReturnType.Kind != ValueKind.Void) ctx.Stack[argBase] = ctx.Stack[argBase + 1];
+        }
+        else
+        {
+            ctx.Stack[argBase].O = receiver; // closures keep their receiver
+            Interpreter.Execute(ctx, m, argBase);
+        }
+    }
+
+    private static void InvokeUncached(ThreadContext ctx, DelegateCallSite site, int argBase, Delegate d)
+    {
         if (d.HasSingleTarget)
         {
-            InvokeOne(ctx, site, argBase, d, true);
+            if (InterpretedTarget(d, site.Parameters.Length) is { } target)
+            {
+                // remembered for the next calls here (the oldest of the recent ones makes way)
+                site.Recent[site.NextRecent++ & (site.Recent.Length - 1)] = new DelegateBinding(d, target.Method, target.Receiver);
+                CallInterpreted(ctx, site, argBase, target.Method, target.Receiver);
+                return;
+            }
+            if (site.HostInvoker != null)
+            {
+                site.Recent[site.NextRecent++ & (site.Recent.Length - 1)] = new DelegateBinding(d, null, null);
+                site.HostInvoker.Invoke(ctx, argBase, ref ctx.Stack[argBase]);
+                return;
+            }
+            InvokeOne(ctx, site, argBase, d);
             return;
         }
+        var stack = ctx.Stack;
         var list = d.GetInvocationList();
         int n = site.Parameters.Length;
         var saved = new Slot[n];
@@ -49,28 +94,25 @@ internal static class DelegateCalls
         for (int k = 0; k < list.Length; k++)
         {
             Array.Copy(saved, 0, stack, argBase + 1, n);
-            InvokeOne(ctx, site, argBase, list[k], k == list.Length - 1);
+            InvokeOne(ctx, site, argBase, list[k]);
         }
     }
 
-    private static void InvokeOne(ThreadContext ctx, DelegateCallSite site, int argBase, Delegate d, bool last)
+    /// <summary>The interpreted method and receiver behind a delegate made by the interpreter, if it is one.</summary>
+    private static DelegateTarget? InterpretedTarget(Delegate d, int parameterCount)
+    {
+        if ((d.Target is { } t && AdapterTarget(t) is { } target || DelegateShapes.DynamicTargets.TryGetValue(d, out target)) && target.Method.ParameterCount == parameterCount)
+            return target;
+        return null;
+    }
+
+    private static void InvokeOne(ThreadContext ctx, DelegateCallSite site, int argBase, Delegate d)
     {
         var stack = ctx.Stack;
         int n = site.Parameters.Length;
-        if ((d.Target is { } t && AdapterTarget(t) is { } target || DelegateShapes.DynamicTargets.TryGetValue(d, out target)) && target.Method.ParameterCount == n)
+        if (InterpretedTarget(d, n) is { } target)
         {
-            var m = target.Method;
-            if (m.IsStatic)
-            {
-                Interpreter.Execute(ctx, m, argBase + 1);
-                if (site.ReturnType.Kind != ValueKind.Void) stack[argBase] = stack[argBase + 1];
-            }
-            else
-            {
-                if (target.Receiver is CorrinObject co) stack[argBase].O = co;
-                else stack[argBase].O = target.Receiver;
-                Interpreter.Execute(ctx, m, argBase);
-            }
+            CallInterpreted(ctx, site, argBase, target.Method, target.Receiver);
             return;
         }
         var args = new object?[n];

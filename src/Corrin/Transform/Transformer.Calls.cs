@@ -40,7 +40,7 @@ internal sealed partial class Transformer
             }
             if (m.DeclaringType.IsDelegate && m.Name == "Invoke")
             {
-                Emit(Op.CallDelegate, argBase, r: new DelegateCallSite(m.Params, m.ReturnType));
+                Emit(Op.CallDelegate, argBase, r: new DelegateCallSite(m.Params, m.ReturnType, null));
             }
             else if (code == Code.Callvirt && m.IsVirtual && !m.Definition.IsFinal && !m.DeclaringType.Definition!.IsSealed || code == Code.Callvirt && m.DeclaringType.IsInterface)
             {
@@ -68,7 +68,9 @@ internal sealed partial class Transformer
         if (TrySpanMember(h, argBase)) return;
         if (typeof(Delegate).IsAssignableFrom(h.Method.DeclaringType) && h.Method.Name == "Invoke")
         {
-            Emit(Op.CallDelegate, argBase, r: new DelegateCallSite(h.ParamTypes, h.ReturnType));
+            // delegates over host methods are invoked through the delegate type's own Invoke, bound once
+            var invoker = _optimize && h.Unbound == null ? Domain.Interop.CreateCallSite(h, true).Invoker : null;
+            Emit(Op.CallDelegate, argBase, r: new DelegateCallSite(h.ParamTypes, h.ReturnType, invoker));
             if (h.ReturnType.Kind != ValueKind.Void) Push(h.ReturnType, argBase);
             return;
         }

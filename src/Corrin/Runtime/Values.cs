@@ -172,7 +172,9 @@ internal static class Values
     public static bool IsInstance(object? o, CorrinType t)
     {
         if (o == null) return true;
-        if (o is CorrinObject co) return t.IsAssignableFrom(co.Type) || (!t.IsInterpreted && t.HostType != null && t.IsHostOnly() && t.HostType.IsInstanceOfType(co.Clr ?? co) && t.HostType != typeof(CorrinObject));
+        // the interfaces CorrinObject implements for host code (IComparable, IFormattable ...) are not the
+        // interpreted type's: only its adaptor or proxy answers for it besides its own interpreted type
+        if (o is CorrinObject co) return t.IsAssignableFrom(co.Type) || (co.Clr != null && !t.IsInterpreted && t.HostType != null && t.IsHostOnly() && t.HostType.IsInstanceOfType(co.Clr));
         if (o is ICrossBindingAdaptorInstance a && a.ILInstance is CorrinObject inner && t.IsInterpreted) return t.IsAssignableFrom(inner.Type);
         if (t.IsInterpreted) return (t.IsDelegate || t.IsEnum) && t.HostRepresentation.IsInstanceOfType(o);
         var h = t.HostRepresentation;

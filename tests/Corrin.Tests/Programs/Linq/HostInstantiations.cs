@@ -46,6 +46,9 @@ public static class Program
         sb.AppendLine($"{mixed.OfType<IEquatable<Bone>>().Count()} {mixed.OfType<IComparable>().Count()} {mixed.OfType<object>().Count()}");
         try { int n = 0; foreach (var c in mixed.Cast<Cat>()) n += c.Name.Length; sb.AppendLine(n.ToString()); }
         catch (InvalidCastException) { sb.AppendLine("not all cats"); }
+        // interpreted type tests against host interfaces answer what the interpreted type implements
+        object kit = new Cat { Name = "kit" }, bone = new Bone();
+        sb.AppendLine($"{kit is IComparable} {kit is IFormattable} {kit is IConvertible} {bone is IEquatable<Bone>} {bone is IComparable<Bone>} {kit is System.Runtime.CompilerServices.IAsyncStateMachine}");
         return sb.ToString();
     }
 }

@@ -22,9 +22,9 @@ public static class StackTraces
         var sb = new StringBuilder();
         for (int d = depth; d >= 1; d--)
         {
-            var m = ctx.Methods[d];
+            var m = ctx.Frames[d].Code?.Method;
             if (m == null) continue;
-            int ip = ctx.Ips[d];
+            int ip = ctx.Frames[d].Ip;
             sb.Append("   at ").Append(Frame(m, ip)).Append('\n');
         }
         return sb.ToString();

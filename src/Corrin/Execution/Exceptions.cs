@@ -44,12 +44,18 @@ internal static class Exceptions
         return c.TryContains(ip);
     }
 
-    /// <summary>First pass: records the interpreted trace, then looks for a catch or a filter that accepts.</summary>
-    public static bool FindHandler(ThreadContext ctx, MethodCode mc, int fp, int depth, int ip, ExceptionClause? inHandler,
-        int lo, int hi, Exception ex, out ExceptionClause? found)
+    /// <summary>
+    /// First pass for a dispatch loop whose base frame (<paramref name="mc"/> at <paramref name="depth"/>) called
+    /// down to <paramref name="topDepth"/>, where the exception arose at <paramref name="topIp"/>: records the
+    /// interpreted trace and the base frame's position (<paramref name="ip"/>), then looks in the base frame for a
+    /// catch or a filter that accepts (frames called inside the same loop have no handlers).
+    /// </summary>
+    public static bool FindHandler(ThreadContext ctx, MethodCode mc, int fp, int depth, int topDepth, int topIp, ExceptionClause? inHandler,
+        int lo, int hi, Exception ex, out ExceptionClause? found, out int ip)
     {
         found = null;
-        if (depth <= ctx.Depth) ctx.Ips[depth] = ip;
+        ip = topDepth == depth ? topIp : ctx.Frames[depth].Ip;
+        if (topDepth <= ctx.Depth) ctx.Frames[topDepth].Ip = topIp;
         if (ex is not CorrinStackOverflowException || !ex.Data.Contains(StackTraces.DataKey))
             StackTraces.Attach(ex, ctx, depth);
         if (mc.Clauses.Length == 0) return false;
@@ -72,6 +78,11 @@ internal static class Exceptions
     private static bool RunFilter(ThreadContext ctx, MethodCode mc, int fp, int depth, ExceptionClause c, object seen)
     {
         int savedDepth = ctx.Depth, savedTop = ctx.Top;
+        // The filter runs on top of this frame, where the frames the exception is leaving still are: their
+        // finally and fault handlers run after it, so their slots and call records are put back afterwards.
+        int from = fp + c.StackSlot;
+        var savedSlots = ctx.Stack.AsSpan(from, Math.Max(savedTop, from + 1) - from).ToArray();
+        var savedFrames = ctx.Frames.AsSpan(depth + 1, Math.Max(savedDepth - depth, 0)).ToArray();
         try
         {
             ctx.Depth = depth;
@@ -85,6 +96,8 @@ internal static class Exceptions
         }
         finally
         {
+            savedSlots.CopyTo(ctx.Stack, from);
+            savedFrames.CopyTo(ctx.Frames, depth + 1);
             ctx.Depth = savedDepth;
             ctx.Top = savedTop;
         }

@@ -28,10 +28,14 @@ internal static partial class Interpreter
     {
         if (receiver is CorrinObject co)
         {
-            var target = co.Type.ResolveVirtual(site.Declared);
-            site.CachedTarget = target;
-            site.CachedType = co.Type;
-            return target;
+            var type = co.Type;
+            var seen = site.Seen;
+            foreach (var known in seen)
+                if (ReferenceEquals(known.Type, type)) return known.Method!;
+            var entry = new ReceiverTarget(Type.GetTypeHandle(co).Value, type, type.ResolveVirtual(site.Declared));
+            if (seen.Length < VirtualCallSite.MaxSeen) site.Seen = [.. seen, entry]; // a racing append may drop one: it is only a cache
+            site.Last = entry;
+            return entry.Method!;
         }
         if (receiver == null) throw new NullReferenceException();
         throw new InvalidCastException($"{receiver.GetType().FullName} is not an interpreted object and cannot run {site.Declared.FullName}");
@@ -46,8 +50,12 @@ internal static partial class Interpreter
         return method;
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void NewObject(ThreadContext ctx, CorrinMethod ctor, int argBase, bool value)
+    /// <summary>
+    /// The start of <c>newobj</c> of an interpreted type: makes the instance and puts it before the constructor's
+    /// arguments. Answers the constructor body for the caller's loop to run, or null when the constructor has
+    /// already run here (it has exception handlers, so it needs a loop of its own).
+    /// </summary>
+    private static MethodCode? NewObject(ThreadContext ctx, CorrinMethod ctor, int argBase, bool value)
     {
         var t = ctor.DeclaringType;
         if (!t.TypeInitialized) TypeInit.Run(ctx, t);
@@ -58,8 +66,11 @@ internal static partial class Interpreter
         for (int k = n; k > 0; k--) stack[argBase + k] = stack[argBase + k - 1];
         stack[argBase].O = obj;
         stack[argBase].L = 0;
+        var code = ctor.Code ?? Prepare(ctor);
+        if (!code.OwnsHandlers) return code; // the receiver slot still holds the instance when the body returns
         Execute(ctx, ctor, argBase);
         stack[argBase].O = obj;
+        return null;
     }
 
     private static void FieldAddress(ref Slot dst, ref Slot obj, int slot, int valueField)

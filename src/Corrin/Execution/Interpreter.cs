@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Corrin.Runtime;
 using Corrin.Transform;
 using Corrin.Types;
@@ -16,8 +17,6 @@ internal static partial class Interpreter
     {
         var code = m.Code ?? Prepare(m);
         int depth = ctx.Depth + 1;
-        if (depth >= ThreadContext.MaxDepth || fp + code.FrameSize >= ThreadContext.StackSlots)
-            throw new CorrinStackOverflowException($"{CorrinErrors.StackOverflow}: interpreted call stack too deep at {m.FullName} (depth {depth})");
         // The host stack is checked for real only every 32 KB of growth below the last point found sufficient.
         byte marker;
         nuint sp = (nuint)(&marker);
@@ -25,25 +24,58 @@ internal static partial class Interpreter
         {
             if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
             {
+                if (depth >= ThreadContext.MaxDepth) throw StackOverflow(m, depth);
                 ContinueOnFreshStack(ctx, m, fp);
                 return;
             }
             ctx.CheckedStack = sp - 32 * 1024;
         }
-        ctx.Depth = depth;
-        ctx.Methods[depth] = m;
-        ctx.Ips[depth] = 0;
         int savedTop = ctx.Top;
-        ctx.Top = fp + code.FrameSize;
-        var stack = ctx.Stack;
-        for (int s = fp + code.LocalsStart, e = fp + code.LocalsEnd; s < e; s++) stack[s] = default;
-        var valueLocals = code.ValueLocals;
-        for (int v = 0; v < valueLocals.Length; v++) Values.InitDefault(ref stack[fp + valueLocals[v].slot], valueLocals[v].type);
-        if (code.TypeInitBefore is { } ti && !ti.TypeInitialized) TypeInit.Run(ctx, ti);
+        EnterFrame(ctx, m, code, fp, depth);
         Run(ctx, code, fp, 0, depth, 0, int.MaxValue);
         ctx.Depth = depth - 1;
         ctx.Top = savedTop;
     }
+
+    /// <summary>
+    /// Makes <paramref name="m"/> the frame at <paramref name="depth"/>: records it on the call stack, clears
+    /// its locals and runs its type's initializer when the body needs it first.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void EnterFrame(ThreadContext ctx, CorrinMethod m, MethodCode code, int fp, int depth)
+    {
+        int top = fp + code.FrameSize;
+        // one unsigned compare per limit: a negative or too large value fails both
+        if ((uint)depth >= ThreadContext.MaxDepth || (uint)top >= ThreadContext.StackSlots)
+            throw StackOverflow(m, depth);
+        // in range: checked above, and the record array has a cell per depth up to the limit
+        ref Frame frame = ref Unchecked(ctx.Frames, depth);
+        // a loop or a recursion calls the same body at the same depth again: skip the GC write barrier then
+        if (!ReferenceEquals(frame.Code, code)) frame.Code = code;
+        frame.Fp = fp;
+        frame.Ip = 0;
+        ctx.Depth = depth;
+        ctx.Top = top;
+        if (code.HasEntryWork) PrepareLocals(ctx, code, fp);
+    }
+
+    /// <summary>Fresh locals (zeroed, struct locals given a default value) and the type initializer the body needs.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PrepareLocals(ThreadContext ctx, MethodCode code, int fp)
+    {
+        var stack = ctx.Stack;
+        if (code.LocalsEnd != code.LocalsStart) stack.AsSpan(fp + code.LocalsStart, code.LocalsEnd - code.LocalsStart).Clear();
+        foreach (var (slot, type) in code.ValueLocals) Values.InitDefault(ref stack[fp + slot], type);
+        if (code.TypeInitBefore is { TypeInitialized: false } ti) TypeInit.Run(ctx, ti);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static CorrinStackOverflowException StackOverflow(CorrinMethod m, int depth)
+        => new($"{CorrinErrors.StackOverflow}: interpreted call stack too deep at {m.FullName} (depth {depth})");
+
+    /// <summary>An element whose index the caller has already checked (frame entry checks depth and frame end).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref T Unchecked<T>(T[] array, int index) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), index);
 
     /// <summary>Set CORRIN_DUMP=1 to print every translated method (for diagnosing the transform).</summary>
     private static readonly bool DumpCode = Environment.GetEnvironmentVariable("CORRIN_DUMP") == "1";
@@ -78,6 +110,8 @@ internal static partial class Interpreter
             if (m.Code != null) return m.Code;
             var domain = m.DeclaringType.Sys.Domain;
             var code = new Transformer(m, (domain.Flags & JitFlags.NoJIT) == 0).Run();
+            code.Method = m;
+            code.HasEntryWork = code.LocalsEnd != code.LocalsStart || code.ValueLocals.Length != 0 || code.TypeInitBefore != null;
             m.Code = code;
             if (DumpCode) Console.Error.WriteLine($"== {m.FullName}\n{Disassembler.Format(code)}");
             return code;
@@ -85,14 +119,19 @@ internal static partial class Interpreter
     }
 
     /// <summary>
-    /// The dispatch loop. Runs from <paramref name="ip"/> until a return, or the end of the finally/filter
-    /// handler it was started in; exception clauses inside [<paramref name="lo"/>, <paramref name="hi"/>) are its own.
+    /// The dispatch loop. Runs the frame it is started with (the base frame) from <paramref name="ip"/> until a
+    /// return, or the end of the finally/filter handler it was started in; exception clauses inside
+    /// [<paramref name="lo"/>, <paramref name="hi"/>) are its own. Calls to interpreted methods without
+    /// exception clauses push a frame and go on in this loop; their return pops it. Only the base frame can
+    /// have handlers, so an exception leaving a called frame is the base frame's to handle at its call site.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static int Run(ThreadContext ctx, MethodCode mc, int fp, int ip, int depth, int lo, int hi)
+    private static int Run(ThreadContext ctx, MethodCode baseCode, int baseFp, int ip, int baseDepth, int lo, int hi)
     {
-        var stack = ctx.Stack;
-        var code = mc.Code;
+        // ip and lastDepth tell the handlers below where the innermost frame of this loop is; baseIp is where the
+        // base frame was left. The loop itself works on locals of the try block, which no handler reads, so the
+        // JIT keeps them in registers.
+        int lastDepth = baseDepth, baseIp = ip;
         ExceptionClause? inHandler = null;
         Exception? pending = null;
         bool finished = false;
@@ -108,9 +147,11 @@ internal static partial class Interpreter
                         pending = null;
                         System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
                     }
+                    var stack = ctx.Stack;
+                    var mc = baseCode;
+                    var code = mc.Code;
+                    int fp = baseFp, depth = baseDepth, pc = ip;
                     ref Slot f = ref stack[fp];
-                    // The loop works on pc, which stays in a register; ip (read by the exception handlers) is written once per op.
-                    int pc = ip;
                     while (true)
                     {
                         ip = pc; // what the handlers see: the op that is running
@@ -119,6 +160,7 @@ internal static partial class Interpreter
                         {
                             case Op.Nop: pc++; continue;
                             case Op.Mov: Unsafe.Add(ref f, i.A) = Unsafe.Add(ref f, i.B); pc++; continue;
+                            case Op.MovPayload: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L; pc++; continue;
                             case Op.MovClone: Unsafe.Add(ref f, i.A).O = Values.CloneValue(Unsafe.Add(ref f, i.B).O); pc++; continue;
                             case Op.LdcI4: Unsafe.Add(ref f, i.A).I = (int)i.K; pc++; continue;
                             case Op.LdcI8: Unsafe.Add(ref f, i.A).L = i.K; pc++; continue;
@@ -312,28 +354,65 @@ internal static partial class Interpreter
                             case Op.Call:
                                 {
                                     if (i.B != 0 && Unsafe.Add(ref f, i.A).O == null) throw new NullReferenceException();
-                                    ctx.Ips[depth] = pc;
-                                    Execute(ctx, (CorrinMethod)i.R!, fp + i.A);
-                                    pc++; continue;
+                                    var target = Unsafe.As<CorrinMethod>(i.R!);
+                                    var callee = target.Code ?? Prepare(target);
+                                    ctx.Frames[depth].Ip = pc;
+                                    if (callee.OwnsHandlers) { Execute(ctx, target, fp + i.A); pc++; continue; }
+                                    EnterFrame(ctx, target, callee, fp + i.A, depth + 1);
+                                    lastDepth = ++depth; fp += i.A; mc = callee; code = callee.Code; pc = 0;
+                                    f = ref Unchecked(stack, fp);
+                                    continue;
                                 }
                             case Op.CallVirt:
                                 {
-                                    var site = (VirtualCallSite)i.R!;
-                                    var target = Unsafe.Add(ref f, i.A).O is CorrinObject co && ReferenceEquals(co.Type, site.CachedType)
-                                        ? site.CachedTarget! : ResolveVirtual(site, Unsafe.Add(ref f, i.A).O);
-                                    ctx.Ips[depth] = pc;
-                                    Execute(ctx, target, fp + i.A);
-                                    pc++; continue;
+                                    var site = Unsafe.As<VirtualCallSite>(i.R!);
+                                    var last = site.Last;
+                                    var receiver = Unsafe.Add(ref f, i.A).O;
+                                    var target = receiver != null && Type.GetTypeHandle(receiver).Value == last.HostClass
+                                        && ReferenceEquals(Unsafe.As<CorrinObject>(receiver).Type, last.Type)
+                                        ? last.Method! : ResolveVirtual(site, receiver);
+                                    var callee = target.Code ?? Prepare(target);
+                                    ctx.Frames[depth].Ip = pc;
+                                    if (callee.OwnsHandlers) { Execute(ctx, target, fp + i.A); pc++; continue; }
+                                    EnterFrame(ctx, target, callee, fp + i.A, depth + 1);
+                                    lastDepth = ++depth; fp += i.A; mc = callee; code = callee.Code; pc = 0;
+                                    f = ref Unchecked(stack, fp);
+                                    continue;
                                 }
-                            case Op.CallHostBound: ctx.Ips[depth] = pc; Unsafe.As<Interop.HostInvoker>(i.R!).Invoke(ctx, fp, ref f); pc++; continue;
-                            case Op.CallHost: ctx.Ips[depth] = pc; Interop.HostCalls.Call(ctx, (Interop.HostCallSite)i.R!, fp + i.A); pc++; continue;
-                            case Op.CallDelegate: ctx.Ips[depth] = pc; Interop.DelegateCalls.Invoke(ctx, (Interop.DelegateCallSite)i.R!, fp + i.A); pc++; continue;
-                            case Op.NewObj: ctx.Ips[depth] = pc; NewObject(ctx, (CorrinMethod)i.R!, fp + i.A, false); pc++; continue;
-                            case Op.NewObjValue: ctx.Ips[depth] = pc; NewObject(ctx, (CorrinMethod)i.R!, fp + i.A, true); pc++; continue;
-                            case Op.NewObjHost: ctx.Ips[depth] = pc; Interop.HostCalls.Construct(ctx, (Interop.HostCallSite)i.R!, fp + i.A); pc++; continue;
+                            case Op.CallHostBound: ctx.Frames[depth].Ip = pc; Unsafe.As<Interop.HostInvoker>(i.R!).Invoke(ctx, fp, ref f); pc++; continue;
+                            case Op.CallHost: ctx.Frames[depth].Ip = pc; Interop.HostCalls.Call(ctx, (Interop.HostCallSite)i.R!, fp + i.A); pc++; continue;
+                            case Op.CallDelegate: ctx.Frames[depth].Ip = pc; Interop.DelegateCalls.Invoke(ctx, (Interop.DelegateCallSite)i.R!, fp + i.A); pc++; continue;
+                            case Op.NewObj:
+                            case Op.NewObjValue:
+                                {
+                                    var target = Unsafe.As<CorrinMethod>(i.R!);
+                                    ctx.Frames[depth].Ip = pc;
+                                    var callee = NewObject(ctx, target, fp + i.A, i.Op == Op.NewObjValue);
+                                    if (callee == null) { pc++; continue; }
+                                    EnterFrame(ctx, target, callee, fp + i.A, depth + 1);
+                                    lastDepth = ++depth; fp += i.A; mc = callee; code = callee.Code; pc = 0;
+                                    f = ref Unchecked(stack, fp);
+                                    continue;
+                                }
+                            case Op.NewObjHost: ctx.Frames[depth].Ip = pc; Interop.HostCalls.Construct(ctx, (Interop.HostCallSite)i.R!, fp + i.A); pc++; continue;
                             case Op.NewDelegate: Interop.DelegateCalls.Create(ref Unsafe.Add(ref f, i.A), (CorrinType)i.R!); pc++; continue;
-                            case Op.Ret: f = Unsafe.Add(ref f, i.A); finished = true; return 0;
-                            case Op.RetVoid: finished = true; return 0;
+                            case Op.Ret:
+                                f = Unsafe.Add(ref f, i.A);
+                                goto case Op.RetVoid;
+                            case Op.RetPayload:
+                                f.L = Unsafe.Add(ref f, i.A).L;
+                                f.O = null; // storing null needs no GC write barrier, copying the slot would
+                                goto case Op.RetVoid;
+                            case Op.RetVoid:
+                                {
+                                    if (depth == baseDepth) { finished = true; return 0; }
+                                    ref Frame caller = ref Unchecked(ctx.Frames, lastDepth = --depth);
+                                    mc = caller.Code!; code = mc.Code; fp = caller.Fp; pc = caller.Ip + 1;
+                                    ctx.Depth = depth;
+                                    ctx.Top = fp + mc.FrameSize;
+                                    f = ref Unchecked(stack, fp);
+                                    continue;
+                                }
                             case Op.LdFtn: Unsafe.Add(ref f, i.A).O = i.R; pc++; continue;
                             case Op.LdVirtFtn: Unsafe.Add(ref f, i.A).O = VirtualFunction(Unsafe.Add(ref f, i.B).O, i.R!); pc++; continue;
 
@@ -373,8 +452,8 @@ internal static partial class Interpreter
                             case Op.Unbox: Pointers.Unbox(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O, (CorrinType)i.R!); pc++; continue;
                             case Op.CastClass: Unsafe.Add(ref f, i.A).O = Values.CastChecked(Unsafe.Add(ref f, i.B).O, (CorrinType)i.R!); pc++; continue;
                             case Op.IsInst: Unsafe.Add(ref f, i.A).O = Values.IsInstanceOrNull(Unsafe.Add(ref f, i.B).O, (CorrinType)i.R!); pc++; continue;
-                            case Op.Throw: ctx.Ips[depth] = pc; throw Exceptions.ToThrowable(Unsafe.Add(ref f, i.A).O);
-                            case Op.Rethrow: ctx.Ips[depth] = pc; Exceptions.Rethrow(Unsafe.Add(ref f, i.A).O); continue;
+                            case Op.Throw: ctx.Frames[depth].Ip = pc; throw Exceptions.ToThrowable(Unsafe.Add(ref f, i.A).O);
+                            case Op.Rethrow: ctx.Frames[depth].Ip = pc; Exceptions.Rethrow(Unsafe.Add(ref f, i.A).O); continue;
                             case Op.Leave:
                                 if (i.R is ExceptionClause[] { Length: > 0 }) RunFinallys(ctx, mc, fp, depth, (ExceptionClause[])i.R, ref inHandler);
                                 pc = (int)i.K; continue;
@@ -427,18 +506,21 @@ internal static partial class Interpreter
                         }
                     }
                 }
-                catch (Exception ex) when (Exceptions.FindHandler(ctx, mc, fp, depth, ip, inHandler, lo, hi, ex, out var clause))
+                catch (Exception ex) when (Exceptions.FindHandler(ctx, baseCode, baseFp, baseDepth, lastDepth, ip, inHandler, lo, hi, ex, out var clause, out baseIp))
                 {
-                    int entry = Exceptions.EnterHandler(ctx, mc, fp, depth, ip, inHandler, clause!, ex, out pending, out var replacedIn);
+                    // the frames called from the base frame are left: the handler runs in the base frame
+                    lastDepth = baseDepth;
+                    int entry = Exceptions.EnterHandler(ctx, baseCode, baseFp, baseDepth, baseIp, inHandler, clause!, ex, out pending, out var replacedIn);
                     inHandler = null;
-                    if (pending != null) inHandler = replacedIn;
+                    if (pending != null) { inHandler = replacedIn; ip = baseIp; }
                     else ip = entry;
                 }
             }
         }
         finally
         {
-            if (!finished) Exceptions.RunFaultHandlers(ctx, mc, fp, depth, ip, inHandler, lo, hi);
+            // the first pass (the filter above) has recorded where the base frame was left
+            if (!finished) Exceptions.RunFaultHandlers(ctx, baseCode, baseFp, baseDepth, baseIp, inHandler, lo, hi);
         }
     }
 }

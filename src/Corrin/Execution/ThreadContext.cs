@@ -1,5 +1,3 @@
-using Corrin.Types;
-
 namespace Corrin.Execution;
 
 /// <summary>
@@ -19,8 +17,8 @@ internal sealed class ThreadContext
     public static void Adopt(ThreadContext ctx) => _current = ctx;
 
     public readonly Slot[] Stack = new Slot[StackSlots];
-    public readonly CorrinMethod?[] Methods = new CorrinMethod?[MaxDepth + 1];
-    public readonly int[] Ips = new int[MaxDepth + 1];
+    /// <summary>The interpreted call stack, indexed by depth (1 = outermost).</summary>
+    public readonly Frame[] Frames = new Frame[MaxDepth + 1];
     /// <summary>Depth of the innermost running interpreted frame (0 = none).</summary>
     public int Depth;
     /// <summary>First free slot above the innermost frame.</summary>

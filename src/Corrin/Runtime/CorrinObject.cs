@@ -21,6 +21,11 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
     {
         Type = type;
         Fields = type.InstanceSlotCount == 0 ? [] : new Slot[type.InstanceSlotCount];
+        if (type.ValueFieldSlots.Length != 0 || type.HostValueFieldSlots.Length != 0) InitValueFields(type);
+    }
+
+    private void InitValueFields(CorrinType type)
+    {
         foreach (var (slot, ft) in type.ValueFieldSlots) Fields[slot].O = Values.NewValueBlock(ft);
         foreach (var (slot, ft) in type.HostValueFieldSlots) Values.InitDefault(ref Fields[slot], ft);
     }

@@ -8,6 +8,7 @@ internal enum Op : ushort
 {
     [Op("nop", "nothing")] Nop,
     [Op("mov", "R(A) := R(B) (whole slot)")] Mov,
+    [Op("mov.payload", "R(A) := R(B) (the number only: int, long, float or double values)")] MovPayload,
     [Op("mov.clone", "R(A) := copy of the value block R(B)")] MovClone,
     [Op("ldc.i4", "R(A).i4 := K")] LdcI4,
     [Op("ldc.i8", "R(A).i8 := K")] LdcI8,
@@ -199,6 +200,7 @@ internal enum Op : ushort
     [Op("newdelegate", "R(A) := delegate of host type Ref over target R(A) and method R(A+1)")] NewDelegate,
     [Op("ret", "return R(A)")] Ret,
     [Op("ret.void", "return")] RetVoid,
+    [Op("ret.payload", "return the number in R(A) (int, long, float or double results: no reference to carry)")] RetPayload,
     [Op("ldftn", "R(A) := method handle Ref")] LdFtn,
     [Op("ldvirtftn", "R(A) := handle of R(B)'s override of Ref")] LdVirtFtn,
     [Op("ldfld", "R(A) := fields of R(B)[K]")] LdFld,

@@ -19,6 +19,11 @@ internal sealed partial class Transformer
         var constrained = _constrained;
         _constrained = null;
         int n = mr.Parameters.Count + (mr.HasThis ? 1 : 0);
+        if (member is HostMethodRef { Method: ConstructorInfo root } && root.DeclaringType == typeof(object))
+        {
+            Pop(); // the root object's constructor does nothing: not even its receiver needs a slot
+            return;
+        }
         if (constrained == null && member is HostMethodRef bound && TryBoundHostCall(code, bound, n)) return;
         MaterializeTop(n);
         int argBase = SlotAt(_depth - n);
@@ -57,8 +62,6 @@ internal sealed partial class Transformer
         }
 
         var h = (HostMethodRef)member;
-        if (h.Method.DeclaringType == typeof(object) && h.Method is System.Reflection.ConstructorInfo)
-            return; // the root object's constructor does nothing
         if (h.ArrayOp != null)
         {
             Emit(Op.ArrayOp, argBase, r: new ArrayOpSite(h.ArrayOp, h.DeclaringType.ElementType!, h.DeclaringType.ArrayRank));

@@ -144,7 +144,7 @@ internal sealed partial class Transformer
                     if (_method.ReturnType.Kind != ValueKind.Void)
                     {
                         var a = Pop();
-                        Emit(Op.Ret, Use(a, _depth));
+                        Emit(_method.ReturnType.Kind.IsPrimitive() ? Op.RetPayload : Op.Ret, Use(a, _depth));
                     }
                     else Emit(Op.RetVoid);
                     return false;

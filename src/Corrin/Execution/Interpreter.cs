@@ -235,6 +235,12 @@ internal static partial class Interpreter
                             case Op.AddR8ToFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D = Unsafe.Add(ref f, i.B).D + Unsafe.Add(ref f, i.C).D; pc++; continue;
                             case Op.SubR8ToFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D = Unsafe.Add(ref f, i.B).D - Unsafe.Add(ref f, i.C).D; pc++; continue;
                             case Op.MulR8ToFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D = Unsafe.Add(ref f, i.B).D * Unsafe.Add(ref f, i.C).D; pc++; continue;
+                            case Op.AddR8Mul: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D + Unsafe.Add(ref f, i.C).D * Unsafe.Add(ref f, (int)i.K).D; pc++; continue;
+                            case Op.SubR8Mul: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D - Unsafe.Add(ref f, i.C).D * Unsafe.Add(ref f, (int)i.K).D; pc++; continue;
+                            case Op.AddR8InFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D += Unsafe.Add(ref f, i.B).D; pc++; continue;
+                            case Op.SubR8InFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D -= Unsafe.Add(ref f, i.B).D; pc++; continue;
+                            case Op.AddR8MulInFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D += Unsafe.Add(ref f, i.B).D * Unsafe.Add(ref f, i.C).D; pc++; continue;
+                            case Op.SubR8MulInFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D -= Unsafe.Add(ref f, i.B).D * Unsafe.Add(ref f, i.C).D; pc++; continue;
                             case Op.AddR4: Unsafe.Add(ref f, i.A).D = (float)Unsafe.Add(ref f, i.B).D + (float)Unsafe.Add(ref f, i.C).D; pc++; continue;
                             case Op.SubR4: Unsafe.Add(ref f, i.A).D = (float)Unsafe.Add(ref f, i.B).D - (float)Unsafe.Add(ref f, i.C).D; pc++; continue;
                             case Op.MulR4: Unsafe.Add(ref f, i.A).D = (float)Unsafe.Add(ref f, i.B).D * (float)Unsafe.Add(ref f, i.C).D; pc++; continue;

@@ -100,6 +100,57 @@ internal sealed partial class Transformer
         Emit(Op.LdFlda, d, s, ft.Kind == ValueKind.Value ? 1 : 0, k: cf.Slot, r: cf);
     }
 
+    /// <summary>The field read of the latest read-modify-write: where it was emitted, the object's slot and the field.</summary>
+    private (int at, int obj, CorrinField field)? _deferredLoad;
+
+    /// <summary>
+    /// <c>a.X += v</c> and <c>a.X -= v * w</c> on a double field, when the old value was read into the evaluation stack
+    /// and only side-effect-free arithmetic on higher evaluation slots ran since: the read is dropped and the update is
+    /// done in the field itself (nothing in between can write the field or observe the dropped read).
+    /// </summary>
+    private bool TryUpdateInField(int obj, int value, CorrinField cf)
+    {
+        if (cf.FieldType.Kind != ValueKind.R8 || _deferredLoad is not var (at, lobj, lfield) || lobj != obj || lfield != cf
+            || at < _barrier || at >= _out.Count - 1)
+            return false;
+        var load = _out[at];
+        var last = _out[^1];
+        int old = load.A;
+        if (load.Op != Op.LdFld || old < _evalBase || last.A != value || value < _evalBase || last.B != old
+            || last.Op is not (Op.AddR8 or Op.SubR8 or Op.AddR8Mul or Op.SubR8Mul))
+            return false;
+        for (int k = at + 1; k < _out.Count - 1; k++)
+            if (!IsPureArithmetic(_out[k].Op) || _out[k].A <= old || ReadsSlot(_out[k], old)) return false;
+        if (last.C == old || last.Op is Op.AddR8Mul or Op.SubR8Mul && last.K == old) return false;
+        TakeLast();
+        _out.RemoveAt(at);
+        _outIl.RemoveAt(at);
+        for (int k = 0; k < _ilToOut.Length; k++) if (_ilToOut[k] > at) _ilToOut[k]--;
+        _deferredLoad = null;
+        switch (last.Op)
+        {
+            case Op.AddR8: Emit(Op.AddR8InFld, obj, last.C, k: cf.Slot, r: cf); break;
+            case Op.SubR8: Emit(Op.SubR8InFld, obj, last.C, k: cf.Slot, r: cf); break;
+            case Op.AddR8Mul: Emit(Op.AddR8MulInFld, obj, last.C, (int)last.K, k: cf.Slot, r: cf); break;
+            default: Emit(Op.SubR8MulInFld, obj, last.C, (int)last.K, k: cf.Slot, r: cf); break;
+        }
+        return true;
+    }
+
+    /// <summary>Ops that only compute into their destination slot R(A) from slots and fields (they cannot write memory).</summary>
+    private static bool IsPureArithmetic(Op op) => op is Op.LdcI4 or Op.LdcI8 or Op.LdcR8 or Op.Mov or Op.LdFld
+        or Op.AddR8 or Op.SubR8 or Op.MulR8 or Op.DivR8 or Op.NegR8 or Op.SqrtR8 or Op.AddR8Fld or Op.SubR8Fld or Op.MulR8Fld
+        or Op.AddR8Mul or Op.SubR8Mul or Op.ConvI4ToR8 or Op.ConvI8ToR8;
+
+    /// <summary>Whether a side-effect-free op (see <see cref="IsPureArithmetic"/>) reads slot <paramref name="slot"/>.</summary>
+    private static bool ReadsSlot(in Instruction i, int slot) => i.Op switch
+    {
+        Op.LdcI4 or Op.LdcI8 or Op.LdcR8 => false,
+        Op.Mov or Op.LdFld or Op.NegR8 or Op.SqrtR8 or Op.ConvI4ToR8 or Op.ConvI8ToR8 => i.B == slot,
+        Op.AddR8Mul or Op.SubR8Mul => i.B == slot || i.C == slot || i.K == slot,
+        _ => i.B == slot || i.C == slot,
+    };
+
     private static bool IsIndirectLoad(Code c) => c is Code.Ldind_I1 or Code.Ldind_U1 or Code.Ldind_I2 or Code.Ldind_U2 or Code.Ldind_I4
         or Code.Ldind_U4 or Code.Ldind_I8 or Code.Ldind_I or Code.Ldind_R4 or Code.Ldind_R8 or Code.Ldind_Ref or Code.Ldobj;
 

@@ -426,6 +426,15 @@ internal sealed partial class Transformer
                     return;
                 }
             }
+            if (!single && r8.Value is Op.AddR8 or Op.SubR8 && sa != sb
+                && (LastOpFoldable(sb, Op.MulR8) || r8.Value == Op.AddR8 && LastOpFoldable(sa, Op.MulR8) && Swap(ref sa, ref sb)))
+            {
+                // a + b * c with the product computed just before (each operation still rounds on its own)
+                var mul = TakeLast();
+                int dm = PushResult(_double);
+                Emit(r8.Value == Op.AddR8 ? Op.AddR8Mul : Op.SubR8Mul, dm, sa, mul.B, k: mul.C);
+                return;
+            }
             int d = PushResult(single ? _single : _double);
             Emit(single ? r4!.Value : r8.Value, d, sa, sb);
             return;
@@ -645,7 +654,12 @@ internal sealed partial class Transformer
     private void LoadIndirect(CorrinType t)
     {
         var p = Pop();
-        if (p.Loc == DeferredFieldAddress) { LoadField(p.FieldObj, p.Field!); return; }
+        if (p.Loc == DeferredFieldAddress)
+        {
+            LoadField(p.FieldObj, p.Field!);
+            _deferredLoad = (_out.Count - 1, p.FieldObj, p.Field!);
+            return;
+        }
         int s = Use(p, _depth);
         int d = SlotAt(_depth);
         Emit(Op.LdInd, d, s, (int)t.Kind, r: t);
@@ -657,7 +671,8 @@ internal sealed partial class Transformer
         var v = Pop(); var p = Pop();
         if (p.Loc == DeferredFieldAddress)
         {
-            StoreField(p.FieldObj, Use(v, _depth + 1), v, p.Field!);
+            int value = Use(v, _depth + 1);
+            if (!TryUpdateInField(p.FieldObj, value, p.Field!)) StoreField(p.FieldObj, value, v, p.Field!);
             return;
         }
         int sp = Use(p, _depth), sv = Use(v, _depth + 1);

@@ -47,6 +47,12 @@ public static class Program
         // the right-hand side changes the field it is added to: the old value was read first
         a.X += Bump(ref a);
         sb.AppendLine(Show(a));
+        a.X += (a.X = 5);
+        b.V -= (a.V = 7) * 2;
+        a.X -= a.X * 0.25;
+        b.X += b.X;
+        a.V -= a.X * a.V + b.X * 0.5;
+        sb.AppendLine(Show(a));
 
         // the reference is moved to another element while the update is under way: the old element is written
         ref var moved = ref ps[0];

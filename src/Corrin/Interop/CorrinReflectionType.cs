@@ -185,9 +185,9 @@ public sealed partial class CorrinReflectionType : TypeDelegator
     /// <inheritdoc/>
     public override bool IsInstanceOfType(object? o)
     {
-        if (IsHostShape) return o is not CorrinObject && CorrinType.HostRepresentation != typeof(object) && CorrinType.HostRepresentation.IsInstanceOfType(o);
-        return o is CorrinObject co ? CorrinType.IsAssignableFrom(co.Type)
-            : o is ICrossBindingAdaptorInstance a && a.ILInstance != null && CorrinType.IsAssignableFrom(a.ILInstance.Type);
+        if (o is CorrinObject co) return CorrinType.IsAssignableFrom(co.Type);
+        if (o is ICrossBindingAdaptorInstance { ILInstance: { } inner }) return CorrinType.IsAssignableFrom(inner.Type);
+        return IsHostShape && CorrinType.HostRepresentation != typeof(object) && CorrinType.HostRepresentation.IsInstanceOfType(o);
     }
 
     /// <summary>

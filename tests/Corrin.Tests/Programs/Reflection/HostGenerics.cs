@@ -4,7 +4,7 @@ using System.Linq;
 using System.Reflection;
 using System.Text;
 
-public struct Vec { public float X, Y; }
+public struct Vec : IComparable<Vec> { public float X, Y; public int CompareTo(Vec o) => X.CompareTo(o.X); }
 public class Animal { }
 public class Cat : Animal { }
 public class Pair<TKey, TValue> { public TKey? Key; public TValue? Value; }
@@ -45,7 +45,8 @@ public static class Program
         sb.AppendLine($"{vecs.GetType() == typeof(List<Vec>)} {vecs.GetType().Equals(typeof(List<Vec>))} {typeof(List<Vec>).Equals(vecs.GetType())} {vecs.GetType() != typeof(List<Cat>)} {lookup[vecs.GetType()]} {lookup[new List<Cat>().GetType()]}");
         // assignability and instance tests
         sb.AppendLine($"{typeof(IEnumerable<Vec>).IsAssignableFrom(typeof(List<Vec>))} {typeof(IEnumerable<Animal>).IsAssignableFrom(typeof(List<Cat>))} {typeof(List<Animal>).IsAssignableFrom(typeof(List<Cat>))} "
-            + $"{typeof(List<Vec>).IsInstanceOfType(vecs)} {typeof(List<Cat>).IsInstanceOfType(vecs)} {typeof(Animal[]).IsAssignableFrom(typeof(Cat[]))}");
+            + $"{typeof(List<Vec>).IsInstanceOfType(vecs)} {typeof(List<Cat>).IsInstanceOfType(vecs)} {typeof(Animal[]).IsAssignableFrom(typeof(Cat[]))} "
+            + $"{typeof(IComparable<Vec>).IsInstanceOfType(new Vec())} {typeof(IComparable<Vec>).IsAssignableFrom(typeof(Vec))} {typeof(IComparable<Cat>).IsInstanceOfType(new Vec())}");
         // host members through the reflection type, and creating instances from it
         var lt = typeof(List<Vec>);
         sb.AppendLine($"{lt.GetMethod("Add")!.Name} {lt.GetProperty("Count")!.PropertyType.Name} {lt.GetConstructor(Type.EmptyTypes) != null} {Activator.CreateInstance(lt) is List<Vec>} {Activator.CreateInstance(typeof(Dictionary<Cat, Vec>)) is Dictionary<Cat, Vec> d && d.Count == 0}");

@@ -21,6 +21,8 @@ internal abstract class HostInvoker
     public bool GuardReceiver;
     /// <summary>Whether the first argument is the receiver (checked for null).</summary>
     public bool Instance;
+    /// <summary>A host struct receiver kept boxed in its location (not a number kept in the payload).</summary>
+    public bool BoxedReceiver;
     /// <summary>A result type an adaptor instance may come back as: interpreted code sees the interpreted object.</summary>
     public bool UnwrapResult;
     public HostCallSite Site = null!;
@@ -52,14 +54,41 @@ internal abstract class HostInvoker
     {
         var r = Unsafe.Add(ref f, A0).O;
         if (r != null && (!GuardReceiver || r is not Runtime.CorrinObject)) return false;
-        General(ctx, fp, ref f);
+        Fallback(ctx, fp, ref f);
         return true;
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void General(ThreadContext ctx, int fp, ref Slot f)
+    /// <summary>
+    /// The receiver of a host struct's method where it lies (a local, argument or field), so the method may change
+    /// it in place: the box a location holds is its own; numbers are read from the start of the payload.
+    /// Null when the value is elsewhere (an array element, a host field, not yet boxed): the general path takes that.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected ref T ValueReceiver<T>(ref Slot f) where T : struct
     {
-        if (Unsafe.Add(ref f, A0).O == null) throw new NullReferenceException();
+        ref Slot r = ref Unsafe.Add(ref f, A0);
+        if (r.O is Slot[] cells)
+        {
+            ref Slot cell = ref cells[r.L];
+            if (!BoxedReceiver) return ref Unsafe.As<long, T>(ref cell.L);
+            if (cell.O != null) return ref Unsafe.Unbox<T>(cell.O);
+        }
+        return ref Unsafe.NullRef<T>();
+    }
+
+    /// <summary>The slot a by-reference argument points to when it is a local, argument or field; else null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected static ref Slot Location(ref Slot pointer)
+    {
+        if (pointer.O is Slot[] cells) return ref cells[pointer.L];
+        return ref Unsafe.NullRef<Slot>();
+    }
+
+    /// <summary>The general path: the arguments copied to <see cref="Spill"/>, the call made there, the result moved to <see cref="Result"/>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    protected void Fallback(ThreadContext ctx, int fp, ref Slot f)
+    {
+        if (Unsafe.Add(ref f, A0).O == null && Instance) throw new NullReferenceException();
         Span<int> from = [A0, A1, A2, A3, A4, A5];
         var values = new Slot[ArgCount];
         for (int k = 0; k < ArgCount; k++) values[k] = Unsafe.Add(ref f, from[k]);

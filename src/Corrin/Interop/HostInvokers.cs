@@ -26,8 +26,8 @@ internal static class HostInvokers
     /// <summary>The invoker for a call site, its arguments at the call's own argument slots; null when the call takes the general path.</summary>
     public static HostInvoker? TryBind(HostCallSite site)
     {
-        if (site.Method is not MethodInfo mi || !Bindable(site, mi, out bool pointer)) return null;
-        var shared = Cache.GetOrAdd((mi, site.IsVirtual), _ => Build(site, mi, pointer));
+        if (site.Method is not MethodInfo mi || !Bindable(site, mi, out bool pointer, out var form)) return null;
+        var shared = Cache.GetOrAdd((mi, site.IsVirtual), _ => Build(site, mi, pointer, form));
         if (shared == null) return null;
         Span<int> args = stackalloc int[shared.ArgCount];
         for (int k = 0; k < args.Length; k++) args[k] = k;
@@ -36,26 +36,50 @@ internal static class HostInvokers
         return inv;
     }
 
-    private static bool Bindable(HostCallSite site, MethodInfo m, out bool pointer)
+    private enum Form { Plain, ValueReceiver, LastByRef }
+
+    private static bool Bindable(HostCallSite site, MethodInfo m, out bool pointer, out Form form)
     {
         pointer = false;
-        if (m.IsGenericMethodDefinition || m.ContainsGenericParameters || site.AnyByRef || site.Ref.Unbound != null || site.IsObjectMethod) return false;
+        form = Form.Plain;
+        if (m.IsGenericMethodDefinition || m.ContainsGenericParameters || site.Ref.Unbound != null || site.IsObjectMethod) return false;
         var dt = m.DeclaringType!;
-        if (dt.IsByRefLike || !m.IsStatic && dt.IsValueType) return false;
-        if (m.CallingConvention.HasFlag(CallingConventions.VarArgs)) return false;
+        if (dt.IsByRefLike || m.CallingConvention.HasFlag(CallingConventions.VarArgs)) return false;
+        var ps = m.GetParameters();
+        int count = ps.Length + (m.IsStatic ? 0 : 1);
+        bool hasResult = m.ReturnType != typeof(void);
+        if (!m.IsStatic && dt.IsValueType)
+        {
+            // the receiver is a pointer to the value: numbers in the payload (little-endian), other structs boxed
+            if (site.AnyByRef || dt.IsEnum || Nullable.GetUnderlyingType(dt) != null || dt == typeof(float) || !BitConverter.IsLittleEndian
+                || !dt.IsPrimitive && !SlotValue.Handles(dt) || count > 4) return false;
+            form = Form.ValueReceiver;
+        }
+        else if (site.AnyByRef)
+        {
+            // only the last parameter by reference (TryGetValue, TryParse): its location is read and written back
+            if (!hasResult || count < 2 || count > 4 || ps.Take(ps.Length - 1).Any(p => p.ParameterType.IsByRef)) return false;
+            var last = site.Ref.ParamTypes[^1];
+            if (!last.IsByRef || last.ElementType is not { } element) return false;
+            var hostElement = ps[^1].ParameterType.GetElementType()!;
+            if (hostElement.IsEnum || !Supported(element, hostElement, pointer: false) || !hostElement.IsValueType && !hostElement.IsSealed) return false;
+            form = Form.LastByRef;
+        }
+        else if (count > MaxArguments) return false;
         bool virtualCall = !m.IsStatic && m.IsVirtual && !m.IsFinal && !dt.IsSealed;
         // a base call of a virtual method: its receiver may be an adaptor, whose override must not run
         if (virtualCall && !site.IsVirtual) return false;
         bool sharedCode = m.IsGenericMethod || dt.IsGenericType && dt.GetGenericArguments().Any(a => !a.IsValueType);
         // A struct result of an instance method may come back through a hidden buffer placed after the receiver,
-        // which a static function pointer signature cannot express: an open delegate calls those.
-        bool structResult = !m.IsStatic && m.ReturnType.IsValueType && !m.ReturnType.IsPrimitive && !m.ReturnType.IsEnum && m.ReturnType != typeof(void);
-        pointer = !virtualCall && !sharedCode && !dt.IsInterface && !structResult && !typeof(Delegate).IsAssignableFrom(dt);
-        var ps = m.GetParameters();
-        if (ps.Length + (m.IsStatic ? 0 : 1) > MaxArguments) return false;
-        for (int i = 0; i < ps.Length; i++)
+        // which a static function pointer signature cannot express: an open delegate calls those. Virtual methods
+        // of structs are called through a delegate too, which picks the entry point taking the unboxed value.
+        bool structResult = !m.IsStatic && m.ReturnType.IsValueType && !m.ReturnType.IsPrimitive && !m.ReturnType.IsEnum && hasResult;
+        pointer = !virtualCall && !sharedCode && !dt.IsInterface && !structResult && !typeof(Delegate).IsAssignableFrom(dt)
+            && !(dt.IsValueType && m.IsVirtual);
+        int plain = form == Form.LastByRef ? ps.Length - 1 : ps.Length;
+        for (int i = 0; i < plain; i++)
             if (!Supported(site.Ref.ParamTypes[i], ps[i].ParameterType, pointer)) return false;
-        if (m.ReturnType != typeof(void) && !Supported(site.Ref.ReturnType, m.ReturnType, pointer)) return false;
+        if (hasResult && !Supported(site.Ref.ReturnType, m.ReturnType, pointer)) return false;
         return true;
     }
 
@@ -71,31 +95,47 @@ internal static class HostInvokers
 
     private static Type Shape(Type t) => t.IsEnum ? Enum.GetUnderlyingType(t) : t;
 
-    private static HostInvoker? Build(HostCallSite site, MethodInfo m, bool pointer)
+    private static readonly Type[] ValueFuncs = [typeof(HostValueFunc<,>), typeof(HostValueFunc<,,>), typeof(HostValueFunc<,,,>), typeof(HostValueFunc<,,,,>)];
+    private static readonly Type[] ValueActions = [typeof(HostValueAction<>), typeof(HostValueAction<,>), typeof(HostValueAction<,,>), typeof(HostValueAction<,,,>)];
+    private static readonly Type[] ValueFuncDelegates = [typeof(ValueFunc<,>), typeof(ValueFunc<,,>), typeof(ValueFunc<,,,>), typeof(ValueFunc<,,,,>)];
+    private static readonly Type[] ValueActionDelegates = [typeof(ValueAction<>), typeof(ValueAction<,>), typeof(ValueAction<,,>), typeof(ValueAction<,,,>)];
+    private static readonly Type[] OutFuncs = [typeof(HostOutFunc<,,>), typeof(HostOutFunc<,,,>), typeof(HostOutFunc<,,,,>)];
+    private static readonly Type[] OutFuncDelegates = [typeof(OutFunc<,,>), typeof(OutFunc<,,,>), typeof(OutFunc<,,,,>)];
+
+    private static HostInvoker? Build(HostCallSite site, MethodInfo m, bool pointer, Form form)
     {
         try
         {
             var types = new List<Type>();
             if (!m.IsStatic) types.Add(m.DeclaringType!);
-            foreach (var p in m.GetParameters()) types.Add(Shape(p.ParameterType));
+            foreach (var p in m.GetParameters()) types.Add(Shape(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
             int n = types.Count;
             bool hasResult = m.ReturnType != typeof(void);
             if (hasResult) types.Add(Shape(m.ReturnType));
-            var shape = hasResult ? Funcs[n].MakeGenericType(types.ToArray())
-                : n == 0 ? Actions[0] : Actions[n].MakeGenericType(types.ToArray());
-            IntPtr fn = IntPtr.Zero;
-            Delegate? d = null;
-            if (pointer) fn = m.MethodHandle.GetFunctionPointer();
-            else
+            var args = types.ToArray();
+            Type shape, delegateType;
+            switch (form)
             {
-                var delegateType = hasResult ? System.Linq.Expressions.Expression.GetFuncType(types.ToArray())
-                    : System.Linq.Expressions.Expression.GetActionType(types.ToArray());
-                d = m.CreateDelegate(delegateType);
+                case Form.ValueReceiver:
+                    shape = (hasResult ? ValueFuncs : ValueActions)[n - 1].MakeGenericType(args);
+                    delegateType = (hasResult ? ValueFuncDelegates : ValueActionDelegates)[n - 1].MakeGenericType(args);
+                    break;
+                case Form.LastByRef:
+                    shape = OutFuncs[n - 2].MakeGenericType(args);
+                    delegateType = OutFuncDelegates[n - 2].MakeGenericType(args);
+                    break;
+                default:
+                    shape = hasResult ? Funcs[n].MakeGenericType(args) : n == 0 ? Actions[0] : Actions[n].MakeGenericType(args);
+                    delegateType = hasResult ? System.Linq.Expressions.Expression.GetFuncType(args) : System.Linq.Expressions.Expression.GetActionType(args);
+                    break;
             }
+            IntPtr fn = pointer ? m.MethodHandle.GetFunctionPointer() : IntPtr.Zero;
+            Delegate? d = pointer ? null : m.CreateDelegate(delegateType);
             var inv = (HostInvoker)Activator.CreateInstance(shape, fn, d)!;
             inv.ArgCount = n;
             inv.Instance = !m.IsStatic;
             inv.GuardReceiver = !m.IsStatic && !m.DeclaringType!.IsSealed;
+            inv.BoxedReceiver = form == Form.ValueReceiver && !m.DeclaringType!.IsPrimitive;
             inv.UnwrapResult = hasResult && !m.ReturnType.IsValueType && !m.ReturnType.IsSealed;
             inv.Site = site;
             return inv;

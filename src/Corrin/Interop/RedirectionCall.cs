@@ -59,7 +59,7 @@ public ref struct RedirectionCall
     /// <summary>The element type of the span (or other one-parameter generic) the called method belongs to.</summary>
     internal CorrinType DeclaringElement => _site.FirstTypeArgument;
 
-    private CorrinType ArgType(int index)
+    internal CorrinType ArgType(int index)
     {
         if (_site.Ref.HasThis && !CreatesNewObject)
             return index == 0 ? _site.Ref.DeclaringType : _site.Ref.ParamTypes[index - 1];

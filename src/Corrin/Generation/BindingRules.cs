@@ -40,6 +40,7 @@ internal static class BindingRules
         if (!m.IsPublic) return "not public";
         if (!t.IsVisible) return "declared on a type that is not public";
         if (t.IsByRefLike) return $"by-ref-like type {t.Name}";
+        if (WhyNotType(t) is { } typeWhy) return typeWhy;
         if (t == typeof(object) || t == typeof(ValueType) || t == typeof(Enum))
             return "a member of the root types, which the interpreter answers for interpreted instances";
         if (scanner.IsExtended(t))
@@ -99,6 +100,7 @@ internal static class BindingRules
         if (t.IsByRefLike) return $"by-ref-like type {t.Name}";
         if (t.ContainsGenericParameters) return "open generic type";
         if (!t.IsVisible) return $"uses the non-public type {t.FullName}";
+        if (PublicNames.IsAmbiguous(t)) return $"{t.FullName} is declared by more than one host assembly: C# cannot name it";
         if (t.IsGenericType)
             foreach (var a in t.GetGenericArguments())
                 if (WhyNotType(a) is { } why) return why;

@@ -74,8 +74,8 @@ internal static class CSharpNames
     public static string TypeExpression(Type t)
     {
         if (t.IsGenericMethodParameter) return $"global::System.Type.MakeGenericMethodParameter({t.GenericParameterPosition})";
-        if (!t.ContainsGenericParameters) return $"typeof({Cs(t)})";
         if (t.IsByRef) return TypeExpression(t.GetElementType()!) + ".MakeByRefType()";
+        if (!t.ContainsGenericParameters) return $"typeof({Cs(t)})";
         if (t.IsArray)
             return TypeExpression(t.GetElementType()!) + (t.GetArrayRank() == 1 && t == t.GetElementType()!.MakeArrayType() ? ".MakeArrayType()" : $".MakeArrayType({t.GetArrayRank()})");
         var def = t.GetGenericTypeDefinition();

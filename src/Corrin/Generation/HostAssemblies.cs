@@ -48,6 +48,12 @@ public static class HostAssemblies
         return loaded;
     }
 
+    /// <summary>The files of every host assembly given so far.</summary>
+    internal static IReadOnlyList<string> Paths()
+    {
+        lock (Candidates) return Candidates.Values.Order(StringComparer.Ordinal).ToList();
+    }
+
     private static Assembly? Resolve(AssemblyLoadContext context, AssemblyName name)
     {
         string? path;

@@ -125,7 +125,7 @@ public sealed partial class Domain
             var t = a.GetType("Corrin.Runtime.Generated.CLRBindings", false);
             var m = t?.GetMethod("Initialize", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, [typeof(Domain)]);
             if (m == null) continue;
-            m.Invoke(null, [this]);
+            m.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [this], null); // a failing binding surfaces as itself
             return true;
         }
         return false;

@@ -194,12 +194,21 @@ public sealed partial class CorrinReflectionType : TypeDelegator
     /// Equal to itself and to the host type standing for it (the class built for an interpreted type, or a host
     /// generic closed over such classes), so comparing with a host object's own runtime type works.
     /// </summary>
-    public override bool Equals(Type? o) => ReferenceEquals(this, o) || o != null && o is not CorrinReflectionType && ReferenceEquals(Of(o), CorrinType);
+    /// <remarks>
+    /// A host generic over the shared stand-in (interpreted interfaces, or any interpreted type without dynamic
+    /// code) cannot name its interpreted arguments: such a host object's runtime type equals every reflection
+    /// type it may stand for.
+    /// </remarks>
+    public override bool Equals(Type? o) => ReferenceEquals(this, o) || o != null && o is not CorrinReflectionType
+        && (ReferenceEquals(Of(o), CorrinType) || IsHostShape && o == CorrinType.HostRepresentation && OverSharedStandIn(o));
     /// <inheritdoc/>
     public override bool Equals(object? o) => o is Type t && Equals(t);
     /// <inheritdoc/>
-    public override int GetHashCode()
-        => ReferenceEquals(CorrinType.Sys.FromHost(CorrinType.HostRepresentation), CorrinType) ? CorrinType.HostRepresentation.GetHashCode() : CorrinType.GetHashCode();
+    public override int GetHashCode() => CorrinType.HostRepresentation.GetHashCode();
+
+    private static bool OverSharedStandIn(Type t)
+        => t == typeof(CorrinObject) || t.HasElementType && OverSharedStandIn(t.GetElementType()!)
+            || t.IsConstructedGenericType && t.GetGenericArguments().Any(OverSharedStandIn);
     /// <inheritdoc/>
     public override string ToString()
     {

@@ -32,7 +32,7 @@ public class InstanceClassTests
                 copy.X = 5;
                 return $"{things.OfType<Game.Dog>().Count()} {things.OfType<Game.Puppy>().Count()} {things.OfType<Game.Vec>().Count()} {things.OfType<ValueType>().Count()} "
                     + $"{maybe.IsValueType} {Nullable.GetUnderlyingType(maybe) == typeof(Game.Vec)} {typeof(Game.Holder).GetField("Points")!.FieldType.GetGenericArguments()[0] == typeof(Game.Vec)} "
-                    + $"{points[0].X} {things.Cast<object>().Count()}";
+                    + $"{points[0].X} {things.Cast<object>().Count()} {points.GetType() == typeof(List<Game.Vec>)}";
             }
         }
         """;
@@ -92,9 +92,9 @@ public class InstanceClassTests
     [InlineData(false)]
     public void Type_filters_and_reflection_agree_with_the_native_run_with_or_without_host_classes(bool instanceClasses)
     {
-        Assert.Equal("2 1 1 2 True True True 1 5", NativeRunner.Run(Program).Output);
+        Assert.Equal("2 1 1 2 True True True 1 5 True", NativeRunner.Run(Program).Output);
         var d = Load(instanceClasses);
-        Assert.Equal("2 1 1 2 True True True 1 5", (string?)d.Invoke("Program", "Run", null));
+        Assert.Equal("2 1 1 2 True True True 1 5 True", (string?)d.Invoke("Program", "Run", null));
         var dog = d.CreateUninitialized(d.GetType("Game.Dog")!);
         Assert.Equal(instanceClasses, dog.GetType() != typeof(CorrinObject));
     }

@@ -6,7 +6,8 @@ using System.Text;
 
 public struct Vec : IComparable<Vec> { public float X, Y; public int CompareTo(Vec o) => X.CompareTo(o.X); }
 public class Animal { }
-public class Cat : Animal { }
+public class Cat : Animal, IPet { }
+public interface IPet { }
 public class Pair<TKey, TValue> { public TKey? Key; public TValue? Value; }
 public class Shapes { public Dictionary<string, Vec[]> Paths = new(); public Vec?[] Marks = new Vec?[2]; public List<Pair<int, Vec>> Pairs = new(); }
 public static class Ops { public static void Scale(ref Vec v, float k) { v.X *= k; } }
@@ -43,6 +44,8 @@ public static class Program
         object vecs = new List<Vec>();
         var lookup = new Dictionary<Type, string> { [typeof(List<Vec>)] = "vecs", [typeof(List<Cat>)] = "cats" };
         sb.AppendLine($"{vecs.GetType() == typeof(List<Vec>)} {vecs.GetType().Equals(typeof(List<Vec>))} {typeof(List<Vec>).Equals(vecs.GetType())} {vecs.GetType() != typeof(List<Cat>)} {lookup[vecs.GetType()]} {lookup[new List<Cat>().GetType()]}");
+        object pets = new List<IPet> { new Cat() };
+        sb.AppendLine($"{pets.GetType() == typeof(List<IPet>)} {pets.GetType().Equals(typeof(List<IPet>))} {typeof(List<IPet>).GetGenericArguments()[0] == typeof(IPet)} {pets is List<IPet>} {pets is List<Cat>}");
         // assignability and instance tests
         sb.AppendLine($"{typeof(IEnumerable<Vec>).IsAssignableFrom(typeof(List<Vec>))} {typeof(IEnumerable<Animal>).IsAssignableFrom(typeof(List<Cat>))} {typeof(List<Animal>).IsAssignableFrom(typeof(List<Cat>))} "
             + $"{typeof(List<Vec>).IsInstanceOfType(vecs)} {typeof(List<Cat>).IsInstanceOfType(vecs)} {typeof(Animal[]).IsAssignableFrom(typeof(Cat[]))} "

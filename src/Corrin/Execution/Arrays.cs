@@ -83,7 +83,7 @@ internal static class Arrays
     public static void Store(object? array, int index, ref Slot value, CorrinType t)
     {
         if (array == null) throw new NullReferenceException();
-        if (t.Kind == ValueKind.Value) { ((CorrinObject[])array)[index] = (CorrinObject)value.O!; return; }
+        if (t.Kind == ValueKind.Value) { StoreBlock(array, index, value.O); return; }
         if (t.Kind == ValueKind.Ref) { StoreRef(array, index, value.O); return; }
         switch (array)
         {
@@ -95,6 +95,20 @@ internal static class Arrays
         }
         var a = (Array)array;
         a.SetValue(Values.ToHost(ref value, t), index);
+    }
+
+    /// <summary>
+    /// Struct assignment to an element: the fields go into the element's block, so references to the element keep
+    /// seeing it (an element without a block, as in arrays grown by host code, gets a copy).
+    /// </summary>
+    public static void StoreBlock(object? array, int index, object? value)
+    {
+        // (the array may be of a host class standing for the struct type, so no reference to the element is taken)
+        var blocks = Unsafe.As<CorrinObject[]>(array ?? throw new NullReferenceException());
+        var element = blocks[index];
+        var src = (CorrinObject?)value ?? throw new NullReferenceException();
+        if (element != null) element.CopyFrom(src);
+        else blocks[index] = src.Clone();
     }
 
     public static void Address(ref Slot dst, object? array, int index, CorrinType t)
@@ -132,7 +146,14 @@ internal static class Arrays
             case "Set":
                 {
                     var arr = (Array?)a0.O ?? throw new NullReferenceException();
-                    arr.SetValue(Values.ToHost(ref Unsafe.Add(ref a0, rank + 1), site.Element), Indices(ref a0, rank));
+                    var at = Indices(ref a0, rank);
+                    if (site.Element.Kind == ValueKind.Value && arr.GetValue(at) is CorrinObject block)
+                    {
+                        // struct assignment: into the element's block, which references to the element hold
+                        block.CopyFrom((CorrinObject?)Unsafe.Add(ref a0, rank + 1).O ?? throw new NullReferenceException());
+                        return;
+                    }
+                    arr.SetValue(Values.ToHost(ref Unsafe.Add(ref a0, rank + 1), site.Element), at);
                     return;
                 }
             case "Address":

@@ -162,6 +162,7 @@ internal static partial class Interpreter
                             case Op.Mov: Unsafe.Add(ref f, i.A) = Unsafe.Add(ref f, i.B); pc++; continue;
                             case Op.MovPayload: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L; pc++; continue;
                             case Op.MovClone: Unsafe.Add(ref f, i.A).O = Values.CloneValue(Unsafe.Add(ref f, i.B).O); pc++; continue;
+                            case Op.MovValue: Values.StoreBlock(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O); pc++; continue;
                             case Op.LdcI4: Unsafe.Add(ref f, i.A).I = (int)i.K; pc++; continue;
                             case Op.LdcI8: Unsafe.Add(ref f, i.A).L = i.K; pc++; continue;
                             case Op.LdcR8: Unsafe.Add(ref f, i.A).L = i.K; pc++; continue;
@@ -427,6 +428,7 @@ internal static partial class Interpreter
                             case Op.StFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K] = Unsafe.Add(ref f, i.B); pc++; continue;
                             case Op.StFldPrim: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].L = Unsafe.Add(ref f, i.B).L; pc++; continue;
                             case Op.StFldR4: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D = (float)Unsafe.Add(ref f, i.B).D; pc++; continue;
+                            case Op.StFldValue: Values.StoreBlock(ref ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K], Unsafe.Add(ref f, i.B).O); pc++; continue;
                             case Op.LdFlda: FieldAddress(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (int)i.K, i.C); pc++; continue;
                             case Op.LdFldHost: Interop.HostFields.Load(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (Interop.HostFieldSite)i.R!); pc++; continue;
                             case Op.StFldHost: Interop.HostFields.Store(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (Interop.HostFieldSite)i.R!); pc++; continue;
@@ -436,7 +438,7 @@ internal static partial class Interpreter
                                 else Statics.Load(ctx, ref Unsafe.Add(ref f, i.A), (CorrinType)i.R!, (int)i.K, false);
                                 pc++; continue;
                             case Op.LdsFldClone: Statics.Load(ctx, ref Unsafe.Add(ref f, i.A), (CorrinType)i.R!, (int)i.K, true); pc++; continue;
-                            case Op.StsFld: Statics.Store(ctx, ref Unsafe.Add(ref f, i.B), (CorrinType)i.R!, (int)i.K, i.C != 0); pc++; continue;
+                            case Op.StsFld: Statics.Store(ctx, ref Unsafe.Add(ref f, i.B), (CorrinType)i.R!, (int)i.K, i.C); pc++; continue;
                             case Op.LdsFlda: Statics.Address(ctx, ref Unsafe.Add(ref f, i.A), (CorrinType)i.R!, (int)i.K, i.B != 0); pc++; continue;
                             case Op.LdsFldHost: Interop.HostFields.LoadStatic(ref Unsafe.Add(ref f, i.A), (Interop.HostFieldSite)i.R!); pc++; continue;
                             case Op.StsFldHost: Interop.HostFields.StoreStatic(ref Unsafe.Add(ref f, i.B), (Interop.HostFieldSite)i.R!); pc++; continue;
@@ -481,6 +483,7 @@ internal static partial class Interpreter
                             case Op.LdElemR8: Unsafe.Add(ref f, i.A).D = Unsafe.As<double[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I]; pc++; continue;
                             case Op.LdElemRef: Unsafe.Add(ref f, i.A).O = Arrays.LoadRef(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).I); pc++; continue;
                             case Op.LdElemValue: Unsafe.Add(ref f, i.A).O = Unsafe.As<CorrinObject[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I].Clone(); pc++; continue;
+                            case Op.LdElemBlock: Unsafe.Add(ref f, i.A).O = Unsafe.As<CorrinObject[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I]; pc++; continue;
                             case Op.LdElemAny: Arrays.Load(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).I, (CorrinType)i.R!); pc++; continue;
                             case Op.StElemI1: Unsafe.As<byte[]>(Unsafe.Add(ref f, i.A).O!)[Unsafe.Add(ref f, i.B).I] = (byte)Unsafe.Add(ref f, i.C).I; pc++; continue;
                             case Op.StElemI1Imm: Unsafe.As<byte[]>(Unsafe.Add(ref f, i.A).O!)[Unsafe.Add(ref f, i.B).I] = (byte)i.K; pc++; continue;
@@ -492,6 +495,7 @@ internal static partial class Interpreter
                             case Op.StElemR8: Unsafe.As<double[]>(Unsafe.Add(ref f, i.A).O!)[Unsafe.Add(ref f, i.B).I] = Unsafe.Add(ref f, i.C).D; pc++; continue;
                             case Op.StElemRef: Arrays.StoreRef(Unsafe.Add(ref f, i.A).O, Unsafe.Add(ref f, i.B).I, Unsafe.Add(ref f, i.C).O); pc++; continue;
                             case Op.StElemAny: Arrays.Store(Unsafe.Add(ref f, i.A).O, Unsafe.Add(ref f, i.B).I, ref Unsafe.Add(ref f, i.C), (CorrinType)i.R!); pc++; continue;
+                            case Op.StElemValue: Arrays.StoreBlock(Unsafe.Add(ref f, i.A).O, Unsafe.Add(ref f, i.B).I, Unsafe.Add(ref f, i.C).O); pc++; continue;
                             case Op.LdElema: Arrays.Address(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).I, (CorrinType)i.R!); pc++; continue;
                             case Op.LdElemaValue: Unsafe.Add(ref f, i.A).O = Unsafe.As<CorrinObject[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I]; Unsafe.Add(ref f, i.A).L = 0; pc++; continue;
                             case Op.ArrayOp: Arrays.MultiDim(ref Unsafe.Add(ref f, i.A), (Interop.ArrayOpSite)i.R!); pc++; continue;

@@ -86,7 +86,8 @@ internal static class Pointers
         switch (ptr.O)
         {
             case Slot[] s:
-                if (t.Kind == ValueKind.R4) s[ptr.L].D = (float)value.D;
+                if (t.Kind == ValueKind.Value) Values.StoreBlock(ref s[ptr.L], value.O);
+                else if (t.Kind == ValueKind.R4) s[ptr.L].D = (float)value.D;
                 else if (t.Kind.IsPrimitive()) s[ptr.L].L = value.L;
                 else s[ptr.L] = value;
                 return;

@@ -13,11 +13,16 @@ internal static class Statics
         else dst = t.Statics[slot];
     }
 
-    public static void Store(ThreadContext ctx, ref Slot value, CorrinType t, int slot, bool payloadOnly)
+    /// <summary>Stores a static field; <paramref name="mode"/>: 0 the whole slot, 2 the number only, 3 a struct copied into its block.</summary>
+    public static void Store(ThreadContext ctx, ref Slot value, CorrinType t, int slot, int mode)
     {
         if (!t.TypeInitialized) TypeInit.Run(ctx, t);
-        if (payloadOnly) t.Statics[slot].L = value.L;
-        else t.Statics[slot] = value;
+        switch (mode)
+        {
+            case 2: t.Statics[slot].L = value.L; break;
+            case 3: Values.StoreBlock(ref t.Statics[slot], value.O); break;
+            default: t.Statics[slot] = value; break;
+        }
     }
 
     public static void Address(ThreadContext ctx, ref Slot dst, CorrinType t, int slot, bool valueField)

@@ -91,18 +91,46 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
             if (ft.CopiedOnLoad && copy[slot].O != null) copy[slot].O = Values.CloneValue(copy[slot].O);
     }
 
-    /// <summary>Copies another block's state into this one (struct assignment through a reference).</summary>
+    /// <summary>
+    /// Copies another block's state into this one (struct assignment into a location that already holds this
+    /// block). Nested struct fields are copied into the nested blocks already here, so every reference into this
+    /// value, to it or to one of its struct fields, sees the assigned value.
+    /// </summary>
     internal void CopyFrom(CorrinObject src)
     {
         if (ReferenceEquals(src, this)) return;
-        Array.Copy(src.Fields, Fields, Fields.Length);
-        CopyNested(Fields);
+        var nested = Type.ValueFieldSlots;
+        if (nested.Length == 0 && Type.HostValueFieldSlots.Length == 0)
+        {
+            src.Fields.AsSpan().CopyTo(Fields);
+            return;
+        }
+        for (int i = 0; i < Fields.Length; i++)
+            if (!IsValueFieldSlot(i)) Fields[i] = src.Fields[i];
+        foreach (var (slot, _) in nested)
+        {
+            var from = (CorrinObject)src.Fields[slot].O!;
+            if (Fields[slot].O is CorrinObject own) own.CopyFrom(from);
+            else Fields[slot].O = from.Clone();
+        }
+        foreach (var (slot, ft) in Type.HostValueFieldSlots)
+            if (ft.CopiedOnLoad && Fields[slot].O != null) Fields[slot].O = Values.CloneValue(Fields[slot].O);
     }
 
+    private bool IsValueFieldSlot(int slot)
+    {
+        foreach (var (s, _) in Type.ValueFieldSlots) if (s == slot) return true;
+        return false;
+    }
+
+    /// <summary>Sets every field to its default in place (nested struct blocks are reset, not replaced).</summary>
     internal void Reset()
     {
-        for (int i = 0; i < Fields.Length; i++) Fields[i] = default;
-        foreach (var (slot, ft) in Type.ValueFieldSlots) Fields[slot].O = Values.NewValueBlock(ft);
+        foreach (var (slot, ft) in Type.ValueFieldSlots)
+            if (Fields[slot].O is CorrinObject own) own.Reset();
+            else Fields[slot].O = Values.NewValueBlock(ft);
+        for (int i = 0; i < Fields.Length; i++)
+            if (!IsValueFieldSlot(i)) Fields[i] = default;
         foreach (var (slot, ft) in Type.HostValueFieldSlots) Values.InitDefault(ref Fields[slot], ft);
     }
 

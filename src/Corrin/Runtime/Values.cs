@@ -14,6 +14,17 @@ internal static class Values
         return t.NewObject();
     }
 
+    /// <summary>
+    /// Struct assignment into a location that holds a value block: the fields are copied into the block already
+    /// there, so references to the location keep seeing it. A location without a block yet gets a copy.
+    /// </summary>
+    public static void StoreBlock(ref Slot location, object? value)
+    {
+        var src = (CorrinObject?)value ?? throw new NullReferenceException();
+        if (location.O is CorrinObject dst) dst.CopyFrom(src);
+        else { location.O = src.Clone(); location.L = 0; }
+    }
+
     /// <summary>A copy of a value held in a slot: a value block or a host value's box.</summary>
     public static object? CloneValue(object? o) => o is CorrinObject co ? co.Clone() : RuntimeHelpers.GetObjectValue(o);
 

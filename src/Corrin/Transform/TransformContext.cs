@@ -16,6 +16,8 @@ internal struct StackEntry
     /// <summary>For a field address not computed yet (Loc -2): the slot holding the object, and the field.</summary>
     public int FieldObj;
     public CorrinField? Field;
+    /// <summary>A struct value read in place, not copied: only the struct store right after may take it (it copies).</summary>
+    public bool Borrowed;
 
     public readonly StackKind Kind => Type.Kind.Stack();
 }

@@ -36,6 +36,13 @@ internal sealed partial class Transformer
                 }
             case Code.Ldsfld:
                 {
+                    if (ft.Kind == ValueKind.Value && NextStoresStruct())
+                    {
+                        int db = SlotAt(_depth);
+                        Emit(Op.LdsFld, db, k: cf.Slot, r: cf.DeclaringType);
+                        PushBorrowed(ft, db);
+                        return;
+                    }
                     int d = PushResult(ft);
                     Emit(ft.CopiedOnLoad ? Op.LdsFldClone : Op.LdsFld, d, k: cf.Slot, r: cf.DeclaringType);
                     return;
@@ -50,7 +57,7 @@ internal sealed partial class Transformer
             default:
                 {
                     var v = Pop();
-                    Emit(Op.StsFld, 0, Use(v, _depth), ft.Kind.IsPrimitive() ? 2 : 0, k: cf.Slot, r: cf.DeclaringType);
+                    Emit(Op.StsFld, 0, Use(v, _depth), ft.Kind.IsPrimitive() ? 2 : ft.Kind == ValueKind.Value ? 3 : 0, k: cf.Slot, r: cf.DeclaringType);
                     return;
                 }
         }
@@ -60,6 +67,13 @@ internal sealed partial class Transformer
     private void LoadField(int obj, CorrinField cf)
     {
         var ft = cf.FieldType;
+        if (ft.Kind == ValueKind.Value && NextStoresStruct())
+        {
+            int db = SlotAt(_depth);
+            Emit(Op.LdFld, db, obj, k: cf.Slot, r: cf);
+            PushBorrowed(ft, db);
+            return;
+        }
         int d = PushResult(ft);
         Emit(ft.CopiedOnLoad ? Op.LdFldClone : Op.LdFld, d, obj, k: cf.Slot, r: cf);
     }
@@ -75,7 +89,8 @@ internal sealed partial class Transformer
             Emit(op, obj, arith.B, arith.C, k: cf.Slot, r: cf);
             return;
         }
-        var store = ft.Kind == ValueKind.R4 && v.Type.Kind == ValueKind.R8 ? Op.StFldR4 : ft.Kind.IsPrimitive() ? Op.StFldPrim : Op.StFld;
+        var store = ft.Kind == ValueKind.R4 && v.Type.Kind == ValueKind.R8 ? Op.StFldR4 : ft.Kind.IsPrimitive() ? Op.StFldPrim
+            : ft.Kind == ValueKind.Value ? Op.StFldValue : Op.StFld;
         Emit(store, obj, value, k: cf.Slot, r: cf);
     }
 
@@ -150,6 +165,29 @@ internal sealed partial class Transformer
         Op.AddR8Mul or Op.SubR8Mul => i.B == slot || i.C == slot || i.K == slot,
         _ => i.B == slot || i.C == slot,
     };
+
+    /// <summary>
+    /// Whether the next instruction stores an interpreted struct where it copies it into an existing block (a local,
+    /// argument, field, static, array element or pointer): the value is then read in place instead of copied first.
+    /// </summary>
+    private bool NextStoresStruct()
+    {
+        if (!_optimize || _cur + 1 >= _il.Count || _blockStarts.Contains(_cur + 1)) return false;
+        var next = _il[_cur + 1];
+        return next.OpCode.Code switch
+        {
+            Code.Stloc or Code.Starg or Code.Stelem_Any or Code.Stobj => true,
+            Code.Stfld or Code.Stsfld => _sys.ResolveField((Mono.Cecil.FieldReference)next.Operand, _ctx) is CorrinField { IsStatic: var st }
+                && st == (next.OpCode.Code == Code.Stsfld),
+            _ => false,
+        };
+    }
+
+    private void PushBorrowed(CorrinType t, int slot)
+    {
+        Push(t, slot);
+        Top().Borrowed = true;
+    }
 
     private static bool IsIndirectLoad(Code c) => c is Code.Ldind_I1 or Code.Ldind_U1 or Code.Ldind_I2 or Code.Ldind_U2 or Code.Ldind_I4
         or Code.Ldind_U4 or Code.Ldind_I8 or Code.Ldind_I or Code.Ldind_R4 or Code.Ldind_R8 or Code.Ldind_Ref or Code.Ldobj;

@@ -357,6 +357,11 @@ internal sealed partial class Transformer
             Push(t, slot);
             return;
         }
+        if (k == StackKind.Value && NextStoresStruct())
+        {
+            Push(t, slot); // the store copies out of the local's block
+            return;
+        }
         if (_optimize && !_addressTaken.Contains(slot) && k == StackKind.Value && _cur + 1 < _il.Count && !_blockStarts.Contains(_cur + 1)
             && _il[_cur + 1].OpCode.Code == Code.Ldfld)
         {
@@ -374,7 +379,13 @@ internal sealed partial class Transformer
         MaterializeRefsTo(slot);
         if (e.Loc == -1) Emit(Op.LdcI4, slot, k: e.Const);
         else if (e.Loc == DeferredFieldAddress) EmitFieldAddress(slot, e);
-        else if (e.Loc != slot) Emit(Op.Mov, slot, e.Loc);
+        else if (e.Loc != slot)
+        {
+            // a struct local whose address is taken keeps its block (references to it see the store), and a
+            // borrowed struct is copied; otherwise the local takes the fresh copy on the stack
+            bool copyIn = SlotType(slot).Kind == ValueKind.Value && (_addressTaken.Contains(slot) || e.Borrowed || e.Loc < _evalBase);
+            Emit(copyIn ? Op.MovValue : Op.Mov, slot, e.Loc);
+        }
         var t = SlotType(slot);
         if (t.Kind == ValueKind.R4 && e.Type.Kind == ValueKind.R8) Emit(Op.ConvR8ToR4, slot, slot);
     }
@@ -654,6 +665,11 @@ internal sealed partial class Transformer
     private void LoadIndirect(CorrinType t)
     {
         var p = Pop();
+        if (t.Kind == ValueKind.Value && NextStoresStruct())
+        {
+            PushBorrowed(t, Use(p, _depth)); // a pointer to a struct is its block
+            return;
+        }
         if (p.Loc == DeferredFieldAddress)
         {
             LoadField(p.FieldObj, p.Field!);
@@ -716,6 +732,13 @@ internal sealed partial class Transformer
         var idx = Pop(); var arr = Pop();
         if (arr.Type.IsArray && t.Kind == arr.Type.ElementType!.Kind) t = arr.Type.ElementType!;
         int sa = Use(arr, _depth), si = IndexSlot(idx, _depth + 1);
+        if (t.Kind == ValueKind.Value && NextStoresStruct())
+        {
+            int db = SlotAt(_depth);
+            Emit(Op.LdElemBlock, db, sa, si, r: t);
+            PushBorrowed(t, db);
+            return;
+        }
         int d = PushResult(t);
         Emit(ElementLoadOp(t.Kind), d, sa, si, r: t);
     }
@@ -725,7 +748,7 @@ internal sealed partial class Transformer
         var v = Pop(); var idx = Pop(); var arr = Pop();
         int sa = Use(arr, _depth), si = IndexSlot(idx, _depth + 1);
         if (_depth + 3 > _maxDepth) _maxDepth = _depth + 3;
-        var op = ElementStoreOp(t.Kind);
+        var op = t.Kind == ValueKind.Value ? Op.StElemValue : ElementStoreOp(t.Kind);
         if (_optimize && v.Loc == -1 && op is Op.StElemI1 or Op.StElemI4)
         {
             Emit(op == Op.StElemI1 ? Op.StElemI1Imm : Op.StElemI4Imm, sa, si, k: v.Const, r: t);

@@ -73,6 +73,29 @@ internal static partial class Interpreter
         return null;
     }
 
+    /// <summary>A <c>newobj</c> whose constructor only stores arguments and constants (see <see cref="ObjectInit"/>).</summary>
+    private static void NewInitialized(ThreadContext ctx, ObjectInit init, ref Slot f, int result)
+    {
+        var t = init.Type;
+        if (!t.TypeInitialized) TypeInit.Run(ctx, t);
+        t.EnsureLoaded();
+        var obj = t.NewObject();
+        var fields = obj.Fields;
+        foreach (var s in init.Stores)
+        {
+            ref Slot d = ref fields[s.Field];
+            switch (s.Source)
+            {
+                case ObjectInit.From.Payload: d.L = Unsafe.Add(ref f, s.Slot).L; break;
+                case ObjectInit.From.Reference: d.O = Unsafe.Add(ref f, s.Slot).O; break;
+                default: d = s.Constant; break;
+            }
+        }
+        ref Slot r = ref Unsafe.Add(ref f, result);
+        r.O = obj;
+        r.L = 0;
+    }
+
     private static void FieldAddress(ref Slot dst, ref Slot obj, int slot, int valueField)
     {
         var o = (CorrinObject?)obj.O ?? throw new NullReferenceException();

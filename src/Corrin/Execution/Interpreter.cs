@@ -401,6 +401,7 @@ internal static partial class Interpreter
                                     f = ref Unchecked(stack, fp);
                                     continue;
                                 }
+                            case Op.NewObjInit: ctx.Frames[depth].Ip = pc; NewInitialized(ctx, Unsafe.As<ObjectInit>(i.R!), ref f, i.A); pc++; continue;
                             case Op.NewObjHost: ctx.Frames[depth].Ip = pc; Interop.HostCalls.Construct(ctx, (Interop.HostCallSite)i.R!, fp + i.A); pc++; continue;
                             case Op.NewDelegate: Interop.DelegateCalls.Create(ref Unsafe.Add(ref f, i.A), (CorrinType)i.R!); pc++; continue;
                             case Op.Ret:

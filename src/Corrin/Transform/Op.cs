@@ -202,6 +202,7 @@ internal enum Op : ushort
     [Op("call.host.bound", "call the bound host invoker Ref, which names its argument slots and writes the result to R(A)")] CallHostBound,
     [Op("call.delegate", "invoke the delegate R(A) with arguments from R(A+1); Ref: call site")] CallDelegate,
     [Op("newobj", "R(A) := new instance of Ref's type, constructor Ref run with arguments from R(A)")] NewObj,
+    [Op("newobj.init", "R(A) := new instance of Ref's type with fields stored from slots and constants (Ref: the stores)")] NewObjInit,
     [Op("newobj.value", "R(A) := new value block, constructor Ref run with arguments from R(A)")] NewObjValue,
     [Op("newobj.host", "R(A) := new host object from constructor (call site Ref) with arguments from R(A)")] NewObjHost,
     [Op("newdelegate", "R(A) := delegate of host type Ref over target R(A) and method R(A+1)")] NewDelegate,

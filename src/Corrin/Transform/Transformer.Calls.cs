@@ -25,6 +25,7 @@ internal sealed partial class Transformer
             return;
         }
         if (constrained == null && member is HostMethodRef bound && TryBoundHostCall(code, bound, n)) return;
+        if (constrained == null && member is CorrinMethod accessor && TryInlineAccessor(code, accessor, n)) return;
         MaterializeTop(n);
         int argBase = SlotAt(_depth - n);
 
@@ -147,10 +148,75 @@ internal sealed partial class Transformer
         return member;
     }
 
+    /// <summary>Small interpreted bodies are done at their call sites when the domain asks for inlining.</summary>
+    private bool InlinesTrivialBodies => _optimize && (Domain.Flags & JitFlags.ForceInline) != 0;
+
+    /// <summary>
+    /// A call to a getter or setter of one field becomes the field access itself. The call's own null check is kept
+    /// (the field op fails on a null receiver at the call site, as callvirt does); plain calls are inlined only on this.
+    /// </summary>
+    private bool TryInlineAccessor(Code code, CorrinMethod m, int n)
+    {
+        if (!InlinesTrivialBodies || n == 0) return false;
+        if (code == Code.Callvirt && (m.DeclaringType.IsInterface || m.IsVirtual && !m.Definition.IsFinal && !m.DeclaringType.Definition!.IsSealed))
+            return false;
+        if (TrivialBody.Of(m) is not { Kind: TrivialBody.Shape.Getter or TrivialBody.Shape.Setter } body) return false;
+        var receiver = _stack[_depth - n];
+        if (receiver.Loc < 0) return false;
+        if (code != Code.Callvirt && !(receiver.Loc == 0 && _method.HasThis && !_method.DeclaringType.IsValueType)) return false;
+        if (body.Kind == TrivialBody.Shape.Getter)
+        {
+            var obj = Pop();
+            int depthBefore = _depth;
+            LoadField(Use(obj, _depth), body.Field!);
+            if (_depth > depthBefore) Top().Type = m.ReturnType; // the getter's declared type, as the call would push
+        }
+        else
+        {
+            var v = Pop(); var obj = Pop();
+            int so = Use(obj, _depth), sv = Use(v, _depth + 1);
+            if (_depth + 2 > _maxDepth) _maxDepth = _depth + 2;
+            StoreField(so, sv, v, body.Field!);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// <c>newobj</c> of a constructor that only stores its arguments and constants: one op makes and fills the
+    /// instance, reading the arguments where they are, and the result may go straight into the local it is stored to.
+    /// </summary>
+    private bool TryInlineInitializer(CorrinMethod m, int n)
+    {
+        if (!InlinesTrivialBodies || m.DeclaringType.IsDelegate || TrivialBody.NeedsTypeInitFirst(m.DeclaringType)) return false;
+        if (TrivialBody.Of(m) is not { Kind: TrivialBody.Shape.Initializer } body) return false;
+        var args = new StackEntry[n];
+        for (int k = 0; k < n; k++)
+        {
+            args[k] = _stack[_depth - n + k];
+            if (args[k].Loc < -1) return false;
+        }
+        var stores = new ObjectInit.Store[body.Stores.Length];
+        for (int s = 0; s < stores.Length; s++)
+        {
+            var st = body.Stores[s];
+            var fk = st.Field.FieldType.Kind;
+            if (st.Parameter < 0) { stores[s] = new(st.Field.Slot, ObjectInit.From.Constant, 0, st.Constant); continue; }
+            var a = args[st.Parameter];
+            if (a.Loc == -1) stores[s] = new(st.Field.Slot, ObjectInit.From.Constant, 0, new Execution.Slot { I = a.Const });
+            else stores[s] = new(st.Field.Slot, fk == ValueKind.Ref ? ObjectInit.From.Reference : ObjectInit.From.Payload, a.Loc, default);
+        }
+        for (int k = 0; k < n; k++) Pop();
+        var t = m.DeclaringType;
+        int dst = PushResult(t);
+        Emit(Op.NewObjInit, dst, r: new ObjectInit(t, stores));
+        return true;
+    }
+
     private void TranslateNewObj(MethodReference mr)
     {
         var member = _sys.ResolveMember(mr, _ctx);
         int n = mr.Parameters.Count;
+        if (member is CorrinMethod init && TryInlineInitializer(init, n)) return;
         MaterializeTop(n);
         int argBase = SlotAt(_depth - n);
         for (int i = 0; i < n; i++) Pop();

@@ -53,6 +53,10 @@ public sealed class CorrinMethod
     /// <summary>Translated body; built on first call and kept.</summary>
     internal MethodCode? Code;
 
+    /// <summary>The body's trivial shape (a field access or a field-storing constructor), once worked out.</summary>
+    internal TrivialBody? TrivialBody;
+    internal bool TrivialBodyKnown;
+
     /// <summary>Parameter types (receiver excluded), resolved in this method's context.</summary>
     public IReadOnlyList<CorrinType> ParameterTypes => Params;
 

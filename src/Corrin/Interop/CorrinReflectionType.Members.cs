@@ -182,18 +182,18 @@ public sealed partial class CorrinReflectionType
     public override EventInfo[] GetEvents(BindingFlags flags) => IsHostShape ? base.GetEvents(flags) : [];
 
     /// <inheritdoc/>
-    public override object[] GetCustomAttributes(bool inherit) => Attributes(null, inherit);
+    public override object[] GetCustomAttributes(bool inherit) => CustomAttributesOf(null, inherit);
 
     /// <inheritdoc/>
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => Attributes(attributeType, inherit);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => CustomAttributesOf(attributeType, inherit);
 
     /// <inheritdoc/>
-    public override bool IsDefined(Type attributeType, bool inherit) => Attributes(attributeType, inherit).Length > 0;
+    public override bool IsDefined(Type attributeType, bool inherit) => CustomAttributesOf(attributeType, inherit).Length > 0;
 
-    private object[] Attributes(Type? filter, bool inherit)
+    private object[] CustomAttributesOf(Type? filter, bool inherit)
     {
         if (IsHostShape) return filter == null ? base.GetCustomAttributes(inherit) : base.GetCustomAttributes(filter, inherit);
-        var list = new List<object>(AttributeFactory.Create(CorrinType.Sys, CorrinType.Definition.CustomAttributes, filter));
+        var list = new List<object>(AttributeFactory.Create(CorrinType.Sys, CorrinType.Definition!.CustomAttributes, filter));
         if (inherit)
             for (var b = CorrinType.BaseType; b != null && b.IsInterpreted; b = b.BaseType)
                 list.AddRange(AttributeFactory.Create(CorrinType.Sys, b.Definition!.CustomAttributes, filter));

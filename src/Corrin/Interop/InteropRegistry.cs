@@ -106,6 +106,8 @@ internal sealed class InteropRegistry
     public object HostViewOf(CorrinObject co, Type expected)
     {
         if (co.Clr != null && expected.IsInstanceOfType(co.Clr)) return co.Clr;
+        // a host type closed over interpreted types holds the instance itself (List<IShape> of a class with a host base)
+        if (typeof(CorrinObject).IsAssignableFrom(expected) && expected.IsInstanceOfType(co)) return co;
         if (co.Type.HostBase != typeof(object) && !co.Type.IsValueType) return co.CLRInstance;
         if (expected.IsInstanceOfType(co)) return co;
         if (co.InterfaceProxy != null && expected.IsInstanceOfType(co.InterfaceProxy)) return co.InterfaceProxy;

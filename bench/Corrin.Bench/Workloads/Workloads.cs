@@ -217,4 +217,53 @@ namespace Workloads
         public static long Interface(int n) { IAdder a = new Adder(); int acc = 0; for (int i = 0; i < n; i++) acc = a.Add(acc, i); return acc; }
         public static long Host(int n) { int acc = 0; for (int i = 0; i < n; i++) acc = HostTarget.Mix(acc, i); return acc; }
     }
+
+    // The same element loop over a span and over the array under it; Windows slices, copies into stackalloc'd memory and parses.
+    public static class SpanWork
+    {
+        static int[] Data(int n) { var d = new int[n]; for (int i = 0; i < n; i++) d[i] = i % 17; return d; }
+
+        public static long OverSpan(int n)
+        {
+            Span<int> s = Data(n);
+            long t = 0;
+            for (int r = 0; r < 4; r++)
+                for (int i = 0; i < s.Length; i++) { s[i] = s[i] + r; t += s[i]; }
+            return t;
+        }
+
+        public static long OverArray(int n)
+        {
+            var a = Data(n);
+            long t = 0;
+            for (int r = 0; r < 4; r++)
+                for (int i = 0; i < a.Length; i++) { a[i] = a[i] + r; t += a[i]; }
+            return t;
+        }
+
+        public static long Windows(int n)
+        {
+            ReadOnlySpan<int> all = Data(n);
+            Span<int> window = stackalloc int[8];
+            long t = 0;
+            for (int start = 0; start + 8 <= all.Length; start += 8)
+            {
+                all.Slice(start, 8).CopyTo(window);
+                foreach (var v in window) t += v;
+            }
+            ReadOnlySpan<char> text = " 12, 345 ,6789 ";
+            for (int k = 0; k < n / 64; k++)
+            {
+                var rest = text;
+                while (!rest.IsEmpty)
+                {
+                    int comma = rest.IndexOf(',');
+                    var part = comma < 0 ? rest : rest.Slice(0, comma);
+                    t += int.Parse(part.Trim());
+                    rest = comma < 0 ? default : rest.Slice(comma + 1);
+                }
+            }
+            return t;
+        }
+    }
 }

@@ -291,6 +291,7 @@ internal static class Spans
                 if (typeof(T) == typeof(char) && MemoryMarshal.TryGetString(Unsafe.As<ReadOnlyMemory<T>, ReadOnlyMemory<char>>(ref rom), out var text, out _, out _)) return text;
                 return null;
             case ArraySegment<T> seg: return seg.Array;
+            case List<T> list: return ListItems<T>.Field?.GetValue(list); // CollectionsMarshal.AsSpan views the list's own array
         }
         return null;
     }
@@ -457,4 +458,10 @@ internal static class Spans
     };
 
     public static int ElementSize(Type t) => t.IsValueType ? RuntimeHelpers.SizeOf(t.TypeHandle) : IntPtr.Size;
+
+    /// <summary>The array a list keeps its elements in (a private field of the host's list).</summary>
+    private static class ListItems<T>
+    {
+        public static readonly System.Reflection.FieldInfo? Field = typeof(List<T>).GetField("_items", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+    }
 }

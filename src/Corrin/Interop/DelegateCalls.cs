@@ -19,6 +19,11 @@ internal static class DelegateCalls
         Delegate d;
         switch (method)
         {
+            case CorrinMethod m when SpanBuiltins.TakesSpans(hostType):
+                // a callback over spans (string.Create's SpanAction): host code cannot be handed one, so the
+                // slot keeps the interpreted target, which interpreted calls and the span routines run directly
+                a0.O = domain.Interop.TargetOf(m, m.IsStatic ? null : target);
+                return;
             case CorrinMethod m:
                 d = domain.Interop.MakeDelegate(hostType, m, m.IsStatic ? null : target);
                 break;
@@ -48,6 +53,7 @@ internal static class DelegateCalls
                 return;
             }
         }
+        if (d is DelegateTarget callback) { CallInterpreted(ctx, site, argBase, callback.Method, callback.Receiver); return; } // a span callback
         InvokeUncached(ctx, site, argBase, d as Delegate ?? throw new NullReferenceException());
     }
 
@@ -141,6 +147,10 @@ internal static class DelegateCalls
             }
         if (site.ReturnType.Kind != ValueKind.Void) Values.FromHost(result, site.ReturnType, ref stack[argBase]);
     }
+
+    /// <summary>Runs the interpreted method behind a delegate with the call's arguments where they are.</summary>
+    internal static void InvokeTarget(ThreadContext ctx, DelegateCallSite site, int argBase, DelegateTarget target)
+        => CallInterpreted(ctx, site, argBase, target.Method, target.Receiver);
 
     private static DelegateTarget? AdapterTarget(object t) => t as DelegateTarget ?? (t as IDelegateAdapter)?.Target;
 }

@@ -142,6 +142,9 @@ internal sealed class InteropRegistry
         return DelegateShapes.Create(this, delegateType, Target(method, receiver));
     }
 
+    /// <summary>The one target object of a method and receiver (what every delegate made from them is bound to).</summary>
+    internal DelegateTarget TargetOf(CorrinMethod method, object? receiver) => Target(method, receiver);
+
     private DelegateTarget Target(CorrinMethod method, object? receiver)
     {
         if (receiver == null)
@@ -202,7 +205,9 @@ internal sealed class InteropRegistry
     public HostCallSite CreateCallSite(HostMethodRef target, bool isVirtual, bool newObject = false)
     {
         var redirection = RedirectionFor(target.Method);
-        bool spans = redirection == null && target.Unbound == null && SpanStubs.UsesSpans(target.Method);
+        // (delegates over spans invoked by interpreted code are interpreted targets: they need no stub)
+        bool spans = redirection == null && target.Unbound == null && SpanStubs.UsesSpans(target.Method)
+            && !typeof(Delegate).IsAssignableFrom(target.Method.DeclaringType);
         if (spans && !SpanStubsAllowed) redirection = SpanTable.RoutineFor(target);
         var site = new HostCallSite(_domain, target, isVirtual, redirection);
         if (site.Redirection == null && target.Unbound != null)

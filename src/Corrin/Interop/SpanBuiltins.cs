@@ -21,6 +21,10 @@ internal static class SpanBuiltins
         RegisterStrings(r);
     }
 
+    /// <summary>Whether a delegate type takes spans (its instances over interpreted methods stay interpreted targets).</summary>
+    public static bool TakesSpans(Type delegateType)
+        => delegateType.GetMethod("Invoke")?.GetParameters().Any(p => SpanStubs.IsSpan(p.ParameterType)) == true;
+
     /// <summary>The span a receiver pointer points to.</summary>
     private static ref Slot Self(ref RedirectionCall c) => ref Spans.At(ref c.Entry(0));
 
@@ -218,6 +222,9 @@ internal static class SpanBuiltins
         var ctor = typeof(string).GetConstructor([chars])!;
         r.AddRedirection(ctor, (ref RedirectionCall c) => c.Return(Spans.Text(c.Entry(0), c.Domain.Types.FromHost(typeof(char)), true)));
 
+        var create = typeof(string).GetMethods().FirstOrDefault(m => m.Name == nameof(string.Create) && m.IsGenericMethodDefinition && m.GetParameters().Length == 3);
+        if (create != null) r.AddRedirection(create, StringCreate);
+
         foreach (var handler in new[] { typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler), typeof(System.Text.StringBuilder.AppendInterpolatedStringHandler) })
             foreach (var m in handler.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
             {
@@ -238,6 +245,26 @@ internal static class SpanBuiltins
                 });
             }
     }
+
+    /// <summary>string.Create: the callback fills a span over a new character array, which becomes the string.</summary>
+    private static void StringCreate(ref RedirectionCall c)
+    {
+        int length = c.GetInt(0);
+        if (length < 0) throw new ArgumentOutOfRangeException(nameof(length), "Non-negative number required.");
+        var callback = c.Entry(2).O;
+        if (callback == null) throw new ArgumentNullException("action");
+        if (length == 0) { c.Return(""); return; }
+        if (callback is not DelegateTarget target)
+            throw CorrinErrors.Link(CorrinErrors.MissingHostMember, "string.Create with a host callback over spans is not supported; pass an interpreted method");
+        var chars = new char[length];
+        var ctx = c.Thread;
+        int at = ctx.Top; // the callback's frame goes above the caller's
+        Spans.Make(ref ctx.Stack[at + 1], chars, 0, length);
+        ctx.Stack[at + 2] = c.Entry(1);
+        DelegateCalls.InvokeTarget(ctx, new DelegateCallSite([], c.Domain.Types.FromHost(typeof(void)), null), at, target);
+        c.Return(new string(chars));
+    }
+
 }
 
 /// <summary>Enumeration over a span; Current is a reference to the element.</summary>

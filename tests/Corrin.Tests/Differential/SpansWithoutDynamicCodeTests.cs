@@ -14,7 +14,8 @@ public sealed class SpansWithoutDynamicCodeTests
     public static TheoryData<string, OptimizationLevel, JitFlags> Cases()
     {
         var data = new TheoryData<string, OptimizationLevel, JitFlags>();
-        foreach (var program in ProgramCatalog.Programs("Spans").Append("Strings/CharsAndEncoding").Append("Structs/Refs"))
+        // BoundStubs uses host span members outside the table on purpose
+        foreach (var program in ProgramCatalog.Programs("Spans").Where(p => p != "Spans/BoundStubs").Append("Strings/CharsAndEncoding").Append("Structs/Refs"))
             foreach (var level in new[] { OptimizationLevel.Debug, OptimizationLevel.Release })
                 foreach (var jit in new[] { JitFlags.NoJIT, JitFlags.JITImmediately })
                     data.Add(program, level, jit);

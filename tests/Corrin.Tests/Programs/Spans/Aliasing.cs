@@ -89,6 +89,16 @@ public static class Program
         ReadOnlySpan<int> ro = seg.AsSpan();
         sb.AppendLine($"{string.Join(",", m)} {mem.Length} {ro[0]} {mem.Slice(1).Span[0]}");
 
+        // a span of one element over a local; string.Create fills a span over the new string
+        int local = 5;
+        var single = new Span<int>(ref local);
+        single[0] += 1;
+        System.Buffers.SpanAction<char, char> fill = (span, c) => { span.Fill(c); span[1] = 'x'; span.Slice(3).Fill('-'); };
+        var made = string.Create(5, 'q', fill);
+        Span<char> own = new char[5];
+        fill(own, 'o');
+        sb.AppendLine($"{local} {single.Length} {made} {own.ToString()} {string.Create(0, 1, (s, _) => s.Fill('z')).Length}");
+
         // what the span types print
         Span<int> ints = a;
         ReadOnlySpan<char> word = "span";

@@ -93,10 +93,10 @@ public static class Program
         int local = 5;
         var single = new Span<int>(ref local);
         single[0] += 1;
-        System.Buffers.SpanAction<char, char> fill = (span, c) => { span.Fill(c); span[1] = 'x'; span.Slice(3).Fill('-'); };
-        var made = string.Create(5, 'q', fill);
+        System.Buffers.SpanAction<char, char> filler = (span, c) => { span.Fill(c); span[1] = 'x'; span.Slice(3).Fill('-'); };
+        var made = string.Create(5, 'q', filler);
         Span<char> own = new char[5];
-        fill(own, 'o');
+        filler(own, 'o');
         sb.AppendLine($"{local} {single.Length} {made} {own.ToString()} {string.Create(0, 1, (s, _) => s.Fill('z')).Length}");
 
         // what the span types print

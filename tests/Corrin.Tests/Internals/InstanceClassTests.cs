@@ -63,6 +63,17 @@ public class InstanceClassTests
     }
 
     [Fact]
+    public void Each_domain_builds_its_own_host_classes()
+    {
+        Domain a = Load(instanceClasses: true), b = Load(instanceClasses: true);
+        var dogA = a.CreateUninitialized(a.GetType("Game.Dog")!).GetType();
+        var dogB = b.CreateUninitialized(b.GetType("Game.Dog")!).GetType();
+        Assert.NotSame(dogA, dogB);
+        Assert.Equal(dogA.FullName, dogB.FullName);
+        Assert.NotSame(a.GetType("Game.Dog")!.ReflectionType, b.GetType("Game.Dog")!.ReflectionType);
+    }
+
+    [Fact]
     public void Host_code_fills_an_interpreted_object_through_its_field_types_as_a_scene_reader_does()
     {
         var d = Load(instanceClasses: true);

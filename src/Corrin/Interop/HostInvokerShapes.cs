@@ -24,7 +24,7 @@ internal sealed unsafe class HostFunc<TResult> : HostInvoker
         var r = _d != null ? _d() : _fn();
         ref Slot result = ref Unsafe.Add(ref f, Result);
         SlotValue.Write(ref result, r);
-        if (UnwrapResult) Unwrap(ref result);
+        if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
 
@@ -42,12 +42,12 @@ internal sealed unsafe class HostFunc<T0, TResult> : HostInvoker
 
     public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
     {
-        if (Instance && TookGeneralPath(ctx, fp, ref f)) return;
+        if (!typeof(T0).IsValueType && Instance && TookGeneralPath(ctx, fp, ref f)) return; // folds away for numbers
         var a0 = SlotValue.Read<T0>(ref Unsafe.Add(ref f, A0));
         var r = _d != null ? _d(a0) : _fn(a0);
         ref Slot result = ref Unsafe.Add(ref f, Result);
         SlotValue.Write(ref result, r);
-        if (UnwrapResult) Unwrap(ref result);
+        if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
 
@@ -65,13 +65,13 @@ internal sealed unsafe class HostFunc<T0, T1, TResult> : HostInvoker
 
     public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
     {
-        if (Instance && TookGeneralPath(ctx, fp, ref f)) return;
+        if (!typeof(T0).IsValueType && Instance && TookGeneralPath(ctx, fp, ref f)) return; // folds away for numbers
         var a0 = SlotValue.Read<T0>(ref Unsafe.Add(ref f, A0));
         var a1 = SlotValue.Read<T1>(ref Unsafe.Add(ref f, A1));
         var r = _d != null ? _d(a0, a1) : _fn(a0, a1);
         ref Slot result = ref Unsafe.Add(ref f, Result);
         SlotValue.Write(ref result, r);
-        if (UnwrapResult) Unwrap(ref result);
+        if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
 
@@ -89,14 +89,14 @@ internal sealed unsafe class HostFunc<T0, T1, T2, TResult> : HostInvoker
 
     public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
     {
-        if (Instance && TookGeneralPath(ctx, fp, ref f)) return;
+        if (!typeof(T0).IsValueType && Instance && TookGeneralPath(ctx, fp, ref f)) return; // folds away for numbers
         var a0 = SlotValue.Read<T0>(ref Unsafe.Add(ref f, A0));
         var a1 = SlotValue.Read<T1>(ref Unsafe.Add(ref f, A1));
         var a2 = SlotValue.Read<T2>(ref Unsafe.Add(ref f, A2));
         var r = _d != null ? _d(a0, a1, a2) : _fn(a0, a1, a2);
         ref Slot result = ref Unsafe.Add(ref f, Result);
         SlotValue.Write(ref result, r);
-        if (UnwrapResult) Unwrap(ref result);
+        if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
 
@@ -114,7 +114,7 @@ internal sealed unsafe class HostFunc<T0, T1, T2, T3, TResult> : HostInvoker
 
     public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
     {
-        if (Instance && TookGeneralPath(ctx, fp, ref f)) return;
+        if (!typeof(T0).IsValueType && Instance && TookGeneralPath(ctx, fp, ref f)) return; // folds away for numbers
         var a0 = SlotValue.Read<T0>(ref Unsafe.Add(ref f, A0));
         var a1 = SlotValue.Read<T1>(ref Unsafe.Add(ref f, A1));
         var a2 = SlotValue.Read<T2>(ref Unsafe.Add(ref f, A2));
@@ -122,7 +122,7 @@ internal sealed unsafe class HostFunc<T0, T1, T2, T3, TResult> : HostInvoker
         var r = _d != null ? _d(a0, a1, a2, a3) : _fn(a0, a1, a2, a3);
         ref Slot result = ref Unsafe.Add(ref f, Result);
         SlotValue.Write(ref result, r);
-        if (UnwrapResult) Unwrap(ref result);
+        if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
 
@@ -140,7 +140,7 @@ internal sealed unsafe class HostFunc<T0, T1, T2, T3, T4, TResult> : HostInvoker
 
     public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
     {
-        if (Instance && TookGeneralPath(ctx, fp, ref f)) return;
+        if (!typeof(T0).IsValueType && Instance && TookGeneralPath(ctx, fp, ref f)) return; // folds away for numbers
         var a0 = SlotValue.Read<T0>(ref Unsafe.Add(ref f, A0));
         var a1 = SlotValue.Read<T1>(ref Unsafe.Add(ref f, A1));
         var a2 = SlotValue.Read<T2>(ref Unsafe.Add(ref f, A2));
@@ -149,7 +149,7 @@ internal sealed unsafe class HostFunc<T0, T1, T2, T3, T4, TResult> : HostInvoker
         var r = _d != null ? _d(a0, a1, a2, a3, a4) : _fn(a0, a1, a2, a3, a4);
         ref Slot result = ref Unsafe.Add(ref f, Result);
         SlotValue.Write(ref result, r);
-        if (UnwrapResult) Unwrap(ref result);
+        if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
 
@@ -185,7 +185,7 @@ internal sealed unsafe class HostAction<T0> : HostInvoker
 
     public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
     {
-        if (Instance && TookGeneralPath(ctx, fp, ref f)) return;
+        if (!typeof(T0).IsValueType && Instance && TookGeneralPath(ctx, fp, ref f)) return; // folds away for numbers
         var a0 = SlotValue.Read<T0>(ref Unsafe.Add(ref f, A0));
         if (_d != null) _d(a0); else _fn(a0);
     }
@@ -205,7 +205,7 @@ internal sealed unsafe class HostAction<T0, T1> : HostInvoker
 
     public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
     {
-        if (Instance && TookGeneralPath(ctx, fp, ref f)) return;
+        if (!typeof(T0).IsValueType && Instance && TookGeneralPath(ctx, fp, ref f)) return; // folds away for numbers
         var a0 = SlotValue.Read<T0>(ref Unsafe.Add(ref f, A0));
         var a1 = SlotValue.Read<T1>(ref Unsafe.Add(ref f, A1));
         if (_d != null) _d(a0, a1); else _fn(a0, a1);
@@ -226,7 +226,7 @@ internal sealed unsafe class HostAction<T0, T1, T2> : HostInvoker
 
     public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
     {
-        if (Instance && TookGeneralPath(ctx, fp, ref f)) return;
+        if (!typeof(T0).IsValueType && Instance && TookGeneralPath(ctx, fp, ref f)) return; // folds away for numbers
         var a0 = SlotValue.Read<T0>(ref Unsafe.Add(ref f, A0));
         var a1 = SlotValue.Read<T1>(ref Unsafe.Add(ref f, A1));
         var a2 = SlotValue.Read<T2>(ref Unsafe.Add(ref f, A2));
@@ -248,7 +248,7 @@ internal sealed unsafe class HostAction<T0, T1, T2, T3> : HostInvoker
 
     public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
     {
-        if (Instance && TookGeneralPath(ctx, fp, ref f)) return;
+        if (!typeof(T0).IsValueType && Instance && TookGeneralPath(ctx, fp, ref f)) return; // folds away for numbers
         var a0 = SlotValue.Read<T0>(ref Unsafe.Add(ref f, A0));
         var a1 = SlotValue.Read<T1>(ref Unsafe.Add(ref f, A1));
         var a2 = SlotValue.Read<T2>(ref Unsafe.Add(ref f, A2));
@@ -271,7 +271,7 @@ internal sealed unsafe class HostAction<T0, T1, T2, T3, T4> : HostInvoker
 
     public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
     {
-        if (Instance && TookGeneralPath(ctx, fp, ref f)) return;
+        if (!typeof(T0).IsValueType && Instance && TookGeneralPath(ctx, fp, ref f)) return; // folds away for numbers
         var a0 = SlotValue.Read<T0>(ref Unsafe.Add(ref f, A0));
         var a1 = SlotValue.Read<T1>(ref Unsafe.Add(ref f, A1));
         var a2 = SlotValue.Read<T2>(ref Unsafe.Add(ref f, A2));

@@ -38,7 +38,7 @@ internal sealed unsafe class HostValueFunc<T0, TResult> : HostInvoker
         var r = _d != null ? _d(ref self) : _fn(ref self);
         ref Slot result = ref Unsafe.Add(ref f, Result);
         SlotValue.Write(ref result, r);
-        if (UnwrapResult) Unwrap(ref result);
+        if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
 
@@ -63,7 +63,7 @@ internal sealed unsafe class HostValueFunc<T0, T1, TResult> : HostInvoker
         var r = _d != null ? _d(ref self, a1) : _fn(ref self, a1);
         ref Slot result = ref Unsafe.Add(ref f, Result);
         SlotValue.Write(ref result, r);
-        if (UnwrapResult) Unwrap(ref result);
+        if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
 
@@ -89,7 +89,7 @@ internal sealed unsafe class HostValueFunc<T0, T1, T2, TResult> : HostInvoker
         var r = _d != null ? _d(ref self, a1, a2) : _fn(ref self, a1, a2);
         ref Slot result = ref Unsafe.Add(ref f, Result);
         SlotValue.Write(ref result, r);
-        if (UnwrapResult) Unwrap(ref result);
+        if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
 
@@ -116,7 +116,7 @@ internal sealed unsafe class HostValueFunc<T0, T1, T2, T3, TResult> : HostInvoke
         var r = _d != null ? _d(ref self, a1, a2, a3) : _fn(ref self, a1, a2, a3);
         ref Slot result = ref Unsafe.Add(ref f, Result);
         SlotValue.Write(ref result, r);
-        if (UnwrapResult) Unwrap(ref result);
+        if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
 
@@ -224,7 +224,7 @@ internal sealed unsafe class HostOutFunc<T0, T1, TResult> : HostInvoker
 
     public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
     {
-        if (Instance && TookGeneralPath(ctx, fp, ref f)) return;
+        if (!typeof(T0).IsValueType && Instance && TookGeneralPath(ctx, fp, ref f)) return; // folds away for numbers
         ref Slot cell = ref Location(ref Unsafe.Add(ref f, A1));
         if (Unsafe.IsNullRef(ref cell)) { Fallback(ctx, fp, ref f); return; }
         var a0 = SlotValue.Read<T0>(ref Unsafe.Add(ref f, A0));
@@ -233,7 +233,7 @@ internal sealed unsafe class HostOutFunc<T0, T1, TResult> : HostInvoker
         SlotValue.Write(ref cell, a1);
         ref Slot result = ref Unsafe.Add(ref f, Result);
         SlotValue.Write(ref result, r);
-        if (UnwrapResult) Unwrap(ref result);
+        if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
 
@@ -251,7 +251,7 @@ internal sealed unsafe class HostOutFunc<T0, T1, T2, TResult> : HostInvoker
 
     public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
     {
-        if (Instance && TookGeneralPath(ctx, fp, ref f)) return;
+        if (!typeof(T0).IsValueType && Instance && TookGeneralPath(ctx, fp, ref f)) return; // folds away for numbers
         ref Slot cell = ref Location(ref Unsafe.Add(ref f, A2));
         if (Unsafe.IsNullRef(ref cell)) { Fallback(ctx, fp, ref f); return; }
         var a0 = SlotValue.Read<T0>(ref Unsafe.Add(ref f, A0));
@@ -261,7 +261,7 @@ internal sealed unsafe class HostOutFunc<T0, T1, T2, TResult> : HostInvoker
         SlotValue.Write(ref cell, a2);
         ref Slot result = ref Unsafe.Add(ref f, Result);
         SlotValue.Write(ref result, r);
-        if (UnwrapResult) Unwrap(ref result);
+        if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
 
@@ -279,7 +279,7 @@ internal sealed unsafe class HostOutFunc<T0, T1, T2, T3, TResult> : HostInvoker
 
     public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
     {
-        if (Instance && TookGeneralPath(ctx, fp, ref f)) return;
+        if (!typeof(T0).IsValueType && Instance && TookGeneralPath(ctx, fp, ref f)) return; // folds away for numbers
         ref Slot cell = ref Location(ref Unsafe.Add(ref f, A3));
         if (Unsafe.IsNullRef(ref cell)) { Fallback(ctx, fp, ref f); return; }
         var a0 = SlotValue.Read<T0>(ref Unsafe.Add(ref f, A0));
@@ -290,6 +290,6 @@ internal sealed unsafe class HostOutFunc<T0, T1, T2, T3, TResult> : HostInvoker
         SlotValue.Write(ref cell, a3);
         ref Slot result = ref Unsafe.Add(ref f, Result);
         SlotValue.Write(ref result, r);
-        if (UnwrapResult) Unwrap(ref result);
+        if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }

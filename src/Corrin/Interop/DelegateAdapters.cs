@@ -10,7 +10,7 @@ public sealed class MethodDelegateAdapter(DelegateTarget target) : IDelegateAdap
     public DelegateTarget Target => target;
 
     /// <summary>Runs the interpreted method.</summary>
-    public void Invoke() => target.Invoke();
+    public void Invoke() => target.Run();
 }
 
 /// <summary>Callback shape (T1).</summary>
@@ -20,7 +20,7 @@ public sealed class MethodDelegateAdapter<T1>(DelegateTarget target) : IDelegate
     public DelegateTarget Target => target;
 
     /// <summary>Runs the interpreted method.</summary>
-    public void Invoke(T1 a) => target.Invoke(a);
+    public void Invoke(T1 a) => target.Run(a);
 }
 
 /// <summary>Callback shape (T1, T2).</summary>
@@ -30,7 +30,7 @@ public sealed class MethodDelegateAdapter<T1, T2>(DelegateTarget target) : IDele
     public DelegateTarget Target => target;
 
     /// <summary>Runs the interpreted method.</summary>
-    public void Invoke(T1 a, T2 b) => target.Invoke(a, b);
+    public void Invoke(T1 a, T2 b) => target.Run(a, b);
 }
 
 /// <summary>Callback shape (T1, T2, T3).</summary>
@@ -40,7 +40,7 @@ public sealed class MethodDelegateAdapter<T1, T2, T3>(DelegateTarget target) : I
     public DelegateTarget Target => target;
 
     /// <summary>Runs the interpreted method.</summary>
-    public void Invoke(T1 a, T2 b, T3 c) => target.Invoke(a, b, c);
+    public void Invoke(T1 a, T2 b, T3 c) => target.Run(a, b, c);
 }
 
 /// <summary>Callback shape (T1, T2, T3, T4).</summary>
@@ -50,7 +50,7 @@ public sealed class MethodDelegateAdapter<T1, T2, T3, T4>(DelegateTarget target)
     public DelegateTarget Target => target;
 
     /// <summary>Runs the interpreted method.</summary>
-    public void Invoke(T1 a, T2 b, T3 c, T4 d) => target.Invoke(a, b, c, d);
+    public void Invoke(T1 a, T2 b, T3 c, T4 d) => target.Run(a, b, c, d);
 }
 
 /// <summary>Function shape () → TResult.</summary>
@@ -60,7 +60,7 @@ public sealed class FunctionDelegateAdapter<TResult>(DelegateTarget target) : ID
     public DelegateTarget Target => target;
 
     /// <summary>Runs the interpreted method.</summary>
-    public TResult Invoke() => (TResult)target.Invoke()!;
+    public TResult Invoke() => target.Call<TResult>();
 }
 
 /// <summary>Function shape (T1) → TResult.</summary>
@@ -70,7 +70,7 @@ public sealed class FunctionDelegateAdapter<T1, TResult>(DelegateTarget target) 
     public DelegateTarget Target => target;
 
     /// <summary>Runs the interpreted method.</summary>
-    public TResult Invoke(T1 a) => (TResult)target.Invoke(a)!;
+    public TResult Invoke(T1 a) => target.Call<T1, TResult>(a);
 }
 
 /// <summary>Function shape (T1, T2) → TResult.</summary>
@@ -80,7 +80,7 @@ public sealed class FunctionDelegateAdapter<T1, T2, TResult>(DelegateTarget targ
     public DelegateTarget Target => target;
 
     /// <summary>Runs the interpreted method.</summary>
-    public TResult Invoke(T1 a, T2 b) => (TResult)target.Invoke(a, b)!;
+    public TResult Invoke(T1 a, T2 b) => target.Call<T1, T2, TResult>(a, b);
 }
 
 /// <summary>Function shape (T1, T2, T3) → TResult.</summary>
@@ -90,7 +90,7 @@ public sealed class FunctionDelegateAdapter<T1, T2, T3, TResult>(DelegateTarget 
     public DelegateTarget Target => target;
 
     /// <summary>Runs the interpreted method.</summary>
-    public TResult Invoke(T1 a, T2 b, T3 c) => (TResult)target.Invoke(a, b, c)!;
+    public TResult Invoke(T1 a, T2 b, T3 c) => target.Call<T1, T2, T3, TResult>(a, b, c);
 }
 
 /// <summary>Function shape (T1, T2, T3, T4) → TResult.</summary>
@@ -100,7 +100,7 @@ public sealed class FunctionDelegateAdapter<T1, T2, T3, T4, TResult>(DelegateTar
     public DelegateTarget Target => target;
 
     /// <summary>Runs the interpreted method.</summary>
-    public TResult Invoke(T1 a, T2 b, T3 c, T4 d) => (TResult)target.Invoke(a, b, c, d)!;
+    public TResult Invoke(T1 a, T2 b, T3 c, T4 d) => target.Call<T1, T2, T3, T4, TResult>(a, b, c, d);
 }
 
 /// <summary>Implemented by the shape adapters: the interpreted method behind a host delegate.</summary>

@@ -25,7 +25,7 @@ internal static class DelegateCalls
                 a0.O = domain.Interop.TargetOf(m, m.IsStatic ? null : target);
                 return;
             case CorrinMethod m:
-                d = domain.Interop.MakeDelegate(hostType, m, m.IsStatic ? null : target);
+                d = domain.Interop.MakeDelegate(hostType, m, target); // a static method with a target holds its first argument
                 break;
             case HostMethodRef h:
                 {
@@ -60,14 +60,14 @@ internal static class DelegateCalls
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CallInterpreted(ThreadContext ctx, DelegateCallSite site, int argBase, CorrinMethod m, object? receiver)
     {
-        if (m.IsStatic)
+        if (m.IsStatic && receiver == null)
         {
             Interpreter.Execute(ctx, m, argBase + 1);
             if (site.ReturnType.Kind != ValueKind.Void) ctx.Stack[argBase] = ctx.Stack[argBase + 1];
         }
         else
         {
-            ctx.Stack[argBase].O = receiver; // closures keep their receiver
+            ctx.Stack[argBase].O = receiver; // closures keep their receiver; extension methods get their first argument
             Interpreter.Execute(ctx, m, argBase);
         }
     }
@@ -107,7 +107,7 @@ internal static class DelegateCalls
     /// <summary>The interpreted method and receiver behind a delegate made by the interpreter, if it is one.</summary>
     private static DelegateTarget? InterpretedTarget(Delegate d, int parameterCount)
     {
-        if ((d.Target is { } t && AdapterTarget(t) is { } target || DelegateShapes.DynamicTargets.TryGetValue(d, out target)) && target.Method.ParameterCount == parameterCount)
+        if ((d.Target is { } t && AdapterTarget(t) is { } target || DelegateShapes.DynamicTargets.TryGetValue(d, out target)) && target.DelegateArity == parameterCount)
             return target;
         return null;
     }

@@ -28,13 +28,17 @@ public static class WorkloadImage
         return method.CreateDelegate<Func<int, long>>();
     }
 
-    /// <summary>A fresh domain with the workloads loaded.</summary>
-    public static Domain NewDomain(JitFlags flags = Fastest)
+    /// <summary>A fresh domain with the workloads loaded; <paramref name="beforeLoad"/> registers bridges first.</summary>
+    public static Domain NewDomain(JitFlags flags = Fastest, Action<Domain>? beforeLoad = null)
     {
         var domain = new Domain(flags);
+        beforeLoad?.Invoke(domain);
         domain.LoadAssembly(new MemoryStream(Image.Value, writable: false));
         return domain;
     }
+
+    /// <summary>The workload image, read-only.</summary>
+    public static Stream Open() => new MemoryStream(Image.Value, writable: false);
 
     private static byte[] Compile()
     {

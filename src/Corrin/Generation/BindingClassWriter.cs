@@ -40,7 +40,7 @@ internal sealed class BindingClassWriter
               .Append(", ").Append(TypeExpression(def.ReturnType));
             if (arity > 0) foreach (var a in mi.GetGenericArguments()) sb.Append(", typeof(").Append(Cs(a)).Append(')');
             sb.Append(");\n");
-            sb.Append("            domain.RegisterRedirection(method, ").Append(names[m]).Append(");\n");
+            sb.Append("            domain.RegisterBinding(method, ").Append(names[m]).Append(");\n");
             bound.Add(new BoundMember(className, m, names[m]));
         }
         foreach (var f in fields)
@@ -56,7 +56,7 @@ internal sealed class BindingClassWriter
         {
             sb.Append("            method = ").Append(Lookup).Append(".Constructor(type, ")
               .Append(TypeArray(c.GetParameters().Select(p => p.ParameterType))).Append(");\n");
-            sb.Append("            domain.RegisterRedirection(method, ").Append(names[c]).Append(");\n");
+            sb.Append("            domain.RegisterBinding(method, ").Append(names[c]).Append(");\n");
             bound.Add(new BoundMember(className, c, names[c]));
         }
         sb.Append("        }\n\n");

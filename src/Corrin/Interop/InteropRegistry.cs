@@ -20,6 +20,9 @@ internal sealed class InteropRegistry
     // registrations, so a host that redirects the same method gets its routine.
     private readonly Dictionary<MethodBase, RedirectionRoutine> _builtinRedirections = new();
     private readonly Dictionary<(Module, int), RedirectionRoutine> _builtinDefinitionRedirections = new();
+    // Generated bindings: direct handlers that replace reflection, used where no redirection and no typed invoker
+    // of the interpreter's own serves the call (typed invokers are faster where the host can build them).
+    private readonly Dictionary<MethodBase, RedirectionRoutine> _bindings = new();
     private bool _registeringBuiltins;
     private readonly HashSet<Type> _shapes = new();
     private readonly Dictionary<Type, Func<Delegate, Delegate>> _converters = new();
@@ -220,7 +223,19 @@ internal sealed class InteropRegistry
                     + (SpanStubsAllowed ? "its signature cannot be bound" : "is not among the span members served without dynamic code") + "; register a redirection for it");
         }
         else if (site.Redirection == null && (_domain.Flags & JitFlags.NoJIT) == 0) site.Invoker = HostInvokers.TryBind(site);
+        if (site.Redirection == null && site.Invoker == null && BindingFor(target.Method) is { } binding)
+            site = new HostCallSite(_domain, target, isVirtual, binding);
         return site;
+    }
+
+    public void AddBinding(MethodBase method, RedirectionRoutine routine)
+    {
+        lock (_redirections) _bindings.TryAdd(method, routine);
+    }
+
+    public RedirectionRoutine? BindingFor(MethodBase method)
+    {
+        lock (_redirections) return _bindings.TryGetValue(method, out var r) ? r : null;
     }
 
     private static string Describe(MethodBase m)

@@ -69,6 +69,19 @@ public sealed partial class Domain
         Interop.AddRedirection(hostMethod, routine);
     }
 
+    /// <summary>
+    /// Registers a generated binding: a direct handler of <paramref name="hostMethod"/> for calls from interpreted
+    /// code. It replaces reflection only: a redirection registered for the method (or the interpreter's own) stays
+    /// in force, and where the interpreter binds the method to a typed invoker of its own (faster, where the host
+    /// can build it) that is used. The first binding stays; a null method is ignored.
+    /// </summary>
+    public void RegisterBinding(MethodBase? hostMethod, RedirectionRoutine routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (hostMethod == null) return;
+        Interop.AddBinding(hostMethod, routine);
+    }
+
     /// <summary>Registers a getter of a host field (receiver → value; null receiver for static fields).</summary>
     public void RegisterFieldGetter(FieldInfo field, Func<object?, object?> getter)
     {

@@ -89,20 +89,18 @@ public sealed class GeneratedBindingsTests
             Assert.Equal(native, Isolated.Run(() => (string)reflective.Invoke("Program", "Run", null)!));
             Assert.Equal(native, Isolated.Run(() => (string)bound.Invoke("Program", "Run", null)!));
 
-            // every bound member the interpreter resolves here is served by its generated handler; members over the
-            // instance type serve hosts without dynamic code, where interpreted type arguments are CorrinObject
-            foreach (var b in bindings.Bound.Where(b => !Mentions(b.Member.DeclaringType!, typeof(CorrinObject))))
+            // every bound member is registered with its generated handler as the member the interpreter resolves
+            // (members over the instance type serve hosts without dynamic code, where interpreted type arguments are
+            // CorrinObject; here they are closed over per-type instance classes)
+            foreach (var b in bindings.Bound)
             {
                 Delegate? routine = b.Member is FieldInfo f
                     ? bound.Interop.FieldBindingFor(f)?.Getter
-                    : bound.Interop.RedirectionFor((MethodBase)b.Member);
+                    : bound.Interop.BindingFor((MethodBase)b.Member);
                 Assert.True(routine?.Method.DeclaringType?.Name == b.BindingClass, $"{b.Member} is not served by {b.BindingClass}");
             }
-            Assert.NotNull(bound.Interop.RedirectionFor(typeof(List<CorrinObject>).GetMethod("Add")!));
         }
     }
-
-    private static bool Mentions(Type t, Type part) => t == part || t.IsGenericType && t.GetGenericArguments().Any(a => Mentions(a, part));
 
     [Fact]
     public void A_value_of_the_wrong_type_is_an_invalid_cast_in_the_interpreted_caller()
@@ -112,7 +110,8 @@ public sealed class GeneratedBindingsTests
         var (assembly, scope) = BindingFixture.LoadIsolated(image);
         using (scope)
         {
-            var domain = Domain(JitFlags.JITOnDemand, package, assembly.GetType("Corrin.Runtime.Generated.CLRBindings"));
+            // no typed invokers without translation to them: every host call site takes its generated handler
+            var domain = Domain(JitFlags.NoJIT, package, assembly.GetType("Corrin.Runtime.Generated.CLRBindings"));
 
             // reflection would fail with an ArgumentException; the handler checks the argument itself
             Assert.Equal("InvalidCast: Corrin.Tests.Generation.Host.Calc.Text: argument 0 is a System.Int32, not a System.String",

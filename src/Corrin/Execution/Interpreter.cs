@@ -502,12 +502,9 @@ internal static partial class Interpreter
                             case Op.ArrayOp: Arrays.MultiDim(ref Unsafe.Add(ref f, i.A), (Interop.ArrayOpSite)i.R!); pc++; continue;
                             case Op.InitArray: Arrays.Initialize(Unsafe.Add(ref f, i.A).O, (byte[])i.R!); pc++; continue;
                             case Op.InlineArray: Arrays.InlineArray(ref Unsafe.Add(ref f, i.A), (int)i.K, (CorrinType[])i.R!); pc++; continue;
-                            case Op.LocAlloc: Unsafe.Add(ref f, i.A).O = MemoryBlock.Allocate(Unsafe.Add(ref f, i.B).L); Unsafe.Add(ref f, i.A).L = 0; pc++; continue;
-                            case Op.AddPtr: Spans.AddBytes(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), Unsafe.Add(ref f, i.C).L); pc++; continue;
-                            case Op.CpBlk: Spans.CopyBlock(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), Unsafe.Add(ref f, i.C).L); pc++; continue;
-                            case Op.InitBlk: Spans.InitBlock(ref Unsafe.Add(ref f, i.A), (byte)Unsafe.Add(ref f, i.B).I, Unsafe.Add(ref f, i.C).L); pc++; continue;
-                            case Op.LdData: Unsafe.Add(ref f, i.A).O = i.R; Unsafe.Add(ref f, i.A).L = 0; pc++; continue;
-                            case Op.LdSpanConst: Spans.OverArray(ref Unsafe.Add(ref f, i.A), i.R); pc++; continue;
+                            // stackalloc and constant data: rare, so one call keeps the loop small
+                            case Op.LocAlloc: case Op.AddPtr: case Op.CpBlk: case Op.InitBlk: case Op.LdData: case Op.LdSpanConst:
+                                Spans.RawMemory(ref f, in i); pc++; continue;
                             case Op.SpanItem: Spans.ElementRef(ref Unsafe.Add(ref f, i.A), Spans.At(ref Unsafe.Add(ref f, i.A)), Unsafe.Add(ref f, i.A + 1).I, (CorrinType)i.R!); pc++; continue;
                             case Op.SpanLoad: Spans.Load(ref Unsafe.Add(ref f, i.A), Spans.At(ref Unsafe.Add(ref f, i.A)), Unsafe.Add(ref f, i.A + 1).I, (CorrinType)i.R!); pc++; continue;
                             case Op.SpanLength: Unsafe.Add(ref f, i.A).I = Spans.Length(Spans.At(ref Unsafe.Add(ref f, i.A))); pc++; continue;

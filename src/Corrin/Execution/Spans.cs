@@ -360,6 +360,21 @@ internal static class Spans
         }
     }
 
+    /// <summary>The ops of stackalloc'd memory and constant data (localloc, add.ptr, cpblk, initblk, lddata, ldspan.const).</summary>
+    public static void RawMemory(ref Slot f, in Corrin.Transform.Instruction i)
+    {
+        ref Slot a = ref Unsafe.Add(ref f, i.A);
+        switch (i.Op)
+        {
+            case Corrin.Transform.Op.LocAlloc: a.O = MemoryBlock.Allocate(Unsafe.Add(ref f, i.B).L); a.L = 0; return;
+            case Corrin.Transform.Op.AddPtr: AddBytes(ref a, ref Unsafe.Add(ref f, i.B), Unsafe.Add(ref f, i.C).L); return;
+            case Corrin.Transform.Op.CpBlk: CopyBlock(ref a, ref Unsafe.Add(ref f, i.B), Unsafe.Add(ref f, i.C).L); return;
+            case Corrin.Transform.Op.InitBlk: InitBlock(ref a, (byte)Unsafe.Add(ref f, i.B).I, Unsafe.Add(ref f, i.C).L); return;
+            case Corrin.Transform.Op.LdData: a.O = i.R; a.L = 0; return;
+            default: OverArray(ref a, i.R); return;
+        }
+    }
+
     /// <summary>Pointer arithmetic on a pointer into raw bytes or an array (the compiler's stackalloc initializers).</summary>
     public static void AddBytes(ref Slot dst, ref Slot pointer, long bytes)
     {

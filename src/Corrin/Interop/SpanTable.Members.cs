@@ -27,6 +27,7 @@ internal static partial class SpanTable
         Number<int>(t); Number<long>(t); Number<short>(t); Number<byte>(t); Number<uint>(t); Number<ulong>(t);
         Number<double>(t); Number<float>(t); Number<decimal>(t);
         MemorySpan<char>(t); MemorySpan<byte>(t); MemorySpan<int>(t);
+        ByteOrder(t);
         return t;
     }
 
@@ -238,5 +239,42 @@ internal static partial class SpanTable
         t.TryAdd(span, (ref RedirectionCall c) => Result(ref c, (ReadOnlySpan<T>)Self<Memory<T>>(ref c).Span));
         var roSpan = typeof(ReadOnlyMemory<T>).GetProperty("Span")!.GetMethod!;
         t.TryAdd(roSpan, (ref RedirectionCall c) => Result(ref c, Self<ReadOnlyMemory<T>>(ref c).Span));
+    }
+
+    /// <summary>Reading and writing integers in either byte order over byte spans (BinaryPrimitives).</summary>
+    private static void ByteOrder(Dictionary<MethodBase, RedirectionRoutine> t)
+    {
+        var bp = typeof(System.Buffers.Binary.BinaryPrimitives);
+        var ro = typeof(ReadOnlySpan<byte>);
+        var rw = typeof(Span<byte>);
+        void Read<T>(string name, Func<ReadOnlySpan<byte>, T> read)
+            => Add(t, bp, name, [ro], (ref RedirectionCall c) => c.Return(read(In<byte>(ref c, 0))));
+        void Write<T>(string name, Action<Span<byte>, T> write)
+            => Add(t, bp, name, [rw, typeof(T)], (ref RedirectionCall c) =>
+            {
+                var to = Out<byte>(ref c, 0, out var copy);
+                write(to, c.Get<T>(1));
+                Done(ref c, 0, copy);
+            });
+        Read("ReadInt16LittleEndian", System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian);
+        Read("ReadInt16BigEndian", System.Buffers.Binary.BinaryPrimitives.ReadInt16BigEndian);
+        Read("ReadUInt16LittleEndian", System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian);
+        Read("ReadUInt16BigEndian", System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian);
+        Read("ReadInt32LittleEndian", System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian);
+        Read("ReadInt32BigEndian", System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian);
+        Read("ReadUInt32LittleEndian", System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian);
+        Read("ReadUInt32BigEndian", System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian);
+        Read("ReadInt64LittleEndian", System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian);
+        Read("ReadInt64BigEndian", System.Buffers.Binary.BinaryPrimitives.ReadInt64BigEndian);
+        Write<short>("WriteInt16LittleEndian", System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian);
+        Write<short>("WriteInt16BigEndian", System.Buffers.Binary.BinaryPrimitives.WriteInt16BigEndian);
+        Write<ushort>("WriteUInt16LittleEndian", System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian);
+        Write<ushort>("WriteUInt16BigEndian", System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian);
+        Write<int>("WriteInt32LittleEndian", System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian);
+        Write<int>("WriteInt32BigEndian", System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian);
+        Write<uint>("WriteUInt32LittleEndian", System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian);
+        Write<uint>("WriteUInt32BigEndian", System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian);
+        Write<long>("WriteInt64LittleEndian", System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian);
+        Write<long>("WriteInt64BigEndian", System.Buffers.Binary.BinaryPrimitives.WriteInt64BigEndian);
     }
 }

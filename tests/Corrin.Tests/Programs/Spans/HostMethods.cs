@@ -25,6 +25,16 @@ public static class Program
         return sb.ToString();
     }
 
+    static int Code(ReadOnlySpan<char> word) => word switch
+    {
+        "hp" => 1,
+        "speed" => 2,
+        "name" or "title" => 3,
+        _ => word.IsEmpty ? -1 : 0,
+    };
+
+    static void Advance(ref ReadOnlySpan<char> s, int n) => s = s.Slice(n);
+
     public static string Run()
     {
         var sb = new StringBuilder();
@@ -59,6 +69,16 @@ public static class Program
         "abc".CopyTo(target.AsSpan(2));
         ReadOnlyMemory<char> rom = "memory".AsMemory(2);
         sb.AppendLine($"{new string(target).Replace('\0', '.')} {rom.Span.ToString()} {rom.Span.IndexOf('o')} {string.Join("+", "a", "b", "c")}");
+        var cursor = "name=x".AsSpan();
+        int before = cursor.Length;
+        Advance(ref cursor, 5);
+        sb.AppendLine($"{Code("hp")} {Code("speed".AsSpan())} {Code("title")} {Code("other")} {Code(default)} {before}->{cursor.Length} {cursor.ToString()}");
+
+        // byte order helpers over byte spans
+        Span<byte> packet = stackalloc byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(packet, 0x01020304);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16BigEndian(packet.Slice(4), -2);
+        sb.AppendLine($"{Convert.ToHexString(packet)} {System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(packet)} {System.Buffers.Binary.BinaryPrimitives.ReadInt16BigEndian(packet.Slice(4))} {System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(packet.Slice(6))}");
         return sb.ToString();
     }
 }

@@ -375,8 +375,7 @@ internal static partial class Interpreter
                                     var site = Unsafe.As<VirtualCallSite>(i.R!);
                                     var last = site.Last;
                                     var receiver = Unsafe.Add(ref f, i.A).O;
-                                    var target = receiver != null && Type.GetTypeHandle(receiver).Value == last.HostClass
-                                        && ReferenceEquals(Unsafe.As<CorrinObject>(receiver).Type, last.Type)
+                                    var target = receiver is CorrinObject co && ReferenceEquals(co.Type, last.Type)
                                         ? last.Method! : ResolveVirtual(site, receiver);
                                     var callee = target.Code ?? Prepare(target);
                                     ctx.Frames[depth].Ip = pc;

@@ -77,6 +77,10 @@ internal static partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref T Unchecked<T>(T[] array, int index) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(array), index);
 
+    /// <summary>The record of the innermost interpreted frame (the loop's current one while it runs).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Frame Current(ThreadContext ctx) => ref Unchecked(ctx.Frames, ctx.Depth);
+
     /// <summary>Set CORRIN_DUMP=1 to print every translated method (for diagnosing the transform).</summary>
     private static readonly bool DumpCode = Environment.GetEnvironmentVariable("CORRIN_DUMP") == "1";
 
@@ -147,11 +151,11 @@ internal static partial class Interpreter
                         pending = null;
                         System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
                     }
-                    var stack = ctx.Stack;
-                    var mc = baseCode;
-                    var code = mc.Code;
-                    int fp = baseFp, depth = baseDepth, pc = ip;
-                    ref Slot f = ref stack[fp];
+                    // Few values live through the loop, so that they stay in registers: the frame's depth, body and
+                    // the slot stack are read from the context where an op needs them.
+                    var code = baseCode.Code;
+                    int fp = baseFp, pc = ip;
+                    ref Slot f = ref ctx.Stack[fp];
                     while (true)
                     {
                         ip = pc; // what the handlers see: the op that is running
@@ -168,7 +172,7 @@ internal static partial class Interpreter
                             case Op.LdcR8: Unsafe.Add(ref f, i.A).L = i.K; pc++; continue;
                             case Op.LdNull: Unsafe.Add(ref f, i.A).O = null; pc++; continue;
                             case Op.LdStr: Unsafe.Add(ref f, i.A).O = i.R; pc++; continue;
-                            case Op.LdLoca: Unsafe.Add(ref f, i.A).O = stack; Unsafe.Add(ref f, i.A).L = fp + i.B; pc++; continue;
+                            case Op.LdLoca: Unsafe.Add(ref f, i.A).O = ctx.Stack; Unsafe.Add(ref f, i.A).L = fp + i.B; pc++; continue;
                             case Op.LdLocaValue: Unsafe.Add(ref f, i.A).O = Unsafe.Add(ref f, i.B).O; pc++; continue;
 
                             case Op.AddI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + Unsafe.Add(ref f, i.C).I; pc++; continue;
@@ -363,11 +367,12 @@ internal static partial class Interpreter
                                     if (i.B != 0 && Unsafe.Add(ref f, i.A).O == null) throw new NullReferenceException();
                                     var target = Unsafe.As<CorrinMethod>(i.R!);
                                     var callee = target.Code ?? Prepare(target);
-                                    ctx.Frames[depth].Ip = pc;
+                                    Current(ctx).Ip = pc;
                                     if (callee.OwnsHandlers) { Execute(ctx, target, fp + i.A); pc++; continue; }
-                                    EnterFrame(ctx, target, callee, fp + i.A, depth + 1);
-                                    lastDepth = ++depth; fp += i.A; mc = callee; code = callee.Code; pc = 0;
-                                    f = ref Unchecked(stack, fp);
+                                    int depth = ctx.Depth + 1;
+                                    EnterFrame(ctx, target, callee, fp + i.A, depth);
+                                    lastDepth = depth; fp += i.A; code = callee.Code; pc = 0;
+                                    f = ref Unchecked(ctx.Stack, fp);
                                     continue;
                                 }
                             case Op.CallVirt:
@@ -378,30 +383,32 @@ internal static partial class Interpreter
                                     var target = receiver is CorrinObject co && ReferenceEquals(co.Type, last.Type)
                                         ? last.Method! : ResolveVirtual(site, receiver);
                                     var callee = target.Code ?? Prepare(target);
-                                    ctx.Frames[depth].Ip = pc;
+                                    Current(ctx).Ip = pc;
                                     if (callee.OwnsHandlers) { Execute(ctx, target, fp + i.A); pc++; continue; }
-                                    EnterFrame(ctx, target, callee, fp + i.A, depth + 1);
-                                    lastDepth = ++depth; fp += i.A; mc = callee; code = callee.Code; pc = 0;
-                                    f = ref Unchecked(stack, fp);
+                                    int depth = ctx.Depth + 1;
+                                    EnterFrame(ctx, target, callee, fp + i.A, depth);
+                                    lastDepth = depth; fp += i.A; code = callee.Code; pc = 0;
+                                    f = ref Unchecked(ctx.Stack, fp);
                                     continue;
                                 }
-                            case Op.CallHostBound: ctx.Frames[depth].Ip = pc; Unsafe.As<Interop.HostInvoker>(i.R!).Invoke(ctx, fp, ref f); pc++; continue;
-                            case Op.CallHost: ctx.Frames[depth].Ip = pc; Interop.HostCalls.Call(ctx, (Interop.HostCallSite)i.R!, fp + i.A); pc++; continue;
-                            case Op.CallDelegate: ctx.Frames[depth].Ip = pc; Interop.DelegateCalls.Invoke(ctx, (Interop.DelegateCallSite)i.R!, fp + i.A); pc++; continue;
+                            case Op.CallHostBound: Current(ctx).Ip = pc; Unsafe.As<Interop.HostInvoker>(i.R!).Invoke(ctx, fp, ref f); pc++; continue;
+                            case Op.CallHost: Current(ctx).Ip = pc; Interop.HostCalls.Call(ctx, (Interop.HostCallSite)i.R!, fp + i.A); pc++; continue;
+                            case Op.CallDelegate: Current(ctx).Ip = pc; Interop.DelegateCalls.Invoke(ctx, (Interop.DelegateCallSite)i.R!, fp + i.A); pc++; continue;
                             case Op.NewObj:
                             case Op.NewObjValue:
                                 {
                                     var target = Unsafe.As<CorrinMethod>(i.R!);
-                                    ctx.Frames[depth].Ip = pc;
+                                    Current(ctx).Ip = pc;
                                     var callee = NewObject(ctx, target, fp + i.A, i.Op == Op.NewObjValue);
                                     if (callee == null) { pc++; continue; }
-                                    EnterFrame(ctx, target, callee, fp + i.A, depth + 1);
-                                    lastDepth = ++depth; fp += i.A; mc = callee; code = callee.Code; pc = 0;
-                                    f = ref Unchecked(stack, fp);
+                                    int depth = ctx.Depth + 1;
+                                    EnterFrame(ctx, target, callee, fp + i.A, depth);
+                                    lastDepth = depth; fp += i.A; code = callee.Code; pc = 0;
+                                    f = ref Unchecked(ctx.Stack, fp);
                                     continue;
                                 }
-                            case Op.NewObjInit: ctx.Frames[depth].Ip = pc; NewInitialized(ctx, Unsafe.As<ObjectInit>(i.R!), ref f, i.A); pc++; continue;
-                            case Op.NewObjHost: ctx.Frames[depth].Ip = pc; Interop.HostCalls.Construct(ctx, (Interop.HostCallSite)i.R!, fp + i.A); pc++; continue;
+                            case Op.NewObjInit: Current(ctx).Ip = pc; NewInitialized(ctx, Unsafe.As<ObjectInit>(i.R!), ref f, i.A); pc++; continue;
+                            case Op.NewObjHost: Current(ctx).Ip = pc; Interop.HostCalls.Construct(ctx, (Interop.HostCallSite)i.R!, fp + i.A); pc++; continue;
                             case Op.NewDelegate: Interop.DelegateCalls.Create(ref Unsafe.Add(ref f, i.A), (CorrinType)i.R!); pc++; continue;
                             case Op.Ret:
                                 f = Unsafe.Add(ref f, i.A);
@@ -412,12 +419,14 @@ internal static partial class Interpreter
                                 goto case Op.RetVoid;
                             case Op.RetVoid:
                                 {
+                                    int depth = ctx.Depth;
                                     if (depth == baseDepth) { finished = true; return 0; }
                                     ref Frame caller = ref Unchecked(ctx.Frames, lastDepth = --depth);
-                                    mc = caller.Code!; code = mc.Code; fp = caller.Fp; pc = caller.Ip + 1;
+                                    var callerCode = caller.Code!;
+                                    code = callerCode.Code; fp = caller.Fp; pc = caller.Ip + 1;
                                     ctx.Depth = depth;
-                                    ctx.Top = fp + mc.FrameSize;
-                                    f = ref Unchecked(stack, fp);
+                                    ctx.Top = fp + callerCode.FrameSize;
+                                    f = ref Unchecked(ctx.Stack, fp);
                                     continue;
                                 }
                             case Op.LdFtn: Unsafe.Add(ref f, i.A).O = i.R; pc++; continue;
@@ -460,10 +469,10 @@ internal static partial class Interpreter
                             case Op.Unbox: Pointers.Unbox(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O, (CorrinType)i.R!); pc++; continue;
                             case Op.CastClass: Unsafe.Add(ref f, i.A).O = Values.CastChecked(Unsafe.Add(ref f, i.B).O, (CorrinType)i.R!); pc++; continue;
                             case Op.IsInst: Unsafe.Add(ref f, i.A).O = Values.IsInstanceOrNull(Unsafe.Add(ref f, i.B).O, (CorrinType)i.R!); pc++; continue;
-                            case Op.Throw: ctx.Frames[depth].Ip = pc; throw Exceptions.ToThrowable(Unsafe.Add(ref f, i.A).O);
-                            case Op.Rethrow: ctx.Frames[depth].Ip = pc; Exceptions.Rethrow(Unsafe.Add(ref f, i.A).O); continue;
+                            case Op.Throw: Current(ctx).Ip = pc; throw Exceptions.ToThrowable(Unsafe.Add(ref f, i.A).O);
+                            case Op.Rethrow: Current(ctx).Ip = pc; Exceptions.Rethrow(Unsafe.Add(ref f, i.A).O); continue;
                             case Op.Leave:
-                                if (i.R is ExceptionClause[] { Length: > 0 }) RunFinallys(ctx, mc, fp, depth, (ExceptionClause[])i.R, ref inHandler);
+                                if (i.R is ExceptionClause[] { Length: > 0 }) RunFinallys(ctx, Current(ctx).Code!, fp, ctx.Depth, (ExceptionClause[])i.R, ref inHandler);
                                 pc = (int)i.K; continue;
                             case Op.EndFinally: finished = true; return 0;
                             case Op.EndFilter: finished = true; return Unsafe.Add(ref f, i.A).I;

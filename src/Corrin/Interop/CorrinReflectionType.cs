@@ -204,7 +204,19 @@ public sealed partial class CorrinReflectionType : TypeDelegator
     /// <inheritdoc/>
     public override bool Equals(object? o) => o is Type t && Equals(t);
     /// <inheritdoc/>
-    public override int GetHashCode() => CorrinType.HostRepresentation.GetHashCode();
+    public override int GetHashCode() => _hash ??= StandsForHostType ? CorrinType.HostRepresentation.GetHashCode() : CorrinType.GetHashCode();
+    private int? _hash;
+
+    // Whether some host runtime type equals this one (then both hash alike); others keep their own hash, so
+    // interpreted types sharing a stand-in do not all collide in a dictionary keyed by type.
+    private bool StandsForHostType
+    {
+        get
+        {
+            var h = CorrinType.HostRepresentation;
+            return ReferenceEquals(CorrinType.Sys.FromHost(h), CorrinType) || IsHostShape && OverSharedStandIn(h);
+        }
+    }
 
     private static bool OverSharedStandIn(Type t)
         => t == typeof(CorrinObject) || t.HasElementType && OverSharedStandIn(t.GetElementType()!)

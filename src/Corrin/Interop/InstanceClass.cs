@@ -1,8 +1,9 @@
-using Corrin.Execution;
-using Corrin.Runtime;
 using Corrin.Types;
 
 namespace Corrin.Interop;
 
-/// <summary>A built instance class and its two factories (fresh instance, instance over given field slots).</summary>
-internal sealed record InstanceClass(Type Type, Func<CorrinType, CorrinObject> New, Func<CorrinType, Slot[], CorrinObject> Copy);
+/// <summary>
+/// A built instance class and the static methods making its instances (a fresh instance of a type, an instance
+/// of a type over given field slots); <see cref="CorrinType"/> binds them to itself as delegates.
+/// </summary>
+internal sealed record InstanceClass(Type Type, System.Reflection.MethodInfo New, System.Reflection.MethodInfo Over);

@@ -89,9 +89,7 @@ internal sealed class InstanceClassBuilder
         il.Emit(OpCodes.Ret);
 
         var created = tb.CreateType();
-        var newFactory = created.GetMethod("New", [typeof(CorrinType)])!.CreateDelegate<Func<CorrinType, CorrinObject>>();
-        var copyFactory = created.GetMethod("New", [typeof(CorrinType), typeof(Slot[])])!.CreateDelegate<Func<CorrinType, Slot[], CorrinObject>>();
-        return new InstanceClass(created, newFactory, copyFactory);
+        return new InstanceClass(created, created.GetMethod("New", [typeof(CorrinType)])!, created.GetMethod("New", [typeof(CorrinType), typeof(Slot[])])!);
     }
 }
 

@@ -5,28 +5,26 @@ namespace Corrin.Types;
 
 public sealed partial class CorrinType
 {
-    // Set once, on the first instance: the built host class's factories, or plain CorrinObject ones.
-    private Func<CorrinType, CorrinObject>? _newInstance;
-    private Func<CorrinType, Slot[], CorrinObject>? _instanceOver;
-
-    private static readonly Func<CorrinType, CorrinObject> PlainNew = static t => new CorrinObject(t);
-    private static readonly Func<CorrinType, Slot[], CorrinObject> PlainOver = static (t, f) => new CorrinObject(t, f);
+    // Set once, on the first instance: the built host class's factories, or plain CorrinObject ones. Both are
+    // delegates closed over this type, the cheapest delegate call there is.
+    private Func<CorrinObject>? _newInstance;
+    private Func<Slot[], CorrinObject>? _instanceOver;
 
     /// <summary>
     /// A new instance (or value block) of this interpreted type with default field values. Every interpreted
     /// instance is made here or in <see cref="NewObject(Slot[])"/>, as an instance of the type's host class
     /// when one is built for it (so host generics and host type tests see the right host type).
     /// </summary>
-    internal CorrinObject NewObject() => (_newInstance ?? BindFactories().New)(this);
+    internal CorrinObject NewObject() => (_newInstance ?? BindFactories().New)();
 
     /// <summary>An instance of this interpreted type over <paramref name="fields"/> (taken, not copied).</summary>
-    internal CorrinObject NewObject(Slot[] fields) => (_instanceOver ?? BindFactories().Over)(this, fields);
+    internal CorrinObject NewObject(Slot[] fields) => (_instanceOver ?? BindFactories().Over)(fields);
 
-    private (Func<CorrinType, CorrinObject> New, Func<CorrinType, Slot[], CorrinObject> Over) BindFactories()
+    private (Func<CorrinObject> New, Func<Slot[], CorrinObject> Over) BindFactories()
     {
         var c = Sys.InstanceClassOf(this);
-        _instanceOver = c?.Copy ?? PlainOver;
-        _newInstance = c?.New ?? PlainNew;
+        _instanceOver = c != null ? c.Over.CreateDelegate<Func<Slot[], CorrinObject>>(this) : fields => new CorrinObject(this, fields);
+        _newInstance = c != null ? c.New.CreateDelegate<Func<CorrinObject>>(this) : () => new CorrinObject(this);
         return (_newInstance, _instanceOver);
     }
 }

@@ -326,6 +326,10 @@ internal static partial class Interpreter
                             case Op.BltI4Len: pc = Unsafe.Add(ref f, i.A).I < ((Array)Unsafe.Add(ref f, i.B).O!).Length ? (int)i.K : pc + 1; continue;
                             case Op.BrTrueElemU1: pc = Unsafe.As<byte[]>(Unsafe.Add(ref f, i.A).O!)[Unsafe.Add(ref f, i.B).I] != 0 ? (int)i.K : pc + 1; continue;
                             case Op.BrFalseElemU1: pc = Unsafe.As<byte[]>(Unsafe.Add(ref f, i.A).O!)[Unsafe.Add(ref f, i.B).I] == 0 ? (int)i.K : pc + 1; continue;
+                            case Op.BrTrueFldI4: pc = ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.C].I != 0 ? (int)i.K : pc + 1; continue;
+                            case Op.BrFalseFldI4: pc = ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.C].I == 0 ? (int)i.K : pc + 1; continue;
+                            case Op.BrTrueFldRef: pc = ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.C].O != null ? (int)i.K : pc + 1; continue;
+                            case Op.BrFalseFldRef: pc = ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.C].O == null ? (int)i.K : pc + 1; continue;
                             // loop steps: the add and the loop test in one op; on fall-through the repeated test that follows is skipped
                             case Op.AddBltI4: { ref Slot x = ref Unsafe.Add(ref f, i.A); x.I += i.C; pc = x.I < Unsafe.Add(ref f, i.B).I ? (int)i.K : pc + 2; continue; }
                             case Op.AddBleI4: { ref Slot x = ref Unsafe.Add(ref f, i.A); x.I += i.C; pc = x.I <= Unsafe.Add(ref f, i.B).I ? (int)i.K : pc + 2; continue; }
@@ -433,6 +437,7 @@ internal static partial class Interpreter
                             case Op.LdVirtFtn: Unsafe.Add(ref f, i.A).O = VirtualFunction(Unsafe.Add(ref f, i.B).O, i.R!); pc++; continue;
 
                             case Op.LdFld: Unsafe.Add(ref f, i.A) = ((CorrinObject)Unsafe.Add(ref f, i.B).O!).Fields[i.K]; pc++; continue;
+                            case Op.LdFldPrim: Unsafe.Add(ref f, i.A).L = ((CorrinObject)Unsafe.Add(ref f, i.B).O!).Fields[i.K].L; pc++; continue;
                             case Op.LdFldClone: Unsafe.Add(ref f, i.A).O = Values.CloneValue(((CorrinObject)Unsafe.Add(ref f, i.B).O!).Fields[i.K].O); pc++; continue;
                             case Op.StFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K] = Unsafe.Add(ref f, i.B); pc++; continue;
                             case Op.StFldPrim: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].L = Unsafe.Add(ref f, i.B).L; pc++; continue;

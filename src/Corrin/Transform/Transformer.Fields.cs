@@ -75,7 +75,7 @@ internal sealed partial class Transformer
             return;
         }
         int d = PushResult(ft);
-        Emit(ft.CopiedOnLoad ? Op.LdFldClone : Op.LdFld, d, obj, k: cf.Slot, r: cf);
+        Emit(ft.CopiedOnLoad ? Op.LdFldClone : ft.Kind.IsPrimitive() && _optimize ? Op.LdFldPrim : Op.LdFld, d, obj, k: cf.Slot, r: cf);
     }
 
     /// <summary>Field <paramref name="cf"/> of the object in slot <paramref name="obj"/> := the value in slot <paramref name="value"/>.</summary>
@@ -131,7 +131,7 @@ internal sealed partial class Transformer
         var load = _out[at];
         var last = _out[^1];
         int old = load.A;
-        if (load.Op != Op.LdFld || old < _evalBase || last.A != value || value < _evalBase || last.B != old
+        if (load.Op != Op.LdFldPrim || old < _evalBase || last.A != value || value < _evalBase || last.B != old
             || last.Op is not (Op.AddR8 or Op.SubR8 or Op.AddR8Mul or Op.SubR8Mul))
             return false;
         for (int k = at + 1; k < _out.Count - 1; k++)
@@ -153,7 +153,7 @@ internal sealed partial class Transformer
     }
 
     /// <summary>Ops that only compute into their destination slot R(A) from slots and fields (they cannot write memory).</summary>
-    private static bool IsPureArithmetic(Op op) => op is Op.LdcI4 or Op.LdcI8 or Op.LdcR8 or Op.Mov or Op.LdFld
+    private static bool IsPureArithmetic(Op op) => op is Op.LdcI4 or Op.LdcI8 or Op.LdcR8 or Op.Mov or Op.MovPayload or Op.LdFld or Op.LdFldPrim
         or Op.AddR8 or Op.SubR8 or Op.MulR8 or Op.DivR8 or Op.NegR8 or Op.SqrtR8 or Op.AddR8Fld or Op.SubR8Fld or Op.MulR8Fld
         or Op.AddR8Mul or Op.SubR8Mul or Op.ConvI4ToR8 or Op.ConvI8ToR8;
 
@@ -161,7 +161,7 @@ internal sealed partial class Transformer
     private static bool ReadsSlot(in Instruction i, int slot) => i.Op switch
     {
         Op.LdcI4 or Op.LdcI8 or Op.LdcR8 => false,
-        Op.Mov or Op.LdFld or Op.NegR8 or Op.SqrtR8 or Op.ConvI4ToR8 or Op.ConvI8ToR8 => i.B == slot,
+        Op.Mov or Op.MovPayload or Op.LdFld or Op.LdFldPrim or Op.NegR8 or Op.SqrtR8 or Op.ConvI4ToR8 or Op.ConvI8ToR8 => i.B == slot,
         Op.AddR8Mul or Op.SubR8Mul => i.B == slot || i.C == slot || i.K == slot,
         _ => i.B == slot || i.C == slot,
     };
@@ -207,7 +207,7 @@ internal sealed partial class Transformer
     private bool TakeLastFieldLoad(int slot, out Instruction load)
     {
         load = default;
-        if (!LastOpFoldable(slot, Op.LdFld) || ((CorrinField)_out[^1].R!).FieldType.Kind != ValueKind.R8) return false;
+        if (!LastOpFoldable(slot, Op.LdFldPrim) || ((CorrinField)_out[^1].R!).FieldType.Kind != ValueKind.R8) return false;
         load = TakeLast();
         return true;
     }

@@ -107,6 +107,14 @@ internal sealed partial class Transformer
                         EmitBranch(t ? Op.BrTrueElemU1 : Op.BrFalseElemU1, (CilInstruction)ins.Operand, load.B, load.C);
                         return true;
                     }
+                    if (a.Kind == StackKind.I4 && LastOpFoldable(s, Op.LdFldPrim) || a.Kind == StackKind.Ref && LastOpFoldable(s, Op.LdFld))
+                    {
+                        // if (obj.flag), if (obj.next != null): test the field in place
+                        var load = TakeLast();
+                        var test = a.Kind == StackKind.I4 ? (t ? Op.BrTrueFldI4 : Op.BrFalseFldI4) : (t ? Op.BrTrueFldRef : Op.BrFalseFldRef);
+                        EmitBranch(test, (CilInstruction)ins.Operand, load.B, c: (int)load.K);
+                        return true;
+                    }
                     var op = a.Kind switch
                     {
                         StackKind.I4 => t ? Op.BrTrueI4 : Op.BrFalseI4,

@@ -18,6 +18,8 @@ public class Cell
 {
     public double Value;
     public int Hits;
+    public bool Marked;
+    public Cell Next;
 }
 
 public static class Program
@@ -91,6 +93,23 @@ public static class Program
         same.Value -= cell.Value * 0.5;
         cell.Hits += same.Hits + 1;
         sb.AppendLine($"{cell.Value:R} {cell.Hits}");
+
+        // fields tested by branches: numbers, flags and references, and a missing object
+        var chain = new Cell { Hits = 1, Next = new Cell { Marked = true, Next = new Cell { Hits = -2 } } };
+        int walked = 0, marked = 0, hits = 0;
+        for (var n = chain; n != null; n = n.Next)
+        {
+            walked++;
+            if (n.Marked) marked++;
+            if (n.Hits != 0) hits += n.Hits;
+            if (n.Next == null) sb.Append("end ");
+            if (n.Next != null) sb.Append('>');
+            if (!n.Marked) sb.Append('.');
+            if (n.Hits == 0) sb.Append('0');
+        }
+        sb.AppendLine($"{walked} {marked} {hits}");
+        try { Cell gone = chain.Next.Next.Next; if (gone.Marked) sb.Append("?"); }
+        catch (NullReferenceException) { sb.AppendLine("null cell tested"); }
 
         // loop tests: the array is replaced inside the loop, counters are long, steps are negative ints
         var arr = new int[4];

@@ -24,10 +24,16 @@ internal static class HostInvokers
         [typeof(HostAction), typeof(HostAction<>), typeof(HostAction<,>), typeof(HostAction<,,>), typeof(HostAction<,,,>), typeof(HostAction<,,,,>)];
 
     /// <summary>The invoker for a call site, its arguments at the call's own argument slots; null when the call takes the general path.</summary>
-    public static HostInvoker? TryBind(HostCallSite site)
+    public static HostInvoker? TryBind(HostCallSite site, bool newObject = false)
     {
-        if (site.Method is not MethodInfo mi || !Bindable(site, mi, out bool pointer, out var form)) return null;
-        var shared = Cache.GetOrAdd((mi, site.IsVirtual), _ => Build(site, mi, pointer, form));
+        HostInvoker? shared;
+        if (site.Method is ConstructorInfo ci)
+        {
+            if (!newObject || !ConstructorBindable(site, ci)) return null;
+            shared = Cache.GetOrAdd((ci, false), _ => BuildConstructor(site, ci));
+        }
+        else if (site.Method is not MethodInfo mi || !Bindable(site, mi, out bool pointer, out var form)) return null;
+        else shared = Cache.GetOrAdd((mi, site.IsVirtual), _ => Build(site, mi, pointer, form));
         if (shared == null) return null;
         Span<int> args = stackalloc int[shared.ArgCount];
         for (int k = 0; k < args.Length; k++) args[k] = k;
@@ -94,6 +100,38 @@ internal static class HostInvokers
     }
 
     private static Type Shape(Type t) => t.IsEnum ? Enum.GetUnderlyingType(t) : t;
+
+    /// <summary>A new host object or struct from a constructor: compiled into a typed function where dynamic code is allowed.</summary>
+    private static bool ConstructorBindable(HostCallSite site, ConstructorInfo ci)
+    {
+        var dt = ci.DeclaringType!;
+        if (!ProxyBuilder.Available || site.AnyByRef || site.Ref.Unbound != null || dt.IsAbstract || dt.IsByRefLike || dt.ContainsGenericParameters
+            || typeof(Delegate).IsAssignableFrom(dt) || Nullable.GetUnderlyingType(dt) != null) return false;
+        var ps = ci.GetParameters();
+        if (ps.Length > MaxArguments) return false;
+        for (int i = 0; i < ps.Length; i++)
+            if (!Supported(site.Ref.ParamTypes[i], ps[i].ParameterType, pointer: false)) return false;
+        return Supported(site.Ref.DeclaringType, dt, pointer: false);
+    }
+
+    private static HostInvoker? BuildConstructor(HostCallSite site, ConstructorInfo ci)
+    {
+        try
+        {
+            var ps = ci.GetParameters().Select(p => System.Linq.Expressions.Expression.Parameter(p.ParameterType)).ToArray();
+            var types = ps.Select(p => p.Type).Append(ci.DeclaringType!).ToArray();
+            var make = System.Linq.Expressions.Expression.Lambda(System.Linq.Expressions.Expression.GetFuncType(types),
+                System.Linq.Expressions.Expression.New(ci, ps), ps).Compile();
+            var inv = (HostInvoker)Activator.CreateInstance(Funcs[ps.Length].MakeGenericType(types), IntPtr.Zero, make)!;
+            inv.ArgCount = ps.Length;
+            inv.Site = site;
+            return inv;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException or TargetInvocationException)
+        {
+            return null;
+        }
+    }
 
     private static readonly Type[] ValueFuncs = [typeof(HostValueFunc<,>), typeof(HostValueFunc<,,>), typeof(HostValueFunc<,,,>), typeof(HostValueFunc<,,,,>)];
     private static readonly Type[] ValueActions = [typeof(HostValueAction<>), typeof(HostValueAction<,>), typeof(HostValueAction<,,>), typeof(HostValueAction<,,,>)];

@@ -88,11 +88,11 @@ internal sealed partial class Transformer
     /// arguments, stack slots; only constants are written out) and writes the result straight into its
     /// destination, often the local a following store names.
     /// </summary>
-    private bool TryBoundHostCall(Code code, HostMethodRef h, int n)
+    private bool TryBoundHostCall(Code code, HostMethodRef h, int n, bool newObject = false)
     {
-        if (!_optimize || h.ArrayOp != null || h.Method is System.Reflection.ConstructorInfo || typeof(Delegate).IsAssignableFrom(h.Method.DeclaringType))
+        if (!_optimize || h.ArrayOp != null || h.Method is System.Reflection.ConstructorInfo != newObject || typeof(Delegate).IsAssignableFrom(h.Method.DeclaringType))
             return false;
-        var site = Domain.Interop.CreateCallSite(h, code == Code.Callvirt);
+        var site = Domain.Interop.CreateCallSite(h, code == Code.Callvirt, newObject);
         if (site.Invoker == null) return false;
         Span<int> args = stackalloc int[n];
         for (int k = 0; k < n; k++)
@@ -103,7 +103,7 @@ internal sealed partial class Transformer
         }
         int spill = SlotAt(_depth - n);
         for (int k = 0; k < n; k++) Pop();
-        int result = h.ReturnType.Kind != ValueKind.Void ? PushResult(h.ReturnType) : spill;
+        int result = newObject ? PushResult(h.DeclaringType) : h.ReturnType.Kind != ValueKind.Void ? PushResult(h.ReturnType) : spill;
         Emit(Op.CallHostBound, result, r: site.Invoker.WithSlots(args, result, spill));
         return true;
     }
@@ -217,6 +217,7 @@ internal sealed partial class Transformer
         var member = _sys.ResolveMember(mr, _ctx);
         int n = mr.Parameters.Count;
         if (member is CorrinMethod init && TryInlineInitializer(init, n)) return;
+        if (member is HostMethodRef hostCtor && TryBoundHostCall(Code.Newobj, hostCtor, n, newObject: true)) return;
         MaterializeTop(n);
         int argBase = SlotAt(_depth - n);
         for (int i = 0; i < n; i++) Pop();

@@ -83,6 +83,12 @@ public static class Program
         string nothing = null;
         List<int> noList = null;
         sb.AppendLine($"{Fails(() => missing.Append("x"))} {Fails(() => nothing.Length)} {Fails(() => noList.Count)} {Fails(() => int.Parse("x1"))} {Fails(() => Math.Clamp(1, 5, 2))}");
+        // New host objects and structs, and a constructor that throws.
+        var built = new StringBuilder("ab", 16);
+        var span = new TimeSpan(1, 2, 3);
+        var pair = new KeyValuePair<string, TimeSpan>("t", span);
+        var uri = new Uri("http://example.org/a?b=1");
+        sb.AppendLine($"{built.Append('c')} {built.Capacity} {span.TotalSeconds} {pair.Key}{pair.Value} {uri.Host} {new string('x', 3)} {new Version(1, 2).Minor} {Fails(() => new string('x', -1))}");
         return sb.ToString();
     }
 

@@ -521,6 +521,9 @@ internal static partial class Interpreter
                             case Op.SpanItem: Spans.ElementRef(ref Unsafe.Add(ref f, i.A), Spans.At(ref Unsafe.Add(ref f, i.A)), Unsafe.Add(ref f, i.A + 1).I, (CorrinType)i.R!); pc++; continue;
                             case Op.SpanLoad: Spans.Load(ref Unsafe.Add(ref f, i.A), Spans.At(ref Unsafe.Add(ref f, i.A)), Unsafe.Add(ref f, i.A + 1).I, (CorrinType)i.R!); pc++; continue;
                             case Op.SpanLength: Unsafe.Add(ref f, i.A).I = Spans.Length(Spans.At(ref Unsafe.Add(ref f, i.A))); pc++; continue;
+                            case Op.SpanItemLocal: Spans.ElementRef(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B), Unsafe.Add(ref f, i.C).I, (CorrinType)i.R!); pc++; continue;
+                            case Op.SpanLoadLocal: Spans.Load(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B), Unsafe.Add(ref f, i.C).I, (CorrinType)i.R!); pc++; continue;
+                            case Op.SpanLengthLocal: Unsafe.Add(ref f, i.A).I = Spans.Length(Unsafe.Add(ref f, i.B)); pc++; continue;
                             case Op.EnsureTypeInit: if (!((CorrinType)i.R!).TypeInitialized) TypeInit.Run(ctx, (CorrinType)i.R!); pc++; continue;
                             default:
                                 throw CorrinErrors.Runtime(CorrinErrors.NoBody, $"no handler for op {i.Op}");

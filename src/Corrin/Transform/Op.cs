@@ -290,4 +290,7 @@ internal enum Op : ushort
     [Op("span.item", "R(A) := pointer to element R(A+1) of the span R(A) points to (element type Ref)")] SpanItem,
     [Op("span.load", "R(A) := element R(A+1) of the span R(A) points to (element type Ref)")] SpanLoad,
     [Op("span.length", "R(A).i4 := length of the span R(A) points to")] SpanLength,
+    [Op("span.item.loc", "R(A) := pointer to element R(C) of the span in R(B) (element type Ref)")] SpanItemLocal,
+    [Op("span.load.loc", "R(A) := element R(C) of the span in R(B) (element type Ref)")] SpanLoadLocal,
+    [Op("span.length.loc", "R(A).i4 := length of the span in R(B)")] SpanLengthLocal,
 }

@@ -74,21 +74,44 @@ internal sealed partial class Transformer
         var element = h.DeclaringType.TypeArgs?[0] ?? _sys.FromHost(dt.GetGenericArguments()[0]);
         if (h.Method.Name == "get_Length")
         {
-            Emit(Op.SpanLength, argBase);
+            if (TakeLocalReceiver(argBase, indexed: false, out int span, out _)) Emit(Op.SpanLengthLocal, argBase, span);
+            else Emit(Op.SpanLength, argBase);
             Push(_int32, argBase);
             return true;
         }
         var next = _cur + 1 < _il.Count && !_blockStarts.Contains(_cur + 1) ? _il[_cur + 1] : null;
-        if (next != null && element.Kind.IsPrimitive() && next.OpCode.Code is Code.Ldind_I1 or Code.Ldind_U1 or Code.Ldind_I2 or Code.Ldind_U2
-                or Code.Ldind_I4 or Code.Ldind_U4 or Code.Ldind_I8 or Code.Ldind_R4 or Code.Ldind_R8 or Code.Ldind_I)
+        bool load = next != null && element.Kind.IsPrimitive() && next.OpCode.Code is Code.Ldind_I1 or Code.Ldind_U1 or Code.Ldind_I2 or Code.Ldind_U2
+            or Code.Ldind_I4 or Code.Ldind_U4 or Code.Ldind_I8 or Code.Ldind_R4 or Code.Ldind_R8 or Code.Ldind_I;
+        if (load) _skipNext = true;
+        if (TakeLocalReceiver(argBase, indexed: true, out int local, out int index))
+            Emit(load ? Op.SpanLoadLocal : Op.SpanItemLocal, argBase, local, index, r: element);
+        else Emit(load ? Op.SpanLoad : Op.SpanItem, argBase, r: element);
+        Push(load ? element : _sys.ByRef(element), argBase);
+        return true;
+    }
+
+    /// <summary>
+    /// A span member called on a local (ldloca s; [index]; call): the address and the copied index are taken back
+    /// out of the code, so the op reads the span and the index where they are.
+    /// </summary>
+    private bool TakeLocalReceiver(int argBase, bool indexed, out int spanSlot, out int indexSlot)
+    {
+        spanSlot = indexSlot = -1;
+        if (!_optimize) return false;
+        int n = _out.Count, p = indexed ? n - 2 : n - 1;
+        if (p < 0 || _out[p].Op != Op.LdLoca || _out[p].A != argBase) return false;
+        if (indexed)
         {
-            _skipNext = true;
-            Emit(Op.SpanLoad, argBase, r: element);
-            Push(element, argBase);
-            return true;
+            var idx = _out[n - 1];
+            if (idx.Op is not (Op.Mov or Op.MovPayload) || idx.A != argBase + 1) return false;
+            indexSlot = idx.B;
         }
-        Emit(Op.SpanItem, argBase, r: element);
-        Push(_sys.ByRef(element), argBase);
+        int fromIl = _outIl[p];
+        for (int k = fromIl + 1; k <= _cur; k++) if (_blockStarts.Contains(k)) return false;
+        spanSlot = _out[p].B;
+        _out.RemoveRange(p, n - p);
+        _outIl.RemoveRange(p, n - p);
+        for (int k = fromIl + 1; k <= _cur; k++) if (_ilToOut[k] > p) _ilToOut[k] = p;
         return true;
     }
 

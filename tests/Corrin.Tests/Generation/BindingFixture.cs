@@ -65,6 +65,8 @@ public static class BindingFixture
                 var box = new Box<Item>(items[1]);
                 box.Count = items.Count + 1;
                 sb.Append(box.Get().Name).Append(box.Item.Name).Append(box.Count).Append('\n');
+                var numbers = new Box<int>(7);
+                sb.Append(numbers.Get() + numbers.Item).Append(Calc.Pick(new[] { "x", "y" }, 1)).Append(Calc.Pick(items.ToArray(), 0).Name).Append('\n');
                 IComparer<Item> order = new ByNameDescending();
                 items.Sort(order);
                 sb.Append(items[0].Name).Append(order.Compare(items[0], items[1]) < 0).Append('\n');

@@ -47,6 +47,9 @@ public sealed class GeneratedBindingsTests
         Assert.Contains(typeof(Calc).GetField(nameof(Calc.Name))!, bound);
         Assert.Contains(typeof(Box<CorrinObject>).GetConstructor([typeof(CorrinObject)])!, bound);
         Assert.Contains(typeof(List<CorrinObject>).GetMethod("Add")!, bound);
+        Assert.Contains(typeof(Calc).GetMethod(nameof(Calc.Pick))!.MakeGenericMethod(typeof(string)), bound);
+        Assert.Contains(typeof(Calc).GetMethod(nameof(Calc.Pick))!.MakeGenericMethod(typeof(CorrinObject)), bound);
+        Assert.Contains(typeof(Box<int>).GetMethod(nameof(Box<int>.Get))!, bound);
 
         // the interpreted class's override and base constructor, and the root object's members, stay with the interpreter
         Assert.DoesNotContain(bound, m => m.DeclaringType == typeof(object));

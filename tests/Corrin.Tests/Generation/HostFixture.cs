@@ -16,6 +16,7 @@ public static class Calc
     public static string Text(string s) => "<" + s + ">";
     public static Mode Next(Mode m) => (Mode)(((int)m + 1) % 3);
     public static char Upper(char c) => char.ToUpperInvariant(c);
+    public static T Pick<T>(T[] items, int index) => items[index];
 
     public static bool TryHalve(int value, out int half)
     {

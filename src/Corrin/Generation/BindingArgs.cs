@@ -63,14 +63,34 @@ public static class BindingArgs
         throw Mismatch(ref call, 0, o, typeof(T));
     }
 
-    /// <summary>Writes a value receiver changed by the member back to the location it came from.</summary>
-    public static void WriteBackReceiver<T>(ref RedirectionCall call, T value) where T : struct
+    /// <summary>
+    /// The box holding a changeable value receiver, for the member to change in place (through
+    /// <c>Unsafe.Unbox</c>): the location's own box where the location holds one, so that host code re-entered
+    /// from the member (a continuation run by SetResult) sees the change at once; else a copy, written back by
+    /// <see cref="WriteBackReceiver"/>.
+    /// </summary>
+    public static object ReceiverBox<T>(ref RedirectionCall call) where T : struct
+    {
+        ref Slot entry = ref call.Entry(0);
+        var type = call.ArgType(0);
+        if (entry.O is Slot[] cells && type.Kind == ValueKind.HostValue)
+        {
+            ref Slot cell = ref cells[entry.L];
+            if (cell.O == null) Values.InitDefault(ref cell, type);
+            if (cell.O is T) return cell.O;
+        }
+        return ValueReceiver<T>(ref call);
+    }
+
+    /// <summary>Writes a receiver box changed by the member back to the location it came from, unless it is the location's own.</summary>
+    public static void WriteBackReceiver(ref RedirectionCall call, object box)
     {
         ref Slot entry = ref call.Entry(0);
         if (entry.O is not (Slot[] or Array or HostFieldRef or MultiDimRef)) return; // a temporary: nothing to write to
+        if (entry.O is Slot[] cells && ReferenceEquals(cells[entry.L].O, box)) return;
         var type = call.ArgType(0);
         Slot tmp = default;
-        Values.FromHost(value, type, ref tmp);
+        Values.FromHost(box, type, ref tmp);
         Pointers.Store(ref entry, ref tmp, type);
     }
 

@@ -42,12 +42,20 @@ internal sealed class HandlerWriter
         }
         bool instance = !m.IsStatic;
         string self = "";
+        bool changeableReceiver = instance && t.IsValueType && !t.IsDefined(typeof(IsReadOnlyAttribute), false);
         if (instance)
         {
             self = "self";
-            Line(t.IsValueType
-                ? $"{Cs(t)} self = {Args}.ValueReceiver<{Cs(t)}>(ref call);"
-                : $"{Cs(t)} self = {Args}.Receiver<{Cs(t)}>(ref call);");
+            if (changeableReceiver)
+            {
+                // changed in place in its box, as a call through reflection on the box does
+                Line($"object box = {Args}.ReceiverBox<{Cs(t)}>(ref call);");
+                Line($"ref {Cs(t)} self = ref global::System.Runtime.CompilerServices.Unsafe.Unbox<{Cs(t)}>(box);");
+            }
+            else
+                Line(t.IsValueType
+                    ? $"{Cs(t)} self = {Args}.ValueReceiver<{Cs(t)}>(ref call);"
+                    : $"{Cs(t)} self = {Args}.Receiver<{Cs(t)}>(ref call);");
         }
         int first = instance ? 1 : 0;
         for (int i = 0; i < ps.Length; i++) Line($"{Cs(ps[i].ParameterType)} a{i} = {Read(ps[i].ParameterType, (first + i).ToString(System.Globalization.CultureInfo.InvariantCulture))};");
@@ -79,8 +87,7 @@ internal sealed class HandlerWriter
         for (int i = 0; i < ps.Length; i++)
             if (ps[i].ParameterType.IsByRef && !ps[i].IsIn)
                 Line($"call.SetArgument({first + i}, a{i});");
-        if (instance && t.IsValueType && !t.IsDefined(typeof(IsReadOnlyAttribute), false))
-            Line($"{Args}.WriteBackReceiver(ref call, self);");
+        if (changeableReceiver) Line($"{Args}.WriteBackReceiver(ref call, box);");
         if (hasResult) Line(Return(ret, "result"));
         _sb.Append("        }\n\n");
     }

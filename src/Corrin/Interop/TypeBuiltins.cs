@@ -35,6 +35,18 @@ internal static class TypeBuiltins
         });
         r.AddRedirection(typeof(Enumerable).GetMethod(nameof(Enumerable.OfType))!, (ref RedirectionCall c) => Filter(ref c, false));
         r.AddRedirection(typeof(Enumerable).GetMethod(nameof(Enumerable.Cast))!, (ref RedirectionCall c) => Filter(ref c, true));
+        foreach (var m in typeof(Type).GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            var ps = m.GetParameters();
+            if (m.Name != nameof(Type.GetType) || ps.Length is < 1 or > 3 || ps[0].ParameterType != typeof(string) || ps.Skip(1).Any(p => p.ParameterType != typeof(bool))) continue;
+            var lookup = m;
+            r.AddRedirection(m, (ref RedirectionCall c) =>
+            {
+                var args = new object?[c.ArgumentCount];
+                for (int i = 0; i < args.Length; i++) args[i] = c.GetObject(i);
+                c.Return(Named(c.Domain, args[0] as string) ?? lookup.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null));
+            });
+        }
         var type = typeof(Type);
         r.AddRedirection(type.GetMethod("op_Equality")!, (ref RedirectionCall c) => c.ReturnBool(Same(c.GetObject(0) as Type, c.GetObject(1) as Type)));
         r.AddRedirection(type.GetMethod("op_Inequality")!, (ref RedirectionCall c) => c.ReturnBool(!Same(c.GetObject(0) as Type, c.GetObject(1) as Type)));
@@ -103,6 +115,28 @@ internal static class TypeBuiltins
             if (!Matches(o, t)) throw new InvalidCastException($"Unable to cast object of type '{Values.TypeName(o)}' to type '{t.FullName}'.");
             yield return As<T>(o);
         }
+    }
+
+    /// <summary>
+    /// An interpreted type by name, as Type.GetType finds the calling assembly's own types: "Ns.Name",
+    /// "Outer+Inner", with an array suffix, optionally qualified by an interpreted assembly's name.
+    /// </summary>
+    private static Type? Named(Domain domain, string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains('[') && !name.EndsWith("[]", StringComparison.Ordinal)) return null;
+        int comma = name.IndexOf(',');
+        if (comma >= 0)
+        {
+            var assembly = new System.Reflection.AssemblyName(name[(comma + 1)..].Trim()).Name;
+            if (assembly == null || !domain.Types.IsInterpretedAssembly(assembly)) return null;
+            name = name[..comma].Trim();
+        }
+        int rank = 0;
+        while (name.EndsWith("[]", StringComparison.Ordinal)) { name = name[..^2]; rank++; }
+        var t = domain.GetType(name);
+        if (t == null) return null;
+        for (int i = 0; i < rank; i++) t = domain.Types.Array(t, 1);
+        return t.ReflectionType;
     }
 
     private static bool Same(Type? a, Type? b)

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 using Corrin.Execution;
 using Corrin.Runtime;
 using Corrin.Types;
@@ -116,7 +117,8 @@ internal static class SpanStubs
         else
         {
             var mi = (MethodInfo)m;
-            il.Emit(instance && !dt.IsValueType && mi.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, mi);
+            // a base call (call of a virtual method) must not dispatch again
+            il.Emit(instance && !dt.IsValueType && mi.IsVirtual && site.IsVirtual ? OpCodes.Callvirt : OpCodes.Call, mi);
             result = mi.ReturnType;
         }
         LocalBuilder? value = null;
@@ -182,7 +184,12 @@ internal static class SpanStubs
             }
         }
         il.Emit(OpCodes.Ret);
-        var invoker = new SpanInvoker(types, (SpanStubBody)dm.CreateDelegate(typeof(SpanStubBody))) { ArgCount = first + ps.Length, Instance = instance, Site = site };
+        var invoker = new SpanInvoker(types, (SpanStubBody)dm.CreateDelegate(typeof(SpanStubBody)))
+        {
+            ArgCount = first + ps.Length, Instance = instance, Site = site,
+            // an interpreted class deriving from the host class may override the method
+            GuardReceiver = instance && site.IsVirtual && !m.IsFinal && !dt.IsSealed,
+        };
         Span<int> slots = stackalloc int[invoker.ArgCount];
         for (int k = 0; k < slots.Length; k++) slots[k] = k;
         return invoker.WithSlots(slots, 0, 0);
@@ -239,7 +246,35 @@ internal sealed class SpanInvoker(CorrinType[] types, SpanStubBody body) : HostI
     public readonly CorrinType[] Types = types;
     private readonly SpanStubBody _body = body;
 
-    public override void Invoke(ThreadContext ctx, int fp, ref Slot f) => _body(this, ctx.Stack, fp);
+    private CorrinType? _seenType;
+    private CorrinMethod? _seenOverride;
+
+    public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
+    {
+        if (GuardReceiver && Unsafe.Add(ref f, A0).O is CorrinObject co && OverrideIn(co.Type) is { } impl) { RunOverride(ctx, fp, ref f, impl); return; }
+        _body(this, ctx.Stack, fp);
+    }
+
+    /// <summary>The interpreted override of the host method in the receiver's class (the last class seen is remembered).</summary>
+    private CorrinMethod? OverrideIn(CorrinType t)
+    {
+        if (ReferenceEquals(t, _seenType)) return _seenOverride;
+        var impl = Site.Method is MethodInfo { IsGenericMethod: false } mi ? t.FindHostOverride(mi) : null;
+        _seenOverride = impl;
+        _seenType = t;
+        return impl;
+    }
+
+    /// <summary>An interpreted override takes the interpreter's spans as they are: the arguments are lined up and it runs.</summary>
+    private void RunOverride(ThreadContext ctx, int fp, ref Slot f, CorrinMethod impl)
+    {
+        Span<int> from = [A0, A1, A2, A3, A4, A5];
+        var values = new Slot[ArgCount];
+        for (int k = 0; k < ArgCount; k++) values[k] = Unsafe.Add(ref f, from[k]);
+        for (int k = 0; k < ArgCount; k++) Unsafe.Add(ref f, Spill + k) = values[k];
+        Interpreter.Execute(ctx, impl, fp + Spill);
+        if (impl.ReturnType.Kind != ValueKind.Void) Unsafe.Add(ref f, Result) = Unsafe.Add(ref f, Spill);
+    }
 }
 
 /// <summary>The conversions emitted span stubs call, one per argument or result shape.</summary>

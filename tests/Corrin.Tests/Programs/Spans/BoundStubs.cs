@@ -3,6 +3,15 @@ using System.Collections.Generic;
 using System.Runtime.InteropServices;
 using System.Text;
 
+// an interpreted class overriding a host virtual that takes a span
+public class Upper : System.IO.TextWriter
+{
+    public readonly StringBuilder Sb = new();
+    public override Encoding Encoding => Encoding.UTF8;
+    public override void Write(char value) => Sb.Append(char.ToUpperInvariant(value));
+    public override void Write(ReadOnlySpan<char> buffer) { Sb.Append('<'); base.Write(buffer.Slice(1)); Sb.Append('>'); }
+}
+
 [System.Runtime.CompilerServices.InlineArray(4)]
 public struct Four { private char _first; }
 
@@ -43,6 +52,13 @@ public static class Program
         Span<char> inline = four;
         int m = Encoding.ASCII.GetChars(utf8, inline.Slice(1));
         sb.AppendLine($"{n} {chars.Slice(0, n).ToString()} {m} {four[1]}{four[2]}{four[3]} {inline.ToString().Replace('\0', '.')} {string.Join("|", "a", "b", "c", "d")}");
+        var w = new Upper();
+        w.Write("abc");
+        w.Write("de".AsSpan());
+        System.IO.TextWriter tw = w;
+        tw.Write("xyz".AsSpan());
+        tw.Write(new[] { 'p', 'q' }, 0, 2);
+        sb.AppendLine(w.Sb.ToString());
         return sb.ToString();
     }
 }

@@ -27,7 +27,8 @@ public sealed class GenBindingsVerb : IToolVerb
           --package FILE   the plain code package (e.g. HotUpdateScripts.dll)
           --host PATH      a host assembly, or a folder of them: the build the bindings will be compiled
                            into (e.g. the shell's bin folder); repeat for more. The platform's own
-                           assemblies come from the running framework
+                           assemblies come from the running framework, and those the tool is built
+                           with itself (Corrin, Hearth, Mirvane) from the tool's own build
           --out DIR        where the .cs files go (created when missing); generated files of an earlier
                            run that are no longer produced are removed, other files are left alone
 

@@ -52,7 +52,7 @@ internal sealed class PackageScanner
                 if (_sys.Resolve(element, GenericContext.Empty) is not { IsInterpreted: false, HostType: { } h }) continue;
                 host = h;
             }
-            catch (CorrinLinkException) { continue; }
+            catch (Exception e) when (Unresolvable(e)) { continue; }
             for (var b = host; b != null; b = b.BaseType) _extended.Add(Definition(b));
             foreach (var i in host.GetInterfaces()) _extended.Add(Definition(i));
         }
@@ -76,6 +76,10 @@ internal sealed class PackageScanner
         }
     }
 
+    /// <summary>Failures of resolving one reference against the host build: that member is skipped, the rest goes on.</summary>
+    private static bool Unresolvable(Exception e) => e is CorrinLinkException or TypeLoadException or FileNotFoundException
+        or FileLoadException or BadImageFormatException or NotSupportedException or MissingMemberException or AssemblyResolutionException;
+
     private static bool IsOpen(MethodReference r)
         => r.DeclaringType.ContainsGenericParameter || r is GenericInstanceMethod g && g.GenericArguments.Any(a => a.ContainsGenericParameter);
 
@@ -84,7 +88,7 @@ internal sealed class PackageScanner
         if (IsOpen(r)) { _used.OpenGenericUses++; return; }
         object member;
         try { member = _sys.ResolveMember(r, GenericContext.Empty); }
-        catch (CorrinLinkException e) { _used.Skip(r.FullName, "not found in the host assemblies: " + e.Message); return; }
+        catch (Exception e) when (Unresolvable(e)) { _used.Skip(r.FullName, "not found in the host assemblies: " + e.Message); return; }
         if (member is not HostMethodRef h || h.ArrayOp != null) return;
         var method = h.Method;
         var declaring = method.DeclaringType!;
@@ -108,7 +112,7 @@ internal sealed class PackageScanner
             if (declaring.IsInterpreted) return;
             if (_sys.ResolveField(r, GenericContext.Empty) is not FieldInfo) return;
         }
-        catch (CorrinLinkException e) { _used.Skip(r.FullName, "not found in the host assemblies: " + e.Message); return; }
+        catch (Exception e) when (Unresolvable(e)) { _used.Skip(r.FullName, "not found in the host assemblies: " + e.Message); return; }
         var host = InstanceView.Of(declaring, out var why);
         var field = host?.GetField(r.Name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly);
         if (field == null) { _used.Skip(r.FullName, why ?? "not found in the host assemblies"); return; }

@@ -59,6 +59,44 @@ internal static partial class Interpreter
         if (code.HasEntryWork) PrepareLocals(ctx, code, fp);
     }
 
+    /// <summary>
+    /// A call from the dispatch loop: records the caller's position, then makes the callee (whose body has no
+    /// exception clauses) the next frame. Answers the callee's depth.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PushFrame(ThreadContext ctx, CorrinMethod m, MethodCode code, int fp, int callerPc)
+    {
+        int depth = ctx.Depth;
+        ref Frame caller = ref Unchecked(ctx.Frames, depth);
+        caller.Ip = callerPc;
+        depth++;
+        int top = fp + code.FrameSize;
+        if ((uint)depth >= ThreadContext.MaxDepth || (uint)top >= ThreadContext.StackSlots)
+            throw StackOverflow(m, depth);
+        ref Frame frame = ref Unsafe.Add(ref caller, 1);
+        if (!ReferenceEquals(frame.Code, code)) frame.Code = code;
+        frame.Fp = fp;
+        frame.Ip = 0;
+        ctx.Depth = depth;
+        ctx.Top = top;
+        if (code.HasEntryWork) PrepareLocals(ctx, code, fp);
+        return depth;
+    }
+
+    /// <summary>
+    /// The slow start of a call from the dispatch loop: translates the callee on its first call, and runs it here
+    /// when its body has exception clauses (answering true); otherwise the loop calls it as usual.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool RunsInOwnLoop(ThreadContext ctx, CorrinMethod m, int fp, int callerPc)
+    {
+        var code = m.Code ?? Prepare(m);
+        if (!code.OwnsHandlers) return false;
+        Current(ctx).Ip = callerPc;
+        Execute(ctx, m, fp);
+        return true;
+    }
+
     /// <summary>Fresh locals (zeroed, struct locals given a default value) and the type initializer the body needs.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void PrepareLocals(ThreadContext ctx, MethodCode code, int fp)
@@ -116,7 +154,9 @@ internal static partial class Interpreter
             var code = new Transformer(m, (domain.Flags & JitFlags.NoJIT) == 0).Run();
             code.Method = m;
             code.HasEntryWork = code.LocalsEnd != code.LocalsStart || code.ValueLocals.Length != 0 || code.TypeInitBefore != null;
-            m.Code = code;
+            // published complete: other threads read these without the lock
+            Volatile.Write(ref m.Code, code);
+            if (!code.OwnsHandlers) Volatile.Write(ref m.FlatCode, code);
             if (DumpCode) Console.Error.WriteLine($"== {m.FullName}\n{Disassembler.Format(code)}");
             return code;
         }
@@ -370,12 +410,10 @@ internal static partial class Interpreter
                                 {
                                     if (i.B != 0 && Unsafe.Add(ref f, i.A).O == null) throw new NullReferenceException();
                                     var target = Unsafe.As<CorrinMethod>(i.R!);
-                                    var callee = target.Code ?? Prepare(target);
-                                    Current(ctx).Ip = pc;
-                                    if (callee.OwnsHandlers) { Execute(ctx, target, fp + i.A); pc++; continue; }
-                                    int depth = ctx.Depth + 1;
-                                    EnterFrame(ctx, target, callee, fp + i.A, depth);
-                                    lastDepth = depth; fp += i.A; code = callee.Code; pc = 0;
+                                    var callee = target.FlatCode;
+                                    if (callee == null && RunsInOwnLoop(ctx, target, fp + i.A, pc)) { pc++; continue; }
+                                    lastDepth = PushFrame(ctx, target, callee ??= target.FlatCode!, fp + i.A, pc);
+                                    fp += i.A; code = callee.Code; pc = 0;
                                     f = ref Unchecked(ctx.Stack, fp);
                                     continue;
                                 }
@@ -386,12 +424,10 @@ internal static partial class Interpreter
                                     var receiver = Unsafe.Add(ref f, i.A).O;
                                     var target = receiver is CorrinObject co && ReferenceEquals(co.Type, last.Type)
                                         ? last.Method! : ResolveVirtual(site, receiver);
-                                    var callee = target.Code ?? Prepare(target);
-                                    Current(ctx).Ip = pc;
-                                    if (callee.OwnsHandlers) { Execute(ctx, target, fp + i.A); pc++; continue; }
-                                    int depth = ctx.Depth + 1;
-                                    EnterFrame(ctx, target, callee, fp + i.A, depth);
-                                    lastDepth = depth; fp += i.A; code = callee.Code; pc = 0;
+                                    var callee = target.FlatCode;
+                                    if (callee == null && RunsInOwnLoop(ctx, target, fp + i.A, pc)) { pc++; continue; }
+                                    lastDepth = PushFrame(ctx, target, callee ??= target.FlatCode!, fp + i.A, pc);
+                                    fp += i.A; code = callee.Code; pc = 0;
                                     f = ref Unchecked(ctx.Stack, fp);
                                     continue;
                                 }
@@ -405,9 +441,8 @@ internal static partial class Interpreter
                                     Current(ctx).Ip = pc;
                                     var callee = NewObject(ctx, target, fp + i.A, i.Op == Op.NewObjValue);
                                     if (callee == null) { pc++; continue; }
-                                    int depth = ctx.Depth + 1;
-                                    EnterFrame(ctx, target, callee, fp + i.A, depth);
-                                    lastDepth = depth; fp += i.A; code = callee.Code; pc = 0;
+                                    lastDepth = PushFrame(ctx, target, callee, fp + i.A, pc);
+                                    fp += i.A; code = callee.Code; pc = 0;
                                     f = ref Unchecked(ctx.Stack, fp);
                                     continue;
                                 }
@@ -418,8 +453,7 @@ internal static partial class Interpreter
                                 f = Unsafe.Add(ref f, i.A);
                                 goto case Op.RetVoid;
                             case Op.RetPayload:
-                                f.L = Unsafe.Add(ref f, i.A).L;
-                                f.O = null; // storing null needs no GC write barrier, copying the slot would
+                                f.L = Unsafe.Add(ref f, i.A).L; // the number only: copying the reference would need a GC write barrier
                                 goto case Op.RetVoid;
                             case Op.RetVoid:
                                 {

@@ -52,6 +52,8 @@ public sealed class CorrinMethod
 
     /// <summary>Translated body; built on first call and kept.</summary>
     internal MethodCode? Code;
+    /// <summary>The translated body when it has no exception clauses (the dispatch loop calls it in place); else null.</summary>
+    internal MethodCode? FlatCode;
 
     /// <summary>The body's trivial shape (a field access or a field-storing constructor), once worked out.</summary>
     internal TrivialBody? TrivialBody;

@@ -4,7 +4,8 @@ namespace Corrin.Runtime;
 /// How a domain translates methods. <see cref="NoJIT"/>: plain translation (every CIL load and store kept,
 /// no forwarding or fusion, host calls through reflection). Otherwise optimized translation on first call
 /// (<see cref="JITOnDemand"/>, also what <see cref="None"/> gives); <see cref="JITImmediately"/> translates
-/// every method at load; <see cref="ForceInline"/> is accepted and currently means the same as on-demand.
+/// every method at load; <see cref="ForceInline"/> also does small bodies (one-field getters and setters,
+/// constructors that only store arguments and constants) at their call sites, without a frame.
 /// </summary>
 [Flags]
 public enum JitFlags
@@ -17,6 +18,6 @@ public enum JitFlags
     JITImmediately = 2,
     /// <summary>Plain translation without optimizations.</summary>
     NoJIT = 4,
-    /// <summary>Accepted; same as on-demand.</summary>
+    /// <summary>Do small bodies at their call sites (with optimized translation).</summary>
     ForceInline = 8,
 }

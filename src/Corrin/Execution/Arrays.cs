@@ -67,17 +67,48 @@ internal static class Arrays
         if (array == null) throw new NullReferenceException();
         if (t.Kind == ValueKind.Value) { dst.O = ((CorrinObject[])array)[index].Clone(); return; }
         if (t.Kind == ValueKind.Ref) { dst.O = LoadRef(array, index); return; }
-        // the element types spans and ref locals use most, read without boxing
-        switch (array)
-        {
-            case int[] ia when t.Kind is ValueKind.I4 or ValueKind.U4: dst.I = ia[index]; return;
-            case byte[] ba when t.Kind is ValueKind.U1 or ValueKind.Bool: dst.I = ba[index]; return;
-            case char[] ca when t.Kind is ValueKind.Char or ValueKind.U2: dst.I = ca[index]; return;
-            case double[] da when t.Kind == ValueKind.R8: dst.D = da[index]; return;
-            case long[] la when t.Kind is ValueKind.I8 or ValueKind.U8: dst.L = la[index]; return;
-        }
+        // numbers (and enums over them) are read by the width of the array's elements, without boxing
+        if (t.Kind.IsPrimitive() && LoadNumber(ref dst, (Array)array, index, t.Kind)) return;
         var a = (Array)array;
         Values.FromHost(a.GetValue(index), t, ref dst);
+    }
+
+    private static bool LoadNumber(ref Slot dst, Array a, int index, ValueKind k)
+    {
+        switch (a)
+        {
+            case double[] d: dst.D = d[index]; return true;
+            case float[] f: dst.D = f[index]; return true;
+            case byte[] or sbyte[] or bool[]:
+                {
+                    byte v = Unsafe.As<byte[]>(a)[index];
+                    dst.I = k == ValueKind.I1 ? (sbyte)v : v;
+                    return true;
+                }
+            case short[] or ushort[] or char[]:
+                {
+                    short v = Unsafe.As<short[]>(a)[index];
+                    dst.I = k == ValueKind.I2 ? v : (ushort)v;
+                    return true;
+                }
+            case int[] or uint[]: dst.I = Unsafe.As<int[]>(a)[index]; return true;
+            case long[] or ulong[] or nint[] or nuint[]: dst.L = Unsafe.As<long[]>(a)[index]; return true;
+        }
+        return false;
+    }
+
+    private static bool StoreNumber(Array a, int index, ref Slot v)
+    {
+        switch (a)
+        {
+            case double[] d: d[index] = v.D; return true;
+            case float[] f: f[index] = (float)v.D; return true;
+            case byte[] or sbyte[] or bool[]: Unsafe.As<byte[]>(a)[index] = (byte)v.I; return true;
+            case short[] or ushort[] or char[]: Unsafe.As<short[]>(a)[index] = (short)v.I; return true;
+            case int[] or uint[]: Unsafe.As<int[]>(a)[index] = v.I; return true;
+            case long[] or ulong[] or nint[] or nuint[]: Unsafe.As<long[]>(a)[index] = v.L; return true;
+        }
+        return false;
     }
 
     public static void Store(object? array, int index, ref Slot value, CorrinType t)
@@ -85,14 +116,9 @@ internal static class Arrays
         if (array == null) throw new NullReferenceException();
         if (t.Kind == ValueKind.Value) { StoreBlock(array, index, value.O); return; }
         if (t.Kind == ValueKind.Ref) { StoreRef(array, index, value.O); return; }
-        switch (array)
-        {
-            case int[] ia when t.Kind is ValueKind.I4 or ValueKind.U4: ia[index] = value.I; return;
-            case byte[] ba when t.Kind is ValueKind.U1 or ValueKind.I1 or ValueKind.Bool: ba[index] = (byte)value.I; return;
-            case char[] ca when t.Kind is ValueKind.Char or ValueKind.U2 or ValueKind.I2: ca[index] = (char)value.I; return;
-            case double[] da when t.Kind == ValueKind.R8: da[index] = value.D; return;
-            case long[] la when t.Kind is ValueKind.I8 or ValueKind.U8: la[index] = value.L; return;
-        }
+        // numbers are written at the width of the array's elements (a bool or char element written through an
+        // sbyte or short reference included), without boxing
+        if (t.Kind.IsPrimitive() && StoreNumber((Array)array, index, ref value)) return;
         var a = (Array)array;
         a.SetValue(Values.ToHost(ref value, t), index);
     }

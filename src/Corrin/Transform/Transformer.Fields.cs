@@ -189,6 +189,55 @@ internal sealed partial class Transformer
         Top().Borrowed = true;
     }
 
+    /// <summary><see cref="StackEntry.Loc"/> of an array element address not computed yet.</summary>
+    private const int DeferredElementAddress = -3;
+
+    /// <summary>
+    /// <c>counts[i] += n</c> on an array of numbers ("ldelema; dup; ldind ... stind"), with the array and the index in
+    /// locals or the index a constant: no pointer is made, the read and the write become typed element ops. The read
+    /// comes right away, so a null array or a bad index still fails before anything else runs.
+    /// </summary>
+    private bool TryDeferElementAddress(CorrinType element, in StackEntry arr, in StackEntry idx)
+    {
+        if (!_optimize || !element.Kind.IsPrimitive() || !IsPlainLocal(arr.Loc) || idx.Kind != StackKind.I4
+            || !(idx.Loc == -1 || IsPlainLocal(idx.Loc) || idx.Loc >= _evalBase)
+            || _cur + 2 >= _il.Count || _blockStarts.Contains(_cur + 1) || _blockStarts.Contains(_cur + 2)
+            || _il[_cur + 1].OpCode.Code != Code.Dup || !IsIndirectLoad(_il[_cur + 2].OpCode.Code))
+            return false;
+        int index = idx.Loc;
+        if (index >= _evalBase)
+        {
+            // a computed index (counts[keys[i]]) moves into the entry's own slot, which nothing above overwrites
+            index = SlotAt(_depth);
+            if (idx.Loc != index) Emit(Op.MovPayload, index, idx.Loc);
+        }
+        Push(_sys.ByRef(element), DeferredElementAddress);
+        Top().FieldObj = arr.Loc;
+        Top().ElementIndex = index;
+        Top().Const = idx.Const;
+        return true;
+    }
+
+    private bool IsPlainLocal(int slot) => slot >= 0 && slot < _evalBase && !_addressTaken.Contains(slot);
+
+    /// <summary>Slot of a deferred element's index; a constant index is first written into <paramref name="scratchDepth"/>'s slot.</summary>
+    private int ElementIndexSlot(in StackEntry e, int scratchDepth)
+    {
+        if (e.ElementIndex >= 0) return e.ElementIndex;
+        int s = SlotAt(scratchDepth);
+        Emit(Op.LdcI4, s, k: e.Const);
+        if (scratchDepth + 1 > _maxDepth) _maxDepth = scratchDepth + 1;
+        return s;
+    }
+
+    /// <summary>Computes a deferred element address into <paramref name="dst"/>.</summary>
+    private void EmitElementAddress(int dst, in StackEntry e)
+    {
+        int index = e.ElementIndex >= 0 ? e.ElementIndex : dst;
+        if (e.ElementIndex < 0) Emit(Op.LdcI4, dst, k: e.Const);
+        Emit(Op.LdElema, dst, e.FieldObj, index, r: e.Type.ElementType);
+    }
+
     private static bool IsIndirectLoad(Code c) => c is Code.Ldind_I1 or Code.Ldind_U1 or Code.Ldind_I2 or Code.Ldind_U2 or Code.Ldind_I4
         or Code.Ldind_U4 or Code.Ldind_I8 or Code.Ldind_I or Code.Ldind_R4 or Code.Ldind_R8 or Code.Ldind_Ref or Code.Ldobj;
 

@@ -320,6 +320,7 @@ internal sealed partial class Transformer
                 {
                     var t = _sys.Resolve((TypeReference)ins.Operand, _ctx);
                     var idx = Pop(); var arr = Pop();
+                    if (TryDeferElementAddress(t, arr, idx)) return true;
                     int sa = Use(arr, _depth), si = IndexSlot(idx, _depth + 1);
                     int d = PushResult(_sys.ByRef(t));
                     Emit(t.Kind == ValueKind.Value ? Op.LdElemaValue : Op.LdElema, d, sa, si, r: t);
@@ -387,6 +388,7 @@ internal sealed partial class Transformer
         MaterializeRefsTo(slot);
         if (e.Loc == -1) Emit(Op.LdcI4, slot, k: e.Const);
         else if (e.Loc == DeferredFieldAddress) EmitFieldAddress(slot, e);
+        else if (e.Loc == DeferredElementAddress) EmitElementAddress(slot, e);
         else if (e.Loc != slot)
         {
             // a struct local whose address is taken keeps its block (references to it see the store), and a
@@ -678,6 +680,14 @@ internal sealed partial class Transformer
             PushBorrowed(t, Use(p, _depth)); // a pointer to a struct is its block
             return;
         }
+        if (p.Loc == DeferredElementAddress)
+        {
+            var et = p.Type.ElementType!;
+            int index = ElementIndexSlot(p, _depth);
+            int de = PushResult(et);
+            Emit(ElementLoadOp(et.Kind), de, p.FieldObj, index, r: et);
+            return;
+        }
         if (p.Loc == DeferredFieldAddress)
         {
             LoadField(p.FieldObj, p.Field!);
@@ -693,6 +703,13 @@ internal sealed partial class Transformer
     private void StoreIndirect(CorrinType t)
     {
         var v = Pop(); var p = Pop();
+        if (p.Loc == DeferredElementAddress)
+        {
+            var et = p.Type.ElementType!;
+            int value = Use(v, _depth + 1), index = ElementIndexSlot(p, _depth);
+            Emit(ElementStoreOp(et.Kind), p.FieldObj, index, value, r: et);
+            return;
+        }
         if (p.Loc == DeferredFieldAddress)
         {
             int value = Use(v, _depth + 1);

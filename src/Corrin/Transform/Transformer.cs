@@ -246,6 +246,7 @@ internal sealed partial class Transformer
         int target = SlotAt(d);
         if (e.Loc == -1) Emit(Op.LdcI4, target, k: e.Const);
         else if (e.Loc == DeferredFieldAddress) EmitFieldAddress(target, e);
+        else if (e.Loc == DeferredElementAddress) EmitElementAddress(target, e);
         else if (e.Loc != target) Emit(e.Type.CopiedOnLoad ? Op.MovClone : e.Type.Kind.IsPrimitive() ? Op.MovPayload : Op.Mov, target, e.Loc);
         e.Loc = target;
     }
@@ -263,7 +264,9 @@ internal sealed partial class Transformer
     private void MaterializeRefsTo(int slot)
     {
         for (int d = 0; d < _depth; d++)
-            if (_stack[d].Loc == slot || _stack[d].Loc == DeferredFieldAddress && _stack[d].FieldObj == slot) Materialize(d);
+            if (_stack[d].Loc == slot || _stack[d].Loc == DeferredFieldAddress && _stack[d].FieldObj == slot
+                || _stack[d].Loc == DeferredElementAddress && (_stack[d].FieldObj == slot || _stack[d].ElementIndex == slot))
+                Materialize(d);
     }
 
     private void SaveState(int ilIndex)
@@ -290,6 +293,7 @@ internal sealed partial class Transformer
         if (e.Loc >= 0) return e.Loc;
         int s = SlotAt(scratchDepth);
         if (e.Loc == DeferredFieldAddress) EmitFieldAddress(s, e);
+        else if (e.Loc == DeferredElementAddress) EmitElementAddress(s, e);
         else Emit(Op.LdcI4, s, k: e.Const);
         if (scratchDepth + 1 > _maxDepth) _maxDepth = scratchDepth + 1;
         return s;

@@ -73,4 +73,39 @@ public class TransformTests
             Assert.Equal(5_000_000_003L, d.Invoke("P", "Wide", null, 3, 5_000_000_000L));
         }
     }
+
+    private const string UpdatesSource = """
+        public struct Body { public double X, V; public int N; }
+        public static class U
+        {
+            public static void Step(Body[] bodies, double dt)
+            {
+                for (int i = 0; i < bodies.Length; i++)
+                {
+                    ref var b = ref bodies[i];
+                    b.V -= b.X * dt;
+                    b.X += dt * b.V;
+                    b.N++;
+                }
+            }
+            public static void Count(int[] counts, int[] keys) { for (int i = 0; i < keys.Length; i++) counts[keys[i]] += 2; }
+        }
+        """;
+
+    [Theory]
+    [InlineData("Step")]
+    [InlineData("Count")]
+    public void Updates_through_references_make_no_pointers_when_optimized(string method)
+    {
+        var program = ProgramCompiler.Compile("Internals/Updates", UpdatesSource, OptimizationLevel.Release);
+        Op[] Ops(JitFlags flags)
+        {
+            var d = new Domain(flags);
+            d.LoadAssembly(program.OpenImage());
+            return Interpreter.Prepare(d.GetType("U")!.GetMethod(method, 2)!).Code.Select(i => i.Op).ToArray();
+        }
+        var pointerOps = new[] { Op.LdFlda, Op.LdElema, Op.LdInd, Op.StInd };
+        Assert.Empty(Ops(JitFlags.JITOnDemand).Intersect(pointerOps));
+        Assert.NotEmpty(Ops(JitFlags.NoJIT).Intersect(pointerOps)); // the plain form keeps them
+    }
 }

@@ -201,12 +201,24 @@ internal static class SpanBuiltins
             };
             if (routine != null) r.AddRedirection(m, routine);
         }
+        // a span over a list's own array (what collection expressions for lists are built through)
+        var listSpan = typeof(System.Runtime.InteropServices.CollectionsMarshal).GetMethod(nameof(System.Runtime.InteropServices.CollectionsMarshal.AsSpan));
+        if (listSpan != null)
+            r.AddRedirection(listSpan, (ref RedirectionCall c) =>
+            {
+                var list = c.Entry(0).O;
+                if (list == null) { Spans.Make(ref c.Entry(0), null, 0, 0); return; }
+                var items = ListItems.GetOrAdd(list.GetType(), t => t.GetField("_items", BindingFlags.Instance | BindingFlags.NonPublic)!).GetValue(list);
+                Spans.Make(ref c.Entry(0), items, 0, ((System.Collections.ICollection)list).Count);
+            });
         r.AddRedirection(typeof(string).GetMethod("op_Implicit", [typeof(string)])!, (ref RedirectionCall c) =>
         {
             var s = c.Entry(0).O as string;
             Spans.Make(ref c.Entry(0), s, 0, s?.Length ?? 0);
         });
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo> ListItems = new();
 
     private static void Whole(ref RedirectionCall c, bool segment)
     {

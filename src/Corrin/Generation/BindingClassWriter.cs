@@ -49,6 +49,8 @@ internal sealed class BindingClassWriter
             sb.Append("            if (field != null)\n            {\n");
             sb.Append("                domain.RegisterFieldGetter(field, get_").Append(names[f]).Append(");\n");
             if (!f.IsInitOnly) sb.Append("                domain.RegisterFieldSetter(field, set_").Append(names[f]).Append(");\n");
+            sb.Append("                domain.RegisterFieldBinding(field, new global::Corrin.Interop.FieldSlotBinding<").Append(Cs(f.FieldType))
+              .Append(">(read_").Append(names[f]).Append(", ").Append(f.IsInitOnly ? "null" : "write_" + names[f]).Append("));\n");
             sb.Append("            }\n");
             bound.Add(new BoundMember(className, f, "get_" + names[f]));
         }
@@ -74,18 +76,26 @@ internal sealed class BindingClassWriter
         return sb.ToString();
     }
 
+    /// <summary>
+    /// A field's accessors: get_/set_ over objects (the registered getter and setter) and read_/write_ typed (the
+    /// field binding, without boxing).
+    /// </summary>
     private static void WriteField(StringBuilder sb, string name, FieldInfo f)
     {
         var t = f.DeclaringType!;
+        string ft = Cs(f.FieldType);
         string owner = f.IsStatic ? Cs(t) : $"(({Cs(t)})owner)";
-        sb.Append("        private static object get_").Append(name).Append("(object owner) => ").Append(owner).Append('.').Append(Id(f.Name)).Append(";\n\n");
+        string field = owner + "." + Id(f.Name);
+        sb.Append("        private static object get_").Append(name).Append("(object owner) => ").Append(field).Append(";\n\n");
+        sb.Append("        private static ").Append(ft).Append(" read_").Append(name).Append("(object owner) => ").Append(field).Append(";\n\n");
         if (f.IsInitOnly) return;
-        string value = $"global::Corrin.Generation.BindingArgs.FieldValue<{Cs(f.FieldType)}>(value)";
-        string place = f.IsStatic ? Cs(t)
+        string place = (f.IsStatic ? Cs(t)
             : t.IsValueType ? $"global::System.Runtime.CompilerServices.Unsafe.Unbox<{Cs(t)}>(owner)" // the box itself changes
-            : owner;
+            : owner) + "." + Id(f.Name);
         sb.Append("        private static void set_").Append(name).Append("(object owner, object value) => ")
-          .Append(place).Append('.').Append(Id(f.Name)).Append(" = ").Append(value).Append(";\n\n");
+          .Append(place).Append(" = global::Corrin.Generation.BindingArgs.FieldValue<").Append(ft).Append(">(value);\n\n");
+        sb.Append("        private static void write_").Append(name).Append("(object owner, ").Append(ft).Append(" value) => ")
+          .Append(place).Append(" = value;\n\n");
     }
 
     private static string TypeArray(IEnumerable<Type> types)

@@ -14,4 +14,7 @@ public sealed class FieldBinding
     public Func<object?, object?>? Getter { get; }
     /// <summary>Writes the field of a receiver (null for static fields).</summary>
     public Action<object?, object?>? Setter { get; }
+
+    /// <summary>Typed accessors that move the value without boxing; used before <see cref="Getter"/> and <see cref="Setter"/>.</summary>
+    public FieldSlotBinding? Slots { get; init; }
 }

@@ -19,23 +19,25 @@ internal static class HostFields
     public static void Load(ref Slot dst, ref Slot obj, HostFieldSite site)
     {
         var owner = Owner(ref obj, site);
+        if (site.Binding?.Slots is { } slots) { slots.Load(ref dst, owner, site.FieldType); return; }
         var v = site.Binding?.Getter != null ? site.Binding.Getter(owner) : site.Field.GetValue(owner);
         Values.FromHost(v, site.FieldType, ref dst);
     }
 
     public static void Store(ref Slot obj, ref Slot value, HostFieldSite site)
     {
-        var v = Values.ToHost(ref value, site.FieldType);
         if (site.Field.DeclaringType!.IsValueType && obj.O is not CorrinObject)
         {
             // a field of a host value through a reference: copy, change, store back
             var box = Pointers.LoadObject(ref obj) ?? throw new NullReferenceException();
             var copy = HostFieldRef.CopyBox(box);
-            site.Field.SetValue(copy, v);
+            site.Field.SetValue(copy, Values.ToHost(ref value, site.FieldType));
             Pointers.StoreObject(ref obj, copy);
             return;
         }
         var owner = Owner(ref obj, site);
+        if (site.Binding?.Slots is { } slots && slots.Store(owner, ref value, site.FieldType)) return;
+        var v = Values.ToHost(ref value, site.FieldType);
         if (site.Binding?.Setter != null) site.Binding.Setter(owner, v);
         else site.Field.SetValue(owner, v);
     }
@@ -60,12 +62,14 @@ internal static class HostFields
 
     public static void LoadStatic(ref Slot dst, HostFieldSite site)
     {
+        if (site.Binding?.Slots is { } slots) { slots.Load(ref dst, null, site.FieldType); return; }
         var v = site.Binding?.Getter != null ? site.Binding.Getter(null) : site.Field.GetValue(null);
         Values.FromHost(v, site.FieldType, ref dst);
     }
 
     public static void StoreStatic(ref Slot value, HostFieldSite site)
     {
+        if (site.Binding?.Slots is { } slots && slots.Store(null, ref value, site.FieldType)) return;
         var v = Values.ToHost(ref value, site.FieldType);
         if (site.Binding?.Setter != null) site.Binding.Setter(null, v);
         else site.Field.SetValue(null, v);

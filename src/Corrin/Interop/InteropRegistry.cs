@@ -248,7 +248,7 @@ internal sealed class InteropRegistry
         lock (_fields)
         {
             if (_fields.TryGetValue(field, out var old))
-                binding = new FieldBinding(binding.Getter ?? old.Getter, binding.Setter ?? old.Setter);
+                binding = new FieldBinding(binding.Getter ?? old.Getter, binding.Setter ?? old.Setter) { Slots = binding.Slots ?? old.Slots };
             _fields[field] = binding;
         }
     }

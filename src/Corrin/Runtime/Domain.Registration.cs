@@ -104,6 +104,17 @@ public sealed partial class Domain
         Interop.AddFieldBinding(field, binding);
     }
 
+    /// <summary>
+    /// Registers typed accessors of a host field that copy its value onto the interpreter's stack and assign it from
+    /// the stack without boxing; they are used before a getter and setter registered for the same field.
+    /// </summary>
+    public void RegisterFieldBinding(FieldInfo field, FieldSlotBinding binding)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        ArgumentNullException.ThrowIfNull(binding);
+        Interop.AddFieldBinding(field, new FieldBinding(null, null) { Slots = binding });
+    }
+
     /// <summary>Registers how a default value of host value type <paramref name="valueType"/> is made (a creator may answer null).</summary>
     public void RegisterDefaultInstanceCreator(Type valueType, Func<object?> creator)
     {

@@ -101,6 +101,7 @@ public sealed class GeneratedBindingsTests
                     ? bound.Interop.FieldBindingFor(f)?.Getter
                     : bound.Interop.BindingFor((MethodBase)b.Member);
                 Assert.True(routine?.Method.DeclaringType?.Name == b.BindingClass, $"{b.Member} is not served by {b.BindingClass}");
+                if (b.Member is FieldInfo field) Assert.NotNull(bound.Interop.FieldBindingFor(field)?.Slots);
             }
         }
     }

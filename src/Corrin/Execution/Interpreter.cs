@@ -274,18 +274,18 @@ internal static partial class Interpreter
                             case Op.RemR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D % Unsafe.Add(ref f, i.C).D; pc++; continue;
                             case Op.NegR8: Unsafe.Add(ref f, i.A).D = -Unsafe.Add(ref f, i.B).D; pc++; continue;
                             case Op.SqrtR8: Unsafe.Add(ref f, i.A).D = Math.Sqrt(Unsafe.Add(ref f, i.B).D); pc++; continue;
-                            case Op.AddR8Fld: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D + ((CorrinObject)Unsafe.Add(ref f, i.C).O!).Fields[i.K].D; pc++; continue;
-                            case Op.SubR8Fld: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D - ((CorrinObject)Unsafe.Add(ref f, i.C).O!).Fields[i.K].D; pc++; continue;
-                            case Op.MulR8Fld: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D * ((CorrinObject)Unsafe.Add(ref f, i.C).O!).Fields[i.K].D; pc++; continue;
-                            case Op.AddR8ToFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D = Unsafe.Add(ref f, i.B).D + Unsafe.Add(ref f, i.C).D; pc++; continue;
-                            case Op.SubR8ToFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D = Unsafe.Add(ref f, i.B).D - Unsafe.Add(ref f, i.C).D; pc++; continue;
-                            case Op.MulR8ToFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D = Unsafe.Add(ref f, i.B).D * Unsafe.Add(ref f, i.C).D; pc++; continue;
+                            case Op.AddR8Fld: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D + Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.C).O!).Fields[i.K].D; pc++; continue;
+                            case Op.SubR8Fld: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D - Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.C).O!).Fields[i.K].D; pc++; continue;
+                            case Op.MulR8Fld: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D * Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.C).O!).Fields[i.K].D; pc++; continue;
+                            case Op.AddR8ToFld: Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.K].D = Unsafe.Add(ref f, i.B).D + Unsafe.Add(ref f, i.C).D; pc++; continue;
+                            case Op.SubR8ToFld: Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.K].D = Unsafe.Add(ref f, i.B).D - Unsafe.Add(ref f, i.C).D; pc++; continue;
+                            case Op.MulR8ToFld: Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.K].D = Unsafe.Add(ref f, i.B).D * Unsafe.Add(ref f, i.C).D; pc++; continue;
                             case Op.AddR8Mul: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D + Unsafe.Add(ref f, i.C).D * Unsafe.Add(ref f, (int)i.K).D; pc++; continue;
                             case Op.SubR8Mul: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D - Unsafe.Add(ref f, i.C).D * Unsafe.Add(ref f, (int)i.K).D; pc++; continue;
-                            case Op.AddR8InFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D += Unsafe.Add(ref f, i.B).D; pc++; continue;
-                            case Op.SubR8InFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D -= Unsafe.Add(ref f, i.B).D; pc++; continue;
-                            case Op.AddR8MulInFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D += Unsafe.Add(ref f, i.B).D * Unsafe.Add(ref f, i.C).D; pc++; continue;
-                            case Op.SubR8MulInFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D -= Unsafe.Add(ref f, i.B).D * Unsafe.Add(ref f, i.C).D; pc++; continue;
+                            case Op.AddR8InFld: Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.K].D += Unsafe.Add(ref f, i.B).D; pc++; continue;
+                            case Op.SubR8InFld: Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.K].D -= Unsafe.Add(ref f, i.B).D; pc++; continue;
+                            case Op.AddR8MulInFld: Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.K].D += Unsafe.Add(ref f, i.B).D * Unsafe.Add(ref f, i.C).D; pc++; continue;
+                            case Op.SubR8MulInFld: Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.K].D -= Unsafe.Add(ref f, i.B).D * Unsafe.Add(ref f, i.C).D; pc++; continue;
                             case Op.AddR4: Unsafe.Add(ref f, i.A).D = (float)Unsafe.Add(ref f, i.B).D + (float)Unsafe.Add(ref f, i.C).D; pc++; continue;
                             case Op.SubR4: Unsafe.Add(ref f, i.A).D = (float)Unsafe.Add(ref f, i.B).D - (float)Unsafe.Add(ref f, i.C).D; pc++; continue;
                             case Op.MulR4: Unsafe.Add(ref f, i.A).D = (float)Unsafe.Add(ref f, i.B).D * (float)Unsafe.Add(ref f, i.C).D; pc++; continue;
@@ -366,10 +366,10 @@ internal static partial class Interpreter
                             case Op.BltI4Len: pc = Unsafe.Add(ref f, i.A).I < ((Array)Unsafe.Add(ref f, i.B).O!).Length ? (int)i.K : pc + 1; continue;
                             case Op.BrTrueElemU1: pc = Unsafe.As<byte[]>(Unsafe.Add(ref f, i.A).O!)[Unsafe.Add(ref f, i.B).I] != 0 ? (int)i.K : pc + 1; continue;
                             case Op.BrFalseElemU1: pc = Unsafe.As<byte[]>(Unsafe.Add(ref f, i.A).O!)[Unsafe.Add(ref f, i.B).I] == 0 ? (int)i.K : pc + 1; continue;
-                            case Op.BrTrueFldI4: pc = ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.C].I != 0 ? (int)i.K : pc + 1; continue;
-                            case Op.BrFalseFldI4: pc = ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.C].I == 0 ? (int)i.K : pc + 1; continue;
-                            case Op.BrTrueFldRef: pc = ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.C].O != null ? (int)i.K : pc + 1; continue;
-                            case Op.BrFalseFldRef: pc = ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.C].O == null ? (int)i.K : pc + 1; continue;
+                            case Op.BrTrueFldI4: pc = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.C].I != 0 ? (int)i.K : pc + 1; continue;
+                            case Op.BrFalseFldI4: pc = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.C].I == 0 ? (int)i.K : pc + 1; continue;
+                            case Op.BrTrueFldRef: pc = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.C].O != null ? (int)i.K : pc + 1; continue;
+                            case Op.BrFalseFldRef: pc = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.C].O == null ? (int)i.K : pc + 1; continue;
                             // loop steps: the add and the loop test in one op; on fall-through the repeated test that follows is skipped
                             case Op.AddBltI4: { ref Slot x = ref Unsafe.Add(ref f, i.A); x.I += i.C; pc = x.I < Unsafe.Add(ref f, i.B).I ? (int)i.K : pc + 2; continue; }
                             case Op.AddBleI4: { ref Slot x = ref Unsafe.Add(ref f, i.A); x.I += i.C; pc = x.I <= Unsafe.Add(ref f, i.B).I ? (int)i.K : pc + 2; continue; }
@@ -470,13 +470,13 @@ internal static partial class Interpreter
                             case Op.LdFtn: Unsafe.Add(ref f, i.A).O = i.R; pc++; continue;
                             case Op.LdVirtFtn: Unsafe.Add(ref f, i.A).O = VirtualFunction(Unsafe.Add(ref f, i.B).O, i.R!); pc++; continue;
 
-                            case Op.LdFld: Unsafe.Add(ref f, i.A) = ((CorrinObject)Unsafe.Add(ref f, i.B).O!).Fields[i.K]; pc++; continue;
-                            case Op.LdFldPrim: Unsafe.Add(ref f, i.A).L = ((CorrinObject)Unsafe.Add(ref f, i.B).O!).Fields[i.K].L; pc++; continue;
-                            case Op.LdFldClone: Unsafe.Add(ref f, i.A).O = Values.CloneValue(((CorrinObject)Unsafe.Add(ref f, i.B).O!).Fields[i.K].O); pc++; continue;
-                            case Op.StFld: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K] = Unsafe.Add(ref f, i.B); pc++; continue;
-                            case Op.StFldPrim: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].L = Unsafe.Add(ref f, i.B).L; pc++; continue;
-                            case Op.StFldR4: ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D = (float)Unsafe.Add(ref f, i.B).D; pc++; continue;
-                            case Op.StFldValue: Values.StoreBlock(ref ((CorrinObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K], Unsafe.Add(ref f, i.B).O); pc++; continue;
+                            case Op.LdFld: Unsafe.Add(ref f, i.A) = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.B).O!).Fields[i.K]; pc++; continue;
+                            case Op.LdFldPrim: Unsafe.Add(ref f, i.A).L = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.B).O!).Fields[i.K].L; pc++; continue;
+                            case Op.LdFldClone: Unsafe.Add(ref f, i.A).O = Values.CloneValue(Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.B).O!).Fields[i.K].O); pc++; continue;
+                            case Op.StFld: Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.K] = Unsafe.Add(ref f, i.B); pc++; continue;
+                            case Op.StFldPrim: Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.K].L = Unsafe.Add(ref f, i.B).L; pc++; continue;
+                            case Op.StFldR4: Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.K].D = (float)Unsafe.Add(ref f, i.B).D; pc++; continue;
+                            case Op.StFldValue: Values.StoreBlock(ref Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.K], Unsafe.Add(ref f, i.B).O); pc++; continue;
                             case Op.LdFlda: FieldAddress(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (int)i.K, i.C); pc++; continue;
                             case Op.LdFldHost: Interop.HostFields.Load(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (Interop.HostFieldSite)i.R!); pc++; continue;
                             case Op.StFldHost: Interop.HostFields.Store(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (Interop.HostFieldSite)i.R!); pc++; continue;

@@ -220,7 +220,7 @@ internal sealed class InteropRegistry
             site.Invoker = SpanStubsAllowed ? SpanStubs.TryBuild(site, newObject) : null;
             if (site.Invoker == null)
                 throw CorrinErrors.Link(CorrinErrors.MissingHostMember, $"host method {Describe(target.Method)} takes or returns a span and "
-                    + (SpanStubsAllowed ? "its signature cannot be bound" : "is not among the span members served without dynamic code") + "; register a redirection for it");
+                    + (SpanStubsAllowed ? SpanStubs.WhyUnbound(target.Method) : "is not among the span members served without dynamic code") + "; register a redirection for it");
         }
         else if (site.Redirection == null && (_domain.Flags & JitFlags.NoJIT) == 0) site.Invoker = HostInvokers.TryBind(site, newObject);
         if (site.Redirection == null && site.Invoker == null && BindingFor(target.Method) is { } binding)

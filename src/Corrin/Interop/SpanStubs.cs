@@ -23,6 +23,19 @@ internal static class SpanStubs
     public static bool IsSpan(Type t) => t.IsGenericType && !t.IsGenericTypeDefinition
         && (t.GetGenericTypeDefinition() == typeof(Span<>) || t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>));
 
+    /// <summary>Why no stub can serve the method: a by-ref-like type other than a span, or too many arguments.</summary>
+    public static string WhyUnbound(MethodBase m)
+    {
+        var types = m.GetParameters().Select(p => p.ParameterType).Append(m is MethodInfo mi ? mi.ReturnType : typeof(void)).Append(m.DeclaringType!);
+        foreach (var t in types)
+        {
+            var e = t.IsByRef ? t.GetElementType()! : t;
+            if (e.IsByRefLike && !IsSpan(e)) return $"uses the by-ref-like type {e.Name}, which interpreted code cannot hold";
+            if (t.IsByRef && IsSpan(e)) return "takes a span by reference";
+        }
+        return m.GetParameters().Length + (m.IsStatic ? 0 : 1) > MaxArguments ? $"takes more than {MaxArguments} arguments" : "its signature cannot be bound";
+    }
+
     /// <summary>The stub for a call site, or null when the method's shape is not one a stub can serve.</summary>
     public static HostInvoker? TryBuild(HostCallSite site, bool newObject)
     {

@@ -46,6 +46,25 @@ public sealed class SpansWithoutDynamicCodeTests
     }
 
     [Fact]
+    public void A_host_method_returning_a_by_ref_like_value_other_than_a_span_is_refused_naming_it()
+    {
+        const string source = """
+            using System;
+            public static class Program
+            {
+                public static string Run() { int n = 0; foreach (var r in "a,b".AsSpan().Split(',')) n++; return n.ToString(); }
+            }
+            """;
+        var compiled = ProgramCompiler.Compile("Spans/SplitEnumerator", source, OptimizationLevel.Release);
+        var domain = new Domain(JitFlags.JITOnDemand);
+        domain.LoadAssembly(compiled.OpenImage(), null, null);
+        var e = Assert.Throws<CorrinLinkException>(() => domain.Invoke("Program", "Run", null));
+        Assert.StartsWith("K002", e.Message);
+        Assert.Contains("System.MemoryExtensions.Split", e.Message);
+        Assert.Contains("by-ref-like type SpanSplitEnumerator", e.Message);
+    }
+
+    [Fact]
     public void A_span_method_outside_the_table_is_refused_naming_it()
     {
         const string source = """

@@ -74,6 +74,17 @@ public static class Program
         Advance(ref cursor, 5);
         sb.AppendLine($"{Code("hp")} {Code("speed".AsSpan())} {Code("title")} {Code("other")} {Code(default)} {before}->{cursor.Length} {cursor.ToString()}");
 
+        // host exceptions thrown inside span methods reach interpreted handlers
+        foreach (var text in new[] { "12", "x1", "99999999999" })
+        {
+            try { sb.Append(int.Parse(text.AsSpan(), NumberStyles.Integer, CultureInfo.InvariantCulture)).Append(' '); }
+            catch (FormatException) { sb.Append("format "); }
+            catch (OverflowException) { sb.Append("overflow "); }
+        }
+        try { Encoding.UTF8.GetBytes("too long".AsSpan(), new byte[2]); }
+        catch (ArgumentException e) { sb.Append(e.GetType().Name); }
+        sb.AppendLine();
+
         // byte order helpers over byte spans
         Span<byte> packet = stackalloc byte[8];
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(packet, 0x01020304);

@@ -33,28 +33,38 @@ internal static class TypeInit
                 finally { Waiting.Remove(ctx); }
             }
         }
+        CorrinMethod? cctor;
         try
         {
             t.EnsureLoaded();
             t.InitStaticStorage();
-            var cctor = t.Methods.FirstOrDefault(m => m.IsConstructor && m.IsStatic);
+            cctor = t.Methods.FirstOrDefault(m => m.IsConstructor && m.IsStatic);
+        }
+        catch
+        {
+            // the type cannot be laid out (a missing host type, say): that error as it is, and the next access tries again
+            Finish(t, null, initialized: false);
+            throw;
+        }
+        try
+        {
             if (cctor != null) Interpreter.Execute(ctx, cctor, ctx.Top);
         }
         catch (Exception e)
         {
             // a failed initializer fails every later access too, as the runtime does
-            Finish(t, e);
+            Finish(t, e, initialized: false);
             throw new TypeInitializationException(t.FullName, e);
         }
-        Finish(t, null);
+        Finish(t, null, initialized: true);
     }
 
-    private static void Finish(CorrinType t, Exception? error)
+    private static void Finish(CorrinType t, Exception? error, bool initialized)
     {
         lock (Gate)
         {
             if (error != null) t.TypeInitError = error;
-            else t.TypeInitialized = true;
+            t.TypeInitialized = initialized;
             t.TypeInitOwner = null;
             Monitor.PulseAll(Gate);
         }

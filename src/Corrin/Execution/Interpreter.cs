@@ -240,6 +240,10 @@ internal static partial class Interpreter
                             case Op.SubI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I - (int)i.K; pc++; continue;
                             case Op.MulI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I * (int)i.K; pc++; continue;
                             case Op.AndI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I & (int)i.K; pc++; continue;
+                            case Op.OrI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I | (int)i.K; pc++; continue;
+                            case Op.XorI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I ^ (int)i.K; pc++; continue;
+                            case Op.AddI4Fld: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.C).O!).Fields[i.K].I; pc++; continue;
+                            case Op.SubI4Fld: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I - Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.C).O!).Fields[i.K].I; pc++; continue;
                             case Op.ShlI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I << (int)i.K; pc++; continue;
                             case Op.ShrI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I >> (int)i.K; pc++; continue;
 
@@ -370,6 +374,8 @@ internal static partial class Interpreter
                             case Op.BrFalseFldI4: pc = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.C].I == 0 ? (int)i.K : pc + 1; continue;
                             case Op.BrTrueFldRef: pc = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.C].O != null ? (int)i.K : pc + 1; continue;
                             case Op.BrFalseFldRef: pc = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.C].O == null ? (int)i.K : pc + 1; continue;
+                            case Op.BrTrueAndI4Imm: pc = (Unsafe.Add(ref f, i.A).I & i.C) != 0 ? (int)i.K : pc + 1; continue;
+                            case Op.BrFalseAndI4Imm: pc = (Unsafe.Add(ref f, i.A).I & i.C) == 0 ? (int)i.K : pc + 1; continue;
                             // loop steps: the add and the loop test in one op; on fall-through the repeated test that follows is skipped
                             case Op.AddBltI4: { ref Slot x = ref Unsafe.Add(ref f, i.A); x.I += i.C; pc = x.I < Unsafe.Add(ref f, i.B).I ? (int)i.K : pc + 2; continue; }
                             case Op.AddBleI4: { ref Slot x = ref Unsafe.Add(ref f, i.A); x.I += i.C; pc = x.I <= Unsafe.Add(ref f, i.B).I ? (int)i.K : pc + 2; continue; }

@@ -261,6 +261,15 @@ internal sealed partial class Transformer
         return true;
     }
 
+    /// <summary>Takes back the op emitted last when it loaded a 32-bit integer field into <paramref name="slot"/>.</summary>
+    private bool TakeLastIntFieldLoad(int slot, out Instruction load)
+    {
+        load = default;
+        if (!LastOpFoldable(slot, Op.LdFldPrim) || ((CorrinField)_out[^1].R!).FieldType.Kind.Stack() != StackKind.I4) return false;
+        load = TakeLast();
+        return true;
+    }
+
     /// <summary>Takes back the op emitted last when it was a double add, subtract or multiply into <paramref name="slot"/>.</summary>
     private bool TakeLastArithmetic(int slot, out Instruction arith)
     {

@@ -63,8 +63,8 @@ internal sealed partial class Transformer
             case Code.Rem: Binary(Op.RemI4, Op.RemI8, Op.RemR8, Op.RemR4, null); return true;
             case Code.Rem_Un: Binary(Op.RemUnI4, Op.RemUnI8, null, null, null); return true;
             case Code.And: Binary(Op.AndI4, Op.AndI8, null, null, Op.AndI4Imm); return true;
-            case Code.Or: Binary(Op.OrI4, Op.OrI8, null, null, null); return true;
-            case Code.Xor: Binary(Op.XorI4, Op.XorI8, null, null, null); return true;
+            case Code.Or: Binary(Op.OrI4, Op.OrI8, null, null, Op.OrI4Imm); return true;
+            case Code.Xor: Binary(Op.XorI4, Op.XorI8, null, null, Op.XorI4Imm); return true;
             case Code.Add_Ovf: Binary(Op.AddOvfI4, Op.AddOvfI8, Op.AddR8, null, null); return true;
             case Code.Add_Ovf_Un: Binary(Op.AddOvfUnI4, Op.AddOvfUnI8, null, null, null); return true;
             case Code.Sub_Ovf: Binary(Op.SubOvfI4, Op.SubOvfI8, Op.SubR8, null, null); return true;
@@ -105,6 +105,13 @@ internal sealed partial class Transformer
                         // if (flags[i]): test the element in place
                         var load = TakeLast();
                         EmitBranch(t ? Op.BrTrueElemU1 : Op.BrFalseElemU1, (CilInstruction)ins.Operand, load.B, load.C);
+                        return true;
+                    }
+                    if (a.Kind == StackKind.I4 && LastOpFoldable(s, Op.AndI4Imm) && _out[^1].K is >= int.MinValue and <= int.MaxValue)
+                    {
+                        // if ((flags & Mask) != 0)
+                        var and = TakeLast();
+                        EmitBranch(t ? Op.BrTrueAndI4Imm : Op.BrFalseAndI4Imm, (CilInstruction)ins.Operand, and.B, c: (int)and.K);
                         return true;
                     }
                     if (a.Kind == StackKind.I4 && LastOpFoldable(s, Op.LdFldPrim) || a.Kind == StackKind.Ref && LastOpFoldable(s, Op.LdFld))
@@ -426,6 +433,14 @@ internal sealed partial class Transformer
                 return;
             }
             int sa = Use(a, _depth), sb = Use(b, _depth + 1);
+            if (i4 is Op.AddI4 or Op.SubI4 && sa != sb
+                && (TakeLastIntFieldLoad(sb, out var load) || i4 == Op.AddI4 && TakeLastIntFieldLoad(sa, out load) && Swap(ref sa, ref sb)))
+            {
+                // an int field loaded just before is read by the arithmetic itself
+                int df = PushResult(_int32);
+                Emit(i4 == Op.AddI4 ? Op.AddI4Fld : Op.SubI4Fld, df, sa, load.B, k: load.K, r: load.R);
+                return;
+            }
             int d = PushResult(a.Type.Kind is ValueKind.U4 or ValueKind.I4 ? _int32 : _int32);
             Emit(i4, d, sa, sb);
             return;

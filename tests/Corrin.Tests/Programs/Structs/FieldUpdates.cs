@@ -93,6 +93,15 @@ public static class Program
         same.Value -= cell.Value * 0.5;
         cell.Hits += same.Hits + 1;
         sb.AppendLine($"{cell.Value:R} {cell.Hits}");
+        for (int i = 0; i < 6; i++)
+        {
+            int mix = (i ^ 0x55) | 0x100;
+            if ((mix & 0x4) != 0) cell.Hits += 3;
+            if ((i & 1) == 0) cell.Hits -= mix - cell.Hits;
+            int wrapped = int.MaxValue - i + cell.Hits;
+            sb.Append(mix).Append(' ').Append(wrapped).Append(' ');
+        }
+        sb.AppendLine(cell.Hits.ToString());
 
         // fields tested by branches: numbers, flags and references, and a missing object
         var chain = new Cell { Hits = 1, Next = new Cell { Marked = true, Next = new Cell { Hits = -2 } } };

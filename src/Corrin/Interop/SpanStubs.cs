@@ -259,8 +259,9 @@ internal sealed class SpanInvoker(CorrinType[] types, SpanStubBody body) : HostI
     public readonly CorrinType[] Types = types;
     private readonly SpanStubBody _body = body;
 
-    private CorrinType? _seenType;
-    private CorrinMethod? _seenOverride;
+    // one object, so that threads sharing the call site never pair one class with another's override
+    private sealed record Seen(CorrinType Type, CorrinMethod? Override);
+    private Seen? _seen;
 
     public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
     {
@@ -271,10 +272,10 @@ internal sealed class SpanInvoker(CorrinType[] types, SpanStubBody body) : HostI
     /// <summary>The interpreted override of the host method in the receiver's class (the last class seen is remembered).</summary>
     private CorrinMethod? OverrideIn(CorrinType t)
     {
-        if (ReferenceEquals(t, _seenType)) return _seenOverride;
+        var seen = _seen;
+        if (seen != null && ReferenceEquals(seen.Type, t)) return seen.Override;
         var impl = Site.Method is MethodInfo { IsGenericMethod: false } mi ? t.FindHostOverride(mi) : null;
-        _seenOverride = impl;
-        _seenType = t;
+        _seen = new Seen(t, impl);
         return impl;
     }
 

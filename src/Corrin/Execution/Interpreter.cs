@@ -244,6 +244,7 @@ internal static partial class Interpreter
                             case Op.XorI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I ^ (int)i.K; pc++; continue;
                             case Op.AddI4Fld: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.C).O!).Fields[i.K].I; pc++; continue;
                             case Op.SubI4Fld: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I - Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.C).O!).Fields[i.K].I; pc++; continue;
+                            case Op.AddI4Elem: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + Unsafe.As<int[]>(Unsafe.Add(ref f, i.C).O!)[Unsafe.Add(ref f, (int)i.K).I]; pc++; continue;
                             case Op.ShlI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I << (int)i.K; pc++; continue;
                             case Op.ShrI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I >> (int)i.K; pc++; continue;
 
@@ -281,6 +282,9 @@ internal static partial class Interpreter
                             case Op.AddR8Fld: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D + Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.C).O!).Fields[i.K].D; pc++; continue;
                             case Op.SubR8Fld: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D - Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.C).O!).Fields[i.K].D; pc++; continue;
                             case Op.MulR8Fld: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D * Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.C).O!).Fields[i.K].D; pc++; continue;
+                            case Op.AddR8Elem: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D + Unsafe.As<double[]>(Unsafe.Add(ref f, i.C).O!)[Unsafe.Add(ref f, (int)i.K).I]; pc++; continue;
+                            case Op.SubR8Elem: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D - Unsafe.As<double[]>(Unsafe.Add(ref f, i.C).O!)[Unsafe.Add(ref f, (int)i.K).I]; pc++; continue;
+                            case Op.MulR8Elem: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D * Unsafe.As<double[]>(Unsafe.Add(ref f, i.C).O!)[Unsafe.Add(ref f, (int)i.K).I]; pc++; continue;
                             case Op.AddR8ToFld: Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.K].D = Unsafe.Add(ref f, i.B).D + Unsafe.Add(ref f, i.C).D; pc++; continue;
                             case Op.SubR8ToFld: Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.K].D = Unsafe.Add(ref f, i.B).D - Unsafe.Add(ref f, i.C).D; pc++; continue;
                             case Op.MulR8ToFld: Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.K].D = Unsafe.Add(ref f, i.B).D * Unsafe.Add(ref f, i.C).D; pc++; continue;

@@ -433,6 +433,14 @@ internal sealed partial class Transformer
                 return;
             }
             int sa = Use(a, _depth), sb = Use(b, _depth + 1);
+            if (i4 == Op.AddI4 && sa != sb && (LastOpFoldable(sb, Op.LdElemI4) || LastOpFoldable(sa, Op.LdElemI4) && Swap(ref sa, ref sb)))
+            {
+                // sum += values[i]
+                var elem = TakeLast();
+                int de = PushResult(_int32);
+                Emit(Op.AddI4Elem, de, sa, elem.B, k: elem.C);
+                return;
+            }
             if (i4 is Op.AddI4 or Op.SubI4 && sa != sb
                 && (TakeLastIntFieldLoad(sb, out var load) || i4 == Op.AddI4 && TakeLastIntFieldLoad(sa, out load) && Swap(ref sa, ref sb)))
             {
@@ -452,8 +460,15 @@ internal sealed partial class Transformer
             bool single = ka == StackKind.R4 && kb == StackKind.R4 && r4 != null;
             if (!single && r8.Value is Op.AddR8 or Op.SubR8 or Op.MulR8)
             {
-                // an operand loaded from a field just before is read from the field by the arithmetic itself
+                // an operand loaded from a field or an element just before is read there by the arithmetic itself
                 bool commutes = r8.Value != Op.SubR8;
+                if (LastOpFoldable(sb, Op.LdElemR8) || commutes && sa != sb && LastOpFoldable(sa, Op.LdElemR8) && Swap(ref sa, ref sb))
+                {
+                    var elem = TakeLast();
+                    int de = PushResult(_double);
+                    Emit(r8.Value switch { Op.AddR8 => Op.AddR8Elem, Op.SubR8 => Op.SubR8Elem, _ => Op.MulR8Elem }, de, sa, elem.B, k: elem.C);
+                    return;
+                }
                 if (TakeLastFieldLoad(sb, out var load) || commutes && sa != sb && TakeLastFieldLoad(sa, out load) && Swap(ref sa, ref sb))
                 {
                     int df = PushResult(_double);

@@ -51,6 +51,16 @@ public static class Program
         a[at - 1] -= a[at - 2];
         sb.AppendLine($"{string.Join(",", first)} {string.Join(",", a)} {at}");
 
+        // elements read straight into sums and products
+        int isum = int.MaxValue - 10;
+        double dsum = 0, prod = 1, back = 100;
+        var ds = new double[] { 0.1, 0.2, 0.3, 1e300, -1e300 };
+        for (int i = 0; i < counts.Length; i++) isum += counts[i];
+        for (int i = 0; i < ds.Length; i++) { dsum += ds[i]; prod = ds[i] * prod; back -= ds[i]; dsum = ds[i] + dsum * 0.5; }
+        sb.AppendLine($"{isum} {dsum:R} {prod:R} {back:R}");
+        try { for (int i = 0; i <= ds.Length; i++) dsum += ds[i]; }
+        catch (IndexOutOfRangeException) { sb.AppendLine("sum past the end " + dsum.ToString("R")); }
+
         // checked updates still fail, and nothing is written
         var big = new int[] { int.MaxValue };
         try { checked { big[0] += 1; } }

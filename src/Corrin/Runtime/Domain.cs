@@ -19,6 +19,8 @@ public sealed partial class Domain
     private readonly DomainAssemblyResolver _resolver = new();
     private readonly List<ModuleDefinition> _modules = new();
     private readonly LoadedTypeTable _loaded = new();
+    // JITImmediately: loaded modules whose methods are still to be translated before interpreted code next runs
+    private volatile List<ModuleDefinition>? _untranslated;
 
     /// <summary>Creates a domain with the JIT flags as a 32-bit word.</summary>
     public Domain(int jitFlags = 0) : this((JitFlags)jitFlags) { }
@@ -52,7 +54,25 @@ public sealed partial class Domain
         lock (_modules) _modules.Add(module);
         Types.AddModule(module);
         foreach (var t in Types.DefinitionTypes(module)) _loaded.Add(t);
-        if ((Flags & JitFlags.JITImmediately) != 0) TranslateAll(module);
+        if ((Flags & JitFlags.JITImmediately) != 0)
+            lock (_modules) (_untranslated ??= new()).Add(module);
+    }
+
+    /// <summary>
+    /// With JITImmediately every method of the loaded assemblies is translated before interpreted code next
+    /// runs rather than inside the load: hosts register redirections, adaptors and bindings between loading a
+    /// package and calling into it, and translations resolve calls against those registrations.
+    /// </summary>
+    private void TranslatePending()
+    {
+        List<ModuleDefinition>? pending;
+        lock (_modules)
+        {
+            pending = _untranslated;
+            _untranslated = null;
+        }
+        if (pending != null)
+            foreach (var module in pending) TranslateAll(module);
     }
 
     private void TranslateAll(ModuleDefinition module)
@@ -94,6 +114,7 @@ public sealed partial class Domain
     public object? Invoke(CorrinMethod method, object? instance, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(method);
+        if (_untranslated != null) TranslatePending();
         args ??= [];
         if (args.Length != method.ParameterCount)
             throw new TargetParameterCountException($"{method.FullName} takes {method.ParameterCount} arguments, {args.Length} given");
@@ -176,6 +197,7 @@ public sealed partial class Domain
     public CorrinObject CreateUninitialized(CorrinType type)
     {
         if (!type.IsInterpreted) throw new ArgumentException($"{type.FullName} is not an interpreted type");
+        if (_untranslated != null) TranslatePending();
         if (!type.TypeInitialized) TypeInit.Run(ThreadContext.Current, type);
         type.EnsureLoaded();
         return type.NewObject();

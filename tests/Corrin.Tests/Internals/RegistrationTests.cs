@@ -18,9 +18,9 @@ public class RegistrationTests
         }
         """;
 
-    private static Domain Load()
+    private static Domain Load(JitFlags flags = JitFlags.JITOnDemand)
     {
-        var d = new Domain(JitFlags.JITOnDemand);
+        var d = new Domain(flags);
         d.LoadAssembly(ProgramCompiler.Compile("Internals/Registration", Source, OptimizationLevel.Release).OpenImage());
         return d;
     }
@@ -32,10 +32,14 @@ public class RegistrationTests
         public override object CreateCLRInstance(Domain domain, CorrinObject instance) => new Exception();
     }
 
-    [Fact]
-    public void The_first_redirection_for_a_method_stays_and_a_null_method_is_ignored()
+    // Registrations come after the load, as a host sets a domain up; eager translation must still see them.
+    [Theory]
+    [InlineData(JitFlags.NoJIT)]
+    [InlineData(JitFlags.JITOnDemand)]
+    [InlineData(JitFlags.JITImmediately | JitFlags.ForceInline)]
+    public void The_first_redirection_for_a_method_stays_and_a_null_method_is_ignored(JitFlags flags)
     {
-        var d = Load();
+        var d = Load(flags);
         var max = typeof(Math).GetMethod(nameof(Math.Max), [typeof(int), typeof(int)]);
         d.RegisterRedirection(max, (ref RedirectionCall c) => c.ReturnInt(c.GetInt(0) * 1000 + c.GetInt(1)));
         d.RegisterRedirection(max, (ref RedirectionCall c) => c.ReturnInt(-1));

@@ -19,6 +19,30 @@ public sealed class RecursionTests
                 catch (Exception) { return "caught"; }
             }
             public static int Deep(int n) => Depth(n);
+
+            // Recursion through bodies with handlers: each level is a host-stack frame of its own, so the
+            // host stack runs out long before the interpreted depth limit on an ordinary thread.
+            static int Guarded(int n, int[] unwound)
+            {
+                try { return n == 0 ? 0 : Guarded(n - 1, unwound) + 1; }
+                finally { unwound[0]++; }
+            }
+            static int GuardedDown(int n, int[] unwound)
+            {
+                try { return GuardedDown(n + 1, unwound) + 1; }
+                finally { unwound[0]++; }
+            }
+            public static string GuardedDeep(int n)
+            {
+                var unwound = new int[1];
+                return Guarded(n, unwound) + " " + unwound[0];
+            }
+            public static string GuardedRunaway()
+            {
+                var unwound = new int[1];
+                try { return "returned " + GuardedDown(0, unwound); }
+                catch (Exception e) { return e.GetType().Name + " after " + (unwound[0] > 1000 ? "many" : unwound[0].ToString()) + " finally blocks"; }
+            }
         }
         """;
 
@@ -40,5 +64,16 @@ public sealed class RecursionTests
 
         Assert.Equal("caught", Isolated.Run(() => domain.Invoke("Program", "CaughtInside", null)));
         Assert.Equal(3000, Isolated.Run(() => domain.Invoke("Program", "Deep", null, 3000)));
+    }
+
+    [Theory]
+    [InlineData(JitFlags.NoJIT)]
+    [InlineData(JitFlags.JITImmediately)]
+    public void Recursion_through_handlers_continues_on_a_fresh_stack_and_fails_catchably_at_the_limit(JitFlags jit)
+    {
+        var domain = Load(jit);
+
+        Assert.Equal("12000 12001", Isolated.Run(() => domain.Invoke("Program", "GuardedDeep", null, 12000)));
+        Assert.Equal("CorrinStackOverflowException after many finally blocks", Isolated.Run(() => domain.Invoke("Program", "GuardedRunaway", null)));
     }
 }

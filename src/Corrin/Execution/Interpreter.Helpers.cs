@@ -32,7 +32,7 @@ internal static partial class Interpreter
             var seen = site.Seen;
             foreach (var known in seen)
                 if (ReferenceEquals(known.Type, type)) return known.Method!;
-            var entry = new ReceiverTarget(type, type.ResolveVirtual(site.Declared));
+            var entry = new ReceiverTarget(HostClass.Of(co), type, type.ResolveVirtual(site.Declared));
             if (seen.Length < VirtualCallSite.MaxSeen) site.Seen = [.. seen, entry]; // a racing append may drop one: it is only a cache
             site.Last = entry;
             return entry.Method!;

@@ -432,7 +432,8 @@ internal static partial class Interpreter
                                     var site = Unsafe.As<VirtualCallSite>(i.R!);
                                     var last = site.Last;
                                     var receiver = Unsafe.Add(ref f, i.A).O;
-                                    var target = receiver is CorrinObject co && ReferenceEquals(co.Type, last.Type)
+                                    var target = receiver != null && HostClass.Of(receiver) == last.HostClass
+                                        && ReferenceEquals(Unsafe.As<CorrinObject>(receiver).Type, last.Type)
                                         ? last.Method! : ResolveVirtual(site, receiver);
                                     var callee = target.FlatCode;
                                     if (callee == null && RunsInOwnLoop(ctx, target, fp + i.A, pc)) { pc++; continue; }

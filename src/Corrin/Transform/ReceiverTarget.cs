@@ -6,11 +6,16 @@ namespace Corrin.Transform;
 /// A receiver type and the method a virtual call runs for it. Kept as one object so that a call site
 /// read by another thread never pairs one type with another type's target.
 /// </summary>
-internal sealed class ReceiverTarget(CorrinType? type, CorrinMethod? method)
+internal sealed class ReceiverTarget(nint hostClass, CorrinType? type, CorrinMethod? method)
 {
+    /// <summary>
+    /// The receiver's host class (<see cref="Execution.HostClass"/>: CorrinObject or the class built for the
+    /// interpreted type): a receiver of that class is an interpreted instance, with no type test through its bases.
+    /// </summary>
+    public readonly nint HostClass = hostClass;
     public readonly CorrinType? Type = type;
     public readonly CorrinMethod? Method = method;
 
     /// <summary>Matches no receiver: what a call site holds before its first call.</summary>
-    public static readonly ReceiverTarget None = new(null, null);
+    public static readonly ReceiverTarget None = new(0, null, null);
 }

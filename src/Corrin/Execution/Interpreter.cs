@@ -205,6 +205,7 @@ internal static partial class Interpreter
                             case Op.Nop: pc++; continue;
                             case Op.Mov: Unsafe.Add(ref f, i.A) = Unsafe.Add(ref f, i.B); pc++; continue;
                             case Op.MovPayload: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L; pc++; continue;
+                            case Op.MovI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I; pc++; continue;
                             case Op.MovClone: Unsafe.Add(ref f, i.A).O = Values.CloneValue(Unsafe.Add(ref f, i.B).O); pc++; continue;
                             case Op.MovValue: Values.StoreBlock(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O); pc++; continue;
                             case Op.LdcI4: Unsafe.Add(ref f, i.A).I = (int)i.K; pc++; continue;
@@ -462,6 +463,9 @@ internal static partial class Interpreter
                             case Op.NewDelegate: Interop.DelegateCalls.Create(ref Unsafe.Add(ref f, i.A), (CorrinType)i.R!); pc++; continue;
                             case Op.Ret:
                                 f = Unsafe.Add(ref f, i.A);
+                                goto case Op.RetVoid;
+                            case Op.RetI4:
+                                f.I = Unsafe.Add(ref f, i.A).I;
                                 goto case Op.RetVoid;
                             case Op.RetPayload:
                                 f.L = Unsafe.Add(ref f, i.A).L; // the number only: copying the reference would need a GC write barrier

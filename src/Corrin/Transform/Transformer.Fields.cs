@@ -153,7 +153,7 @@ internal sealed partial class Transformer
     }
 
     /// <summary>Ops that only compute into their destination slot R(A) from slots and fields (they cannot write memory).</summary>
-    private static bool IsPureArithmetic(Op op) => op is Op.LdcI4 or Op.LdcI8 or Op.LdcR8 or Op.Mov or Op.MovPayload or Op.LdFld or Op.LdFldPrim
+    private static bool IsPureArithmetic(Op op) => op is Op.LdcI4 or Op.LdcI8 or Op.LdcR8 or Op.Mov or Op.MovPayload or Op.MovI4 or Op.LdFld or Op.LdFldPrim
         or Op.AddR8 or Op.SubR8 or Op.MulR8 or Op.DivR8 or Op.NegR8 or Op.SqrtR8 or Op.AddR8Fld or Op.SubR8Fld or Op.MulR8Fld
         or Op.AddR8Mul or Op.SubR8Mul or Op.ConvI4ToR8 or Op.ConvI8ToR8;
 
@@ -161,7 +161,7 @@ internal sealed partial class Transformer
     private static bool ReadsSlot(in Instruction i, int slot) => i.Op switch
     {
         Op.LdcI4 or Op.LdcI8 or Op.LdcR8 => false,
-        Op.Mov or Op.MovPayload or Op.LdFld or Op.LdFldPrim or Op.NegR8 or Op.SqrtR8 or Op.ConvI4ToR8 or Op.ConvI8ToR8 => i.B == slot,
+        Op.Mov or Op.MovPayload or Op.MovI4 or Op.LdFld or Op.LdFldPrim or Op.NegR8 or Op.SqrtR8 or Op.ConvI4ToR8 or Op.ConvI8ToR8 => i.B == slot,
         Op.AddR8Mul or Op.SubR8Mul => i.B == slot || i.C == slot || i.K == slot,
         _ => i.B == slot || i.C == slot,
     };

@@ -159,7 +159,8 @@ internal sealed partial class Transformer
                     if (_method.ReturnType.Kind != ValueKind.Void)
                     {
                         var a = Pop();
-                        Emit(_method.ReturnType.Kind.IsPrimitive() ? Op.RetPayload : Op.Ret, Use(a, _depth));
+                        var rk = _method.ReturnType.Kind;
+                        Emit(!rk.IsPrimitive() ? Op.Ret : rk.Stack() == StackKind.I4 ? Op.RetI4 : Op.RetPayload, Use(a, _depth));
                     }
                     else Emit(Op.RetVoid);
                     return false;

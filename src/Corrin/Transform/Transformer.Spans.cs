@@ -103,7 +103,7 @@ internal sealed partial class Transformer
         if (indexed)
         {
             var idx = _out[n - 1];
-            if (idx.Op is not (Op.Mov or Op.MovPayload) || idx.A != argBase + 1) return false;
+            if (idx.Op is not (Op.Mov or Op.MovPayload or Op.MovI4) || idx.A != argBase + 1) return false;
             indexSlot = idx.B;
         }
         int fromIl = _outIl[p];

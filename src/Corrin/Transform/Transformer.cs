@@ -247,7 +247,7 @@ internal sealed partial class Transformer
         if (e.Loc == -1) Emit(Op.LdcI4, target, k: e.Const);
         else if (e.Loc == DeferredFieldAddress) EmitFieldAddress(target, e);
         else if (e.Loc == DeferredElementAddress) EmitElementAddress(target, e);
-        else if (e.Loc != target) Emit(e.Type.CopiedOnLoad ? Op.MovClone : e.Type.Kind.IsPrimitive() ? Op.MovPayload : Op.Mov, target, e.Loc);
+        else if (e.Loc != target) Emit(e.Type.CopiedOnLoad ? Op.MovClone : !e.Type.Kind.IsPrimitive() ? Op.Mov : e.Kind == StackKind.I4 ? Op.MovI4 : Op.MovPayload, target, e.Loc);
         e.Loc = target;
     }
 

@@ -99,6 +99,19 @@ internal static class Builtins
 
         RegisterHandler(r, typeof(DefaultInterpolatedStringHandler));
         RegisterHandler(r, typeof(System.Text.StringBuilder.AppendInterpolatedStringHandler));
+        // string.Create(provider[, initial buffer], ref handler): the handler was made with the provider and holds the text
+        foreach (var m in typeof(string).GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            var ps = m.GetParameters();
+            if (m.Name != nameof(string.Create) || ps.Length < 2 || ps[^1].ParameterType != typeof(DefaultInterpolatedStringHandler).MakeByRefType()) continue;
+            int handler = ps.Length - 1;
+            r.AddRedirection(m, (ref RedirectionCall c) =>
+            {
+                var buffer = Pointers.LoadObject(ref c.Entry(handler)) as InterpolationBuffer
+                    ?? throw new InvalidOperationException("interpolated string handler used before construction");
+                c.Return(buffer.ToStringAndClear());
+            });
+        }
         // StringBuilder.Append/AppendLine(ref handler): the handler has already written into the builder
         foreach (var m in typeof(System.Text.StringBuilder).GetMethods())
         {
@@ -118,7 +131,8 @@ internal static class Builtins
     {
         foreach (var c in h.GetConstructors())
         {
-            if (c.GetParameters().Any(p => p.ParameterType.IsByRefLike)) continue;
+            // an initial character buffer is only the host's scratch space: the buffer ignores it
+            if (c.GetParameters().Any(p => p.ParameterType.IsByRefLike && p.ParameterType != typeof(Span<char>))) continue;
             r.AddRedirection(c, HandlerCtor);
         }
         foreach (var m in h.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
@@ -387,8 +401,10 @@ internal static class Builtins
         int first = c.CreatesNewObject ? 0 : 1;
         System.Text.StringBuilder? target = null;
         IFormatProvider? provider = null;
+        var ps = c.Method.GetParameters();
         for (int i = first + 2; i < c.ArgumentCount; i++)
         {
+            if (ps[i - first].ParameterType == typeof(Span<char>)) continue;
             var a = c.GetObject(i);
             if (a is System.Text.StringBuilder sb) target = sb;
             else if (a is IFormatProvider p) provider = p;

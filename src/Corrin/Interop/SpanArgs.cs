@@ -1,0 +1,56 @@
+using Corrin.Execution;
+using Corrin.Runtime;
+using Corrin.Types;
+
+namespace Corrin.Interop;
+
+/// <summary>The conversions emitted span stubs call, one per argument or result shape.</summary>
+internal static class SpanArgs
+{
+    public static ReadOnlySpan<T> ReadOnlyArg<T>(Slot[] stack, int index, CorrinType element) => Spans.ReadOnly<T>(stack[index], element);
+
+    public static Span<T> WritableArg<T>(Slot[] stack, int index, CorrinType element, out T[]? copy) => Spans.Writable(stack[index], element, out copy);
+
+    public static void CopyBack<T>(Slot[] stack, int index, CorrinType element, T[]? copy)
+    {
+        if (copy != null) Spans.CopyBack(stack[index], element, copy);
+    }
+
+    public static T Arg<T>(Slot[] stack, int index, CorrinType type) => (T)Values.ToHost(ref stack[index], type)!;
+
+    public static T Receiver<T>(Slot[] stack, int index)
+        => (T)(Values.HostView(stack[index].O, typeof(T)) ?? throw new NullReferenceException());
+
+    /// <summary>A host struct receiver: a pointer to the value, or the value itself (boxed by a constrained call).</summary>
+    public static T ValueReceiver<T>(Slot[] stack, int index, CorrinType type)
+        => stack[index].O is T boxed ? boxed : ByRefArg<T>(stack, index, type);
+
+    public static void StoreReceiver<T>(Slot[] stack, int index, CorrinType type, T value)
+    {
+        if (stack[index].O is Slot[] or Array or HostFieldRef or MultiDimRef) StoreByRef(stack, index, type, value);
+    }
+
+    public static T ByRefArg<T>(Slot[] stack, int index, CorrinType element)
+        => HostCalls.ByRefArgument(ref stack[index], element) is T v ? v : default!;
+
+    public static void StoreByRef<T>(Slot[] stack, int index, CorrinType element, T value)
+    {
+        Slot tmp = default;
+        Values.FromHost(value, element, ref tmp);
+        Pointers.Store(ref stack[index], ref tmp, element);
+    }
+
+    public static void Result<T>(Slot[] stack, int index, CorrinType type, T value) => Values.FromHost(value, type, ref stack[index]);
+
+    /// <summary>A returned span: it views the memory of the argument it points into (receiver and arguments are searched).</summary>
+    public static void ReadOnlyResult<T>(SpanInvoker invoker, Slot[] stack, int fp, ReadOnlySpan<T> value)
+    {
+        ref Slot dst = ref stack[fp + invoker.Result];
+        Span<int> slots = [invoker.A0, invoker.A1, invoker.A2, invoker.A3, invoker.A4, invoker.A5];
+        for (int k = 0; k < invoker.ArgCount; k++)
+            if (Spans.TryAlias(ref dst, stack[fp + slots[k]], value)) return;
+        Spans.FromHostMemory(ref dst, value);
+    }
+
+    public static void WritableResult<T>(SpanInvoker invoker, Slot[] stack, int fp, Span<T> value) => ReadOnlyResult(invoker, stack, fp, (ReadOnlySpan<T>)value);
+}

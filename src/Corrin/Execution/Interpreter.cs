@@ -445,7 +445,20 @@ internal static partial class Interpreter
                                 }
                             case Op.CallHostBound: Current(ctx).Ip = pc; Unsafe.As<Interop.HostInvoker>(i.R!).Invoke(ctx, fp, ref f); pc++; continue;
                             case Op.CallHost: Current(ctx).Ip = pc; Interop.HostCalls.Call(ctx, (Interop.HostCallSite)i.R!, fp + i.A); pc++; continue;
-                            case Op.CallDelegate: Current(ctx).Ip = pc; Interop.DelegateCalls.Invoke(ctx, (Interop.DelegateCallSite)i.R!, fp + i.A); pc++; continue;
+                            case Op.CallDelegate:
+                                {
+                                    Current(ctx).Ip = pc;
+                                    // a delegate over an interpreted method seen here before runs in this loop, like a call
+                                    var target = Interop.DelegateCalls.Enter(ctx, Unsafe.As<Interop.DelegateCallSite>(i.R!), fp + i.A);
+                                    if (target == null) { pc++; continue; }
+                                    var callee = target.Code ?? Prepare(target);
+                                    if (callee.OwnsHandlers) { Execute(ctx, target, fp + i.A); pc++; continue; }
+                                    int depth = ctx.Depth + 1;
+                                    EnterFrame(ctx, target, callee, fp + i.A, depth);
+                                    lastDepth = depth; fp += i.A; code = callee.Code; pc = 0;
+                                    f = ref Unchecked(ctx.Stack, fp);
+                                    continue;
+                                }
                             case Op.NewObj:
                             case Op.NewObjValue:
                                 {

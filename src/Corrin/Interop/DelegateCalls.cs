@@ -57,6 +57,35 @@ internal static class DelegateCalls
         InvokeUncached(ctx, site, argBase, d as Delegate ?? throw new NullReferenceException());
     }
 
+    /// <summary>
+    /// A delegate call whose interpreted target the dispatch loop runs in its own loop: the arguments are laid out
+    /// as that method's frame at <paramref name="argBase"/> and the method is answered. Null when the call was made
+    /// here already (host targets, invocation lists, a delegate seen for the first time at this site).
+    /// </summary>
+    public static CorrinMethod? Enter(ThreadContext ctx, DelegateCallSite site, int argBase)
+    {
+        var d = ctx.Stack[argBase].O;
+        var recent = site.Recent;
+        for (int k = 0; k < recent.Length; k++)
+        {
+            var b = recent[k];
+            if (b != null && ReferenceEquals(b.Delegate, d))
+            {
+                if (b.Method == null) { site.HostInvoker!.Invoke(ctx, argBase, ref ctx.Stack[argBase]); return null; }
+                var stack = ctx.Stack;
+                if (b.Method.IsStatic && b.Receiver == null)
+                {
+                    // the frame starts at the delegate's slot: the arguments move down one, so the result lands where the caller reads it
+                    for (int a = 0, n = site.Parameters.Length; a < n; a++) stack[argBase + a] = stack[argBase + a + 1];
+                }
+                else stack[argBase].O = b.Receiver; // closures keep their receiver; extension methods get their first argument
+                return b.Method;
+            }
+        }
+        Invoke(ctx, site, argBase);
+        return null;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CallInterpreted(ThreadContext ctx, DelegateCallSite site, int argBase, CorrinMethod m, object? receiver)
     {

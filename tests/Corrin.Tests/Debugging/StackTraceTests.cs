@@ -102,4 +102,43 @@ public sealed class StackTraceTests
             Assert.DoesNotContain("Deep.cs", trace);
         }
     }
+
+    // A delegate called again at one site runs in the dispatch loop; a host method it calls fails on the third call.
+    private const string DelegateFailure = """
+        using System;
+        using System.Runtime.CompilerServices;
+        public static class Program
+        {
+            public static string Run()
+            {
+                int bias = 1;
+                Func<int, int> check = i => Check(i) + bias;
+                int total = 0;
+                for (int i = 0; i < 3; i++) total += Through(check, i);
+                return total.ToString();
+            }
+            [MethodImpl(MethodImplOptions.NoInlining)] static int Through(Func<int, int> f, int i) => f(i) * 2; // call site
+            [MethodImpl(MethodImplOptions.NoInlining)] static int Check(int i) => i < 2 ? i : int.Parse("x" + i); // parse site
+        }
+        """;
+
+    [Theory]
+    [InlineData(JitFlags.JITOnDemand)]
+    [InlineData(JitFlags.NoJIT)]
+    public void Host_exception_under_a_repeated_delegate_call_carries_the_interpreted_stack(JitFlags flags)
+    {
+        var program = ProgramCompiler.Compile("Debugging/DelegateFailure", DelegateFailure, OptimizationLevel.Debug);
+        var domain = new Domain(flags);
+        domain.LoadAssembly(program.OpenImage(), program.OpenSymbols(), null);
+
+        var e = Assert.Throws<FormatException>(() => domain.Invoke("Program", "Run", null));
+
+        var trace = Assert.IsType<string>(e.Data["StackTrace"]);
+        var lines = trace.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        int Frame(string pattern) => Array.FindIndex(lines, l => Regex.IsMatch(l, pattern));
+        int check = Frame(@"\bCheck\b"), lambda = Frame(@"<Run>"), through = Frame(@"\bThrough\b"), run = Frame(@"\.Run\(");
+        Assert.True(check >= 0 && check < lambda && lambda < through && through < run, trace);
+        Assert.Matches($@"\b{program.LineOf("// parse site")}\b", lines[check]);
+        Assert.Matches($@"\b{program.LineOf("// call site")}\b", lines[through]);
+    }
 }

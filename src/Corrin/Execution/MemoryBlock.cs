@@ -12,6 +12,14 @@ internal sealed class MemoryBlock(byte[] bytes, bool readOnly)
     /// <summary>Constant data: shared by every use, never written.</summary>
     public readonly bool ReadOnly = readOnly;
     private Array? _typed;
+    /// <summary>Structs stored into the block (interpreted value blocks, boxed host structs), by byte offset: they have no bytes here.</summary>
+    private Dictionary<long, object>? _values;
+
+    public void StoreValue(long offset, object value) => (_values ??= new())[offset] = value;
+
+    public object? ValueAt(long offset) => _values != null && _values.TryGetValue(offset, out var v) ? v : null;
+
+    public bool HasValues => _values != null;
 
     public static MemoryBlock Allocate(long size)
     {

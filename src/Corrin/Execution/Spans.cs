@@ -338,7 +338,23 @@ internal static class Spans
                         return;
                     }
                     Array arr;
-                    if (element.Kind == ValueKind.Value) arr = Arrays.New(element, length); // interpreted structs start zeroed
+                    if (element.Kind is ValueKind.Value or ValueKind.HostValue)
+                    {
+                        // structs start zeroed; those an initializer stored are kept by offset, in element order
+                        arr = Arrays.New(element, length);
+                        if (block.HasValues && length > 0)
+                        {
+                            long size = (block.Bytes.Length - off) / length;
+                            Slot v = default, p = default;
+                            for (int i = 0; i < length; i++)
+                            {
+                                if (block.ValueAt(off + i * size) is not { } stored) continue;
+                                v.O = stored;
+                                Arrays.Address(ref p, arr, i, element);
+                                Pointers.Store(ref p, ref v, element);
+                            }
+                        }
+                    }
                     else if (block.ReadOnly) arr = block.TypedCopy(element.HostRepresentation, off, length);
                     else { arr = Arrays.New(element, length); block.CopyInto(arr, off); }
                     Make(ref dst, arr, 0, length);
@@ -443,6 +459,13 @@ internal static class Spans
             case ValueKind.R4: dst.D = MemoryMarshal.Read<float>(b); return;
             case ValueKind.R8: dst.D = MemoryMarshal.Read<double>(b); return;
         }
+        if (t.Kind is ValueKind.Value or ValueKind.HostValue)
+        {
+            var stored = block.ValueAt(at);
+            if (stored != null) dst.O = Values.CloneValue(stored);
+            else Values.InitDefault(ref dst, t);
+            return;
+        }
         throw new NotSupportedException($"load of {t.FullName} from stackalloc'd memory");
     }
 
@@ -459,6 +482,11 @@ internal static class Spans
             case ValueKind.I8: case ValueKind.U8: case ValueKind.I: case ValueKind.U: MemoryMarshal.Write(b, value.L); return;
             case ValueKind.R4: MemoryMarshal.Write(b, (float)value.D); return;
             case ValueKind.R8: MemoryMarshal.Write(b, value.D); return;
+        }
+        if (t.Kind is ValueKind.Value or ValueKind.HostValue && value.O != null)
+        {
+            block.StoreValue(at, Values.CloneValue(value.O)!);
+            return;
         }
         throw new NotSupportedException($"store of {t.FullName} into stackalloc'd memory");
     }

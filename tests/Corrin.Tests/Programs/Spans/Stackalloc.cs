@@ -50,6 +50,13 @@ public static class Program
         Span<Suit> suits = stackalloc Suit[] { Suit.Spades, Suit.Hearts };
         sb.AppendLine($"{Join<short>(shorts)} {points[1].X}:{points[1].Y} {points[2].Y} {points[0].X} {suits[0]} {(int)suits[1]} {Fib(10)} {Fib(30)}");
 
+        // struct initializers: interpreted structs and host structs stored into the block, read back through the span
+        Span<Point> given = stackalloc Point[] { new Point { X = 1 }, new Point { X = 2, Y = 3 } };
+        given[0].Y = -1;
+        Span<(int, char)> pairs = stackalloc (int, char)[] { (1, 'a'), (2, 'b') };
+        pairs[1].Item1 += 40;
+        sb.AppendLine($"{given[0].X}:{given[0].Y} {given[1].X}:{given[1].Y} {pairs[0]} {pairs[1]}");
+
         // constant data: u8 literals, byte and int spans over array initializers
         ReadOnlySpan<byte> hello = "héllo"u8;
         ReadOnlySpan<byte> bytes = new byte[] { 9, 8, 7 };

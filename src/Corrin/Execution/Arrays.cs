@@ -51,7 +51,7 @@ internal static class Arrays
 
     public static void StoreRef(object? array, int index, object? value)
     {
-        var a = Unsafe.As<object[]>(array!);
+        var a = Unsafe.As<object?[]>(array!);
         if (a == null) throw new NullReferenceException();
         if (value is CorrinObject co)
         {

@@ -48,7 +48,10 @@ internal static class HostInvokers
     {
         pointer = false;
         form = Form.Plain;
-        if (m.IsGenericMethodDefinition || m.ContainsGenericParameters || site.Ref.Unbound != null || site.IsObjectMethod) return false;
+        if (m.IsGenericMethodDefinition || m.ContainsGenericParameters || site.Ref.Unbound != null) return false;
+        // of the root object's own members only the virtual ones: an interpreted receiver takes the general path,
+        // which answers its interpreted override; any other receiver dispatches natively
+        if (site.IsObjectMethod && !(m.DeclaringType == typeof(object) && m.IsVirtual && m.Name is "ToString" or "Equals" or "GetHashCode")) return false;
         var dt = m.DeclaringType!;
         if (dt.IsByRefLike || m.CallingConvention.HasFlag(CallingConventions.VarArgs)) return false;
         var ps = m.GetParameters();

@@ -17,6 +17,10 @@ public class Rejection : Exception
     public override string Message => "rejected: " + base.Message;
 }
 
+public struct Holder { public int V; }
+
+public enum Mood { Calm, Glad }
+
 public sealed class Lease : IDisposable
 {
     public static StringBuilder Log = new();
@@ -83,6 +87,11 @@ public static class Program
         string nothing = null;
         List<int> noList = null;
         sb.AppendLine($"{Fails(() => missing.Append("x"))} {Fails(() => nothing.Length)} {Fails(() => noList.Count)} {Fails(() => int.Parse("x1"))} {Fails(() => Math.Clamp(1, 5, 2))}");
+        // The root object's virtual members on every kind of receiver.
+        object[] things = { 5, "s", 2.5, new Note { Text = "t" }, new Holder { V = 3 }, DayOfWeek.Monday, Mood.Glad, new int[0], new StringBuilder("q") };
+        foreach (var thing in things)
+            sb.Append(thing.ToString()).Append(thing.Equals(thing)).Append(thing.Equals(things[0])).Append(thing.GetHashCode() == thing.GetHashCode()).Append(' ');
+        sb.AppendLine($"{new Holder { V = 3 }.Equals(new Holder { V = 3 })} {new Holder { V = 3 }.GetHashCode() == new Holder { V = 3 }.GetHashCode()} {Mood.Glad.ToString()}");
         // New host objects and structs, and a constructor that throws.
         var built = new StringBuilder("ab", 16);
         var span = new TimeSpan(1, 2, 3);

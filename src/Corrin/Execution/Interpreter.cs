@@ -586,6 +586,7 @@ internal static partial class Interpreter
                             case Op.SpanItemLocal: Spans.ElementRef(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B), Unsafe.Add(ref f, i.C).I, (CorrinType)i.R!); pc++; continue;
                             case Op.SpanLoadLocal: Spans.Load(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B), Unsafe.Add(ref f, i.C).I, (CorrinType)i.R!); pc++; continue;
                             case Op.SpanLengthLocal: Unsafe.Add(ref f, i.A).I = Spans.Length(Unsafe.Add(ref f, i.B)); pc++; continue;
+                            case Op.SpanStoreLocal: Spans.Store(Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).I, ref Unsafe.Add(ref f, i.C), (CorrinType)i.R!); pc++; continue;
                             case Op.EnsureTypeInit: if (!((CorrinType)i.R!).TypeInitialized) TypeInit.Run(ctx, (CorrinType)i.R!); pc++; continue;
                             default:
                                 throw CorrinErrors.Runtime(CorrinErrors.NoBody, $"no handler for op {i.Op}");

@@ -101,6 +101,24 @@ internal static class Spans
         Pointers.Load(ref dst, ref p, element);
     }
 
+    /// <summary>Writes element <paramref name="index"/>; primitive arrays are written without boxing.</summary>
+    public static void Store(in Slot span, int index, ref Slot value, CorrinType element)
+    {
+        if ((uint)index >= (uint)Length(span)) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        int at = Offset(span) + index;
+        switch (span.O)
+        {
+            case int[] a when element.Kind is ValueKind.I4 or ValueKind.U4: a[at] = value.I; return;
+            case byte[] a when element.Kind is ValueKind.U1 or ValueKind.I1 or ValueKind.Bool: a[at] = (byte)value.I; return;
+            case char[] a when element.Kind is ValueKind.Char or ValueKind.U2 or ValueKind.I2: a[at] = (char)value.I; return;
+            case double[] a when element.Kind == ValueKind.R8: a[at] = value.D; return;
+            case long[] a when element.Kind is ValueKind.I8 or ValueKind.U8: a[at] = value.L; return;
+        }
+        Slot p = default;
+        ElementRef(ref p, span, index, element);
+        Pointers.Store(ref p, ref value, element);
+    }
+
     public static Array ToArray(in Slot span, CorrinType element)
     {
         int len = Length(span), off = Offset(span);

@@ -305,4 +305,5 @@ internal enum Op : ushort
     [Op("span.item.loc", "R(A) := pointer to element R(C) of the span in R(B) (element type Ref)")] SpanItemLocal,
     [Op("span.load.loc", "R(A) := element R(C) of the span in R(B) (element type Ref)")] SpanLoadLocal,
     [Op("span.length.loc", "R(A).i4 := length of the span in R(B)")] SpanLengthLocal,
+    [Op("span.store.loc", "element R(B) of the span in R(A) := R(C) (element type Ref)")] SpanStoreLocal,
 }

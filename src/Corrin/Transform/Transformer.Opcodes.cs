@@ -734,6 +734,7 @@ internal sealed partial class Transformer
     private void StoreIndirect(CorrinType t)
     {
         var v = Pop(); var p = Pop();
+        if (TrySpanStore(p, v)) return;
         if (p.Loc == DeferredElementAddress)
         {
             var et = p.Type.ElementType!;

@@ -123,4 +123,36 @@ internal sealed partial class Transformer
         if (own == null || own.DeclaringType != span) return null;
         return new HostMethodRef(own, t, null, [], _sys.FromHost(own.ReturnType));
     }
+
+    /// <summary>
+    /// stind through the element pointer of a span local (span.item.loc) when only side-effect-free arithmetic on
+    /// evaluation slots ran since: the pointer op is dropped and the element is stored straight into the span.
+    /// </summary>
+    private bool TrySpanStore(in StackEntry pointer, in StackEntry value)
+    {
+        if (!_optimize || pointer.Loc < _evalBase) return false;
+        int q = _out.Count - 1;
+        while (q >= _barrier && !(_out[q].Op == Op.SpanItemLocal && _out[q].A == pointer.Loc)) q--;
+        if (q < _barrier) return false;
+        var item = _out[q];
+        for (int k = q + 1; k < _out.Count; k++)
+        {
+            var op = _out[k];
+            if (!IsPureForSpans(op.Op) || op.A < _evalBase || op.A == item.B || op.A == item.C || op.A == item.A) return false;
+        }
+        int sv = Use(value, _depth + 1);
+        if (sv == item.A) return false;
+        _out.RemoveAt(q);
+        _outIl.RemoveAt(q);
+        for (int k = 0; k < _ilToOut.Length; k++) if (_ilToOut[k] > q) _ilToOut[k]--;
+        Emit(Op.SpanStoreLocal, item.B, item.C, sv, r: item.R);
+        return true;
+    }
+
+    /// <summary>Ops that only compute into R(A) from slots, fields and elements (nothing they do can change a span or an index).</summary>
+    private static bool IsPureForSpans(Op op) => IsPureArithmetic(op) || op is Op.SpanLoadLocal or Op.SpanLengthLocal
+        or Op.AddI4 or Op.SubI4 or Op.MulI4 or Op.AndI4 or Op.OrI4 or Op.XorI4 or Op.ShlI4 or Op.ShrI4 or Op.ShrUnI4 or Op.NegI4 or Op.NotI4
+        or Op.AddI4Imm or Op.SubI4Imm or Op.MulI4Imm or Op.AndI4Imm or Op.ShlI4Imm or Op.ShrI4Imm
+        or Op.AddI8 or Op.SubI8 or Op.MulI8 or Op.ConvI4ToI8 or Op.ConvI8ToI4 or Op.ConvI1 or Op.ConvU1 or Op.ConvI2 or Op.ConvU2
+        or Op.LdElemI4 or Op.LdElemU1 or Op.LdElemU2 or Op.LdElemR8;
 }

@@ -11,15 +11,42 @@ internal static partial class Interpreter
 
     private static int SwitchTarget(int[] table, int value, int ip) => (uint)value < (uint)table.Length ? table[value] : ip + 1;
 
-    // The leave instruction's finally handlers; kept out of the dispatch loop so its frame stays small.
+    /// <summary>
+    /// A leave through finally handlers: they run in place, in the dispatch loop (an exception inside one is
+    /// dispatched from where it is, as from any other code of the frame). Answers the first handler's start.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void RunFinallys(ThreadContext ctx, MethodCode mc, int fp, int depth, ExceptionClause[] finallys, ref ExceptionClause? inHandler)
+    private static int BeginLeave(ThreadContext ctx, ExceptionClause[] finallys, int target)
     {
-        foreach (var c in finallys)
+        if (ctx.LeaveCount == ctx.Leaves.Length) Array.Resize(ref ctx.Leaves, ctx.Leaves.Length * 2);
+        ctx.Leaves[ctx.LeaveCount++] = new PendingLeave { Finallys = finallys, Next = 0, Target = target };
+        return finallys[0].HandlerStart;
+    }
+
+    /// <summary>The end of a finally handler run for a leave: the next handler on the way, or the leave's target.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int EndFinallyOfLeave(ThreadContext ctx)
+    {
+        ref var leave = ref ctx.Leaves[ctx.LeaveCount - 1];
+        if (++leave.Next < leave.Finallys.Length) return leave.Finallys[leave.Next].HandlerStart;
+        int target = leave.Target;
+        leave = default;
+        ctx.LeaveCount--;
+        return target;
+    }
+
+    /// <summary>
+    /// An exception is caught by <paramref name="handler"/>: leaves of this loop whose finally handler does not
+    /// contain that handler are abandoned (the exception left their finally handler).
+    /// </summary>
+    private static void DropLeaves(ThreadContext ctx, int leaveBase, ExceptionClause handler)
+    {
+        while (ctx.LeaveCount > leaveBase)
         {
-            inHandler = c;
-            Run(ctx, mc, fp, c.HandlerStart, depth, c.HandlerStart, c.HandlerEnd);
-            inHandler = null;
+            ref var leave = ref ctx.Leaves[ctx.LeaveCount - 1];
+            if (leave.Finallys[leave.Next].HandlerContains(handler.HandlerStart)) break;
+            leave = default;
+            ctx.LeaveCount--;
         }
     }
 

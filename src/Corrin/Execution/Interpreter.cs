@@ -176,6 +176,9 @@ internal static partial class Interpreter
         // base frame was left. The loop itself works on locals of the try block, which no handler reads, so the
         // JIT keeps them in registers.
         int lastDepth = baseDepth, baseIp = ip;
+        // leaves above this mark were begun in this loop; a finally handler ending with none of them pending
+        // is a handler this loop was started to run (by exception dispatch), and the loop returns
+        int leaveBase = ctx.LeaveCount;
         ExceptionClause? inHandler = null;
         Exception? pending = null;
         bool finished = false;
@@ -539,9 +542,12 @@ internal static partial class Interpreter
                             case Op.Throw: Current(ctx).Ip = pc; throw Exceptions.ToThrowable(Unsafe.Add(ref f, i.A).O);
                             case Op.Rethrow: Current(ctx).Ip = pc; Exceptions.Rethrow(Unsafe.Add(ref f, i.A).O); continue;
                             case Op.Leave:
-                                if (i.R is ExceptionClause[] { Length: > 0 }) RunFinallys(ctx, Current(ctx).Code!, fp, ctx.Depth, (ExceptionClause[])i.R, ref inHandler);
-                                pc = (int)i.K; continue;
-                            case Op.EndFinally: finished = true; return 0;
+                                // finally handlers on the way run in place, then execution goes on at the target
+                                pc = i.R is ExceptionClause[] { Length: > 0 } finallys ? BeginLeave(ctx, finallys, (int)i.K) : (int)i.K;
+                                continue;
+                            case Op.EndFinally:
+                                if (ctx.LeaveCount > leaveBase) { pc = EndFinallyOfLeave(ctx); continue; }
+                                finished = true; return 0;
                             case Op.EndFilter: finished = true; return Unsafe.Add(ref f, i.A).I;
                             case Op.LdTypeObj: Unsafe.Add(ref f, i.A).O = ((CorrinType)i.R!).ReflectionType; pc++; continue;
                             case Op.LdToken: Unsafe.Add(ref f, i.A).O = i.R; pc++; continue;
@@ -597,6 +603,7 @@ internal static partial class Interpreter
                 {
                     // the frames called from the base frame are left: the handler runs in the base frame
                     lastDepth = baseDepth;
+                    DropLeaves(ctx, leaveBase, clause!);
                     int entry = Exceptions.EnterHandler(ctx, baseCode, baseFp, baseDepth, baseIp, inHandler, clause!, ex, out pending, out var replacedIn);
                     inHandler = null;
                     if (pending != null) { inHandler = replacedIn; ip = baseIp; }
@@ -607,6 +614,7 @@ internal static partial class Interpreter
         finally
         {
             // the first pass (the filter above) has recorded where the base frame was left
+            if (!finished) ctx.LeaveCount = leaveBase; // finally handlers run in place are left by the exception
             if (!finished) Exceptions.RunFaultHandlers(ctx, baseCode, baseFp, baseDepth, baseIp, inHandler, lo, hi);
         }
     }

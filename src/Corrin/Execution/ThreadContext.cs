@@ -19,6 +19,9 @@ internal sealed class ThreadContext
     public readonly Slot[] Stack = new Slot[StackSlots];
     /// <summary>The interpreted call stack, indexed by depth (1 = outermost).</summary>
     public readonly Frame[] Frames = new Frame[MaxDepth + 1];
+    /// <summary>Leaves whose finally handlers run in place, innermost last (see <see cref="PendingLeave"/>).</summary>
+    public PendingLeave[] Leaves = new PendingLeave[8];
+    public int LeaveCount;
     /// <summary>Depth of the innermost running interpreted frame (0 = none).</summary>
     public int Depth;
     /// <summary>First free slot above the innermost frame.</summary>

@@ -53,12 +53,17 @@ internal static partial class Interpreter
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static CorrinMethod ResolveVirtual(VirtualCallSite site, object? receiver)
     {
+        var seen = site.Seen;
+        if (receiver != null)
+        {
+            // by host class first: no type test through the bases of the class built for an interpreted type
+            var cls = HostClass.Of(receiver);
+            foreach (var known in seen)
+                if (known.HostClass == cls && ReferenceEquals(Unsafe.As<CorrinObject>(receiver).Type, known.Type)) return known.Method!;
+        }
         if (receiver is CorrinObject co)
         {
             var type = co.Type;
-            var seen = site.Seen;
-            foreach (var known in seen)
-                if (ReferenceEquals(known.Type, type)) return known.Method!;
             var entry = new ReceiverTarget(HostClass.Of(co), type, type.ResolveVirtual(site.Declared));
             if (seen.Length < VirtualCallSite.MaxSeen) site.Seen = [.. seen, entry]; // a racing append may drop one: it is only a cache
             site.Last = entry;

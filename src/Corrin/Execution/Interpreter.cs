@@ -382,6 +382,12 @@ internal static partial class Interpreter
                             case Op.BrFalseFldI4: pc = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.C].I == 0 ? (int)i.K : pc + 1; continue;
                             case Op.BrTrueFldRef: pc = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.C].O != null ? (int)i.K : pc + 1; continue;
                             case Op.BrFalseFldRef: pc = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.C].O == null ? (int)i.K : pc + 1; continue;
+                            case Op.BeqI4FldImm: pc = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.C].I == i.B ? (int)i.K : pc + 1; continue;
+                            case Op.BneI4FldImm: pc = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.C].I != i.B ? (int)i.K : pc + 1; continue;
+                            case Op.BltI4FldImm: pc = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.C].I < i.B ? (int)i.K : pc + 1; continue;
+                            case Op.BleI4FldImm: pc = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.C].I <= i.B ? (int)i.K : pc + 1; continue;
+                            case Op.BgtI4FldImm: pc = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.C].I > i.B ? (int)i.K : pc + 1; continue;
+                            case Op.BgeI4FldImm: pc = Unsafe.As<CorrinObject>(Unsafe.Add(ref f, i.A).O!).Fields[i.C].I >= i.B ? (int)i.K : pc + 1; continue;
                             case Op.BrTrueAndI4Imm: pc = (Unsafe.Add(ref f, i.A).I & i.C) != 0 ? (int)i.K : pc + 1; continue;
                             case Op.BrFalseAndI4Imm: pc = (Unsafe.Add(ref f, i.A).I & i.C) == 0 ? (int)i.K : pc + 1; continue;
                             // loop steps: the add and the loop test in one op; on fall-through the repeated test that follows is skipped

@@ -594,7 +594,19 @@ internal sealed partial class Transformer
         {
             if (i4imm != null && b.Loc == -1 && _optimize)
             {
-                EmitBranch(i4imm.Value, target, Use(a, _depth), c: b.Const);
+                int sa1 = Use(a, _depth);
+                if (TakeLastIntFieldLoad(sa1, out var load))
+                {
+                    // if (obj.count > 3): the field is compared in place
+                    var fused = i4imm.Value switch
+                    {
+                        Op.BeqI4Imm => Op.BeqI4FldImm, Op.BneI4Imm => Op.BneI4FldImm, Op.BltI4Imm => Op.BltI4FldImm,
+                        Op.BleI4Imm => Op.BleI4FldImm, Op.BgtI4Imm => Op.BgtI4FldImm, _ => Op.BgeI4FldImm,
+                    };
+                    EmitBranch(fused, target, load.B, b.Const, (int)load.K);
+                    return;
+                }
+                EmitBranch(i4imm.Value, target, sa1, c: b.Const);
                 return;
             }
             int sa = Use(a, _depth), sb = Use(b, _depth + 1);

@@ -115,8 +115,19 @@ public static class Program
             if (n.Next != null) sb.Append('>');
             if (!n.Marked) sb.Append('.');
             if (n.Hits == 0) sb.Append('0');
+            if (n.Hits > 0) sb.Append('p');
+            if (n.Hits == -2) sb.Append('m');
+            if (n.Hits != 1) sb.Append('n');
+            if (n.Hits <= -2) sb.Append('l');
+            if (n.Hits >= 1) sb.Append('g');
+            if (n.Hits < 1) sb.Append('s');
         }
         sb.AppendLine($"{walked} {marked} {hits}");
+        while (chain.Hits < 100) chain.Hits += 7;
+        ref var first = ref ps[0];
+        int rounds = 0;
+        while (first.N > 5) { first.N >>= 1; rounds++; }
+        sb.AppendLine($"{chain.Hits} {first.N} {rounds}");
         try { Cell gone = chain.Next.Next.Next; if (gone.Marked) sb.Append("?"); }
         catch (NullReferenceException) { sb.AppendLine("null cell tested"); }
 

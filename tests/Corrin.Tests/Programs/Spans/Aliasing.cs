@@ -24,6 +24,7 @@ public static class Program
 {
     static int Sum(ReadOnlySpan<int> s) { int t = 0; foreach (var v in s) t += v; return t; }
     static int Params(params ReadOnlySpan<int> xs) => Sum(xs);
+    static int Swap(ref Span<int> s, Span<int> other) { var old = s; s = other; return old.Length; }
     static void Bump(Span<int> s) { for (int i = 0; i < s.Length; i++) s[i] += 100; }
     static void Bump(Span<Cell> s) { foreach (ref var c in s) c.Value *= 10; }
     static string Show<T>(ReadOnlySpan<T> s) { var sb = new StringBuilder("["); foreach (var x in s) sb.Append(x).Append(' '); return sb.Append(']').ToString(); }
@@ -74,6 +75,17 @@ public static class Program
         int n = 0;
         while (r.TryTake(out var v)) r.Scratch[n++] = v * 2;
         sb.AppendLine($"{string.Join(",", scratch.ToArray())} {r.Left} {Params(1, 2, 3, 4)} {Params()}");
+
+        // the element a store goes to is fixed before its value is computed
+        var e1 = new int[4];
+        Span<int> es = e1;
+        int k = 0;
+        es[k] = k++;
+        es[k] = ++k * 10;
+        var e2 = new int[6];
+        es[k] = Swap(ref es, e2);
+        es[1] = es.Length;
+        sb.AppendLine($"{string.Join(",", e1)} {string.Join(",", e2)} {k}");
 
         // equality of spans is identity of memory and length
         var d = new int[4];

@@ -21,7 +21,9 @@ public sealed class WindowDisplay : IDisposable
         }
         // Xvfb picks a free display number itself and writes it to stdout once it accepts clients:
         // choosing a number here would race with other test runs starting an Xvfb at the same time.
-        var xvfb = Process.Start(new ProcessStartInfo(WindowEnvironment.XvfbPath!, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+        // -noreset: by default the server resets when its last client leaves, and a player started
+        // during that reset cannot connect; the tests start players one after another.
+        var xvfb = Process.Start(new ProcessStartInfo(WindowEnvironment.XvfbPath!, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,

@@ -33,20 +33,26 @@ public sealed class RaylibBackend : IRenderBackend
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "The window size must be positive.");
         if (s_windowOpen) throw new InvalidOperationException("A window is already open in this process.");
-        if (RaylibDisplayProbe.WhyNoDisplay() is { } why) throw new InvalidOperationException(why);
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        if (RaylibDisplayProbe.WhyNoDisplay(out var held) is { } why) throw new InvalidOperationException(why);
         try
         {
-            Raylib.InitWindow(width, height, title ?? string.Empty);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (resizable) Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            try
+            {
+                Raylib.InitWindow(width, height, title ?? string.Empty);
+            }
+            catch (DllNotFoundException e)
+            {
+                throw new InvalidOperationException($"The window library could not be loaded: {e.Message}", e);
+            }
+            if (!Raylib.IsWindowReady())
+                throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL driver).");
         }
-        catch (DllNotFoundException e)
+        finally
         {
-            throw new InvalidOperationException($"The window library could not be loaded: {e.Message}", e);
+            held?.Dispose(); // only once the window has its own connection
         }
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (no usable display or OpenGL driver).");
         s_windowOpen = true;
         // The game reads Escape itself; the window closes through its close button only.
         Raylib.SetExitKey(KeyboardKey.Null);

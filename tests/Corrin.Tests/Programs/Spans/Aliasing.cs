@@ -24,6 +24,14 @@ public static class Program
 {
     static int Sum(ReadOnlySpan<int> s) { int t = 0; foreach (var v in s) t += v; return t; }
     static int Params(params ReadOnlySpan<int> xs) => Sum(xs);
+    static string Shape(ReadOnlySpan<int> s) => s switch
+    {
+        [] => "empty",
+        [var x] => "one " + x,
+        [1, .. var rest] => "starts with 1, then " + rest.Length,
+        [var a, .., var z] => a + ".." + z,
+    };
+
     static int Swap(ref Span<int> s, Span<int> other) { var old = s; s = other; return old.Length; }
     static void Bump(Span<int> s) { for (int i = 0; i < s.Length; i++) s[i] += 100; }
     static void Bump(Span<Cell> s) { foreach (ref var c in s) c.Value *= 10; }
@@ -86,6 +94,9 @@ public static class Program
         es[k] = Swap(ref es, e2);
         es[1] = es.Length;
         sb.AppendLine($"{string.Join(",", e1)} {string.Join(",", e2)} {k}");
+
+        // list patterns over spans
+        sb.AppendLine($"{Shape([])} | {Shape([7])} | {Shape([1, 2, 3])} | {Shape(new[] { 4, 5, 6, 9 })}");
 
         // equality of spans is identity of memory and length
         var d = new int[4];

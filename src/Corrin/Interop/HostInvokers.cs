@@ -30,10 +30,10 @@ internal static class HostInvokers
         if (site.Method is ConstructorInfo ci)
         {
             if (!newObject || !ConstructorBindable(site, ci)) return null;
-            shared = Cache.GetOrAdd((ci, false), _ => BuildConstructor(site, ci));
+            shared = Cache.GetOrAdd((ci, false), _ => BuildConstructor(ci));
         }
         else if (site.Method is not MethodInfo mi || !Bindable(site, mi, out bool pointer, out var form)) return null;
-        else shared = Cache.GetOrAdd((mi, site.IsVirtual), _ => Build(site, mi, pointer, form));
+        else shared = Cache.GetOrAdd((mi, site.IsVirtual), _ => Build(mi, pointer, form));
         if (shared == null) return null;
         Span<int> args = stackalloc int[shared.ArgCount];
         for (int k = 0; k < args.Length; k++) args[k] = k;
@@ -117,7 +117,7 @@ internal static class HostInvokers
         return Supported(site.Ref.DeclaringType, dt, pointer: false);
     }
 
-    private static HostInvoker? BuildConstructor(HostCallSite site, ConstructorInfo ci)
+    private static HostInvoker? BuildConstructor(ConstructorInfo ci)
     {
         try
         {
@@ -127,8 +127,7 @@ internal static class HostInvokers
                 System.Linq.Expressions.Expression.New(ci, ps), ps).Compile();
             var inv = (HostInvoker)Activator.CreateInstance(Funcs[ps.Length].MakeGenericType(types), IntPtr.Zero, make)!;
             inv.ArgCount = ps.Length;
-            inv.Site = site;
-            return inv;
+            return inv; // shared across domains: it keeps no site (each site's copy names its own)
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException or TargetInvocationException)
         {
@@ -143,7 +142,7 @@ internal static class HostInvokers
     private static readonly Type[] OutFuncs = [typeof(HostOutFunc<,,>), typeof(HostOutFunc<,,,>), typeof(HostOutFunc<,,,,>)];
     private static readonly Type[] OutFuncDelegates = [typeof(OutFunc<,,>), typeof(OutFunc<,,,>), typeof(OutFunc<,,,,>)];
 
-    private static HostInvoker? Build(HostCallSite site, MethodInfo m, bool pointer, Form form)
+    private static HostInvoker? Build(MethodInfo m, bool pointer, Form form)
     {
         try
         {
@@ -178,8 +177,7 @@ internal static class HostInvokers
             inv.GuardReceiver = !m.IsStatic && !m.DeclaringType!.IsSealed;
             inv.BoxedReceiver = form == Form.ValueReceiver && !m.DeclaringType!.IsPrimitive;
             inv.UnwrapResult = hasResult && !m.ReturnType.IsValueType && !m.ReturnType.IsSealed;
-            inv.Site = site;
-            return inv;
+            return inv; // shared across domains: it keeps no site (each site's copy names its own)
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException or TargetInvocationException)
         {

@@ -115,6 +115,7 @@ internal sealed partial class Transformer
     private object Constrain(CorrinType t, object member, int argBase, ref Code code)
     {
         if (SpanOwnMember(t, member) is { } own) { code = Code.Call; return own; }
+        if (StaticInterfaceMember(t, member) is { } impl0) { code = Code.Call; return impl0; }
         if (t.Kind == ValueKind.Ref)
         {
             Emit(Op.LdInd, argBase, argBase, (int)ValueKind.Ref, r: t);
@@ -146,6 +147,39 @@ internal sealed partial class Transformer
         Emit(Op.LdInd, argBase, argBase, (int)t.Kind, r: t);
         Emit(Op.Box, argBase, argBase, r: t);
         return member;
+    }
+
+    /// <summary>
+    /// A static abstract or static virtual interface member called through a type parameter (<c>T.Zero</c>,
+    /// <c>a + b</c> over <c>INumber&lt;T&gt;</c>): the type argument's own implementation, or the interface's
+    /// default body. There is no receiver, so nothing is loaded or boxed. Null for every other call.
+    /// </summary>
+    private object? StaticInterfaceMember(CorrinType t, object member)
+    {
+        switch (member)
+        {
+            case CorrinMethod { IsStatic: true } sm when sm.DeclaringType.IsInterface:
+                if (!t.IsInterpreted) return null;
+                var impl = t.ResolveVirtual(sm);
+                if (sm.MethodArgs != null && impl.MethodArgs == null && impl.HasGenericParameters) impl = impl.MakeGeneric(sm.MethodArgs);
+                return impl;
+            case HostMethodRef { Method: MethodInfo { IsStatic: true, DeclaringType.IsInterface: true } hm } when t.IsInterpreted:
+                // an interpreted type implementing a host interface's static member (IAdditionOperators<,,>)
+                return t.FindHostOverride(hm.IsGenericMethod ? hm.GetGenericMethodDefinition() : hm);
+            case HostMethodRef { Method: MethodInfo { IsStatic: true, DeclaringType.IsInterface: true } im } h when t.HostType is { } ht:
+                var iface = im.DeclaringType!;
+                var open = im.IsGenericMethod ? im.GetGenericMethodDefinition() : im;
+                var map = ht.GetInterfaceMap(iface);
+                for (int i = 0; i < map.InterfaceMethods.Length; i++)
+                {
+                    if (map.InterfaceMethods[i] != open) continue;
+                    var target = map.TargetMethods[i];
+                    if (im.IsGenericMethod) target = target.MakeGenericMethod(im.GetGenericArguments());
+                    return new HostMethodRef(target, t, h.MethodArgs, h.ParamTypes, h.ReturnType);
+                }
+                return null;
+        }
+        return null;
     }
 
     /// <summary>Small interpreted bodies are done at their call sites when the domain asks for inlining.</summary>

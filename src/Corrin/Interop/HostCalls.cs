@@ -36,6 +36,7 @@ internal static class HostCalls
     {
         var call = new RedirectionCall(ctx, site, argBase, newObject);
         site.Redirection!(ref call);
+        call.Finish();
     }
 
     /// <summary>Host method called on an interpreted receiver: its interpreted override, or the root object's behaviour.</summary>

@@ -16,6 +16,7 @@ public ref struct RedirectionCall
     private readonly HostCallSite _site;
     private readonly int _base;
     private bool _returned;
+    private List<Action>? _writeBacks;
 
     internal RedirectionCall(ThreadContext ctx, HostCallSite site, int argBase, bool newObject)
     {
@@ -150,6 +151,59 @@ public ref struct RedirectionCall
     public void ReturnFloat(float value) { _returned = true; Entry(0).O = null; Entry(0).D = value; }
     /// <summary>Leaves a double result.</summary>
     public void ReturnDouble(double value) { _returned = true; Entry(0).O = null; Entry(0).D = value; }
+
+    /// <summary>
+    /// A span argument as a host read-only span over its memory (arrays and strings are viewed in place; an
+    /// interpreted inline array or a single location is copied).
+    /// </summary>
+    public ReadOnlySpan<T> GetReadOnlySpan<T>(int index) => Spans.ReadOnly<T>(SpanSlot(index), SpanElement(index));
+
+    /// <summary>
+    /// A span argument as a writable host span over its memory. Arrays are viewed in place; memory without a host
+    /// layout (an interpreted inline array, a single location) is copied, and the copy is written back when the
+    /// routine returns.
+    /// </summary>
+    public Span<T> GetSpan<T>(int index)
+    {
+        var element = SpanElement(index);
+        Slot span = SpanSlot(index);
+        var result = Spans.Writable<T>(span, element, out var copy);
+        if (copy != null) (_writeBacks ??= new()).Add(() => Spans.CopyBack(span, element, copy));
+        return result;
+    }
+
+    /// <summary>
+    /// Leaves a span as the result: when it points into the memory of an argument (a string, an array, a span,
+    /// a Memory or ArraySegment value) it views that memory, as natively; other memory is copied.
+    /// </summary>
+    public void ReturnSpan<T>(ReadOnlySpan<T> value)
+    {
+        _returned = true;
+        Spans.FromHost(ref Entry(0), value, _ctx.Stack, _base, ArgumentCount);
+    }
+
+    /// <summary>Where a span argument is: its entry, or for the receiver of a span member and a span passed by reference, the location its pointer names.</summary>
+    private ref Slot SpanSlot(int index)
+    {
+        if (IsReceiver(index) || ArgType(index).IsByRef) return ref Spans.At(ref Entry(index));
+        return ref Entry(index);
+    }
+
+    /// <summary>The element type of a span argument (the receiver's for span members).</summary>
+    private CorrinType SpanElement(int index)
+    {
+        var t = ArgType(index);
+        if (t.IsByRef) t = t.ElementType!;
+        if (t.HostType is not { } h || !ValueKinds.IsSpan(h)) throw new ArgumentException($"argument {index} of {_site.Method.Name} is not a span");
+        return t.TypeArgs?[0] ?? t.Sys.FromHost(h.GetGenericArguments()[0]);
+    }
+
+    /// <summary>Writes the copies handed out by <see cref="GetSpan{T}"/> back to the interpreted memory.</summary>
+    internal void Finish()
+    {
+        if (_writeBacks == null) return;
+        foreach (var w in _writeBacks) w();
+    }
 
     internal bool Returned => _returned;
 }

@@ -89,6 +89,12 @@ internal static partial class SpanTable
             AddGeneric<T>(t, "StartsWith", [span, Ros], (ref RedirectionCall c) => c.ReturnBool(In<T>(ref c, 0).StartsWith(In<T>(ref c, 1))));
             AddGeneric<T>(t, "EndsWith", [span, Ros], (ref RedirectionCall c) => c.ReturnBool(In<T>(ref c, 0).EndsWith(In<T>(ref c, 1))));
         }
+        foreach (var span in new[] { Ros, Rw })
+        {
+            AddGeneric<T>(t, "Trim", [span, gen], (ref RedirectionCall c) => Result(ref c, In<T>(ref c, 0).Trim(c.Get<T>(1))));
+            AddGeneric<T>(t, "TrimStart", [span, gen], (ref RedirectionCall c) => Result(ref c, In<T>(ref c, 0).TrimStart(c.Get<T>(1))));
+            AddGeneric<T>(t, "TrimEnd", [span, gen], (ref RedirectionCall c) => Result(ref c, In<T>(ref c, 0).TrimEnd(c.Get<T>(1))));
+        }
         AddGeneric<T>(t, "Reverse", [Rw], (ref RedirectionCall c) =>
         {
             var s = Out<T>(ref c, 0, out var copy);

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Corrin.Runtime;
 using Corrin.Tests.Harness;
 using Microsoft.CodeAnalysis;
@@ -62,6 +63,50 @@ public sealed class SpansWithoutDynamicCodeTests
         Assert.StartsWith("K002", e.Message);
         Assert.Contains("System.MemoryExtensions.Split", e.Message);
         Assert.Contains("by-ref-like type SpanSplitEnumerator", e.Message);
+    }
+
+    /// <summary>What the K002 advice leads to: a routine reading spans from the stack and leaving one that aliases its argument.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_registered_redirection_reads_span_arguments_and_returns_a_span_over_their_memory(bool stubs)
+    {
+        const string source = """
+            using System;
+            [System.Runtime.CompilerServices.InlineArray(3)]
+            public struct Three { private char _first; }
+            public static class Program
+            {
+                public static string Run()
+                {
+                    var text = "--abc--".ToCharArray();
+                    Span<char> whole = text;
+                    var inner = whole.Trim('-');
+                    inner[0] = 'X';
+                    var three = new Three();
+                    three[0] = 'p'; three[2] = 'r';
+                    ((Span<char>)three).Reverse();
+                    return $"{new string(text)} {inner.Length} {"a-b".AsSpan().ContainsAny('-', '+')} {three[0]}{three[2]}";
+                }
+            }
+            """;
+        var compiled = ProgramCompiler.Compile("Spans/Redirected", source, OptimizationLevel.Release);
+        var domain = new Domain(JitFlags.JITOnDemand);
+        domain.Interop.SpanStubsAllowed = stubs;
+        var me = typeof(MemoryExtensions);
+        MethodInfo Generic(string name, Type span, int count) => me.GetMethods().First(m => m.Name == name && m.IsGenericMethodDefinition
+            && m.GetParameters().Length == count && m.GetParameters()[0].ParameterType.GetGenericTypeDefinition() == span
+            && (count == 1 || m.GetParameters()[1].ParameterType.IsGenericParameter));
+        domain.RegisterRedirection(Generic("Trim", typeof(Span<>), 2), (ref Interop.RedirectionCall c) =>
+        {
+            var span = c.GetSpan<char>(0);
+            c.ReturnSpan<char>(span.Trim((char)c.GetInt(1)));
+        });
+        domain.RegisterRedirection(Generic("ContainsAny", typeof(ReadOnlySpan<>), 3), (ref Interop.RedirectionCall c) =>
+            c.ReturnBool(c.GetReadOnlySpan<char>(0).IndexOfAny((char)c.GetInt(1), (char)c.GetInt(2)) >= 0));
+        domain.RegisterRedirection(Generic("Reverse", typeof(Span<>), 1), (ref Interop.RedirectionCall c) => c.GetSpan<char>(0).Reverse());
+        domain.LoadAssembly(compiled.OpenImage(), null, null);
+        Assert.Equal("--Xbc-- 3 True rp", domain.Invoke("Program", "Run", null));
     }
 
     [Fact]

@@ -52,6 +52,10 @@ public static class Program
         Span<char> upper = new char[8];
         int len = "MiXeD".AsSpan().ToUpperInvariant(upper);
         upper.Slice(0, len).Reverse();
+        var dashes = "--ab--".ToCharArray();
+        var core = dashes.AsSpan().Trim('-');
+        core[0] = 'Z';
+        sb.AppendLine($"{new string(dashes)} {core.Length} {dashes.AsSpan().TrimStart('-').Length} {((ReadOnlySpan<char>)dashes).TrimEnd('-').ToString()}");
         var nums = new[] { 5, 3, 9, 1 };
         nums.AsSpan(1).Sort();
         sb.AppendLine($"[{new string(chars)}] {trimmed.Length} {new string(upper.Slice(0, len))} {string.Join(",", nums)}");

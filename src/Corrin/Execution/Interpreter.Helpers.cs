@@ -51,7 +51,7 @@ internal static partial class Interpreter
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static CorrinMethod ResolveVirtual(VirtualCallSite site, object? receiver)
+    private static ReceiverTarget ResolveVirtual(VirtualCallSite site, object? receiver)
     {
         var seen = site.Seen;
         if (receiver != null)
@@ -59,18 +59,34 @@ internal static partial class Interpreter
             // by host class first: no type test through the bases of the class built for an interpreted type
             var cls = HostClass.Of(receiver);
             foreach (var known in seen)
-                if (known.HostClass == cls && ReferenceEquals(Unsafe.As<CorrinObject>(receiver).Type, known.Type)) return known.Method!;
+                if (known.HostClass == cls && ReferenceEquals(Unsafe.As<CorrinObject>(receiver).Type, known.Type)) return known;
         }
         if (receiver is CorrinObject co)
         {
             var type = co.Type;
-            var entry = new ReceiverTarget(HostClass.Of(co), type, type.ResolveVirtual(site.Declared));
+            var target = type.ResolveVirtual(site.Declared);
+            var entry = new ReceiverTarget(HostClass.Of(co), type, target, InPlaceBody(target));
             if (seen.Length < VirtualCallSite.MaxSeen) site.Seen = [.. seen, entry]; // a racing append may drop one: it is only a cache
             site.Last = entry;
-            return entry.Method!;
+            return entry;
         }
         if (receiver == null) throw new NullReferenceException();
         throw new InvalidCastException($"{receiver.GetType().FullName} is not an interpreted object and cannot run {site.Declared.FullName}");
+    }
+
+    /// <summary>The body a virtual call site may do itself (see <see cref="ReceiverTarget.InPlace"/>), or null.</summary>
+    private static TrivialBody? InPlaceBody(CorrinMethod target)
+    {
+        if ((target.DeclaringType.Sys.Domain.Flags & (JitFlags.ForceInline | JitFlags.NoJIT)) != JitFlags.ForceInline) return null;
+        var body = TrivialBody.Of(target);
+        return body is { Kind: TrivialBody.Shape.Constant } || body is { Kind: TrivialBody.Shape.Getter, Field.FieldType.CopiedOnLoad: false } ? body : null;
+    }
+
+    /// <summary>A virtual call whose target is a field getter or a constant, done at the call site: the result takes the receiver's slot.</summary>
+    private static void RunInPlace(TrivialBody body, ref Slot receiver)
+    {
+        if (body.Kind == TrivialBody.Shape.Constant) receiver = body.Value;
+        else receiver = Unsafe.As<CorrinObject>(receiver.O!).Fields[body.Field!.Slot];
     }
 
     private static object VirtualFunction(object? receiver, object method)

@@ -442,9 +442,11 @@ internal static partial class Interpreter
                                     var site = Unsafe.As<VirtualCallSite>(i.R!);
                                     var last = site.Last;
                                     var receiver = Unsafe.Add(ref f, i.A).O;
-                                    var target = receiver != null && HostClass.Of(receiver) == last.HostClass
+                                    var hit = receiver != null && HostClass.Of(receiver) == last.HostClass
                                         && ReferenceEquals(Unsafe.As<CorrinObject>(receiver).Type, last.Type)
-                                        ? last.Method! : ResolveVirtual(site, receiver);
+                                        ? last : ResolveVirtual(site, receiver);
+                                    if (hit.InPlace != null) { RunInPlace(hit.InPlace, ref Unsafe.Add(ref f, i.A)); pc++; continue; }
+                                    var target = hit.Method!;
                                     var callee = target.FlatCode;
                                     if (callee == null && RunsInOwnLoop(ctx, target, fp + i.A, pc)) { pc++; continue; }
                                     lastDepth = PushFrame(ctx, target, callee ??= target.FlatCode!, fp + i.A, pc);

@@ -23,16 +23,19 @@ internal sealed class TrivialBody
         Setter,
         /// <summary>A constructor storing arguments and constants into fields (base constructors likewise).</summary>
         Initializer,
+        /// <summary><c>return constant;</c> (an instance method without parameters)</summary>
+        Constant,
     }
 
     /// <summary>One store of an initializer: <see cref="Field"/> := parameter <see cref="Parameter"/> (0 = first declared one), or <see cref="Constant"/> when it is -1.</summary>
     public readonly record struct FieldStore(CorrinField Field, int Parameter, Slot Constant);
 
-    private TrivialBody(Shape kind, CorrinField? field, FieldStore[] stores)
+    private TrivialBody(Shape kind, CorrinField? field, FieldStore[] stores, Slot constant = default)
     {
         Kind = kind;
         Field = field;
         Stores = stores;
+        Value = constant;
     }
 
     public Shape Kind { get; }
@@ -40,6 +43,8 @@ internal sealed class TrivialBody
     public CorrinField? Field { get; }
     /// <summary>The stores of an initializer, in the order the constructor makes them.</summary>
     public FieldStore[] Stores { get; }
+    /// <summary>The value a constant body returns.</summary>
+    public Slot Value { get; }
 
     /// <summary>The trivial shape of <paramref name="m"/>'s body, or null (worked out once per method).</summary>
     public static TrivialBody? Of(CorrinMethod m)
@@ -73,6 +78,9 @@ internal sealed class TrivialBody
             if (il.Count == 3 && IsThis(il[0], body) && il[1].OpCode.Code == Code.Ldfld && il[2].OpCode.Code == Code.Ret
                 && InstanceField(sys, il[1], m) is { } gf && m.ParameterCount == 0)
                 return new TrivialBody(Shape.Getter, gf, []);
+            if (il.Count == 2 && il[1].OpCode.Code == Code.Ret && m.ParameterCount == 0
+                && Constant(il[0], m.ReturnType.Kind) is { } value && !m.ReturnType.CopiedOnLoad)
+                return new TrivialBody(Shape.Constant, null, [], value);
             if (il.Count == 4 && IsThis(il[0], body) && Parameter(il[1], body) == 0 && il[2].OpCode.Code == Code.Stfld
                 && il[3].OpCode.Code == Code.Ret && m.ParameterCount == 1 && m.ReturnType.Kind == ValueKind.Void
                 && InstanceField(sys, il[2], m) is { } sf && !sf.FieldType.CopiedOnLoad

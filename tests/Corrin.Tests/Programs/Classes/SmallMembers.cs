@@ -67,6 +67,33 @@ public class Holder
 
 public class DerivedHolder : Holder { public override int Virtual => 20; }
 
+public interface IUnit { int Health { get; } string Kind { get; } bool Flying { get; } double Speed { get; } }
+public abstract class Unit : IUnit
+{
+    protected int health;
+    public int Health => health;
+    public abstract string Kind { get; }
+    public virtual bool Flying => false;
+    public abstract double Speed { get; }
+}
+public sealed class Walker : Unit { public Walker(int h) { health = h; } public override string Kind => "walker"; public override double Speed => 1.5; }
+public sealed class Bird : Unit
+{
+    public Bird(int h) { health = h; }
+    public override string Kind => "bird";
+    public override bool Flying => true;
+    public override double Speed => 4.25;
+}
+public sealed class Ghost : IUnit
+{
+    readonly int h = 3;
+    public int Health => h;
+    public string Kind => null!;
+    public bool Flying => true;
+    public double Speed => speed;
+    double speed = -2;
+}
+
 public class Counted
 {
     public static int Made;
@@ -128,6 +155,19 @@ public static class Program
         int before = Counted.Made;
         var c = new Counted(7);
         sb.AppendLine($"counted {before} {c.Id} {Counted.Made} {Counted.Stamp}");
+
+        IUnit[] units = { new Walker(10), new Bird(7), new Ghost(), new Walker(1) };
+        long health = 0; int flying = 0; double speed = 0; var kinds = new StringBuilder();
+        for (int round = 0; round < 50; round++)
+            foreach (var u in units)
+            {
+                health += u.Health;
+                if (u.Flying) flying++;
+                speed += u.Speed;
+                if (round == 0) kinds.Append(u.Kind ?? "none").Append(',');
+            }
+        Unit asBase = new Bird(2);
+        sb.AppendLine($"units {health} {flying} {speed} {kinds} {asBase.Health} {asBase.Flying} {asBase.Kind}");
 
         long sum = 0;
         for (int i = 0; i < 1000; i++)

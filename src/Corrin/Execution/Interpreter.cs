@@ -572,6 +572,7 @@ internal static partial class Interpreter
                             case Op.LdElemR4: Unsafe.Add(ref f, i.A).D = Unsafe.As<float[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I]; pc++; continue;
                             case Op.LdElemR8: Unsafe.Add(ref f, i.A).D = Unsafe.As<double[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I]; pc++; continue;
                             case Op.LdElemRef: Unsafe.Add(ref f, i.A).O = Arrays.LoadRef(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).I); pc++; continue;
+                            case Op.LdElemInst: Unsafe.Add(ref f, i.A).O = Unsafe.As<object[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I]; pc++; continue;
                             case Op.LdElemValue: Unsafe.Add(ref f, i.A).O = Unsafe.As<CorrinObject[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I].Clone(); pc++; continue;
                             case Op.LdElemBlock: Unsafe.Add(ref f, i.A).O = Unsafe.As<CorrinObject[]>(Unsafe.Add(ref f, i.B).O!)[Unsafe.Add(ref f, i.C).I]; pc++; continue;
                             case Op.LdElemAny: Arrays.Load(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).I, (CorrinType)i.R!); pc++; continue;

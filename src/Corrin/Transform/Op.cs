@@ -279,6 +279,7 @@ internal enum Op : ushort
     [Op("ldelem.r4", "R(A) := R(B)[R(C)]")] LdElemR4,
     [Op("ldelem.r8", "R(A) := R(B)[R(C)]")] LdElemR8,
     [Op("ldelem.ref", "R(A) := R(B)[R(C)]")] LdElemRef,
+    [Op("ldelem.inst", "R(A) := R(B)[R(C)], an array of interpreted instances (nothing to unwrap, no type test)")] LdElemInst,
     [Op("ldelem.value", "R(A) := copy of value block R(B)[R(C)]")] LdElemValue,
     [Op("ldelem.block", "R(A) := value block R(B)[R(C)] itself (read by the struct store that follows)")] LdElemBlock,
     [Op("ldelem.any", "R(A) := R(B)[R(C)] of type Ref")] LdElemAny,

@@ -140,6 +140,9 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
         var m = Type.FindHostOverride(HostMethods.ObjectToString);
         if (m != null) return (string)Domain.Invoke(m, this)!;
         if (Type.IsEnum) return EnumFormat.Format(Type, Fields[0].L);
+        // a class with a host base answers as that base does (an exception: its name and message); its host
+        // object forwards only what the class overrides, so this does not come back here
+        if (!Type.IsValueType && Type.HostBase != typeof(object) && CLRInstance is { } host && !ReferenceEquals(host, this)) return host.ToString() ?? "";
         return Type.FullName;
     }
 

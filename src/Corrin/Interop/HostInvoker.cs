@@ -31,7 +31,7 @@ internal abstract class HostInvoker
     public abstract void Invoke(ThreadContext ctx, int fp, ref Slot f);
 
     /// <summary>The same binding for other slots (the shared typed target is reused).</summary>
-    public HostInvoker WithSlots(ReadOnlySpan<int> args, int result, int spill)
+    public virtual HostInvoker WithSlots(ReadOnlySpan<int> args, int result, int spill)
     {
         var copy = (HostInvoker)MemberwiseClone();
         copy.A0 = args.Length > 0 ? args[0] : 0;

@@ -29,8 +29,10 @@ internal static class HostInvokers
         HostInvoker? shared;
         if (site.Method is ConstructorInfo ci)
         {
-            if (!newObject || !ConstructorBindable(site, ci)) return null;
+            if (!newObject && !ci.DeclaringType!.IsValueType || !ConstructorBindable(site, ci)) return null;
             shared = Cache.GetOrAdd((ci, false), _ => BuildConstructor(ci));
+            // on a location: the value made as for newobj, then stored through the location's pointer
+            if (shared != null && !newObject) shared = new HostConstructorInPlace(shared) { ArgCount = shared.ArgCount + 1, Instance = true };
         }
         else if (site.Method is not MethodInfo mi || !Bindable(site, mi, out bool pointer, out var form)) return null;
         else shared = Cache.GetOrAdd((mi, site.IsVirtual), _ => Build(mi, pointer, form));

@@ -90,7 +90,8 @@ internal sealed partial class Transformer
     /// </summary>
     private bool TryBoundHostCall(Code code, HostMethodRef h, int n, bool newObject = false)
     {
-        if (!_optimize || h.ArrayOp != null || h.Method is System.Reflection.ConstructorInfo != newObject || typeof(Delegate).IsAssignableFrom(h.Method.DeclaringType))
+        if (!_optimize || h.ArrayOp != null || typeof(Delegate).IsAssignableFrom(h.Method.DeclaringType)
+            || h.Method is System.Reflection.ConstructorInfo != newObject && !(h.Method.DeclaringType!.IsValueType && !newObject))
             return false;
         var site = Domain.Interop.CreateCallSite(h, code == Code.Callvirt, newObject);
         if (site.Invoker == null) return false;

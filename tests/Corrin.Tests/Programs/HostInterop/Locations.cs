@@ -65,6 +65,22 @@ public static class Program
         bool okS = sbyte.TryParse("-7", out parsedS), okB = byte.TryParse("200", out parsedB), bad = int.TryParse("zz", out var zero);
         bool okD = double.TryParse("1.5", NumberStyles.Float, inv, out var parsedD);
         sb.AppendLine($"{okS} {parsedS * 2} {okB} {parsedB * 2} {bad} {zero} {okD} {parsedD.ToString(inv)}");
+        // Host structs constructed on their location: locals, fields, statics and elements, boxes never shared.
+        var first = new TimeSpan(1, 0, 0);
+        var kept = first;
+        first = new TimeSpan(2, 0, 0);
+        var point = new System.Numerics.Vector2(1, 2);
+        var pointCopy = point;
+        point = new System.Numerics.Vector2(3, 4);
+        h.Span = new TimeSpan(0, 5, 0);
+        var grid = new System.Numerics.Vector2[2];
+        grid[1] = new System.Numerics.Vector2(7, 8);
+        ref var cellRef = ref grid[0];
+        cellRef = new System.Numerics.Vector2(5, 6);
+        System.Numerics.Vector2 later;
+        later = new System.Numerics.Vector2(9, 9);
+        later.X += 1;
+        sb.AppendLine($"{first} {kept} {point} {pointCopy} {h.Span} {grid[0]} {grid[1]} {later} {new DateTime(2020, 5, 6).Day}");
         return sb.ToString();
     }
 }

@@ -10,6 +10,9 @@ internal struct Frame
 {
     /// <summary>The running body (its method is <see cref="MethodCode.Method"/>).</summary>
     public MethodCode? Code;
+    /// <summary>The body's instructions and frame size, kept here so a return reaches them in one step.</summary>
+    public Instruction[]? Ops;
+    public int FrameSize;
     public int Fp;
     public int Ip;
 }

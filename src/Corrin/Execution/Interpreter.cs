@@ -51,7 +51,7 @@ internal static partial class Interpreter
         // in range: checked above, and the record array has a cell per depth up to the limit
         ref Frame frame = ref Unchecked(ctx.Frames, depth);
         // a loop or a recursion calls the same body at the same depth again: skip the GC write barrier then
-        if (!ReferenceEquals(frame.Code, code)) frame.Code = code;
+        if (!ReferenceEquals(frame.Code, code)) { frame.Code = code; frame.Ops = code.Code; frame.FrameSize = code.FrameSize; }
         frame.Fp = fp;
         frame.Ip = 0;
         ctx.Depth = depth;
@@ -74,7 +74,7 @@ internal static partial class Interpreter
         if ((uint)depth >= ThreadContext.MaxDepth || (uint)top >= ThreadContext.StackSlots)
             throw StackOverflow(m, depth);
         ref Frame frame = ref Unsafe.Add(ref caller, 1);
-        if (!ReferenceEquals(frame.Code, code)) frame.Code = code;
+        if (!ReferenceEquals(frame.Code, code)) { frame.Code = code; frame.Ops = code.Code; frame.FrameSize = code.FrameSize; }
         frame.Fp = fp;
         frame.Ip = 0;
         ctx.Depth = depth;
@@ -499,10 +499,9 @@ internal static partial class Interpreter
                                     int depth = ctx.Depth;
                                     if (depth == baseDepth) { finished = true; return 0; }
                                     ref Frame caller = ref Unchecked(ctx.Frames, lastDepth = --depth);
-                                    var callerCode = caller.Code!;
-                                    code = callerCode.Code; fp = caller.Fp; pc = caller.Ip + 1;
+                                    code = caller.Ops!; fp = caller.Fp; pc = caller.Ip + 1;
                                     ctx.Depth = depth;
-                                    ctx.Top = fp + callerCode.FrameSize;
+                                    ctx.Top = fp + caller.FrameSize;
                                     f = ref Unchecked(ctx.Stack, fp);
                                     continue;
                                 }

@@ -90,8 +90,8 @@ internal static class Spans
         switch (span.O)
         {
             case int[] a: dst.O = null; dst.L = 0; dst.I = a[at]; return;
-            case byte[] a: dst.O = null; dst.L = 0; dst.I = a[at]; return;
-            case char[] a: dst.O = null; dst.L = 0; dst.I = a[at]; return;
+            case byte[] a when element.Kind != ValueKind.I1: dst.O = null; dst.L = 0; dst.I = a[at]; return; // sbyte[] passes as byte[]
+            case char[] a when element.Kind is ValueKind.Char or ValueKind.U2: dst.O = null; dst.L = 0; dst.I = a[at]; return;
             case string s: dst.O = null; dst.L = 0; dst.I = s[at]; return;
             case double[] a: dst.O = null; dst.D = a[at]; return;
             case long[] a: dst.O = null; dst.L = a[at]; return;

@@ -34,6 +34,11 @@ public static class Program
         Span<byte> many = stackalloc byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 };
         Span<double> ds = stackalloc double[] { 0.5, -2.25 };
         Span<bool> flags = stackalloc bool[] { true, false, true };
+        Span<sbyte> signed = stackalloc sbyte[] { -1, 2, -128 };
+        var signedArray = new sbyte[] { -5, 6 };
+        Span<sbyte> overArray = signedArray;
+        signed[1] = (sbyte)(signed[0] * 3);
+        sb.AppendLine($"{Join<sbyte>(signed)} {overArray[0]} {overArray[0] + overArray[1]} {signed[2] < 0}");
         ReadOnlySpan<int> ro = stackalloc int[] { 5, 6, 7, 8, 9 };
         small[0] += 10;
         letters[1] = 'X';

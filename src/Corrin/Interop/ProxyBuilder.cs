@@ -118,14 +118,17 @@ internal sealed class ProxyBuilder
                 var attrs = (vm.IsPublic ? MethodAttributes.Public : MethodAttributes.Family) | MethodAttributes.Virtual | MethodAttributes.HideBySig;
                 var mb = Forward(tb, field, vm.Name, attrs, vm);
                 tb.DefineMethodOverride(mb, vm);
-                if (!vm.IsAbstract)
+                // a base call runs what the host base itself does: the most derived override in its chain
+                // (StringWriter.Write(char), not the empty TextWriter.Write(char) that declares the slot)
+                var impl = MostDerived(hostBase, vm);
+                if (!impl.IsAbstract)
                 {
                     string helper = "__base_" + baseCalls.Count;
                     var hb = tb.DefineMethod(helper, MethodAttributes.Public | MethodAttributes.HideBySig, vm.ReturnType, vm.GetParameters().Select(p => p.ParameterType).ToArray());
                     var il = hb.GetILGenerator();
                     il.Emit(OpCodes.Ldarg_0);
                     for (int i = 0; i < vm.GetParameters().Length; i++) il.Emit(OpCodes.Ldarg, (short)(i + 1));
-                    il.Emit(OpCodes.Call, vm);
+                    il.Emit(OpCodes.Call, impl);
                     il.Emit(OpCodes.Ret);
                     baseCalls.Add((helper, vm));
                 }
@@ -135,6 +138,15 @@ internal sealed class ProxyBuilder
         lock (BaseCalls)
             foreach (var (helper, vm) in baseCalls) BaseCalls[(created, vm)] = created.GetMethod(helper)!;
         return created;
+    }
+
+    // The override of a virtual slot nearest to (or in) the given type; the slot's own method when nothing overrides it.
+    private static MethodInfo MostDerived(Type type, MethodInfo slot)
+    {
+        for (var t = type; t != null && t != slot.DeclaringType; t = t.BaseType)
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.IsVirtual && m.GetBaseDefinition() == slot) return m;
+        return slot;
     }
 
     private static MethodBuilder Forward(TypeBuilder tb, FieldInfo field, string name, MethodAttributes attrs, MethodInfo target)

@@ -19,6 +19,7 @@ internal static class HostFields
     public static void Load(ref Slot dst, ref Slot obj, HostFieldSite site)
     {
         var owner = Owner(ref obj, site);
+        if (site.Accessor != null) { site.Accessor.Load(ref dst, owner); return; }
         if (site.Binding?.Slots is { } slots) { slots.Load(ref dst, owner, site.FieldType); return; }
         var v = site.Binding?.Getter != null ? site.Binding.Getter(owner) : site.Field.GetValue(owner);
         Values.FromHost(v, site.FieldType, ref dst);
@@ -30,12 +31,14 @@ internal static class HostFields
         {
             // a field of a host value through a reference: copy, change, store back
             var box = Pointers.LoadObject(ref obj) ?? throw new NullReferenceException();
+            if (site.Accessor?.With(box, ref value) is { } changed) { Pointers.StoreObject(ref obj, changed); return; }
             var copy = HostFieldRef.CopyBox(box);
             site.Field.SetValue(copy, Values.ToHost(ref value, site.FieldType));
             Pointers.StoreObject(ref obj, copy);
             return;
         }
         var owner = Owner(ref obj, site);
+        if (site.Accessor != null && site.Accessor.Store(owner, ref value)) return;
         if (site.Binding?.Slots is { } slots && slots.Store(owner, ref value, site.FieldType)) return;
         var v = Values.ToHost(ref value, site.FieldType);
         if (site.Binding?.Setter != null) site.Binding.Setter(owner, v);
@@ -62,6 +65,7 @@ internal static class HostFields
 
     public static void LoadStatic(ref Slot dst, HostFieldSite site)
     {
+        if (site.Accessor != null) { site.Accessor.Load(ref dst, null); return; }
         if (site.Binding?.Slots is { } slots) { slots.Load(ref dst, null, site.FieldType); return; }
         var v = site.Binding?.Getter != null ? site.Binding.Getter(null) : site.Field.GetValue(null);
         Values.FromHost(v, site.FieldType, ref dst);
@@ -69,6 +73,7 @@ internal static class HostFields
 
     public static void StoreStatic(ref Slot value, HostFieldSite site)
     {
+        if (site.Accessor != null && site.Accessor.Store(null, ref value)) return;
         if (site.Binding?.Slots is { } slots && slots.Store(null, ref value, site.FieldType)) return;
         var v = Values.ToHost(ref value, site.FieldType);
         if (site.Binding?.Setter != null) site.Binding.Setter(null, v);

@@ -46,11 +46,13 @@ internal sealed class HostCallSite
 }
 
 /// <summary>A host field accessed from interpreted code.</summary>
-internal sealed class HostFieldSite(FieldInfo field, CorrinType fieldType, FieldBinding? binding)
+internal sealed class HostFieldSite(FieldInfo field, CorrinType fieldType, FieldBinding? binding, bool typed)
 {
     public readonly FieldInfo Field = field;
     public readonly CorrinType FieldType = fieldType;
     public readonly FieldBinding? Binding = binding;
+    /// <summary>Typed access compiled for the field (none where a binding is registered, or in the reference form).</summary>
+    public readonly HostFieldAccessor? Accessor = typed && binding == null ? HostFieldAccessor.For(field, fieldType) : null;
     public override string ToString() => "field " + Field.DeclaringType?.FullName + "." + Field.Name;
 }
 

@@ -301,7 +301,7 @@ internal sealed partial class Transformer
         }
         var fi = (FieldInfo)f;
         var declaring = _sys.Resolve(fr.DeclaringType, _ctx);
-        var site = new HostFieldSite(fi, _sys.ResolveHostFieldType(fr, declaring), Domain.Interop.FieldBindingFor(fi));
+        var site = new HostFieldSite(fi, _sys.ResolveHostFieldType(fr, declaring), Domain.Interop.FieldBindingFor(fi), typed: _optimize);
         switch (code)
         {
             case Code.Ldfld:

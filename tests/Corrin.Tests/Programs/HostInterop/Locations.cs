@@ -81,6 +81,24 @@ public static class Program
         later = new System.Numerics.Vector2(9, 9);
         later.X += 1;
         sb.AppendLine($"{first} {kept} {point} {pointCopy} {h.Span} {grid[0]} {grid[1]} {later} {new DateTime(2020, 5, 6).Day}");
+        // Host fields: of tuples and vectors in locals, fields and elements (written as a changed copy), of host classes, statics.
+        (int Count, string Name) pairT = (1, "one");
+        var pairCopy = pairT;
+        pairT.Count = 2;
+        pairT.Name += "!";
+        var pairs2 = new (int, double)[2];
+        pairs2[1].Item2 = 2.5;
+        pairs2[1].Item1 += 3;
+        point.Y = 10;
+        later.Y -= 0.5f;
+        var box = new System.Runtime.CompilerServices.StrongBox<int>(5);
+        box.Value *= 3;
+        var textBox = new System.Runtime.CompilerServices.StrongBox<string>("s");
+        textBox.Value += "t";
+        var dateBox = new System.Runtime.CompilerServices.StrongBox<DateTime>(new DateTime(2021, 1, 1));
+        var dateCopy = dateBox.Value;
+        dateBox.Value = dateBox.Value.AddDays(1);
+        sb.AppendLine($"{pairT} {pairCopy} {pairs2[0]} {pairs2[1]} {point} {pointCopy} {later} {box.Value} {textBox.Value} {dateCopy.Day} {dateBox.Value.Day} {string.Empty.Length} {BitConverter.IsLittleEndian} {TimeSpan.Zero}");
         return sb.ToString();
     }
 }

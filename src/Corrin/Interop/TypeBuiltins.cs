@@ -14,7 +14,8 @@ namespace Corrin.Interop;
 /// the host type standing for it as the same type, so "o.GetType() == typeof(List&lt;Cat&gt;)" holds.
 /// LINQ's OfType and Cast test elements the interpreted way where the host's own test cannot tell: host types
 /// that every interpreted instance's host class derives from or implements (ValueType, IComparable ...), and
-/// interpreted types where no host class is built per interpreted type.
+/// interpreted types where no host class is built per interpreted type. Type.GetType finds interpreted types
+/// by name, as it finds the calling assembly's own.
 /// </summary>
 internal static class TypeBuiltins
 {

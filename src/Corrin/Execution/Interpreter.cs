@@ -102,7 +102,7 @@ internal static partial class Interpreter
     private static void PrepareLocals(ThreadContext ctx, MethodCode code, int fp)
     {
         var stack = ctx.Stack;
-        if (code.LocalsEnd != code.LocalsStart) stack.AsSpan(fp + code.LocalsStart, code.LocalsEnd - code.LocalsStart).Clear();
+        if (code.ClearEnd != code.ClearStart) stack.AsSpan(fp + code.ClearStart, code.ClearEnd - code.ClearStart).Clear();
         foreach (var (slot, type) in code.ValueLocals) Values.InitDefault(ref stack[fp + slot], type);
         if (code.TypeInitBefore is { TypeInitialized: false } ti) TypeInit.Run(ctx, ti);
     }
@@ -153,7 +153,10 @@ internal static partial class Interpreter
             var domain = m.DeclaringType.Sys.Domain;
             var code = new Transformer(m, (domain.Flags & JitFlags.NoJIT) == 0).Run();
             code.Method = m;
-            code.HasEntryWork = code.LocalsEnd != code.LocalsStart || code.ValueLocals.Length != 0 || code.TypeInitBefore != null;
+            (code.ClearStart, code.ClearEnd) = (domain.Flags & JitFlags.NoJIT) != 0
+                ? (code.LocalsStart, code.LocalsEnd) // the reference form clears every local
+                : LocalClearing.Range(m.Definition, code);
+            code.HasEntryWork = code.ClearEnd != code.ClearStart || code.ValueLocals.Length != 0 || code.TypeInitBefore != null;
             // published complete: other threads read these without the lock
             Volatile.Write(ref m.Code, code);
             if (!code.OwnsHandlers) Volatile.Write(ref m.FlatCode, code);

@@ -13,6 +13,8 @@ internal sealed class MethodCode
     public required int FrameSize;
     public required int LocalsStart;
     public required int LocalsEnd;
+    /// <summary>Slots cleared on entry, [ClearStart, ClearEnd): locals that may be read before they are written.</summary>
+    public int ClearStart, ClearEnd;
     public required ExceptionClause[] Clauses
     {
         get => _clauses;

@@ -167,7 +167,8 @@ public sealed partial class CorrinType
             return ArrayRank == other.ArrayRank && (ElementType!.IsAssignableFrom(other.ElementType!) && (ElementType.IsValueType == other.ElementType!.IsValueType));
         if (IsInterface)
         {
-            foreach (var i in other.AllInterfaces()) if (ReferenceEquals(i, this) || SameHostClosed(i, this)) return true;
+            foreach (var i in other.AllInterfaces()) if (ReferenceEquals(i, this) || SameHostClosed(i, this) || ConvertsByVariance(i)) return true;
+            if (other.IsInterface && ConvertsByVariance(other)) return true;
             if (other.IsHost && IsHost && HostType!.IsAssignableFrom(other.HostType!)) return true;
             return false;
         }
@@ -176,6 +177,26 @@ public sealed partial class CorrinType
         if (IsHost && other.IsHost && HostType != null && other.HostType != null && TypeArgs == null && other.TypeArgs == null)
             return HostType.IsAssignableFrom(other.HostType);
         return false;
+    }
+
+    /// <summary>
+    /// Whether another instance of this interpreted generic interface converts to this one through the variance
+    /// of its definition (<c>IHandler&lt;IMessage&gt;</c> to <c>IHandler&lt;Hit&gt;</c> for <c>IHandler&lt;in T&gt;</c>).
+    /// Variance applies to reference type arguments only.
+    /// </summary>
+    private bool ConvertsByVariance(CorrinType i)
+    {
+        if (GenericDefinition == null || TypeArgs == null || i.TypeArgs == null || !ReferenceEquals(i.GenericDefinition, GenericDefinition)) return false;
+        var ps = Definition!.GenericParameters;
+        for (int k = 0; k < TypeArgs.Length; k++)
+        {
+            CorrinType mine = TypeArgs[k], theirs = i.TypeArgs[k];
+            if (ReferenceEquals(mine, theirs)) continue;
+            if (mine.IsValueType || theirs.IsValueType) return false;
+            bool ok = ps[k].IsCovariant ? mine.IsAssignableFrom(theirs) : ps[k].IsContravariant && theirs.IsAssignableFrom(mine);
+            if (!ok) return false;
+        }
+        return true;
     }
 
     private static bool SameHostClosed(CorrinType a, CorrinType b)

@@ -114,7 +114,7 @@ internal sealed class ProxyBuilder
                 if (!vm.IsVirtual || vm.IsFinal || vm.IsGenericMethodDefinition || vm.Name == "Finalize" || vm.IsAssembly && !vm.IsFamilyOrAssembly) continue;
                 if (vm.GetBaseDefinition() != vm) continue;
                 if (t.FindHostOverride(vm) == null) continue;
-                if (vm.GetParameters().Any(p => p.ParameterType.IsByRef || p.ParameterType.IsByRefLike)) continue;
+                if (vm.GetParameters().Any(p => p.ParameterType.IsByRef || p.ParameterType.IsByRefLike && !SpanStubs.IsSpan(p.ParameterType)) || vm.ReturnType.IsByRefLike) continue;
                 var attrs = (vm.IsPublic ? MethodAttributes.Public : MethodAttributes.Family) | MethodAttributes.Virtual | MethodAttributes.HideBySig;
                 var mb = Forward(tb, field, vm.Name, attrs, vm);
                 tb.DefineMethodOverride(mb, vm);
@@ -156,14 +156,13 @@ internal sealed class ProxyBuilder
         int id;
         lock (Forwarded) { id = Forwarded.Count; Forwarded.Add(target); }
         var il = mb.GetILGenerator();
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Ldfld, field);
-        il.Emit(OpCodes.Ldc_I4, id);
+        var args = il.DeclareLocal(typeof(object[]));
         il.Emit(OpCodes.Ldc_I4, ps.Length);
         il.Emit(OpCodes.Newarr, typeof(object));
+        il.Emit(OpCodes.Stloc, args);
         for (int i = 0; i < ps.Length; i++)
         {
-            il.Emit(OpCodes.Dup);
+            il.Emit(OpCodes.Ldloc, args);
             il.Emit(OpCodes.Ldc_I4, i);
             var pt = ps[i].ParameterType;
             if (pt.IsByRef)
@@ -173,10 +172,26 @@ internal sealed class ProxyBuilder
                 il.Emit(OpCodes.Ldobj, pt);
             }
             else il.Emit(OpCodes.Ldarg, (short)(i + 1));
-            if (pt.IsValueType) il.Emit(OpCodes.Box, pt);
+            // a span is handed over as a copy of its elements (written back after the call for a writable span)
+            if (SpanStubs.IsSpan(pt)) il.Emit(OpCodes.Call, ProxySpans.BoxFor(pt));
+            else if (pt.IsValueType) il.Emit(OpCodes.Box, pt);
             il.Emit(OpCodes.Stelem_Ref);
         }
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldfld, field);
+        il.Emit(OpCodes.Ldc_I4, id);
+        il.Emit(OpCodes.Ldloc, args);
         il.Emit(OpCodes.Call, typeof(ProxyDispatch).GetMethod(nameof(ProxyDispatch.Dispatch), BindingFlags.Public | BindingFlags.Static)!);
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var pt = ps[i].ParameterType;
+            if (!SpanStubs.IsSpan(pt) || pt.GetGenericTypeDefinition() != typeof(Span<>)) continue;
+            il.Emit(OpCodes.Ldarg, (short)(i + 1));
+            il.Emit(OpCodes.Ldloc, args);
+            il.Emit(OpCodes.Ldc_I4, i);
+            il.Emit(OpCodes.Ldelem_Ref);
+            il.Emit(OpCodes.Call, ProxySpans.CopyBackFor(pt));
+        }
         if (target.ReturnType == typeof(void)) il.Emit(OpCodes.Pop);
         else il.Emit(OpCodes.Unbox_Any, target.ReturnType);
         il.Emit(OpCodes.Ret);

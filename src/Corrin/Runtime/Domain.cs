@@ -150,6 +150,7 @@ public sealed partial class Domain
                     s.O = ps[i].ElementType!.Kind == ValueKind.Value ? cell[0].O : cell;
                     s.L = 0;
                 }
+                else if (args[i] is SpanArgument span) span.Store(ref s); // a span host code passed, as its elements
                 else Values.FromHost(args[i], ps[i], ref s);
             }
             ctx.Top = fp + k + ps.Length;

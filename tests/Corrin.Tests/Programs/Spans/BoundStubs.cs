@@ -58,6 +58,7 @@ public static class Program
         System.IO.TextWriter tw = w;
         tw.Write("xyz".AsSpan());
         tw.Write(new[] { 'p', 'q' }, 0, 2);
+        tw.Write(new StringBuilder("sb")); // host code calls the override with a span of the builder's chunk
         sb.AppendLine(w.Sb.ToString());
         return sb.ToString();
     }

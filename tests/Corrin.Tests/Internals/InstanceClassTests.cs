@@ -63,6 +63,22 @@ public class InstanceClassTests
     }
 
     [Fact]
+    public void Threads_making_the_first_instances_at_once_get_one_host_class_per_type()
+    {
+        var d = Load(instanceClasses: true);
+        var types = new[] { "Game.Puppy", "Game.Dog", "Game.Vec", "Game.Holder" }.Select(n => d.GetType(n)!).ToArray();
+        var seen = new System.Collections.Concurrent.ConcurrentDictionary<(string, Type), bool>();
+        Parallel.For(0, 64, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var t = types[i % types.Length];
+            seen.TryAdd((t.FullName, d.CreateUninitialized(t).GetType()), true);
+        });
+        Assert.Equal(types.Length, seen.Count);
+        Assert.Equal(typeof(List<>).MakeGenericType(seen.Keys.First(k => k.Item1 == "Game.Vec").Item2),
+            types[2].Sys.Instantiate(d.Types.FromHost(typeof(List<>)), [types[2]]).HostRepresentation);
+    }
+
+    [Fact]
     public void Each_domain_builds_its_own_host_classes()
     {
         Domain a = Load(instanceClasses: true), b = Load(instanceClasses: true);

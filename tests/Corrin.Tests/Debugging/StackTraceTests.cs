@@ -141,4 +141,37 @@ public sealed class StackTraceTests
         Assert.Matches($@"\b{program.LineOf("// parse site")}\b", lines[check]);
         Assert.Matches($@"\b{program.LineOf("// call site")}\b", lines[through]);
     }
+
+    // With ForceInline the getter is done at its call site; natively a null receiver fails at the call site too.
+    private const string NullReceiver = """
+        using System.Runtime.CompilerServices;
+        public class Holder { public int Value { get; set; } }
+        public static class Program
+        {
+            public static string Run() => Outer(null).ToString();
+            [MethodImpl(MethodImplOptions.NoInlining)] static int Outer(Holder? h) => Middle(h) + 1;
+            [MethodImpl(MethodImplOptions.NoInlining)] static int Middle(Holder? h)
+            {
+                int v = h!.Value; // getter site
+                return v * 2;
+            }
+        }
+        """;
+
+    [Theory]
+    [InlineData(JitFlags.JITOnDemand)]
+    [InlineData(JitFlags.JITOnDemand | JitFlags.ForceInline)]
+    public void Null_receiver_of_a_getter_fails_at_the_call_site_with_the_callers_frames(JitFlags flags)
+    {
+        var program = ProgramCompiler.Compile("Debugging/NullReceiver", NullReceiver, OptimizationLevel.Release);
+        var domain = new Domain(flags);
+        domain.LoadAssembly(program.OpenImage(), program.OpenSymbols(), null);
+
+        var e = Assert.Throws<NullReferenceException>(() => domain.Invoke("Program", "Run", null));
+
+        var lines = Assert.IsType<string>(e.Data["StackTrace"]).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Matches(@"\bMiddle\b", lines[0]);
+        Assert.Matches($@"\b{program.LineOf("// getter site")}\b", lines[0]);
+        Assert.Matches(@"\bOuter\b", lines[1]);
+    }
 }

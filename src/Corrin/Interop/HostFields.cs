@@ -18,6 +18,8 @@ internal static class HostFields
 
     public static void Load(ref Slot dst, ref Slot obj, HostFieldSite site)
     {
+        // the owner itself, of exactly the field's type (a host object or a host struct's box): read it at once
+        if (site.Accessor != null && obj.O is { } direct && direct.GetType() == site.Field.DeclaringType) { site.Accessor.Load(ref dst, direct); return; }
         var owner = Owner(ref obj, site);
         if (site.Accessor != null) { site.Accessor.Load(ref dst, owner); return; }
         if (site.Binding?.Slots is { } slots) { slots.Load(ref dst, owner, site.FieldType); return; }

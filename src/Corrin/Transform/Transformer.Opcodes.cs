@@ -379,10 +379,12 @@ internal sealed partial class Transformer
             Push(t, slot); // the store copies out of the local's block
             return;
         }
-        if (_optimize && !_addressTaken.Contains(slot) && k == StackKind.Value && _cur + 1 < _il.Count && !_blockStarts.Contains(_cur + 1)
+        if (_optimize && (k == StackKind.Value && !_addressTaken.Contains(slot) || k == StackKind.HostValue) && _cur + 1 < _il.Count && !_blockStarts.Contains(_cur + 1)
             && _il[_cur + 1].OpCode.Code == Code.Ldfld)
         {
-            Push(t, slot); // the field is read from the local's block; no copy is made
+            // the field is read from the local's block, or from the box of a host struct (read at once, so even a
+            // local whose address is taken cannot change in between); no copy is made
+            Push(t, slot);
             return;
         }
         int d = SlotAt(_depth);

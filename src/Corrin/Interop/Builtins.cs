@@ -446,11 +446,22 @@ internal sealed class InterpolationBuffer(IFormatProvider? provider, System.Text
     {
         string text;
         if (provider is ICustomFormatter cf) text = cf.Format(format, value, provider);
+        else if (value is ISpanFormattable sf) text = FormatIntoSpan(sf, format, provider); // asked first, as the host's handler does
         else if (value is IFormattable f) text = f.ToString(format, provider);
         else text = value?.ToString() ?? "";
         if (alignment > 0) text = text.PadLeft(alignment);
         else if (alignment < 0) text = text.PadRight(-alignment);
         _sb.Append(text);
+    }
+
+    private static string FormatIntoSpan(ISpanFormattable value, string? format, IFormatProvider? provider)
+    {
+        for (int size = 64; size <= 1 << 20; size *= 4)
+        {
+            var buffer = new char[size];
+            if (value.TryFormat(buffer, out int written, format, provider)) return new string(buffer, 0, written);
+        }
+        return value.ToString(format, provider);
     }
 
     public string ToStringAndClear()

@@ -185,12 +185,20 @@ internal sealed class ProxyBuilder
         for (int i = 0; i < ps.Length; i++)
         {
             var pt = ps[i].ParameterType;
-            if (!SpanStubs.IsSpan(pt) || pt.GetGenericTypeDefinition() != typeof(Span<>)) continue;
+            bool span = SpanStubs.IsSpan(pt) && pt.GetGenericTypeDefinition() == typeof(Span<>);
+            if (!span && !(pt.IsByRef && !ps[i].IsIn)) continue;
             il.Emit(OpCodes.Ldarg, (short)(i + 1));
             il.Emit(OpCodes.Ldloc, args);
             il.Emit(OpCodes.Ldc_I4, i);
             il.Emit(OpCodes.Ldelem_Ref);
-            il.Emit(OpCodes.Call, ProxySpans.CopyBackFor(pt));
+            if (span) il.Emit(OpCodes.Call, ProxySpans.CopyBackFor(pt));
+            else
+            {
+                // what the override left in a ref or out argument goes back to the caller's location
+                var et = pt.GetElementType()!;
+                il.Emit(OpCodes.Unbox_Any, et);
+                il.Emit(OpCodes.Stobj, et);
+            }
         }
         if (target.ReturnType == typeof(void)) il.Emit(OpCodes.Pop);
         else il.Emit(OpCodes.Unbox_Any, target.ReturnType);

@@ -9,7 +9,7 @@ namespace Corrin.Runtime;
 /// An interpreted instance: a class instance, a value block of an interpreted struct, or a boxed
 /// interpreted enum. Host code calling ToString/Equals/GetHashCode on it runs the interpreted overrides.
 /// </summary>
-public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, IComparable, IComparable<CorrinObject>, IEquatable<CorrinObject>, IFormattable, IConvertible, System.Runtime.CompilerServices.ICriticalNotifyCompletion
+public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, IComparable, IComparable<CorrinObject>, IEquatable<CorrinObject>, IFormattable, ISpanFormattable, IConvertible, System.Runtime.CompilerServices.ICriticalNotifyCompletion
 {
     internal Slot[] Fields;
     internal object? Clr;
@@ -153,6 +153,27 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
         if (m != null && m.Params.Length == 2 && m.Params[0].HostType == typeof(string))
             return (string)Domain.Invoke(m, this, format, formatProvider)!;
         return ToString();
+    }
+
+    /// <summary>
+    /// Formatting into a span (what host formatting asks first): the interpreted ISpanFormattable implementation
+    /// when there is one, run over a copy of the buffer; else the text of <see cref="ToString(string?, IFormatProvider?)"/>.
+    /// </summary>
+    bool ISpanFormattable.TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+    {
+        var m = Type.GetMethod("TryFormat", 4) ?? Type.GetMethod("System.ISpanFormattable.TryFormat", 4);
+        if (m != null && m.Params[0].HostType == typeof(Span<char>) && m.ReturnType.HostType == typeof(bool))
+        {
+            var buffer = new char[destination.Length];
+            var args = new object?[] { new SpanArgument(buffer), 0, new SpanArgument(format.ToArray()), provider };
+            bool ok = (bool)Domain.Invoke(m, this, args)!;
+            charsWritten = (int)args[1]!;
+            buffer.CopyTo(destination);
+            return ok;
+        }
+        var text = ToString(format.IsEmpty ? null : format.ToString(), provider);
+        charsWritten = text.TryCopyTo(destination) ? text.Length : 0;
+        return charsWritten == text.Length;
     }
 
     /// <inheritdoc/>

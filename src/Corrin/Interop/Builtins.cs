@@ -52,6 +52,12 @@ internal static class Builtins
             c.Return(Activator.CreateInstance(t.HostRepresentation));
         });
 
+        // object.Equals(a, b) asks a's own Equals(object), not the IEquatable<T> that host collections ask
+        r.AddRedirection(typeof(object).GetMethod(nameof(Equals), [typeof(object), typeof(object)])!, (ref RedirectionCall c) =>
+        {
+            object? a = c.GetObject(0), b = c.GetObject(1);
+            c.ReturnBool(ReferenceEquals(a, b) || a != null && b != null && (a is CorrinObject co ? co.EqualsAsObject(b) : a.Equals(b)));
+        });
         RegisterEnum(r);
         TypeBuiltins.Register(r);
         RegisterInterlocked(r);

@@ -181,6 +181,24 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
     {
         var m = Type.FindHostOverride(HostMethods.ObjectEquals);
         if (m != null) return (bool)Domain.Invoke(m, this, obj is ICrossBindingAdaptorInstance a ? a.ILInstance : obj)!;
+        // Host collections compare through EqualityComparer<T>.Default, which natively asks IEquatable<T>.Equals;
+        // the host classes standing for interpreted types do not carry that interface, so it is asked here
+        // (only for types that implement it without overriding Equals(object)).
+        if (obj is CorrinObject other && InterpretedSpanSearches.TypedEquals(Type, Type) is { } typed && typed.Params[0].IsAssignableFrom(other.Type))
+            return (bool)Domain.Invoke(typed, this, other)!;
+        return DefaultEquals(obj);
+    }
+
+    /// <summary>Equals(object) as the type itself answers it: its override, field equality for structs, else identity.</summary>
+    internal bool EqualsAsObject(object? obj)
+    {
+        var m = Type.FindHostOverride(HostMethods.ObjectEquals);
+        if (m != null) return (bool)Domain.Invoke(m, this, obj is ICrossBindingAdaptorInstance a ? a.ILInstance : obj)!;
+        return DefaultEquals(obj);
+    }
+
+    private bool DefaultEquals(object? obj)
+    {
         if (Type.IsValueType) return obj is CorrinObject o && Values.FieldsEqual(this, o);
         return ReferenceEquals(this, obj);
     }

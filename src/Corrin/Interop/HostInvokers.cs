@@ -30,9 +30,7 @@ internal static class HostInvokers
         if (site.Method is ConstructorInfo ci)
         {
             if (!newObject && !ci.DeclaringType!.IsValueType || !ConstructorBindable(site, ci)) return null;
-            shared = Cache.GetOrAdd((ci, false), _ => BuildConstructor(ci));
-            // on a location: the value made as for newobj, then stored through the location's pointer
-            if (shared != null && !newObject) shared = new HostConstructorInPlace(shared) { ArgCount = shared.ArgCount + 1, Instance = true };
+            shared = Cache.GetOrAdd((ci, !newObject), _ => BuildConstructor(ci, newObject));
         }
         else if (site.Method is not MethodInfo mi || !Bindable(site, mi, out bool pointer, out var form)) return null;
         else shared = Cache.GetOrAdd((mi, site.IsVirtual), _ => Build(mi, pointer, form));
@@ -119,7 +117,10 @@ internal static class HostInvokers
         return Supported(site.Ref.DeclaringType, dt, pointer: false);
     }
 
-    private static HostInvoker? BuildConstructor(ConstructorInfo ci)
+    private static readonly Type[] StructInits = [typeof(HostStructInit<>), typeof(HostStructInit<,>), typeof(HostStructInit<,,>), typeof(HostStructInit<,,,>), typeof(HostStructInit<,,,,>)];
+
+    /// <summary>A new object or struct (newobj), or a struct's constructor run on a location (the location is the first argument).</summary>
+    private static HostInvoker? BuildConstructor(ConstructorInfo ci, bool newObject)
     {
         try
         {
@@ -127,6 +128,15 @@ internal static class HostInvokers
             var types = ps.Select(p => p.Type).Append(ci.DeclaringType!).ToArray();
             var make = System.Linq.Expressions.Expression.Lambda(System.Linq.Expressions.Expression.GetFuncType(types),
                 System.Linq.Expressions.Expression.New(ci, ps), ps).Compile();
+            if (!newObject)
+            {
+                if (ps.Length >= StructInits.Length) return null;
+                bool changeable = !ci.DeclaringType!.IsDefined(typeof(System.Runtime.CompilerServices.IsReadOnlyAttribute), false);
+                var init = (HostInvoker)Activator.CreateInstance(StructInits[ps.Length].MakeGenericType(types), make, changeable)!;
+                init.ArgCount = ps.Length + 1;
+                init.Instance = true;
+                return init;
+            }
             var inv = (HostInvoker)Activator.CreateInstance(Funcs[ps.Length].MakeGenericType(types), IntPtr.Zero, make)!;
             inv.ArgCount = ps.Length;
             return inv; // shared across domains: it keeps no site (each site's copy names its own)

@@ -17,8 +17,12 @@ public class Holder
 
 public struct Pair { public int X; public override string ToString() => "P" + X; }
 
+public class Keeper { public System.Numerics.Vector2 Pos; public static System.Numerics.Vector2 Last; }
+
 public static class Program
 {
+    static System.Numerics.Vector2 Echo(System.Numerics.Vector2 v) { var w = v; v = new System.Numerics.Vector2(5, 5); return w; }
+
     public static string Run()
     {
         var sb = new StringBuilder();
@@ -98,6 +102,15 @@ public static class Program
         var dateBox = new System.Runtime.CompilerServices.StrongBox<DateTime>(new DateTime(2021, 1, 1));
         var dateCopy = dateBox.Value;
         dateBox.Value = dateBox.Value.AddDays(1);
+        // a struct constructed again on its local leaves every copy taken before alone
+        var moving = new System.Numerics.Vector2(1, 1);
+        var keepers = new List<System.Numerics.Vector2> { moving };
+        var held = new Keeper { Pos = moving };
+        Keeper.Last = moving;
+        var passed = Echo(moving);
+        moving = new System.Numerics.Vector2(2, 2);
+        held.Pos = new System.Numerics.Vector2(held.Pos.X + 10, 0);
+        sb.AppendLine($"{moving} {keepers[0]} {held.Pos} {Keeper.Last} {passed}");
         sb.AppendLine($"{pairT} {pairCopy} {pairs2[0]} {pairs2[1]} {point} {pointCopy} {later} {box.Value} {textBox.Value} {dateCopy.Day} {dateBox.Value.Day} {string.Empty.Length} {BitConverter.IsLittleEndian} {TimeSpan.Zero}");
         return sb.ToString();
     }

@@ -529,6 +529,9 @@ internal static partial class Interpreter
                             case Op.LdsFldClone: Statics.Load(ctx, ref Unsafe.Add(ref f, i.A), (CorrinType)i.R!, (int)i.K, true); pc++; continue;
                             case Op.StsFld: Statics.Store(ctx, ref Unsafe.Add(ref f, i.B), (CorrinType)i.R!, (int)i.K, i.C); pc++; continue;
                             case Op.LdsFlda: Statics.Address(ctx, ref Unsafe.Add(ref f, i.A), (CorrinType)i.R!, (int)i.K, i.B != 0); pc++; continue;
+                            case Op.LdsFldThread: Statics.LoadThread(ctx, ref Unsafe.Add(ref f, i.A), (CorrinField)i.R!, i.B != 0); pc++; continue;
+                            case Op.StsFldThread: Statics.StoreThread(ctx, ref Unsafe.Add(ref f, i.B), (CorrinField)i.R!, i.C); pc++; continue;
+                            case Op.LdsFldaThread: Statics.AddressThread(ctx, ref Unsafe.Add(ref f, i.A), (CorrinField)i.R!, i.B != 0); pc++; continue;
                             case Op.LdsFldHost: Interop.HostFields.LoadStatic(ref Unsafe.Add(ref f, i.A), (Interop.HostFieldSite)i.R!); pc++; continue;
                             case Op.StsFldHost: Interop.HostFields.StoreStatic(ref Unsafe.Add(ref f, i.B), (Interop.HostFieldSite)i.R!); pc++; continue;
                             case Op.LdsFldaHost: Interop.HostFields.StaticAddress(ref Unsafe.Add(ref f, i.A), (Interop.HostFieldSite)i.R!); pc++; continue;

@@ -28,4 +28,19 @@ internal sealed class ThreadContext
     public int Top;
     /// <summary>Host stack address down to which the stack is known to be sufficient (checked again below it).</summary>
     public nuint CheckedStack = nuint.MaxValue;
+
+    private Dictionary<Types.CorrinField, Slot[]>? _threadStatics;
+
+    /// <summary>This thread's cell of a [ThreadStatic] field, made with the field's default on first use.</summary>
+    public Slot[] ThreadStatic(Types.CorrinField field)
+    {
+        _threadStatics ??= new();
+        if (!_threadStatics.TryGetValue(field, out var cell))
+        {
+            cell = new Slot[1];
+            Runtime.Values.InitDefault(ref cell[0], field.FieldType);
+            _threadStatics[field] = cell;
+        }
+        return cell;
+    }
 }

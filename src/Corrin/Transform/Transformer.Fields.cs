@@ -34,6 +34,25 @@ internal sealed partial class Transformer
                     StoreField(so, sv, v, cf);
                     return;
                 }
+            case Code.Ldsfld when cf.IsThreadStatic:
+                {
+                    int d = PushResult(ft);
+                    Emit(Op.LdsFldThread, d, ft.CopiedOnLoad ? 1 : 0, r: cf);
+                    return;
+                }
+            case Code.Ldsflda when cf.IsThreadStatic:
+                {
+                    int d = SlotAt(_depth);
+                    Emit(Op.LdsFldaThread, d, ft.Kind == ValueKind.Value ? 1 : 0, r: cf);
+                    Push(_sys.ByRef(ft), d);
+                    return;
+                }
+            case Code.Stsfld when cf.IsThreadStatic:
+                {
+                    var v = Pop();
+                    Emit(Op.StsFldThread, 0, Use(v, _depth), ft.Kind.IsPrimitive() ? 2 : ft.Kind == ValueKind.Value ? 3 : 0, r: cf);
+                    return;
+                }
             case Code.Ldsfld:
                 {
                     if (ft.Kind == ValueKind.Value && NextStoresStruct())

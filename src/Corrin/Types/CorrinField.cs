@@ -27,5 +27,8 @@ public sealed class CorrinField
     internal FieldDefinition Definition { get; }
     /// <summary>Index in the instance's field slots, or in the type's static slots.</summary>
     internal int Slot { get; }
+    /// <summary>Whether the static field has a value per thread ([ThreadStatic]).</summary>
+    internal bool IsThreadStatic => _threadStatic ??= Definition.IsStatic && Definition.CustomAttributes.Any(a => a.AttributeType.FullName == "System.ThreadStaticAttribute");
+    private bool? _threadStatic;
     internal System.Reflection.FieldAttributes Attributes => (System.Reflection.FieldAttributes)(ushort)Definition.Attributes;
 }

@@ -28,6 +28,8 @@ internal static partial class SpanTable
         Number<double>(t); Number<float>(t); Number<decimal>(t);
         MemorySpan<char>(t); MemorySpan<byte>(t); MemorySpan<int>(t);
         ByteOrder(t);
+        Parsable<Guid>(t); Parsable<DateTime>(t); Parsable<TimeSpan>(t); Parsable<DateTimeOffset>(t); Parsable<bool>(t); Parsable<char>(t);
+        Formattable<Guid>(t); Formattable<DateTime>(t); Formattable<TimeSpan>(t); Formattable<DateTimeOffset>(t);
         return t;
     }
 
@@ -282,5 +284,46 @@ internal static partial class SpanTable
         Write<uint>("WriteUInt32BigEndian", System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian);
         Write<long>("WriteInt64LittleEndian", System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian);
         Write<long>("WriteInt64BigEndian", System.Buffers.Binary.BinaryPrimitives.WriteInt64BigEndian);
+    }
+
+    /// <summary>Parse and TryParse over characters of a parsable value type, by the shapes the type declares.</summary>
+    private static void Parsable<T>(Dictionary<MethodBase, RedirectionRoutine> t) where T : ISpanParsable<T>
+    {
+        var chars = typeof(ReadOnlySpan<char>);
+        var n = typeof(T);
+        var provider = typeof(IFormatProvider);
+        var byRef = n.MakeByRefType();
+        Add(t, n, "Parse", [chars], (ref RedirectionCall c) => c.Return(T.Parse(In<char>(ref c, 0), null)));
+        Add(t, n, "Parse", [chars, provider], (ref RedirectionCall c) => c.Return(T.Parse(In<char>(ref c, 0), (IFormatProvider?)c.GetObject(1))));
+        Add(t, n, "TryParse", [chars, byRef], (ref RedirectionCall c) =>
+        {
+            bool ok = T.TryParse(In<char>(ref c, 0), null, out var v);
+            c.SetArgument(1, v);
+            c.ReturnBool(ok);
+        });
+        Add(t, n, "TryParse", [chars, provider, byRef], (ref RedirectionCall c) =>
+        {
+            bool ok = T.TryParse(In<char>(ref c, 0), (IFormatProvider?)c.GetObject(1), out var v);
+            c.SetArgument(2, v);
+            c.ReturnBool(ok);
+        });
+    }
+
+    /// <summary>TryFormat into characters of a formattable value type (with or without a format provider parameter).</summary>
+    private static void Formattable<T>(Dictionary<MethodBase, RedirectionRoutine> t) where T : ISpanFormattable
+    {
+        var chars = typeof(ReadOnlySpan<char>);
+        var written = typeof(int).MakeByRefType();
+        void Format(ref RedirectionCall c, IFormatProvider? provider)
+        {
+            var value = Self<T>(ref c);
+            var to = Out<char>(ref c, 1, out var copy);
+            bool ok = value.TryFormat(to, out int n, In<char>(ref c, 3), provider);
+            Done(ref c, 1, copy);
+            c.SetArgument(2, n);
+            c.ReturnBool(ok);
+        }
+        Add(t, typeof(T), "TryFormat", [typeof(Span<char>), written, chars, typeof(IFormatProvider)], (ref RedirectionCall c) => Format(ref c, (IFormatProvider?)c.GetObject(4)));
+        Add(t, typeof(T), "TryFormat", [typeof(Span<char>), written, chars], (ref RedirectionCall c) => Format(ref c, null));
     }
 }

@@ -89,6 +89,17 @@ public static class Program
         catch (ArgumentException e) { sb.Append(e.GetType().Name); }
         sb.AppendLine();
 
+        // other parsable and formattable values over characters
+        var inv = CultureInfo.InvariantCulture;
+        var id = Guid.Parse("6f9619ff-8b86-d011-b42d-00cf4fc964ff".AsSpan());
+        Span<char> text32 = stackalloc char[40];
+        bool wroteGuid = id.TryFormat(text32, out int guidLength, "N");
+        var when = new DateTime(2026, 12, 23, 10, 30, 0);
+        bool wroteDate = when.TryFormat(text32.Slice(32), out int dateLength, "yyMMdd", inv);
+        bool parsedBool = bool.TryParse(" True ".AsSpan().Trim(), out var flag);
+        bool parsedDate = DateTime.TryParse("2026-01-02".AsSpan(), inv, out var day);
+        sb.AppendLine($"{wroteGuid} {text32.Slice(0, 8).ToString()} {guidLength} {wroteDate} {text32.Slice(32, dateLength).ToString()} {parsedBool && flag} {parsedDate} {day.DayOfYear} {TimeSpan.Parse("01:02:03".AsSpan(), inv).TotalSeconds}");
+
         // byte order helpers over byte spans
         Span<byte> packet = stackalloc byte[8];
         System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(packet, 0x01020304);

@@ -18,7 +18,10 @@ internal abstract class HostFieldAccessor
     /// <summary>Reads the field of <paramref name="owner"/> (null for a static field) into <paramref name="dst"/>.</summary>
     public abstract void Load(ref Slot dst, object? owner);
 
-    /// <summary>Writes the field of a host object or a static field; false when it cannot be written this way.</summary>
+    /// <summary>
+    /// Writes the field of a host object, a static field, or a field inside the box of a changeable host struct
+    /// (which belongs to one location); false when it cannot be written this way.
+    /// </summary>
     public abstract bool Store(object? owner, ref Slot value);
 
     /// <summary>A copy of the boxed host struct <paramref name="box"/> with the field set (structs are never changed in place); null when not available.</summary>
@@ -51,9 +54,9 @@ internal abstract class HostFieldAccessor
             Delegate? setter = null, with = null;
             if (!field.IsInitOnly)
             {
-                if (field.IsStatic || !owner.IsValueType)
-                    setter = Expression.Lambda(Expression.GetActionType(typeof(object), field.FieldType), Expression.Assign(Expression.Field(target, field), v), o, v).Compile();
-                else
+                // for a struct, this writes inside the box given: only for a box its location owns
+                setter = Expression.Lambda(Expression.GetActionType(typeof(object), field.FieldType), Expression.Assign(Expression.Field(target, field), v), o, v).Compile();
+                if (!field.IsStatic && owner.IsValueType)
                 {
                     // copy = (Owner)box; copy.Field = value; return (object)copy
                     var copy = Expression.Variable(owner, "copy");

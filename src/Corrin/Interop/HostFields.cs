@@ -31,7 +31,10 @@ internal static class HostFields
     {
         if (site.Field.DeclaringType!.IsValueType && obj.O is not CorrinObject)
         {
-            // a field of a host value through a reference: copy, change, store back
+            // the box a local or field holds belongs to it (loads copy changeable structs): its field is written in place
+            if (site.Accessor != null && obj.O is Slot[] cells && cells[obj.L].O is { } own && own.GetType() == site.Field.DeclaringType
+                && site.Accessor.Store(own, ref value)) return;
+            // a field of a host value elsewhere: copy, change, store back
             var box = Pointers.LoadObject(ref obj) ?? throw new NullReferenceException();
             if (site.Accessor?.With(box, ref value) is { } changed) { Pointers.StoreObject(ref obj, changed); return; }
             var copy = HostFieldRef.CopyBox(box);

@@ -163,7 +163,8 @@ internal static class Values
         if (t.IsInterpreted && t.IsEnum)
         {
             if (o is CorrinObject eb && (ReferenceEquals(eb.Type, t) || eb.Type.IsEnum && eb.Type.Kind == t.Kind)) { s.L = eb.Fields[0].L; return; }
-            if (o.GetType() != t.HostRepresentation && !(o.GetType().IsEnum && Enum.GetUnderlyingType(o.GetType()) == t.HostRepresentation))
+            // as the runtime allows: the enum itself, its underlying number, or another enum over the same number type
+            if (Underlying(o.GetType()) != Underlying(t.HostRepresentation))
                 throw new InvalidCastException($"Unable to cast object of type '{TypeName(o)}' to type '{t.FullName}'.");
             FromHost(o, t, ref s);
             return;
@@ -176,6 +177,8 @@ internal static class Values
         if (t.Kind == ValueKind.HostValue) { s.O = o; return; }
         FromHost(o, t, ref s);
     }
+
+    private static Type Underlying(Type t) => t.IsEnum ? Enum.GetUnderlyingType(t) : t;
 
     public static string TypeName(object? o) => o is CorrinObject co ? co.Type.FullName : o?.GetType().FullName ?? "null";
 

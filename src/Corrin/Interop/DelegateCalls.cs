@@ -71,15 +71,16 @@ internal static class DelegateCalls
             var b = recent[k];
             if (b != null && ReferenceEquals(b.Delegate, d))
             {
-                if (b.Method == null) { site.HostInvoker!.Invoke(ctx, argBase, ref ctx.Stack[argBase]); return null; }
+                var m = b.Method;
+                if (m == null) { site.HostInvoker!.Invoke(ctx, argBase, ref ctx.Stack[argBase]); return null; }
                 var stack = ctx.Stack;
-                if (b.Method.IsStatic && b.Receiver == null)
+                if (b.Shift)
                 {
                     // the frame starts at the delegate's slot: the arguments move down one, so the result lands where the caller reads it
                     for (int a = 0, n = site.Parameters.Length; a < n; a++) stack[argBase + a] = stack[argBase + a + 1];
                 }
                 else stack[argBase].O = b.Receiver; // closures keep their receiver; extension methods get their first argument
-                return b.Method;
+                return m;
             }
         }
         Invoke(ctx, site, argBase);

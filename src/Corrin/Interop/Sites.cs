@@ -83,4 +83,6 @@ internal sealed class DelegateBinding(Delegate @delegate, CorrinMethod? method, 
     /// <summary>The interpreted method; null when the target is a host method, called through the site's host invoker.</summary>
     public readonly CorrinMethod? Method = method;
     public readonly object? Receiver = receiver;
+    /// <summary>A static method without a held first argument: its frame starts one slot lower, on the delegate's.</summary>
+    public readonly bool Shift = method is { IsStatic: true } && receiver == null;
 }

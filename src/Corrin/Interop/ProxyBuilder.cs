@@ -216,7 +216,13 @@ internal sealed class ProxyBuilder
             if (m.DeclaringType == typeof(IDisposable)) return null;
             throw new NotImplementedException($"{instance.Type.FullName} does not implement {m.DeclaringType?.FullName}.{m.Name}");
         }
-        return instance.Domain.Invoke(impl, instance, args);
+        var result = instance.Domain.Invoke(impl, instance, args);
+        // GetFormat and GetService promise an object of the type asked for (string.Format casts a provider's
+        // answer to ICustomFormatter): an interpreted instance is handed over as that type
+        if (result is CorrinObject && args is [Type asked] && m.Name is nameof(IFormatProvider.GetFormat) or nameof(IServiceProvider.GetService)
+            && (m.DeclaringType == typeof(IFormatProvider) || m.DeclaringType == typeof(IServiceProvider)) && !asked.IsInstanceOfType(result))
+            return Values.HostView(result, asked);
+        return result;
     }
 
     public static MethodInfo? BaseCallFor(Type proxy, MethodInfo method)

@@ -70,11 +70,21 @@ public ref struct RedirectionCall
     private bool IsReceiver(int index) => index == 0 && _site.Ref.HasThis && !CreatesNewObject;
 
     /// <summary>Whether the argument is a reference to a storage location (a by-ref argument or a value receiver).</summary>
-    public bool IsReference(int index) => Entry(index).O is Slot[] or Array or HostFieldRef or MultiDimRef
-        || (IsReceiver(index) && _site.Ref.DeclaringType.IsValueType);
+    /// <remarks>
+    /// Decided by the declared parameter, not by what the entry holds: ops writing numbers leave the reference half
+    /// of a slot as it was, so a number argument may still carry a reference an earlier instruction put there.
+    /// </remarks>
+    public bool IsReference(int index)
+    {
+        if (IsReceiver(index)) return _site.Ref.DeclaringType.IsValueType;
+        var t = ArgType(index);
+        return (t.IsByRef || t.Kind == ValueKind.Ptr) && Entry(index).O is Slot[] or Array or HostFieldRef or MultiDimRef;
+    }
 
     /// <summary>Whether the argument is an interpreted value block (an interpreted struct).</summary>
-    public bool IsValueBlock(int index) => Entry(index).O is CorrinObject co && co.Type.IsValueType;
+    public bool IsValueBlock(int index) => !IsNumber(ArgType(index).Kind) && Entry(index).O is CorrinObject co && co.Type.IsValueType;
+
+    private static bool IsNumber(ValueKind kind) => kind is >= ValueKind.Bool and <= ValueKind.R8;
 
     /// <summary>The argument as a host object (references followed; interpreted instances as host code sees them).</summary>
     public object? GetObject(int index)

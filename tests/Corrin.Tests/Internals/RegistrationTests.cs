@@ -15,6 +15,7 @@ public class RegistrationTests
         {
             public static int Max(int a, int b) => Math.Max(a, b);
             public static int Bump() { int x = 1; Interlocked.Increment(ref x); return x; }
+            public static int AfterRef() { int[] a = { 1 }; ref int r = ref a[0]; r++; int m = Math.Max(5, r); return a[0] * 100 + m; }
         }
         """;
 
@@ -61,6 +62,25 @@ public class RegistrationTests
             c.ReturnInt(41);
         });
         Assert.Equal(41, d.Invoke("P", "Bump", null));
+    }
+
+    // A number argument's slot may still hold the reference an earlier call took there: only by-ref
+    // arguments and value receivers count as references, or a write-back would land in that old local.
+    [Theory]
+    [InlineData(JitFlags.NoJIT)]
+    [InlineData(JitFlags.JITOnDemand)]
+    [InlineData(JitFlags.JITImmediately | JitFlags.ForceInline)]
+    public void A_number_argument_is_never_taken_for_a_reference(JitFlags flags)
+    {
+        var d = Load(flags);
+        var max = typeof(Math).GetMethod(nameof(Math.Max), [typeof(int), typeof(int)]);
+        d.RegisterRedirection(max, (ref RedirectionCall c) =>
+        {
+            Assert.False(c.IsReference(0) || c.IsReference(1) || c.IsValueBlock(0) || c.IsValueBlock(1));
+            c.SetArgument(0, 99);
+            c.ReturnInt(Math.Max(c.GetInt(0), c.GetInt(1)));
+        });
+        Assert.Equal(299, d.Invoke("P", "AfterRef", null));
     }
 
     [Fact]

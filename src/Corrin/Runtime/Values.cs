@@ -192,13 +192,60 @@ internal static class Values
         if (o is ICrossBindingAdaptorInstance a && a.ILInstance is CorrinObject inner && t.IsInterpreted) return t.IsAssignableFrom(inner.Type);
         if (t.IsInterpreted) return (t.IsDelegate || t.IsEnum) && t.HostRepresentation.IsInstanceOfType(o);
         var h = t.HostRepresentation;
-        if (h.IsInstanceOfType(o)) return true;
+        if (h.IsInstanceOfType(o))
+            return !(h.IsGenericType || h.IsArray) || t.IsHostOnly() && t.Sys.FromHost(o.GetType()).IsHostOnly() || InterpretedArgumentsAgree(o.GetType(), t);
         if (t.IsArray && o is CorrinObject[] arr && t.ElementType!.IsInterpreted)
             return Arrays.ElementTypes.TryGetValue(arr, out var et)
                 ? t.ArrayRank == 1 && t.ElementType.IsAssignableFrom(et) && t.ElementType.IsValueType == et.IsValueType
                 : arr.GetType() == typeof(CorrinObject[]);
         return false;
     }
+
+    /// <summary>
+    /// The host's own test passed for a host array or generic over interpreted types (the tested type's or the
+    /// object's); it is too generous where an interpreted interface stands in as CorrinObject (a List&lt;Rock&gt;
+    /// passes as IEnumerable&lt;IPet&gt;) or an interpreted struct's host class is a reference type (a List&lt;Pebble&gt;
+    /// passes as IEnumerable&lt;object&gt; by variance). Checks the arguments the
+    /// interpreted way: identical, or related through the parameter's variance over reference types.
+    /// </summary>
+    private static bool InterpretedArgumentsAgree(Type actual, CorrinType t)
+    {
+        var sys = t.Sys;
+        if (t.IsArray)
+        {
+            if (!actual.IsArray) return true;
+            var want = t.ElementType!;
+            var have = sys.FromHost(actual.GetElementType()!);
+            return ReferenceEquals(want, have) || !want.IsValueType && !have.IsValueType && want.IsAssignableFrom(have);
+        }
+        var def = t.HostRepresentation.IsGenericType ? t.HostRepresentation.GetGenericTypeDefinition() : null;
+        if (def == null) return true;
+        var wanted = t.TypeArgs ?? t.HostRepresentation.GetGenericArguments().Select(sys.FromHost).ToArray();
+        var parameters = def.GetGenericArguments();
+        var candidates = def.IsInterface ? actual.GetInterfaces().Append(actual) : Bases(actual);
+        foreach (var c in candidates)
+        {
+            if (!c.IsGenericType || c.GetGenericTypeDefinition() != def) continue;
+            var args = c.GetGenericArguments();
+            bool ok = true;
+            for (int k = 0; k < args.Length && ok; k++)
+            {
+                CorrinType want = wanted[k], have = sys.FromHost(args[k]);
+                if (ReferenceEquals(want, have)) continue;
+                var variance = parameters[k].GenericParameterAttributes & System.Reflection.GenericParameterAttributes.VarianceMask;
+                ok = !want.IsValueType && !have.IsValueType && variance switch
+                {
+                    System.Reflection.GenericParameterAttributes.Covariant => want.IsAssignableFrom(have),
+                    System.Reflection.GenericParameterAttributes.Contravariant => have.IsAssignableFrom(want),
+                    _ => false,
+                };
+            }
+            if (ok) return true;
+        }
+        return false;
+    }
+
+    private static IEnumerable<Type> Bases(Type t) { for (var b = t; b != null; b = b.BaseType) yield return b; }
 
     public static object? CastChecked(object? o, CorrinType t)
     {

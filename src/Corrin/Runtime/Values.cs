@@ -216,7 +216,7 @@ internal static class Values
             if (!actual.IsArray) return true;
             var want = t.ElementType!;
             var have = sys.FromHost(actual.GetElementType()!);
-            return ReferenceEquals(want, have) || !want.IsValueType && !have.IsValueType && want.IsAssignableFrom(have);
+            return ReferenceEquals(want, have) || want.HostRepresentation == actual.GetElementType() || !want.IsValueType && !have.IsValueType && want.IsAssignableFrom(have);
         }
         var def = t.HostRepresentation.IsGenericType ? t.HostRepresentation.GetGenericTypeDefinition() : null;
         if (def == null) return true;
@@ -231,7 +231,8 @@ internal static class Values
             for (int k = 0; k < args.Length && ok; k++)
             {
                 CorrinType want = wanted[k], have = sys.FromHost(args[k]);
-                if (ReferenceEquals(want, have)) continue;
+                // (the argument may be exactly what the wanted type stands as: an adaptor class, the interface stand-in)
+                if (ReferenceEquals(want, have) || want.HostRepresentation == args[k]) continue;
                 var variance = parameters[k].GenericParameterAttributes & System.Reflection.GenericParameterAttributes.VarianceMask;
                 ok = !want.IsValueType && !have.IsValueType && variance switch
                 {

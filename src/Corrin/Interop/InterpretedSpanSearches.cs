@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Corrin.Execution;
 using Corrin.Runtime;
 using Corrin.Types;
@@ -57,8 +58,18 @@ internal static class InterpretedSpanSearches
         return value.Equals(element);
     }
 
+    // Per runtime type: host collections ask for it on every comparison.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<CorrinType, StrongBox<CorrinMethod?>> OwnTypedEquals = new();
+
     /// <summary>Equals(T) declared along an interpreted class chain (the most derived first), or null.</summary>
     internal static CorrinMethod? TypedEquals(CorrinType runtime, CorrinType type)
+    {
+        if (ReferenceEquals(runtime, type))
+            return OwnTypedEquals.GetValue(runtime, t => new StrongBox<CorrinMethod?>(FindTypedEquals(t, t))).Value;
+        return FindTypedEquals(runtime, type);
+    }
+
+    private static CorrinMethod? FindTypedEquals(CorrinType runtime, CorrinType type)
     {
         for (var t = runtime; t != null && t.IsInterpreted; t = t.BaseType)
             foreach (var m in t.Methods)

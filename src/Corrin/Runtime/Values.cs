@@ -209,6 +209,12 @@ internal static class Values
     /// interpreted way: identical, or related through the parameter's variance over reference types.
     /// </summary>
     private static bool InterpretedArgumentsAgree(Type actual, CorrinType t)
+        => ArgumentChecks.GetValue(t, _ => new()).GetOrAdd(actual, a => ArgumentsAgree(a, t));
+
+    // Per tested type and host type of the object: the answer never changes.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<CorrinType, System.Collections.Concurrent.ConcurrentDictionary<Type, bool>> ArgumentChecks = new();
+
+    private static bool ArgumentsAgree(Type actual, CorrinType t)
     {
         var sys = t.Sys;
         if (t.IsArray)

@@ -236,11 +236,11 @@ internal static partial class Interpreter
                             case Op.ShrI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I >> Unsafe.Add(ref f, i.C).I; pc++; continue;
                             case Op.ShrUnI4: Unsafe.Add(ref f, i.A).I = (int)((uint)Unsafe.Add(ref f, i.B).I >> Unsafe.Add(ref f, i.C).I); pc++; continue;
                             case Op.AddOvfI4: Unsafe.Add(ref f, i.A).I = checked(Unsafe.Add(ref f, i.B).I + Unsafe.Add(ref f, i.C).I); pc++; continue;
-                            case Op.AddOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked((uint)Unsafe.Add(ref f, i.B).I + (uint)Unsafe.Add(ref f, i.C).I); pc++; continue;
+                            case Op.AddOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f, i.B).I) + unchecked((uint)Unsafe.Add(ref f, i.C).I)); pc++; continue;
                             case Op.SubOvfI4: Unsafe.Add(ref f, i.A).I = checked(Unsafe.Add(ref f, i.B).I - Unsafe.Add(ref f, i.C).I); pc++; continue;
-                            case Op.SubOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked((uint)Unsafe.Add(ref f, i.B).I - (uint)Unsafe.Add(ref f, i.C).I); pc++; continue;
+                            case Op.SubOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f, i.B).I) - unchecked((uint)Unsafe.Add(ref f, i.C).I)); pc++; continue;
                             case Op.MulOvfI4: Unsafe.Add(ref f, i.A).I = checked(Unsafe.Add(ref f, i.B).I * Unsafe.Add(ref f, i.C).I); pc++; continue;
-                            case Op.MulOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked((uint)Unsafe.Add(ref f, i.B).I * (uint)Unsafe.Add(ref f, i.C).I); pc++; continue;
+                            case Op.MulOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f, i.B).I) * unchecked((uint)Unsafe.Add(ref f, i.C).I)); pc++; continue;
                             case Op.NegI4: Unsafe.Add(ref f, i.A).I = -Unsafe.Add(ref f, i.B).I; pc++; continue;
                             case Op.NotI4: Unsafe.Add(ref f, i.A).I = ~Unsafe.Add(ref f, i.B).I; pc++; continue;
                             case Op.AddI4Imm: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + (int)i.K; pc++; continue;
@@ -271,11 +271,11 @@ internal static partial class Interpreter
                             case Op.ShrI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L >> Unsafe.Add(ref f, i.C).I; pc++; continue;
                             case Op.ShrUnI8: Unsafe.Add(ref f, i.A).L = (long)((ulong)Unsafe.Add(ref f, i.B).L >> Unsafe.Add(ref f, i.C).I); pc++; continue;
                             case Op.AddOvfI8: Unsafe.Add(ref f, i.A).L = checked(Unsafe.Add(ref f, i.B).L + Unsafe.Add(ref f, i.C).L); pc++; continue;
-                            case Op.AddOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked((ulong)Unsafe.Add(ref f, i.B).L + (ulong)Unsafe.Add(ref f, i.C).L); pc++; continue;
+                            case Op.AddOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked(unchecked((ulong)Unsafe.Add(ref f, i.B).L) + unchecked((ulong)Unsafe.Add(ref f, i.C).L)); pc++; continue;
                             case Op.SubOvfI8: Unsafe.Add(ref f, i.A).L = checked(Unsafe.Add(ref f, i.B).L - Unsafe.Add(ref f, i.C).L); pc++; continue;
-                            case Op.SubOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked((ulong)Unsafe.Add(ref f, i.B).L - (ulong)Unsafe.Add(ref f, i.C).L); pc++; continue;
+                            case Op.SubOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked(unchecked((ulong)Unsafe.Add(ref f, i.B).L) - unchecked((ulong)Unsafe.Add(ref f, i.C).L)); pc++; continue;
                             case Op.MulOvfI8: Unsafe.Add(ref f, i.A).L = checked(Unsafe.Add(ref f, i.B).L * Unsafe.Add(ref f, i.C).L); pc++; continue;
-                            case Op.MulOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked((ulong)Unsafe.Add(ref f, i.B).L * (ulong)Unsafe.Add(ref f, i.C).L); pc++; continue;
+                            case Op.MulOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked(unchecked((ulong)Unsafe.Add(ref f, i.B).L) * unchecked((ulong)Unsafe.Add(ref f, i.C).L)); pc++; continue;
                             case Op.NegI8: Unsafe.Add(ref f, i.A).L = -Unsafe.Add(ref f, i.B).L; pc++; continue;
                             case Op.NotI8: Unsafe.Add(ref f, i.A).L = ~Unsafe.Add(ref f, i.B).L; pc++; continue;
 

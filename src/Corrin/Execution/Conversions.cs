@@ -36,7 +36,7 @@ internal static class Conversions
                 case ValueKind.I2: d.I = (short)v; break;
                 case ValueKind.U2: d.I = (ushort)v; break;
                 case ValueKind.I4: d.I = (int)v; break;
-                case ValueKind.U4: d.I = (int)(uint)v; break;
+                case ValueKind.U4: { uint u = (uint)v; d.I = unchecked((int)u); break; } // values above int.MaxValue are kept, not refused
                 case ValueKind.I8: d.L = v; break;
                 default: d.L = (long)(ulong)v; break;
             }

@@ -22,6 +22,8 @@ public static class Program
         uint hiU = 3000000000u, two = 2; ulong hiUL = 10000000000000000000ul;
         r.Add(T(() => checked(hiU + 1u))); r.Add(T(() => checked(hiU - 1u))); r.Add(T(() => checked(hiU * 1u))); r.Add(T(() => checked(hiU / 3u * two))); r.Add(T(() => checked(hiU * two)));
         r.Add(T(() => checked(hiUL + 5ul))); r.Add(T(() => checked(hiUL - 1ul))); r.Add(T(() => checked(hiUL * 1ul))); r.Add(T(() => checked(hiUL + hiUL))); r.Add(T(() => checked(1ul - hiUL)));
+        long l3e9 = 3000000000L, lneg = -5; int ineg = -1;
+        r.Add(T(() => checked((uint)l3e9))); r.Add(T(() => checked((uint)(l3e9 * 2)))); r.Add(T(() => checked((uint)lneg))); r.Add(T(() => checked((ulong)l3e9))); r.Add(T(() => checked((uint)ineg))); r.Add(T(() => checked((int)(uint)l3e9)));
         int loops = 0;
         try { checked { for (int k = int.MaxValue - 3; ; k++) loops++; } } catch (OverflowException) { r.Add("loop " + loops); }
         try { checked { a.Count++; a.Count++; } } catch (OverflowException) { r.Add("field++ " + a.Count); }

@@ -135,7 +135,8 @@ internal static partial class Interpreter
             switch (s.Source)
             {
                 case ObjectInit.From.Payload: d.L = Unsafe.Add(ref f, s.Slot).L; break;
-                case ObjectInit.From.Reference: d.O = Unsafe.Add(ref f, s.Slot).O; break;
+                // the whole slot, as stfld stores it: a span or a reference kept in a field has its index beside the object
+                case ObjectInit.From.Reference: d = Unsafe.Add(ref f, s.Slot); break;
                 default: d = s.Constant; break;
             }
         }

@@ -457,6 +457,10 @@ internal static partial class Interpreter
                                     f = ref Unchecked(ctx.Stack, fp);
                                     continue;
                                 }
+                            case Op.CallHostI4I4:
+                                Current(ctx).Ip = pc;
+                                unsafe { Unsafe.Add(ref f, i.A).L = ((delegate*<int, int, int>)i.K)(Unsafe.Add(ref f, i.B).I, Unsafe.Add(ref f, i.C).I); }
+                                pc++; continue;
                             case Op.CallHostBound: Current(ctx).Ip = pc; Unsafe.As<Interop.HostInvoker>(i.R!).Invoke(ctx, fp, ref f); pc++; continue;
                             case Op.CallHost: Current(ctx).Ip = pc; Interop.HostCalls.Call(ctx, (Interop.HostCallSite)i.R!, fp + i.A); pc++; continue;
                             case Op.CallDelegate:

@@ -221,6 +221,7 @@ internal enum Op : ushort
     [Op("callvirt", "call the receiver's override of Ref (call site) with arguments from R(A)")] CallVirt,
     [Op("call.host", "call host method (call site Ref) with arguments from R(A)")] CallHost,
     [Op("call.host.bound", "call the bound host invoker Ref, which names its argument slots and writes the result to R(A)")] CallHostBound,
+    [Op("call.host.i4i4", "R(A) := static host function K (int, int) -> int called with R(B), R(C)")] CallHostI4I4,
     [Op("call.delegate", "invoke the delegate R(A) with arguments from R(A+1); Ref: call site")] CallDelegate,
     [Op("newobj", "R(A) := new instance of Ref's type, constructor Ref run with arguments from R(A)")] NewObj,
     [Op("newobj.init", "R(A) := new instance of Ref's type with fields stored from slots and constants (Ref: the stores)")] NewObjInit,

@@ -88,6 +88,11 @@ internal sealed partial class Transformer
     /// arguments, stack slots; only constants are written out) and writes the result straight into its
     /// destination, often the local a following store names.
     /// </summary>
+    // The commonest shape gets an op of its own, so the call skips the invoker
+    private static bool IsStaticIntFunction(System.Reflection.MethodBase m, int n) =>
+        n == 2 && m is System.Reflection.MethodInfo { IsStatic: true, ContainsGenericParameters: false } mi && mi.ReturnType == typeof(int)
+        && mi.GetParameters() is [{ ParameterType: var p0 }, { ParameterType: var p1 }] && p0 == typeof(int) && p1 == typeof(int);
+
     private bool TryBoundHostCall(Code code, HostMethodRef h, int n, bool newObject = false)
     {
         if (!_optimize || h.ArrayOp != null || typeof(Delegate).IsAssignableFrom(h.Method.DeclaringType)
@@ -105,7 +110,10 @@ internal sealed partial class Transformer
         int spill = SlotAt(_depth - n);
         for (int k = 0; k < n; k++) Pop();
         int result = newObject ? PushResult(h.DeclaringType) : h.ReturnType.Kind != ValueKind.Void ? PushResult(h.ReturnType) : spill;
-        Emit(Op.CallHostBound, result, r: site.Invoker.WithSlots(args, result, spill));
+        if (IsStaticIntFunction(h.Method, n))
+            Emit(Op.CallHostI4I4, result, args[0], args[1], k: (long)h.Method.MethodHandle.GetFunctionPointer());
+        else
+            Emit(Op.CallHostBound, result, r: site.Invoker.WithSlots(args, result, spill));
         return true;
     }
 

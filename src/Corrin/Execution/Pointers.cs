@@ -56,6 +56,13 @@ internal sealed class MultiDimRef(Array array, int[] indices)
 /// <summary>Loads and stores through managed pointers, whatever they point into.</summary>
 internal static class Pointers
 {
+    /// <summary>
+    /// Whether <paramref name="container"/> can be the reference half of a writable managed pointer (a slot array, an
+    /// array, a host field, a multi-dimensional element). An array is also what an array argument holds: callers
+    /// that can tell go by the declared type first.
+    /// </summary>
+    public static bool IsWritableContainer(object? container) => container is Slot[] or Array or HostFieldRef or MultiDimRef;
+
     public static void Load(ref Slot dst, ref Slot ptr, CorrinType t)
     {
         switch (ptr.O)

@@ -50,7 +50,7 @@ public static class BindingArgs
     {
         ref Slot entry = ref call.Entry(0);
         object? o;
-        if (entry.O is Slot[] or Array or HostFieldRef or MultiDimRef)
+        if (Pointers.IsWritableContainer(entry.O))
         {
             var type = call.ArgType(0);
             Slot tmp = default;
@@ -86,7 +86,7 @@ public static class BindingArgs
     public static void WriteBackReceiver(ref RedirectionCall call, object box)
     {
         ref Slot entry = ref call.Entry(0);
-        if (entry.O is not (Slot[] or Array or HostFieldRef or MultiDimRef)) return; // a temporary: nothing to write to
+        if (!Pointers.IsWritableContainer(entry.O)) return; // a temporary: nothing to write to
         if (entry.O is Slot[] cells && ReferenceEquals(cells[entry.L].O, box)) return;
         var type = call.ArgType(0);
         Slot tmp = default;

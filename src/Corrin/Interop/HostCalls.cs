@@ -127,7 +127,7 @@ internal static class HostCalls
                     if (cell.O == null && !dt.IsNullable) Values.InitDefault(ref cell, dt);
                     target = cell.O;
                 }
-                else if (r.O is Slot[] or Array or HostFieldRef or MultiDimRef)
+                else if (Pointers.IsWritableContainer(r.O))
                 {
                     Slot tmp = default;
                     Pointers.Load(ref tmp, ref r, dt);

@@ -10,7 +10,7 @@ internal static class HostFields
     private static object? Owner(ref Slot obj, HostFieldSite site)
     {
         var o = obj.O;
-        if (o is Slot[] or Array or HostFieldRef or MultiDimRef) o = Pointers.LoadObject(ref obj);
+        if (Pointers.IsWritableContainer(o)) o = Pointers.LoadObject(ref obj);
         if (o is CorrinObject co && !site.Field.DeclaringType!.IsAssignableFrom(typeof(CorrinObject)))
             o = co.CLRInstance;
         return o ?? throw new NullReferenceException();
@@ -60,7 +60,7 @@ internal static class HostFields
             dst.L = 0;
             return;
         }
-        if (site.Field.DeclaringType!.IsValueType && obj.O is Slot[] or Array or HostFieldRef or MultiDimRef)
+        if (site.Field.DeclaringType!.IsValueType && Pointers.IsWritableContainer(obj.O))
         {
             dst.O = new HostFieldRef(site.Field, null, obj);
             return;

@@ -78,7 +78,7 @@ public ref struct RedirectionCall
     {
         if (IsReceiver(index)) return _site.Ref.DeclaringType.IsValueType;
         var t = ArgType(index);
-        return (t.IsByRef || t.Kind == ValueKind.Ptr) && Entry(index).O is Slot[] or Array or HostFieldRef or MultiDimRef;
+        return (t.IsByRef || t.Kind == ValueKind.Ptr) && Pointers.IsWritableContainer(Entry(index).O);
     }
 
     /// <summary>Whether the argument is an interpreted value block (an interpreted struct).</summary>

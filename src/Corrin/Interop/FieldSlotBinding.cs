@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Corrin.Execution;
 using Corrin.Runtime;
 using Corrin.Types;
@@ -33,27 +32,20 @@ public sealed class FieldSlotBinding<T> : FieldSlotBinding
         _set = setter;
     }
 
+    // Numbers go through the interpreter's typed slot conversions; anything else as a host value of the field's type.
+    private static readonly bool IsNumber = typeof(T).IsPrimitive && SlotValue.Handles(typeof(T));
+
     internal override void Load(ref Slot dst, object? owner, CorrinType fieldType)
     {
-        T v = _get(owner);
-        // the type tests fold away per instantiation
-        if (typeof(T) == typeof(int)) { dst.O = null; dst.L = 0; dst.I = Unsafe.As<T, int>(ref v); }
-        else if (typeof(T) == typeof(bool)) { dst.O = null; dst.L = 0; dst.I = Unsafe.As<T, bool>(ref v) ? 1 : 0; }
-        else if (typeof(T) == typeof(long)) { dst.O = null; dst.L = Unsafe.As<T, long>(ref v); }
-        else if (typeof(T) == typeof(float)) { dst.O = null; dst.D = Unsafe.As<T, float>(ref v); }
-        else if (typeof(T) == typeof(double)) { dst.O = null; dst.D = Unsafe.As<T, double>(ref v); }
-        else Values.FromHost(v, fieldType, ref dst);
+        if (IsNumber) SlotValue.Write(ref dst, _get(owner));
+        else Values.FromHost(_get(owner), fieldType, ref dst);
     }
 
     internal override bool Store(object? owner, ref Slot value, CorrinType fieldType)
     {
         if (_set == null) return false;
         T v;
-        if (typeof(T) == typeof(int)) { int i = value.I; v = Unsafe.As<int, T>(ref i); }
-        else if (typeof(T) == typeof(bool)) { bool b = value.I != 0; v = Unsafe.As<bool, T>(ref b); }
-        else if (typeof(T) == typeof(long)) { long l = value.L; v = Unsafe.As<long, T>(ref l); }
-        else if (typeof(T) == typeof(float)) { float f = (float)value.D; v = Unsafe.As<float, T>(ref f); }
-        else if (typeof(T) == typeof(double)) { double d = value.D; v = Unsafe.As<double, T>(ref d); }
+        if (IsNumber) v = SlotValue.Read<T>(ref value);
         else
         {
             var o = Values.ToHost(ref value, fieldType);

@@ -1,0 +1,27 @@
+namespace Mirvane.Core;
+
+public sealed partial class LifeCycleMgr
+{
+    /// <summary>One registered piece of work: whom it belongs to, what runs, and when it may run.</summary>
+    public sealed class LifeCycleItem
+    {
+        internal LifeCycleItem(object? itemInstance, Action? action, Func<bool> executeCondition)
+        {
+            ItemInstance = itemInstance;
+            Action = action;
+            ExecuteCondition = executeCondition;
+        }
+
+        /// <summary>The object the item belongs to: an interpreted instance, or the boxed id of a task.</summary>
+        public object? ItemInstance { get; }
+
+        /// <summary>What runs; none for an item registered without a method.</summary>
+        public Action? Action { get; }
+
+        /// <summary>Asked before each run; false skips the item this time.</summary>
+        public Func<bool> ExecuteCondition { get; }
+
+        // Set when the item leaves its list during a walk of that list; the walk drops it afterwards.
+        internal bool Removed;
+    }
+}

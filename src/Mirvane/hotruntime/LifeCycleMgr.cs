@@ -1,0 +1,272 @@
+using System.Reflection;
+using Corrin.Interop;
+using Corrin.Runtime;
+using Hearth.Core;
+using Hearth.Player;
+
+namespace Mirvane.Core;
+
+/// <summary>
+/// Runs the lifecycle methods of interpreted objects and per-frame tasks. The engine calls it every physics
+/// step (<c>FixedUpdate</c>), every frame (<c>Update</c>) and after the frame's per-frame work
+/// (<c>LateUpdate</c>). An object's creation item runs in the late phase of the frame it was registered in,
+/// its first-frame item in the late phase of the next frame, and its kept items from the frame after that;
+/// objects whose scene object is inactive are skipped. Main thread only.
+/// </summary>
+public sealed partial class LifeCycleMgr : Behaviour
+{
+    /// <summary>Name of the manager's scene object.</summary>
+    public const string ObjectName = "LifeCycleMgr";
+
+    private const int InitialCapacity = 100;
+    private static readonly Func<bool> Always = static () => true;
+
+    private static LifeCycleMgr? _instance;
+
+    // Objects are told apart by identity: interpreted classes may override Equals and GetHashCode.
+    private readonly List<object> _instances = new(InitialCapacity);
+    private readonly HashSet<object> _instanceSet = new(ReferenceEqualityComparer.Instance);
+    private readonly List<LifeCycleItem> _awakeItems = new(InitialCapacity);
+    private readonly List<LifeCycleItem> _startItems = new(InitialCapacity);
+    private readonly List<LifeCycleItem> _fixedUpdateItems = new(InitialCapacity);
+    private readonly List<LifeCycleItem> _updateItems = new(InitialCapacity);
+    private readonly List<LifeCycleItem> _lateUpdateItems = new(InitialCapacity);
+    private readonly HashSet<object> _awakeObjs = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<object> _startObjs = new(ReferenceEqualityComparer.Instance);
+    // Lists under a walk, and those among them that lost items during it (compacted when the walk ends).
+    private readonly Dictionary<List<LifeCycleItem>, int> _walking = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<List<LifeCycleItem>> _needsCompaction = new(ReferenceEqualityComparer.Instance);
+    private Func<object?, bool> _ignoreWithoutInInstancesFunc = null!;
+    private Func<object?, bool> _ignoreWithInInstancesFunc = null!;
+
+    static LifeCycleMgr()
+    {
+        // An engine reset forgets every object; the manager goes with them.
+        Engine.Resetting += () => _instance = null;
+    }
+
+    /// <summary>The live manager, or null before <see cref="Initialize"/> (or after its object was destroyed).</summary>
+    public static LifeCycleMgr? Instance => IsMissing(_instance) ? null : _instance;
+
+    /// <summary>Creates the manager on its own scene object, kept across scene loads, unless one is live.</summary>
+    public static void Initialize()
+    {
+        if (Instance != null) return;
+        var holder = new SceneObject(ObjectName);
+        _instance = holder.AddComponent<LifeCycleMgr>();
+        DontDestroyOnLoad(holder);
+    }
+
+    private void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            DestroyImmediate(this);
+            return;
+        }
+        _ignoreWithoutInInstancesFunc = obj => obj != null && (_instanceSet.Contains(obj) || _awakeObjs.Contains(obj) || _startObjs.Contains(obj));
+        _ignoreWithInInstancesFunc = obj => obj != null && (_awakeObjs.Contains(obj) || _startObjs.Contains(obj));
+    }
+
+    // ---- registration ------------------------------------------------------------------------
+
+    /// <summary>A creation item: runs once, in the next late phase; the object is pending until then.</summary>
+    public void AddAwakeItem(object instance, MethodInfo? method)
+    {
+        _awakeItems.Add(new LifeCycleItem(instance, ActionOf(instance, method), Always));
+        _awakeObjs.Add(instance);
+    }
+
+    /// <summary>A first-frame item: runs once, in the late phase after the object's creation item.</summary>
+    public void AddStartItem(object instance, MethodInfo? method)
+    {
+        _startItems.Add(new LifeCycleItem(instance, ActionOf(instance, method), Always));
+        _startObjs.Add(instance);
+    }
+
+    /// <summary>A physics-step item, run while the instance's scene object is active in the hierarchy.</summary>
+    public void AddFixedUpdateItem(object instance, MethodInfo? method) => _fixedUpdateItems.Add(ObjectItem(instance, method, null));
+
+    /// <summary>A physics-step item, run while <paramref name="parent"/> is active in the hierarchy.</summary>
+    public void AddFixedUpdateItem(object instance, MethodInfo? method, SceneObject parent) => _fixedUpdateItems.Add(ObjectItem(instance, method, parent));
+
+    /// <summary>A per-frame item, run while the instance's scene object is active in the hierarchy.</summary>
+    public void AddUpdateItem(object instance, MethodInfo? method) => _updateItems.Add(ObjectItem(instance, method, null));
+
+    /// <summary>A per-frame item, run while <paramref name="parent"/> is active in the hierarchy.</summary>
+    public void AddUpdateItem(object instance, MethodInfo? method, SceneObject parent) => _updateItems.Add(ObjectItem(instance, method, parent));
+
+    /// <summary>A late item, run while the instance's scene object is active in the hierarchy.</summary>
+    public void AddLateUpdateItem(object instance, MethodInfo? method) => _lateUpdateItems.Add(ObjectItem(instance, method, null));
+
+    /// <summary>A late item, run while <paramref name="parent"/> is active in the hierarchy.</summary>
+    public void AddLateUpdateItem(object instance, MethodInfo? method, SceneObject parent) => _lateUpdateItems.Add(ObjectItem(instance, method, parent));
+
+    /// <summary>A per-frame task, from the next per-frame pass on, until removed by its id.</summary>
+    public Guid AddUpdateTask(Action action)
+    {
+        var id = Guid.NewGuid();
+        _updateItems.Add(new LifeCycleItem(id, action, Always));
+        return id;
+    }
+
+    /// <summary>A per-frame task that runs on the frames its condition allows, until removed by its id.</summary>
+    public Guid AddUpdateTask(Action action, Func<bool> condition)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        Guid id;
+        do id = Guid.NewGuid(); while (HasTask(id));
+        _updateItems.Add(new LifeCycleItem(id, action, condition));
+        return id;
+    }
+
+    private bool HasTask(Guid id)
+    {
+        foreach (var item in _updateItems)
+            if (item.ItemInstance is Guid other && other == id && !item.Removed) return true;
+        return false;
+    }
+
+    /// <summary>Removes the per-frame items of an object, or the task registered under an id.</summary>
+    public void RemoveUpdateItem(object instance) => Remove(_updateItems, instance);
+
+    /// <summary>Removes the late items of an object.</summary>
+    public void RemoveLateUpdateItem(object instance) => Remove(_lateUpdateItems, instance);
+
+    /// <summary>Removes the physics-step items of an object.</summary>
+    public void RemoveFixedUpdateItem(object instance) => Remove(_fixedUpdateItems, instance);
+
+    private void Remove(List<LifeCycleItem> items, object instance)
+    {
+        if (instance == null) return;
+        bool walking = _walking.ContainsKey(items);
+        bool any = false;
+        foreach (var item in items)
+        {
+            if (item.Removed || !Matches(item.ItemInstance, instance)) continue;
+            item.Removed = true;
+            any = true;
+        }
+        if (!any) return;
+        // A list under a walk keeps its places until the walk ends, so no item after the removed ones is skipped.
+        if (walking) _needsCompaction.Add(items);
+        else items.RemoveAll(static i => i.Removed);
+    }
+
+    // Objects match by identity; a task id matches the boxed id of the same value.
+    private static bool Matches(object? itemInstance, object instance) =>
+        ReferenceEquals(itemInstance, instance) || instance is Guid id && itemInstance is Guid other && id == other;
+
+    private static LifeCycleItem ObjectItem(object instance, MethodInfo? method, SceneObject? parent)
+    {
+        Func<bool> condition = parent is null
+            ? () => Tools.GetSceneObject(instance) is not { } owner || owner.activeInHierarchy
+            : () => parent.activeInHierarchy;
+        return new LifeCycleItem(instance, ActionOf(instance, method), condition);
+    }
+
+    private static Action? ActionOf(object instance, MethodInfo? method)
+    {
+        if (method == null) return static () => { };
+        // Interpreted methods are called straight through their domain, without the reflection wrapper.
+        if (method is CorrinMethodInfo { Method: var hot } && instance is CorrinObject target)
+        {
+            var domain = target.Domain;
+            return () => domain.Invoke(hot, target, ConstMgr.NullObjects);
+        }
+        return () => method.Invoke(instance, ConstMgr.NullObjects);
+    }
+
+    // ---- passes ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Runs the items of one list that were there when the run started, in order: skipped when
+    /// <paramref name="ignoreCondition"/> says so for its object or its own condition is false; an exception from
+    /// an action is logged and the run goes on. With <paramref name="removeAfterInvoke"/> every item reached and
+    /// not skipped leaves the list (also one without instance or action).
+    /// </summary>
+    public void ExecuteItems(List<LifeCycleItem> items, bool removeAfterInvoke, Func<object?, bool>? ignoreCondition)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        lock (items)
+        {
+            int n = items.Count;
+            if (n == 0) return;
+            _walking[items] = _walking.GetValueOrDefault(items) + 1;
+            try
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    var item = items[i];
+                    if (item.Removed) continue;
+                    if (ignoreCondition != null && ignoreCondition(item.ItemInstance)) continue;
+                    if (!item.ExecuteCondition()) continue;
+                    if (item.ItemInstance != null && item.Action != null)
+                    {
+                        try { item.Action(); }
+                        catch (Exception e) { Hearth.Logging.Debug.LogException(Unwrap(e)); }
+                    }
+                    if (removeAfterInvoke)
+                    {
+                        item.Removed = true;
+                        _needsCompaction.Add(items);
+                    }
+                }
+            }
+            finally
+            {
+                int depth = _walking[items] - 1;
+                if (depth > 0) _walking[items] = depth;
+                else
+                {
+                    _walking.Remove(items);
+                    if (_needsCompaction.Remove(items)) items.RemoveAll(static i => i.Removed);
+                }
+            }
+        }
+    }
+
+    private static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+
+    // The skip test of a pass follows whether any object is held back at the moment it starts.
+    private Func<object?, bool> SkipTest => _instances.Count > 0 ? _ignoreWithoutInInstancesFunc : _ignoreWithInInstancesFunc;
+
+    private void FixedUpdate() => ExecuteItems(_fixedUpdateItems, false, SkipTest);
+
+    private void Update()
+    {
+        ExecuteItems(_updateItems, false, SkipTest);
+        _instances.Clear();
+        _instanceSet.Clear();
+    }
+
+    private void LateUpdate()
+    {
+        if (_awakeItems.Count > 0)
+        {
+            foreach (var item in _awakeItems) HoldBack(item.ItemInstance);
+            ExecuteItems(_awakeItems, true, null);
+            lock (_awakeObjs) _awakeObjs.ExceptWith(_instances);
+        }
+        if (_startItems.Count > 0)
+        {
+            if (_instances.Count > 0)
+            {
+                // Objects created in this late phase keep their first-frame item for the next one.
+                ExecuteItems(_startItems, true, obj => obj != null && _instanceSet.Contains(obj));
+            }
+            else
+            {
+                ExecuteItems(_startItems, true, null);
+            }
+            foreach (var item in _startItems) HoldBack(item.ItemInstance);
+            lock (_startObjs) _startObjs.ExceptWith(_instances);
+        }
+        ExecuteItems(_lateUpdateItems, false, SkipTest);
+    }
+
+    private void HoldBack(object? obj)
+    {
+        if (obj != null && _instanceSet.Add(obj)) _instances.Add(obj);
+    }
+}

@@ -75,13 +75,19 @@ public sealed partial class Domain
             foreach (var module in pending) TranslateAll(module);
     }
 
+    // A method that cannot be translated does not stop the others: it stays untranslated and its first call
+    // translates it again and fails with the error, as the runtime fails a method it cannot compile.
     private void TranslateAll(ModuleDefinition module)
     {
         foreach (var t in Types.DefinitionTypes(module))
         {
             if (t.Definition!.HasGenericParameters) continue;
             foreach (var m in t.Methods)
-                if (m.Definition.HasBody && !m.HasGenericParameters) Interpreter.Prepare(m);
+                if (m.Definition.HasBody && !m.HasGenericParameters)
+                {
+                    try { Interpreter.Prepare(m); }
+                    catch (Exception) { } // raised again by the first call
+                }
         }
     }
 

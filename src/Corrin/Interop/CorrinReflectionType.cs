@@ -82,6 +82,20 @@ public sealed partial class CorrinReflectionType : TypeDelegator
         }
     }
 
+    /// <inheritdoc/>
+    public override Assembly Assembly
+    {
+        get
+        {
+            var t = CorrinType;
+            while (t.ElementType != null) t = t.ElementType;
+            return t.Definition != null ? t.Sys.AssemblyOf(t.Definition.Module) : (t.HostGenericDefinition ?? t.HostType!).Assembly;
+        }
+    }
+
+    /// <inheritdoc/>
+    public override Module Module => Assembly is CorrinAssembly a ? a.ManifestModule : base.Module;
+
     // The host generic definition of a host generic over interpreted types.
     private Type Definition => CorrinType.HostGenericDefinition ?? CorrinType.HostRepresentation.GetGenericTypeDefinition();
 

@@ -48,6 +48,13 @@ internal static class TypeBuiltins
                 c.Return(Named(c.Domain, args[0] as string) ?? lookup.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null));
             });
         }
+        // the package running the call, not the interpreter's own assembly the host runtime would see
+        r.AddRedirection(typeof(Assembly).GetMethod(nameof(Assembly.GetExecutingAssembly))!, (ref RedirectionCall c) =>
+            c.Return(CallerAssembly(ref c, 0)));
+        r.AddRedirection(typeof(Assembly).GetMethod(nameof(Assembly.GetCallingAssembly))!, (ref RedirectionCall c) =>
+            c.Return(CallerAssembly(ref c, 1)));
+        r.AddRedirection(typeof(MethodBase).GetMethod(nameof(MethodBase.GetCurrentMethod))!, (ref RedirectionCall c) =>
+            c.Return(c.Thread.Frames[c.Thread.Depth].Code?.Method is { } m ? CorrinReflectionType.MethodInfoOf(m) : null));
         var type = typeof(Type);
         r.AddRedirection(type.GetMethod("op_Equality")!, (ref RedirectionCall c) => c.ReturnBool(Same(c.GetObject(0) as Type, c.GetObject(1) as Type)));
         r.AddRedirection(type.GetMethod("op_Inequality")!, (ref RedirectionCall c) => c.ReturnBool(!Same(c.GetObject(0) as Type, c.GetObject(1) as Type)));
@@ -138,6 +145,16 @@ internal static class TypeBuiltins
         if (t == null) return null;
         for (int i = 0; i < rank; i++) t = domain.Types.Array(t, 1);
         return t.ReflectionType;
+    }
+
+    // The assembly of the interpreted frame `up` calls out from the one making the call (host frames in between
+    // are not seen: the outermost interpreted frame answers when there are fewer).
+    private static Assembly CallerAssembly(ref RedirectionCall c, int up)
+    {
+        var ctx = c.Thread;
+        int depth = Math.Max(1, ctx.Depth - up);
+        var m = ctx.Frames[depth].Code?.Method ?? ctx.Frames[ctx.Depth].Code!.Method;
+        return c.Domain.Types.AssemblyOf(m.DeclaringType.Definition!.Module);
     }
 
     private static bool Same(Type? a, Type? b)

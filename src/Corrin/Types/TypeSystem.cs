@@ -23,6 +23,7 @@ internal sealed class TypeSystem
     private readonly Dictionary<(MethodReference, string), object> _memberCache = new();
     internal readonly List<ModuleDefinition> Modules = new();
     private readonly HashSet<string> _assemblyNames = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<ModuleDefinition, Corrin.Interop.CorrinAssembly> _assemblies = new();
 
     public TypeSystem(Domain domain) => Domain = domain;
 
@@ -34,6 +35,7 @@ internal sealed class TypeSystem
         {
             Modules.Add(module);
             _assemblyNames.Add(module.Assembly.Name.Name);
+            _assemblies[module] = new Corrin.Interop.CorrinAssembly(this, module);
             foreach (var t in module.GetTypes())
                 _definitions[t] = NewDefinitionType(t, null, null);
         }
@@ -42,6 +44,12 @@ internal sealed class TypeSystem
     public IEnumerable<CorrinType> DefinitionTypes(ModuleDefinition m) => m.GetTypes().Select(t => _definitions[t]);
 
     internal bool IsInterpretedAssembly(string name) => _assemblyNames.Contains(name);
+
+    /// <summary>The reflection assembly of a loaded module.</summary>
+    public Corrin.Interop.CorrinAssembly AssemblyOf(ModuleDefinition module)
+    {
+        lock (this) return _assemblies[module];
+    }
 
     private CorrinType NewDefinitionType(TypeDefinition def, CorrinType[]? args, CorrinType? genericDef)
     {

@@ -47,12 +47,26 @@ public static class ProgramCompiler
 
         using var image = new MemoryStream();
         using var symbols = new MemoryStream();
-        var result = compilation.Emit(image, symbols, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb));
+        var result = compilation.Emit(image, symbols, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb),
+            manifestResources: Resources(source));
         if (!result.Success)
         {
             var errors = result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error);
             throw new InvalidOperationException($"{name} ({level}) does not compile:\n" + string.Join("\n", errors));
         }
         return new CompiledProgram(name, level, sourcePath, source, image.ToArray(), symbols.ToArray());
+    }
+
+    // Embedded resources a program asks for in its first lines: // resource "Name": text
+    private static readonly System.Text.RegularExpressions.Regex ResourceLine = new("^// resource \"([^\"]+)\": (.*)$");
+
+    private static IEnumerable<ResourceDescription> Resources(string source)
+    {
+        foreach (var line in source.Split('\n').Select(l => l.TrimEnd('\r')).TakeWhile(l => l.StartsWith("//", StringComparison.Ordinal)))
+            if (ResourceLine.Match(line) is { Success: true } m)
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(m.Groups[2].Value);
+                yield return new ResourceDescription(m.Groups[1].Value, () => new MemoryStream(bytes), isPublic: true);
+            }
     }
 }

@@ -5,7 +5,14 @@ using Corrin.Types;
 namespace Corrin.Execution;
 
 /// <summary>Pointer to a host field: of a host object, of a host value held by another pointer, or static.</summary>
-internal sealed class HostFieldRef
+/// <summary>A location held by host code that interpreted code reaches only through reads and writes of the whole value.</summary>
+internal abstract class HostLocation
+{
+    public abstract object? Get();
+    public abstract void Set(object? value);
+}
+
+internal sealed class HostFieldRef : HostLocation
 {
     public HostFieldRef(FieldInfo field, object? owner, Slot parent)
     {
@@ -20,7 +27,7 @@ internal sealed class HostFieldRef
     /// <summary>For fields of host values: the pointer to the value that contains the field.</summary>
     public Slot Parent;
 
-    public object? Get()
+    public override object? Get()
     {
         if (Field.IsStatic) return Field.GetValue(null);
         if (Owner != null) return Field.GetValue(Owner);
@@ -28,7 +35,7 @@ internal sealed class HostFieldRef
         return Field.GetValue(box);
     }
 
-    public void Set(object? value)
+    public override void Set(object? value)
     {
         if (Field.IsStatic) { Field.SetValue(null, value); return; }
         if (Owner != null) { Field.SetValue(Owner, value); return; }
@@ -61,7 +68,7 @@ internal static class Pointers
     /// array, a host field, a multi-dimensional element). An array is also what an array argument holds: callers
     /// that can tell go by the declared type first.
     /// </summary>
-    public static bool IsWritableContainer(object? container) => container is Slot[] or Array or HostFieldRef or MultiDimRef;
+    public static bool IsWritableContainer(object? container) => container is Slot[] or Array or HostLocation or MultiDimRef;
 
     public static void Load(ref Slot dst, ref Slot ptr, CorrinType t)
     {
@@ -81,7 +88,7 @@ internal static class Pointers
             case Array a: Arrays.Load(ref dst, a, (int)ptr.L, t); return;
             case string str: dst.I = str[(int)ptr.L]; return; // an element of a read-only char span
             case MemoryBlock block: Spans.LoadRaw(ref dst, block, ptr.L, t); return;
-            case HostFieldRef h: Values.FromHost(h.Get(), t, ref dst); return;
+            case HostLocation h: Values.FromHost(h.Get(), t, ref dst); return;
             case MultiDimRef m: Values.FromHost(m.Array.GetValue(m.Indices), t, ref dst); return;
             case null: throw new NullReferenceException();
             default: throw new InvalidProgramException($"not a pointer: {ptr.O.GetType()}");
@@ -103,7 +110,7 @@ internal static class Pointers
                 throw new InvalidProgramException("store of a non-value through a value pointer");
             case Array a: Arrays.Store(a, (int)ptr.L, ref value, t); return;
             case MemoryBlock block: Spans.StoreRaw(block, ptr.L, ref value, t); return;
-            case HostFieldRef h: h.Set(Values.ToHost(ref value, t)); return;
+            case HostLocation h: h.Set(Values.ToHost(ref value, t)); return;
             case MultiDimRef m: m.Array.SetValue(Values.ToHost(ref value, t), m.Indices); return;
             case null: throw new NullReferenceException();
             default: throw new InvalidProgramException($"not a pointer: {ptr.O.GetType()}");
@@ -119,7 +126,7 @@ internal static class Pointers
             case CorrinObject co: return co;
             case Array a: return a.GetValue((int)ptr.L);
             case string str: return str[(int)ptr.L];
-            case HostFieldRef h: return h.Get();
+            case HostLocation h: return h.Get();
             case MultiDimRef m: return m.Array.GetValue(m.Indices);
             case null: throw new NullReferenceException();
             default: return ptr.O;
@@ -132,7 +139,7 @@ internal static class Pointers
         {
             case Slot[] s: s[ptr.L].O = value; return;
             case Array a: a.SetValue(value, (int)ptr.L); return;
-            case HostFieldRef h: h.Set(value); return;
+            case HostLocation h: h.Set(value); return;
             case MultiDimRef m: m.Array.SetValue(value, m.Indices); return;
             case CorrinObject co when value is CorrinObject src: co.CopyFrom(src); return;
             case null: throw new NullReferenceException();
@@ -146,7 +153,7 @@ internal static class Pointers
             case CorrinObject co when co.Type.IsValueType: co.Reset(); return;
             case Slot[] s: Values.InitDefault(ref s[ptr.L], t); return;
             case Array a: Array.Clear(a, (int)ptr.L, 1); if (t.Kind == ValueKind.Value) ((CorrinObject[])a)[ptr.L] = Values.NewValueBlock(t); return;
-            case HostFieldRef h: h.Set(t.Kind == ValueKind.HostValue ? Values.DefaultHostValue(t) : DefaultOf(t)); return;
+            case HostLocation h: h.Set(t.Kind == ValueKind.HostValue ? Values.DefaultHostValue(t) : DefaultOf(t)); return;
             case null: throw new NullReferenceException();
             default:
                 {

@@ -60,7 +60,8 @@ internal static class Builtins
         });
         RegisterEnum(r);
         TypeBuiltins.Register(r);
-        RegisterInterlocked(r);
+        AtomicBuiltins.Register(r);
+        RefBuiltins.Register(r);
         SpanBuiltins.Register(r);
         // a delegate over an interpreted method answers the interpreted receiver as its target
         r.AddRedirection(typeof(Delegate).GetProperty(nameof(Delegate.Target))!.GetMethod!, (ref RedirectionCall c) =>
@@ -314,80 +315,6 @@ internal static class Builtins
                     });
                     break;
             }
-        }
-    }
-
-    private static readonly object InterlockedFallback = new();
-
-    /// <summary>
-    /// Atomic operations on interpreted locations (locals, fields, statics live in slot arrays): done on the slot itself,
-    /// so they stay atomic; other locations are changed under a lock.
-    /// </summary>
-    private static void RegisterInterlocked(InteropRegistry r)
-    {
-        var t = typeof(System.Threading.Interlocked);
-        foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Static))
-        {
-            var ps = m.GetParameters();
-            if (ps.Length == 0 || !ps[0].ParameterType.IsByRef) continue;
-            var et = ps[0].ParameterType.GetElementType()!;
-            bool generic = m.IsGenericMethodDefinition;
-            if (!(generic || et == typeof(int) || et == typeof(long) || et == typeof(object))) continue;
-            string name = m.Name;
-            if (name is not ("Increment" or "Decrement" or "Add" or "Exchange" or "CompareExchange")) continue;
-            r.AddRedirection(m, (ref RedirectionCall c) =>
-            {
-                ref Slot p = ref c.Entry(0);
-                if (p.O is Slot[] cells)
-                {
-                    ref Slot cell = ref cells[p.L];
-                    if (et == typeof(int))
-                    {
-                        int v = name switch
-                        {
-                            "Increment" => System.Threading.Interlocked.Increment(ref cell.I),
-                            "Decrement" => System.Threading.Interlocked.Decrement(ref cell.I),
-                            "Add" => System.Threading.Interlocked.Add(ref cell.I, c.GetInt(1)),
-                            "Exchange" => System.Threading.Interlocked.Exchange(ref cell.I, c.GetInt(1)),
-                            _ => System.Threading.Interlocked.CompareExchange(ref cell.I, c.GetInt(1), c.GetInt(2)),
-                        };
-                        c.ReturnInt(v);
-                        return;
-                    }
-                    if (et == typeof(long))
-                    {
-                        long v = name switch
-                        {
-                            "Increment" => System.Threading.Interlocked.Increment(ref cell.L),
-                            "Decrement" => System.Threading.Interlocked.Decrement(ref cell.L),
-                            "Add" => System.Threading.Interlocked.Add(ref cell.L, c.GetLong(1)),
-                            "Exchange" => System.Threading.Interlocked.Exchange(ref cell.L, c.GetLong(1)),
-                            _ => System.Threading.Interlocked.CompareExchange(ref cell.L, c.GetLong(1), c.GetLong(2)),
-                        };
-                        c.ReturnLong(v);
-                        return;
-                    }
-                    if (name is "Exchange" or "CompareExchange")
-                    {
-                        var value = c.Entry(1).O;
-                        var old = name == "Exchange"
-                            ? System.Threading.Interlocked.Exchange(ref cell.O, value)
-                            : System.Threading.Interlocked.CompareExchange(ref cell.O, value, c.Entry(2).O);
-                        c.Entry(0).O = old;
-                        c.Entry(0).L = 0;
-                        return;
-                    }
-                }
-                lock (InterlockedFallback)
-                {
-                    var args = new object?[c.ArgumentCount];
-                    for (int i = 0; i < args.Length; i++) args[i] = c.GetObject(i);
-                    var mm = generic ? m.MakeGenericMethod(c.GenericArguments.Select(g => g.HostRepresentation).ToArray()) : m;
-                    var result = mm.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null);
-                    c.SetArgument(0, args[0]);
-                    c.Return(result);
-                }
-            });
         }
     }
 

@@ -159,7 +159,14 @@ internal static class HostCalls
             {
                 // a value's constructor called on its storage: build the value and store it there
                 var v = ci.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null);
-                Pointers.StoreObject(ref stack[argBase], v);
+                var declaring = site.Ref.DeclaringType;
+                if (declaring.Kind.IsPrimitive())
+                {
+                    Slot made = default;
+                    Values.FromHost(v, declaring, ref made);
+                    Pointers.Store(ref stack[argBase], ref made, declaring);
+                }
+                else Pointers.StoreObject(ref stack[argBase], v);
                 WriteBack(stack, argBase + first, site, args);
                 return;
             }

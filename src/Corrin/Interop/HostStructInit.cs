@@ -8,6 +8,22 @@ namespace Corrin.Interop;
 // can change (such boxes belong to one location: loads copy them), else stored there as a new box (boxes of
 // read-only structs may be shared).
 
+internal static class HostStructInit
+{
+    /// <summary>Writes a value made by a constructor into the location its constructor was called on.</summary>
+    public static void Store<TStruct>(ref Slot location, TStruct value, bool changeable) where TStruct : struct
+    {
+        if (location.O is Slot[] cells)
+        {
+            ref Slot cell = ref cells[location.L];
+            // nint and nuint live in the payload like the other numbers
+            if (typeof(TStruct).IsPrimitive) { SlotValue.Write(ref cell, value); return; }
+            if (changeable && cell.O is TStruct) { Unsafe.Unbox<TStruct>(cell.O!) = value; return; }
+        }
+        Pointers.StoreObject(ref location, value);
+    }
+}
+
 /// <summary>Constructor of 0 parameters on a location.</summary>
 internal sealed class HostStructInit<TStruct>(Func<TStruct> make, bool changeable) : HostInvoker
     where TStruct : struct
@@ -15,13 +31,7 @@ internal sealed class HostStructInit<TStruct>(Func<TStruct> make, bool changeabl
     public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
     {
         var value = make();
-        ref Slot location = ref Unsafe.Add(ref f, A0);
-        if (changeable && location.O is Slot[] cells && cells[location.L].O is TStruct)
-        {
-            Unsafe.Unbox<TStruct>(cells[location.L].O!) = value;
-            return;
-        }
-        Pointers.StoreObject(ref location, value);
+        HostStructInit.Store(ref Unsafe.Add(ref f, A0), value, changeable);
     }
 }
 
@@ -33,13 +43,7 @@ internal sealed class HostStructInit<T1, TStruct>(Func<T1, TStruct> make, bool c
     {
         var a1 = SlotValue.Read<T1>(ref Unsafe.Add(ref f, A1));
         var value = make(a1);
-        ref Slot location = ref Unsafe.Add(ref f, A0);
-        if (changeable && location.O is Slot[] cells && cells[location.L].O is TStruct)
-        {
-            Unsafe.Unbox<TStruct>(cells[location.L].O!) = value;
-            return;
-        }
-        Pointers.StoreObject(ref location, value);
+        HostStructInit.Store(ref Unsafe.Add(ref f, A0), value, changeable);
     }
 }
 
@@ -52,13 +56,7 @@ internal sealed class HostStructInit<T1, T2, TStruct>(Func<T1, T2, TStruct> make
         var a1 = SlotValue.Read<T1>(ref Unsafe.Add(ref f, A1));
         var a2 = SlotValue.Read<T2>(ref Unsafe.Add(ref f, A2));
         var value = make(a1, a2);
-        ref Slot location = ref Unsafe.Add(ref f, A0);
-        if (changeable && location.O is Slot[] cells && cells[location.L].O is TStruct)
-        {
-            Unsafe.Unbox<TStruct>(cells[location.L].O!) = value;
-            return;
-        }
-        Pointers.StoreObject(ref location, value);
+        HostStructInit.Store(ref Unsafe.Add(ref f, A0), value, changeable);
     }
 }
 
@@ -72,13 +70,7 @@ internal sealed class HostStructInit<T1, T2, T3, TStruct>(Func<T1, T2, T3, TStru
         var a2 = SlotValue.Read<T2>(ref Unsafe.Add(ref f, A2));
         var a3 = SlotValue.Read<T3>(ref Unsafe.Add(ref f, A3));
         var value = make(a1, a2, a3);
-        ref Slot location = ref Unsafe.Add(ref f, A0);
-        if (changeable && location.O is Slot[] cells && cells[location.L].O is TStruct)
-        {
-            Unsafe.Unbox<TStruct>(cells[location.L].O!) = value;
-            return;
-        }
-        Pointers.StoreObject(ref location, value);
+        HostStructInit.Store(ref Unsafe.Add(ref f, A0), value, changeable);
     }
 }
 
@@ -93,12 +85,6 @@ internal sealed class HostStructInit<T1, T2, T3, T4, TStruct>(Func<T1, T2, T3, T
         var a3 = SlotValue.Read<T3>(ref Unsafe.Add(ref f, A3));
         var a4 = SlotValue.Read<T4>(ref Unsafe.Add(ref f, A4));
         var value = make(a1, a2, a3, a4);
-        ref Slot location = ref Unsafe.Add(ref f, A0);
-        if (changeable && location.O is Slot[] cells && cells[location.L].O is TStruct)
-        {
-            Unsafe.Unbox<TStruct>(cells[location.L].O!) = value;
-            return;
-        }
-        Pointers.StoreObject(ref location, value);
+        HostStructInit.Store(ref Unsafe.Add(ref f, A0), value, changeable);
     }
 }

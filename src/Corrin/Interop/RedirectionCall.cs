@@ -111,7 +111,7 @@ public ref struct RedirectionCall
     public CorrinObject? GetInstance(int index)
     {
         var o = Entry(index).O;
-        if (o is Slot[] or HostFieldRef) o = Pointers.LoadObject(ref Entry(index));
+        if (o is Slot[] or HostLocation) o = Pointers.LoadObject(ref Entry(index));
         return o as CorrinObject ?? (o as ICrossBindingAdaptorInstance)?.ILInstance;
     }
 

@@ -39,7 +39,14 @@ internal sealed partial class Transformer
         {
             if (m.DeclaringType.Name == "<PrivateImplementationDetails>" && m.Name.StartsWith("InlineArray", StringComparison.Ordinal) && m.MethodArgs is { Length: 2 })
             {
-                int kind = m.Name switch { "InlineArrayElementRef" => 0, "InlineArrayFirstElementRef" => 1, _ => 2 };
+                // the compiler's read-only forms (readonly members, `in` buffers) work alike
+                int kind = m.Name switch
+                {
+                    "InlineArrayElementRef" or "InlineArrayElementRefReadOnly" => 0,
+                    "InlineArrayFirstElementRef" or "InlineArrayFirstElementRefReadOnly" => 1,
+                    "InlineArrayAsSpan" or "InlineArrayAsReadOnlySpan" => 2,
+                    _ => throw Unsupported($"inline array helper {m.Name}"),
+                };
                 Emit(Op.InlineArray, argBase, k: kind, r: m.MethodArgs);
                 Push(m.ReturnType, argBase);
                 return;

@@ -96,7 +96,7 @@ public static class BindingArgs
 
     /// <summary>Stores a value built by a constructor into the storage it was called on (a value type's constructor without newobj).</summary>
     public static void StoreConstructed<T>(ref RedirectionCall call, T value) where T : struct
-        => Pointers.StoreObject(ref call.Entry(0), value);
+        => HostStructInit.Store(ref call.Entry(0), value, changeable: false);
 
     /// <summary>
     /// A reference type's constructor run on an existing object (a base constructor call): the generated code cannot

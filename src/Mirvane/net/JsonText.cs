@@ -1,0 +1,46 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Mirvane.Net;
+
+/// <summary>The few views of a JSON value the codec needs: compact text, kind name, elements.</summary>
+internal static class JsonText
+{
+    /// <summary>Compact text, "null" for a JSON null (a null node), "" only where the caller asks for it.</summary>
+    public static string Print(JsonNode? value) => value?.ToJsonString() ?? "null";
+
+    /// <summary>Compact text, empty when there is no value at all (the text forms of packets and events).</summary>
+    public static string Of(JsonNode? value) => value == null ? "" : value.ToJsonString();
+
+    /// <summary>The kind in upper case, as the client's messages name it.</summary>
+    public static string KindName(JsonNode? value) => value == null ? "NULL" : value.GetValueKind() switch
+    {
+        JsonValueKind.String => "STRING",
+        JsonValueKind.Number => "NUMBER",
+        JsonValueKind.Object => "OBJECT",
+        JsonValueKind.Array => "ARRAY",
+        JsonValueKind.True or JsonValueKind.False => "BOOL",
+        _ => "NULL",
+    };
+
+    /// <summary>Element count: items of an array, members of an object, -1 for anything else.</summary>
+    public static int Count(JsonNode? value) => value switch
+    {
+        JsonArray array => array.Count,
+        JsonObject obj => obj.Count,
+        _ => -1,
+    };
+
+    /// <summary>Element by position; an object's elements are its member values in order.</summary>
+    public static JsonNode? At(JsonNode value, int index) => value switch
+    {
+        JsonArray array => array[index],
+        JsonObject obj => obj.GetAt(index).Value,
+        _ => throw new InvalidOperationException("a " + KindName(value) + " value has no elements"),
+    };
+
+    public static bool IsKind(JsonNode? value, JsonValueKind kind) => value != null && value.GetValueKind() == kind;
+
+    /// <summary>A JSON string literal of <paramref name="text"/>, quotes included.</summary>
+    public static string Quote(string text) => JsonSerializer.Serialize(text);
+}

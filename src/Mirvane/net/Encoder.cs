@@ -21,7 +21,7 @@ public class Encoder
                 if (packet.id >= 0) text.Append(packet.id.ToString(CultureInfo.InvariantCulture));
                 if (packet.json != null)
                 {
-                    string json = packet.json.ToJsonString();
+                    string json = JsonText.Print(packet.json);
                     if (json != "null") text.Append(json);
                 }
             }

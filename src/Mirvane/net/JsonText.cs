@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -6,11 +7,14 @@ namespace Mirvane.Net;
 /// <summary>The few views of a JSON value the codec needs: compact text, kind name, elements.</summary>
 internal static class JsonText
 {
-    /// <summary>Compact text, "null" for a JSON null (a null node), "" only where the caller asks for it.</summary>
-    public static string Print(JsonNode? value) => value?.ToJsonString() ?? "null";
+    // Frames are not HTML: only what JSON itself requires is escaped, so text beyond ASCII travels as it is.
+    private static readonly JsonSerializerOptions s_wire = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>Compact text as it goes on the wire; "null" for a JSON null (a null node).</summary>
+    public static string Print(JsonNode? value) => value?.ToJsonString(s_wire) ?? "null";
 
     /// <summary>Compact text, empty when there is no value at all (the text forms of packets and events).</summary>
-    public static string Of(JsonNode? value) => value == null ? "" : value.ToJsonString();
+    public static string Of(JsonNode? value) => value == null ? "" : value.ToJsonString(s_wire);
 
     /// <summary>The kind in upper case, as the client's messages name it.</summary>
     public static string KindName(JsonNode? value) => value == null ? "NULL" : value.GetValueKind() switch
@@ -40,7 +44,4 @@ internal static class JsonText
     };
 
     public static bool IsKind(JsonNode? value, JsonValueKind kind) => value != null && value.GetValueKind() == kind;
-
-    /// <summary>A JSON string literal of <paramref name="text"/>, quotes included.</summary>
-    public static string Quote(string text) => JsonSerializer.Serialize(text);
 }

@@ -1,4 +1,8 @@
 using BenchmarkDotNet.Running;
 
+// The Socket.IO comparison runs a node client beside ours, which BenchmarkDotNet cannot host: its own verb.
+if (args is ["socketio", .. var rest]) return Mirvane.Bench.SocketIOBench.Run(rest);
+
 // Every suite of this project; pick with --filter, e.g. "--filter *CodePackage*".
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

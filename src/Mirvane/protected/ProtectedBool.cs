@@ -20,13 +20,28 @@ public struct ProtectedBool : IEquatable<ProtectedBool>, IComparable<ProtectedBo
     {
         get
         {
-            uint bits = _word.Read(typeof(ProtectedBool));
+            uint bits = _word.ReadAndRepair(typeof(ProtectedBool));
             if (bits <= 1) return bits == 1;
-            // Both copies were changed alike, so the checksum could not catch it; nothing good is left.
             _word = ProtectedWord.Create(0);
-            ProtectedValues.RaiseTamperDetected(typeof(ProtectedBool));
-            return false;
+            return NotATruthValue();
         }
+    }
+
+    // Operators and the other members read without rewriting: they work on copies, and the store of a result writes a fresh word anyway.
+    private readonly bool Plain
+    {
+        get
+        {
+            uint bits = _word.Read(typeof(ProtectedBool));
+            return bits <= 1 ? bits == 1 : NotATruthValue();
+        }
+    }
+
+    // Both copies were changed alike, so the checksum could not catch it; nothing good is left.
+    private static bool NotATruthValue()
+    {
+        ProtectedValues.RaiseTamperDetected(typeof(ProtectedBool));
+        return false;
     }
 
     /// <summary>Encodes the value again under fresh random keys.</summary>
@@ -35,35 +50,35 @@ public struct ProtectedBool : IEquatable<ProtectedBool>, IComparable<ProtectedBo
     private readonly ProtectedBool With(bool value) => new(_word.With(value ? 1u : 0u));
 
     public static implicit operator ProtectedBool(bool value) => new(value);
-    public static implicit operator bool(ProtectedBool value) => value.Value;
+    public static implicit operator bool(ProtectedBool value) => value.Plain;
 
-    public static ProtectedBool operator !(ProtectedBool a) => a.With(!a.Value);
-    public static ProtectedBool operator &(ProtectedBool a, ProtectedBool b) => a.With(a.Value & b.Value);
-    public static ProtectedBool operator |(ProtectedBool a, ProtectedBool b) => a.With(a.Value | b.Value);
-    public static ProtectedBool operator ^(ProtectedBool a, ProtectedBool b) => a.With(a.Value ^ b.Value);
-    public static bool operator true(ProtectedBool a) => a.Value;
-    public static bool operator false(ProtectedBool a) => !a.Value;
+    public static ProtectedBool operator !(ProtectedBool a) => a.With(!a.Plain);
+    public static ProtectedBool operator &(ProtectedBool a, ProtectedBool b) => a.With(a.Plain & b.Plain);
+    public static ProtectedBool operator |(ProtectedBool a, ProtectedBool b) => a.With(a.Plain | b.Plain);
+    public static ProtectedBool operator ^(ProtectedBool a, ProtectedBool b) => a.With(a.Plain ^ b.Plain);
+    public static bool operator true(ProtectedBool a) => a.Plain;
+    public static bool operator false(ProtectedBool a) => !a.Plain;
 
-    public static bool operator ==(ProtectedBool a, ProtectedBool b) => a.Value == b.Value;
-    public static bool operator !=(ProtectedBool a, ProtectedBool b) => a.Value != b.Value;
+    public static bool operator ==(ProtectedBool a, ProtectedBool b) => a.Plain == b.Plain;
+    public static bool operator !=(ProtectedBool a, ProtectedBool b) => a.Plain != b.Plain;
 
-    public bool Equals(ProtectedBool other) => Value == other.Value;
+    public bool Equals(ProtectedBool other) => Plain == other.Plain;
     public override bool Equals(object? obj) => obj switch
     {
         ProtectedBool p => Equals(p),
-        bool b => Value == b,
+        bool b => Plain == b,
         _ => false,
     };
-    public override int GetHashCode() => Value.GetHashCode();
-    public int CompareTo(ProtectedBool other) => Value.CompareTo(other.Value);
+    public override int GetHashCode() => Plain.GetHashCode();
+    public int CompareTo(ProtectedBool other) => Plain.CompareTo(other.Plain);
     public int CompareTo(object? obj) => obj switch
     {
         null => 1,
         ProtectedBool p => CompareTo(p),
-        bool b => Value.CompareTo(b),
+        bool b => Plain.CompareTo(b),
         _ => throw new ArgumentException($"Object must be of type {nameof(ProtectedBool)} or Boolean."),
     };
 
-    public override string ToString() => Value.ToString();
-    public string ToString(IFormatProvider? provider) => Value.ToString(provider);
+    public override string ToString() => Plain.ToString();
+    public string ToString(IFormatProvider? provider) => Plain.ToString(provider);
 }

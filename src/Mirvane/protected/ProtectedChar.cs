@@ -17,7 +17,10 @@ public struct ProtectedChar : IEquatable<ProtectedChar>, IComparable<ProtectedCh
     public ProtectedChar(char value) => _word = ProtectedWord.Create(value);
 
     /// <summary>The plain value (a changed stored form is reported and repaired here).</summary>
-    public char Value => (char)_word.Read(typeof(ProtectedChar));
+    public char Value => (char)_word.ReadAndRepair(typeof(ProtectedChar));
+
+    // Operators and the other members read without rewriting: they work on copies, and the store of a result writes a fresh word anyway.
+    private readonly char Plain => (char)_word.Read(typeof(ProtectedChar));
 
     /// <summary>Encodes the value again under fresh random keys.</summary>
     public void RandomizeKey() => _word.Rekey(typeof(ProtectedChar));
@@ -25,37 +28,37 @@ public struct ProtectedChar : IEquatable<ProtectedChar>, IComparable<ProtectedCh
     private readonly ProtectedChar With(char value) => new(_word.With(value));
 
     public static implicit operator ProtectedChar(char value) => new(value);
-    public static implicit operator char(ProtectedChar value) => value.Value;
+    public static implicit operator char(ProtectedChar value) => value.Plain;
 
     // Arithmetic on a char gives an int, as it does for char itself (through the implicit conversion).
-    public static ProtectedChar operator ++(ProtectedChar a) => a.With((char)(a.Value + 1));
-    public static ProtectedChar operator --(ProtectedChar a) => a.With((char)(a.Value - 1));
+    public static ProtectedChar operator ++(ProtectedChar a) => a.With((char)(a.Plain + 1));
+    public static ProtectedChar operator --(ProtectedChar a) => a.With((char)(a.Plain - 1));
 
-    public static bool operator ==(ProtectedChar a, ProtectedChar b) => a.Value == b.Value;
-    public static bool operator !=(ProtectedChar a, ProtectedChar b) => a.Value != b.Value;
-    public static bool operator <(ProtectedChar a, ProtectedChar b) => a.Value < b.Value;
-    public static bool operator >(ProtectedChar a, ProtectedChar b) => a.Value > b.Value;
-    public static bool operator <=(ProtectedChar a, ProtectedChar b) => a.Value <= b.Value;
-    public static bool operator >=(ProtectedChar a, ProtectedChar b) => a.Value >= b.Value;
+    public static bool operator ==(ProtectedChar a, ProtectedChar b) => a.Plain == b.Plain;
+    public static bool operator !=(ProtectedChar a, ProtectedChar b) => a.Plain != b.Plain;
+    public static bool operator <(ProtectedChar a, ProtectedChar b) => a.Plain < b.Plain;
+    public static bool operator >(ProtectedChar a, ProtectedChar b) => a.Plain > b.Plain;
+    public static bool operator <=(ProtectedChar a, ProtectedChar b) => a.Plain <= b.Plain;
+    public static bool operator >=(ProtectedChar a, ProtectedChar b) => a.Plain >= b.Plain;
 
-    public bool Equals(ProtectedChar other) => Value == other.Value;
+    public bool Equals(ProtectedChar other) => Plain == other.Plain;
     public override bool Equals(object? obj) => obj switch
     {
         ProtectedChar p => Equals(p),
-        char c => Value == c,
+        char c => Plain == c,
         _ => false,
     };
-    public override int GetHashCode() => Value.GetHashCode();
-    public int CompareTo(ProtectedChar other) => Value.CompareTo(other.Value);
+    public override int GetHashCode() => Plain.GetHashCode();
+    public int CompareTo(ProtectedChar other) => Plain.CompareTo(other.Plain);
     public int CompareTo(object? obj) => obj switch
     {
         null => 1,
         ProtectedChar p => CompareTo(p),
-        char c => Value.CompareTo(c),
+        char c => Plain.CompareTo(c),
         _ => throw new ArgumentException($"Object must be of type {nameof(ProtectedChar)} or Char."),
     };
 
-    public override string ToString() => Value.ToString();
-    public string ToString(IFormatProvider? provider) => Value.ToString(provider);
-    string IFormattable.ToString(string? format, IFormatProvider? provider) => Value.ToString(provider);
+    public override string ToString() => Plain.ToString();
+    public string ToString(IFormatProvider? provider) => Plain.ToString(provider);
+    string IFormattable.ToString(string? format, IFormatProvider? provider) => Plain.ToString(provider);
 }

@@ -19,7 +19,10 @@ public struct ProtectedFloat : IEquatable<ProtectedFloat>, IComparable<Protected
     public ProtectedFloat(float value) => _word = ProtectedWord.Create(BitConverter.SingleToUInt32Bits(value));
 
     /// <summary>The plain value (a changed stored form is reported and repaired here).</summary>
-    public float Value => BitConverter.UInt32BitsToSingle(_word.Read(typeof(ProtectedFloat)));
+    public float Value => BitConverter.UInt32BitsToSingle(_word.ReadAndRepair(typeof(ProtectedFloat)));
+
+    // Operators and the other members read without rewriting: they work on copies, and the store of a result writes a fresh word anyway.
+    private readonly float Plain => BitConverter.UInt32BitsToSingle(_word.Read(typeof(ProtectedFloat)));
 
     /// <summary>Encodes the value again under fresh random keys.</summary>
     public void RandomizeKey() => _word.Rekey(typeof(ProtectedFloat));
@@ -27,44 +30,44 @@ public struct ProtectedFloat : IEquatable<ProtectedFloat>, IComparable<Protected
     private readonly ProtectedFloat With(float value) => new(_word.With(BitConverter.SingleToUInt32Bits(value)));
 
     public static implicit operator ProtectedFloat(float value) => new(value);
-    public static implicit operator float(ProtectedFloat value) => value.Value;
+    public static implicit operator float(ProtectedFloat value) => value.Plain;
 
-    public static ProtectedFloat operator +(ProtectedFloat a, ProtectedFloat b) => a.With(a.Value + b.Value);
-    public static ProtectedFloat operator -(ProtectedFloat a, ProtectedFloat b) => a.With(a.Value - b.Value);
-    public static ProtectedFloat operator *(ProtectedFloat a, ProtectedFloat b) => a.With(a.Value * b.Value);
-    public static ProtectedFloat operator /(ProtectedFloat a, ProtectedFloat b) => a.With(a.Value / b.Value);
-    public static ProtectedFloat operator %(ProtectedFloat a, ProtectedFloat b) => a.With(a.Value % b.Value);
-    public static ProtectedFloat operator -(ProtectedFloat a) => a.With(-a.Value);
+    public static ProtectedFloat operator +(ProtectedFloat a, ProtectedFloat b) => a.With(a.Plain + b.Plain);
+    public static ProtectedFloat operator -(ProtectedFloat a, ProtectedFloat b) => a.With(a.Plain - b.Plain);
+    public static ProtectedFloat operator *(ProtectedFloat a, ProtectedFloat b) => a.With(a.Plain * b.Plain);
+    public static ProtectedFloat operator /(ProtectedFloat a, ProtectedFloat b) => a.With(a.Plain / b.Plain);
+    public static ProtectedFloat operator %(ProtectedFloat a, ProtectedFloat b) => a.With(a.Plain % b.Plain);
+    public static ProtectedFloat operator -(ProtectedFloat a) => a.With(-a.Plain);
     public static ProtectedFloat operator +(ProtectedFloat a) => a;
-    public static ProtectedFloat operator ++(ProtectedFloat a) => a.With(a.Value + 1f);
-    public static ProtectedFloat operator --(ProtectedFloat a) => a.With(a.Value - 1f);
+    public static ProtectedFloat operator ++(ProtectedFloat a) => a.With(a.Plain + 1f);
+    public static ProtectedFloat operator --(ProtectedFloat a) => a.With(a.Plain - 1f);
 
-    public static bool operator ==(ProtectedFloat a, ProtectedFloat b) => a.Value == b.Value;
-    public static bool operator !=(ProtectedFloat a, ProtectedFloat b) => a.Value != b.Value;
-    public static bool operator <(ProtectedFloat a, ProtectedFloat b) => a.Value < b.Value;
-    public static bool operator >(ProtectedFloat a, ProtectedFloat b) => a.Value > b.Value;
-    public static bool operator <=(ProtectedFloat a, ProtectedFloat b) => a.Value <= b.Value;
-    public static bool operator >=(ProtectedFloat a, ProtectedFloat b) => a.Value >= b.Value;
+    public static bool operator ==(ProtectedFloat a, ProtectedFloat b) => a.Plain == b.Plain;
+    public static bool operator !=(ProtectedFloat a, ProtectedFloat b) => a.Plain != b.Plain;
+    public static bool operator <(ProtectedFloat a, ProtectedFloat b) => a.Plain < b.Plain;
+    public static bool operator >(ProtectedFloat a, ProtectedFloat b) => a.Plain > b.Plain;
+    public static bool operator <=(ProtectedFloat a, ProtectedFloat b) => a.Plain <= b.Plain;
+    public static bool operator >=(ProtectedFloat a, ProtectedFloat b) => a.Plain >= b.Plain;
 
-    public bool Equals(ProtectedFloat other) => Value.Equals(other.Value);
+    public bool Equals(ProtectedFloat other) => Plain.Equals(other.Plain);
     public override bool Equals(object? obj) => obj switch
     {
         ProtectedFloat p => Equals(p),
-        float f => Value.Equals(f),
+        float f => Plain.Equals(f),
         _ => false,
     };
-    public override int GetHashCode() => Value.GetHashCode();
-    public int CompareTo(ProtectedFloat other) => Value.CompareTo(other.Value);
+    public override int GetHashCode() => Plain.GetHashCode();
+    public int CompareTo(ProtectedFloat other) => Plain.CompareTo(other.Plain);
     public int CompareTo(object? obj) => obj switch
     {
         null => 1,
         ProtectedFloat p => CompareTo(p),
-        float f => Value.CompareTo(f),
+        float f => Plain.CompareTo(f),
         _ => throw new ArgumentException($"Object must be of type {nameof(ProtectedFloat)} or Single."),
     };
 
-    public override string ToString() => Value.ToString(CultureInfo.CurrentCulture);
-    public string ToString(string? format) => Value.ToString(format, CultureInfo.CurrentCulture);
-    public string ToString(IFormatProvider? provider) => Value.ToString(provider);
-    public string ToString(string? format, IFormatProvider? provider) => Value.ToString(format, provider);
+    public override string ToString() => Plain.ToString(CultureInfo.CurrentCulture);
+    public string ToString(string? format) => Plain.ToString(format, CultureInfo.CurrentCulture);
+    public string ToString(IFormatProvider? provider) => Plain.ToString(provider);
+    public string ToString(string? format, IFormatProvider? provider) => Plain.ToString(format, provider);
 }

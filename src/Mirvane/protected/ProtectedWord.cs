@@ -8,8 +8,9 @@ namespace Mirvane.Core;
 /// The stored form of a 32-bit protected value: the value under its own random key, a second copy
 /// rotated and under a second key, and a checksum of the plain value. No field holds the value in
 /// the clear. A read compares the two copies; when they differ, the copy that matches the checksum is
-/// the last good value, and the word is rewritten from it. Any one field changed from outside is
-/// detected and repaired; the all-zero word is a valid 0.
+/// the last good value. Any one field changed from outside is detected and its value recovered; a
+/// read through the stored variable (or the next store into it) rewrites the word. The all-zero word
+/// is a valid 0.
 /// </summary>
 internal struct ProtectedWord
 {
@@ -22,7 +23,10 @@ internal struct ProtectedWord
     // Random per process: the checksum of a value differs from run to run. Odd, so 0 checks as 0.
     private static readonly uint s_checkFactor = (uint)RandomNumberGenerator.GetInt32(int.MaxValue) << 1 | 1u;
 
-    [ThreadStatic] private static uint t_keyState;
+    // Keys step through a Weyl sequence from a random start and are then scrambled. The state is
+    // shared by all threads without a lock: a lost update between two threads only repeats a key,
+    // which is harmless, and a lock or per-thread state costs more than the rest of a store.
+    private static uint s_keyState = (uint)RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
 
     /// <summary>A word holding <paramref name="plain"/> under fresh keys.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -39,27 +43,34 @@ internal struct ProtectedWord
         _check = Checksum(plain),
     };
 
-    /// <summary>The plain value; a copy changed from outside is reported and repaired.</summary>
+    /// <summary>The plain value; a copy changed from outside is reported (and the last good value given).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public uint Read(Type owner)
+    public readonly uint Read(Type owner)
     {
         uint value = _value ^ _key;
         uint mirror = BitOperations.RotateRight(_mirror ^ _mirrorKey, 16);
-        return value == mirror ? value : Repair(value, mirror, owner);
+        return value == mirror ? value : Recover(value, mirror, _check, owner);
+    }
+
+    /// <summary>As <see cref="Read"/>, and a changed word is rewritten from the last good value, so it is reported once.</summary>
+    public uint ReadAndRepair(Type owner)
+    {
+        uint value = _value ^ _key;
+        uint mirror = BitOperations.RotateRight(_mirror ^ _mirrorKey, 16);
+        if (value == mirror) return value;
+        uint good = Recover(value, mirror, _check, owner);
+        this = Create(good);
+        return good;
     }
 
     /// <summary>Re-encodes the value under fresh keys.</summary>
-    public void Rekey(Type owner)
-    {
-        uint plain = Read(owner);
-        this = Create(plain);
-    }
+    public void Rekey(Type owner) => this = Create(ReadAndRepair(owner));
 
+    // The copy that matches the checksum is the last good value; when neither does, nothing good is left.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private uint Repair(uint value, uint mirror, Type owner)
+    private static uint Recover(uint value, uint mirror, uint check, Type owner)
     {
-        uint good = Checksum(value) == _check ? value : Checksum(mirror) == _check ? mirror : 0u;
-        this = Create(good);
+        uint good = Checksum(value) == check ? value : Checksum(mirror) == check ? mirror : 0u;
         ProtectedValues.RaiseTamperDetected(owner);
         return good;
     }
@@ -67,25 +78,15 @@ internal struct ProtectedWord
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Checksum(uint plain) => BitOperations.RotateLeft(plain * s_checkFactor, 11) * 0x85EBCA6Bu;
 
-    /// <summary>A fresh key from a per-thread xorshift generator seeded from the system's random source.</summary>
+    /// <summary>A fresh key: never 0, different from the keys before it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static uint NextKey()
     {
-        uint x = t_keyState;
-        if (x == 0) x = Seed();
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        t_keyState = x;
-        return x;
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static uint Seed()
-    {
-        uint seed;
-        do seed = (uint)RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue); while (seed == 0);
-        return seed;
+        uint x = s_keyState += 0x9E3779B9u;
+        x ^= x >> 16;
+        x *= 0x7FEB352Du;
+        x ^= x >> 15;
+        return x | 1u;
     }
 
     /// <summary>The five stored words, for a value-type binder that carries the encoded form across.</summary>

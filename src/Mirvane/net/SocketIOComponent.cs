@@ -64,6 +64,11 @@ public partial class SocketIOComponent : Behaviour
     // The per-packet lines cost a print of the whole payload: skip them when nobody would see them.
     private bool Tracing => debugMethod != null && (config.debug || debugMethod != _quietDebugMethod);
 
+    internal int PendingAckCount
+    {
+        get { lock (_ackListLock) return _ackList.Count; }
+    }
+
     internal Thread? SocketThread => _socketThread;
     internal Thread? PingThread => _pingThread;
 

@@ -52,6 +52,23 @@ public sealed class SocketIOComponentTests
     }
 
     [Fact]
+    public void ExpiredAcknowledgementsGoOneAFrame()
+    {
+        var config = MSocketConfig.Default();
+        config.ackExpirationTime = 0.2f;
+        using var s = new SocketIOSession("ws://127.0.0.1:9/", config, connect: false);
+        s.Socket.Emit("a", _ => { });
+        s.Socket.Emit("b", _ => { });
+        s.Player.Step(0.001f);
+        Assert.Equal(2, s.Socket.PendingAckCount);
+        Thread.Sleep(250);
+        s.Player.Step(0.001f);
+        Assert.Equal(1, s.Socket.PendingAckCount);
+        s.Player.Step(0.001f);
+        Assert.Equal(0, s.Socket.PendingAckCount);
+    }
+
+    [Fact]
     public void DefaultDiagnosticsPrintOnlyWithDebugOn()
     {
         foreach (bool debug in new[] { false, true })

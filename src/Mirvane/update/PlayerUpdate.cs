@@ -97,6 +97,7 @@ public sealed class PlayerUpdate : IDisposable
         screen.progressText = SceneObject.Find("Canvas/Status")?.GetComponent<Text>();
         screen.progressBar = SceneObject.Find("Canvas/ProgressBar")?.GetComponent<Slider>();
         screen.version = SceneObject.Find("Canvas/Version")?.GetComponent<Text>();
+        screen.title = SceneObject.Find("Canvas/Title")?.GetComponent<Text>();
         screen.buttonStart = SceneObject.Find("Canvas/StartButton")?.GetComponent<Button>();
         screen.packageName = _options.PackageName;
     }

@@ -16,6 +16,8 @@ public class UpdateScreen : Behaviour, IUpdater
     public Slider? progressBar;
     public Text? progressText;
     public Text? version;
+    /// <summary>Optional title, shown in the player's language once the package (and so its table) is ready.</summary>
+    public Text? title;
     public string packageName = "";
 
     private void Start()
@@ -57,6 +59,10 @@ public class UpdateScreen : Behaviour, IUpdater
     public void OnUpdateFinish(bool result)
     {
         if (progressBar != null) progressBar.sceneObject.SetActive(false);
+        if (!result) return;
+        // The default package is ready only now; a lookup before this would find no table.
+        Mirvane.Core.Localization.Init();
+        if (title != null) title.text = Mirvane.Core.Localization.GetString("game_title");
     }
 
     public void OnStart()

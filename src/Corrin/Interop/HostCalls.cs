@@ -171,6 +171,11 @@ internal static class HostCalls
                 return;
             }
             if (target is CorrinObject) return; // the root object's constructor: nothing to do
+            // A registered adaptor is fully constructed when it is made, its host base's parameterless constructor
+            // included: running that again from the interpreted constructor would only reset the host part (an
+            // engine component would lose its scene object). Constructors with arguments still run, to pass their
+            // state; generated proxies are made uninitialized and need every base constructor.
+            if (args.Length == 0 && target is ICrossBindingAdaptorInstance && !target.GetType().Assembly.IsDynamic) return;
             ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
             WriteBack(stack, argBase + first, site, args);
             return;

@@ -55,24 +55,27 @@ public sealed class HostBehaviourAdapterTests
     // Interpreted results come back as what host code sees: the adaptor of a behaviour.
     private static CorrinObject Hot(object? result) => result.GetInterpretedInstance()!;
 
-    // Runs the same life: add on an inactive object, activate, frames, an event, disable, enable, destroy.
+    // Runs the same life: add on an inactive object, activate, frames, two events, disable, enable, destroy.
+    // The interpreted side waits for activation by polling, so the steps wait (in real time) for what they expect.
     private static List<string> Life(Func<SceneObject, Behaviour> add, Func<List<string>> log, BridgeWorld world)
     {
+        int Count(string e) => log().Count(x => x.StartsWith(e, StringComparison.Ordinal));
         var go = new SceneObject("probe");
         go.SetActive(false);
         var b = add(go);
         world.Frames(2);
         go.SetActive(true);
-        world.Frames(3);
+        world.FramesUntil(() => Count("p.Update@") >= 2);
         b.SendEngineEvent("OnMouseDown");
         b.SendEngineEvent("OnTriggerEnter", "wall");
         b.enabled = false;
         world.Frames(1);
         b.enabled = true;
-        world.Frames(2);
+        world.FramesUntil(() => Count("p.OnEnable") == 2);
+        world.Frames(1);
         EngineObject.Destroy(go);
         world.Frames(2);
-        return log().Select(e => e).ToList();
+        return log().ToList();
     }
 
     [Fact]

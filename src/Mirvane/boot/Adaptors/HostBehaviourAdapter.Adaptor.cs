@@ -28,6 +28,8 @@ public sealed partial class HostBehaviourAdapter
         [NonSerialized] public bool isAwaking;
         private CorrinMethod? _mOnEnableMethod;
         private bool _mOnEnableMethodGot;
+        // An enabling callback waits for the creation sequence; the sequence delivers it as soon as it completes.
+        private bool _enableWaiting;
         // One cached lookup per forwarded event, by name; a present key means "looked up", possibly without a method.
         private readonly Dictionary<string, CorrinMethod?> _eventMethods = new(StringComparer.Ordinal);
         private bool _isCamera;
@@ -66,6 +68,7 @@ public sealed partial class HostBehaviourAdapter
         {
             _mOnEnableMethodGot = false;
             _mOnEnableMethod = null;
+            _enableWaiting = false;
             _eventMethods.Clear();
             _mToStringMethodGot = false;
             _mToStringMethod = null;
@@ -107,6 +110,12 @@ public sealed partial class HostBehaviourAdapter
                 mgr.AddLateUpdateItem(target, HotMethod(target, "LateUpdate"), owner);
                 awaked = true;
                 isAwaking = false;
+                if (_enableWaiting)
+                {
+                    // delivered here, before the first-frame call, as the engine orders them
+                    _enableWaiting = false;
+                    CallOnEnable();
+                }
             }
             catch (MissingObjectException)
             {
@@ -125,18 +134,29 @@ public sealed partial class HostBehaviourAdapter
         {
             try
             {
-                while (Application.isPlaying && !awaked && !_destoryed) await TimeMgr.Delay(1);
-                if (instance == null || _destoryed || !Application.isPlaying) return;
-                if (!_mOnEnableMethodGot)
+                if (!awaked)
                 {
-                    _mOnEnableMethod = instance.Type.GetMethod("OnEnable", 0);
-                    _mOnEnableMethodGot = true;
+                    _enableWaiting = true;
+                    while (Application.isPlaying && !awaked && !_destoryed) await TimeMgr.Delay(1);
+                    if (!_enableWaiting) return; // the creation sequence delivered it
+                    _enableWaiting = false;
                 }
-                if (_mOnEnableMethod != null) appdomain!.Invoke(_mOnEnableMethod, instance, ConstMgr.NullObjects);
+                CallOnEnable();
             }
             catch (MissingObjectException)
             {
             }
+        }
+
+        private void CallOnEnable()
+        {
+            if (instance == null || _destoryed || !Application.isPlaying) return;
+            if (!_mOnEnableMethodGot)
+            {
+                _mOnEnableMethod = instance.Type.GetMethod("OnEnable", 0);
+                _mOnEnableMethodGot = true;
+            }
+            if (_mOnEnableMethod != null) appdomain!.Invoke(_mOnEnableMethod, instance, ConstMgr.NullObjects);
         }
 
         private void OnDisable() => Forward();

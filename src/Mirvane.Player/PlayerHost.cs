@@ -1,7 +1,10 @@
+using System.Runtime.InteropServices;
 using Hearth.Core;
 using Hearth.Player;
 using Hearth.Rendering;
 using Hearth.Scenes;
+using Mirvane.Bundles;
+using Mirvane.Core;
 using Mirvane.Update;
 
 namespace Mirvane.Player;
@@ -43,6 +46,30 @@ public static class PlayerHost
             return ExitUsage;
         }
 
+        string? packageKey = options.KeyFor(PackageName, out var keyProblem);
+        if (keyProblem != null)
+        {
+            errors.WriteLine(keyProblem);
+            return ExitUsage;
+        }
+        // Found before anything runs, so a long run does not end in a screenshot that cannot be written.
+        if (options.ScreenshotPath != null && ScreenshotProblem(options.ScreenshotPath) is { } screenshotProblem)
+        {
+            errors.WriteLine(screenshotProblem);
+            return ExitScreenshotFailed;
+        }
+        if (options.Editor)
+        {
+            var project = EditorProject.Open(options.ProjectDir, Directory.GetCurrentDirectory(), out var projectProblem);
+            if (project == null)
+            {
+                errors.WriteLine($"Mirvane could not start: {projectProblem}");
+                return ExitStartFailed;
+            }
+            project.Activate();
+            output.WriteLine($"Editor project: {project.Folder}");
+        }
+
         EnginePlayer player;
         PlayerUpdate update;
         try
@@ -72,6 +99,8 @@ public static class PlayerHost
                 ServerUrl = options.ServerUrl,
                 Mode = options.Mode,
                 QuitAfterUpdate = options.QuitAfterUpdate,
+                PackageName = PackageName,
+                PackageKey = packageKey,
             });
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
@@ -95,8 +124,10 @@ public static class PlayerHost
 
             if (options.ScreenshotPath != null) ArrangeScreenshot(player, options.ScreenshotPath, options.Frames!.Value);
 
+            // Ctrl+C and SIGTERM end the run as closing the window does: the frame loop quits cleanly.
             ConsoleCancelEventHandler cancel = (_, e) => { e.Cancel = true; Application.Quit(); };
             Console.CancelKeyPress += cancel;
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, e => { e.Cancel = true; Application.Quit(); });
             try
             {
                 player.Run(options.Frames);
@@ -110,7 +141,8 @@ public static class PlayerHost
             {
                 errors.WriteLine(player.FramesRun < options.Frames
                     ? $"No screenshot was written: the player stopped after {player.FramesRun} of {options.Frames} frames."
-                    : $"The screenshot '{options.ScreenshotPath}' could not be written.");
+                    : player.LastScreenshotError is { } e ? FileWriteError.Describe(options.ScreenshotPath, e)
+                    : $"cannot write {options.ScreenshotPath}: the window backend could not capture the frame.");
                 return ExitScreenshotFailed;
             }
             if (update.ExitCode is int updateExit) return updateExit;
@@ -121,6 +153,18 @@ public static class PlayerHost
             }
         }
         return ExitOk;
+    }
+
+    /// <summary>The bundle package the player updates and opens.</summary>
+    public const string PackageName = "Main";
+
+    /// <summary>Why a screenshot cannot be written at <paramref name="path"/>, or null when its folder takes files.</summary>
+    private static string? ScreenshotProblem(string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) return $"cannot write {path}: a folder of that name is in the way";
+        string? problem = FileWriteError.FolderProblem(Path.GetDirectoryName(full)!);
+        return problem == null ? null : $"cannot write {path}: {problem}";
     }
 
     /// <summary>Opens the start-up scene; gives what went wrong, or null.</summary>

@@ -19,7 +19,8 @@ public sealed class PlayerOptions
         Starts the Mirvane client shell: opens the window and shows the start-up scene.
 
         Options:
-          --headless          Run without a window (nothing is drawn on screen).
+          --headless          Run without a window (nothing is drawn on screen). Without
+                              --frames it runs until it is stopped (SIGTERM or Ctrl+C).
           --frames N          Run N frames, then quit with exit code 0.
           --screenshot FILE   Write a PNG of the last frame to FILE (needs --frames). A headless
                               run paints its frames in memory for it.
@@ -29,7 +30,19 @@ public sealed class PlayerOptions
           --mode MODE         Load mode: Develop, Local or Build (the default).
           --quit-after-update Quit once the update has ended: exit code 0 after a finished
                               update, 1 after a failed or cancelled one.
+          --package-key NAME=KEY
+                              The key of the enciphered bundle package NAME. Better kept out of
+                              the command line: the variable MIRVANE_PACKAGE_KEY_<NAME> (NAME in
+                              capitals, e.g. MIRVANE_PACKAGE_KEY_MAIN) is read when this is not given.
+                              Keys are never printed or logged.
+          --editor            Act as the editor: Develop mode (unless --mode says otherwise), assets
+                              read straight from the project's content/ folder and the code package
+                              from the code project's build output (dotnet build src/HotUpdateScripts).
+          --project DIR       The project folder --editor reads (default: the nearest folder at or
+                              above the current one that holds content/).
           --help              Show this text.
+
+        SIGTERM and Ctrl+C end the player cleanly, as closing the window does (exit code 0).
 
         On a machine without a display, run under a virtual one:
           Xvfb :99 -screen 0 1280x720x24 &  DISPLAY=:99 Mirvane.Player
@@ -56,11 +69,39 @@ public sealed class PlayerOptions
     /// <summary>Quit once the update has ended.</summary>
     public bool QuitAfterUpdate { get; private set; }
 
+    /// <summary>Package keys by package name, from --package-key (never printed).</summary>
+    public Dictionary<string, string> PackageKeys { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Act as the editor (Develop mode from the project's folders).</summary>
+    public bool Editor { get; private set; }
+
+    /// <summary>The project folder for --editor, or null to look for it.</summary>
+    public string? ProjectDir { get; private set; }
+
+    /// <summary>True when --mode was given.</summary>
+    public bool ModeGiven { get; private set; }
+
     /// <summary>True when --help was given.</summary>
     public bool ShowHelp { get; private set; }
 
     /// <summary>What is wrong with the command line, or null when it is fine.</summary>
     public string? Error { get; private set; }
+
+    /// <summary>
+    /// The key for package <paramref name="name"/>: --package-key, else the environment variable
+    /// MIRVANE_PACKAGE_KEY_NAME; null when neither holds one. <paramref name="problem"/> tells what is
+    /// wrong with a key from the environment (without repeating it).
+    /// </summary>
+    public string? KeyFor(string name, out string? problem)
+    {
+        problem = null;
+        if (PackageKeys.TryGetValue(name, out var given)) return given;
+        string variable = UpdateFailures.KeyVariablePrefix + name.ToUpperInvariant();
+        string? key = Environment.GetEnvironmentVariable(variable);
+        if (string.IsNullOrEmpty(key)) return null;
+        if (VerifyHelper.KeyProblem(key) is { } wrong) problem = $"{variable}: {wrong}.";
+        return key;
+    }
 
     /// <summary>Reads the command line.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -69,6 +110,9 @@ public sealed class PlayerOptions
         options.Error = options.Read(args);
         if (options.Error == null && options.ScreenshotPath != null && options.Frames == null && !options.ShowHelp)
             options.Error = "--screenshot needs --frames N: the screenshot is taken of frame N.";
+        if (options.Error == null && options.ProjectDir != null && !options.Editor)
+            options.Error = "--project needs --editor.";
+        if (options.Editor && !options.ModeGiven) options.Mode = AssetLoadMode.Develop;
         return options;
     }
 
@@ -128,12 +172,34 @@ public sealed class PlayerOptions
                     if (!TakeValue(args, ref i, inline, out var text) || !PlayerUpdate.TryParseMode(text, out var mode))
                         return "--mode needs Develop, Local or Build.";
                     Mode = mode;
+                    ModeGiven = true;
                     break;
                 }
                 case "--quit-after-update":
                     if (inline != null) return "--quit-after-update takes no value.";
                     QuitAfterUpdate = true;
                     break;
+                case "--package-key":
+                {
+                    // The value holds a key: no message below repeats it.
+                    if (!TakeValue(args, ref i, inline, out var text)) return "--package-key needs NAME=KEY.";
+                    int at = text.IndexOf('=');
+                    if (at <= 0) return "--package-key needs NAME=KEY (the package name, '=', then the key).";
+                    string package = text[..at];
+                    if (VerifyHelper.KeyProblem(text[(at + 1)..]) is { } problem) return $"--package-key for {package}: {problem}.";
+                    PackageKeys[package] = text[(at + 1)..];
+                    break;
+                }
+                case "--editor":
+                    if (inline != null) return "--editor takes no value.";
+                    Editor = true;
+                    break;
+                case "--project":
+                {
+                    if (!TakeValue(args, ref i, inline, out var text) || string.IsNullOrWhiteSpace(text)) return "--project needs a folder.";
+                    ProjectDir = text;
+                    break;
+                }
                 default:
                     return $"Unknown option '{arg}'. Run with --help to see the options.";
             }

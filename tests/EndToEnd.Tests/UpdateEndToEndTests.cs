@@ -28,7 +28,9 @@ public sealed class UpdateEndToEndTests : IDisposable
         Assert.Contains("/Main/ui/icons/icon 04.bundle", _world.Requests);
 
         _world.ClearRequests();
-        Assert.Equal(PlayerUpdate.ExitUpdated, _world.StartPlayer(url, checkCrc).ExitCode);
+        var (secondExit, secondStatus, _) = _world.StartPlayer(url, checkCrc);
+        Assert.Equal(PlayerUpdate.ExitUpdated, secondExit);
+        Assert.Equal("Up to date", secondStatus.text); // nothing was downloaded, so nothing claims a download
         Assert.Equal(new[] { "/Main/VersionLogs.txt" }, _world.Requests);
 
         string[] changed = { "bundle01.bundle", "bundle07.bundle", "ui/icons/icon 09.bundle" };

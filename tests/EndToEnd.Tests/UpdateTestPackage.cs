@@ -30,6 +30,9 @@ public sealed class UpdateTestPackage
 
     public string Name { get; }
     public int Version { get; private set; } = 1;
+
+    /// <summary>Marks the package enciphered in its VersionLogs (the bytes stay as they are).</summary>
+    public bool Enciphered { get; init; }
     public IReadOnlyDictionary<string, byte[]> Files => _files;
 
     /// <summary>Publishes a new version in which <paramref name="names"/> have new content.</summary>
@@ -47,7 +50,7 @@ public sealed class UpdateTestPackage
     public string VersionLogs()
     {
         var sb = new StringBuilder();
-        sb.Append("2026-12-23 09:00:00|").Append(Version.ToString(CultureInfo.InvariantCulture)).Append("|False\n");
+        sb.Append("2026-12-23 09:00:00|").Append(Version.ToString(CultureInfo.InvariantCulture)).Append(Enciphered ? "|True\n" : "|False\n");
         foreach (var (name, bytes) in _files)
             sb.Append(name).Append('|').Append(bytes.Length).Append('|').Append(VerifyHelper.GetCRC32(bytes)).Append('\n');
         return sb.ToString();

@@ -1,3 +1,5 @@
+using Mirvane.Bundles;
+using Mirvane.Core;
 using System.Globalization;
 
 namespace Mirvane.Tools;
@@ -21,7 +23,11 @@ public sealed class BuildBundlesVerb : IToolVerb
         options:
           --content DIR        a content root; give it more than once, later roots overlay earlier ones
           --out DIR            where the package folders are written
-          --key PACKAGE=KEY    encipher PACKAGE with KEY (overrides "key" in its package.json)
+          --key PACKAGE=KEY    encipher PACKAGE with KEY (overrides "key" in its package.json). The
+                               bundle cipher repeats the key over each file, so any length of one
+                               or more characters works (longer is stronger); it uses the low 8 bits
+                               of each character, so only characters up to U+00FF (Latin-1) are
+                               accepted. (The code package's key is another one: exactly 16.)
           --key-env PACKAGE=VAR
                                the same with the key read from environment variable VAR, which
                                keeps it out of command lines and build logs
@@ -52,7 +58,9 @@ public sealed class BuildBundlesVerb : IToolVerb
         foreach (string pair in options.All("--key"))
         {
             int eq = pair.IndexOf('=');
-            if (eq <= 0 || eq == pair.Length - 1) throw new ToolUsageException($"--key takes PACKAGE=KEY, got '{pair}'");
+            // The pair holds a key: messages name the package only.
+            if (eq <= 0) throw new ToolUsageException("--key takes PACKAGE=KEY");
+            if (VerifyHelper.KeyProblem(pair[(eq + 1)..]) is { } problem) throw new ToolUsageException($"--key for {pair[..eq]}: {problem}");
             keys[pair[..eq]] = pair[(eq + 1)..];
         }
         foreach (string pair in options.All("--key-env"))
@@ -61,6 +69,7 @@ public sealed class BuildBundlesVerb : IToolVerb
             if (eq <= 0 || eq == pair.Length - 1) throw new ToolUsageException($"--key-env takes PACKAGE=VARIABLE, got '{pair}'");
             string? key = Environment.GetEnvironmentVariable(pair[(eq + 1)..]);
             if (string.IsNullOrEmpty(key)) throw new ToolUsageException($"environment variable {pair[(eq + 1)..]} (the key of {pair[..eq]}) is not set or empty");
+            if (VerifyHelper.KeyProblem(key) is { } problem) throw new ToolUsageException($"environment variable {pair[(eq + 1)..]} (the key of {pair[..eq]}): {problem}");
             keys[pair[..eq]] = key;
         }
 
@@ -80,7 +89,7 @@ public sealed class BuildBundlesVerb : IToolVerb
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A folder that cannot be read or written: say which, without a stack trace.
-            Console.Error.WriteLine($"build-bundles: {e.Message}");
+            Console.Error.WriteLine($"build-bundles: {(e is FileWriteException ? e.Message : FileWriteError.Describe(outRoot, e))}");
             return 1;
         }
     }

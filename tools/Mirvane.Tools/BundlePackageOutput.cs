@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using System.Text;
 using Hearth.Assets;
 using Mirvane.Bundles;
@@ -25,7 +26,7 @@ public static class BundlePackageOutput
     public static Result Write(BundleSourcePackage package, string outRoot, string buildTime, bool keepBuildTimeWhenUnchanged = false)
     {
         string dir = Path.Combine(outRoot, package.Name);
-        Directory.CreateDirectory(dir);
+        FileWriteError.Guard(dir, () => Directory.CreateDirectory(dir));
         var previousLog = ReadPreviousLog(dir);
         var previous = previousLog?.Files.Select(f => f.Name).ToList() ?? [];
         int changed = 0;
@@ -123,10 +124,13 @@ public static class BundlePackageOutput
     private static int WriteIfChanged(string path, byte[] data)
     {
         if (File.Exists(path) && new FileInfo(path).Length == data.LongLength && File.ReadAllBytes(path).AsSpan().SequenceEqual(data)) return 0;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, data);
-        File.Move(temp, path, overwrite: true);
+        FileWriteError.Guard(path, () =>
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            string temp = path + ".tmp";
+            File.WriteAllBytes(temp, data);
+            File.Move(temp, path, overwrite: true);
+        });
         return 1;
     }
 

@@ -47,6 +47,7 @@ public sealed class BundlePackageSettings
                         else if (v.ValueKind == JsonValueKind.String) key = v.GetString();
                         else throw new BundleBuildException($"{path}: \"key\" must be a string or null");
                         if (key is { Length: 0 }) throw new BundleBuildException($"{path}: \"key\" is empty; leave it out for a plain package");
+                        if (key != null && Mirvane.Bundles.VerifyHelper.KeyProblem(key) is { } problem) throw new BundleBuildException($"{path}: \"key\": {problem}");
                         break;
                     case "groups":
                         if (v.ValueKind != JsonValueKind.Array) throw new BundleBuildException($"{path}: \"groups\" must be a list of strings");

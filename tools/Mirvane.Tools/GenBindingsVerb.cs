@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using Corrin;
 using Corrin.Generation;
 
@@ -55,7 +56,7 @@ public sealed class GenBindingsVerb : IToolVerb
             HostAssemblies.Load(hosts);
             GeneratedBindings bindings;
             using (var stream = File.OpenRead(package)) bindings = BindingGenerator.Generate(stream);
-            bindings.WriteTo(output);
+            FileWriteError.Guard(output, () => bindings.WriteTo(output));
             Console.WriteLine($"gen-bindings: {bindings.Files.Count - 1} binding classes, {bindings.Bound.Count} members bound, "
                 + $"{bindings.Skipped.Count} left to reflection -> {output}");
             return 0;

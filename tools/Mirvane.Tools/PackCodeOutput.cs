@@ -1,3 +1,5 @@
+using Mirvane.Core;
+
 namespace Mirvane.Tools;
 
 /// <summary>How pack-code names and writes its outputs.</summary>
@@ -15,7 +17,7 @@ internal static class PackCodeOutput
     /// Writes through a temporary file beside the target and moves it into place, so a reader (or a
     /// bundle build) never sees half a package, and a failed write leaves the old file intact.
     /// </summary>
-    public static void WriteAtomically(string path, byte[] content)
+    public static void WriteAtomically(string path, byte[] content) => FileWriteError.Guard(path, () =>
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -29,5 +31,5 @@ internal static class PackCodeOutput
         {
             if (File.Exists(temp)) File.Delete(temp);
         }
-    }
+    });
 }

@@ -55,6 +55,11 @@ public sealed class PackCodeVerb : IToolVerb
         try
         {
             byte[] package = File.ReadAllBytes(dll);
+            if (ManagedAssembly.Problem(package) is { } notAssembly)
+            {
+                Console.Error.WriteLine($"pack-code: {dll} {notAssembly}; give the code project's built DLL (e.g. src/HotUpdateScripts/bin/Debug/net10.0/HotUpdateScripts.dll)");
+                return 1;
+            }
             int plainLength = package.Length;
             DllMgr.SimulateEncryption(ref package, key);
             PackCodeOutput.WriteAtomically(output, package);
@@ -72,7 +77,7 @@ public sealed class PackCodeVerb : IToolVerb
                 else
                 {
                     // An old copy would pair the new package with symbols of another build.
-                    if (File.Exists(pdbOutput)) File.Delete(pdbOutput);
+                    if (File.Exists(pdbOutput)) FileWriteError.Guard(pdbOutput, () => File.Delete(pdbOutput));
                     Console.WriteLine($"pack-code: no symbol file beside the DLL ({pdb}); none copied");
                 }
             }

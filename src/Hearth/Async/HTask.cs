@@ -15,6 +15,9 @@ public class HTask
     private object? _continuations; // null, an Action, or a List<Action>
     private Exception? _exception;
     private int _state; // 0 pending, 1 succeeded, 2 faulted
+    private bool _observed; // someone awaited the task, read its failure or forgot it on purpose
+    private bool _starting; // the async method that returns this task has not returned it yet
+    private bool _heldBack; // a failure while starting, not reported yet
 
     /// <summary>
     /// Process-wide handler for failures of tasks nobody awaits. Starts with the engine's exception
@@ -102,13 +105,34 @@ public class HTask
         ArgumentNullException.ThrowIfNull(exception);
         _exception = exception;
         if (Interlocked.CompareExchange(ref _state, 2, 0) != 0) return false;
-        if (Volatile.Read(ref _continuations) == null) ReportUnobserved(exception);
+        if (Volatile.Read(ref _continuations) == null)
+        {
+            // A method that fails before returning its task has a caller that may still await it:
+            // reporting now would log a failure that the caller also receives. Such a failure is
+            // reported when the task is forgotten, or at the next main-thread drain when nobody took it.
+            if (!_starting) ReportUnobserved(exception);
+            else
+            {
+                _heldBack = true;
+                MainThread.Post(() => { if (!_observed) { _observed = true; ReportUnobserved(exception); } });
+            }
+        }
         RunContinuations();
         return true;
     }
 
     /// <summary>Starts nothing; marks that the caller deliberately does not await the task. Failures go to <see cref="UnobservedException"/>.</summary>
-    public void Forget() { }
+    public void Forget()
+    {
+        if (_starting || _observed) return;
+        _observed = true;
+        // A failure reached before the caller had the task was held back; the caller does not want it.
+        if (IsFaulted && _heldBack) ReportUnobserved(_exception!);
+    }
+
+    internal void BeginStart() => _starting = true;
+
+    internal void EndStart() => _starting = false;
 
     /// <summary>Gets the awaiter for <c>await</c>.</summary>
     public HTaskAwaiter GetAwaiter() => new(this);
@@ -117,6 +141,7 @@ public class HTask
     public void OnCompleted(Action continuation)
     {
         ArgumentNullException.ThrowIfNull(continuation);
+        _observed = true;
         lock (this)
         {
             if (!IsCompleted)
@@ -137,6 +162,7 @@ public class HTask
     public void ThrowIfFaulted()
     {
         if (!IsCompleted) throw new InvalidOperationException("The task has not completed yet.");
+        _observed = true;
         if (_exception != null && IsFaulted)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(_exception).Throw();
     }

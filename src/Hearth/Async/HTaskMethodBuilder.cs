@@ -13,7 +13,13 @@ public struct HTaskMethodBuilder
     /// <summary>The task the method returns.</summary>
     public HTask Task => _task ??= new HTask();
     /// <summary>Runs the method up to its first await.</summary>
-    public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine => stateMachine.MoveNext();
+    public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine
+    {
+        var task = Task;
+        task.BeginStart();
+        try { stateMachine.MoveNext(); }
+        finally { task.EndStart(); }
+    }
     /// <summary>Unused: the runner keeps the state machine.</summary>
     public void SetStateMachine(IAsyncStateMachine stateMachine) { }
     /// <summary>Completes the method's task.</summary>
@@ -53,7 +59,13 @@ public struct HTaskMethodBuilder<T>
     /// <summary>The task the method returns.</summary>
     public HTask<T> Task => _task ??= new HTask<T>();
     /// <summary>Runs the method up to its first await.</summary>
-    public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine => stateMachine.MoveNext();
+    public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine
+    {
+        var task = Task;
+        task.BeginStart();
+        try { stateMachine.MoveNext(); }
+        finally { task.EndStart(); }
+    }
     /// <summary>Unused: the runner keeps the state machine.</summary>
     public void SetStateMachine(IAsyncStateMachine stateMachine) { }
     /// <summary>Completes the method's task with its result.</summary>

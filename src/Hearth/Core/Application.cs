@@ -74,8 +74,16 @@ public static class Application
     /// <summary>True while the engine runs frames. Safe to read from any thread.</summary>
     public static bool isPlaying => s_isPlaying;
 
-    /// <summary>Always false: there is no authoring editor around the player.</summary>
-    public static bool isEditor => false;
+    /// <summary>
+    /// True when the player acts as the authoring editor (set once at start-up by the host, e.g. the
+    /// player's --editor): content is then read from the project's folders instead of bundles.
+    /// </summary>
+    public static bool isEditor => s_isEditor;
+
+    private static volatile bool s_isEditor;
+
+    /// <summary>Makes the player act as the editor, or not.</summary>
+    public static void SetEditor(bool editor) => s_isEditor = editor;
 
     /// <summary>True while the application has input focus.</summary>
     public static bool isFocused { get; private set; } = true;
@@ -140,6 +148,7 @@ public static class Application
         isPaused = false;
         quitting = null;
         s_version = null;
+        s_isEditor = false;
         PlayerPrefs.Unload();
     }
 

@@ -58,6 +58,9 @@ public sealed class EnginePlayer : IDisposable
     /// <summary>Whether the last requested screenshot was written; null until one was taken.</summary>
     public bool? LastScreenshotWritten { get; private set; }
 
+    /// <summary>Why the last requested screenshot could not be written, or null.</summary>
+    public Exception? LastScreenshotError { get; private set; }
+
     /// <summary>Raised after each frame, after the destroy flush.</summary>
     public event Action? FrameFinished;
 
@@ -194,6 +197,7 @@ public sealed class EnginePlayer : IDisposable
             {
                 Logging.Debug.LogError($"The screenshot '{path}' couldn't be written: {e.Message}");
                 LastScreenshotWritten = false;
+                LastScreenshotError = e;
             }
         }
         Backend.EndFrame();

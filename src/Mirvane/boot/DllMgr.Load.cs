@@ -18,7 +18,7 @@ public static partial class DllMgr
         string path;
         if (editor)
         {
-            path = GetDllInEditorPath(name);
+            path = EditorProject.ResolveProjectFile(GetDllInEditorPath(name));
             if (FileMgr.HasFile(path) && FileMgr.FileToByte(path) is { } bytes) return bytes;
         }
         else
@@ -38,8 +38,8 @@ public static partial class DllMgr
     {
         if (editor)
         {
-            string dll = GetDllInEditorPath(name);
-            string pdb = GetPdbInEditorPath(name);
+            string dll = EditorProject.ResolveProjectFile(GetDllInEditorPath(name));
+            string pdb = EditorProject.ResolveProjectFile(GetPdbInEditorPath(name));
             if (FileMgr.HasFile(pdb)
                 && File.GetLastWriteTimeUtc(dll) - File.GetLastWriteTimeUtc(pdb) < PdbMaxAge
                 && FileMgr.FileToByte(pdb) is { } bytes)

@@ -26,6 +26,15 @@ public static partial class AssetComponent
     public static HTask<T?> LoadAsync<T>(string assetPath, string? bundlePackageName = null) where T : EngineObject =>
         LoadAsyncPathKeyed<T>(assetPath, bundlePackageName);
 
+    // In Develop mode inside the editor, assets come straight from the project's content.
+    private static bool EditorLoad(string assetPath, string? bundlePackageName, Type type, out EngineObject? asset)
+    {
+        asset = null;
+        if (AssetComponentConfig.AssetLoadMode != AssetLoadMode.Develop || EditorProject.Current is not { } project) return false;
+        asset = project.Load(assetPath, PackageOrDefault(bundlePackageName), type);
+        return true;
+    }
+
     // The path-keyed handle for a request, or none (logged) in Develop mode or for a package that is not initialized.
     private static LoadHandler? PathKeyedRequest(string assetPath, string? bundlePackageName)
     {
@@ -46,6 +55,7 @@ public static partial class AssetComponent
 
     private static T? LoadPathKeyed<T>(string assetPath, string? bundlePackageName) where T : EngineObject
     {
+        if (EditorLoad(assetPath, bundlePackageName, typeof(T), out var fromProject)) return CastAsset<T>(fromProject, assetPath);
         var handler = PathKeyedRequest(assetPath, bundlePackageName);
         if (handler == null) return null;
         if (handler.LoadState == LoadState.Finish && handler.Asset is not null) return CastAsset<T>(handler.Asset, assetPath);
@@ -68,6 +78,7 @@ public static partial class AssetComponent
 
     private static async HTask<T?> LoadAsyncPathKeyed<T>(string assetPath, string? bundlePackageName) where T : EngineObject
     {
+        if (EditorLoad(assetPath, bundlePackageName, typeof(T), out var fromProject)) return CastAsset<T>(fromProject, assetPath);
         var handler = PathKeyedRequest(assetPath, bundlePackageName);
         if (handler == null) return null;
         switch (handler.LoadState)
@@ -158,7 +169,8 @@ public static partial class AssetComponent
         if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
         {
             handler = LoadHandlerFactory.GetLoadHandler(assetPath, package, false, isPool);
-            AssetLogHelper.LogError("加载资源: " + assetPath + DevelopLoadError);
+            if (EditorLoad(assetPath, package, typeof(EngineObject), out var fromProject)) handler.Asset = fromProject;
+            else AssetLogHelper.LogError("加载资源: " + assetPath + DevelopLoadError);
         }
         else
         {
@@ -201,8 +213,9 @@ public static partial class AssetComponent
         if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
         {
             handler = LoadHandlerFactory.GetLoadHandler(assetPath, package, false, isPool);
-            AssetLogHelper.LogError("加载资源: " + assetPath + DevelopLoadError);
-            finish.SetResult(null);
+            if (EditorLoad(assetPath, package, typeof(T), out var fromProject)) handler.Asset = fromProject;
+            else AssetLogHelper.LogError("加载资源: " + assetPath + DevelopLoadError);
+            finish.SetResult(CastAsset<T>(handler.Asset, assetPath));
             handler.RaiseCompleted();
             return finish;
         }

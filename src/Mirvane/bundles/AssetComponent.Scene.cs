@@ -19,7 +19,12 @@ public static partial class AssetComponent
             return null;
         }
         var handler = new LoadSceneHandler(scenePath, package);
-        if (develop) return handler;
+        // Inside the editor the scene opens from the package's content, read in memory.
+        if (develop)
+        {
+            EditorProject.Current?.OpenPackage(package);
+            return handler;
+        }
         info!.UnLoadHandler[handler.UniqueId] = handler;
         registered = true;
         return handler;

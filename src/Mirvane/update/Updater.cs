@@ -122,18 +122,20 @@ public class Updater : Behaviour
         RunReported(bundlePackageName, updater, checkCRC, package, key, nextScene).Forget();
     }
 
-    // An error inside the update still reaches the unhandled-error log (the task fails unobserved),
-    // and a host waiting for the update's end learns that it failed instead of waiting for ever.
+    // Whatever stops the update ends in the "Notice" dialog and one line in the log, and a host
+    // waiting for the update's end learns that it failed instead of waiting for ever.
     private static async HTask RunReported(string name, IUpdater updater, bool checkCRC, UpdateBundleDataInfo? info, string? key, string? nextScene)
     {
         try
         {
             await RunUpdate(name, updater, checkCRC, info, key, nextScene);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            UpdateEnded?.Invoke(false);
-            throw;
+            var failure = UpdateFailures.Describe(e, name);
+            AssetLogHelper.LogError(failure.Message);
+            updater.OnMessage(failure.Notice);
+            ShowFailureNotice(updater, failure.Notice);
         }
     }
 
@@ -141,6 +143,7 @@ public class Updater : Behaviour
     {
         if (string.IsNullOrEmpty(key)) key = null;
         MessageBox.Dispose();
+        UpdateFailures.CheckBeforeUpdate();
         info ??= await CheckPackage(name, checkCRC);
         int remote = await GetRemotePackageVersion(name, info);
         bool build = AssetComponentConfig.AssetLoadMode == AssetLoadMode.Build;
@@ -152,7 +155,8 @@ public class Updater : Behaviour
 
         updater.OnVersion(string.Format(CultureInfo.CurrentCulture, "Version: v{0}res{1}", Application.version, remote));
 
-        if (info.NeedUpdate && build)
+        bool downloads = info.NeedUpdate && build;
+        if (downloads)
         {
             info.ProgressCallback += p =>
             {
@@ -168,7 +172,10 @@ public class Updater : Behaviour
         }
 
         updater.OnProgress(1f);
-        updater.OnMessage("Download complete");
+        // A start that fetched nothing says so instead of claiming a download.
+        if (downloads) updater.OnMessage("Download complete");
+        else if (build) updater.OnMessage("Up to date");
+        UpdateFailures.CheckKey(name, key, info);
         await AssetComponent.Initialize(name, key);
         updater.OnUpdateFinish(true);
         UpdateEnded?.Invoke(true);

@@ -1,4 +1,5 @@
 using Mirvane.Core;
+using Mirvane.TestSupport;
 using Mirvane.Tools;
 
 namespace Mirvane.Tests.Boot;
@@ -10,11 +11,15 @@ public sealed class PackCodeVerbTests : IDisposable
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private string Dll(int length = 3000, bool withPdb = false)
+    // A real (small) assembly: the verb refuses anything else.
+    private static readonly Lazy<byte[]> s_assembly = new(() =>
+        CodePackageCompiler.Compile("namespace HotUpdateScripts { public static class Program { public static int Answer() => 42; } }", withMBehaviour: false).Image);
+
+    private string Dll(bool withPdb = false)
     {
         string dll = Path.Combine(_root, "in", "HotUpdateScripts.dll");
         Directory.CreateDirectory(Path.GetDirectoryName(dll)!);
-        File.WriteAllBytes(dll, PackageFixture.Plain(length));
+        File.WriteAllBytes(dll, s_assembly.Value);
         if (withPdb) File.WriteAllBytes(Path.ChangeExtension(dll, ".pdb"), PackageFixture.Plain(500, seed: 3));
         return dll;
     }
@@ -52,7 +57,8 @@ public sealed class PackCodeVerbTests : IDisposable
             Environment.SetEnvironmentVariable(variable, null);
         }
         using var stream = new MStream(File.ReadAllBytes(output), PackageFixture.Key);
-        Assert.Equal(File.ReadAllBytes(dll), PackageFixture.ReadAll(stream, 4096)[..3000]);
+        byte[] plain = File.ReadAllBytes(dll);
+        Assert.Equal(plain, PackageFixture.ReadAll(stream, 4096)[..plain.Length]);
         Assert.False(File.Exists(stalePdb));
     }
 
@@ -86,6 +92,49 @@ public sealed class PackCodeVerbTests : IDisposable
     {
         Assert.Equal(1, _verb.Run(["--dll", Path.Combine(_root, "none.dll"), "--key", PackageFixture.Key, "--out", Path.Combine(_root, "o.bytes")]));
         Assert.False(File.Exists(Path.Combine(_root, "o.bytes")));
+    }
+
+    [Theory]
+    [InlineData("text")]   // e.g. --dll README.md
+    [InlineData("native")] // a PE file without .NET metadata
+    public void Input_that_is_not_a_managed_assembly_is_refused(string what)
+    {
+        string input = Path.Combine(_root, "input");
+        byte[] bytes = what == "text" ? "# Mirvane\n\nThe resident client shell."u8.ToArray() : NativePe();
+        File.WriteAllBytes(input, bytes);
+        string output = Path.Combine(_root, "o.bytes");
+        var errors = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(errors);
+        try { Assert.Equal(1, _verb.Run(["--dll", input, "--key", PackageFixture.Key, "--out", output])); }
+        finally { Console.SetError(saved); }
+        Assert.Contains("is not a managed assembly", errors.ToString());
+        Assert.False(File.Exists(output));
+
+        // The smallest PE image: DOS header pointing at a PE header with an optional header and no CLI header.
+        static byte[] NativePe()
+        {
+            var pe = new byte[512];
+            pe[0] = (byte)'M'; pe[1] = (byte)'Z';
+            pe[0x3C] = 0x80;
+            "PE\0\0"u8.CopyTo(pe.AsSpan(0x80));
+            BitConverter.GetBytes((ushort)0x14C).CopyTo(pe, 0x84); // i386
+            BitConverter.GetBytes((ushort)0xE0).CopyTo(pe, 0x94);  // optional header size
+            BitConverter.GetBytes((ushort)0x10B).CopyTo(pe, 0x98); // PE32 magic
+            BitConverter.GetBytes(16).CopyTo(pe, 0x98 + 92);        // 16 data directories, all empty
+            return pe;
+        }
+    }
+
+    [Fact]
+    public void An_output_that_cannot_be_written_names_the_path_and_why()
+    {
+        var errors = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(errors);
+        try { Assert.Equal(1, _verb.Run(["--dll", Dll(), "--key", PackageFixture.Key, "--out", "/proc/x.bytes"])); }
+        finally { Console.SetError(saved); }
+        Assert.Equal("pack-code: cannot write /proc/x.bytes: the folder /proc does not accept new files or folders", errors.ToString().Trim());
     }
 
     [Fact]

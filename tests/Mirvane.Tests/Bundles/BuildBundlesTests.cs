@@ -246,6 +246,30 @@ public sealed class BuildBundlesTests : IDisposable
         Assert.False(Directory.Exists(_f.OutDir) && Directory.EnumerateFileSystemEntries(_f.OutDir).Any());
     }
 
+    // The bundle cipher repeats its key over the file and takes the low 8 bits of each character:
+    // any length from one character on is fine, characters above U+00FF are not.
+    [Theory]
+    [InlineData("k", null)]
+    [InlineData("short", null)]
+    [InlineData("a-much-longer-key-than-sixteen", null)]
+    [InlineData("k3y\u0141", "above U+00FF")]
+    [InlineData("a\0b", "NUL")]
+    public void BundleKeysMayHaveAnyLengthButOnlyLatin1Characters(string key, string? problem)
+    {
+        WriteStandard(_f);
+        var verb = new BuildBundlesVerb();
+        string[] args = ["--content", _f.ContentDir, "--out", _f.OutDir, "--key", Package + "=" + key];
+        if (problem == null)
+        {
+            Assert.Equal(0, verb.Run(args));
+            Assert.True(VersionLog.Parse(File.ReadAllText(Out("VersionLogs.txt"))).Encrypt);
+            return;
+        }
+        var e = Assert.Throws<ToolUsageException>(() => verb.Run(args));
+        Assert.Contains(problem, e.Message);
+        Assert.DoesNotContain(key, e.Message);
+    }
+
     [Fact]
     public void ToolPrintsTheVerbHelpAndNamesABadContentFolder()
     {
@@ -258,6 +282,11 @@ public sealed class BuildBundlesTests : IDisposable
         (code, _, string errors) = RunTool(tool, "build-bundles", "--content", missing, "--out", _f.OutDir);
         Assert.Equal(1, code);
         Assert.Contains("build-bundles: content folder not found: " + missing, errors);
+
+        WriteStandard(_f);
+        (code, _, errors) = RunTool(tool, "build-bundles", "--content", _f.ContentDir, "--out", "/proc/mirvane-out");
+        Assert.Equal(1, code);
+        Assert.Contains("build-bundles: cannot write /proc/mirvane-out/" + Package + ": the folder /proc does not accept new files or folders", errors);
     }
 
     private static (int Code, string Output, string Errors) RunTool(string tool, params string[] args)

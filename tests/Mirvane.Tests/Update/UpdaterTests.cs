@@ -157,21 +157,56 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal(1, _server.Requests("Main/VersionLogs.txt") - 1); // the check's fetch, then the refresh
     }
 
-    [Fact]
-    public void OutsideBuildModeTheServerIsNotAskedAndTheVersionEndsInMinusOne()
+    [Theory]
+    [InlineData(AssetLoadMode.Develop)]
+    [InlineData(AssetLoadMode.Local)]
+    public void OutsideBuildModeTheServerIsNotAskedNothingClaimsADownloadAndTheVersionEndsInMinusOne(AssetLoadMode mode)
     {
         var messages = new List<string>();
         var versions = new List<string>();
         var finished = new List<bool>();
-        AssetComponentConfig.AssetLoadMode = AssetLoadMode.Develop;
+        AssetComponentConfig.AssetLoadMode = mode;
+        Application.SetEditor(mode == AssetLoadMode.Develop); // Develop mode belongs to the editor
 
         Updater.UpdatePackage("Main", false, null, null, null, messages.Add, null, versions.Add, null, null, finished.Add);
         StepUntil(() => finished.Count > 0, tickBundles: true);
 
         Assert.Equal(new[] { "Version: v1.0.3res-1" }, versions);
-        Assert.Equal(new[] { "Download complete" }, messages);
+        Assert.Empty(messages);
         Assert.Equal(new[] { true }, finished);
         Assert.Empty(_server.AllRequests);
+    }
+
+    [Fact]
+    public void DevelopModeOutsideTheEditorEndsInTheNoticeWithoutAskingTheServer()
+    {
+        AssetComponentConfig.AssetLoadMode = AssetLoadMode.Develop;
+        var messages = new List<string>();
+        Updater.UpdatePackage("Main", false, null, null, null, messages.Add, null, null, null, null, null);
+        StepUntil(() => MessageBox.Showed.Count > 0);
+
+        Assert.Equal("Develop mode works only in the editor.", MessageBox.Showed.Single().Texts.Content);
+        Assert.Equal(new[] { "Develop mode works only in the editor." }, messages);
+        Assert.Empty(_server.AllRequests);
+        Assert.Contains(_env.Log.Lines, l => l.Type == Hearth.Logging.LogType.Error && l.Text.Contains("--editor"));
+    }
+
+    [Fact]
+    public void AStartThatDownloadsNothingSaysUpToDate()
+    {
+        _package.PublishOn(_server);
+        var messages = new List<string>();
+        var finished = new List<bool>();
+        AssetComponentConfig.AssetLoadMode = AssetLoadMode.Build;
+        Updater.UpdatePackage("Main", false, null, null, null, messages.Add, null, null, null, null, finished.Add);
+        StepUntil(() => finished.Count > 0, tickBundles: true);
+        Assert.Equal("Download complete", messages[^1]);
+
+        AssetComponent.UnInitialize("Main");
+        messages.Clear();
+        Updater.UpdatePackage("Main", false, null, null, null, messages.Add, null, null, null, null, finished.Add);
+        StepUntil(() => finished.Count > 1, tickBundles: true);
+        Assert.Equal(new[] { "Up to date" }, messages);
     }
 
     [Fact]
@@ -198,15 +233,22 @@ public sealed class UpdaterTests : IDisposable
     }
 
     [Fact]
-    public void AnErrorInsideTheUpdateIsLoggedAndEndsTheRunAsFailed()
+    public void AnErrorInsideTheUpdateIsLoggedOnceInOneLineAndEndsInTheNotice()
     {
         _server.Put("Main/VersionLogs.txt", System.Text.Encoding.UTF8.GetBytes("not a version header\n"));
+        var (_, _, status, _) = UpdateScreenTests.BuildScreen();
         UpdaterObject(_server.Url, AssetLoadMode.Build);
 
         StepUntil(() => _ended.Count > 0);
+        _player.Step(0.016f); // failures held back for a caller that might still await them would show now
 
         Assert.Equal(new[] { false }, _ended);
-        Assert.Contains(_env.Log.Lines, l => l.Type == Hearth.Logging.LogType.Exception && l.Text.Contains("VersionLogs.txt"));
+        Assert.Equal("The server's package information cannot be read.", MessageBox.Showed.Single().Texts.Content);
+        Assert.Equal("The server's package information cannot be read.", status.text);
+        var reported = _env.Log.Lines.Where(l => l.Text.Contains("VersionLogs.txt")).ToList();
+        var line = Assert.Single(reported);
+        Assert.Equal(Hearth.Logging.LogType.Error, line.Type);
+        Assert.DoesNotContain('\n', line.Text);
     }
 
     [Fact]

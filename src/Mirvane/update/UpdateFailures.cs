@@ -1,0 +1,80 @@
+using System.Text;
+using Hearth.Core;
+using Mirvane.Bundles;
+using Mirvane.Core;
+
+/// <summary>
+/// What stops an update before it can do harm, and how any failure inside one is put to the user:
+/// the text of the "Notice" dialog and one line for the log (no stack trace: the line names the
+/// file or setting to fix).
+/// </summary>
+public static class UpdateFailures
+{
+    /// <summary>Environment variables named this plus the upper-cased package name hold package keys.</summary>
+    public const string KeyVariablePrefix = "MIRVANE_PACKAGE_KEY_";
+
+    private const int MaxDetail = 300;
+
+    /// <summary>
+    /// Checks what the update needs before it starts: <c>Develop</c> mode only inside the editor,
+    /// and in <c>Build</c> mode a data folder that takes files.
+    /// </summary>
+    /// <exception cref="UpdateFailureException">One of them is missing.</exception>
+    public static void CheckBeforeUpdate()
+    {
+        var mode = AssetComponentConfig.AssetLoadMode;
+        if (mode == AssetLoadMode.Develop && !Application.isEditor)
+            throw new UpdateFailureException("Develop mode works only in the editor.",
+                "AssetLoadMode = Develop loads assets from the project folder and needs the editor (start the player with --editor), or use the mode Local or Build.");
+        if (mode == AssetLoadMode.Build && FileWriteError.ProbeFolder(AssetComponentConfig.HotfixPath) is { } error)
+            throw new UpdateFailureException("The data folder cannot be written:\n" + AssetComponentConfig.HotfixPath,
+                "the update has nowhere to put its files: " + error);
+    }
+
+    /// <summary>
+    /// Refuses to open an enciphered package without its key: its bundles would be read as garbage.
+    /// The package counts as enciphered when its version log says so (the server's, once checked).
+    /// </summary>
+    /// <exception cref="UpdateFailureException">The package is enciphered and <paramref name="key"/> is null.</exception>
+    public static void CheckKey(string name, string? key, UpdateBundleDataInfo info)
+    {
+        if (key != null || AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop) return;
+        bool enciphered = info.PackageToType.TryGetValue(name, out var type)
+            ? type == UpdateBundleDataInfo.PackageType.Encrypt
+            : LocalVersionLog(name)?.Encrypt == true;
+        if (!enciphered) return;
+        throw new UpdateFailureException($"The package \"{name}\" is enciphered and no key was given.",
+            $"package {name} is enciphered and no key was given: pass --package-key {name}=KEY or set {KeyVariablePrefix}{name.ToUpperInvariant()}");
+    }
+
+    /// <summary>The dialog text and the log line for a failure inside the update of <paramref name="package"/>.</summary>
+    public static (string Notice, string Message) Describe(Exception error, string package) => error switch
+    {
+        UpdateFailureException failure => (failure.Notice, OneLine(failure.Message)),
+        ManifestFormatException => ("The server's package information cannot be read.", $"update of {package} failed: {OneLine(error.Message)}"),
+        FileWriteException => ("The data folder cannot be written.", $"update of {package} failed: {OneLine(error.Message)}"),
+        IOException or UnauthorizedAccessException => ("The data folder cannot be written.",
+            $"update of {package} failed: cannot write {AssetComponentConfig.HotfixPath}: {OneLine(error.Message)}"),
+        _ => ("The update failed.", $"update of {package} failed: {error.GetType().Name}: {OneLine(error.Message)}"),
+    };
+
+    private static VersionLog? LocalVersionLog(string name)
+    {
+        string location = AssetComponent.BundleFileExistPath(name, "VersionLogs.txt");
+        string path = location.StartsWith("file://", StringComparison.Ordinal) ? location["file://".Length..] : location;
+        if (!File.Exists(path)) return null;
+        return VersionLog.Parse(File.ReadAllText(path, Encoding.UTF8), path);
+    }
+
+    // Text from outside (a manifest line) may hold control characters and be long: one short line.
+    private static string OneLine(string text)
+    {
+        var line = new StringBuilder(Math.Min(text.Length, MaxDetail + 1));
+        foreach (char c in text)
+        {
+            if (line.Length == MaxDetail) { line.Append('…'); break; }
+            line.Append(char.IsControl(c) || c == '\uFFFD' ? '?' : c);
+        }
+        return line.ToString();
+    }
+}

@@ -24,7 +24,9 @@ public static class CommandLine
           -h, --help   show this text
 
         Symbols are read from PATH with the extension .pdb when that file exists, so stack
-        traces name source files and lines.
+        traces name source files and lines. The program's configuration properties
+        (PATH without .dll, plus .runtimeconfig.json: InvariantGlobalization and other
+        switches) apply as they do under 'dotnet PATH.dll'.
 
         Exit code: the program's own exit code; 1 when it cannot be loaded or ends with an
         unhandled exception (its interpreted stack trace is printed to standard error);

@@ -1,3 +1,3 @@
 using Corrin.Cli;
 
-return CommandLine.Execute(args, Console.Out, Console.Error);
+return CommandLine.Execute(args, new DeferredWriter(() => Console.Out), new DeferredWriter(() => Console.Error));

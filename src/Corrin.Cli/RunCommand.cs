@@ -16,6 +16,13 @@ public sealed class RunCommand(string path, string[] programArgs, JitFlags jit)
             return Failure;
         }
 
+        // before anything reads a setting the program's configuration may change (culture first of all)
+        if (RuntimeConfig.Apply(path) is { } configError)
+        {
+            stderr.WriteLine($"corrin: cannot read the runtime settings: {configError}");
+            return Failure;
+        }
+
         var domain = new Domain(jit);
         try
         {

@@ -167,4 +167,58 @@ public sealed class RunCommandTests : IDisposable
         Assert.Contains("corrin run [--jit none|ondemand|immediately] PATH.dll [args...]", result.Stdout);
         Assert.Contains("Exit code", result.Stdout);
     }
+
+    private static string ConfigPath(string assembly) => Path.ChangeExtension(assembly, null) + ".runtimeconfig.json";
+
+    private const string CultureProbe = """
+        using System;
+        using System.Globalization;
+        public static class Program
+        {
+            public static void Main()
+            {
+                Console.WriteLine($"{CultureInfo.CurrentCulture.Name}|{1234.5}|{"TITLE".ToLower()}|{AppContext.GetData("Game.Mode")}");
+                try { Console.WriteLine(new CultureInfo("tr-TR").Name); }
+                catch (CultureNotFoundException) { Console.WriteLine("no cultures"); }
+            }
+        }
+        """;
+
+    /// <summary>The program's runtimeconfig.json applies under the runner as under <c>dotnet PATH.dll</c>, with and without invariant culture.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_programs_runtime_settings_apply_as_under_dotnet(bool invariant)
+    {
+        var path = Write("CultureProbe" + invariant, CultureProbe);
+        File.WriteAllText(ConfigPath(path), $$"""
+            {
+              "runtimeOptions": {
+                "tfm": "net10.0",
+                "framework": { "name": "Microsoft.NETCore.App", "version": "10.0.0" },
+                "configProperties": { "System.Globalization.Invariant": {{(invariant ? "true" : "false")}}, "Game.Mode": "arcade" }
+              }
+            }
+            """);
+        var german = new Dictionary<string, string> { ["LANG"] = "de_DE.UTF-8", ["LC_ALL"] = "de_DE.UTF-8" };
+
+        var native = RunnerProcess.Dotnet([path], german);
+        var interpreted = RunnerProcess.Dotnet([RunnerProcess.CliPath, "run", path], german);
+
+        Assert.Equal(0, native.ExitCode);
+        Assert.Equal(native.Stdout, interpreted.Stdout);
+        Assert.Contains("|arcade", interpreted.Stdout);
+        if (invariant) Assert.Contains("no cultures", interpreted.Stdout);
+    }
+
+    [Fact]
+    public void Unreadable_runtime_settings_fail_the_run_with_exit_1()
+    {
+        var path = Write("BadConfig", Hello);
+        File.WriteAllText(ConfigPath(path), "{ \"runtimeOptions\": ");
+        var result = RunnerProcess.Run("run", path);
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("cannot read the runtime settings", result.Stderr);
+        Assert.Equal("", result.Stdout);
+    }
 }

@@ -9,7 +9,10 @@ public static class RunnerProcess
 
     public static string CliPath { get; } = FindCli();
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => Dotnet([CliPath, .. args], null);
+
+    /// <summary>Runs <c>dotnet ARGS</c> (an assembly of its own, or the runner), with extra environment variables.</summary>
+    public static Result Dotnet(string[] args, IReadOnlyDictionary<string, string>? environment)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -17,8 +20,9 @@ public static class RunnerProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(CliPath);
         foreach (var a in args) start.ArgumentList.Add(a);
+        if (environment != null)
+            foreach (var (k, v) in environment) start.Environment[k] = v;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

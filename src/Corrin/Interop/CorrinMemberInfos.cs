@@ -99,7 +99,7 @@ public sealed class CorrinMethodInfo : MethodInfo
 
     /// <inheritdoc/>
     public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
-        => Method.DeclaringType.Sys.Domain.Invoke(Method, Method.IsStatic ? null : obj, parameters ?? []);
+        => ReflectionCalls.Invoke(Method, Method.IsStatic ? null : obj, invokeAttr, parameters, GetParameters());
 
     /// <inheritdoc/>
     public override object[] GetCustomAttributes(bool inherit) => AttributeFactory.Create(Method.DeclaringType.Sys, Method.Definition.CustomAttributes, null);
@@ -139,9 +139,8 @@ public sealed class CorrinConstructorInfo : ConstructorInfo
     /// <summary>Creates a new instance running this constructor.</summary>
     public override object Invoke(BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
     {
-        var d = Constructor.DeclaringType.Sys.Domain;
-        var obj = d.CreateUninitialized(Constructor.DeclaringType);
-        d.Invoke(Constructor, obj, parameters ?? []);
+        var obj = Constructor.DeclaringType.Sys.Domain.CreateUninitialized(Constructor.DeclaringType);
+        ReflectionCalls.Invoke(Constructor, obj, invokeAttr, parameters, GetParameters());
         return obj;
     }
 
@@ -149,7 +148,7 @@ public sealed class CorrinConstructorInfo : ConstructorInfo
     public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
     {
         if (obj == null) return Invoke(invokeAttr, binder, parameters, culture);
-        Constructor.DeclaringType.Sys.Domain.Invoke(Constructor, obj, parameters ?? []);
+        ReflectionCalls.Invoke(Constructor, obj, invokeAttr, parameters, GetParameters());
         return null;
     }
 
@@ -208,7 +207,7 @@ public sealed class CorrinPropertyInfo : PropertyInfo
     public override object? GetValue(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? index, CultureInfo? culture)
     {
         if (_get == null) throw new ArgumentException("Property get method not found.");
-        return _declaring.Sys.Domain.Invoke(_get, _get.IsStatic ? null : obj, index ?? []);
+        return ReflectionCalls.Invoke(_get, _get.IsStatic ? null : obj, invokeAttr, index, CorrinReflectionType.Parameters(_get, this));
     }
 
     /// <inheritdoc/>
@@ -216,7 +215,7 @@ public sealed class CorrinPropertyInfo : PropertyInfo
     {
         if (_set == null) throw new ArgumentException("Property set method not found.");
         var args = (index ?? []).Append(value).ToArray();
-        _declaring.Sys.Domain.Invoke(_set, _set.IsStatic ? null : obj, args);
+        ReflectionCalls.Invoke(_set, _set.IsStatic ? null : obj, invokeAttr, args, CorrinReflectionType.Parameters(_set, this));
     }
 
     /// <inheritdoc/>
@@ -230,11 +229,37 @@ public sealed class CorrinPropertyInfo : PropertyInfo
 /// <summary>A parameter of an interpreted method.</summary>
 internal sealed class CorrinParameterInfo : ParameterInfo
 {
-    public CorrinParameterInfo(MemberInfo member, string name, Type type, int position)
+    private readonly Mono.Cecil.ParameterDefinition? _definition;
+
+    public CorrinParameterInfo(MemberInfo member, string name, Type type, int position, Mono.Cecil.ParameterDefinition? definition = null)
     {
         MemberImpl = member;
         NameImpl = name;
         ClassImpl = type;
         PositionImpl = position;
+        _definition = definition;
+        AttrsImpl = definition == null ? ParameterAttributes.None : (ParameterAttributes)(ushort)definition.Attributes;
     }
+
+    /// <inheritdoc/>
+    public override bool HasDefaultValue => _definition is { HasDefault: true } || _definition is { HasConstant: true };
+    /// <inheritdoc/>
+    public override object? DefaultValue => RawDefaultValue;
+    /// <inheritdoc/>
+    public override object? RawDefaultValue
+    {
+        get
+        {
+            if (_definition is not { HasConstant: true }) return _definition is { IsOptional: true } ? Missing.Value : DBNull.Value;
+            var value = _definition.Constant;
+            // an enum parameter's default is its literal's number in metadata; the runtime answers the enum value
+            return value != null && ParameterType.IsEnum ? Enum.ToObject(ParameterType, value) : value;
+        }
+    }
+    /// <inheritdoc/>
+    public override object[] GetCustomAttributes(bool inherit) => [];
+    /// <inheritdoc/>
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => (object[])Array.CreateInstance(attributeType is CorrinReflectionType ? typeof(object) : attributeType, 0);
+    /// <inheritdoc/>
+    public override bool IsDefined(Type attributeType, bool inherit) => false;
 }

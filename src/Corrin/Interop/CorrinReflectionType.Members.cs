@@ -28,7 +28,7 @@ public sealed partial class CorrinReflectionType
     {
         var ps = m.Definition.Parameters;
         var result = new ParameterInfo[ps.Count];
-        for (int i = 0; i < ps.Count; i++) result[i] = new CorrinParameterInfo(owner, ps[i].Name, Visible(m.Params[i]), i);
+        for (int i = 0; i < ps.Count; i++) result[i] = new CorrinParameterInfo(owner, ps[i].Name, Visible(m.Params[i]), i, ps[i]);
         return result;
     }
 
@@ -176,7 +176,44 @@ public sealed partial class CorrinReflectionType
 
     /// <inheritdoc/>
     public override MemberInfo[] GetMembers(BindingFlags flags)
-        => GetFields(flags).Cast<MemberInfo>().Concat(GetProperties(flags)).Concat(GetMethods(flags)).Concat(GetConstructors(flags)).ToArray();
+        => GetMethods(flags).Cast<MemberInfo>().Concat(GetConstructors(flags)).Concat(GetProperties(flags)).Concat(GetEvents(flags))
+            .Concat(GetFields(flags)).Concat(GetNestedTypes(flags)).ToArray();
+
+    /// <inheritdoc/>
+    public override MemberInfo[] GetMember(string name, BindingFlags flags) => GetMember(name, MemberTypes.All, flags);
+
+    /// <inheritdoc/>
+    public override MemberInfo[] GetMember(string name, MemberTypes type, BindingFlags flags)
+    {
+        if (IsHostShape) return base.GetMember(name, type, flags);
+        bool prefix = name.EndsWith('*');
+        var stem = prefix ? name[..^1] : name;
+        var comparison = (flags & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        return GetMembers(flags).Where(m => (type & m.MemberType) != 0
+            && (prefix ? m.Name.StartsWith(stem, comparison) : string.Equals(m.Name, stem, comparison))).ToArray();
+    }
+
+    /// <inheritdoc/>
+    public override Type? DeclaringType => IsHostShape ? base.DeclaringType
+        : CorrinType.Definition!.DeclaringType is { } d ? CorrinType.Sys.Definition(d).ReflectionType : null;
+
+    /// <inheritdoc/>
+    public override Type? ReflectedType => DeclaringType;
+
+    /// <inheritdoc/>
+    public override MemberTypes MemberType => DeclaringType != null ? MemberTypes.NestedType : MemberTypes.TypeInfo;
+
+    /// <inheritdoc/>
+    public override Type[] GetNestedTypes(BindingFlags flags)
+    {
+        if (IsHostShape) return base.GetNestedTypes(flags);
+        return CorrinType.Definition!.NestedTypes
+            .Where(n => n.IsNestedPublic ? (flags & BindingFlags.Public) != 0 : (flags & BindingFlags.NonPublic) != 0)
+            .Select(n => CorrinType.Sys.Definition(n).ReflectionType).ToArray();
+    }
+
+    /// <inheritdoc/>
+    public override Type? GetNestedType(string name, BindingFlags flags) => GetNestedTypes(flags).FirstOrDefault(t => t.Name == name);
 
     /// <inheritdoc/>
     public override EventInfo[] GetEvents(BindingFlags flags) => IsHostShape ? base.GetEvents(flags) : [];

@@ -69,7 +69,7 @@ internal static class HostCalls
                     var ps = site.Method.GetParameters();
                     string? format = ps.Length >= 1 && ps[0].ParameterType == typeof(string) ? ctx.Stack[argBase + 1].O as string : null;
                     r.O = co.Type.IsEnum ? EnumFormat.Format(co.Type, co.Fields[0].L, format)
-                        : co.Type.IsValueType || co.Type.HostBase == typeof(object) ? co.Type.FullName
+                        : co.Type.IsValueType || co.Type.HostBase == typeof(object) ? co.Type.DefaultText
                         : co.ToString(); // as its host base answers (an exception: name and message)
                     return true;
                 }

@@ -50,17 +50,54 @@ internal sealed class ProxyBuilder
         lock (_enums)
         {
             if (_enums.TryGetValue(t, out var existing)) return existing;
-            string name = string.IsNullOrEmpty(t.Namespace) ? t.Name : t.Namespace + "." + t.Name;
-            lock (_module) if (_module.GetType(name) != null) name += "`" + (++_serial);
-            var eb = _module.DefineEnum(name, TypeAttributes.Public, underlying);
-            foreach (var f in t.Definition!.Fields)
-                if (f.IsStatic && f.HasConstant) eb.DefineLiteral(f.Name, Convert.ChangeType(f.Constant, underlying));
-            if (t.Definition.CustomAttributes.Any(a => a.AttributeType.FullName == "System.FlagsAttribute"))
-                eb.SetCustomAttribute(new CustomAttributeBuilder(typeof(FlagsAttribute).GetConstructor(Type.EmptyTypes)!, []));
-            var created = eb.CreateType();
+            var created = t.Definition!.DeclaringType == null ? TopLevelEnum(t, underlying) : NestedEnum(t, underlying);
             _enums[t] = created;
             return created;
         }
+    }
+
+    private Type TopLevelEnum(CorrinType t, Type underlying)
+    {
+        string name = string.IsNullOrEmpty(t.Namespace) ? t.Name : t.Namespace + "." + t.Name;
+        lock (_module) if (_module.GetType(name) != null) name += "`" + (++_serial);
+        var eb = _module.DefineEnum(name, TypeAttributes.Public, underlying);
+        foreach (var f in t.Definition!.Fields)
+            if (f.IsStatic && f.HasConstant) eb.DefineLiteral(f.Name, Convert.ChangeType(f.Constant, underlying));
+        if (IsFlags(t)) eb.SetCustomAttribute(new CustomAttributeBuilder(typeof(FlagsAttribute).GetConstructor(Type.EmptyTypes)!, []));
+        return eb.CreateType();
+    }
+
+    private static bool IsFlags(CorrinType t) => t.Definition!.CustomAttributes.Any(a => a.AttributeType.FullName == "System.FlagsAttribute");
+
+    // Modules for nested enums: each holds its declaring types once, so a second enum nested in a type of the same
+    // name goes to a module of its own and keeps its full name ("Quest+State").
+    private readonly List<ModuleBuilder> _nestedEnumModules = new();
+
+    /// <summary>A nested enum inside host placeholders of its declaring types, so its full name and text match the program's.</summary>
+    private Type NestedEnum(CorrinType t, Type underlying)
+    {
+        var chain = new List<Mono.Cecil.TypeDefinition>();
+        for (var d = t.Definition!.DeclaringType; d != null; d = d.DeclaringType) chain.Insert(0, d);
+        string outermost = string.IsNullOrEmpty(chain[0].Namespace) ? chain[0].Name : chain[0].Namespace + "." + chain[0].Name;
+        var module = _nestedEnumModules.FirstOrDefault(m => m.GetType(outermost) == null);
+        if (module == null)
+        {
+            var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Corrin.Enums." + _nestedEnumModules.Count), AssemblyBuilderAccess.Run);
+            module = asm.DefineDynamicModule("Corrin.Enums");
+            _nestedEnumModules.Add(module);
+        }
+        var holders = new List<TypeBuilder> { module.DefineType(outermost, TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed | TypeAttributes.Class) };
+        foreach (var d in chain.Skip(1))
+            holders.Add(holders[^1].DefineNestedType(d.Name, TypeAttributes.NestedPublic | TypeAttributes.Abstract | TypeAttributes.Sealed | TypeAttributes.Class));
+        var eb = holders[^1].DefineNestedType(t.Definition.Name, TypeAttributes.NestedPublic | TypeAttributes.Sealed, typeof(Enum));
+        eb.DefineField("value__", underlying, FieldAttributes.Public | FieldAttributes.SpecialName | FieldAttributes.RTSpecialName);
+        foreach (var f in t.Definition.Fields)
+            if (f.IsStatic && f.HasConstant)
+                eb.DefineField(f.Name, eb, FieldAttributes.Public | FieldAttributes.Static | FieldAttributes.Literal | FieldAttributes.HasDefault)
+                    .SetConstant(Convert.ChangeType(f.Constant, underlying));
+        if (IsFlags(t)) eb.SetCustomAttribute(new CustomAttributeBuilder(typeof(FlagsAttribute).GetConstructor(Type.EmptyTypes)!, []));
+        foreach (var h in holders) h.CreateType();
+        return eb.CreateType();
     }
 
     public object Create(CorrinObject instance, Type proxyType)

@@ -143,7 +143,7 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
         // a class with a host base answers as that base does (an exception: its name and message); its host
         // object forwards only what the class overrides, so this does not come back here
         if (!Type.IsValueType && Type.HostBase != typeof(object) && CLRInstance is { } host && !ReferenceEquals(host, this)) return host.ToString() ?? "";
-        return Type.FullName;
+        return Type.DefaultText;
     }
 
     /// <summary>Formatting with a format string: the interpreted IFormattable implementation when there is one.</summary>

@@ -98,6 +98,9 @@ public sealed partial class CorrinType
 
     internal TypeDefinition? Definition { get; }
     internal CorrinType[]? TypeArgs { get; }
+
+    /// <summary>What object.ToString answers for an instance: the type's short form ("Box`1[System.Int32]").</summary>
+    internal string DefaultText => TypeArgs != null ? ReflectionType.ToString() : FullName;
     internal CorrinType? GenericDefinition { get; }
     internal CorrinType? ElementType { get; private set; }
     internal int ArrayRank { get; private set; }

@@ -43,7 +43,7 @@ public class Decoder
             {
                 try
                 {
-                    packet.json = JsonNode.Parse(text.AsSpan(cursor + 1).ToString());
+                    packet.json = JsonNode.Parse(text[(cursor + 1)..]);
                 }
                 catch (Exception e)
                 {

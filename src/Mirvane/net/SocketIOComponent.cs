@@ -74,6 +74,7 @@ public partial class SocketIOComponent : Behaviour
 
     public void Init(string url, MSocketConfig? config, EventHandler<MessageEventArgs>? onMessage)
     {
+        if (_connected) Close(); // a second Init starts over rather than leave the old loops running
         config ??= MSocketConfig.Default();
         OnMessage = onMessage ?? HandleMessage;
         this.url = url;

@@ -194,4 +194,19 @@ public sealed class SocketIOServerTests
         Assert.True(s.Socket.socket!.IsConnected);
         Assert.Equal(0, s.Count("close"));
     }
+
+    [SocketIOFact]
+    public void ARawMessageCallbackTakesTheFramesInstead()
+    {
+        using var server = NodeSocketIOServer.StartRaw("""0{"sid":"raw-sid"}""", "40", "x", """42["ok",{"v":1}]""");
+        var frames = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var s = new SocketIOSession($"ws://127.0.0.1:{server.Port}/socket.io/?EIO=3&transport=websocket", null, false, "ok");
+        s.Socket.Init(s.Socket.url, null, (_, m) => frames.Enqueue(m.Data));
+        s.Socket.On("ok", _ => frames.Enqueue("delivered"));
+        s.Socket.Connect();
+        Assert.True(s.Pump(() => frames.Count == 4));
+        s.PumpFor(0.1);
+        Assert.Equal(["""0{"sid":"raw-sid"}""", "40", "x", """42["ok",{"v":1}]"""], frames);
+        Assert.Null(s.Socket.sid);
+    }
 }

@@ -41,7 +41,7 @@ public sealed class SocketIOBindingsTests
         var package = CodePackageCompiler.Compile(Source, withMBehaviour: false);
         var bindings = BindingGenerator.Generate(new MemoryStream(package.Image));
 
-        Assert.Empty(bindings.Skipped.Where(s => s.Member.Contains("Mirvane.Net", StringComparison.Ordinal)));
+        Assert.DoesNotContain(bindings.Skipped, s => s.Member.Contains("Mirvane.Net", StringComparison.Ordinal));
         var bound = bindings.Bound.Where(b => b.Member.DeclaringType?.Namespace == "Mirvane.Net")
             .Select(b => b.Member.DeclaringType!.Name + "." + b.Member.Name + Arity(b.Member)).ToList();
         Assert.Equal(5, bound.Count(b => b.StartsWith("SocketIOComponent.Emit/")));

@@ -83,7 +83,7 @@ public sealed class SocketIOServerTests
         Assert.True(s.Pump(() => completions.Count == 5 && awaited.All(t => t.IsCompleted)));
         Assert.All(completions, c => Assert.Equal((true, true), c));
         Assert.All(awaited, t => Assert.True(((HTask<bool>)t).GetAwaiter().GetResult()));
-        Assert.Equal(data.ToJsonString(), """{"k":[1,"two"]}"""); // the caller's value is left as it was
+        Assert.Equal("""{"k":[1,"two"]}""", data.ToJsonString()); // the caller's value is left as it was
     }
 
     private static bool HTaskMainThreadCheck() => MainThread.IsMainThread;

@@ -121,6 +121,9 @@ public static class PlayerHost
             }
             update.AttachToScene();
             if (update.EmbeddedServer != null) output.WriteLine($"Content server: {update.ServerUrl}");
+            // Messages "as from the Android side", only when MIRVANE_NATIVE_PORT asks for them.
+            using var native = Mirvane.Core.DesktopNativeBridge.StartFromSetting();
+            if (native != null) output.WriteLine($"Native messages: 127.0.0.1:{native.Port}");
 
             if (options.ScreenshotPath != null) ArrangeScreenshot(player, options.ScreenshotPath, options.Frames!.Value);
 

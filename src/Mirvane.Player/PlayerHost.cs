@@ -34,6 +34,18 @@ public static class PlayerHost
     /// <summary>Runs the player with a command line; gives the process exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
+        try
+        {
+            return RunPlayer(args, output, errors);
+        }
+        finally
+        {
+            PlayerLogFile.Close();
+        }
+    }
+
+    private static int RunPlayer(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
         var options = PlayerOptions.Parse(args);
         if (options.ShowHelp)
         {
@@ -79,6 +91,7 @@ public static class PlayerHost
                 Directory.CreateDirectory(options.DataDir);
                 Application.SetPersistentDataPath(options.DataDir);
             }
+            PlayerLogFile.Open();
             // A headless run that must show its last frame paints in memory; otherwise it draws nothing.
             IRenderBackend backend = !options.Headless ? new RaylibBackend(WindowWidth, WindowHeight, "Mirvane")
                 : options.ScreenshotPath != null ? new RaylibSoftwareBackend(WindowWidth, WindowHeight)

@@ -7,8 +7,9 @@ namespace Mirvane.Update;
 /// <summary>
 /// The player's side of the resource update: starts the embedded content server (unless a server
 /// URL is given), puts the update screen and the <see cref="Updater"/> into the start-up scene, and
-/// with <see cref="PlayerUpdateOptions.QuitAfterUpdate"/> ends the run when the update has ended,
-/// with exit code 0 after a finished update and 1 after a failed or cancelled one.
+/// with <see cref="PlayerUpdateOptions.QuitAfterUpdate"/> ends the run when the update has ended
+/// and, when it goes on into a game scene, the boot of the game's code too: exit code 0 after a
+/// finished update and boot, 1 after a failed or cancelled update or a failed boot.
 /// </summary>
 public sealed class PlayerUpdate : IDisposable
 {
@@ -20,6 +21,8 @@ public sealed class PlayerUpdate : IDisposable
 
     private readonly PlayerUpdateOptions _options;
     private bool _attached;
+    // A finished update goes on into the game scene: then the boot of the game's code decides the exit.
+    private bool _bootsGame;
 
     private PlayerUpdate(PlayerUpdateOptions options, ContentServer? server, string serverUrl)
     {
@@ -27,6 +30,7 @@ public sealed class PlayerUpdate : IDisposable
         EmbeddedServer = server;
         ServerUrl = serverUrl;
         Updater.UpdateEnded += OnUpdateEnded;
+        InitMirvane.BootEnded += OnBootEnded;
     }
 
     /// <summary>The embedded content server, when this run started one.</summary>
@@ -84,6 +88,7 @@ public sealed class PlayerUpdate : IDisposable
         updater.mainPackageCheckCRC = _options.CheckCrc;
         updater.mainPackageKey = _options.PackageKey ?? "";
         updater.gameScene = _options.GameScene ?? updater.gameScene;
+        _bootsGame = !string.IsNullOrEmpty(updater.gameScene);
         driverObject.SetActive(true);
         return updater;
     }
@@ -104,8 +109,16 @@ public sealed class PlayerUpdate : IDisposable
 
     private void OnUpdateEnded(bool finished)
     {
+        if (finished && _bootsGame) return;
+        Finish(finished);
+    }
+
+    private void OnBootEnded(bool booted) => Finish(booted);
+
+    private void Finish(bool succeeded)
+    {
         if (!_options.QuitAfterUpdate || ExitCode != null) return;
-        ExitCode = finished ? ExitUpdated : ExitUpdateFailed;
+        ExitCode = succeeded ? ExitUpdated : ExitUpdateFailed;
         Application.Quit();
     }
 
@@ -113,6 +126,7 @@ public sealed class PlayerUpdate : IDisposable
     public void Dispose()
     {
         Updater.UpdateEnded -= OnUpdateEnded;
+        InitMirvane.BootEnded -= OnBootEnded;
         EmbeddedServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

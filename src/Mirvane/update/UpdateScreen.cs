@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 using Hearth.Core;
 using Hearth.UI;
@@ -53,8 +52,17 @@ public class UpdateScreen : Behaviour, IUpdater
         if (progressBar != null) progressBar.value = progress;
     }
 
-    /// <summary>The game scene has loaded: the hot-code boot starts here.</summary>
-    public void OnLoadSceneFinish() => HotUpdateBoot();
+    /// <summary>The game scene has loaded: the boot of the game's code starts here, on the live code host.</summary>
+    public void OnLoadSceneFinish()
+    {
+        var host = InitMirvane.Instance;
+        if (EngineObject.IsMissing(host))
+        {
+            InitMirvane.ReportMissingHost();
+            return;
+        }
+        host!.LoadHotUpdateCallback();
+    }
 
     public void OnUpdateFinish(bool result)
     {
@@ -77,25 +85,5 @@ public class UpdateScreen : Behaviour, IUpdater
     {
         string? json = options == null ? null : JsonSerializer.Serialize(options, options.GetType());
         NativeCall.CallStatic(PlayerActivityClass, "f_c", json);
-    }
-
-    /// <summary>
-    /// Starts the boot of the game's code: the code host's (InitMirvane) LoadHotUpdateCallback. The
-    /// code host lives in the game scene and is looked up when the scene has loaded.
-    /// </summary>
-    public static Action HotUpdateBoot { get; set; } = CallCodeHost;
-
-    private static void CallCodeHost()
-    {
-        var host = typeof(UpdateScreen).Assembly.GetType("InitMirvane");
-        object? instance = host?.GetProperty("Instance", BindingFlags.Public | BindingFlags.Static)?.GetValue(null)
-                           ?? host?.GetField("Instance", BindingFlags.Public | BindingFlags.Static)?.GetValue(null);
-        var callback = host?.GetMethod("LoadHotUpdateCallback", BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-        if (instance == null || callback == null)
-        {
-            Hearth.Logging.Debug.LogError("The game scene has loaded, but it holds no code host (InitMirvane) to boot the game's code.");
-            return;
-        }
-        callback.Invoke(instance, null);
     }
 }

@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using Hearth.Async;
 using Hearth.Core;
 using Hearth.Logging;
+using Debug = Hearth.Logging.Debug;
 using Mirvane.Core;
 
 public partial class InitMirvane
@@ -19,6 +21,7 @@ public partial class InitMirvane
     /// </summary>
     public void LoadHotUpdateCallback()
     {
+        var clock = Stopwatch.StartNew();
         Debug.defaultLogger.logHandler = new Logger(Debug.defaultLogger.logHandler);
         HTask.UnobservedException += Debug.LogException;
 
@@ -45,6 +48,8 @@ public partial class InitMirvane
         if (!RunEntryPoint(SetupGameMethod)) return;
         // Class binding (ClassBindMgr.Instantiate) runs here once the binding manager is in the shell.
         if (!RunEntryPoint(RunGameMethod)) return;
+        Log.Print($"The game's code is running: {DllName} booted in {clock.Elapsed.TotalMilliseconds:F0} ms "
+                  + (LoadCorrin.HasGeneratedBindings ? "with its generated bindings." : "without generated bindings (host calls use reflection)."));
         BootEnded?.Invoke(true);
     }
 

@@ -1,6 +1,7 @@
 using Corrin.Debugging;
 using Corrin.Runtime;
 using Hearth.Core;
+using Hearth.Player;
 using Mirvane.Core;
 using Mirvane.Helper;
 
@@ -69,6 +70,13 @@ public partial class InitMirvane : Behaviour
     {
         // A short key handed to a package stream falls back to the live host's key.
         CodeKeySettings.HostKey = static () => IsMissing(Instance) ? null : Instance!.key;
+        // The engine's reset starts a new process as far as its state goes; the host's follows.
+        Engine.Resetting += static () =>
+        {
+            Instance = null;
+            Appdomain = null;
+            Success = false;
+        };
     }
 
     private void Awake()

@@ -26,8 +26,11 @@ public static class LoadCorrin
         foreach (var type in RegistrationTypes())
             ((IRegisterHelper)Activator.CreateInstance(type)!).Register(domain);
         RegisterFixed(domain);
-        InitializeGeneratedBindings(domain);
+        HasGeneratedBindings = InitializeGeneratedBindings(domain);
     }
+
+    /// <summary>Whether the last set-up found and ran the generated bindings (else host calls use reflection).</summary>
+    public static bool HasGeneratedBindings { get; private set; }
 
     /// <summary>
     /// The registration classes in the order they run: the shell's in <see cref="ShellRegistrationOrder"/>'s

@@ -22,7 +22,7 @@ public sealed class PlayerUpdate : IDisposable
     private readonly PlayerUpdateOptions _options;
     private bool _attached;
     // A finished update goes on into the game scene: then the boot of the game's code decides the exit.
-    private bool _bootsGame;
+    private string? _gameScene;
 
     private PlayerUpdate(PlayerUpdateOptions options, ContentServer? server, string serverUrl)
     {
@@ -88,7 +88,7 @@ public sealed class PlayerUpdate : IDisposable
         updater.mainPackageCheckCRC = _options.CheckCrc;
         updater.mainPackageKey = _options.PackageKey ?? "";
         updater.gameScene = _options.GameScene ?? updater.gameScene;
-        _bootsGame = !string.IsNullOrEmpty(updater.gameScene);
+        _gameScene = updater.gameScene;
         driverObject.SetActive(true);
         return updater;
     }
@@ -109,8 +109,17 @@ public sealed class PlayerUpdate : IDisposable
 
     private void OnUpdateEnded(bool finished)
     {
-        if (finished && _bootsGame) return;
+        if (finished && ShipsGameScene()) return;
         Finish(finished);
+    }
+
+    // Only a scene the updated package holds opens, and only a scene that opens boots the game's code.
+    private bool ShipsGameScene()
+    {
+        if (string.IsNullOrEmpty(_gameScene)) return false;
+        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop) return true;
+        var info = AssetComponent.GetBundleRuntimeInfo(_options.PackageName);
+        return info != null && (info.LoadFileDic.ContainsKey(_gameScene) || GroupAssetHelper.IsGroupAsset(_gameScene, info.LoadGroupDicKey) != null);
     }
 
     private void OnBootEnded(bool booted) => Finish(booted);

@@ -91,7 +91,8 @@ public static class PlayerHost
                 Directory.CreateDirectory(options.DataDir);
                 Application.SetPersistentDataPath(options.DataDir);
             }
-            PlayerLogFile.Open();
+            // Without a log file the player still runs and logs to the console; the update reports an unwritable folder itself.
+            if (PlayerLogFile.TryOpen() is { } logProblem) Hearth.Logging.Debug.LogWarning($"The log goes to the console only: {logProblem}");
             // A headless run that must show its last frame paints in memory; otherwise it draws nothing.
             IRenderBackend backend = !options.Headless ? new RaylibBackend(WindowWidth, WindowHeight, "Mirvane")
                 : options.ScreenshotPath != null ? new RaylibSoftwareBackend(WindowWidth, WindowHeight)

@@ -1,5 +1,6 @@
 using Hearth.Core;
 using Hearth.Logging;
+using Mirvane.Core;
 
 namespace Mirvane.Player;
 
@@ -19,10 +20,23 @@ public static class PlayerLogFile
     /// <summary>The current log file's path under <paramref name="dataDir"/>.</summary>
     public static string PathIn(string dataDir) => Path.Combine(dataDir, FolderName, FileName);
 
-    /// <summary>Moves the earlier files one run back and starts the log file; gives its path.</summary>
-    public static string Open()
+    /// <summary>Moves the earlier files one run back and starts the log file; gives what went wrong, or null.</summary>
+    public static string? TryOpen()
     {
         string current = PathIn(Application.persistentDataPath);
+        try
+        {
+            Open(current);
+            return null;
+        }
+        catch (Exception e) when (FileWriteError.IsWriteError(e))
+        {
+            return FileWriteError.Describe(current, e);
+        }
+    }
+
+    private static void Open(string current)
+    {
         string folder = Path.GetDirectoryName(current)!;
         Directory.CreateDirectory(folder);
         for (int run = KeptRuns; run >= 1; run--)
@@ -33,7 +47,6 @@ public static class PlayerLogFile
             File.Move(newer, older, overwrite: true);
         }
         Debug.DefaultHandler.OpenFile(current);
-        return current;
     }
 
     /// <summary>Stops writing the log file.</summary>

@@ -79,7 +79,8 @@ internal sealed class BootWorld : IDisposable
     public void Frames(int count) => Player.RunFrames(count, 0.02f);
 
     public IEnumerable<string> Errors => Bundles.Errors;
-    public IEnumerable<string> Infos => Bundles.Infos;
+    /// <summary>Informational messages, first line only: messages logged by interpreted code carry its call stack below.</summary>
+    public IEnumerable<string> Infos => Bundles.Infos.Select(l => l.Split('\n')[0]);
     public string AllLog => string.Join("\n", Bundles.Log.Select(l => $"{l.Type}: {l.Text}"));
 
     /// <summary>The texts of the notices shown.</summary>

@@ -33,7 +33,8 @@ public sealed class RegisterDelegateConvertor : IRegisterHelper
         domain.RegisterWrappingConvertor<Action<JsonNode>>();
         domain.RegisterWrappingConvertor<EngineAction>();
         domain.RegisterWrappingConvertor<ThreadStart>();
-        // Predicates over the routine and behaviour adaptors come here once those adaptors exist.
+        domain.RegisterWrappingConvertor<Predicate<CoroutineAdapter.Adaptor>>();
+        domain.RegisterWrappingConvertor<Predicate<HostBehaviourAdapter.Adaptor>>();
         domain.RegisterWrappingConvertor<ElapsedEventHandler>();
         domain.RegisterWrappingConvertor<Predicate<KeyValuePair<string, CorrinObject>>>();
         domain.RegisterWrappingConvertor<EventHandler<UnobservedTaskExceptionEventArgs>>();

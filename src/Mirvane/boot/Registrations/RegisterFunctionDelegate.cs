@@ -25,13 +25,15 @@ public sealed class RegisterFunctionDelegate : IRegisterHelper
         domain.RegisterFunctionDelegate<List<CorrinObject>, IEnumerable<CorrinObject>>();
         domain.RegisterFunctionDelegate<float>();
         domain.RegisterFunctionDelegate<Task>();
-        // Three shapes over the routine and behaviour adaptors come here once those adaptors exist.
+        domain.RegisterFunctionDelegate<CoroutineAdapter.Adaptor, bool>();
+        domain.RegisterFunctionDelegate<CoroutineAdapter.Adaptor, string>();
+        domain.RegisterFunctionDelegate<HostBehaviourAdapter.Adaptor, bool>();
         domain.RegisterFunctionDelegate<CorrinObject, string>();
         domain.RegisterFunctionDelegate<KeyValuePair<string, CorrinObject>, CorrinObject>();
         domain.RegisterFunctionDelegate<KeyValuePair<string, CorrinObject>, bool>();
         domain.RegisterFunctionDelegate<KeyValuePair<string, CorrinObject>, string>();
         domain.RegisterFunctionDelegate<Type, Type>();
-        // The behaviour adaptor's (adaptor) -> string shape comes here once that adaptor exists.
+        domain.RegisterFunctionDelegate<HostBehaviourAdapter.Adaptor, string>();
         domain.RegisterFunctionDelegate<SceneObject, bool>();
     }
 }

@@ -38,10 +38,16 @@ public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
         return v;
     }
 
+    /// <summary>
+    /// Slots of a value block of <typeparamref name="T"/>: one per field by default; a binder whose struct nests
+    /// another struct answers the number of 32-bit slots its flattened form takes.
+    /// </summary>
+    protected virtual int SlotCount => typeof(T).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic).Length;
+
     /// <summary>Writes a host value into a new value block.</summary>
     public ValueBlock Write(T value)
     {
-        var block = new ValueBlock(typeof(T).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic).Length);
+        var block = new ValueBlock(SlotCount);
         CopyValueTypeToBlock(ref value, block);
         return block;
     }

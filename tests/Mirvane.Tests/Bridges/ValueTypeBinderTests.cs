@@ -65,6 +65,16 @@ public class ValueTypeBinderTests
                 return r.ToArray();
             }
 
+            public static int[] Protected(int seed)
+            {
+                Mirvane.Core.ProtectedInt a = seed, b = 7;
+                var sum = a + b;
+                var diff = a - b;
+                var product = a * b;
+                var quotient = a / b;
+                return [sum, diff, product, quotient, a == b ? 1 : 0, a != b ? 1 : 0, a < b ? 1 : 0, a > b ? 1 : 0, sum.Value];
+            }
+
             public static object EulerTwice(Quaternion q) { var first = q.eulerAngles; return q.eulerAngles; }
         }
         """;
@@ -134,6 +144,19 @@ public class ValueTypeBinderTests
         Assert.Equal([1f, 2f, 3f], new[] { block.GetFloat(0), block.GetFloat(1), block.GetFloat(2) });
         Assert.Equal(new Quaternion(1f, 2f, 3f, 4f), new QuaternionBinder().Read(new QuaternionBinder().Write(new Quaternion(1f, 2f, 3f, 4f))));
         Assert.Equal(new Vector2(5f, 6f), new Vector2Binder().Read(new Vector2Binder().Write(new Vector2(5f, 6f))));
+    }
+
+    [Fact]
+    public void Protected_integers_compute_as_natively_and_their_blocks_carry_only_the_encoded_words()
+    {
+        var native = (int[])HotDomains.InvokeNative(HotDomains.LoadNative(Package), "HotUpdateScripts.VectorMath", "Protected", 123456)!;
+        var bound = (int[])HotDomains.Load(Package, d => new RegisterValueTypeBinder().Register(d)).Invoke("HotUpdateScripts.VectorMath", "Protected", null, 123456)!;
+        Assert.Equal(native, bound);
+
+        var binder = new ProtectedIntBinder();
+        var block = binder.Write(new ProtectedInt(123456));
+        Assert.Equal(123456, binder.Read(block).Value);
+        Assert.DoesNotContain(123456, Enumerable.Range(0, block.Count).Select(block.GetInt));
     }
 
     private static int[] Bits(float[] values) => values.Select(BitConverter.SingleToInt32Bits).ToArray();

@@ -32,6 +32,10 @@ internal static class BoundArgs
         else call.SetArgument(0, value);
     }
 
+    /// <summary>The conversion operator ("op_Implicit") from <paramref name="from"/> to <paramref name="to"/> declared on <paramref name="owner"/>.</summary>
+    public static System.Reflection.MethodInfo? Conversion(Type owner, Type from, Type to) =>
+        owner.GetMethods().FirstOrDefault(m => m.Name == "op_Implicit" && m.ReturnType == to && m.GetParameters() is [var p] && p.ParameterType == from);
+
     /// <summary>
     /// Leaves a three-component vector from another binder: through the domain's <see cref="Vector3Binder"/>,
     /// looked up once (a failed lookup is not repeated), or as a boxed host vector when there is none.

@@ -4,7 +4,7 @@ using Mirvane.Interface;
 
 namespace Mirvane.Core;
 
-/// <summary>Registers the value-type binders of the engine's vectors and quaternion (and the protected integer).</summary>
+/// <summary>Registers the value-type binders of the engine's vectors and quaternion and the protected 32-bit integer.</summary>
 public sealed class RegisterValueTypeBinder : IRegisterHelper
 {
     /// <inheritdoc/>
@@ -13,5 +13,6 @@ public sealed class RegisterValueTypeBinder : IRegisterHelper
         domain.RegisterValueTypeBinder(typeof(Vector3), new Vector3Binder());
         domain.RegisterValueTypeBinder(typeof(Quaternion), new QuaternionBinder());
         domain.RegisterValueTypeBinder(typeof(Vector2), new Vector2Binder());
+        domain.RegisterValueTypeBinder(typeof(ProtectedInt), new ProtectedIntBinder());
     }
 }

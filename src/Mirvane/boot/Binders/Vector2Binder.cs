@@ -44,8 +44,8 @@ public sealed class Vector2Binder : ValueTypeBinder<Vector2>
         domain.RegisterRedirection(w.GetMethod("op_Multiply", [f, w]), (ref RedirectionCall c) => c.Return(c.GetFloat(0) * Arg(ref c, 1)));
         domain.RegisterRedirection(w.GetMethod("op_Division", [w, f]), (ref RedirectionCall c) => c.Return(Arg(ref c, 0) / c.GetFloat(1)));
         domain.RegisterRedirection(w.GetMethod("op_UnaryNegation", [w]), (ref RedirectionCall c) => c.Return(-Arg(ref c, 0)));
-        domain.RegisterRedirection(Implicit(w, w, v), (ref RedirectionCall c) => PushVector3(ref c, Arg(ref c, 0)));
-        domain.RegisterRedirection(Implicit(w, v, w), (ref RedirectionCall c) => c.Return((Vector2)Vector3Binder.Arg(ref c, 0)));
+        domain.RegisterRedirection(BoundArgs.Conversion(w, w, v), (ref RedirectionCall c) => PushVector3(ref c, Arg(ref c, 0)));
+        domain.RegisterRedirection(BoundArgs.Conversion(w, v, w), (ref RedirectionCall c) => c.Return((Vector2)Vector3Binder.Arg(ref c, 0)));
         domain.RegisterRedirection(w.GetMethod("op_Equality", [w, w]), (ref RedirectionCall c) => c.ReturnBool(Arg(ref c, 0) == Arg(ref c, 1)));
         domain.RegisterRedirection(w.GetMethod("op_Inequality", [w, w]), (ref RedirectionCall c) => c.ReturnBool(Arg(ref c, 0) != Arg(ref c, 1)));
         domain.RegisterRedirection(w.GetMethod("Dot", [w, w]), (ref RedirectionCall c) => c.ReturnFloat(Vector2.Dot(Arg(ref c, 0), Arg(ref c, 1))));
@@ -56,10 +56,6 @@ public sealed class Vector2Binder : ValueTypeBinder<Vector2>
         domain.RegisterRedirection(w.GetProperty("one")?.GetMethod, (ref RedirectionCall c) => c.Return(Vector2.one));
         domain.RegisterRedirection(w.GetProperty("zero")?.GetMethod, (ref RedirectionCall c) => c.Return(Vector2.zero));
     }
-
-    /// <summary>The conversion operator from <paramref name="from"/> to <paramref name="to"/> declared on <paramref name="owner"/>.</summary>
-    private static System.Reflection.MethodInfo? Implicit(Type owner, Type from, Type to) =>
-        owner.GetMethods().FirstOrDefault(m => m.Name == "op_Implicit" && m.ReturnType == to && m.GetParameters() is [var p] && p.ParameterType == from);
 
     private static Vector2 Arg(ref RedirectionCall call, int index) => BoundArgs.Read(ref call, index, Shared);
 

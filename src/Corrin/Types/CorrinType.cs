@@ -55,6 +55,10 @@ public sealed partial class CorrinType
 
     /// <summary>Full name, nested types joined with '+', generic arguments in brackets.</summary>
     public string FullName { get; }
+
+    /// <summary>The domain this type belongs to (host code that creates instances of a reflected type reaches it here).</summary>
+    public Runtime.Domain Domain => Sys.Domain;
+
     /// <summary>Simple name.</summary>
     public string Name { get; }
     /// <summary>Namespace (that of the outermost declaring type for nested types).</summary>

@@ -1,5 +1,4 @@
-using System.Text.Json.Nodes;
-using Mirvane.Net;
+using Mirvane.Core;
 using Mirvane.Tests.Bridges;
 using Mirvane.TestSupport;
 
@@ -32,6 +31,12 @@ public sealed class SocketIOInterpretedTests
                 s.Emit("echo", JsonNode.Parse("{\"n\":1}"), a => Seen.Add("ack " + a.ToJsonString()));
             }
 
+            public static void Raw(SocketIOComponent s, string url)
+            {
+                s.Init(url, null, (sender, m) => Seen.Add("raw " + m.Data));
+                s.Connect();
+            }
+
             public static string Report() => string.Join("|", Seen);
         }
         """;
@@ -39,11 +44,9 @@ public sealed class SocketIOInterpretedTests
     [SocketIOFact]
     public void InterpretedHandlersAndAcknowledgementsRun()
     {
-        var domain = HotDomains.Load(CodePackageCompiler.Compile(Source, withMBehaviour: false), d =>
-        {
-            d.RegisterMethodDelegate<SocketIOEvent>();
-            d.RegisterMethodDelegate<JsonNode>();
-        });
+        // The shell's own callback registrations, as the boot makes them.
+        var domain = HotDomains.Load(CodePackageCompiler.Compile(Source, withMBehaviour: false),
+            d => new RegisterMethodDelegate().Register(d), d => new RegisterDelegateConvertor().Register(d));
         using var server = ServerKinds.Start(ServerKind.V4AllowEIO3);
         using var s = new SocketIOSession(server.Url(), null, connect: false);
         domain.Invoke("HotUpdateScripts.Chat", "Start", null, s.Socket);
@@ -54,5 +57,18 @@ public sealed class SocketIOInterpretedTests
         Assert.True(s.Pump(() => Report().Split('|').Length == 3), Report());
         // Events and acknowledgements that arrive together are delivered events first.
         Assert.Equal(["ack [{\"n\":1}]", "echo {\"from\":\"interpreted\"}", "welcome True"], Report().Split('|').Order());
+        }
+
+    [SocketIOFact]
+    public void AnInterpretedRawMessageHandlerGetsTheFrames()
+    {
+        var domain = HotDomains.Load(CodePackageCompiler.Compile(Source, withMBehaviour: false),
+            d => new RegisterMethodDelegate().Register(d), d => new RegisterDelegateConvertor().Register(d));
+        using var server = NodeSocketIOServer.StartRaw("0{\"sid\":\"x\"}", "40");
+        using var s = new SocketIOSession("ws://127.0.0.1:1/", null, connect: false);
+        domain.Invoke("HotUpdateScripts.Chat", "Raw", null, s.Socket, $"ws://127.0.0.1:{server.Port}/socket.io/?EIO=3&transport=websocket");
+        string Report() => (string)domain.Invoke("HotUpdateScripts.Chat", "Report", null)!;
+        Assert.True(s.Pump(() => Report().Split('|').Length == 2), Report());
+        Assert.Equal("raw 0{\"sid\":\"x\"}|raw 40", Report());
     }
 }

@@ -5,6 +5,7 @@ using Corrin.Runtime;
 using Hearth.Core;
 using Hearth.Events;
 using Mirvane.Interface;
+using Mirvane.Net;
 
 namespace Mirvane.Core;
 
@@ -19,7 +20,7 @@ public sealed class RegisterDelegateConvertor : IRegisterHelper
     {
         domain.RegisterWrappingConvertor<Predicate<string>>();
         domain.RegisterWrappingConvertor<ParameterizedThreadStart>();
-        // The WebSocket client's message handler comes here with the WebSocket client.
+        domain.RegisterWrappingConvertor<EventHandler<MessageEventArgs>>();
         domain.RegisterWrappingConvertor<EngineAction<string>>();
         domain.RegisterWrappingConvertor<EngineAction<bool>>();
         domain.RegisterWrappingConvertor<WaitCallback>();

@@ -4,6 +4,7 @@ using Corrin.Runtime;
 using Hearth.Core;
 using Hearth.UI;
 using Mirvane.Interface;
+using Mirvane.Net;
 
 namespace Mirvane.Core;
 
@@ -18,10 +19,10 @@ public sealed class RegisterMethodDelegate : IRegisterHelper
         domain.RegisterMethodDelegate<object, object, object>();
         domain.RegisterMethodDelegate<object, object, object, object>();
         domain.RegisterMethodDelegate<long>();
-        // (object, WebSocket message arguments) comes here with the WebSocket client.
+        domain.RegisterMethodDelegate<object, MessageEventArgs>();
         domain.RegisterMethodDelegate<object, ElapsedEventArgs>();
         domain.RegisterMethodDelegate<object[]>();
-        // (Socket.IO event) comes here with the Socket.IO component.
+        domain.RegisterMethodDelegate<SocketIOEvent>();
         domain.RegisterMethodDelegate<EngineObject>();
         domain.RegisterMethodDelegate<object>();
         domain.RegisterFunctionDelegate<CorrinObject, bool>();

@@ -30,6 +30,16 @@ internal static class WindowEnvironment
     /// <summary>The built player (built once here when the solution build has not made it).</summary>
     internal static string PlayerDll => s_playerDll.Value;
 
+    /// <summary>The built tool (Mirvane.Tools), which the player's build builds too.</summary>
+    internal static string ToolsDll
+    {
+        get
+        {
+            _ = PlayerDll;
+            return Path.Combine(RepoRoot, "tools", "Mirvane.Tools", "bin", Configuration, "net10.0", "Mirvane.Tools.dll");
+        }
+    }
+
     /// <summary>The start-up scene file as shipped with the built player.</summary>
     internal static string StartupScene => Path.Combine(Path.GetDirectoryName(PlayerDll)!, "Scenes", "Startup.scene");
 

@@ -9,9 +9,10 @@ public static class BundleBuild
     /// Builds every package of <paramref name="roots"/> into <paramref name="outRoot"/>.
     /// <paramref name="keys"/> overrides package keys by package name; <paramref name="buildTime"/>
     /// (or $SOURCE_DATE_EPOCH, or the newest input's time) is written to each VersionLogs.
+    /// <paramref name="version"/>, when given, replaces every package's version.
     /// </summary>
     public static List<BundlePackageOutput.Result> Run(IReadOnlyList<string> roots, string outRoot,
-        IReadOnlyDictionary<string, string> keys, string? buildTime, Action<string> warn)
+        IReadOnlyDictionary<string, string> keys, string? buildTime, Action<string> warn, int? version = null)
     {
         string outFull = Path.GetFullPath(outRoot).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         foreach (string root in roots)
@@ -28,15 +29,22 @@ public static class BundleBuild
         foreach (var source in packages)
         {
             var package = source;
-            if (keys.TryGetValue(source.Name, out string? key))
+            bool keyed = keys.TryGetValue(source.Name, out string? key);
+            if (keyed && source.Settings.Origin) throw new BundleBuildException($"package {source.Name} is an origin package and takes no key");
+            if (keyed || version != null)
             {
-                if (source.Settings.Origin) throw new BundleBuildException($"package {source.Name} is an origin package and takes no key");
                 package = new BundleSourcePackage
                 {
                     Name = source.Name,
                     Assets = source.Assets,
                     InputFiles = source.InputFiles,
-                    Settings = new BundlePackageSettings { Version = source.Settings.Version, Key = key, Groups = source.Settings.Groups, Origin = false },
+                    Settings = new BundlePackageSettings
+                    {
+                        Version = version ?? source.Settings.Version,
+                        Key = keyed ? key : source.Settings.Key,
+                        Groups = source.Settings.Groups,
+                        Origin = source.Settings.Origin,
+                    },
                 };
             }
             string? time = buildTime ?? SourceDateEpoch();

@@ -101,10 +101,19 @@ public sealed class PackCodeVerb : IToolVerb
             if (string.IsNullOrEmpty(key)) throw new ToolUsageException($"environment variable {variable} holds no key");
         }
         if (key == null) throw new ToolUsageException("option --key (or --key-env) is required");
-        // The key itself is never echoed: messages tell only what is wrong with it.
-        if (key.Length != 16) throw new ToolUsageException($"the key must be exactly 16 characters; it has {key.Length}");
-        int bytes = Encoding.UTF8.GetByteCount(key);
-        if (bytes is not (16 or 24 or 32)) throw new ToolUsageException($"the key's UTF-8 form is {bytes} bytes; AES needs 16, 24 or 32 (use ASCII characters)");
+        if (KeyProblem(key) is { } problem) throw new ToolUsageException(problem);
         return key;
+    }
+
+    /// <summary>
+    /// What is wrong with a code package key, or null: exactly 16 characters whose UTF-8 form AES
+    /// takes. The answer never repeats the key.
+    /// </summary>
+    public static string? KeyProblem(string key)
+    {
+        if (key.Length != 16) return $"the key must be exactly 16 characters; it has {key.Length}";
+        int bytes = Encoding.UTF8.GetByteCount(key);
+        if (bytes is not (16 or 24 or 32)) return $"the key's UTF-8 form is {bytes} bytes; AES needs 16, 24 or 32 (use ASCII characters)";
+        return null;
     }
 }

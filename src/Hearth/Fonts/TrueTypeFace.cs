@@ -14,6 +14,7 @@ public sealed class TrueTypeFace
     private readonly int _hmtxOffset;
     private readonly int _numberOfHMetrics;
     private readonly int _numGlyphs;
+    private readonly int _hmtxLength;
     private readonly CharacterMap _cmap;
     private readonly Dictionary<int, int> _glyphCache = new();
 
@@ -64,6 +65,7 @@ public sealed class TrueTypeFace
         if (_numberOfHMetrics == 0 || _numberOfHMetrics * 4 > hmtxLength)
             throw new FontFormatException("The font's horizontal metrics table is too short.");
         _hmtxOffset = hmtx;
+        _hmtxLength = hmtxLength;
         _cmap = CharacterMap.Read(data, cmap, cmapLength);
     }
 
@@ -106,6 +108,20 @@ public sealed class TrueTypeFace
         // Glyphs past the last full metric share the last advance width.
         int index = Math.Clamp(glyphIndex, 0, _numberOfHMetrics - 1);
         return U16(_hmtxOffset + index * 4);
+    }
+
+    /// <summary>
+    /// Left side bearing of a glyph in design units: where its ink starts, measured from the pen
+    /// position. Glyphs past the last full metric take theirs from the table's trailing list.
+    /// </summary>
+    public int GetLeftSideBearing(int glyphIndex)
+    {
+        if (glyphIndex < 0 || glyphIndex >= _numGlyphs) return 0;
+        int at = glyphIndex < _numberOfHMetrics
+            ? _hmtxOffset + glyphIndex * 4 + 2
+            : _hmtxOffset + _numberOfHMetrics * 4 + (glyphIndex - _numberOfHMetrics) * 2;
+        if (at + 2 > _hmtxOffset + _hmtxLength) return 0;
+        return (short)U16(at);
     }
 
     /// <summary>

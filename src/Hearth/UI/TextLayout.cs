@@ -118,9 +118,10 @@ public sealed class TextLayout
                 var it = items[k];
                 if (it.Codepoint != '\n' && !it.IsSpace)
                 {
-                    float glyphTop = top + MathF.Round(baselines[l] - chain.FaceAt(it.Font).GetAscentPixels(it.Size));
+                    var face = chain.FaceAt(it.Font);
+                    float glyphTop = top + MathF.Round(baselines[l] - face.GetAscentPixels(it.Size));
                     if (!batches.TryGetValue((it.Font, it.Size), out var list)) batches[(it.Font, it.Size)] = list = new();
-                    list.Add(new PlacedGlyph(it.Codepoint, x, glyphTop, it.Color));
+                    list.Add(new PlacedGlyph(it.Codepoint, x + PunctuationShift(face, it.Codepoint, it.Size, it.Advance), glyphTop, it.Color));
                 }
                 x += it.Advance;
             }
@@ -164,6 +165,18 @@ public sealed class TextLayout
         if (lineStart < items.Count || lines.Count == 0 || items[^1].Codepoint == '\n')
             lines.Add((lineStart, items.Count - lineStart));
         return lines;
+    }
+
+    /// <summary>
+    /// Full-width punctuation that follows a character sits in the left part of its box, as Chinese
+    /// text sets it. A font that centres such a glyph (Droid Sans Fallback does) would show "，" as
+    /// " , " with a gap on both sides; the glyph is moved left so its ink starts a tenth of the box in.
+    /// </summary>
+    private static float PunctuationShift(Fonts.TrueTypeFace face, int codepoint, int size, int advance)
+    {
+        if (codepoint is not (0xFF0C or 0x3001 or 0x3002 or 0xFF1A or 0xFF1B or 0xFF01 or 0xFF1F or 0xFF0E)) return 0f;
+        float bearing = face.GetLeftSideBearing(face.GetGlyphIndex(codepoint)) * face.ScaleForPixelHeight(size);
+        return MathF.Round(MathF.Min(0f, advance * 0.1f - bearing));
     }
 
     /// <summary>Scripts written without spaces between words, where a line may break between any two characters.</summary>

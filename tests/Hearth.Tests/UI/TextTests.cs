@@ -69,6 +69,32 @@ public sealed class TextTests : UITest
         Assert.Equal(expectedWidth, layout.Width);
     }
 
+    // The CJK fallback font centres full-width punctuation in its box, which reads as " , ";
+    // Chinese text sets it in the left part of the box, the gap after it.
+    [Theory]
+    [InlineData("好，世", 0xFF0C)]
+    [InlineData("速度：35%", 0xFF1A)]
+    [InlineData("完。好", 0x3002)]
+    public void Full_width_punctuation_sits_at_the_left_of_its_box(string line, int mark)
+    {
+        var text = NewText(line);
+        var layout = text.Layout(new Rect(0, 0, 400, 100), 1f);
+        var chain = BuiltinFonts.Default;
+        var face = chain.FaceAt(chain.FontIndexFor(mark));
+        var glyph = layout.Batches.SelectMany(b => b.Glyphs).Single(g => g.Codepoint == mark);
+        float boxStart = 0f;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            if (rune.Value == mark) break;
+            boxStart += chain.FaceAt(chain.FontIndexFor(rune.Value)).GetAdvancePixels(rune.Value, 20);
+        }
+        float inkStart = glyph.X + face.GetLeftSideBearing(face.GetGlyphIndex(mark)) * face.ScaleForPixelHeight(20);
+        int advance = face.GetAdvancePixels(mark, 20);
+        float origin = layout.Batches.SelectMany(b => b.Glyphs).Min(g => g.X);
+        Assert.InRange(inkStart - origin - boxStart, -1f, advance * 0.25f);
+        Assert.Equal(layout.Width, line.EnumerateRunes().Sum(r => chain.FaceAt(chain.FontIndexFor(r.Value)).GetAdvancePixels(r.Value, 20)));
+    }
+
     [Fact]
     public void Colour_tags_colour_their_glyphs_and_are_not_drawn()
     {

@@ -49,6 +49,16 @@ public sealed class DemoContentTests : IDisposable
         var canvas = Assert.Single(SceneManager.GetActiveScene().GetRootSceneObjects(), o => o.name == "Canvas");
         var image = canvas.transform.Find("Logo")!.GetComponent<Hearth.UI.Image>()!;
         Assert.Equal(32f, image.sprite!.rect.width);
+
+        // A title long enough to wrap grows downwards: its first line keeps its distance from the logo.
+        var title = canvas.transform.Find("Title")!.GetComponent<Hearth.UI.Text>()!;
+        title.text = "Mirvane — the resident client shell";
+        var titleRect = ((Hearth.Core.RectTransform)title.transform).GetScreenRect();
+        var layout = title.Layout(titleRect, 1f);
+        Assert.True(layout.LineWidths.Count >= 2, "the test title should wrap");
+        float firstLineTop = layout.Batches.SelectMany(b => b.Glyphs).Min(g => g.Y);
+        float logoBottom = ((Hearth.Core.RectTransform)image.transform).GetScreenRect().yMax;
+        Assert.True(firstLineTop >= logoBottom + 12f, $"the title's first line starts at {firstLineTop}, only {firstLineTop - logoBottom} px below the logo");
         Assert.DoesNotContain(_f.Log, l => l.Type is Hearth.Logging.LogType.Error or Hearth.Logging.LogType.Exception or Hearth.Logging.LogType.Warning);
     }
 }

@@ -57,6 +57,15 @@ public sealed class PlayerStopTests : IClassFixture<WindowDisplay>, IDisposable
     }
 
     [Fact]
+    public void With_editor_develop_mode_runs_from_the_project_and_ends_the_update()
+    {
+        var run = PlayerProcess.RunPlayer(new[] { "--headless", "--quit-after-update", "--editor", "--project", WindowEnvironment.RepoRoot, "--data-dir", Path.Combine(_temp, "data") });
+        Assert.True(run.ExitCode == PlayerUpdate.ExitUpdated, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains("Editor project: " + WindowEnvironment.RepoRoot, run.Output);
+        Assert.DoesNotContain("Develop", run.Errors);
+    }
+
+    [Fact]
     public void A_garbage_manifest_shows_the_notice_dialog_instead_of_the_checking_screen()
     {
         using var server = Serve(Stuck.GarbageManifest)!;

@@ -1,3 +1,4 @@
+using Hearth.Core;
 using System.Globalization;
 using System.Text;
 using Hearth.Async;
@@ -46,7 +47,7 @@ public static partial class AssetComponent
             info.NeedUpdate = false;
             if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Local)
                 AssetComponentConfig.HotfixPath = AssetComponentConfig.LocalBundlePath;
-            else
+            else if (!Application.isEditor)
                 AssetLogHelper.LogError("AssetLoadMode = AssetLoadMode.Develop 只能在编辑器下运行");
             return info;
         }

@@ -30,6 +30,9 @@ function split(list) {
   return typeof last === 'function' ? [list.slice(0, -1), last] : [list, null];
 }
 
+// A client that asks for it (?reject=1) is refused by a middleware, as an authentication check would.
+io.use((socket, next) => (socket.handshake.query.reject ? next(new Error('go away')) : next()));
+
 io.on('connection', (socket) => {
   console.log('connection ' + socket.id);
   let counted = 0, ordered = true;

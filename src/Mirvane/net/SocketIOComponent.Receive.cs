@@ -60,6 +60,12 @@ public partial class SocketIOComponent
             _namespaceConnected = true;
             return;
         }
+        if (packet.socketPacketType == SocketPacketType.ERROR && config.protocolVersion >= 4 && packet.nsp == "/")
+        {
+            // Revision 4 servers refuse a namespace connect this way (a middleware said no, for example).
+            debugMethod?.Invoke("[SocketIO] The server refused the connection: " + JsonText.Of(packet.json));
+            return;
+        }
         if (packet.json == null) return;
         switch (packet.socketPacketType)
         {

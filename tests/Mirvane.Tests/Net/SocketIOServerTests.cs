@@ -209,4 +209,14 @@ public sealed class SocketIOServerTests
         Assert.Equal(["""0{"sid":"raw-sid"}""", "40", "x", """42["ok",{"v":1}]"""], frames);
         Assert.Null(s.Socket.sid);
     }
+
+    [SocketIOFact]
+    public void ARefusedNamespaceConnectIsReportedAndNeverConnects()
+    {
+        using var server = ServerKinds.Start(ServerKind.V4);
+        using var s = new SocketIOSession(server.Url(4) + "&reject=1", ServerKinds.Config(ServerKind.V4));
+        Assert.True(s.Pump(() => s.Debug.Contains("[SocketIO] The server refused the connection: {\"message\":\"go away\"}")), string.Join('\n', s.Debug));
+        s.PumpFor(0.2);
+        Assert.Equal(0, s.Count("connect"));
+    }
 }

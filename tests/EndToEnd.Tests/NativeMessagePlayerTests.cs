@@ -35,16 +35,19 @@ public sealed class NativeMessagePlayerTests : IDisposable
         try
         {
             WaitFor(() => Text(output).Contains($"Native messages: 127.0.0.1:{port}"), output, "the player did not open its native message channel");
+            WaitFor(() => Text(output).Contains("The game's code is running"), output, "the game's code did not boot");
 
-            // A receiver the game does not have: the bridge answers with its one log line, naming it.
-            const string json = """{"eventName":"ping","args":"","className":"HotUpdateScripts.Program","methodName":"NoSuchNativeReceiver"}""";
+            // The package's entry point takes no (eventName, args): the bridge finds it in the live
+            // package and answers with its one log line instead of calling it.
+            const string json = """{"eventName":"ping","args":"","className":"HotUpdateScripts.Program","methodName":"SetupGame"}""";
             var tool = PlayerProcess.Run("dotnet",
                 [Path.Combine(AppContext.BaseDirectory, "Mirvane.Tools.dll"), "send-native", "--port", port.ToString(), "RegisterAndroidHelper", "CallHostAction", json],
                 environment: null, TimeSpan.FromSeconds(60));
             Assert.True(tool.ExitCode == 0, tool.Output + tool.Errors);
 
-            WaitFor(() => Text(output).Contains("NoSuchNativeReceiver"), output, "the message did not reach the bridge");
-            Assert.Contains("Native message: ", Text(output));
+            WaitFor(() => Text(output).Contains("Native message: HotUpdateScripts.Program.SetupGame must take (string eventName, string args)"), output,
+                "the message did not reach the bridge");
+            Assert.Single(Text(output).Split('\n'), l => l.Contains("HotUpdateScripts: SetupGame"));
         }
         finally
         {

@@ -1,7 +1,7 @@
-using System.Text.Json;
 using Corrin.Runtime;
 using Corrin.Types;
 using Hearth.Core;
+using Mirvane.Json;
 
 namespace Mirvane.Core;
 
@@ -15,8 +15,6 @@ namespace Mirvane.Core;
 /// </summary>
 public class RegisterAndroidHelper : Behaviour
 {
-    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
-
     /// <summary>The tag of this component's log lines.</summary>
     public const string LogTag = "Native message: ";
 
@@ -66,9 +64,9 @@ public class RegisterAndroidHelper : Behaviour
         ArgsModel? message;
         try
         {
-            message = JsonSerializer.Deserialize<ArgsModel>(text, JsonOptions);
+            message = JsonMapper.ToObject<ArgsModel>(text);
         }
-        catch (JsonException e)
+        catch (JsonMapperException e)
         {
             Log.PrintError(LogTag + $"the message is not JSON of the expected shape ({e.Message}): {Shorten(text)}");
             return null;

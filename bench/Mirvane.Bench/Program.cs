@@ -2,6 +2,8 @@ using BenchmarkDotNet.Running;
 
 // The Socket.IO comparison runs a node client beside ours, which BenchmarkDotNet cannot host: its own verb.
 if (args is ["socketio", .. var rest]) return Mirvane.Bench.SocketIOBench.Run(rest);
+// The boot bench splits one boot into its steps and times each, which needs a fresh domain per round: its own verb.
+if (args is ["boot", .. var bootArgs]) return Mirvane.Bench.BootBench.Run(bootArgs);
 
 // Every suite of this project; pick with --filter, e.g. "--filter *CodePackage*".
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -45,10 +45,14 @@ public partial class InitMirvane
             return;
         }
 
+        double loaded = clock.Elapsed.TotalMilliseconds;
         if (!RunEntryPoint(SetupGameMethod)) return;
+        double setUp = clock.Elapsed.TotalMilliseconds;
         // Class binding (ClassBindMgr.Instantiate) runs here once the binding manager is in the shell.
         if (!RunEntryPoint(RunGameMethod)) return;
-        Log.Print($"The game's code is running: {DllName} booted in {clock.Elapsed.TotalMilliseconds:F0} ms "
+        double total = clock.Elapsed.TotalMilliseconds;
+        Log.Print($"The game's code is running: {DllName} booted in {total:F0} ms (package and environment {loaded:F0} ms, "
+                  + $"of which environment set-up {EnvironmentSetupTime.TotalMilliseconds:F0} ms; SetupGame {setUp - loaded:F0} ms; RunGame {total - setUp:F0} ms) "
                   + (LoadCorrin.HasGeneratedBindings ? "with its generated bindings." : "without generated bindings (host calls use reflection)."));
         BootEnded?.Invoke(true);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Corrin.Debugging;
 using Corrin.Runtime;
 using Hearth.Core;
@@ -58,6 +59,9 @@ public partial class InitMirvane : Behaviour
 
     /// <summary>Why the last <see cref="LoadHotFixAssembly"/> could not load the package, or null after a load.</summary>
     public Exception? LoadError { get; private set; }
+
+    /// <summary>How long the last environment set-up (registrations and generated bindings) took.</summary>
+    public TimeSpan EnvironmentSetupTime { get; private set; }
 
     /// <summary>The JIT mode the next domain is created with.</summary>
     public CorrinJITFlag JitMode
@@ -124,7 +128,9 @@ public partial class InitMirvane : Behaviour
         }
 
         Success = true;
+        long setUpStart = Stopwatch.GetTimestamp();
         HotUpdateLoadedHelper.Init(Appdomain);
         LoadCorrin.InitializeCorrin(Appdomain);
+        EnvironmentSetupTime = Stopwatch.GetElapsedTime(setUpStart);
     }
 }

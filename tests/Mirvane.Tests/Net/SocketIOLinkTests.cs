@@ -91,4 +91,20 @@ public sealed class SocketIOLinkTests(ITestOutputHelper output)
         Assert.True(server.WaitForLine(l => l.StartsWith($"disconnect {sid} "), TimeSpan.FromSeconds(5)), string.Join('\n', server.Lines));
         Assert.False(s.Socket.socket!.IsConnected);
     }
+
+    [SocketIOFact]
+    public void ConnectsOnlyWhileTheApplicationIsInTheForeground()
+    {
+        using var server = ServerKinds.Start(ServerKind.V2);
+        using var s = new SocketIOSession(server.Url(), null, connect: false);
+        s.Player.Step(0.001f); // the first frame reports the foreground
+        Application.NotifyPause(true);
+        s.Socket.Connect();
+        s.PumpFor(0.5);
+        Assert.False(s.Socket.socket!.IsConnected);
+        Assert.Equal(0, s.Count("connect"));
+
+        Application.NotifyPause(false);
+        Assert.True(s.WaitConnected());
+    }
 }

@@ -44,7 +44,7 @@ public static class LoadCorrin
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (!CanDefineRegistrations(assembly, shellAssembly)) continue;
-            foreach (var type in DefinedTypes(assembly).OrderBy(t => t.MetadataToken))
+            foreach (var type in DefinedTypes(assembly))
             {
                 if (type.IsAbstract || type.IsGenericTypeDefinition || !typeof(IRegisterHelper).IsAssignableFrom(type)) continue;
                 if (type.GetConstructor(Type.EmptyTypes) == null) continue;
@@ -121,16 +121,19 @@ public static class LoadCorrin
         return assembly.GetReferencedAssemblies().Any(r => r.Name == shellName);
     }
 
-    private static IEnumerable<Type> DefinedTypes(Assembly assembly)
+    /// <summary>The types <paramref name="assembly"/> defines, in definition order; those that cannot be loaded are left out.</summary>
+    internal static IEnumerable<Type> DefinedTypes(Assembly assembly)
     {
+        Type[] types;
         try
         {
-            return assembly.GetTypes();
+            types = assembly.GetTypes();
         }
         catch (ReflectionTypeLoadException e)
         {
-            return e.Types.OfType<Type>();
+            types = e.Types.OfType<Type>().ToArray();
         }
+        return types.OrderBy(t => t.MetadataToken);
     }
 
     private static int IndexOf(string? fullName)

@@ -35,20 +35,7 @@ public sealed class RegisterAdaptors : IRegisterHelper
         }
     }
 
-    private static IEnumerable<Type> AdaptorTypes(Assembly assembly)
-    {
-        Type[] types;
-        try
-        {
-            types = assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            types = e.Types.OfType<Type>().ToArray();
-        }
-        return types
-            .Where(t => !t.IsAbstract && !t.ContainsGenericParameters && typeof(CrossBindingAdaptor).IsAssignableFrom(t)
-                        && t.GetConstructor(Type.EmptyTypes) != null)
-            .OrderBy(t => t.MetadataToken);
-    }
+    private static IEnumerable<Type> AdaptorTypes(Assembly assembly) =>
+        LoadCorrin.DefinedTypes(assembly).Where(t => !t.IsAbstract && !t.ContainsGenericParameters
+            && typeof(CrossBindingAdaptor).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null);
 }

@@ -125,6 +125,26 @@ public sealed class BootSequenceTests : IDisposable
     }
 
     [Fact]
+    public void In_the_editor_symbols_of_another_build_are_dropped_and_the_package_loads_without_them()
+    {
+        var game = CodePackageCompiler.Compile(OrderProgram);
+        _world.Ship(game.Encrypt(BootWorld.Key), CodePackageCompiler.Compile("namespace Other; public static class X { }").Symbols);
+        Hearth.Core.Application.SetEditor(true);
+        try
+        {
+            var host = _world.Boot(usePdb: true);
+
+            Assert.True(InitMirvane.Success, _world.AllLog);
+            Assert.False(host.usePdb);
+            Assert.Equal([true], _world.BootEnds);
+        }
+        finally
+        {
+            Hearth.Core.Application.SetEditor(false);
+        }
+    }
+
+    [Fact]
     public void A_short_key_on_a_package_stream_falls_back_to_the_live_host_key()
     {
         _world.CreateHost();

@@ -12,7 +12,8 @@ namespace Corrin.Interop;
 /// namespace. Instances and value blocks of the interpreted type are made as instances of it, so host
 /// generics closed over it are distinct host types (List&lt;Cat&gt; is not List&lt;Dog&gt;, each has its
 /// own statics) and host type tests (OfType, casts inside host code) tell interpreted types apart.
-/// The classes carry no state and no members beyond two constructors and their factories.
+/// Besides two constructors and their factories, each class shows the program type's public properties and its
+/// parameterless constructor to host code working through reflection (<see cref="InstanceMembers"/>).
 /// </summary>
 internal sealed class InstanceClassBuilder
 {
@@ -20,11 +21,30 @@ internal sealed class InstanceClassBuilder
     private readonly Dictionary<CorrinType, InstanceClass> _classes = new();
     private readonly HashSet<string> _names = new(StringComparer.Ordinal);
     private int _serial;
+    // classes being built on this thread (under the lock): a member type naming one of them names its builder
+    private readonly Dictionary<CorrinType, TypeBuilder> _building = new();
 
     private static readonly ConstructorInfo BaseNew = typeof(CorrinObject).GetConstructor(
         BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(CorrinType)])!;
     private static readonly ConstructorInfo BaseCopy = typeof(CorrinObject).GetConstructor(
         BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(CorrinType), typeof(Slot[])])!;
+
+    private static ConstructorInfo BaseNewOf(Type baseClass) => baseClass == typeof(CorrinObject) ? BaseNew
+        : baseClass.GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(CorrinType)])!;
+
+    // The host type of a member type, naming classes still being built (a class's own type, List of it) by their builders.
+    private Type HostTypeOf(CorrinType t)
+    {
+        if (_building.TryGetValue(t, out var builder)) return builder;
+        if (!Names(t)) return t.HostRepresentation;
+        if (t.ElementType is { } e && t.IsArray) return t.ArrayRank == 1 ? HostTypeOf(e).MakeArrayType() : HostTypeOf(e).MakeArrayType(t.ArrayRank);
+        if (!t.IsInterpreted && t.TypeArgs != null && t.HostGenericDefinition is { } definition)
+            return definition.MakeGenericType(t.TypeArgs.Select(HostTypeOf).ToArray());
+        return typeof(object);
+    }
+
+    private bool Names(CorrinType t)
+        => _building.ContainsKey(t) || t.ElementType != null && Names(t.ElementType) || t.TypeArgs != null && t.TypeArgs.Any(Names);
 
     public InstanceClassBuilder(string name)
     {
@@ -57,7 +77,7 @@ internal sealed class InstanceClassBuilder
         var attrs = TypeAttributes.Public | TypeAttributes.Class | TypeAttributes.BeforeFieldInit;
         if (t.IsValueType) attrs |= TypeAttributes.Sealed;
         var tb = _module.DefineType(name, attrs, baseClass);
-        ConstructorInfo baseNew = baseClass == typeof(CorrinObject) ? BaseNew : baseClass.GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(CorrinType)])!;
+        ConstructorInfo baseNew = BaseNewOf(baseClass);
         ConstructorInfo baseCopy = baseClass == typeof(CorrinObject) ? BaseCopy : baseClass.GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(CorrinType), typeof(Slot[])])!;
 
         var newCtor = tb.DefineConstructor(MethodAttributes.Family | MethodAttributes.HideBySig, CallingConventions.Standard, [typeof(CorrinType)]);
@@ -88,7 +108,14 @@ internal sealed class InstanceClassBuilder
         il.Emit(OpCodes.Newobj, copyCtor);
         il.Emit(OpCodes.Ret);
 
+        // the program type's public properties and parameterless constructor, for host code working through reflection
+        var typeField = tb.DefineField("__corrinType", typeof(CorrinType), FieldAttributes.Private | FieldAttributes.Static);
+        _building.Add(t, tb);
+        try { InstanceMembers.Define(tb, t, BaseNewOf(baseClass), typeField, HostTypeOf); }
+        finally { _building.Remove(t); }
+
         var created = tb.CreateType();
+        created.GetField("__corrinType", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, t);
         return new InstanceClass(created, created.GetMethod("New", [typeof(CorrinType)])!, created.GetMethod("New", [typeof(CorrinType), typeof(Slot[])])!);
     }
 }

@@ -48,6 +48,17 @@ internal static class TypeBuiltins
                 c.Return(Named(c.Domain, args[0] as string) ?? lookup.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null));
             });
         }
+        // arrays of program types made by host code: the element type is a reflection type the runtime cannot make arrays of
+        var createInstance = typeof(Array).GetMethod(nameof(Array.CreateInstance), [typeof(Type), typeof(int)])!;
+        r.AddRedirection(createInstance, (ref RedirectionCall c) =>
+        {
+            var element = c.GetObject(0) as Type ?? throw new ArgumentNullException("elementType");
+            int length = c.GetInt(1);
+            if (element is not CorrinReflectionType rt) { c.Return(Array.CreateInstance(element, length)); return; }
+            if (length < 0) throw new ArgumentOutOfRangeException("length", "Non-negative number required.");
+            c.Entry(0).O = Arrays.New(rt.CorrinType, length);
+            c.Entry(0).L = 0;
+        });
         // the package running the call, not the interpreter's own assembly the host runtime would see
         r.AddRedirection(typeof(Assembly).GetMethod(nameof(Assembly.GetExecutingAssembly))!, (ref RedirectionCall c) =>
             c.Return(CallerAssembly(ref c, 0)));

@@ -37,16 +37,22 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
         Fields = fields;
     }
 
+    // The interpreter's own members are not the program's data: serializers working on a program type through
+    // reflection (System.Text.Json, data-contract and Newtonsoft-style ones) skip them.
+
     /// <summary>The interpreted type of this instance.</summary>
+    [System.Text.Json.Serialization.JsonIgnore, System.Runtime.Serialization.IgnoreDataMember]
     public CorrinType Type { get; }
 
     /// <summary>The domain the instance belongs to.</summary>
+    [System.Text.Json.Serialization.JsonIgnore, System.Runtime.Serialization.IgnoreDataMember]
     public Domain Domain => Type.Sys.Domain;
 
     /// <summary>
     /// The object host code sees for this instance: itself, or its adaptor when its class derives from an
     /// adapted host class. Settable by the shell (e.g. to the adaptor component standing for it).
     /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore, System.Runtime.Serialization.IgnoreDataMember]
     public object CLRInstance
     {
         get => Clr ?? (Type.HostBase != typeof(object) ? (Clr = Domain.Interop.CreateHostInstance(this)) ?? this : this);

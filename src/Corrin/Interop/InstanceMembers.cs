@@ -1,0 +1,176 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using Corrin.Execution;
+using Corrin.Runtime;
+using Corrin.Types;
+using CustomAttribute = Mono.Cecil.CustomAttribute;
+using CustomAttributeArgument = Mono.Cecil.CustomAttributeArgument;
+using MethodDefinition = Mono.Cecil.MethodDefinition;
+using TypeReference = Mono.Cecil.TypeReference;
+
+namespace Corrin.Interop;
+
+/// <summary>
+/// The members an instance class shows host code that works on program types through reflection (serializers,
+/// binders): a public property per public interpreted instance property, reading and writing through the
+/// interpreted accessors, its host attributes copied (<c>[JsonIgnore]</c>, <c>[JsonPropertyName]</c> ...), and a
+/// public parameterless constructor running the interpreted one. The emitted code calls back here with the
+/// accessor's number in <see cref="Accessors"/>.
+/// </summary>
+public static class InstanceMembers
+{
+    // Accessors are found when first called: a class may be built while its interpreted type is still being laid out.
+    private sealed class AccessorRef(CorrinType type, MethodDefinition definition)
+    {
+        private CorrinMethod? _method;
+        public CorrinMethod Method => _method ??= type.Methods.First(m => m.Definition == definition);
+    }
+
+    private static readonly List<AccessorRef> Accessors = new();
+    private static readonly MethodInfo GetMethod = typeof(InstanceMembers).GetMethod(nameof(Get))!;
+    private static readonly MethodInfo SetMethod = typeof(InstanceMembers).GetMethod(nameof(Set))!;
+    private static readonly MethodInfo PrepareMethod = typeof(InstanceMembers).GetMethod(nameof(Prepare))!;
+    private static readonly MethodInfo ConstructMethod = typeof(InstanceMembers).GetMethod(nameof(Construct))!;
+
+    /// <summary>Reads an interpreted property (called by emitted getters).</summary>
+    public static object? Get(CorrinObject self, int accessor)
+    {
+        AccessorRef a;
+        lock (Accessors) a = Accessors[accessor];
+        return self.Domain.Invoke(a.Method, self);
+    }
+
+    /// <summary>Writes an interpreted property (called by emitted setters).</summary>
+    public static void Set(CorrinObject self, int accessor, object? value)
+    {
+        AccessorRef a;
+        lock (Accessors) a = Accessors[accessor];
+        self.Domain.Invoke(a.Method, self, value);
+    }
+
+    /// <summary>Readies a type for an instance made by host code (type initializer, layout) and answers it.</summary>
+    public static CorrinType Prepare(CorrinType type)
+    {
+        if (!type.TypeInitialized) TypeInit.Run(ThreadContext.Current, type);
+        type.EnsureLoaded();
+        return type;
+    }
+
+    /// <summary>Runs the interpreted parameterless constructor on an instance host code made.</summary>
+    public static void Construct(CorrinObject self)
+    {
+        var ctor = self.Type.Methods.FirstOrDefault(m => m.IsConstructor && !m.IsStatic && m.ParameterCount == 0);
+        if (ctor != null) self.Domain.Invoke(ctor, self);
+    }
+
+    private static int Register(AccessorRef m)
+    {
+        lock (Accessors)
+        {
+            Accessors.Add(m);
+            return Accessors.Count - 1;
+        }
+    }
+
+    /// <summary>Defines the constructor and properties on an instance class being built.</summary>
+    /// <param name="hostTypeOf">The host type to declare for an interpreted member type (object where it cannot be named yet).</param>
+    internal static void Define(TypeBuilder tb, CorrinType t, ConstructorInfo baseNew, FieldBuilder typeField, Func<CorrinType, Type> hostTypeOf)
+    {
+        var def = t.Definition!;
+        if (!def.IsAbstract && (t.IsValueType || def.Methods.Any(m => m.IsConstructor && !m.IsStatic && !m.HasParameters && m.IsPublic)))
+        {
+            var ctor = tb.DefineConstructor(MethodAttributes.Public | MethodAttributes.HideBySig, CallingConventions.Standard, Type.EmptyTypes);
+            var il = ctor.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldsfld, typeField);
+            il.Emit(OpCodes.Call, PrepareMethod);
+            il.Emit(OpCodes.Call, baseNew);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Call, ConstructMethod);
+            il.Emit(OpCodes.Ret);
+        }
+        foreach (var p in def.Properties)
+        {
+            if (p.HasParameters) continue;
+            var get = Accessor(t, p.GetMethod);
+            var set = Accessor(t, p.SetMethod);
+            if (get == null && set == null) continue;
+            CorrinType declared;
+            try { declared = t.Sys.Resolve(p.PropertyType, t.Context); }
+            catch (CorrinLinkException) { continue; }
+            // asked of the interpreter's type: a host type naming a class still being built cannot answer
+            if (declared.IsByRef || declared.IsPointer || declared.IsGenericParameter || declared.IsOpenGeneric
+                || declared.IsHostOnly() && (declared.HostRepresentation.IsByRefLike || declared.HostRepresentation.ContainsGenericParameters)) continue;
+            var type = hostTypeOf(declared);
+            var pb = tb.DefineProperty(p.Name, PropertyAttributes.None, type, Type.EmptyTypes);
+            if (get != null)
+            {
+                var mb = tb.DefineMethod("get_" + p.Name, MethodAttributes.Public | MethodAttributes.HideBySig | MethodAttributes.SpecialName, type, Type.EmptyTypes);
+                var il = mb.GetILGenerator();
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Ldc_I4, Register(get));
+                il.Emit(OpCodes.Call, GetMethod);
+                il.Emit(type.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, type);
+                il.Emit(OpCodes.Ret);
+                pb.SetGetMethod(mb);
+            }
+            if (set != null)
+            {
+                var mb = tb.DefineMethod("set_" + p.Name, MethodAttributes.Public | MethodAttributes.HideBySig | MethodAttributes.SpecialName, typeof(void), [type]);
+                var il = mb.GetILGenerator();
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Ldc_I4, Register(set));
+                il.Emit(OpCodes.Ldarg_1);
+                if (type.IsValueType) il.Emit(OpCodes.Box, type);
+                il.Emit(OpCodes.Call, SetMethod);
+                il.Emit(OpCodes.Ret);
+                pb.SetSetMethod(mb);
+            }
+            foreach (var ca in p.CustomAttributes)
+                if (HostAttribute(t.Sys, ca) is { } builder) pb.SetCustomAttribute(builder);
+        }
+    }
+
+    // public instance accessors only: what serializers and binders look at
+    private static AccessorRef? Accessor(CorrinType t, MethodDefinition? accessor)
+        => accessor is { IsPublic: true, IsStatic: false } ? new AccessorRef(t, accessor) : null;
+
+    /// <summary>A host attribute as written on an interpreted member, or null when it names interpreted types or cannot be rebuilt.</summary>
+    private static CustomAttributeBuilder? HostAttribute(Types.TypeSystem sys, CustomAttribute ca)
+    {
+        try
+        {
+            var type = sys.Resolve(ca.AttributeType, GenericContext.Empty);
+            if (type.IsInterpreted) return null;
+            var host = type.HostRepresentation;
+            var paramTypes = ca.Constructor.Parameters.Select(p => sys.Resolve(p.ParameterType, GenericContext.Empty).HostRepresentation).ToArray();
+            var ctor = host.GetConstructor(paramTypes);
+            if (ctor == null) return null;
+            var args = ca.ConstructorArguments.Select((a, i) => Argument(sys, a, paramTypes[i])).ToArray();
+            var props = new List<PropertyInfo>(); var propValues = new List<object?>();
+            var fields = new List<FieldInfo>(); var fieldValues = new List<object?>();
+            foreach (var n in ca.Properties)
+                if (host.GetProperty(n.Name) is { } pi) { props.Add(pi); propValues.Add(Argument(sys, n.Argument, pi.PropertyType)); }
+            foreach (var n in ca.Fields)
+                if (host.GetField(n.Name) is { } fi) { fields.Add(fi); fieldValues.Add(Argument(sys, n.Argument, fi.FieldType)); }
+            return new CustomAttributeBuilder(ctor, args, props.ToArray(), propValues.ToArray(), fields.ToArray(), fieldValues.ToArray());
+        }
+        catch (Exception e) when (e is CorrinLinkException or ArgumentException or InvalidCastException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    private static object? Argument(Types.TypeSystem sys, CustomAttributeArgument a, Type expected)
+    {
+        if (a.Value is CustomAttributeArgument inner) return Argument(sys, inner, expected);
+        if (a.Value is TypeReference tr)
+        {
+            var t = sys.Resolve(tr, GenericContext.Empty);
+            if (t.IsInterpreted) throw new NotSupportedException("an interpreted type in a host attribute");
+            return t.HostRepresentation;
+        }
+        if (a.Value is CustomAttributeArgument[]) throw new NotSupportedException("array arguments");
+        return expected.IsEnum && a.Value != null ? Enum.ToObject(expected, a.Value) : a.Value;
+    }
+}

@@ -37,14 +37,32 @@ internal sealed class InstanceClassBuilder
     {
         if (_building.TryGetValue(t, out var builder)) return builder;
         if (!Names(t)) return t.HostRepresentation;
+        if (t.IsInterpreted) return typeof(object); // a class deriving from one being built
         if (t.ElementType is { } e && t.IsArray) return t.ArrayRank == 1 ? HostTypeOf(e).MakeArrayType() : HostTypeOf(e).MakeArrayType(t.ArrayRank);
         if (!t.IsInterpreted && t.TypeArgs != null && t.HostGenericDefinition is { } definition)
             return definition.MakeGenericType(t.TypeArgs.Select(HostTypeOf).ToArray());
         return typeof(object);
     }
 
+    // Whether the type's host class cannot be had yet: it is one being built, derives from one (building it would
+    // need its base first), or is made of such types.
+    // The base chain is read from metadata: asking a type for its base lays it out, and this may run inside the
+    // layout of its base.
     private bool Names(CorrinType t)
-        => _building.ContainsKey(t) || t.ElementType != null && Names(t.ElementType) || t.TypeArgs != null && t.TypeArgs.Any(Names);
+    {
+        if (_building.ContainsKey(t)) return true;
+        if (t.Definition != null)
+            for (var d = t.Definition.BaseType; d != null;)
+            {
+                Mono.Cecil.TypeDefinition? resolved;
+                try { resolved = d.Resolve(); }
+                catch (Mono.Cecil.AssemblyResolutionException) { break; }
+                if (resolved == null) break;
+                if (_building.Keys.Any(b => b.Definition == resolved)) return true;
+                d = resolved.BaseType;
+            }
+        return t.ElementType != null && Names(t.ElementType) || t.TypeArgs != null && t.TypeArgs.Any(Names);
+    }
 
     public InstanceClassBuilder(string name)
     {

@@ -15,6 +15,7 @@ public class Unit
     [Tag("hp")] public int Health { get; set; } = 10;
     [DisplayName("Unit name")] public string Name { get; set; } = "grunt";
     public Unit? Leader { get; set; }
+    public Archer? Captain { get; set; } // a base naming its own subclass
     public List<Unit> Squad { get; set; } = new();
 }
 

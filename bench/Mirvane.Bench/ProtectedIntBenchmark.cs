@@ -41,6 +41,7 @@ public class ProtectedIntBenchmark
     private int _plain;
     private ProtectedInt _protected;
     private Domain _domain = null!;
+    private Domain _boundDomain = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -48,7 +49,11 @@ public class ProtectedIntBenchmark
         var package = CodePackageCompiler.Compile([("Loops.cs", Loops)], withMBehaviour: false, level: Microsoft.CodeAnalysis.OptimizationLevel.Release);
         _domain = new Domain(JitFlags.JITOnDemand);
         _domain.LoadAssembly(new MemoryStream(package.Image));
-        if ((int)InterpretedProtected()! != NativeProtected() || (int)InterpretedPlain()! != NativePlain())
+        // The shell's environment registers the binder, whose redirections run the operators without reflection.
+        _boundDomain = new Domain(JitFlags.JITOnDemand);
+        _boundDomain.LoadAssembly(new MemoryStream(package.Image));
+        new RegisterValueTypeBinder().Register(_boundDomain);
+        if ((int)InterpretedProtected()! != NativeProtected() || (int)InterpretedPlain()! != NativePlain() || (int)InterpretedProtectedBound()! != NativeProtected())
             throw new InvalidOperationException("the interpreted loops disagree with the native ones");
     }
 
@@ -73,4 +78,7 @@ public class ProtectedIntBenchmark
 
     [Benchmark(Description = "ProtectedInt field, interpreted")]
     public object? InterpretedProtected() => _domain.Invoke("HotUpdateScripts.Loops", "ProtectedLoop", null, Steps);
+
+    [Benchmark(Description = "ProtectedInt field, interpreted, with its binder")]
+    public object? InterpretedProtectedBound() => _boundDomain.Invoke("HotUpdateScripts.Loops", "ProtectedLoop", null, Steps);
 }

@@ -153,6 +153,64 @@ public sealed partial class RegisterMethodRedirection
         call.Return(hot == null ? null : Tools.GetHotComponent(sceneObject, hot.FullName).FirstOrDefault());
     }
 
+    // ---- in children and parents --------------------------------------------------------------
+
+    private static void GetComponentsInChildren(ref RedirectionCall call)
+    {
+        var sceneObject = ReceiverObject(ref call, "GetComponentsInChildren");
+        bool includeInactive = call.ArgumentCount < 2 || call.GetBool(1);
+        var type = call.GenericArguments[0];
+        if (type.IsHost)
+        {
+            call.Return(TypedArray(type.HostType!, sceneObject.GetComponentsInChildren(type.HostType!, includeInactive)));
+            return;
+        }
+        call.Return(HostCounterparts(type, HotInChildren(sceneObject, type, includeInactive).ToArray()));
+    }
+
+    private static void GetComponentInChildren(ref RedirectionCall call)
+    {
+        var sceneObject = ReceiverObject(ref call, "GetComponentInChildren");
+        bool includeInactive = call.GetBool(1);
+        var type = call.GenericArguments[0];
+        if (type.IsHost)
+        {
+            call.Return(sceneObject.GetComponentsInChildren(type.HostType!, includeInactive).FirstOrDefault(c => includeInactive || c.sceneObject.activeInHierarchy));
+            return;
+        }
+        call.Return(HotInChildren(sceneObject, type, includeInactive).FirstOrDefault());
+    }
+
+    private static void GetComponentInParent(ref RedirectionCall call)
+    {
+        var sceneObject = ReceiverObject(ref call, "GetComponentInParent");
+        var type = call.GenericArguments[0];
+        if (type.IsHost)
+        {
+            call.Return(sceneObject.GetComponentInParent(type.HostType!));
+            return;
+        }
+        for (var t = sceneObject.transform; t != null; t = t.parent)
+            if (Tools.GetHotComponent(t.sceneObject, type).FirstOrDefault() is { } found)
+            {
+                call.Return(found);
+                return;
+            }
+        call.Return(null);
+    }
+
+    /// <summary>The interpreted instances of <paramref name="type"/> on the object and its descendants, in the engine's order.</summary>
+    private static IEnumerable<CorrinObject> HotInChildren(SceneObject sceneObject, CorrinType type, bool includeInactive)
+    {
+        foreach (var adaptor in sceneObject.GetComponentsInChildren<ICrossBindingAdaptorInstance>(true))
+            if (adaptor.ILInstance is { } instance && instance.Type.CanAssignTo(type)
+                && (includeInactive || ((Component)adaptor).sceneObject.activeInHierarchy))
+                yield return instance;
+    }
+
+    private static SceneObject ReceiverObject(ref RedirectionCall call, string what) =>
+        Tools.GetSceneObject(call.GetObject(0)) ?? throw new NullReferenceException(what + " needs a receiver");
+
     // ---- finding -----------------------------------------------------------------------------
 
     private static void FindObjectsOfType_10(ref RedirectionCall call)

@@ -44,6 +44,14 @@ public sealed partial class RegisterMethodRedirection : IRegisterHelper
         domain.RegisterRedirection(Generic(component, "GetComponents", 1, 0), GetComponents_7);
         domain.RegisterRedirection(so.GetMethod("GetComponent", [s]), GetComponent_1);
         domain.RegisterRedirection(component.GetMethod("GetComponent", [s]), GetComponent_1);
+        // Searches in children and parents would otherwise match any adaptor (the host view of every interpreted behaviour).
+        foreach (var receiver in new[] { so, component })
+        {
+            domain.RegisterRedirection(Generic(receiver, "GetComponentsInChildren", 1, 0), GetComponentsInChildren);
+            domain.RegisterRedirection(Generic(receiver, "GetComponentsInChildren", 1, 1), GetComponentsInChildren);
+            domain.RegisterRedirection(Generic(receiver, "GetComponentInChildren", 1, 1), GetComponentInChildren);
+            domain.RegisterRedirection(Generic(receiver, "GetComponentInParent", 1, 0), GetComponentInParent);
+        }
 
         foreach (var receiver in new[] { so, component })
         {

@@ -77,6 +77,9 @@ public static class InstanceMembers
     internal static void Define(TypeBuilder tb, CorrinType t, ConstructorInfo baseNew, FieldBuilder typeField, Func<CorrinType, Type> hostTypeOf)
     {
         var def = t.Definition!;
+        // host attributes on the type too: serializers look for their contract attribute on the class
+        foreach (var ca in def.CustomAttributes)
+            if (HostAttribute(t.Sys, ca) is { } builder) tb.SetCustomAttribute(builder);
         if (!def.IsAbstract && (t.IsValueType || def.Methods.Any(m => m.IsConstructor && !m.IsStatic && !m.HasParameters && m.IsPublic)))
         {
             var ctor = tb.DefineConstructor(MethodAttributes.Public | MethodAttributes.HideBySig, CallingConventions.Standard, Type.EmptyTypes);

@@ -6,9 +6,9 @@ namespace Mirvane.Core;
 
 /// <summary>
 /// Lets the serialization libraries the shell offers interpreted code install their own redirections
-/// into the domain. Of the three the shell knows (a protocol-buffers serializer, the JSON mapper and a
-/// binary serializer) only the JSON mapper ships such a routine here; the other two are not part of
-/// this shell.
+/// into the domain. Of the three (protobuf-net, the JSON mapper, MessagePack) only the JSON mapper
+/// needs any: the other two work through reflection, and Corrin gives every interpreted class a host
+/// class with its public properties and their attributes, which is all they read.
 /// </summary>
 public sealed class RegisterLibraries : IRegisterHelper
 {

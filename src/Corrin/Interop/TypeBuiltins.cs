@@ -59,6 +59,27 @@ internal static class TypeBuiltins
             c.Entry(0).O = Arrays.New(rt.CorrinType, length);
             c.Entry(0).L = 0;
         });
+        // handles of interpreted fields and methods (ldtoken in expression trees) are their reflection members themselves
+        foreach (var m in typeof(FieldInfo).GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == nameof(FieldInfo.GetFieldFromHandle)))
+        {
+            var lookup = m;
+            r.AddRedirection(m, (ref RedirectionCall c) => FromHandle(ref c, lookup));
+        }
+        foreach (var m in typeof(MethodBase).GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == nameof(MethodBase.GetMethodFromHandle)))
+        {
+            var lookup = m;
+            r.AddRedirection(m, (ref RedirectionCall c) => FromHandle(ref c, lookup));
+        }
+        // expression trees over interpreted members run in the expression interpreter, which reaches them through
+        // reflection; compiled to IL they would need real runtime fields and methods
+        var lambdaCompile = typeof(System.Linq.Expressions.LambdaExpression).GetMethod(nameof(System.Linq.Expressions.LambdaExpression.Compile), Type.EmptyTypes)!;
+        var typedCompile = typeof(System.Linq.Expressions.Expression<>).GetMethod(nameof(System.Linq.Expressions.LambdaExpression.Compile), Type.EmptyTypes)!;
+        foreach (var compile in new[] { lambdaCompile, typedCompile })
+            r.AddRedirection(compile, (ref RedirectionCall c) =>
+            {
+                var lambda = c.GetObject(0) as System.Linq.Expressions.LambdaExpression ?? throw new NullReferenceException();
+                c.Return(lambda.Compile(preferInterpretation: true));
+            });
         // the package running the call, not the interpreter's own assembly the host runtime would see
         r.AddRedirection(typeof(Assembly).GetMethod(nameof(Assembly.GetExecutingAssembly))!, (ref RedirectionCall c) =>
             c.Return(CallerAssembly(ref c, 0)));
@@ -156,6 +177,14 @@ internal static class TypeBuiltins
         if (t == null) return null;
         for (int i = 0; i < rank; i++) t = domain.Types.Array(t, 1);
         return t.ReflectionType;
+    }
+
+    private static void FromHandle(ref RedirectionCall c, MethodInfo lookup)
+    {
+        if (c.Entry(0).O is MemberInfo interpreted) { c.Return(interpreted); return; }
+        var args = new object?[c.ArgumentCount];
+        for (int i = 0; i < args.Length; i++) args[i] = c.GetObject(i);
+        c.Return(lookup.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null));
     }
 
     // The assembly of the interpreted frame `up` calls out from the one making the call (host frames in between

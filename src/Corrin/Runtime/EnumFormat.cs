@@ -14,7 +14,7 @@ internal static class EnumFormat
             case "D" or "d": return t.Kind is ValueKind.U8 ? ((ulong)value).ToString() : t.Kind.Stack() == StackKind.I4 ? ((int)value).ToString() : value.ToString();
             case "X" or "x":
                 {
-                    int size = System.Runtime.InteropServices.Marshal.SizeOf(t.HostRepresentation);
+                    int size = Values.EnumSize(t);
                     ulong bits = size == 8 ? (ulong)value : (ulong)value & ((1UL << (size * 8)) - 1);
                     var hex = bits.ToString("X" + size * 2);
                     return format == "x" ? hex.ToLowerInvariant() : hex;

@@ -180,6 +180,13 @@ internal static class Values
 
     private static Type Underlying(Type t) => t.IsEnum ? Enum.GetUnderlyingType(t) : t;
 
+    /// <summary>Bytes of an interpreted enum's values (its underlying type's; the emitted host enum has no marshalled size).</summary>
+    internal static int EnumSize(CorrinType t)
+    {
+        var h = t.HostRepresentation;
+        return System.Runtime.InteropServices.Marshal.SizeOf(h.IsEnum ? Enum.GetUnderlyingType(h) : h);
+    }
+
     public static string TypeName(object? o) => o is CorrinObject co ? co.Type.FullName : o?.GetType().FullName ?? "null";
 
     /// <summary>Type test of isinst/castclass; true for null.</summary>

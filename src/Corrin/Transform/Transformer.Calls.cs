@@ -405,7 +405,18 @@ internal sealed partial class Transformer
                         ConstantSpan(_sys.Resolve(cs.GenericArguments[0], _ctx), raw);
                         return;
                     }
-                    throw Unsupported($"ldtoken of field {fr.FullName}");
+                    // a field's handle, for FieldInfo.GetFieldFromHandle (expression trees): an interpreted field's is its
+                    // reflection field itself, which only the handle lookups below take
+                    int d = SlotAt(_depth);
+                    object token = _sys.ResolveField(fr, _ctx) switch
+                    {
+                        CorrinField cf => new CorrinFieldInfo(cf),
+                        System.Reflection.FieldInfo hf => hf.FieldHandle,
+                        _ => throw Unsupported($"ldtoken of field {fr.FullName}"),
+                    };
+                    Emit(Op.LdToken, d, r: token);
+                    Push(_sys.FromHost(typeof(RuntimeFieldHandle)), d);
+                    return;
                 }
             case MethodReference mr:
                 {
@@ -417,7 +428,15 @@ internal sealed partial class Transformer
                         Push(_sys.FromHost(typeof(RuntimeMethodHandle)), d);
                         return;
                     }
-                    throw Unsupported($"ldtoken of interpreted method {mr.FullName}");
+                    if (member is CorrinMethod cm)
+                    {
+                        int d = SlotAt(_depth);
+                        object info = cm.IsConstructor ? new CorrinConstructorInfo(cm) : CorrinReflectionType.MethodInfoOf(cm);
+                        Emit(Op.LdToken, d, r: info);
+                        Push(_sys.FromHost(typeof(RuntimeMethodHandle)), d);
+                        return;
+                    }
+                    throw Unsupported($"ldtoken of method {mr.FullName}");
                 }
         }
         throw Unsupported("ldtoken of an unknown token");

@@ -834,7 +834,7 @@ internal sealed partial class Transformer
     private static int SizeOf(CorrinType t)
     {
         if (!t.IsInterpreted) return (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod("SizeOf")!.MakeGenericMethod(t.HostRepresentation).Invoke(null, null)!;
-        if (t.IsEnum) return System.Runtime.InteropServices.Marshal.SizeOf(t.HostRepresentation);
+        if (t.IsEnum) return Corrin.Runtime.Values.EnumSize(t);
         int size = 0;
         foreach (var f in t.InstanceFields)
             size += f.FieldType.IsInterpreted && f.FieldType.IsValueType ? SizeOf(f.FieldType) : f.FieldType.Kind.IsPrimitive() ? SizeOf(f.FieldType) : IntPtr.Size;

@@ -134,6 +134,7 @@ public static class PlayerHost
                 return ExitStartFailed;
             }
             update.AttachToScene();
+            DebugOverlay.Initialize(options.Overlay);
             if (update.EmbeddedServer != null) output.WriteLine($"Content server: {update.ServerUrl}");
             // Messages "as from the Android side", only when MIRVANE_NATIVE_PORT asks for them.
             using var native = Mirvane.Core.DesktopNativeBridge.StartFromSetting();

@@ -40,6 +40,9 @@ public sealed class PlayerOptions
                               from the code project's build output (dotnet build src/HotUpdateScripts).
           --project DIR       The project folder --editor reads (default: the nearest folder at or
                               above the current one that holds content/).
+          --overlay           Show the debug overlay from the start (F1 shows and hides it):
+                              frame rate, open bundles and their reference counts, unload pools,
+                              downloads, interpreter figures and the last log lines.
           --help              Show this text.
 
         SIGTERM and Ctrl+C end the player cleanly, as closing the window does (exit code 0).
@@ -77,6 +80,9 @@ public sealed class PlayerOptions
 
     /// <summary>The project folder for --editor, or null to look for it.</summary>
     public string? ProjectDir { get; private set; }
+
+    /// <summary>Show the debug overlay from the start.</summary>
+    public bool Overlay { get; private set; }
 
     /// <summary>True when --mode was given.</summary>
     public bool ModeGiven { get; private set; }
@@ -190,6 +196,10 @@ public sealed class PlayerOptions
                     PackageKeys[package] = text[(at + 1)..];
                     break;
                 }
+                case "--overlay":
+                    if (inline != null) return "--overlay takes no value.";
+                    Overlay = true;
+                    break;
                 case "--editor":
                     if (inline != null) return "--editor takes no value.";
                     Editor = true;

@@ -160,6 +160,7 @@ internal static partial class Interpreter
             // published complete: other threads read these without the lock
             Volatile.Write(ref m.Code, code);
             if (!code.OwnsHandlers) Volatile.Write(ref m.FlatCode, code);
+            domain.CountTransformedMethod();
             if (DumpCode) Console.Error.WriteLine($"== {m.FullName}\n{Disassembler.Format(code)}");
             return code;
         }

@@ -42,6 +42,13 @@ public sealed partial class Domain
     /// <summary>Loaded interpreted types by full name (nested types with '+'; '/' is accepted on lookup).</summary>
     public IReadOnlyDictionary<string, CorrinType> LoadedTypes => _loaded;
 
+    private int _methodsTransformed;
+
+    /// <summary>How many methods of this domain have been transformed to the interpreter's code so far (each once, on its first call). Read-only figure for diagnostics.</summary>
+    public int MethodsTransformed => Volatile.Read(ref _methodsTransformed);
+
+    internal void CountTransformedMethod() => Interlocked.Increment(ref _methodsTransformed);
+
     /// <summary>Loads an assembly image from a stream (read fully into memory; bytes after the image are ignored).</summary>
     public void LoadAssembly(Stream image) => LoadAssembly(image, null, null);
 

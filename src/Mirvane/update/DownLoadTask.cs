@@ -25,6 +25,11 @@ public class DownLoadTask
     public uint? FileCRC;
 
     /// <summary>Fetches, verifies and writes the file, records its CRC and starts the next job.</summary>
+    private static readonly List<string> s_inFlight = new();
+
+    /// <summary>"package/file" of every download whose request is running now (main thread).</summary>
+    public static IReadOnlyList<string> InFlight => s_inFlight;
+
     public async HTask DownLoad()
     {
         var info = UpdateBundleDataInfo;
@@ -49,7 +54,16 @@ public class DownLoadTask
             string url = UpdatePath.Join(AssetComponentConfig.BundleServerUrl, PackegName, urlPath.ToString());
 
             long start = Stopwatch.GetTimestamp();
-            byte[]? data = await DownloadBundleHelper.DownloadDataByUrl(url, new ExpectedFile(FileSize, FileCRC), -1);
+            s_inFlight.Add(PackegName + "/" + FileName);
+            byte[]? data;
+            try
+            {
+                data = await DownloadBundleHelper.DownloadDataByUrl(url, new ExpectedFile(FileSize, FileCRC), -1);
+            }
+            finally
+            {
+                s_inFlight.Remove(PackegName + "/" + FileName);
+            }
             if (data == null) info.CancelUpdate();
             if (info.Cancel) return;
 

@@ -1,13 +1,14 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
+using StbImageSharp;
 
 namespace Hearth.Imaging;
 
 /// <summary>
 /// Reads PNG images into 8-bit RGBA: every colour type (grey, RGB, palette, grey with alpha, RGBA),
-/// bit depths 1, 2, 4, 8 and 16 where PNG allows them, transparency from tRNS. Interlaced images are
-/// refused with a clear error. Chunk CRCs are checked, and image size is bounded so that hostile
-/// files cannot make the decoder allocate without limit.
+/// bit depths 1, 2, 4, 8 and 16 where PNG allows them, transparency from tRNS, interlaced or not.
+/// The chunk structure, CRCs and header are checked here first, and image size is bounded so that
+/// hostile files cannot make the decoder allocate without limit; the pixels are decoded by
+/// StbImageSharp (stb_image), which does inflation, row filters and conversion to RGBA.
 /// </summary>
 public static class PngDecoder
 {
@@ -84,145 +85,23 @@ public static class PngDecoder
         if (h.ColorType == 3 && palette == null) throw new PngFormatException("The palette PNG image has no PLTE chunk.");
         if (idat.Length == 0) throw new PngFormatException("The PNG image has no image data (IDAT).");
 
-        byte[] raw = Inflate(idat, h);
-        Unfilter(raw, h);
-        return new PngImage(h.Width, h.Height, ToRgba(raw, h, palette, transparency));
-    }
-
-    private static byte[] Inflate(MemoryStream idat, Header h)
-    {
-        long expected = (long)h.Height * (h.RowBytes + 1);
-        if (expected > Array.MaxLength) throw new PngFormatException("The PNG image is too large.");
-        var raw = new byte[expected];
-        idat.Position = 0;
+        // The chunks are sound and the size is bounded: the pixels come from stb_image.
+        ImageResult result;
         try
         {
-            using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            int got = z.ReadAtLeast(raw, raw.Length, throwOnEndOfStream: false);
-            if (got < raw.Length)
-                throw new PngFormatException($"The PNG image data ends early: {got} of {raw.Length} bytes.");
+            result = ImageResult.FromMemory(png.ToArray(), ColorComponents.RedGreenBlueAlpha);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            throw new PngFormatException("The PNG image data is not valid compressed data.", e);
+            throw new PngFormatException($"The PNG image data is damaged or ends early ({e.Message}).", e);
         }
-        return raw;
+        if (result.Width != h.Width || result.Height != h.Height || result.Data.Length != (long)h.Width * h.Height * 4)
+            throw new PngFormatException("The PNG image data does not match its header.");
+        return new PngImage(h.Width, h.Height, result.Data);
     }
-
-    private static void Unfilter(byte[] raw, Header h)
-    {
-        int stride = h.RowBytes + 1, bpp = h.FilterBytesPerPixel;
-        for (int y = 0; y < h.Height; y++)
-        {
-            int row = y * stride + 1, prev = row - stride;
-            byte filter = raw[row - 1];
-            for (int i = 0; i < h.RowBytes; i++)
-            {
-                int a = i >= bpp ? raw[row + i - bpp] : 0;
-                int b = y > 0 ? raw[prev + i] : 0;
-                int c = y > 0 && i >= bpp ? raw[prev + i - bpp] : 0;
-                int add = filter switch
-                {
-                    0 => 0,
-                    1 => a,
-                    2 => b,
-                    3 => (a + b) >> 1,
-                    4 => Paeth(a, b, c),
-                    _ => throw new PngFormatException($"The PNG image uses the unknown row filter {filter}."),
-                };
-                raw[row + i] = (byte)(raw[row + i] + add);
-            }
-        }
-    }
-
-    internal static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c;
-        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        if (pa <= pb && pa <= pc) return a;
-        return pb <= pc ? b : c;
-    }
-
-    private static byte[] ToRgba(byte[] raw, Header h, byte[]? palette, byte[]? trns)
-    {
-        var rgba = new byte[(long)h.Width * h.Height * 4];
-        int stride = h.RowBytes + 1, channels = h.Channels, depth = h.BitDepth;
-        int maxSample = (1 << depth) - 1;
-        for (int y = 0; y < h.Height; y++)
-        {
-            int row = y * stride + 1;
-            for (int x = 0; x < h.Width; x++)
-            {
-                int o = (y * h.Width + x) * 4;
-                switch (h.ColorType)
-                {
-                    case 0:
-                    {
-                        int s = Sample(raw, row, x, depth);
-                        byte g = Scale(s, depth, maxSample);
-                        rgba[o] = rgba[o + 1] = rgba[o + 2] = g;
-                        rgba[o + 3] = trns is { Length: >= 2 } && BinaryPrimitives.ReadUInt16BigEndian(trns) == s ? (byte)0 : (byte)255;
-                        break;
-                    }
-                    case 2:
-                    {
-                        int r = Sample(raw, row, x * 3, depth), g = Sample(raw, row, x * 3 + 1, depth), b = Sample(raw, row, x * 3 + 2, depth);
-                        rgba[o] = Scale(r, depth, maxSample);
-                        rgba[o + 1] = Scale(g, depth, maxSample);
-                        rgba[o + 2] = Scale(b, depth, maxSample);
-                        bool clear = trns is { Length: >= 6 }
-                            && BinaryPrimitives.ReadUInt16BigEndian(trns) == r
-                            && BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(2)) == g
-                            && BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(4)) == b;
-                        rgba[o + 3] = clear ? (byte)0 : (byte)255;
-                        break;
-                    }
-                    case 3:
-                    {
-                        int index = Sample(raw, row, x, depth);
-                        if (index * 3 + 2 >= palette!.Length)
-                            throw new PngFormatException($"The PNG image uses palette index {index}, beyond its {palette.Length / 3} colours.");
-                        rgba[o] = palette[index * 3];
-                        rgba[o + 1] = palette[index * 3 + 1];
-                        rgba[o + 2] = palette[index * 3 + 2];
-                        rgba[o + 3] = trns != null && index < trns.Length ? trns[index] : (byte)255;
-                        break;
-                    }
-                    default:
-                        for (int c = 0; c < channels; c++)
-                        {
-                            byte v = Scale(Sample(raw, row, x * channels + c, depth), depth, maxSample);
-                            if (channels == 2) { if (c == 0) rgba[o] = rgba[o + 1] = rgba[o + 2] = v; else rgba[o + 3] = v; }
-                            else rgba[o + c] = v;
-                        }
-                        break;
-                }
-            }
-        }
-        return rgba;
-    }
-
-    // Reads sample number n of a row at the image's bit depth (packed, most significant bits first).
-    private static int Sample(byte[] raw, int row, int n, int depth) => depth switch
-    {
-        8 => raw[row + n],
-        16 => (raw[row + n * 2] << 8) | raw[row + n * 2 + 1],
-        _ => (raw[row + n * depth / 8] >> (8 - depth - n * depth % 8)) & ((1 << depth) - 1),
-    };
-
-    private static byte Scale(int sample, int depth, int maxSample) => depth switch
-    {
-        8 => (byte)sample,
-        16 => (byte)(sample >> 8),
-        _ => (byte)(sample * 255 / maxSample),
-    };
 
     private readonly record struct Header(int Width, int Height, int BitDepth, int ColorType)
     {
-        public int Channels => ColorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
-        public int RowBytes => (int)(((long)Width * Channels * BitDepth + 7) / 8);
-        public int FilterBytesPerPixel => Math.Max(1, Channels * BitDepth / 8);
-
         public static Header Read(ReadOnlySpan<byte> data)
         {
             if (data.Length != 13) throw new PngFormatException("The PNG image has a malformed IHDR chunk.");
@@ -243,8 +122,7 @@ public static class PngDecoder
             };
             if (!valid) throw new PngFormatException($"The PNG image has an invalid colour type {colorType} with bit depth {depth}.");
             if (data[10] != 0 || data[11] != 0) throw new PngFormatException("The PNG image uses an unknown compression or filter method.");
-            if (data[12] == 1) throw new PngFormatException("Interlaced PNG images are not supported; save the image without interlacing.");
-            if (data[12] != 0) throw new PngFormatException($"The PNG image uses the unknown interlace method {data[12]}.");
+            if (data[12] > 1) throw new PngFormatException($"The PNG image uses the unknown interlace method {data[12]}.");
             return new Header((int)width, (int)height, depth, colorType);
         }
     }

@@ -78,7 +78,7 @@ public static class PngEncoder
                 1 => a,
                 2 => b,
                 3 => (a + b) >> 1,
-                4 => PngDecoder.Paeth(a, b, c),
+                4 => Paeth(a, b, c),
                 _ => 0,
             };
             byte v = (byte)(row[i] - predicted);
@@ -99,5 +99,13 @@ public static class PngEncoder
         output.Write(data);
         BinaryPrimitives.WriteUInt32BigEndian(word, Crc32.Append(Crc32.Compute(typeBytes), data));
         output.Write(word);
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        if (pa <= pb && pa <= pc) return a;
+        return pb <= pc ? b : c;
     }
 }

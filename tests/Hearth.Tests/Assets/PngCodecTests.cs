@@ -23,7 +23,7 @@ public class PngCodecTests
     public static TheoryData<string, byte[], byte[]> ColourTypes()
     {
         var data = new TheoryData<string, byte[], byte[]>();
-        // Each case: a 4x1 image; expected RGBA of its four pixels.
+        // Each case: a small image; expected RGBA of its pixels.
         data.Add("grey 8", PngFixture.Build(4, 1, 8, 0, [[0, 85, 170, 255]]),
             [0, 0, 0, 255, 85, 85, 85, 255, 170, 170, 170, 255, 255, 255, 255, 255]);
         data.Add("grey 1", PngFixture.Build(4, 1, 1, 0, [[0b1010_0000]]),
@@ -38,6 +38,9 @@ public class PngCodecTests
             [10, 11, 12, 0, 20, 21, 22, 128, 30, 31, 32, 255, 40, 41, 42, 255]);
         data.Add("grey alpha 8", PngFixture.Build(4, 1, 8, 4, [[10, 0, 20, 100, 30, 200, 40, 255]]),
             [10, 10, 10, 0, 20, 20, 20, 100, 30, 30, 30, 200, 40, 40, 40, 255]);
+        data.Add("interlaced (Adam7) grey 8", PngFixture.Build(1, 1, 8, 0, [[77]], interlace: 1), [77, 77, 77, 255]);
+        // An index past a short palette reads as transparent black, as stb_image fills the palette table.
+        data.Add("palette index past the palette", PngFixture.Build(2, 1, 8, 3, [[0, 5]], palette: [1, 2, 3]), [1, 2, 3, 255, 0, 0, 0, 0]);
         data.Add("rgba 16", PngFixture.Build(4, 1, 16, 6, [Enumerable.Range(0, 32).Select(i => (byte)(i * 8)).ToArray()]),
             [0, 16, 32, 48, 64, 80, 96, 112, 128, 144, 160, 176, 192, 208, 224, 240]);
         return data;
@@ -60,10 +63,9 @@ public class PngCodecTests
         return new TheoryData<string, byte[], string>
         {
             { "not a PNG", "GIF89a-----------------"u8.ToArray(), "signature" },
-            { "interlaced", PngFixture.Build(1, 1, 8, 0, [[0]], interlace: 1), "Interlaced" },
+            { "unknown interlace method", PngFixture.Build(1, 1, 8, 0, [[0]], interlace: 2), "interlace method 2" },
             { "damaged header", damaged, "CRC" },
             { "cut off", good[..(good.Length - 20)], "truncated" },
-            { "palette index past the palette", PngFixture.Build(2, 1, 8, 3, [[0, 5]], palette: [1, 2, 3]), "palette index 5" },
             { "palette image without palette", PngFixture.Build(1, 1, 8, 3, [[0]]), "PLTE" },
             { "fewer rows than the height", shortData, "ends early" },
             { "bit depth not allowed for RGB", PngFixture.Build(1, 1, 4, 2, [[0]]), "bit depth 4" },

@@ -1,28 +1,30 @@
 using System.Buffers.Binary;
-using HarfBuzzSharp;
 
 namespace Hearth.Fonts;
 
 /// <summary>
 /// The metrics of a TrueType/OpenType font that text layout needs: which codepoints have a glyph
-/// (the character map), each glyph's advance width and left side bearing, and the vertical
-/// metrics. The font's tables are read by HarfBuzz (HarfBuzzSharp), which checks them before use;
-/// outlines are left to the renderer. Bytes that are not a usable font give a
+/// (the character map), each glyph's advance width, and the vertical metrics. Outlines are left to
+/// the renderer. Every table offset is checked, so damaged font bytes give a
 /// <see cref="FontFormatException"/> rather than a crash.
 /// </summary>
 public sealed class TrueTypeFace
 {
-    private readonly Face _face;
-    private readonly HarfBuzzSharp.Font _font;
+    private readonly byte[] _data;
+    private readonly int _hmtxOffset;
+    private readonly int _numberOfHMetrics;
     private readonly int _numGlyphs;
+    private readonly int _hmtxLength;
+    private readonly CharacterMap _cmap;
     private readonly Dictionary<int, int> _glyphCache = new();
 
     /// <summary>Reads the tables of a font file; throws <see cref="FontFormatException"/> when they are missing or damaged.</summary>
     public TrueTypeFace(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
+        _data = data;
         if (data.Length < 12) throw new FontFormatException("The font file is too short to hold a table directory.");
-        uint version = BinaryPrimitives.ReadUInt32BigEndian(data);
+        uint version = U32(0);
         if (version != 0x00010000 && version != 0x4F54544F /* OTTO */ && version != 0x74727565 /* true */)
         {
             if (version == 0x74746366 /* ttcf */)
@@ -30,30 +32,41 @@ public sealed class TrueTypeFace
             throw new FontFormatException("The data is not a TrueType or OpenType font.");
         }
 
-        using (var blob = Blob.FromStream(new MemoryStream(data, writable: false)))
-            _face = new Face(blob, 0);
-        foreach (string table in new[] { "head", "hhea", "hmtx", "maxp", "cmap" })
+        int tableCount = U16(4);
+        Need(12, tableCount * 16, "table directory");
+        int head = -1, hhea = -1, hmtx = -1, maxp = -1, cmap = -1;
+        int hmtxLength = 0, cmapLength = 0;
+        for (int i = 0; i < tableCount; i++)
         {
-            using var t = _face.ReferenceTable(Tag.Parse(table));
-            if (t.Length == 0) throw new FontFormatException("The font lacks one of the tables head, hhea, hmtx, maxp and cmap, or one of them is damaged.");
+            int entry = 12 + i * 16;
+            uint tag = U32(entry);
+            int offset = checked((int)Math.Min(U32(entry + 8), int.MaxValue));
+            int length = checked((int)Math.Min(U32(entry + 12), int.MaxValue));
+            switch (tag)
+            {
+                case 0x68656164: head = offset; Need(offset, 54, "head"); break;
+                case 0x68686561: hhea = offset; Need(offset, 36, "hhea"); break;
+                case 0x686D7478: hmtx = offset; hmtxLength = length; Need(offset, length, "hmtx"); break;
+                case 0x6D617870: maxp = offset; Need(offset, 6, "maxp"); break;
+                case 0x636D6170: cmap = offset; cmapLength = length; Need(offset, length, "cmap"); break;
+            }
         }
-        UnitsPerEm = _face.UnitsPerEm;
-        _numGlyphs = _face.GlyphCount;
-        if (UnitsPerEm <= 0) throw new FontFormatException("The font's units per em is 0.");
-        if (_numGlyphs <= 0) throw new FontFormatException("The font holds no glyphs.");
+        if (head < 0 || hhea < 0 || hmtx < 0 || maxp < 0 || cmap < 0)
+            throw new FontFormatException("The font lacks one of the tables head, hhea, hmtx, maxp and cmap.");
 
-        _font = new HarfBuzzSharp.Font(_face);
-        _font.SetScale(UnitsPerEm, UnitsPerEm); // positions in design units
-        // The line box of the horizontal header, as the window backend's rasterizer uses it.
-        _font.OpenTypeMetrics.TryGetPosition(OpenTypeMetricsTag.HorizontalAscender, out int ascent);
-        _font.OpenTypeMetrics.TryGetPosition(OpenTypeMetricsTag.HorizontalDescender, out int descent);
-        _font.OpenTypeMetrics.TryGetPosition(OpenTypeMetricsTag.HorizontalLineGap, out int lineGap);
-        Ascent = ascent;
-        Descent = descent;
-        LineGap = lineGap;
+        UnitsPerEm = U16(head + 18);
+        if (UnitsPerEm == 0) throw new FontFormatException("The font's units per em is 0.");
+        Ascent = (short)U16(hhea + 4);
+        Descent = (short)U16(hhea + 6);
+        LineGap = (short)U16(hhea + 8);
         if (Ascent - Descent <= 0) throw new FontFormatException("The font's ascent and descent leave no line height.");
-        using var hmtx = _face.ReferenceTable(Tag.Parse("hmtx"));
-        if (hmtx.Length < 4) throw new FontFormatException("The font's horizontal metrics table is too short.");
+        _numberOfHMetrics = U16(hhea + 34);
+        _numGlyphs = U16(maxp + 4);
+        if (_numberOfHMetrics == 0 || _numberOfHMetrics * 4 > hmtxLength)
+            throw new FontFormatException("The font's horizontal metrics table is too short.");
+        _hmtxOffset = hmtx;
+        _hmtxLength = hmtxLength;
+        _cmap = CharacterMap.Read(data, cmap, cmapLength);
     }
 
     /// <summary>Design units per em.</summary>
@@ -79,7 +92,8 @@ public sealed class TrueTypeFace
         lock (_glyphCache)
         {
             if (_glyphCache.TryGetValue(codepoint, out int cached)) return cached;
-            int glyph = codepoint >= 0 && _font.TryGetNominalGlyph((uint)codepoint, out uint found) && found < _numGlyphs ? (int)found : 0;
+            int glyph = _cmap.Lookup(codepoint);
+            if (glyph >= _numGlyphs) glyph = 0;
             _glyphCache[codepoint] = glyph;
             return glyph;
         }
@@ -91,18 +105,23 @@ public sealed class TrueTypeFace
     /// <summary>Advance width of a glyph in design units.</summary>
     public int GetAdvanceWidth(int glyphIndex)
     {
-        if (glyphIndex < 0 || glyphIndex >= _numGlyphs) glyphIndex = 0;
-        lock (_glyphCache) return _font.GetHorizontalGlyphAdvance((uint)glyphIndex);
+        // Glyphs past the last full metric share the last advance width.
+        int index = Math.Clamp(glyphIndex, 0, _numberOfHMetrics - 1);
+        return U16(_hmtxOffset + index * 4);
     }
 
     /// <summary>
     /// Left side bearing of a glyph in design units: where its ink starts, measured from the pen
-    /// position (0 for a glyph without ink).
+    /// position. Glyphs past the last full metric take theirs from the table's trailing list.
     /// </summary>
     public int GetLeftSideBearing(int glyphIndex)
     {
         if (glyphIndex < 0 || glyphIndex >= _numGlyphs) return 0;
-        lock (_glyphCache) return _font.TryGetGlyphExtents((uint)glyphIndex, out var extents) ? extents.XBearing : 0;
+        int at = glyphIndex < _numberOfHMetrics
+            ? _hmtxOffset + glyphIndex * 4 + 2
+            : _hmtxOffset + _numberOfHMetrics * 4 + (glyphIndex - _numberOfHMetrics) * 2;
+        if (at + 2 > _hmtxOffset + _hmtxLength) return 0;
+        return (short)U16(at);
     }
 
     /// <summary>
@@ -114,4 +133,13 @@ public sealed class TrueTypeFace
 
     /// <summary>Distance from the top of the line box to the baseline in pixels at <paramref name="pixelSize"/>.</summary>
     public float GetAscentPixels(int pixelSize) => Ascent * ScaleForPixelHeight(pixelSize);
+
+    private void Need(int offset, int length, string what)
+    {
+        if (offset < 0 || length < 0 || (long)offset + length > _data.Length)
+            throw new FontFormatException($"The font's {what} table lies outside the file.");
+    }
+
+    private int U16(int offset) => BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan(offset, 2));
+    private uint U32(int offset) => BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan(offset, 4));
 }

@@ -20,6 +20,7 @@ public sealed class LocalizationTests : IDisposable
 
     public LocalizationTests()
     {
+        Engine.Reset();
         Application.SetPersistentDataPath(Path.Combine(_f.Root, "data"));
         PlayerPrefs.DeleteAll();
         Localization.Reset();
@@ -27,6 +28,7 @@ public sealed class LocalizationTests : IDisposable
 
     public void Dispose()
     {
+        Engine.Reset(); // no text of this test is left to refresh in the next one
         Localization.Reset();
         Localization.InstalledCultureName = () => System.Globalization.CultureInfo.InstalledUICulture.Name;
         Application.SetPersistentDataPath(_previousData);
@@ -136,7 +138,7 @@ public sealed class LocalizationTests : IDisposable
         screen.title.text = "Mirvane";
 
         screen.OnUpdateFinish(false);
-        Assert.Equal("", Localization.CurrentLanguage); // a failed update looks nothing up
+        Assert.Equal("Mirvane", screen.title.text); // a failed update looks nothing up
         Localization.ChangeLanguage("zh-CN");
         screen.OnUpdateFinish(true);
         Assert.Equal("米尔文", screen.title.text);

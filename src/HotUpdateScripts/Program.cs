@@ -4,14 +4,15 @@ namespace HotUpdateScripts;
 
 /// <summary>
 /// Entry points the shell calls by name once the code package is loaded: "SetupGame" before the
-/// scenes' class bindings run, "RunGame" after them.
+/// scenes' class bindings run, "RunGame" after them. The game itself (Starfall) is bound to the game
+/// scene's objects: see Views/GameDirector.
 /// </summary>
 public static class Program
 {
     /// <summary>Prepares the game before any scene object gets its interpreted classes.</summary>
     public static void SetupGame()
     {
-        Log.Print("HotUpdateScripts: SetupGame");
+        Log.Print($"HotUpdateScripts: SetupGame (Starfall version {GameVersion.Number})");
     }
 
     /// <summary>Starts the game once the scenes' classes are bound.</summary>

@@ -82,6 +82,20 @@ public static class PlayerHost
             output.WriteLine($"Editor project: {project.Folder}");
         }
 
+        Hearth.Input.InputScript? inputScript = null;
+        if (options.InputScriptPath != null)
+        {
+            try
+            {
+                inputScript = Hearth.Input.InputScript.Load(options.InputScriptPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                errors.WriteLine($"--input-script '{options.InputScriptPath}': {e.Message}");
+                return ExitUsage;
+            }
+        }
+
         EnginePlayer player;
         PlayerUpdate update;
         try
@@ -135,11 +149,14 @@ public static class PlayerHost
             }
             update.AttachToScene();
             DebugOverlay.Initialize(options.Overlay);
+            if (options.Watch && EditorProject.Current is { } watched)
+                CodeWatcher.Start(watched);
             if (update.EmbeddedServer != null) output.WriteLine($"Content server: {update.ServerUrl}");
             // Messages "as from the Android side", only when MIRVANE_NATIVE_PORT asks for them.
             using var native = Mirvane.Core.DesktopNativeBridge.StartFromSetting();
             if (native != null) output.WriteLine($"Native messages: 127.0.0.1:{native.Port}");
 
+            if (inputScript != null) PlayScript(player, inputScript);
             if (options.ScreenshotPath != null) ArrangeScreenshot(player, options.ScreenshotPath, options.Frames!.Value);
 
             // Ctrl+C and SIGTERM end the run as closing the window does: the frame loop quits cleanly.
@@ -195,6 +212,20 @@ public static class PlayerHost
         if (!scene.isLoaded || scene.name != StartupScene)
             return $"the start-up scene '{file}' could not be read (the log above says why).";
         return null;
+    }
+
+    /// <summary>Plays an input script and takes the screenshots it asks for (relative names against the working folder).</summary>
+    private static void PlayScript(EnginePlayer player, Hearth.Input.InputScript script)
+    {
+        Hearth.Input.Input.AddSource(script);
+        int next = 0;
+        player.FrameFinished += () =>
+        {
+            // FramesPlayed is the number of the frame that comes next: the one to capture.
+            while (next < script.Screenshots.Count && script.Screenshots[next].Frame < script.FramesPlayed) next++;
+            if (next < script.Screenshots.Count && script.Screenshots[next].Frame == script.FramesPlayed)
+                player.RequestScreenshot(script.Screenshots[next++].Path);
+        };
     }
 
     /// <summary>Asks for a screenshot during the last of <paramref name="frames"/> frames.</summary>

@@ -43,6 +43,13 @@ public sealed class PlayerOptions
           --overlay           Show the debug overlay from the start (F1 shows and hides it):
                               frame rate, open bundles and their reference counts, unload pools,
                               downloads, interpreter figures and the last log lines.
+          --watch             With --editor: when the code project's build output changes
+                              (dotnet build src/HotUpdateScripts), end the running game's objects,
+                              load the new code and open the game scene again.
+          --input-script FILE Play the timed keyboard and mouse input in FILE (lines such as
+                              "30 key Return", "40 key LeftArrow 90", "50 mouse 640 200",
+                              "60 button 0 5"; frames counted from the first), on top of the
+                              real input; "90 screenshot FILE" writes a PNG of frame 90.
           --help              Show this text.
 
         SIGTERM and Ctrl+C end the player cleanly, as closing the window does (exit code 0).
@@ -78,6 +85,9 @@ public sealed class PlayerOptions
     /// <summary>Act as the editor (Develop mode from the project's folders).</summary>
     public bool Editor { get; private set; }
 
+    /// <summary>Reload the game's code when its build output changes (with --editor).</summary>
+    public bool Watch { get; private set; }
+
     /// <summary>The project folder for --editor, or null to look for it.</summary>
     public string? ProjectDir { get; private set; }
 
@@ -86,6 +96,9 @@ public sealed class PlayerOptions
 
     /// <summary>True when --mode was given.</summary>
     public bool ModeGiven { get; private set; }
+
+    /// <summary>A file of timed input to play (see Hearth's InputScript), or null.</summary>
+    public string? InputScriptPath { get; private set; }
 
     /// <summary>True when --help was given.</summary>
     public bool ShowHelp { get; private set; }
@@ -118,6 +131,8 @@ public sealed class PlayerOptions
             options.Error = "--screenshot needs --frames N: the screenshot is taken of frame N.";
         if (options.Error == null && options.ProjectDir != null && !options.Editor)
             options.Error = "--project needs --editor.";
+        if (options.Error == null && options.Watch && !options.Editor)
+            options.Error = "--watch needs --editor: it reloads the code project's build output.";
         if (options.Editor && !options.ModeGiven) options.Mode = AssetLoadMode.Develop;
         return options;
     }
@@ -181,6 +196,12 @@ public sealed class PlayerOptions
                     ModeGiven = true;
                     break;
                 }
+                case "--input-script":
+                {
+                    if (!TakeValue(args, ref i, inline, out var text) || string.IsNullOrWhiteSpace(text)) return "--input-script needs a file name.";
+                    InputScriptPath = text;
+                    break;
+                }
                 case "--quit-after-update":
                     if (inline != null) return "--quit-after-update takes no value.";
                     QuitAfterUpdate = true;
@@ -203,6 +224,10 @@ public sealed class PlayerOptions
                 case "--editor":
                     if (inline != null) return "--editor takes no value.";
                     Editor = true;
+                    break;
+                case "--watch":
+                    if (inline != null) return "--watch takes no value.";
+                    Watch = true;
                     break;
                 case "--project":
                 {

@@ -10,6 +10,7 @@ public static class Input
 {
     private static readonly InputState s_now = new();
     private static readonly InputState s_before = new();
+    private static readonly List<(IInputSource Source, int Frame)> s_sources = new();
 
     /// <summary>True while the key is held.</summary>
     public static bool GetKey(KeyCode key) => key >= KeyCode.Mouse0 && key <= KeyCode.Mouse2
@@ -50,17 +51,62 @@ public static class Input
         ? s_before.MouseButtons[key - KeyCode.Mouse0]
         : s_before.KeysDown.Contains(key);
 
+    /// <summary>
+    /// -1 or 1 while only the left/down or only the right/up keys of the axis are held, else 0.
+    /// "Horizontal": left and right arrows, A and D; "Vertical": down and up arrows, S and W.
+    /// </summary>
+    public static float GetAxisRaw(string axisName)
+    {
+        var (negative, negative2, positive, positive2) = axisName switch
+        {
+            "Horizontal" => (KeyCode.LeftArrow, KeyCode.A, KeyCode.RightArrow, KeyCode.D),
+            "Vertical" => (KeyCode.DownArrow, KeyCode.S, KeyCode.UpArrow, KeyCode.W),
+            _ => throw new ArgumentException($"Unknown input axis '{axisName}' (Horizontal or Vertical).", nameof(axisName)),
+        };
+        float value = 0f;
+        if (GetKey(negative) || GetKey(negative2)) value -= 1f;
+        if (GetKey(positive) || GetKey(positive2)) value += 1f;
+        return value;
+    }
+
+    /// <summary>
+    /// Adds simulated input: from the next frame on, <paramref name="source"/> contributes to every
+    /// poll after the backend's own report (its frame count starts at 0). Sources stay until removed
+    /// or the engine is reset.
+    /// </summary>
+    public static void AddSource(IInputSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        s_sources.Add((source, 0));
+    }
+
+    /// <summary>Removes a source added with <see cref="AddSource"/>; false when it was not there.</summary>
+    public static bool RemoveSource(IInputSource source)
+    {
+        int index = s_sources.FindIndex(s => ReferenceEquals(s.Source, source));
+        if (index < 0) return false;
+        s_sources.RemoveAt(index);
+        return true;
+    }
+
     /// <summary>Takes a new poll: the current state becomes the previous one.</summary>
     internal static void BeginFrame(Action<InputState> poll)
     {
         s_before.CopyFrom(s_now);
         s_now.Clear();
         poll(s_now);
+        for (int i = 0; i < s_sources.Count; i++)
+        {
+            var (source, frame) = s_sources[i];
+            s_sources[i] = (source, frame + 1);
+            source.Contribute(frame, s_now);
+        }
     }
 
     internal static void Reset()
     {
         s_now.Clear();
         s_before.Clear();
+        s_sources.Clear();
     }
 }

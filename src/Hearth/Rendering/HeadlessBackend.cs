@@ -66,6 +66,10 @@ public sealed class HeadlessBackend : IRenderBackend
         _current.Add(new DrawCommand(DrawCommandKind.Texture, destination, tint, texture, Source: source));
 
     /// <inheritdoc />
+    public void DrawTextureRotated(int texture, Rect source, Rect destination, Vector2 origin, float rotation, Color tint) =>
+        _current.Add(new DrawCommand(DrawCommandKind.Texture, destination, tint, texture, Source: source, Rotation: rotation, Origin: origin));
+
+    /// <inheritdoc />
     public int LoadFont(ReadOnlySpan<byte> fontFile, int baseSize, IReadOnlyCollection<int>? codepoints)
     {
         if (fontFile.IsEmpty) throw new ArgumentException("The font file is empty.", nameof(fontFile));

@@ -42,6 +42,16 @@ public interface IRenderBackend : IDisposable
     void DrawTexture(int texture, Rect source, Rect destination, Color tint);
 
     /// <summary>
+    /// Draws the <paramref name="source"/> part of a texture as a <paramref name="destination"/>-sized
+    /// quad turned by <paramref name="rotation"/> degrees clockwise (on screen, y down) about its point
+    /// <paramref name="origin"/> (pixels from the quad's top-left corner), which lands at
+    /// (<paramref name="destination"/>.x, <paramref name="destination"/>.y). A backend that cannot turn
+    /// textures draws the quad unturned at the same place.
+    /// </summary>
+    void DrawTextureRotated(int texture, Rect source, Rect destination, Vector2 origin, float rotation, Color tint) =>
+        DrawTexture(texture, source, new Rect(destination.x - origin.x, destination.y - origin.y, destination.width, destination.height), tint);
+
+    /// <summary>
     /// Loads a font from the bytes of a TTF/OTF file, rasterised at <paramref name="baseSize"/> pixels
     /// for the given code points (null: the printable ASCII range), and gives its handle (never 0).
     /// </summary>

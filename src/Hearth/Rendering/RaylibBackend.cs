@@ -129,6 +129,13 @@ public sealed class RaylibBackend : IRenderBackend
     }
 
     /// <inheritdoc />
+    public void DrawTextureRotated(int texture, EngineRect source, EngineRect destination, EngineVector2 origin, float rotation, EngineColor tint)
+    {
+        if (!_textures.TryGetValue(texture, out var t)) return;
+        Raylib.DrawTexturePro(t, ToNative(source), ToNative(destination), new System.Numerics.Vector2(origin.x, origin.y), rotation, ToNative(tint));
+    }
+
+    /// <inheritdoc />
     public int LoadFont(ReadOnlySpan<byte> fontFile, int baseSize, IReadOnlyCollection<int>? codepoints)
     {
         if (fontFile.IsEmpty) throw new ArgumentException("The font file is empty.", nameof(fontFile));

@@ -101,6 +101,44 @@ public sealed unsafe class RaylibSoftwareBackend : IRenderBackend
     }
 
     /// <inheritdoc />
+    public void DrawTextureRotated(int texture, EngineRect source, EngineRect destination, EngineVector2 origin, float rotation, EngineColor tint)
+    {
+        if (rotation == 0f)
+        {
+            DrawTexture(texture, source, new EngineRect(destination.x - origin.x, destination.y - origin.y, destination.width, destination.height), tint);
+            return;
+        }
+        if (!_textures.TryGetValue(texture, out var t) || destination.width <= 0 || destination.height <= 0) return;
+        var (tr, tg, tb, ta) = tint.ToBytes();
+        float radians = rotation * MathF.PI / 180f, cos = MathF.Cos(radians), sin = MathF.Sin(radians);
+        // The turned quad's screen bounds: its four corners about the pivot point.
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var (cx, cy) in new[] { (0f, 0f), (destination.width, 0f), (0f, destination.height), (destination.width, destination.height) })
+        {
+            float lx = cx - origin.x, ly = cy - origin.y;
+            float sx = destination.x + lx * cos - ly * sin, sy = destination.y + lx * sin + ly * cos;
+            minX = MathF.Min(minX, sx); maxX = MathF.Max(maxX, sx); minY = MathF.Min(minY, sy); maxY = MathF.Max(maxY, sy);
+        }
+        Clip(new EngineRect(minX, minY, maxX - minX + 1, maxY - minY + 1), out int x0, out int y0, out int x1, out int y1);
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                // Back from the screen pixel's centre into the quad: turn by -rotation about the pivot.
+                float dx = x + 0.5f - destination.x, dy = y + 0.5f - destination.y;
+                float u = dx * cos + dy * sin + origin.x, v = -dx * sin + dy * cos + origin.y;
+                if (u < 0 || v < 0 || u >= destination.width || v >= destination.height) continue;
+                int sx = (int)(source.x + u * source.width / destination.width);
+                int sy = (int)(source.y + v * source.height / destination.height);
+                if ((uint)sx >= (uint)t.Width || (uint)sy >= (uint)t.Height) continue;
+                int s = (sy * t.Width + sx) * 4;
+                Blend((y * ScreenWidth + x) * 4, (byte)(t.Pixels[s] * tr / 255), (byte)(t.Pixels[s + 1] * tg / 255),
+                    (byte)(t.Pixels[s + 2] * tb / 255), (byte)(t.Pixels[s + 3] * ta / 255));
+            }
+        }
+    }
+
+    /// <inheritdoc />
     public int LoadFont(ReadOnlySpan<byte> fontFile, int baseSize, IReadOnlyCollection<int>? codepoints)
     {
         if (fontFile.IsEmpty) throw new ArgumentException("The font file is empty.", nameof(fontFile));

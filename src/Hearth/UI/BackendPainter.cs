@@ -50,6 +50,13 @@ public sealed class BackendPainter : IUIPainter
         if (handle != 0) _backend.DrawTexture(handle, source, destination, tint);
     }
 
+    /// <summary>Draws part of a texture turned about a point (see <see cref="IRenderBackend.DrawTextureRotated"/>), uploading it first when needed.</summary>
+    public void DrawTextureRotated(Texture2D texture, Rect source, Rect destination, Vector2 origin, float rotation, Color tint)
+    {
+        int handle = Upload(texture);
+        if (handle != 0) _backend.DrawTextureRotated(handle, source, destination, origin, rotation, tint);
+    }
+
     /// <inheritdoc />
     public void DrawGlyphs(Font font, int pixelSize, ReadOnlySpan<PlacedGlyph> glyphs)
     {

@@ -18,6 +18,44 @@ public class Camera : Behaviour
 
     [SerializeField] private Color _backgroundColor = new(0.06f, 0.07f, 0.09f);
     [SerializeField] private float _depth;
+    [SerializeField] private float _orthographicSize = 5f;
+
+    /// <summary>Half the height of the world view in world units (the screen's height shows twice this).</summary>
+    public float orthographicSize
+    {
+        get => _orthographicSize;
+        set => _orthographicSize = value > 0f && float.IsFinite(value) ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "The view size must be a positive number.");
+    }
+
+    /// <summary>
+    /// The screen point (pixels from the bottom-left, y up, as <see cref="Input.Input.mousePosition"/>)
+    /// where the world point is seen: the camera's position is the screen's centre.
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var pixel = WorldToScreenPixel(this, world);
+        return new Vector3(pixel.x, Screen.height - pixel.y, 0f);
+    }
+
+    /// <summary>The world point (z = 0) seen at a screen point given from the bottom-left (y up).</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        float unit = PixelsPerWorldUnit(this);
+        var centre = transform.position;
+        return new Vector3(centre.x + (screen.x - Screen.width / 2f) / unit, centre.y + (screen.y - Screen.height / 2f) / unit, 0f);
+    }
+
+    /// <summary>Screen pixels per world unit through <paramref name="view"/>; without a camera the view is 5 units high each way about (0, 0).</summary>
+    internal static float PixelsPerWorldUnit(Camera? view) => Screen.height / (2f * (view?._orthographicSize ?? 5f));
+
+    /// <summary>Where a world point lands in screen pixels from the top-left (y down).</summary>
+    internal static Vector2 WorldToScreenPixel(Camera? view, Vector3 world)
+    {
+        float unit = PixelsPerWorldUnit(view);
+        var centre = view != null ? view.transform.position : Vector3.zero;
+        return new Vector2(Screen.width / 2f + (world.x - centre.x) * unit, Screen.height / 2f - (world.y - centre.y) * unit);
+    }
 
     /// <summary>The colour the frame is cleared to.</summary>
     public Color backgroundColor { get => _backgroundColor; set => _backgroundColor = value; }

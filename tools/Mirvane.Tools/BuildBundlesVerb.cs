@@ -55,41 +55,19 @@ public sealed class BuildBundlesVerb : IToolVerb
         if (roots.Count == 0) throw new ToolUsageException("option --content is required");
         string outRoot = options.Required("--out");
         var keys = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (string pair in options.All("--key"))
-        {
-            int eq = pair.IndexOf('=');
-            // The pair holds a key: messages name the package only.
-            if (eq <= 0) throw new ToolUsageException("--key takes PACKAGE=KEY");
-            if (VerifyHelper.KeyProblem(pair[(eq + 1)..]) is { } problem) throw new ToolUsageException($"--key for {pair[..eq]}: {problem}");
-            keys[pair[..eq]] = pair[(eq + 1)..];
-        }
-        foreach (string pair in options.All("--key-env"))
-        {
-            int eq = pair.IndexOf('=');
-            if (eq <= 0 || eq == pair.Length - 1) throw new ToolUsageException($"--key-env takes PACKAGE=VARIABLE, got '{pair}'");
-            string? key = Environment.GetEnvironmentVariable(pair[(eq + 1)..]);
-            if (string.IsNullOrEmpty(key)) throw new ToolUsageException($"environment variable {pair[(eq + 1)..]} (the key of {pair[..eq]}) is not set or empty");
-            if (VerifyHelper.KeyProblem(key) is { } problem) throw new ToolUsageException($"environment variable {pair[(eq + 1)..]} (the key of {pair[..eq]}): {problem}");
-            keys[pair[..eq]] = key;
-        }
+        BundleKeyOptions.AddLiteral(keys, options.All("--key"), "--key");
+        BundleKeyOptions.AddFromEnvironment(keys, options.All("--key-env"), "--key-env");
 
         try
         {
             var results = BundleBuild.Run(roots, outRoot, keys, options.Optional("--build-time"), Console.Error.WriteLine);
-            foreach (var r in results)
-                Console.WriteLine($"  {r.Package}: {r.Bundles} bundles, {r.Bytes.ToString("N0", CultureInfo.InvariantCulture)} bytes ({r.FilesChanged} files written, {r.FilesRemoved} removed)");
+            BundleBuild.PrintResults(results);
             Console.WriteLine($"built {results.Count} packages, {results.Sum(r => r.Bundles)} bundles, {results.Sum(r => r.Bytes).ToString("N0", CultureInfo.InvariantCulture)} bytes into {Path.GetFullPath(outRoot)}");
             return 0;
         }
-        catch (BundleBuildException e)
+        catch (Exception e) when (BundleBuild.IsBuildFailure(e))
         {
-            Console.Error.WriteLine($"build-bundles: {e.Message}");
-            return 1;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A folder that cannot be read or written: say which, without a stack trace.
-            Console.Error.WriteLine($"build-bundles: {(e is FileWriteException ? e.Message : FileWriteError.Describe(outRoot, e))}");
+            Console.Error.WriteLine($"{Name}: {BundleBuild.FailureMessage(e)}");
             return 1;
         }
     }

@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using System.Globalization;
 
 namespace Mirvane.Tools;
@@ -59,6 +60,23 @@ public static class BundleBuild
         }
         return results;
     }
+
+    /// <summary>One line per built package.</summary>
+    public static void PrintResults(IEnumerable<BundlePackageOutput.Result> results)
+    {
+        foreach (var r in results)
+            Console.WriteLine($"  {r.Package}: {r.Bundles} bundles, {r.Bytes.ToString("N0", CultureInfo.InvariantCulture)} bytes ({r.FilesChanged} files written, {r.FilesRemoved} removed)");
+    }
+
+    /// <summary>Failures a verb reports in one line (bad content, a folder that cannot be read or written).</summary>
+    public static bool IsBuildFailure(Exception e) => e is BundleBuildException or IOException or UnauthorizedAccessException;
+
+    /// <summary>
+    /// The line for such a failure, without a stack trace. Every write goes through
+    /// <see cref="FileWriteError.Guard"/> and names its path; other file errors come from reading
+    /// the content, and the system's message names the file.
+    /// </summary>
+    public static string FailureMessage(Exception e) => e.Message;
 
     private static string? SourceDateEpoch()
     {

@@ -73,7 +73,7 @@ public static class BundlePackageOutput
             string path = Path.Combine(dir, stale);
             if (File.Exists(path))
             {
-                File.Delete(path);
+                FileWriteError.Guard(path, () => File.Delete(path));
                 removed++;
             }
         }

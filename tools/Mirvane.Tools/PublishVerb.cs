@@ -65,7 +65,8 @@ public sealed class PublishVerb : IToolVerb
 
         string codeProject = CodeProject(options.Optional("--code"), project);
         string key = CodeKey(options.Optional("--key-env") ?? PackCodeVerb.DefaultKeyVariable);
-        var bundleKeys = BundleKeys(options.All("--bundle-key-env"));
+        var bundleKeys = new Dictionary<string, string>(StringComparer.Ordinal);
+        BundleKeyOptions.AddFromEnvironment(bundleKeys, options.All("--bundle-key-env"), "--bundle-key-env");
         var properties = options.All("--build-property");
         foreach (string property in properties)
             if (property.IndexOf('=') <= 0) throw new ToolUsageException($"--build-property takes NAME=VALUE, got '{property}'");
@@ -110,20 +111,14 @@ public sealed class PublishVerb : IToolVerb
             Console.WriteLine($"publish: code package {plainLength} bytes -> {package}/Assets/HotUpdateResources/Dll/{ConstMgr.MainHotDLLName}.bytes ({image.Length} bytes)");
 
             var results = BundleBuild.Run(roots.Append(generated).ToList(), outDir, bundleKeys, null, Console.Error.WriteLine, version);
-            foreach (var r in results)
-                Console.WriteLine($"  {r.Package}: {r.Bundles} bundles, {r.Bytes.ToString("N0", CultureInfo.InvariantCulture)} bytes ({r.FilesChanged} files written, {r.FilesRemoved} removed)");
+            BundleBuild.PrintResults(results);
             Console.WriteLine($"published version {version} of {results.Count} packages into {Path.GetFullPath(outDir)}");
             Console.WriteLine($"serve it with: Mirvane.Tools serve --root {outDir}   and start the player with --server <the URL it prints>");
             return 0;
         }
-        catch (BundleBuildException e)
+        catch (Exception e) when (BundleBuild.IsBuildFailure(e))
         {
-            Console.Error.WriteLine($"publish: {e.Message}");
-            return 1;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"publish: {(e is FileWriteException ? e.Message : FileWriteError.Describe(outDir, e))}");
+            Console.Error.WriteLine($"{Name}: {BundleBuild.FailureMessage(e)}");
             return 1;
         }
         finally
@@ -174,22 +169,6 @@ public sealed class PublishVerb : IToolVerb
         // The key itself is never echoed.
         if (PackCodeVerb.KeyProblem(key) is { } problem) throw new ToolUsageException($"the code key in {variable}: {problem}");
         return key;
-    }
-
-    private static Dictionary<string, string> BundleKeys(IReadOnlyList<string> pairs)
-    {
-        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (string pair in pairs)
-        {
-            int eq = pair.IndexOf('=');
-            if (eq <= 0 || eq == pair.Length - 1) throw new ToolUsageException($"--bundle-key-env takes PACKAGE=VARIABLE, got '{pair}'");
-            string variable = pair[(eq + 1)..];
-            string? key = Environment.GetEnvironmentVariable(variable);
-            if (string.IsNullOrEmpty(key)) throw new ToolUsageException($"environment variable {variable} (the bundle key of {pair[..eq]}) is not set or empty");
-            if (VerifyHelper.KeyProblem(key) is { } problem) throw new ToolUsageException($"environment variable {variable}: {problem}");
-            keys[pair[..eq]] = key;
-        }
-        return keys;
     }
 
     /// <summary>The highest package version already published in <paramref name="outDir"/>; 0 when none is.</summary>

@@ -82,18 +82,17 @@ internal static class DelegateShapes
             var instance = Activator.CreateInstance(adapter, target)!;
             return Delegate.CreateDelegate(delegateType, instance, adapter.GetMethod("Invoke")!);
         }
-        if (RuntimeFeature.IsDynamicCodeSupported) return Dynamic(delegateType, target);
+        if (RuntimeFeature.IsDynamicCodeSupported) return Dynamic(interop, delegateType, target);
         throw CorrinErrors.Link(CorrinErrors.MissingDelegateAdapter,
             $"no delegate adapter for {delegateType}: register it with RegisterMethodDelegate/RegisterFunctionDelegate and a delegate converter");
     }
 
-    private static readonly Dictionary<Type, Func<DelegateTarget, Delegate>> Factories = new();
-
-    /// <summary>Any delegate type (by-ref parameters included) through a compiled expression, one factory per type.</summary>
-    private static Delegate Dynamic(Type delegateType, DelegateTarget target)
+    /// <summary>Any delegate type (by-ref parameters included) through a compiled expression, one factory per type and domain.</summary>
+    private static Delegate Dynamic(InteropRegistry interop, Type delegateType, DelegateTarget target)
     {
+        var factories = interop.DelegateFactories;
         Func<DelegateTarget, Delegate>? factory;
-        lock (Factories) Factories.TryGetValue(delegateType, out factory);
+        lock (factories) factories.TryGetValue(delegateType, out factory);
         if (factory == null)
         {
             var invoke = delegateType.GetMethod("Invoke")!;
@@ -113,7 +112,7 @@ internal static class DelegateShapes
             body.Add(invoke.ReturnType != typeof(void) ? Expression.Convert(result, invoke.ReturnType) : Expression.Empty());
             var inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, [arr, result], body), ps);
             factory = Expression.Lambda<Func<DelegateTarget, Delegate>>(inner, tp).Compile();
-            lock (Factories) Factories[delegateType] = factory;
+            lock (factories) factories[delegateType] = factory;
         }
         var d = factory(target);
         DynamicTargets.AddOrUpdate(d, target);

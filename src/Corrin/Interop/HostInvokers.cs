@@ -16,8 +16,6 @@ internal static class HostInvokers
     /// <summary>Most arguments (receiver included) a shape takes.</summary>
     public const int MaxArguments = 5;
 
-    private static readonly ConcurrentDictionary<(MethodBase, bool), HostInvoker?> Cache = new();
-
     private static readonly Type[] Funcs =
         [typeof(HostFunc<>), typeof(HostFunc<,>), typeof(HostFunc<,,>), typeof(HostFunc<,,,>), typeof(HostFunc<,,,,>), typeof(HostFunc<,,,,,>)];
     private static readonly Type[] Actions =
@@ -30,10 +28,11 @@ internal static class HostInvokers
         if (site.Method is ConstructorInfo ci)
         {
             if (!newObject && !ci.DeclaringType!.IsValueType || !ConstructorBindable(site, ci)) return null;
-            shared = Cache.GetOrAdd((ci, !newObject), _ => BuildConstructor(ci, newObject));
+            shared = site.Domain.Interop.Invokers.GetOrAdd((ci, !newObject, false, 0), _ => BuildConstructor(ci, newObject));
         }
         else if (site.Method is not MethodInfo mi || !Bindable(site, mi, out bool pointer, out var form)) return null;
-        else shared = Cache.GetOrAdd((mi, site.IsVirtual), _ => Build(mi, pointer, form));
+        // what is built depends on the site's shape as well as the member: both are in the key
+        else shared = site.Domain.Interop.Invokers.GetOrAdd((mi, site.IsVirtual, pointer, (int)form), _ => Build(mi, pointer, form));
         if (shared == null) return null;
         Span<int> args = stackalloc int[shared.ArgCount];
         for (int k = 0; k < args.Length; k++) args[k] = k;

@@ -33,6 +33,12 @@ internal sealed class InteropRegistry
     private readonly Dictionary<CorrinMethod, DelegateTarget> _staticTargets = new();
     private ProxyBuilder? _proxies;
 
+    /// <summary>Delegates of host delegate types built through expressions, one factory per type (see <see cref="DelegateShapes"/>).</summary>
+    internal readonly Dictionary<Type, Func<DelegateTarget, Delegate>> DelegateFactories = new();
+
+    /// <summary>Typed invokers of host members, bound once per member and shape (see <see cref="HostInvokers"/>); each call site takes a copy.</summary>
+    internal readonly System.Collections.Concurrent.ConcurrentDictionary<(MethodBase Member, bool Virtual, bool Pointer, int Form), HostInvoker?> Invokers = new();
+
     public InteropRegistry(Domain domain)
     {
         _domain = domain;

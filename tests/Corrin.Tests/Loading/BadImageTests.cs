@@ -6,18 +6,29 @@ namespace Corrin.Tests.Loading;
 
 public sealed class BadImageTests
 {
-    public static TheoryData<string> Kinds => new() { "empty", "first 64 bytes", "first half", "random bytes", "native library", "PE without managed header", "damaged metadata" };
+    // kind of bad image, the catalogue code its load must fail with
+    public static TheoryData<string, string> Kinds => new()
+    {
+        { "empty", "L001" },
+        { "first 64 bytes", "L002" },
+        { "first half", "L002" },
+        { "random bytes", "L001" },
+        { "native library", "L001" },
+        { "PE without managed header", "L001" },
+        { "damaged metadata", "L003" },
+    };
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Bad_image_fails_the_load_with_a_load_error(string kind)
+    public void Bad_image_fails_the_load_with_its_load_error(string kind, string code)
     {
         var bytes = Make(kind);
         var domain = new Domain();
 
         var e = Assert.Throws<CorrinLoadException>(() => domain.LoadAssembly(new MemoryStream(bytes)));
 
-        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+        Assert.Equal(code, e.Code);
+        Assert.StartsWith(code + ": ", e.Message);
         Assert.Empty(domain.LoadedTypes);
     }
 
@@ -38,7 +49,8 @@ public sealed class BadImageTests
         var other = ProgramCompiler.Compile("Loading/Other", "public static class Other { public static int Id => 7; }", OptimizationLevel.Debug);
         var domain = new Domain();
 
-        Assert.Throws<CorrinLoadException>(() => domain.LoadAssembly(GoodProgram().OpenImage(), other.OpenSymbols(), null));
+        var e = Assert.Throws<CorrinLoadException>(() => domain.LoadAssembly(GoodProgram().OpenImage(), other.OpenSymbols(), null));
+        Assert.Equal("L004", e.Code);
     }
 
     private static CompiledProgram GoodProgram() => ProgramCompiler.Compile(

@@ -102,7 +102,7 @@ public static class PlayerHost
         {
             if (options.DataDir != null)
             {
-                Directory.CreateDirectory(options.DataDir);
+                FileWriteError.Guard(options.DataDir, () => Directory.CreateDirectory(options.DataDir));
                 Application.SetPersistentDataPath(options.DataDir);
             }
             // Without a log file the player still runs and logs to the console; the update reports an unwritable folder itself.

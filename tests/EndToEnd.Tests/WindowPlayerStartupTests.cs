@@ -75,6 +75,11 @@ public sealed class WindowPlayerStartupTests : IDisposable
         var result = PlayerProcess.RunPlayer(new[] { "--headless", "--frames", "1", "--data-dir", Path.Combine(file, "data") });
         Assert.Equal(1, result.ExitCode);
         Assert.Contains("Mirvane could not start", result.Errors);
+
+        // A folder where the file system takes none says so, not "Could not find file".
+        result = PlayerProcess.RunPlayer(new[] { "--headless", "--frames", "1", "--data-dir", "/proc/mirvane-data" });
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("Mirvane could not start: cannot write /proc/mirvane-data: the folder /proc does not accept new files or folders", result.Errors);
     }
 
     [Theory]

@@ -38,8 +38,10 @@ public sealed class PublishTests : IDisposable
     {
         string content = CopyOfContent(), published = Path.Combine(_temp, "published"), data = Path.Combine(_temp, "data");
         string code = Path.Combine(WindowEnvironment.RepoRoot, "src", "HotUpdateScripts");
-        var first = Publish(new[] { "--out", published, "--content", content, "--code", code });
+        // Without MIRVANE_CODE_KEY the key is the project's own build setting, the one the player is built with.
+        var first = Publish(new[] { "--out", published, "--content", content, "--code", code }, key: null);
         Assert.True(first.ExitCode == 0, first.Output + first.Errors);
+        Assert.Contains("code key from the project's MirvaneCodeKey", first.Output);
         Assert.Contains("published version 1", first.Output);
         Assert.DoesNotContain(Key, first.Output + first.Errors);
 

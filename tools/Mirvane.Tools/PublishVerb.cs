@@ -33,8 +33,9 @@ public sealed class PublishVerb : IToolVerb
           --content DIR      a content root (one folder per package, each with its package.json); give it
                              more than once, later roots overlay earlier ones (default: content/ of the project)
           --code PROJECT     the code project (.csproj or its folder; default: src/HotUpdateScripts of the project)
-          --key-env VAR      environment variable holding the code key, exactly 16 characters
-                             (default: {PackCodeVerb.DefaultKeyVariable}); the game's code host must hold the same key
+          --key-env VAR      environment variable holding the code key, exactly 16 characters (default:
+                             {PackCodeVerb.DefaultKeyVariable}, else the project's MirvaneCodeKey build setting, the
+                             key the player is built with); the game's code host must hold the same key
           --package NAME     the package that carries the code (default: {DefaultPackage})
           --bundle-key-env PACKAGE=VAR
                              encipher PACKAGE's bundles with the key in VAR (see build-bundles --help)
@@ -64,7 +65,7 @@ public sealed class PublishVerb : IToolVerb
             throw new ToolUsageException($"no content root holds the package {package} that is to carry the code");
 
         string codeProject = CodeProject(options.Optional("--code"), project);
-        string key = CodeKey(options.Optional("--key-env") ?? PackCodeVerb.DefaultKeyVariable);
+        string key = CodeKey(options.Optional("--key-env"), project);
         var bundleKeys = new Dictionary<string, string>(StringComparer.Ordinal);
         BundleKeyOptions.AddFromEnvironment(bundleKeys, options.All("--bundle-key-env"), "--bundle-key-env");
         var properties = options.All("--build-property");
@@ -161,14 +162,33 @@ public sealed class PublishVerb : IToolVerb
         throw new ToolUsageException($"no code project at {path} (give a .csproj or a folder holding one)");
     }
 
-    private static string CodeKey(string variable)
+    // The key comes from --key-env's variable, else MIRVANE_CODE_KEY, else the project's own build
+    // setting MirvaneCodeKey (what building the player encrypts with), so a published package
+    // carries the key the game's code host is set up for. The key itself is never echoed.
+    private static string CodeKey(string? variable, string? project)
     {
-        string? key = Environment.GetEnvironmentVariable(variable);
+        string name = variable ?? PackCodeVerb.DefaultKeyVariable;
+        string? key = Environment.GetEnvironmentVariable(name);
+        string source = $"the code key in {name}";
+        if (string.IsNullOrEmpty(key) && variable == null && project != null)
+        {
+            key = ProjectCodeKey(project);
+            source = "the project's MirvaneCodeKey";
+        }
         if (string.IsNullOrEmpty(key))
-            throw new ToolUsageException($"environment variable {variable} holds no code key; set it to the 16-character key the game's code host uses (the demo's is MirvaneCodeKey in build/CodePackage.targets)");
-        // The key itself is never echoed.
-        if (PackCodeVerb.KeyProblem(key) is { } problem) throw new ToolUsageException($"the code key in {variable}: {problem}");
+            throw new ToolUsageException($"environment variable {name} holds no code key; set it to the 16-character key the game's code host uses");
+        if (PackCodeVerb.KeyProblem(key) is { } problem) throw new ToolUsageException($"{source}: {problem}");
+        Console.WriteLine($"publish: code key from {(source.StartsWith("the project", StringComparison.Ordinal) ? source : name)}");
         return key;
+    }
+
+    /// <summary>The MirvaneCodeKey build setting of the project's player, or null.</summary>
+    private static string? ProjectCodeKey(string project)
+    {
+        string player = Path.Combine(project, "src", "Mirvane.Player", "Mirvane.Player.csproj");
+        if (!File.Exists(player)) return null;
+        var lines = RunDotnet(new[] { "msbuild", player, "-getProperty:MirvaneCodeKey" }, out int exit);
+        return exit == 0 ? lines.LastOrDefault() : null;
     }
 
     /// <summary>The highest package version already published in <paramref name="outDir"/>; 0 when none is.</summary>
@@ -195,28 +215,38 @@ public sealed class PublishVerb : IToolVerb
     /// <summary>Builds the project; the built DLL's path, or null (reported) when the build failed.</summary>
     private static string? BuildCode(string project, IReadOnlyList<string> properties)
     {
+        var args = new List<string> { "build", project, "-c", "Release", "--nologo", "-v", "q", "-t:Build", "-getProperty:TargetPath" };
+        args.AddRange(properties.Select(p => "-p:" + p));
+        var lines = RunDotnet(args, out int exit, out string errors);
+        string? dll = lines.LastOrDefault();
+        if (exit != 0 || dll == null || !File.Exists(dll))
+        {
+            Console.Error.WriteLine($"publish: building {project} failed (exit code {exit}):");
+            foreach (string line in lines.Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)).Take(20)) Console.Error.WriteLine("  " + line);
+            Console.Error.Write(errors);
+            return null;
+        }
+        return dll;
+    }
+
+    private static List<string> RunDotnet(IEnumerable<string> args, out int exitCode) => RunDotnet(args, out exitCode, out _);
+
+    /// <summary>Runs the dotnet host; its standard output as trimmed non-empty lines.</summary>
+    private static List<string> RunDotnet(IEnumerable<string> args, out int exitCode, out string errors)
+    {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "build", project, "-c", "Release", "--nologo", "-v", "q", "-t:Build", "-getProperty:TargetPath" })
-            start.ArgumentList.Add(a);
-        foreach (string property in properties) start.ArgumentList.Add("-p:" + property);
+        foreach (string a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
+        var errorText = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        string? dll = lines.LastOrDefault();
-        if (process.ExitCode != 0 || dll == null || !File.Exists(dll))
-        {
-            Console.Error.WriteLine($"publish: building {project} failed (exit code {process.ExitCode}):");
-            foreach (string line in lines.Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)).Take(20)) Console.Error.WriteLine("  " + line);
-            Console.Error.Write(errors.Result);
-            return null;
-        }
-        return dll;
+        exitCode = process.ExitCode;
+        errors = errorText.Result;
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
     }
 }

@@ -7,12 +7,19 @@ public sealed class CorrinGenericParameter : System.Reflection.TypeDelegator
     private readonly string _name;
     private readonly int _position;
 
-    internal CorrinGenericParameter(Type declaring, string name, int position) : base(typeof(object))
+    private readonly System.Reflection.GenericParameterAttributes _attributes;
+
+    internal CorrinGenericParameter(Type declaring, string name, int position, System.Reflection.GenericParameterAttributes attributes = default)
+        : base(typeof(object))
     {
         _declaring = declaring;
         _name = name;
         _position = position;
+        _attributes = attributes;
     }
+
+    /// <inheritdoc/>
+    public override System.Reflection.GenericParameterAttributes GenericParameterAttributes => _attributes;
 
     /// <inheritdoc/>
     public override string Name => _name;

@@ -102,6 +102,36 @@ public sealed class CorrinMethodInfo : MethodInfo
         => ReflectionCalls.Invoke(Method, Method.IsStatic ? null : obj, invokeAttr, parameters, GetParameters());
 
     /// <inheritdoc/>
+    public override MethodInfo GetGenericMethodDefinition()
+        => IsGenericMethodDefinition ? this : IsGenericMethod && Method.GenericMethodDefinition is { } d ? CorrinReflectionType.MethodInfoOf(d)
+            : throw new InvalidOperationException("The current method is not a generic method.");
+
+    /// <inheritdoc/>
+    public override MethodInfo MakeGenericMethod(params Type[] typeArguments)
+    {
+        if (!IsGenericMethodDefinition)
+            throw new InvalidOperationException($"{Name} is not a GenericMethodDefinition. MakeGenericMethod may only be called on a method for which MethodBase.IsGenericMethodDefinition is true.");
+        if (typeArguments.Length != Method.Definition.GenericParameters.Count)
+            throw new ArgumentException("The number of generic arguments provided doesn't equal the arity of the method definition.", nameof(typeArguments));
+        var sys = Method.DeclaringType.Sys;
+        var args = typeArguments.Select(t => t is CorrinReflectionType r ? r.CorrinType : sys.FromHost(t)).ToArray();
+        return CorrinReflectionType.MethodInfoOf(Method.MakeGeneric(args));
+    }
+
+    /// <summary>A host delegate calling this interpreted method (on <paramref name="target"/> for instance methods).</summary>
+    public override Delegate CreateDelegate(Type delegateType, object? target)
+    {
+        ArgumentNullException.ThrowIfNull(delegateType);
+        if (!typeof(Delegate).IsAssignableFrom(delegateType)) throw new ArgumentException("Type must derive from Delegate.", nameof(delegateType));
+        var domain = Method.DeclaringType.Sys.Domain;
+        var receiver = target is ICrossBindingAdaptorInstance { ILInstance: { } inner } ? inner : target;
+        return DelegateShapes.Create(domain.Interop, delegateType, new DelegateTarget(domain, Method, Method.IsStatic ? null : receiver));
+    }
+
+    /// <inheritdoc/>
+    public override Delegate CreateDelegate(Type delegateType) => CreateDelegate(delegateType, null);
+
+    /// <inheritdoc/>
     public override object[] GetCustomAttributes(bool inherit) => AttributeFactory.Create(Method.DeclaringType.Sys, Method.Definition.CustomAttributes, null);
     /// <inheritdoc/>
     public override object[] GetCustomAttributes(Type attributeType, bool inherit) => AttributeFactory.Create(Method.DeclaringType.Sys, Method.Definition.CustomAttributes, attributeType);

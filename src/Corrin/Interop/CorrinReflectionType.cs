@@ -159,7 +159,7 @@ public sealed partial class CorrinReflectionType : TypeDelegator
 
     private Type[]? _genericParameters;
     private Type[] GenericParameters => _genericParameters ??= CorrinType.Definition!.GenericParameters
-        .Select(p => (Type)new CorrinGenericParameter(this, p.Name, p.Position)).ToArray();
+        .Select(p => (Type)new CorrinGenericParameter(this, p.Name, p.Position, (GenericParameterAttributes)(ushort)p.Attributes)).ToArray();
     /// <inheritdoc/>
     public override Type[] GenericTypeArguments => IsConstructedGenericType ? GetGenericArguments() : [];
 

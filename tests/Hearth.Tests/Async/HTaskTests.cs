@@ -62,4 +62,38 @@ public class HTaskTests
             catch (InvalidOperationException e) { return "caught " + e.Message; }
         }
     }
+
+    private static async HTask FailAtOnce(string why)
+    {
+        await HTask.CompletedTask;
+        throw new InvalidOperationException(why);
+    }
+
+    private static async HTask<string> Catch(HTask inner)
+    {
+        try { await inner; return "no"; }
+        catch (InvalidOperationException e) { return "caught " + e.Message; }
+    }
+
+    // A method that fails before it has returned its task has a caller that may still await it: the
+    // failure goes to that caller only. Forgotten, or left lying until the next main-thread drain, it
+    // is reported once.
+    [Fact]
+    public void A_failure_before_the_task_was_returned_is_reported_once_and_only_when_nobody_takes_it()
+    {
+        var seen = new List<string>();
+        Action<Exception> handler = e => seen.Add(e.Message);
+        HTask.UnobservedException += handler;
+        MainThread.Bind();
+        try
+        {
+            Assert.Equal("caught awaited", Catch(FailAtOnce("awaited")).Result);
+            FailAtOnce("forgotten").Forget();
+            _ = FailAtOnce("dropped");
+            MainThread.Drain();
+            MainThread.Drain();
+            Assert.Equal(new[] { "forgotten", "dropped" }, seen);
+        }
+        finally { HTask.UnobservedException -= handler; }
+    }
 }

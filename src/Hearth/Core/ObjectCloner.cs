@@ -107,12 +107,11 @@ internal static class ObjectCloner
             for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), element, map, depth + 1), i);
             return copy;
         }
-        if (SerializedFields.IsList(type))
+        if (SerializedFields.ListElementType(type) is { } itemType)
         {
-            var element = type.GetGenericArguments()[0];
             var source = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, source.Count)!;
-            foreach (var item in source) copy.Add(CopyValue(item, element, map, depth + 1));
+            var copy = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in source) copy.Add(CopyValue(item, itemType, map, depth + 1));
             return copy;
         }
         if (SerializedFields.IsRecord(type))

@@ -54,11 +54,8 @@ internal static class SerializedFields
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Quaternion) || type == typeof(Color) || type == typeof(Rect)) return true;
         if (typeof(EngineObject).IsAssignableFrom(type)) return true;
         if (type.IsArray) return type.GetArrayRank() == 1 && !type.GetElementType()!.IsArray && IsStorable(type.GetElementType()!, depth + 1);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            var element = type.GetGenericArguments()[0];
+        if (ListElementType(type) is { } element)
             return !IsList(element) && !element.IsArray && IsStorable(element, depth + 1);
-        }
         return IsRecord(type);
     }
 
@@ -69,7 +66,20 @@ internal static class SerializedFields
         && (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null)
         && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
 
-    internal static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+    internal static bool IsList(Type type) => ListElementType(type) != null;
+
+    /// <summary>
+    /// The element type of a <c>List&lt;T&gt;</c>, or of a concrete class deriving from one with a parameterless
+    /// constructor (a named list type such as a field list of a record); null for anything else.
+    /// </summary>
+    internal static Type? ListElementType(Type type)
+    {
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return type.GetGenericArguments()[0];
+        if (type.IsAbstract || type.IsValueType || type.GetConstructor(Type.EmptyTypes) == null) return null;
+        for (var b = type.BaseType; b != null && b != typeof(object); b = b.BaseType)
+            if (b.IsGenericType && b.GetGenericTypeDefinition() == typeof(List<>)) return b.GetGenericArguments()[0];
+        return null;
+    }
 
     /// <summary>The authored fields of a record type (public or marked, storable).</summary>
     internal static FieldInfo[] RecordFields(Type type) => s_recordCache.GetOrAdd(type, static t =>

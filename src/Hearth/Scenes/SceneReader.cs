@@ -207,13 +207,12 @@ internal sealed class SceneReader
             foreach (var item in e.EnumerateArray()) { array.SetValue(ReadValue(item, element, $"{where}[{i}]", depth + 1), i); i++; }
             return array;
         }
-        if (SerializedFields.IsList(type))
+        if (SerializedFields.ListElementType(type) is { } itemType)
         {
-            var element = type.GetGenericArguments()[0];
             if (e.ValueKind != JsonValueKind.Array) throw Error(where, "must be a list");
             var list = (IList)Activator.CreateInstance(type)!;
             int i = 0;
-            foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, element, $"{where}[{i++}]", depth + 1));
+            foreach (var item in e.EnumerateArray()) list.Add(ReadValue(item, itemType, $"{where}[{i++}]", depth + 1));
             return list;
         }
         if (SerializedFields.IsRecord(type))

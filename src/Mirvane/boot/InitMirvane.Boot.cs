@@ -48,7 +48,7 @@ public partial class InitMirvane
         double loaded = clock.Elapsed.TotalMilliseconds;
         if (!RunEntryPoint(SetupGameMethod)) return;
         double setUp = clock.Elapsed.TotalMilliseconds;
-        // Class binding (ClassBindMgr.Instantiate) runs here once the binding manager is in the shell.
+        ClassBindMgr.Instantiate();
         if (!RunEntryPoint(RunGameMethod)) return;
         double total = clock.Elapsed.TotalMilliseconds;
         Log.Print($"The game's code is running: {DllName} booted in {total:F0} ms (package and environment {loaded:F0} ms, "

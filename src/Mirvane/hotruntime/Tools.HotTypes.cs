@@ -28,6 +28,7 @@ public static partial class Tools
             var domain = new Domain(JitFlags.None);
             var bytes = DllMgr.GetDllBytes(ConstMgr.MainHotDLLName, true);
             domain.LoadAssembly(new MemoryStream(bytes, writable: false), null, new Corrin.Debugging.PdbSymbolReader());
+            LoadCorrin.InitializeCorrin(domain);
             _cacheDomain = domain;
             return domain;
         }

@@ -15,6 +15,7 @@ internal sealed class HotWorld : IDisposable
 
     public HotWorld(string source)
     {
+        MainThreadContext();
         Engine.Reset();
         Player = new EnginePlayer(new HeadlessBackend());
         Hearth.Core.Time.fixedDeltaTime = Frame;
@@ -27,7 +28,17 @@ internal sealed class HotWorld : IDisposable
     public EnginePlayer Player { get; }
     public Domain Domain { get; }
 
-    public void Frames(int count) => Player.RunFrames(count, Frame);
+    public void Frames(int count)
+    {
+        MainThreadContext();
+        Player.RunFrames(count, Frame);
+    }
+
+    /// <summary>
+    /// As in the player, awaited delays resume through the engine's main-thread queue: the test framework's own
+    /// context (set again for every test method) would run them on its threads and wait for every pending one.
+    /// </summary>
+    public static void MainThreadContext() => SynchronizationContext.SetSynchronizationContext(null);
 
     /// <summary>A class-wide field of an interpreted class, as host code sees it.</summary>
     public T Static<T>(string typeName, string field) =>

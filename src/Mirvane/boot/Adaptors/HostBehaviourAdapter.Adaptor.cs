@@ -137,7 +137,7 @@ public sealed partial class HostBehaviourAdapter
                 if (!awaked)
                 {
                     _enableWaiting = true;
-                    while (Application.isPlaying && !awaked && !_destoryed) await TimeMgr.Delay(1);
+                    while (Application.isPlaying && !awaked && !_destoryed && _enableWaiting) await TimeMgr.Delay(1);
                     if (!_enableWaiting) return; // the creation sequence delivered it
                     _enableWaiting = false;
                 }
@@ -159,7 +159,13 @@ public sealed partial class HostBehaviourAdapter
             if (_mOnEnableMethod != null) appdomain!.Invoke(_mOnEnableMethod, instance, ConstMgr.NullObjects);
         }
 
-        private void OnDisable() => Forward();
+        private void OnDisable()
+        {
+            // An enable still waiting for the creation sequence is void once disabled: class binding disables the
+            // adaptor right after adding it (the engine has enabled it inside the add) and enables it after Awake.
+            _enableWaiting = false;
+            Forward();
+        }
 
         private void OnDestroy()
         {

@@ -1,3 +1,4 @@
+using Corrin.Interop;
 using Hearth.Core;
 
 namespace Mirvane.Core;
@@ -7,9 +8,13 @@ internal static class ClassBinds
 {
     public static void BindAll(SceneObject clone)
     {
+        var binds = clone.GetComponentsInChildren<ClassBind>(includeInactive: true);
+        if (binds.Length > 0) ClassBindMgr.DoBind(binds.ToList());
     }
 
     public static void DestroyWhereAdapted(SceneObject clone)
     {
+        foreach (var bind in clone.GetComponentsInChildren<ClassBind>(includeInactive: true))
+            if (bind.GetComponent<ICrossBindingAdaptorInstance>() != null) EngineObject.DestroyImmediate(bind);
     }
 }

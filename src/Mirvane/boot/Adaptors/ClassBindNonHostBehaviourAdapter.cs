@@ -61,12 +61,7 @@ public sealed class ClassBindNonHostBehaviourAdapter : CrossBindingAdaptor
             isAwaking = true;
             try
             {
-                while (Application.isPlaying)
-                {
-                    if (_destoryed || sceneObject.activeInHierarchy) break;
-                    await TimeMgr.Delay(1);
-                }
-                if (_destoryed || !Application.isPlaying) return;
+                if (!await AdaptorSupport.WaitUntilActive(this, () => _destoryed)) return;
                 var target = _instance!;
                 Call(target, "Awake");
                 if (isMBehaviour)
@@ -102,16 +97,6 @@ public sealed class ClassBindNonHostBehaviourAdapter : CrossBindingAdaptor
         }
 
         /// <summary>The interpreted "ToString" when the class has one, else its full name; without instance the engine's text.</summary>
-        public override string ToString()
-        {
-            var target = _instance;
-            if (target == null) return base.ToString();
-            if (!_mToStringMethodGot)
-            {
-                _mToStringMethod = target.Type.GetMethod("ToString", 0);
-                _mToStringMethodGot = true;
-            }
-            return _mToStringMethod != null ? _appdomain!.Invoke(_mToStringMethod, target, ConstMgr.NullObjects) as string ?? "" : target.Type.FullName;
-        }
+        public override string ToString() => AdaptorSupport.Text(_instance, _appdomain, ref _mToStringMethod, ref _mToStringMethodGot) ?? base.ToString();
     }
 }

@@ -91,12 +91,7 @@ public sealed partial class HostBehaviourAdapter
             isAwaking = true;
             try
             {
-                while (Application.isPlaying)
-                {
-                    if (_destoryed || sceneObject.activeInHierarchy) break;
-                    await TimeMgr.Delay(1);
-                }
-                if (_destoryed || !Application.isPlaying) return;
+                if (!await AdaptorSupport.WaitUntilActive(this, () => _destoryed)) return;
                 var target = instance!;
                 var awake = target.Type.GetMethod("Awake", 0);
                 if (awake != null) appdomain!.Invoke(awake, target, ConstMgr.NullObjects);
@@ -210,16 +205,6 @@ public sealed partial class HostBehaviourAdapter
             target.Type.GetMethod(name, 0) is { } m ? CorrinReflectionType.MethodInfoOf(m) : null;
 
         /// <summary>The interpreted "ToString" when the class has one, else its full name; without instance the engine's text.</summary>
-        public override string ToString()
-        {
-            var target = instance;
-            if (target == null) return base.ToString();
-            if (!_mToStringMethodGot)
-            {
-                _mToStringMethod = target.Type.GetMethod("ToString", 0);
-                _mToStringMethodGot = true;
-            }
-            return _mToStringMethod != null ? appdomain!.Invoke(_mToStringMethod, target, ConstMgr.NullObjects) as string ?? "" : target.Type.FullName;
-        }
+        public override string ToString() => AdaptorSupport.Text(instance, appdomain, ref _mToStringMethod, ref _mToStringMethodGot) ?? base.ToString();
     }
 }

@@ -86,7 +86,10 @@ public sealed partial class RegisterMethodRedirection : IRegisterHelper
         domain.RegisterRedirection(behaviour.GetMethod("CancelInvoke", [s]), CancelInvoke_4);
         domain.RegisterRedirection(behaviour.GetMethod("IsInvoking", Type.EmptyTypes), IsInvoking_5);
         domain.RegisterRedirection(behaviour.GetMethod("IsInvoking", [s]), IsInvoking_6);
-        // Rows for the protocol-buffers serializer's "Deserialize" are skipped: the shell ships no such serializer.
+        var proto = typeof(ProtoBuf.Serializer);
+        domain.RegisterRedirection(proto.GetMethod("Deserialize", [typeof(Type), typeof(Stream)]), Deserialize_1);
+        domain.RegisterRedirection(proto.GetMethods().FirstOrDefault(m => m.Name == "Deserialize" && m.IsGenericMethodDefinition
+            && m.GetGenericArguments().Length == 1 && m.GetParameters() is [var p] && p.ParameterType == typeof(Stream)), Deserialize_2);
 
         domain.RegisterRedirection(engineObject.GetMethod("FindObjectsOfType", [typeof(Type)]), FindObjectsOfType_11);
         foreach (var m in engineObject.GetMethods().Where(m => m.Name == "FindObjectsOfType" && m.IsGenericMethodDefinition))
@@ -111,6 +114,22 @@ public sealed partial class RegisterMethodRedirection : IRegisterHelper
             && m.GetGenericArguments().Length == typeArguments && m.GetParameters().Length == parameters);
 
     private static Domain LiveDomain => InitMirvane.Appdomain ?? throw new InvalidOperationException("no code package is loaded (InitMirvane.Appdomain is not set)");
+
+    // ---- deserializing ----------------------------------------------------------------------
+
+    // The serializer reads the host class an interpreted type's instances are made as; an adaptor result becomes its instance.
+    private static void Deserialize_1(ref RedirectionCall call)
+    {
+        var type = call.Get<Type>(0);
+        var result = ProtoBuf.Serializer.Deserialize(type.GetHostType(), call.Get<Stream>(1));
+        call.Return(result is ICrossBindingAdaptorInstance adaptor ? adaptor.ILInstance : result);
+    }
+
+    private static void Deserialize_2(ref RedirectionCall call)
+    {
+        var type = call.GenericArguments[0];
+        call.Return(ProtoBuf.Serializer.Deserialize(type.IsHost ? type.HostType! : type.HostRepresentation, call.Get<Stream>(0)));
+    }
 
     // ---- nullable reads ------------------------------------------------------------------------
 

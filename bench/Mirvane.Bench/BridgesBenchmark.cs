@@ -57,8 +57,6 @@ public class BridgesBenchmark
     private Domain _domain = null!;
     private Domain _unbound = null!;
     private SceneObject _lookupObject = null!;
-    private SceneObject _hostCrowd = null!;
-    private SceneObject _hotCrowd = null!;
 
     /// <summary>The host behaviour of the native side of the frame comparison.</summary>
     public sealed class HostIdle : Behaviour
@@ -66,18 +64,20 @@ public class BridgesBenchmark
         private void Update() { }
     }
 
-    // Each frame benchmark runs with only its own crowd active (set once, so no enabling is timed).
+    // Each frame benchmark has only its own crowd: the lifecycle manager walks every registered item each frame.
     [GlobalSetup(Target = nameof(HostFrame))]
-    public void SetupHostFrame() { Setup(); _hotCrowd.SetActive(false); }
+    public void SetupHostFrame() => Setup(hostCrowd: true, hotCrowd: false);
 
     [GlobalSetup(Target = nameof(InterpretedFrame))]
-    public void SetupInterpretedFrame() { Setup(); _hostCrowd.SetActive(false); }
+    public void SetupInterpretedFrame() => Setup(hostCrowd: false, hotCrowd: true);
 
     [GlobalSetup(Target = nameof(EmptyFrame))]
-    public void SetupEmptyFrame() { Setup(); _hostCrowd.SetActive(false); _hotCrowd.SetActive(false); }
+    public void SetupEmptyFrame() => Setup(hostCrowd: false, hotCrowd: false);
 
     [GlobalSetup(Targets = [nameof(NativeGetComponent), nameof(InterpretedGetComponent), nameof(VectorLoopNative), nameof(VectorLoopBound), nameof(VectorLoopUnbound)])]
-    public void Setup()
+    public void Setup() => Setup(hostCrowd: false, hotCrowd: false);
+
+    private void Setup(bool hostCrowd, bool hotCrowd)
     {
         Engine.Reset();
         _player = new EnginePlayer(new HeadlessBackend());
@@ -91,10 +91,12 @@ public class BridgesBenchmark
         _lookupObject.AddComponent<Camera>();
         RegisterMethodRedirection.DoAddComponent(_domain.GetType("HotUpdateScripts.Target")!, _lookupObject, _domain);
 
-        _hostCrowd = new SceneObject("host crowd");
-        for (int i = 0; i < Behaviours; i++) _hostCrowd.AddComponent<HostIdle>();
-        _hotCrowd = new SceneObject("interpreted crowd");
-        for (int i = 0; i < Behaviours; i++) _domain.Invoke("HotUpdateScripts.Work", "AddIdle", null, _hotCrowd);
+        var crowd = new SceneObject("crowd");
+        for (int i = 0; i < Behaviours; i++)
+        {
+            if (hostCrowd) crowd.AddComponent<HostIdle>();
+            if (hotCrowd) _domain.Invoke("HotUpdateScripts.Work", "AddIdle", null, crowd);
+        }
         _player.RunFrames(2, 0.02f);
 
         if ((int)InterpretedGetComponent()! != Lookups || NativeGetComponent() != Lookups)

@@ -120,7 +120,14 @@ public sealed partial class RegisterMethodRedirection
             call.Return(sceneObject?.GetComponent(type.HostType!));
             return;
         }
-        call.Return(sceneObject == null ? null : Tools.GetHotComponent(sceneObject, type).FirstOrDefault());
+        call.Return(sceneObject == null ? null : FirstHotComponent(sceneObject, type));
+    }
+
+    /// <summary>The first interpreted instance of <paramref name="type"/> on the object; the first adaptor is tried without allocating.</summary>
+    private static CorrinObject? FirstHotComponent(SceneObject sceneObject, CorrinType type)
+    {
+        if (sceneObject.GetComponent<ICrossBindingAdaptorInstance>() is { ILInstance: { } first } && first.Type.CanAssignTo(type)) return first;
+        return Tools.GetHotComponent(sceneObject, type).FirstOrDefault();
     }
 
     private static void GetComponents_7(ref RedirectionCall call)

@@ -24,7 +24,8 @@ public static class CorrinErrors
     internal const string BadStack = "T003";
     // Runtime
     internal const string StackOverflow = "R001";
-    internal const string NoBody = "R002";
+    internal const string NoHandler = "R002";
+    internal const string NotAnException = "R003";
 
     internal static CorrinLoadException Load(string code, string message, Exception? inner = null)
         => new(code, $"{code}: {message}", inner);
@@ -37,6 +38,20 @@ public static class CorrinErrors
 
     internal static CorrinRuntimeException Runtime(string code, string message)
         => new(code, $"{code}: {message}");
+
+    /// <summary>Runaway recursion: the interpreted call stack or the interpreter's slot stack is used up.</summary>
+    internal static CorrinStackOverflowException StackTooDeep(string method, int depth)
+        => new($"{StackOverflow}: interpreted call stack too deep at {method} (depth {depth})");
+
+    internal static CorrinStackOverflowException SlotsExhausted(string method)
+        => new($"{StackOverflow}: interpreter stack exhausted calling {method}");
+
+    /// <summary>A translated op the dispatch loop has no handler for: a fault of the interpreter itself.</summary>
+    internal static CorrinRuntimeException NoOpHandler(object op) => Runtime(NoHandler, $"no handler for op {op}");
+
+    /// <summary>An interpreted object thrown that has no host exception form.</summary>
+    internal static CorrinRuntimeException ThrownNonException(string type)
+        => Runtime(NotAnException, $"{type} is thrown but has no host exception form; it must derive from System.Exception");
 }
 
 /// <summary>The image could not be loaded: not a managed assembly, truncated, damaged, or symbols that do not match.</summary>

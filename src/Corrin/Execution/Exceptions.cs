@@ -21,8 +21,7 @@ internal static class Exceptions
             case Exception e: return e;
             case CorrinObject co:
                 if (co.CLRInstance is Exception ce) return ce;
-                return new CorrinRuntimeException(CorrinErrors.NoBody,
-                    $"{co.Type.FullName} is thrown but has no host exception form; it must derive from System.Exception");
+                return CorrinErrors.ThrownNonException(co.Type.FullName);
             default: return new InvalidProgramException($"throw of a non-exception {o.GetType()}");
         }
     }

@@ -109,7 +109,7 @@ internal static partial class Interpreter
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static CorrinStackOverflowException StackOverflow(CorrinMethod m, int depth)
-        => new($"{CorrinErrors.StackOverflow}: interpreted call stack too deep at {m.FullName} (depth {depth})");
+        => CorrinErrors.StackTooDeep(m.FullName, depth);
 
     /// <summary>An element whose index the caller has already checked (frame entry checks depth and frame end).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -614,7 +614,7 @@ internal static partial class Interpreter
                             case Op.SpanStoreLocal: Spans.Store(Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).I, ref Unsafe.Add(ref f, i.C), (CorrinType)i.R!); pc++; continue;
                             case Op.EnsureTypeInit: if (!((CorrinType)i.R!).TypeInitialized) TypeInit.Run(ctx, (CorrinType)i.R!); pc++; continue;
                             default:
-                                throw CorrinErrors.Runtime(CorrinErrors.NoBody, $"no handler for op {i.Op}");
+                                throw CorrinErrors.NoOpHandler(i.Op);
                         }
                     }
                 }

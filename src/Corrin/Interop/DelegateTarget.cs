@@ -140,7 +140,7 @@ public sealed class DelegateTarget
     private int Enter(ThreadContext ctx, int fp, int arguments)
     {
         if (fp + Method.ArgCount + 1 >= ThreadContext.StackSlots)
-            throw new CorrinStackOverflowException($"{CorrinErrors.StackOverflow}: interpreter stack exhausted calling {Method.FullName}");
+            throw CorrinErrors.SlotsExhausted(Method.FullName);
         if (Method.IsStatic && Receiver == null) return 0;
         ctx.Stack[fp] = default;
         ctx.Stack[fp].O = _frameReceiver;

@@ -136,7 +136,7 @@ public sealed partial class Domain
         int fp = ctx.Top;
         var stack = ctx.Stack;
         if (fp + method.ArgCount + 1 >= ThreadContext.StackSlots)
-            throw new CorrinStackOverflowException($"{CorrinErrors.StackOverflow}: interpreter stack exhausted calling {method.FullName}");
+            throw CorrinErrors.SlotsExhausted(method.FullName);
         int k = 0;
         Slot[]?[]? cells = null;
         try

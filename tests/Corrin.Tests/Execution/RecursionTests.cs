@@ -60,7 +60,8 @@ public sealed class RecursionTests
     {
         var domain = Load(jit);
 
-        Assert.Throws<CorrinStackOverflowException>(() => Isolated.Run(() => domain.Invoke("Program", "Runaway", null)));
+        var e = Assert.Throws<CorrinStackOverflowException>(() => Isolated.Run(() => domain.Invoke("Program", "Runaway", null)));
+        Assert.Equal("R001", e.Code);
 
         Assert.Equal("caught", Isolated.Run(() => domain.Invoke("Program", "CaughtInside", null)));
         Assert.Equal(3000, Isolated.Run(() => domain.Invoke("Program", "Deep", null, 3000)));

@@ -86,7 +86,8 @@ internal struct ProtectedWord
         x ^= x >> 16;
         x *= 0x7FEB352Du;
         x ^= x >> 15;
-        return x | 1u;
+        // A zero key would store the value in the clear; forcing a bit instead would leak the value's parity.
+        return x != 0 ? x : 0x6D2B79F5u;
     }
 
     /// <summary>The five stored words, for a value-type binder that carries the encoded form across.</summary>

@@ -46,9 +46,11 @@ public class ProtectedValueTests
     {
         if (plain is null or "" or 0 or false or '\0') return; // all-zero forms: nothing to hide
         // Keys are random, so look at many protections of the same value.
+        var encoded = new List<uint>();
         for (int round = 0; round < 64; round++)
         {
             var stored = StoredForm.Read(Protect(plain).Protected);
+            if (stored.TryGetValue("_value", out var v)) encoded.Add((uint)v!);
             foreach (var (name, field) in stored)
             {
                 if (field is char[] chars) Assert.NotEqual((string)plain, new string(chars));
@@ -56,6 +58,9 @@ public class ProtectedValueTests
                     Assert.NotEqual(PlainBits(plain), word);
             }
         }
+        // Nor a fixed function of it: every bit of the encoded word varies from one protection to the next.
+        for (int bit = 0; bit < 32 && encoded.Count > 0; bit++)
+            Assert.Equal(2, encoded.Select(w => (w >> bit) & 1).Distinct().Count());
     }
 
     private static uint PlainBits(object plain) => plain switch

@@ -299,6 +299,22 @@ public sealed class RedirectionTests : IDisposable
     }
 
     [Fact]
+    public void Instantiating_an_object_without_adaptors_binds_its_class_bindings_and_returns_the_clone()
+    {
+        var template = New("spawner");
+        template.SetActive(false);
+        var bind = template.AddComponent<ClassBind>();
+        bind.scriptsToBind = [new ClassData { className = "Enemy" }];
+
+        var clone = (SceneObject)Call("CloneObject", template, null)!;
+        clone.SetActive(true);
+        _world.FramesUntil(() => clone.GetComponent<HostBehaviourAdapter.Adaptor>()?.awaked == true);
+
+        Assert.Equal("HotUpdateScripts.Enemy", clone.GetComponent<HostBehaviourAdapter.Adaptor>()!.ILInstance.Type.FullName);
+        Assert.Null(template.GetComponent<HostBehaviourAdapter.Adaptor>());
+    }
+
+    [Fact]
     public void Nullable_reads_treat_none_as_the_default()
     {
         Assert.Equal(false, Call("Nullable", null, null));

@@ -44,12 +44,12 @@ public sealed class CoroutineAdapter : CrossBindingAdaptor
         public CorrinObject ILInstance => instance;
 
         /// <summary>The current value: "get_Current", else the explicit non-generic iterator getter; none without either.</summary>
-        public object? Current
+        public object Current
         {
             get
             {
                 var m = Lookup(ref _mCurrentMethod, ref _mCurrentMethodGot, "get_Current", "System.Collections.IEnumerator.get_Current");
-                return m == null ? null : appdomain.Invoke(m, instance, ConstMgr.NullObjects);
+                return (m == null ? null : appdomain.Invoke(m, instance, ConstMgr.NullObjects))!; // a routine's yields may be none
             }
         }
 

@@ -28,7 +28,7 @@ public sealed partial class RegisterMethodRedirection
         }
         var behaviour = (Behaviour)instance.CLRInstance;
         var method = FindInstanceMethod(instance.Type, name, hasValue ? 1 : 0) ?? throw new Exception("找不到方法:" + name);
-        var routine = (IEnumerator)call.Domain.Invoke(method, instance, hasValue ? [value] : ConstMgr.NullObjects)!;
+        var routine = (IEnumerator)call.Domain.Invoke(method, instance, hasValue ? new object?[] { value } : ConstMgr.NullObjects)!;
         var handle = behaviour.StartCoroutine(routine);
         _coroutineMap[(behaviour.GetInstanceID(), name)] = handle;
         call.Return(handle);

@@ -91,6 +91,15 @@ internal static class BenchGame
             }
         }
 
+        public class Spinner : MBehaviour
+        {
+            public float speed;
+            private float _angle;
+
+            private void Awake() => _angle = speed;
+            private void Update() => _angle += speed;
+        }
+
         public static class Program
         {
             public static Level? Current;

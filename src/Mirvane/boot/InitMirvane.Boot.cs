@@ -48,11 +48,13 @@ public partial class InitMirvane
         double loaded = clock.Elapsed.TotalMilliseconds;
         if (!RunEntryPoint(SetupGameMethod)) return;
         double setUp = clock.Elapsed.TotalMilliseconds;
-        ClassBindMgr.Instantiate();
+        if (!RunStep("binding the scenes' classes", ClassBindMgr.Instantiate)) return;
+        double bound = clock.Elapsed.TotalMilliseconds;
         if (!RunEntryPoint(RunGameMethod)) return;
         double total = clock.Elapsed.TotalMilliseconds;
         Log.Print($"The game's code is running: {DllName} booted in {total:F0} ms (package and environment {loaded:F0} ms, "
-                  + $"of which environment set-up {EnvironmentSetupTime.TotalMilliseconds:F0} ms; SetupGame {setUp - loaded:F0} ms; RunGame {total - setUp:F0} ms) "
+                  + $"of which environment set-up {EnvironmentSetupTime.TotalMilliseconds:F0} ms; SetupGame {setUp - loaded:F0} ms; "
+                  + $"class binding {bound - setUp:F0} ms; RunGame {total - bound:F0} ms) "
                   + (LoadCorrin.HasGeneratedBindings ? "with its generated bindings." : "without generated bindings (host calls use reflection)."));
         BootEnded?.Invoke(true);
     }

@@ -71,6 +71,44 @@ public sealed class BootSequenceTests : IDisposable
     }
 
     [Fact]
+    public void The_scene_classes_are_bound_after_SetupGame_and_before_RunGame()
+    {
+        const string source = """
+            using Mirvane.Core;
+
+            namespace HotUpdateScripts;
+
+            public static class Program
+            {
+                public static void SetupGame() => Log.Print("boot: SetupGame");
+                public static void RunGame() => Log.Print("boot: RunGame");
+            }
+
+            public class Marker : MBehaviour
+            {
+                public int count;
+
+                public Marker() => Log.Print("boot: bound");
+
+                private void Awake() => Log.Print($"boot: Awake on {sceneObject.name} with count={count}");
+            }
+            """;
+        _world.Ship(CodePackageCompiler.Compile(source));
+        var data = new ClassData { className = "Marker" };
+        data.fields.Add(new ClassField { fieldType = ClassField.FieldType.Number, fieldName = "count", value = "3" });
+        new Hearth.Core.SceneObject("Bound").AddComponent<ClassBind>().scriptsToBind = [data];
+
+        _world.Boot();
+        _world.Frames(3);
+
+        var lines = BootLines.ToList();
+        Assert.True(lines.Count == 4, string.Join("\n", lines) + "\n" + _world.AllLog);
+        Assert.Equal(["[Mirvane] boot: SetupGame", "[Mirvane] boot: bound"], lines.Take(2));
+        Assert.True(lines.IndexOf("[Mirvane] boot: RunGame") > 1);
+        Assert.Contains("[Mirvane] boot: Awake on Bound with count=3", lines);
+    }
+
+    [Fact]
     public void Registration_classes_run_in_the_shell_order_then_the_project_classes()
     {
         var names = LoadCorrin.RegistrationTypes().Select(t => t.FullName!).ToList();

@@ -70,5 +70,10 @@ public sealed class GenBindingsVerbProcessTests : IDisposable
         Assert.Contains("public static class CLRBindings", File.ReadAllText(Path.Combine(first, "CLRBindings.cs")), StringComparison.Ordinal);
         foreach (var f in files) Assert.Equal(File.ReadAllBytes(Path.Combine(first, f!)), File.ReadAllBytes(Path.Combine(second, f!)));
         Assert.Equal(files.Count, Directory.GetFiles(second).Length);
+
+        // An output folder where the file system takes none names the path and why.
+        var unwritable = Tool("--package", package, "--host", AppContext.BaseDirectory, "--out", "/proc/mirvane-bindings");
+        Assert.Equal(1, unwritable.Code);
+        Assert.Contains("gen-bindings: cannot write /proc/mirvane-bindings: the folder /proc does not accept new files or folders", unwritable.Err);
     }
 }

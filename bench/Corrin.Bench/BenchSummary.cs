@@ -12,14 +12,16 @@ public static class BenchSummary
 {
     public static void Print(IEnumerable<Summary> summaries, ObjectMemory.Measure memory, TextWriter output)
     {
-        var means = new Dictionary<(Type Type, string Method), double>();
+        // keyed by suite, method and parameters ("" for suites without parameters)
+        var means = new Dictionary<(Type Type, string Method, string Parameters), double>();
         foreach (var summary in summaries)
             foreach (var report in summary.Reports)
                 if (report.ResultStatistics is { } stats)
-                    means[(report.BenchmarkCase.Descriptor.Type, report.BenchmarkCase.Descriptor.WorkloadMethod.Name)] = stats.Mean;
+                    means[(report.BenchmarkCase.Descriptor.Type, report.BenchmarkCase.Descriptor.WorkloadMethod.Name,
+                        report.BenchmarkCase.Parameters.Count == 0 ? "" : report.BenchmarkCase.Parameters.DisplayInfo)] = stats.Mean;
 
-        double? Ratio(Type type, string numerator, string denominator) =>
-            means.TryGetValue((type, numerator), out var n) && means.TryGetValue((type, denominator), out var d) && d > 0 ? n / d : null;
+        double? Ratio(Type type, string numerator, string denominator, string parameters = "") =>
+            means.TryGetValue((type, numerator, parameters), out var n) && means.TryGetValue((type, denominator, parameters), out var d) && d > 0 ? n / d : null;
 
         output.WriteLine();
         output.WriteLine("Corrin against native (ratio = interpreted time / native time)");
@@ -35,7 +37,7 @@ public static class BenchSummary
                 continue;
             }
             ratios.Add(ratio.Value);
-            output.WriteLine($"  {name,-14}{means[(type, "Native")] / 1000,12:F1}{means[(type, "Interpreted")] / 1000,12:F1}{ratio,8:F1}x");
+            output.WriteLine($"  {name,-14}{means[(type, "Native", "")] / 1000,12:F1}{means[(type, "Interpreted", "")] / 1000,12:F1}{ratio,8:F1}x");
         }
         if (ratios.Count > 0)
         {
@@ -49,6 +51,13 @@ public static class BenchSummary
         output.WriteLine($"  interpreted virtual call / static call:   {Format(virtualRatio)} (goal: at most 1.5x)");
         output.WriteLine($"  interpreted interface call / static call: {Format(interfaceRatio)} (goal: at most 1.5x)");
         output.WriteLine($"  host call from interpreted / native call: {Format(hostRatio)} (goal: at most 5x)");
+        var c = typeof(CallCostBenchmark);
+        output.WriteLine($"  interpreted / native static call:    {Format(Ratio(c, nameof(CallCostBenchmark.StaticCall), nameof(CallCostBenchmark.NativeStaticCall)))}");
+        output.WriteLine($"  interpreted / native virtual call:   {Format(Ratio(c, nameof(CallCostBenchmark.VirtualCall), nameof(CallCostBenchmark.NativeVirtualCall)))}");
+        output.WriteLine($"  interpreted / native interface call: {Format(Ratio(c, nameof(CallCostBenchmark.InterfaceCall), nameof(CallCostBenchmark.NativeInterfaceCall)))}");
+        var shapes = means.Keys.Where(k => k.Type == typeof(HostCallShapesBenchmark) && k.Method == nameof(HostCallShapesBenchmark.Native)).Select(k => k.Parameters).Order().ToList();
+        foreach (var shape in shapes)
+            output.WriteLine($"  host call {shape,-16} interpreted / native: {Format(Ratio(typeof(HostCallShapesBenchmark), nameof(HostCallShapesBenchmark.Interpreted), nameof(HostCallShapesBenchmark.Native), shape))} (goal: at most 4x)");
         output.WriteLine($"  memory per small object: interpreted {memory.InterpretedBytes:F1} B, native {memory.NativeBytes:F1} B (both incl. an 8-byte array slot)");
     }
 

@@ -218,6 +218,18 @@ namespace Workloads
         public static long Host(int n) { int acc = 0; for (int i = 0; i < n; i++) acc = HostTarget.Mix(acc, i); return acc; }
     }
 
+    // Loops calling a host method of each common argument shape; both sides run the same loop.
+    public static class HostShapes
+    {
+        public static long Int1(int n) { int acc = 0; for (int i = 0; i < n; i++) acc = HostTarget.Int1(acc ^ i); return acc; }
+        public static long Int4(int n) { int acc = 0; for (int i = 0; i < n; i++) acc = HostTarget.Int4(acc, i, 3, 5); return acc; }
+        public static long Long2(int n) { long acc = 0; for (int i = 0; i < n; i++) acc = HostTarget.Long2(acc, i); return acc; }
+        public static long Float2(int n) { float acc = 0; for (int i = 0; i < n; i++) acc = HostTarget.Float2(acc, i & 15); return (long)(acc * 1000); }
+        public static long Double2(int n) { double acc = 0; for (int i = 0; i < n; i++) acc = HostTarget.Double2(acc, i & 15); return (long)(acc * 1000); }
+        public static long Object1(int n) { object o = "shape"; long acc = 0; for (int i = 0; i < n; i++) acc += HostTarget.Object1(o); return acc; }
+        public static long Struct1(int n) { var v = new System.Numerics.Vector2(1, 2); float acc = 0; for (int i = 0; i < n; i++) acc += HostTarget.Struct1(v); return (long)acc; }
+    }
+
     // The same element loop over a span and over the array under it; Windows slices, copies into stackalloc'd memory and parses.
     public static class SpanWork
     {

@@ -24,8 +24,12 @@ public sealed partial class WebRequest
 
     private async Task RunHttpAsync(Uri uri)
     {
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
-        if (_timeout > 0) deadline.CancelAfter(TimeSpan.FromSeconds(_timeout));
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        if (_timeout > 0) whole.CancelAfter(TimeSpan.FromSeconds(_timeout));
+        // The idle limit is re-armed whenever something arrives; CancelAfter on a live source moves it.
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(whole.Token);
+        void StillAlive() { if (_idleTimeout > 0) deadline.CancelAfter(TimeSpan.FromSeconds(_idleTimeout)); }
+        StillAlive();
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
@@ -34,6 +38,7 @@ public sealed partial class WebRequest
                     message.Content?.Headers.TryAddWithoutValidation(name, value);
 
             using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            StillAlive();
             Interlocked.Exchange(ref _responseCode, (long)response.StatusCode);
             Volatile.Write(ref _responseHeaders, CollectHeaders(response));
 
@@ -44,7 +49,7 @@ public sealed partial class WebRequest
                 return;
             }
 
-            var (body, failure) = await ReadBodyAsync(response, length, deadline.Token).ConfigureAwait(false);
+            var (body, failure) = await ReadBodyAsync(response, length, StillAlive, deadline.Token).ConfigureAwait(false);
             if (failure != null) { Finish(failure.Value.Result, failure.Value.Error, null); return; }
 
             int status = (int)response.StatusCode;
@@ -56,6 +61,10 @@ public sealed partial class WebRequest
         catch (OperationCanceledException) when (_abort.IsCancellationRequested)
         {
             Finish(WebRequestResult.ConnectionError, "Request aborted", null);
+        }
+        catch (OperationCanceledException) when (!whole.IsCancellationRequested)
+        {
+            Finish(WebRequestResult.ConnectionError, $"Request timeout: nothing arrived for {_idleTimeout} s", null);
         }
         catch (OperationCanceledException)
         {
@@ -72,7 +81,7 @@ public sealed partial class WebRequest
     }
 
     private async Task<(byte[]? Body, (WebRequestResult Result, string Error)? Failure)> ReadBodyAsync(
-        HttpResponseMessage response, long? length, CancellationToken token)
+        HttpResponseMessage response, long? length, Action stillAlive, CancellationToken token)
     {
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         // An abort from the main thread can resume this method there; nothing here may wait for it.
@@ -90,6 +99,7 @@ public sealed partial class WebRequest
             {
                 int read = await stream.ReadAsync(chunk.AsMemory(0, BufferSize), token).ConfigureAwait(false);
                 if (read == 0) break;
+                stillAlive();
                 received += read;
                 if (LimitError(received) is { } tooLarge) return (null, (WebRequestResult.DataProcessingError, tooLarge));
                 if (received > int.MaxValue) return (null, (WebRequestResult.DataProcessingError, "The response body is larger than 2 GB."));

@@ -21,6 +21,7 @@ public sealed partial class WebRequest : IDisposable
     private Dictionary<string, string>? _responseHeaders;
     private WebRequestAsyncOperation? _operation;
     private int _timeout = DefaultTimeoutSeconds;
+    private int _idleTimeout;
     private long _maxBytes;
     private volatile bool _isDone;
     private volatile bool _disposed;
@@ -56,6 +57,22 @@ public sealed partial class WebRequest : IDisposable
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ThrowIfSent();
             _timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// Seconds an HTTP transfer may go without receiving anything (response headers or body bytes)
+    /// before it fails with a time-out; 0 (the default) switches this off. Unlike <see cref="timeout"/>
+    /// it never ends a slow transfer that keeps delivering. Set it before sending.
+    /// </summary>
+    public int idleTimeout
+    {
+        get => _idleTimeout;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ThrowIfSent();
+            _idleTimeout = value;
         }
     }
 

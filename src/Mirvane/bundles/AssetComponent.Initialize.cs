@@ -30,6 +30,7 @@ public static partial class AssetComponent
             return false;
         }
 
+        FinishManifestCommit(bundlePackageName);
         var info = new BundleRuntimeInfo(bundlePackageName, secretKey);
         BundleNameToRuntimeInfo.Add(bundlePackageName, info);
 
@@ -104,6 +105,22 @@ public static partial class AssetComponent
         }
         info.Shader?.Unload(false); // opened again: the earlier bundle is closed, its shaders stay usable
         info.Shader = shader;
+    }
+
+    // A manifest set whose commit was cut short (the player killed between its renames) is finished
+    // before any of it is read, so the loader never reads half of an old set and half of a new one.
+    private static void FinishManifestCommit(string bundlePackageName)
+    {
+        if (AssetComponentConfig.AssetLoadMode != AssetLoadMode.Build) return;
+        string folder = Path.Combine(AssetComponentConfig.HotfixPath, bundlePackageName);
+        try
+        {
+            if (ManifestSet.Recover(folder)) AssetLogHelper.Log("finished the interrupted manifest update of " + bundlePackageName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            AssetLogHelper.LogError("cannot finish the interrupted manifest update of " + bundlePackageName + ": " + e.Message);
+        }
     }
 
     // The text of a manifest, or none when it cannot be read. Bad UTF-8 is a ManifestFormatException.

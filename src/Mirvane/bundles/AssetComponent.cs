@@ -39,6 +39,8 @@ public static partial class AssetComponent
     /// </summary>
     public static string BundleFileExistPath(string bundlePackageName, string fileName)
     {
+        // "\" separates folders in manifest names, as the downloads lay such files out.
+        fileName = PackageFileName.ToRelativePath(fileName);
         if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Local)
             return Path.Combine(AssetComponentConfig.LocalBundlePath, bundlePackageName, fileName);
         string hotfix = Path.Combine(AssetComponentConfig.HotfixPath, bundlePackageName, fileName);

@@ -7,7 +7,7 @@ namespace Mirvane.Bundles;
 public sealed class ManifestFormatException : FormatException
 {
     public ManifestFormatException(string fileName, string problem)
-        : base($"{fileName}: {problem}")
+        : base($"{LogText.Quote(fileName)}: {LogText.Quote(problem, 2 * LogText.MaxQuoted)}")
     {
         FileName = fileName;
     }

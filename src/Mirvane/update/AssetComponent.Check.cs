@@ -2,6 +2,7 @@ using Hearth.Core;
 using System.Globalization;
 using System.Text;
 using Hearth.Async;
+using Mirvane.Core;
 
 namespace Mirvane.Bundles;
 
@@ -65,18 +66,19 @@ public static partial class AssetComponent
                 }
 
                 string packageFolder = Path.Combine(AssetComponentConfig.HotfixPath, name);
-                Directory.CreateDirectory(packageFolder);
+                PreparePackageFolder(name, packageFolder);
                 var recorded = new Dictionary<string, uint>();
                 info.PackageCRCDictionary.Add(name, recorded);
+                info.PackageRemoteVersionLog[name] = remote;
 
                 string crcLogPath = Path.Combine(packageFolder, "CRCLog.txt");
                 if (File.Exists(crcLogPath))
-                    ReadCrcLog(await File.ReadAllTextAsync(crcLogPath, Encoding.UTF8), recorded);
-                else
-                    CreateUpdateLogFile(crcLogPath, null);
-                info.PackageCRCFile[name] = new StreamWriter(crcLogPath, append: true, s_utf8NoBom) { AutoFlush = false };
+                    ReadCrcLog(await ReadDataFile(crcLogPath), recorded);
 
                 string local = await ReadText(BundleFileExistPath(name, "VersionLogs.txt")) ?? VersionLog.InitText;
+                // Every file may be in while the manifests are not (a run cut short in its manifest
+                // step): the set is then refreshed although nothing has to be fetched.
+                if (!SameText(local, remote)) info.PackageManifestsStale.Add(name);
 
                 if (checkCrc) await CalcNeedUpdateBundleFileCRC(info, name, remote, local);
                 else await CalcNeedUpdateBundle(info, name, remote, local);
@@ -89,11 +91,14 @@ public static partial class AssetComponent
             throw;
         }
 
-        // A file of zero bytes still has to be fetched, so the file count decides as well as the size.
-        if (info.NeedUpdateSize >= 1 || info.NeedDownLoadBundleCount >= 1)
+        // A file of zero bytes still has to be fetched, so the file count decides as well as the size;
+        // stale manifests need a run too. The CRC logs are opened only then: a data folder that is
+        // read-only does not stop a player whose cache is current.
+        if (info.NeedUpdateSize >= 1 || info.NeedDownLoadBundleCount >= 1 || info.PackageManifestsStale.Count > 0)
+        {
             info.NeedUpdate = true;
-        else
-            CloseCrcLogs(info);
+            OpenCrcLogs(info);
+        }
         return info;
     }
 
@@ -107,7 +112,9 @@ public static partial class AssetComponent
             AssetLogHelper.LogError(bundlePackageName + "获取更新索引列表失败");
             return null;
         }
-        return Encoding.UTF8.GetString(data);
+        // Strictly UTF-8: a text decoded with replacement characters would be checked and kept as
+        // something the server never sent.
+        return ManifestParser.DecodeText(data, "server VersionLogs.txt of " + bundlePackageName);
     }
 
     /// <summary>
@@ -208,7 +215,7 @@ public static partial class AssetComponent
                 && uint.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out _);
             if (!readable)
             {
-                AssetLogHelper.LogError("VersionLogs.txt line cannot be read, package " + bundlePackageName + ": \"" + text + "\"");
+                AssetLogHelper.LogError("VersionLogs.txt line cannot be read, package " + bundlePackageName + ": \"" + LogText.Quote(text) + "\"");
                 if (fields[0].Length > 0)
                 {
                     long.TryParse(fields.Length > 1 ? fields[1] : "", NumberStyles.None, CultureInfo.InvariantCulture, out long guess);
@@ -238,23 +245,20 @@ public static partial class AssetComponent
         void Mark(string name, long size, uint? crc)
         {
             if (needUpdateBundles.TryAdd(name, size)) { if (_pendingCrc != null) _pendingCrc[name] = crc; }
-            else AssetLogHelper.LogError("VersionLogs.txt lists a file twice, package " + bundlePackageName + ": " + name);
+            else AssetLogHelper.LogError("VersionLogs.txt lists a file twice, package " + bundlePackageName + ": " + LogText.Quote(name));
         }
     }
 
     /// <summary>Writes a manifest or log file whole: the text (null = empty) and one "\n".</summary>
     public static void CreateUpdateLogFile(string filePath, string? fileData)
     {
-        // Written beside the target and moved into place, so a crash never leaves half a manifest.
+        // Written beside the target, flushed and moved into place, so a crash never leaves half a
+        // file or an empty one under the real name.
         string temp = filePath + "." + Guid.NewGuid().ToString("N") + ".part";
         try
         {
-            using (var writer = new StreamWriter(temp, append: false, s_utf8NoBom))
-            {
-                writer.Write(fileData ?? "");
-                writer.Write('\n');
-            }
-            File.Move(temp, filePath, overwrite: true);
+            ManifestSet.WriteText(temp, fileData);
+            DurableFile.Replace(temp, filePath);
         }
         catch
         {
@@ -334,6 +338,78 @@ public static partial class AssetComponent
     {
         var got = await UpdateWebGet.Get(location, DownloadBundleHelper.ManifestMaxBytes);
         return got.Data == null ? null : Encoding.UTF8.GetString(got.Data);
+    }
+
+    // Manifest texts as stored carry one more "\n" than the server sent.
+    private static bool SameText(string a, string b) => a.AsSpan().TrimEnd("\r\n").SequenceEqual(b.AsSpan().TrimEnd("\r\n"));
+
+    /// <summary>
+    /// Makes the package folder ready for a check: a file in its place is a clear failure, a manifest
+    /// commit cut short is finished, and the temporary files of an interrupted run are removed.
+    /// A folder that does not exist yet is left to the downloads to create.
+    /// </summary>
+    private static void PreparePackageFolder(string name, string packageFolder)
+    {
+        if (File.Exists(packageFolder))
+            throw new UpdateFailureException("The data folder holds a file where the package folder should be:\n" + packageFolder,
+                $"package folder {packageFolder} of {name} is a file; remove it so the update can put the package there");
+        if (!Directory.Exists(packageFolder)) return;
+        try
+        {
+            ManifestSet.Recover(packageFolder);
+            RemoveTemporaryFiles(packageFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FileWriteException(packageFolder, FileWriteError.Describe(packageFolder, e), e);
+        }
+    }
+
+    // Temporary files of an interrupted or cancelled run: they would otherwise pile up for good.
+    // Links are not followed, so nothing outside the package folder is touched.
+    private static void RemoveTemporaryFiles(string packageFolder)
+    {
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            IgnoreInaccessible = true,
+        };
+        foreach (string part in Directory.EnumerateFiles(packageFolder, "*.part", options))
+            File.Delete(part);
+    }
+
+    // A file of the data folder read by the check; a failure is one clear line, not a stack.
+    private static async HTask<string> ReadDataFile(string path)
+    {
+        try
+        {
+            return await File.ReadAllTextAsync(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UpdateFailureException("The data folder cannot be read:\n" + path, $"cannot read {path}: {e.Message}");
+        }
+    }
+
+    private static void OpenCrcLogs(UpdateBundleDataInfo info)
+    {
+        foreach (string name in info.PackageCRCDictionary.Keys)
+        {
+            string packageFolder = Path.Combine(AssetComponentConfig.HotfixPath, name);
+            string crcLogPath = Path.Combine(packageFolder, "CRCLog.txt");
+            try
+            {
+                Directory.CreateDirectory(packageFolder);
+                if (!File.Exists(crcLogPath)) CreateUpdateLogFile(crcLogPath, null);
+                info.PackageCRCFile[name] = new StreamWriter(crcLogPath, append: true, s_utf8NoBom) { AutoFlush = false };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                CloseCrcLogs(info);
+                throw new FileWriteException(crcLogPath, FileWriteError.Describe(crcLogPath, e), e);
+            }
+        }
     }
 
     private static void CloseCrcLogs(UpdateBundleDataInfo info)

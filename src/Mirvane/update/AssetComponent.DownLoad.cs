@@ -1,5 +1,5 @@
-using System.Text;
 using Hearth.Async;
+using Mirvane.Core;
 
 namespace Mirvane.Bundles;
 
@@ -54,11 +54,19 @@ public static partial class AssetComponent
             }
         }
 
+        int started = 0;
         for (int i = 0; i < AssetComponentConfig.MaxDownLoadCount; i++)
         {
             var next = DownLoadTask.TakeNext(queues);
             if (next == null) break;
+            started++;
             next.DownLoad().Forget();
+        }
+        // Nothing to fetch, only stale manifests to replace: no job will complete the key.
+        if (started == 0)
+        {
+            info.FinishUpdate = true;
+            key.TrySetResult();
         }
 
         DownLoadAction += info.UpdateProgress;
@@ -67,34 +75,11 @@ public static partial class AssetComponent
         foreach (var writer in info.PackageCRCFile.Values) writer.Dispose();
         info.PackageCRCFile.Clear();
 
-        foreach (string package in info.PackageNeedUpdateBundlesInfos.Keys)
+        foreach (var (package, files) in info.PackageNeedUpdateBundlesInfos)
         {
             if (info.Cancel) return false;
-            string packagePath = Path.Combine(AssetComponentConfig.HotfixPath, package);
-            if (info.PackageToType.GetValueOrDefault(package) != UpdateBundleDataInfo.PackageType.Origin)
-            {
-                string? fileLogs = await FetchManifest(package, "FileLogs.txt");
-                string? dependLogs = fileLogs == null ? null : await FetchManifest(package, "DependLogs.txt");
-                string? groupLogs = dependLogs == null ? null : await FetchManifest(package, "GroupLogs.txt");
-                if (groupLogs == null)
-                {
-                    info.CancelUpdate();
-                    AssetLogHelper.LogError("获取Log表失败, PackageName: " + package);
-                    continue;
-                }
-                if (!WriteManifest(info, packagePath, "FileLogs.txt", fileLogs!)
-                    || !WriteManifest(info, packagePath, "DependLogs.txt", dependLogs!)
-                    || !WriteManifest(info, packagePath, "GroupLogs.txt", groupLogs))
-                    continue;
-            }
-            string? versionLogs = await FetchManifest(package, "VersionLogs.txt");
-            if (versionLogs == null)
-            {
-                info.CancelUpdate();
-                AssetLogHelper.LogError("获取Log表失败, PackageName: " + package);
-                continue;
-            }
-            WriteManifest(info, packagePath, "VersionLogs.txt", versionLogs);
+            if (files.Count == 0 && !info.PackageManifestsStale.Contains(package)) continue;
+            await CommitManifests(info, package);
         }
 
         info.SmoothProgress = 100f;
@@ -105,26 +90,64 @@ public static partial class AssetComponent
         return true;
     }
 
-    private static async HTask<string?> FetchManifest(string package, string fileName)
+    // The package's manifest set: the three entry manifests fetched (not for a package of plain
+    // files), the VersionLogs text the check used, all checked by the loader's rules, then committed
+    // as one unit. Any failure cancels the update and leaves the previous set in place.
+    private static async HTask CommitManifests(UpdateBundleDataInfo info, string package)
     {
-        string url = UpdatePath.Join(AssetComponentConfig.BundleServerUrl, package, fileName);
-        byte[]? data = await DownloadBundleHelper.DownloadDataByUrl(url, null, DownloadBundleHelper.ManifestMaxBytes);
-        return data == null ? null : Encoding.UTF8.GetString(data);
-    }
-
-    // A manifest that cannot be written cancels the update like one that cannot be fetched.
-    private static bool WriteManifest(UpdateBundleDataInfo info, string packagePath, string fileName, string text)
-    {
+        var manifests = new List<(string Name, string Text)>();
+        // An info made by hand, not by a check, carries no VersionLogs text: that one is fetched too.
+        bool checkedText = info.PackageRemoteVersionLog.TryGetValue(package, out string? versionLogs);
+        var names = info.PackageToType.GetValueOrDefault(package) == UpdateBundleDataInfo.PackageType.Origin
+            ? new List<string>() : new List<string> { "FileLogs.txt", "DependLogs.txt", "GroupLogs.txt" };
+        if (!checkedText) names.Add("VersionLogs.txt");
+        foreach (string name in names)
+        {
+            string url = UpdatePath.Join(AssetComponentConfig.BundleServerUrl, package, name);
+            var fetched = await DownloadBundleHelper.Fetch(url, null, DownloadBundleHelper.ManifestMaxBytes);
+            if (fetched.Data == null)
+            {
+                info.CancelUpdate(fetched.Notice);
+                AssetLogHelper.LogError("获取Log表失败, PackageName: " + package);
+                return;
+            }
+            try
+            {
+                manifests.Add((name, ManifestParser.DecodeText(fetched.Data, package + "/" + name)));
+            }
+            catch (ManifestFormatException e)
+            {
+                RefuseManifests(info, package, e);
+                return;
+            }
+        }
+        if (checkedText) manifests.Add(("VersionLogs.txt", versionLogs!));
         try
         {
-            CreateUpdateLogFile(Path.Combine(packagePath, fileName), text);
-            return true;
+            ManifestSet.Verify(package, manifests);
+        }
+        catch (ManifestFormatException e)
+        {
+            RefuseManifests(info, package, e);
+            return;
+        }
+
+        string packagePath = Path.Combine(AssetComponentConfig.HotfixPath, package);
+        try
+        {
+            Directory.CreateDirectory(packagePath);
+            ManifestSet.Commit(packagePath, manifests);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            AssetLogHelper.LogError("无法写入 " + Path.Combine(packagePath, fileName) + ": " + e.Message);
-            info.CancelUpdate();
-            return false;
+            AssetLogHelper.LogError("无法写入 " + packagePath + ": " + FileWriteError.Describe(packagePath, e));
+            info.CancelUpdate(UpdateNotice.WriteFailed);
         }
+    }
+
+    private static void RefuseManifests(UpdateBundleDataInfo info, string package, ManifestFormatException e)
+    {
+        AssetLogHelper.LogError("服务器的Log表无效, PackageName: " + package + ": " + e.Message);
+        info.CancelUpdate(UpdateNotice.ManifestBroken);
     }
 }

@@ -38,8 +38,8 @@ public class DownLoadTask
             string? target = PackageFilePath.Resolve(DownLoadPackagePath, FileName, out string reason);
             if (target == null)
             {
-                AssetLogHelper.LogError("拒绝下载: " + FileName + " (" + reason + "), PackageName: " + PackegName);
-                info.CancelUpdate();
+                AssetLogHelper.LogError("拒绝下载: " + LogText.Quote(FileName) + " (" + reason + "), PackageName: " + PackegName);
+                info.CancelUpdate(UpdateNotice.NameRefused);
                 return;
             }
 
@@ -50,21 +50,21 @@ public class DownLoadTask
                 if (i > 0) urlPath.Append('/');
                 urlPath.Append(WebRequest.EscapeURL(segments[i]));
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             string url = UpdatePath.Join(AssetComponentConfig.BundleServerUrl, PackegName, urlPath.ToString());
 
             long start = Stopwatch.GetTimestamp();
             s_inFlight.Add(PackegName + "/" + FileName);
-            byte[]? data;
+            FetchResult fetched;
             try
             {
-                data = await DownloadBundleHelper.DownloadDataByUrl(url, new ExpectedFile(FileSize, FileCRC), -1);
+                fetched = await DownloadBundleHelper.Fetch(url, new ExpectedFile(FileSize, FileCRC), -1);
             }
             finally
             {
                 s_inFlight.Remove(PackegName + "/" + FileName);
             }
-            if (data == null) info.CancelUpdate();
+            byte[]? data = fetched.Data;
+            if (data == null) info.CancelUpdate(fetched.Notice);
             if (info.Cancel) return;
 
             // A file that arrives within the clock's resolution would divide by zero.
@@ -83,7 +83,7 @@ public class DownLoadTask
         {
             // Anything unforeseen ends the run through the cancel path instead of leaving it waiting.
             AssetLogHelper.LogError(e);
-            info.CancelUpdate();
+            info.CancelUpdate("The update failed.");
             return;
         }
 
@@ -115,6 +115,7 @@ public class DownLoadTask
         string temp = Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".part");
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, useAsync: data.Length > AsyncWriteThreshold))
             {
                 if (data.Length > AsyncWriteThreshold)
@@ -132,15 +133,16 @@ public class DownLoadTask
                 {
                     file.Write(data);
                 }
+                DurableFile.Flush(file);
             }
-            File.Move(temp, target, overwrite: true);
+            DurableFile.Replace(temp, target);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             AssetLogHelper.LogError("无法写入文件 " + target + ": " + e.Message + ", PackageName: " + PackegName);
-            UpdateBundleDataInfo.CancelUpdate();
+            UpdateBundleDataInfo.CancelUpdate(UpdateNotice.WriteFailed);
             return false;
         }
     }

@@ -11,44 +11,56 @@ internal static class PackageFilePath
         { "VersionLogs.txt", "FileLogs.txt", "DependLogs.txt", "GroupLogs.txt", "CRCLog.txt" };
 
     /// <summary>The name's folder separators: "\" as the manifests write them, and "/".</summary>
-    public static string[] Segments(string fileName) => fileName.Split('\\', '/');
+    public static string[] Segments(string fileName) => PackageFileName.Segments(fileName);
 
     /// <summary>
     /// The full path of <paramref name="fileName"/> under <paramref name="packageFolder"/>, or null
-    /// with the reason when it would leave the folder: rooted or drive-qualified names, UNC names,
-    /// ".." segments that climb out, control characters, or a name of the package's own manifests.
-    /// The resolved path is compared with the folder's full path plus a separator, so a sibling
-    /// folder that merely starts with the same letters is not inside.
+    /// with the reason when the name breaks <see cref="PackageFileName"/>'s rule, names one of the
+    /// package's own manifests, or would be reached through a symbolic link (or junction) below the
+    /// package folder: a link in the cache must not carry a write to another place.
     /// </summary>
     public static string? Resolve(string packageFolder, string fileName, out string reason)
     {
-        reason = "";
-        if (string.IsNullOrEmpty(fileName)) { reason = "the name is empty"; return null; }
-        foreach (char c in fileName)
-            if (char.IsControl(c)) { reason = "the name holds a control character"; return null; }
-        string relative = fileName.Replace('\\', '/');
-        if (relative.StartsWith('/') || relative.Contains(':') || Path.IsPathRooted(relative))
-        {
-            reason = "the name is an absolute or drive path";
-            return null;
-        }
+        reason = PackageFileName.Problem(fileName) ?? "";
+        if (reason.Length > 0) return null;
+        string relative = PackageFileName.ToRelativePath(fileName);
         string root = Path.GetFullPath(packageFolder);
         string rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         string full = Path.GetFullPath(Path.Combine(root, relative));
         var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        if (!full.StartsWith(rootWithSeparator, comparison) || full.Length == rootWithSeparator.Length
-            || Path.EndsInDirectorySeparator(full))
+        if (!full.StartsWith(rootWithSeparator, comparison) || full.Length == rootWithSeparator.Length)
         {
             reason = "the name leaves the package folder";
             return null;
         }
-        string topLevel = full.Substring(rootWithSeparator.Length);
-        foreach (string manifest in s_manifestNames)
-            if (string.Equals(topLevel, manifest, StringComparison.OrdinalIgnoreCase))
-            {
-                reason = "the name is one of the package's manifests";
-                return null;
-            }
+        if (!relative.Contains('/'))
+            foreach (string manifest in s_manifestNames)
+                if (string.Equals(relative, manifest, StringComparison.OrdinalIgnoreCase))
+                {
+                    reason = "the name is one of the package's manifests";
+                    return null;
+                }
+        if (LinkBelow(root, relative) is { } link)
+        {
+            reason = "the path goes through the link " + link;
+            return null;
+        }
         return full;
+    }
+
+    // The first folder on the way from the package folder to the file that is a link, or null. The
+    // file itself may be a link: it is replaced by the move into place, not written through.
+    private static string? LinkBelow(string root, string relative)
+    {
+        string[] parts = relative.Split('/');
+        string current = root;
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            current = Path.Combine(current, parts[i]);
+            var entry = new DirectoryInfo(current);
+            if (!entry.Exists && entry.LinkTarget == null) return null; // nothing further exists yet
+            if (entry.LinkTarget != null || entry.Attributes.HasFlag(FileAttributes.ReparsePoint)) return current;
+        }
+        return null;
     }
 }

@@ -57,6 +57,17 @@ public class UpdateBundleDataInfo
     // that line could not be read). A download is checked against it before it is written.
     internal readonly Dictionary<string, Dictionary<string, uint?>> PackageNeedUpdateBundlesCRC = new();
 
+    // The server's VersionLogs text each package was checked against: the files are verified by it,
+    // so it is also the text committed with the other manifests (never a second, later fetch).
+    internal readonly Dictionary<string, string> PackageRemoteVersionLog = new();
+
+    // Packages whose local manifests are not the server's, so the set is committed even when no
+    // file has to be fetched (a run cut short between its last file and its manifests).
+    internal readonly HashSet<string> PackageManifestsStale = new();
+
+    /// <summary>What the "Notice" dialog says about the cancel; <see cref="UpdateNotice.Unreachable"/> unless a cause set another.</summary>
+    public string CancelNotice { get; private set; } = UpdateNotice.Unreachable;
+
     public UpdateBundleDataInfo()
     {
         PackageNeedUpdateBundlesInfos = new();
@@ -176,10 +187,14 @@ public class UpdateBundleDataInfo
     }
 
     /// <summary>Cancels the update once: tells the error-cancel subscribers, then closes everything.</summary>
-    public void CancelUpdate()
+    public void CancelUpdate() => CancelUpdate(UpdateNotice.Unreachable);
+
+    /// <summary>Cancels the update once, with the text the "Notice" dialog shows for it.</summary>
+    public void CancelUpdate(string notice)
     {
         if (Cancel) return;
         Cancel = true;
+        CancelNotice = notice;
         errorCancelCallback.Invoke();
         DestroySelf();
     }

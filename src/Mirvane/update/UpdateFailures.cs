@@ -15,18 +15,24 @@ public static class UpdateFailures
 
     private const int MaxDetail = 300;
 
-    /// <summary>
-    /// Checks what the update needs before it starts: <c>Develop</c> mode only inside the editor,
-    /// and in <c>Build</c> mode a data folder that takes files.
-    /// </summary>
-    /// <exception cref="UpdateFailureException">One of them is missing.</exception>
+    /// <summary>Checks what the update needs before it starts: <c>Develop</c> mode only inside the editor.</summary>
+    /// <exception cref="UpdateFailureException">It is missing.</exception>
     public static void CheckBeforeUpdate()
     {
         var mode = AssetComponentConfig.AssetLoadMode;
         if (mode == AssetLoadMode.Develop && !Application.isEditor)
             throw new UpdateFailureException("Develop mode works only in the editor.",
                 "AssetLoadMode = Develop loads assets from the project folder and needs the editor (start the player with --editor), or use the mode Local or Build.");
-        if (mode == AssetLoadMode.Build && FileWriteError.ProbeFolder(AssetComponentConfig.HotfixPath) is { } error)
+    }
+
+    /// <summary>
+    /// Checks, once the check found something to download, that the data folder takes files. Asked
+    /// only then: a read-only data folder with a current cache does not stop the game.
+    /// </summary>
+    /// <exception cref="UpdateFailureException">The folder takes no files.</exception>
+    public static void CheckDataFolder()
+    {
+        if (FileWriteError.ProbeFolder(AssetComponentConfig.HotfixPath) is { } error)
             throw new UpdateFailureException("The data folder cannot be written:\n" + AssetComponentConfig.HotfixPath,
                 "the update has nowhere to put its files: " + error);
     }
@@ -67,14 +73,5 @@ public static class UpdateFailures
     }
 
     // Text from outside (a manifest line) may hold control characters and be long: one short line.
-    private static string OneLine(string text)
-    {
-        var line = new StringBuilder(Math.Min(text.Length, MaxDetail + 1));
-        foreach (char c in text)
-        {
-            if (line.Length == MaxDetail) { line.Append('…'); break; }
-            line.Append(char.IsControl(c) || c == '\uFFFD' ? '?' : c);
-        }
-        return line.ToString();
-    }
+    private static string OneLine(string text) => LogText.Quote(text, MaxDetail);
 }

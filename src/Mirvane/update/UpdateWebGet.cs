@@ -4,16 +4,26 @@ using Hearth.Net;
 namespace Mirvane.Bundles;
 
 /// <summary>
-/// One engine web GET awaited to its end: the bytes on success, otherwise the error text. The
-/// request is released in every case. All fetches of the update go through here.
+/// One engine web GET awaited to its end: the bytes on success, otherwise the error text and the
+/// dialog text that fits the failure. The request is released in every case. All fetches of the
+/// update go through here.
 /// </summary>
 internal static class UpdateWebGet
 {
     /// <summary>
+    /// Seconds an update fetch from a server may go without receiving a byte. There is no limit on the
+    /// whole request: a slow link that keeps delivering must be able to bring a large file.
+    /// </summary>
+    public const int IdleTimeoutSeconds = 60;
+
+    /// <summary>The idle limit of update fetches; a setting so tests need not wait a minute.</summary>
+    internal static int IdleTimeout { get; set; } = IdleTimeoutSeconds;
+
+    /// <summary>
     /// Fetches <paramref name="url"/>. With <paramref name="maxBytes"/> above 0 a longer body fails as
     /// soon as that many bytes are exceeded, so a server cannot make us hold more than that.
     /// </summary>
-    public static async HTask<WebGetResult> Get(string url, long maxBytes = -1, bool noTimeout = false)
+    public static async HTask<WebGetResult> Get(string url, long maxBytes = -1)
     {
         WebRequest request;
         try
@@ -23,20 +33,30 @@ internal static class UpdateWebGet
         catch (Exception e) when (e is ArgumentException or UriFormatException or NotSupportedException)
         {
             // A location the engine cannot even address fails like an unreachable one.
-            return new WebGetResult(null, e.Message);
+            return new WebGetResult(null, e.Message, UpdateNotice.Unreachable);
         }
         try
         {
             if (maxBytes > 0) request.maxBytes = maxBytes;
-            if (noTimeout) request.timeout = 0;
+            if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+            {
+                request.timeout = 0;
+                request.idleTimeout = IdleTimeout;
+            }
             var done = new HTask();
             var operation = request.SendWebRequest();
             operation.completed += _ => done.TrySetResult();
             await done;
             if (request.result == WebRequestResult.Success)
-                return new WebGetResult(request.downloadHandler.data ?? Array.Empty<byte>(), null);
+                return new WebGetResult(request.downloadHandler.data ?? Array.Empty<byte>(), null, null);
             string error = string.IsNullOrEmpty(request.error) ? request.result.ToString() : request.error!;
-            return new WebGetResult(null, error);
+            string notice = request.result switch
+            {
+                WebRequestResult.ProtocolError => UpdateNotice.FileMissing,
+                WebRequestResult.DataProcessingError => UpdateNotice.FileDamaged,
+                _ => UpdateNotice.Unreachable,
+            };
+            return new WebGetResult(null, error, notice);
         }
         finally
         {
@@ -45,5 +65,5 @@ internal static class UpdateWebGet
     }
 }
 
-/// <summary>The outcome of one fetch: the bytes, or null and the error text.</summary>
-internal readonly record struct WebGetResult(byte[]? Data, string? Error);
+/// <summary>The outcome of one fetch: the bytes, or null, the error text and the dialog text for it.</summary>
+internal readonly record struct WebGetResult(byte[]? Data, string? Error, string? Notice);

@@ -65,11 +65,11 @@ public class Updater : Behaviour
 
     private void Update() => AssetComponent.Update(Time.deltaTime);
 
+    // Every driver takes the dialogs with it, also a second one that destroys itself at start.
     private void OnDestroy()
     {
-        if (_instance != this) return;
         MessageBox.Dispose();
-        _instance = null;
+        if (_instance == this) _instance = null;
     }
 
     /// <summary>A check of one package with the chosen decision.</summary>
@@ -149,7 +149,7 @@ public class Updater : Behaviour
         bool build = AssetComponentConfig.AssetLoadMode == AssetLoadMode.Build;
         if (remote < 0 && build)
         {
-            ShowFailureNotice(updater, "Unable to get server information");
+            ShowFailureNotice(updater, UpdateNotice.Unreachable);
             return;
         }
 
@@ -166,7 +166,10 @@ public class Updater : Behaviour
                 updater.OnProgress(p / 100f);
             };
             // A cancelled download would otherwise leave the screen at its last progress for good.
-            info.ErrorCancelCallback += () => ShowFailureNotice(updater, "Unable to get server information");
+            // The dialog says what stopped it: an unreachable server, a missing or damaged file, a
+            // refused name, a manifest that cannot be read, a write that failed.
+            info.ErrorCancelCallback += () => ShowFailureNotice(updater, info.CancelNotice);
+            UpdateFailures.CheckDataFolder();
             await AssetComponent.DownLoadUpdate(info);
             if (info.Cancel) return;
         }

@@ -30,7 +30,8 @@ public class SmallHelperTests
     [InlineData("a/../b", false)]
     [InlineData("/etc/passwd", false)]
     [InlineData("C:x", false)]
-    [InlineData("a\\b", false)]
+    [InlineData("a\\b", true)]        // "\\" separates folders, as the update writes such names
+    [InlineData("a\\..\\b", false)]
     [InlineData("a//b", false)]
     [InlineData("a\nb", false)]
     public void PackageFileNamesStayInsideTheFolder(string name, bool safe) => Assert.Equal(safe, PackageFileName.IsSafe(name));

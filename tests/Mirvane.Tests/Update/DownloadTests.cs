@@ -31,9 +31,11 @@ public class DownloadTests
         Assert.True(first.Info.FinishUpdate);
         Assert.Equal(20000, first.Info.FinishUpdateSize);
         AssertPackageMatches(env, package);
-        Assert.Equal("VersionLogs.txt", server.RequestOrder[^1].Split('/')[1]);
-        Assert.Equal(new[] { "FileLogs.txt", "DependLogs.txt", "GroupLogs.txt", "VersionLogs.txt" },
-            server.RequestOrder.TakeLast(4).Select(p => p.Split('/')[1]));
+        // The VersionLogs committed is the text the check verified the files by: fetched once, first.
+        Assert.Equal("VersionLogs.txt", server.RequestOrder[0].Split('/')[1]);
+        Assert.Equal(1, server.Requests("Main/VersionLogs.txt"));
+        Assert.Equal(new[] { "FileLogs.txt", "DependLogs.txt", "GroupLogs.txt" },
+            server.RequestOrder.TakeLast(3).Select(p => p.Split('/')[1]));
         Assert.Equal(1, env.Log.Count("下载完成"));
         string[] crcLines = File.ReadAllText(env.DataFile("Main", "CRCLog.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(package.Files.Keys.Order(), crcLines.Select(l => l.Split('|')[0]).Order());
@@ -145,11 +147,18 @@ public class DownloadTests
         Assert.Equal(0, server.Requests("B/VersionLogs.txt") - 1); // only the check's fetch
     }
 
-    public static TheoryData<Fault> FileFaults => new() { Fault.NotFound, Fault.CutOff, Fault.WrongBody, Fault.LongBody };
+    // The fault and what the "Notice" dialog then says: a server that answered is not "unreachable".
+    public static TheoryData<Fault, string> FileFaults => new()
+    {
+        { Fault.NotFound, UpdateNotice.FileMissing },
+        { Fault.CutOff, UpdateNotice.Unreachable },
+        { Fault.WrongBody, UpdateNotice.FileDamaged },
+        { Fault.LongBody, UpdateNotice.FileDamaged },
+    };
 
     [Theory]
     [MemberData(nameof(FileFaults))]
-    public void AFileThatCannotBeFetchedCancelsAndAHealthyServerLaterCompletes(Fault fault)
+    public void AFileThatCannotBeFetchedCancelsAndAHealthyServerLaterCompletes(Fault fault, string notice)
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
@@ -161,6 +170,7 @@ public class DownloadTests
 
         Assert.False(run.Completed);
         Assert.Equal(1, run.Cancelled);
+        Assert.Equal(notice, run.Info.CancelNotice);
         Assert.Equal(0, run.Finished);
         Assert.Equal(3, server.Requests("Main/file03.bundle"));
         Assert.Equal(3, env.Log.Lines.Count(l => l.Text.StartsWith("下载Bundle失败 重试\n") && l.Text.EndsWith("Main/file03.bundle")));
@@ -232,6 +242,8 @@ public class DownloadTests
     [InlineData("..\\evil.bin")]
     [InlineData("../Main2/evil.bin")]
     [InlineData("/tmp/evil.bin")]
+    [InlineData("../Main/evil.bin")]   // climbs out and back in: the loader refuses it, so the update does
+    [InlineData("a/../evil.bin")]
     public void AManifestNamingAFileOutsideThePackageWritesNothingThere(string name)
     {
         using var server = new FaultServer();
@@ -246,6 +258,7 @@ public class DownloadTests
             var run = UpdateRun.Execute(env, checkCrc, "Main");
             Assert.False(run.Completed);
             Assert.Equal(1, run.Cancelled);
+            Assert.Equal(UpdateNotice.NameRefused, run.Info.CancelNotice);
         }
 
         Assert.True(env.Log.Has("拒绝下载: " + name));
@@ -270,6 +283,7 @@ public class DownloadTests
         Assert.False(run.Completed);
         Assert.Equal(1, run.Cancelled);
         Assert.True(env.Log.Has("无法写入文件 "));
+        Assert.Equal(UpdateNotice.WriteFailed, run.Info.CancelNotice);
         Assert.Empty(Directory.EnumerateFiles(env.DataFolder, "*.part", SearchOption.AllDirectories));
     }
 

@@ -19,6 +19,10 @@ public enum Fault
     LongBody,
     /// <summary>Holds the answer until <see cref="FaultServer.ReleaseSlow"/>.</summary>
     Slow,
+    /// <summary>Sends the head, then the body in ten pieces <see cref="FaultServer.TrickleGap"/> apart.</summary>
+    Trickle,
+    /// <summary>Sends the head and half the body, then nothing more while the connection stays open.</summary>
+    Stall,
 }
 
 /// <summary>
@@ -76,6 +80,9 @@ public sealed class FaultServer : IDisposable
 
     /// <summary>After this many answers the server stops listening and drops every open connection.</summary>
     public void StopAfter(int answers) => _stopAfter = answers;
+
+    /// <summary>The pause between two pieces of a <see cref="Fault.Trickle"/> answer.</summary>
+    public TimeSpan TrickleGap { get; set; } = TimeSpan.FromMilliseconds(300);
 
     /// <summary>Lets held <see cref="Fault.Slow"/> answers go.</summary>
     public void ReleaseSlow() => _slowGate.Set();
@@ -191,6 +198,20 @@ public sealed class FaultServer : IDisposable
             case Fault.Slow:
                 await Task.Run(() => _slowGate.Wait(TimeSpan.FromSeconds(30)));
                 break;
+            case Fault.Trickle:
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(Head(body.Length)));
+                for (int piece = 0; piece < 10; piece++)
+                {
+                    await Task.Delay(TrickleGap);
+                    int from = body.Length * piece / 10, to = body.Length * (piece + 1) / 10;
+                    await stream.WriteAsync(body.AsMemory(from, to - from));
+                    await stream.FlushAsync();
+                }
+                return;
+            case Fault.Stall:
+                await Write(stream, Head(body.Length), body.AsSpan(0, body.Length / 2).ToArray());
+                await Task.Run(() => _slowGate.Wait(TimeSpan.FromSeconds(30)));
+                return;
         }
         if (_stopped) return;
         await Write(stream, Head(body.Length), body);

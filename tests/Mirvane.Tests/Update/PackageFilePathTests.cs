@@ -20,6 +20,10 @@ public class PackageFilePathTests
     [InlineData("a\0b.bundle")]
     [InlineData("../Main2/x.bundle")]   // a sibling whose name starts with the package's
     [InlineData("../Main")]
+    [InlineData("../Main/x")]           // climbs out and back in: refused by the loader too
+    [InlineData("a/../b.bundle")]
+    [InlineData("a\\..\\b.bundle")]
+    [InlineData("a//b.bundle")]
     [InlineData("sub/")]
     [InlineData(".")]
     [InlineData("")]
@@ -35,7 +39,6 @@ public class PackageFilePathTests
     [Theory]
     [InlineData("a.bundle", "a.bundle")]
     [InlineData("ui\\icons\\a b.bundle", "ui/icons/a b.bundle")]
-    [InlineData("a/../b.bundle", "b.bundle")]
     [InlineData("sub/CRCLog.txt", "sub/CRCLog.txt")]
     [InlineData("..bundle", "..bundle")]
     public void NamesInsideThePackageFolderResolveUnderIt(string name, string expected)

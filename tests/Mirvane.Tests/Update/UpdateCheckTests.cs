@@ -65,6 +65,8 @@ public class UpdateCheckTests
         File.WriteAllText(env.DataFile("Main", "CRCLog.txt"),
             "\nfile00.bundle|" + (recordedCurrent ? serverCrc : serverCrc ^ 1) + "|earlier\nbroken line\nx|notanumber|t\n");
         if (downloadedExists) File.WriteAllBytes(env.DataFile("Main", "file00.bundle"), published.Files["file00.bundle"]);
+        // An earlier run committed the server's manifests, so only the files are in question.
+        File.WriteAllText(env.DataFile("Main", "VersionLogs.txt"), published.VersionLogs() + "\n");
 
         var info = Check(env, "Main", checkCrc: false);
 
@@ -87,8 +89,10 @@ public class UpdateCheckTests
         var info = Check(env, "Main", checkCrc: false);
 
         Assert.Equal(expected, info.PackageToType["Main"]);
-        Assert.False(info.NeedUpdate); // a header without files needs nothing
-        Assert.Empty(info.PackageCRCFile);
+        // A header without files needs no file, only the server's manifests in place of none.
+        Assert.Empty(info.PackageNeedUpdateBundlesInfos["Main"]);
+        Assert.Contains("Main", info.PackageManifestsStale);
+        info.DestroySelf();
     }
 
     [Fact]

@@ -125,7 +125,8 @@ public sealed class UpdaterTests : IDisposable
         StepUntil(() => MessageBox.Showed.Count > 0);
 
         var box = MessageBox.Showed.Single();
-        Assert.Equal(("Notice", "Unable to get server information", "OK", "Exit"), box.Texts);
+        // The server that answered 404 for a file is not "unreachable": the dialog says what happened.
+        Assert.Equal(("Notice", reachable ? UpdateNotice.FileMissing : "Unable to get server information", "OK", "Exit"), box.Texts);
         Assert.Equal(new[] { false }, _ended);
         Assert.True(bar.sceneObject.activeSelf);
         box.sceneObject.transform.Find("Buttons/Ok")!.GetComponent<Button>()!.Press();
@@ -144,6 +145,20 @@ public sealed class UpdaterTests : IDisposable
     }
 
     [Fact]
+    public void ASecondUpdaterDestroyedAtStartStillTakesTheDialogsWithIt()
+    {
+        UpdaterObject(_server.Url, AssetLoadMode.Build); // nothing published: the first run ends in the Notice
+        StepUntil(() => MessageBox.Showed.Count > 0);
+        var box = MessageBox.Showed[0];
+
+        var second = UpdaterObject(_server.Url, AssetLoadMode.Build);
+
+        Assert.False(second.IsAlive);
+        Assert.False(box.sceneObject.IsAlive);
+        Assert.Empty(MessageBox.Showed);
+    }
+
+    [Fact]
     public void ASecondUpdaterRemovesItselfAndNothingRunsTwice()
     {
         _package.PublishOn(_server);
@@ -154,7 +169,7 @@ public sealed class UpdaterTests : IDisposable
         StepUntil(() => _ended.Count > 0);
         _player.Step(0.016f);
         Assert.Equal(new[] { true }, _ended);
-        Assert.Equal(1, _server.Requests("Main/VersionLogs.txt") - 1); // the check's fetch, then the refresh
+        Assert.Equal(1, _server.Requests("Main/VersionLogs.txt")); // the check's fetch; its text is committed
     }
 
     [Theory]

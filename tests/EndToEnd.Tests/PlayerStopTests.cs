@@ -38,7 +38,7 @@ public sealed class PlayerStopTests : IClassFixture<WindowDisplay>, IDisposable
     public enum Stuck { GarbageManifest, UnwritableDataFolder, KeyedPackageWithoutKey, DevelopWithoutEditor }
 
     [Theory]
-    [InlineData(Stuck.GarbageManifest, "server VersionLogs.txt of Main: line 1")]
+    [InlineData(Stuck.GarbageManifest, "server VersionLogs.txt of Main: the text is not UTF-8")]
     [InlineData(Stuck.UnwritableDataFolder, "cannot write /proc")]
     [InlineData(Stuck.KeyedPackageWithoutKey, "package Main is enciphered and no key was given")]
     [InlineData(Stuck.DevelopWithoutEditor, "needs the editor")]

@@ -21,6 +21,11 @@ public sealed partial class WebRequest
             if (LimitError(length) is { } tooLarge) { Finish(WebRequestResult.DataProcessingError, tooLarge, null); return; }
             if (length > Array.MaxLength) { Finish(WebRequestResult.DataProcessingError, "The file is larger than 2 GB.", null); return; }
 
+            if (_bodyStream != null)
+            {
+                await StreamFileAsync(file, path, length, deadline.Token).ConfigureAwait(false);
+                return;
+            }
             var data = new byte[length];
             ReportProgress(0, length);
             int done = 0;
@@ -55,6 +60,31 @@ public sealed partial class WebRequest
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Finish(WebRequestResult.ConnectionError, $"Cannot read '{path}': {e.Message}", null);
+        }
+    }
+
+    // Streaming mode for a local file: one pooled buffer's worth at a time into the caller's stream.
+    private async Task StreamFileAsync(Microsoft.Win32.SafeHandles.SafeFileHandle file, string path, long length, CancellationToken token)
+    {
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            long done = 0;
+            ReportProgress(0, length);
+            while (done < length)
+            {
+                int read = await RandomAccess.ReadAsync(file, chunk.AsMemory(0, (int)Math.Min(BufferSize, length - done)), done, token).ConfigureAwait(false);
+                if (read == 0) break;
+                _bodyStream!.Write(chunk, 0, read);
+                done += read;
+                ReportProgress(done, length);
+            }
+            if (done != length) Finish(WebRequestResult.ConnectionError, $"The file '{path}' ended after {done} of {length} bytes.", null);
+            else Finish(WebRequestResult.Success, null, null);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
         }
     }
 }

@@ -87,8 +87,10 @@ public sealed partial class WebRequest
         // An abort from the main thread can resume this method there; nothing here may wait for it.
         await using var disposeStream = stream.ConfigureAwait(false);
         // Pre-size from the declared length, but never trust it for more than one buffer's worth
-        // up front: a lying header must not make us allocate gigabytes.
-        var buffer = new MemoryStream(length is > 0 and <= BufferSize * 16 ? (int)length.Value : BufferSize);
+        // up front: a lying header must not make us allocate gigabytes. In streaming mode the
+        // caller's stream takes the bytes and nothing is held.
+        var sink = _bodyStream;
+        var buffer = sink != null ? null : new MemoryStream(length is > 0 and <= BufferSize * 16 ? (int)length.Value : BufferSize);
         // The transfer buffer is pooled: each request would otherwise allocate a fresh 64 KiB one.
         var chunk = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
@@ -103,7 +105,8 @@ public sealed partial class WebRequest
                 received += read;
                 if (LimitError(received) is { } tooLarge) return (null, (WebRequestResult.DataProcessingError, tooLarge));
                 if (received > int.MaxValue) return (null, (WebRequestResult.DataProcessingError, "The response body is larger than 2 GB."));
-                buffer.Write(chunk, 0, read);
+                if (sink != null) sink.Write(chunk, 0, read);
+                else buffer!.Write(chunk, 0, read);
                 ReportProgress(received, expected);
             }
             if (length is { } declared && received != declared)
@@ -114,6 +117,7 @@ public sealed partial class WebRequest
             ArrayPool<byte>.Shared.Return(chunk);
         }
         // A body of its declared length filled the stream's own array exactly: hand that over without a copy.
+        if (buffer == null) return (null, null);
         return (buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray(), null);
     }
 

@@ -22,6 +22,7 @@ public sealed partial class WebRequest : IDisposable
     private WebRequestAsyncOperation? _operation;
     private int _timeout = DefaultTimeoutSeconds;
     private int _idleTimeout;
+    private Stream? _bodyStream;
     private long _maxBytes;
     private volatile bool _isDone;
     private volatile bool _disposed;
@@ -73,6 +74,21 @@ public sealed partial class WebRequest : IDisposable
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ThrowIfSent();
             _idleTimeout = value;
+        }
+    }
+
+    /// <summary>
+    /// Streaming mode: when set, the body is written to this stream as it arrives (on a worker
+    /// thread) instead of being held in memory, and <see cref="DownloadHandler.data"/> stays null.
+    /// The stream is not closed by the request. Set it before sending.
+    /// </summary>
+    public Stream? downloadStream
+    {
+        get => _bodyStream;
+        set
+        {
+            ThrowIfSent();
+            _bodyStream = value;
         }
     }
 

@@ -28,12 +28,44 @@ public static partial class VerifyHelper
     public static uint GetCRC32(byte[] bytes) => GetCRC32(bytes.AsSpan());
 
     /// <summary>The file CRC of a span of bytes; see <see cref="GetCRC32(byte[])"/>.</summary>
-    public static uint GetCRC32(ReadOnlySpan<byte> bytes)
+    public static uint GetCRC32(ReadOnlySpan<byte> bytes) => UpdateCRC32(CrcInitial, bytes);
+
+    /// <summary>The running CRC before any byte: start here and feed <see cref="UpdateCRC32"/> piece by piece.</summary>
+    public const uint CrcInitial = 0xFFFFFFFFu;
+
+    /// <summary>
+    /// Carries a running CRC over <paramref name="bytes"/>; over pieces in order it ends where
+    /// <see cref="GetCRC32(ReadOnlySpan{byte})"/> of the whole does. Four bytes a step through four
+    /// tables (slicing by four), the rest byte by byte.
+    /// </summary>
+    public static uint UpdateCRC32(uint crc, ReadOnlySpan<byte> bytes)
     {
-        uint[] table = CRCTable;
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in bytes)
-            c = table[(c >> 24) ^ b] ^ (c << 8);
-        return c;
+        uint[][] t = s_sliceTables;
+        uint[] t0 = t[0], t1 = t[1], t2 = t[2], t3 = t[3];
+        int i = 0;
+        for (; i + 4 <= bytes.Length; i += 4)
+        {
+            uint x = crc ^ ((uint)bytes[i] << 24 | (uint)bytes[i + 1] << 16 | (uint)bytes[i + 2] << 8 | bytes[i + 3]);
+            crc = t3[x >> 24] ^ t2[(x >> 16) & 0xFF] ^ t1[(x >> 8) & 0xFF] ^ t0[x & 0xFF];
+        }
+        for (; i < bytes.Length; i++)
+            crc = t0[(crc >> 24) ^ bytes[i]] ^ (crc << 8);
+        return crc;
+    }
+
+    // t[k][b]: the remainder of byte b followed by k zero bytes.
+    private static readonly uint[][] s_sliceTables = BuildSliceTables();
+
+    private static uint[][] BuildSliceTables()
+    {
+        var t = new uint[4][];
+        t[0] = BuildCrcTable();
+        for (int k = 1; k < 4; k++)
+        {
+            t[k] = new uint[256];
+            for (int b = 0; b < 256; b++)
+                t[k][b] = (t[k - 1][b] << 8) ^ t[0][t[k - 1][b] >> 24];
+        }
+        return t;
     }
 }

@@ -10,9 +10,6 @@ namespace Mirvane.Bundles;
 /// </summary>
 public class DownLoadTask
 {
-    /// <summary>Files above this size are written asynchronously.</summary>
-    internal const int AsyncWriteThreshold = 0x200000;
-
     public UpdateBundleDataInfo UpdateBundleDataInfo = null!;
     public HTask DownLoadingKey = null!;
     public Dictionary<string, Queue<DownLoadTask>> PackageDownLoadTask = null!;
@@ -53,30 +50,49 @@ public class DownLoadTask
             string url = UpdatePath.Join(AssetComponentConfig.BundleServerUrl, PackegName, urlPath.ToString());
 
             long start = Stopwatch.GetTimestamp();
+            string folder = Path.GetDirectoryName(target)!;
+            string temp = Path.Combine(folder, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".part");
+            if (!CreateFolder(folder, target)) return;
             s_inFlight.Add(PackegName + "/" + FileName);
-            FetchResult fetched;
+            FileFetch fetched;
             try
             {
-                fetched = await DownloadBundleHelper.Fetch(url, new ExpectedFile(FileSize, FileCRC), -1);
+                // The body streams into its temporary file, its CRC computed on the way: no copy of it is held.
+                fetched = await DownloadBundleHelper.FetchToFile(url, new ExpectedFile(FileSize, FileCRC), temp);
             }
             finally
             {
                 s_inFlight.Remove(PackegName + "/" + FileName);
             }
-            byte[]? data = fetched.Data;
-            if (data == null) info.CancelUpdate(fetched.Notice);
-            if (info.Cancel) return;
+            if (!fetched.Ok)
+            {
+                TryDelete(temp);
+                if (fetched.WriteError != null) WriteFailed(target, fetched.WriteError);
+                else info.CancelUpdate(fetched.Notice);
+                return;
+            }
+            if (info.Cancel) { TryDelete(temp); return; }
 
             // A file that arrives within the clock's resolution would divide by zero.
             double seconds = Math.Max(Stopwatch.GetElapsedTime(start).TotalSeconds, 1e-3);
-            info.AddSpeedQueue((int)Math.Min(data!.Length / seconds, int.MaxValue));
+            info.AddSpeedQueue((int)Math.Min(FileSize / seconds, int.MaxValue));
 
-            if (!await WriteFile(target, data)) return;
-            if (info.Cancel) return;
+            // Moved into place once complete and flushed, so an interrupted update never leaves a
+            // partial or empty file under the real name.
+            try
+            {
+                DurableFile.Replace(temp, target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TryDelete(temp);
+                WriteFailed(target, e);
+                return;
+            }
 
             // The fetch verified the bytes against the announced CRC, so that is their CRC.
-            info.AddCRCFileInfo(PackegName, FileName, FileCRC ?? VerifyHelper.GetCRC32(data));
-            info.FinishUpdateSize += data.Length;
+            info.AddCRCFileInfo(PackegName, FileName, FileCRC!.Value);
+            info.FinishUpdateSize += FileSize;
             info.FinishDownLoadBundleCount += 1;
         }
         catch (Exception e)
@@ -108,42 +124,31 @@ public class DownLoadTask
         return null;
     }
 
-    // Written under a temporary name beside the target and moved into place once complete, so an
-    // interrupted update never leaves a partial file under the real name. A failed write cancels.
-    private async HTask<bool> WriteFile(string target, byte[] data)
+    private bool CreateFolder(string folder, string target)
     {
-        string temp = Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".part");
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, useAsync: data.Length > AsyncWriteThreshold))
-            {
-                if (data.Length > AsyncWriteThreshold)
-                {
-                    var written = new HTask();
-                    // Resume on the main thread, where every job's bookkeeping runs.
-                    _ = file.WriteAsync(data).AsTask().ContinueWith(t => MainThread.Post(() =>
-                    {
-                        if (t.IsFaulted) written.TrySetException(t.Exception!.GetBaseException());
-                        else written.TrySetResult();
-                    }), TaskScheduler.Default);
-                    await written;
-                }
-                else
-                {
-                    file.Write(data);
-                }
-                DurableFile.Flush(file);
-            }
-            DurableFile.Replace(temp, target);
+            Directory.CreateDirectory(folder);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            AssetLogHelper.LogError("无法写入文件 " + target + ": " + e.Message + ", PackageName: " + PackegName);
-            UpdateBundleDataInfo.CancelUpdate(UpdateNotice.WriteFailed);
+            WriteFailed(target, e);
             return false;
         }
+    }
+
+    // A file that cannot be written cancels the update instead of leaving the run waiting.
+    private void WriteFailed(string target, Exception e)
+    {
+        // The path ends in a name from the manifest, and the system's message may repeat it.
+        AssetLogHelper.LogError("无法写入文件 " + LogText.Quote(target, 2 * LogText.MaxQuoted) + ": "
+                                + LogText.Quote(e.Message, 2 * LogText.MaxQuoted) + ", PackageName: " + PackegName);
+        UpdateBundleDataInfo.CancelUpdate(UpdateNotice.WriteFailed);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -45,6 +45,62 @@ public static class DownloadBundleHelper
     internal static async HTask<byte[]?> DownloadData(string url, ExpectedFile? expected, long maxBytes) =>
         (await Attempt(url, expected, maxBytes)).Data;
 
+    /// <summary>
+    /// Fetches a file straight into <paramref name="path"/> with retries, checking its length and CRC
+    /// as it streams; on success the file is complete, flushed to the disk and closed. A write that
+    /// fails is not retried: <see cref="FileFetch.WriteError"/> tells it from a network failure.
+    /// </summary>
+    internal static async HTask<FileFetch> FetchToFile(string url, ExpectedFile expected, string path)
+    {
+        string notice = UpdateNotice.Unreachable;
+        for (int attempt = 0; attempt < AssetComponentConfig.ReDownLoadCount; attempt++)
+        {
+            var got = await AttemptToFile(url, expected, path);
+            if (got.Ok || got.WriteError != null) return got;
+            notice = got.Notice;
+        }
+        AssetLogHelper.LogError("下载资源失败: " + LogText.Quote(url, 2 * LogText.MaxQuoted));
+        return new FileFetch(false, notice, null);
+    }
+
+    private static async HTask<FileFetch> AttemptToFile(string url, ExpectedFile expected, string path)
+    {
+        DownloadSink sink;
+        try
+        {
+            sink = DownloadSink.Create(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new FileFetch(false, UpdateNotice.WriteFailed, e);
+        }
+        bool handedOver = false;
+        try
+        {
+            var got = await UpdateWebGet.Get(url, expected.MaxBytes, sink);
+            if (sink.WriteError != null) return new FileFetch(false, UpdateNotice.WriteFailed, sink.WriteError);
+            string? error = got.Error;
+            string notice = got.Notice ?? UpdateNotice.Unreachable;
+            if (error == null)
+            {
+                error = expected.Check(sink.Length, sink.Crc);
+                if (error == null)
+                {
+                    handedOver = true;
+                    var failure = await sink.CompleteOffMainThread();
+                    return failure == null ? new FileFetch(true, notice, null) : new FileFetch(false, UpdateNotice.WriteFailed, failure);
+                }
+                notice = UpdateNotice.FileDamaged;
+            }
+            AssetLogHelper.Log("下载Bundle失败 重试\n" + LogText.Quote(error) + "\nURL：" + LogText.Quote(url, 2 * LogText.MaxQuoted));
+            return new FileFetch(false, notice, null);
+        }
+        finally
+        {
+            if (!handedOver) sink.Dispose();
+        }
+    }
+
     private static async HTask<FetchResult> Attempt(string url, ExpectedFile? expected, long maxBytes)
     {
         long limit = expected?.MaxBytes ?? maxBytes;
@@ -61,6 +117,9 @@ public static class DownloadBundleHelper
         return new FetchResult(null, notice);
     }
 }
+
+/// <summary>The outcome of a streamed file fetch: whether the file is in, else the dialog text and a failed write.</summary>
+internal readonly record struct FileFetch(bool Ok, string Notice, Exception? WriteError);
 
 /// <summary>The outcome of a fetch with retries: the bytes, or null and the dialog text of the failure.</summary>
 internal readonly record struct FetchResult(byte[]? Data, string Notice);

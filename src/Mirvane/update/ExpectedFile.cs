@@ -31,13 +31,16 @@ internal readonly record struct ExpectedFile(long Size, uint? Crc)
     }
 
     /// <summary>Null when <paramref name="data"/> is the announced file; otherwise what differs.</summary>
-    public string? Check(byte[] data)
+    public string? Check(byte[] data) =>
+        data.LongLength != Size || Crc == null ? Check(data.LongLength, 0) : Check(data.LongLength, VerifyHelper.GetCRC32(data));
+
+    /// <summary>Null when a body of <paramref name="length"/> bytes with <paramref name="crc"/> is the announced file.</summary>
+    public string? Check(long length, uint crc)
     {
-        if (data.LongLength != Size)
-            return string.Format(CultureInfo.InvariantCulture, "received {0} bytes, the server's VersionLogs announces {1}", data.LongLength, Size);
+        if (length != Size)
+            return string.Format(CultureInfo.InvariantCulture, "received {0} bytes, the server's VersionLogs announces {1}", length, Size);
         if (Crc == null)
             return "the server's VersionLogs line of this file cannot be read, so the file cannot be verified";
-        uint crc = VerifyHelper.GetCRC32(data);
         if (crc != Crc.Value)
             return string.Format(CultureInfo.InvariantCulture, "received data with CRC {0}, the server's VersionLogs announces {1}", crc, Crc.Value);
         return null;

@@ -23,7 +23,7 @@ internal static class UpdateWebGet
     /// Fetches <paramref name="url"/>. With <paramref name="maxBytes"/> above 0 a longer body fails as
     /// soon as that many bytes are exceeded, so a server cannot make us hold more than that.
     /// </summary>
-    public static async HTask<WebGetResult> Get(string url, long maxBytes = -1)
+    public static async HTask<WebGetResult> Get(string url, long maxBytes = -1, Stream? sink = null)
     {
         WebRequest request;
         try
@@ -38,6 +38,7 @@ internal static class UpdateWebGet
         try
         {
             if (maxBytes > 0) request.maxBytes = maxBytes;
+            if (sink != null) request.downloadStream = sink;
             if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             {
                 request.timeout = 0;
@@ -65,5 +66,8 @@ internal static class UpdateWebGet
     }
 }
 
-/// <summary>The outcome of one fetch: the bytes, or null, the error text and the dialog text for it.</summary>
+/// <summary>
+/// The outcome of one fetch: the bytes (none when streamed), or the error text and the dialog text
+/// for it. <see cref="Error"/> is null exactly on success.
+/// </summary>
 internal readonly record struct WebGetResult(byte[]? Data, string? Error, string? Notice);

@@ -14,6 +14,24 @@ public class VerifyHelperTests
     }
 
     [Fact]
+    public void ARunningCrcOverPiecesOfAnyLengthEqualsTheCrcOfTheWhole()
+    {
+        var bytes = new byte[10_007];
+        new Random(5).NextBytes(bytes);
+        uint bytewise = 0xFFFFFFFFu;
+        foreach (byte b in bytes) bytewise = VerifyHelper.CRCTable[(bytewise >> 24) ^ b] ^ (bytewise << 8);
+
+        foreach (int piece in new[] { 1, 3, 4, 7, 4096, 10_007 })
+        {
+            uint crc = VerifyHelper.CrcInitial;
+            for (int at = 0; at < bytes.Length; at += piece)
+                crc = VerifyHelper.UpdateCRC32(crc, bytes.AsSpan(at, Math.Min(piece, bytes.Length - at)));
+            Assert.Equal(bytewise, crc);
+        }
+        Assert.Equal(bytewise, VerifyHelper.GetCRC32(bytes));
+    }
+
+    [Fact]
     public void CrcTableIsTheMpeg2Table()
     {
         Assert.Equal(0u, VerifyHelper.CRCTable[0]);

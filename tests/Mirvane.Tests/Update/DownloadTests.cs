@@ -92,11 +92,11 @@ public class DownloadTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        // Files right at and just over the asynchronous write threshold take both write paths.
+        // Files of many streamed pieces, one of them not a whole number of pieces, are written whole.
         var package = new PackageFixture("Main")
             .Add("ui\\icons\\a b.bundle", PackageFixture.RandomBytes(300, 1))
-            .Add("at.bundle", PackageFixture.RandomBytes(DownLoadTask.AsyncWriteThreshold, 2))
-            .Add("over.bundle", PackageFixture.RandomBytes(DownLoadTask.AsyncWriteThreshold + 1, 3));
+            .Add("at.bundle", PackageFixture.RandomBytes(0x200000, 2))
+            .Add("over.bundle", PackageFixture.RandomBytes(0x200000 + 1, 3));
         package.PublishOn(server);
 
         var run = UpdateRun.Execute(env, false, "Main");

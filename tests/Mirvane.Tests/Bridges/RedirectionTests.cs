@@ -33,6 +33,8 @@ public sealed class RedirectionTests : IDisposable
         {
             public string Loot = "gold";
             public override void ExampleMethod() => Mirvane.Core.Log.Print("chest opened");
+            void Awake() => Enemy.Log.Add("chest.Awake");
+            void Update() => Enemy.Log.Add("chest.Update");
         }
         public static class Scenario
         {
@@ -141,6 +143,8 @@ public sealed class RedirectionTests : IDisposable
         Assert.Equal("gold", chest["Loot"]);
         adapter.ExampleMethod();
         Assert.Contains(_logs.Messages, m => m.Text.Contains("chest opened"));
+        _world.FramesUntil(() => Log.Contains("chest.Update"), timeoutMs: 2000);
+        Assert.Equal(["chest.Awake", "chest.Update"], Log.Distinct());
     }
 
     [Fact]

@@ -22,6 +22,31 @@ internal static class AdaptorSupport
         return !destroyed() && Application.isPlaying;
     }
 
+    /// <summary>Calls the interpreted parameterless method <paramref name="name"/> when the class has one.</summary>
+    public static void Call(CorrinObject target, Domain domain, string name)
+    {
+        if (target.Type.GetMethod(name, 0) is { } m) domain.Invoke(m, target, ConstMgr.NullObjects);
+    }
+
+    /// <summary>
+    /// Hands a behaviour's lifecycle to the lifecycle manager, in this order: an awake item without method, "Start",
+    /// then "FixedUpdate", "Update" and "LateUpdate" running while <paramref name="owner"/> is active (a missing method
+    /// gives an item without one).
+    /// </summary>
+    public static void RegisterLifecycle(CorrinObject target, SceneObject owner)
+    {
+        var mgr = LifeCycleMgr.Instance ?? throw new NullReferenceException("LifeCycleMgr is not initialized");
+        mgr.AddAwakeItem(target, null);
+        mgr.AddStartItem(target, HotMethod(target, "Start"));
+        mgr.AddFixedUpdateItem(target, HotMethod(target, "FixedUpdate"), owner);
+        mgr.AddUpdateItem(target, HotMethod(target, "Update"), owner);
+        mgr.AddLateUpdateItem(target, HotMethod(target, "LateUpdate"), owner);
+    }
+
+    /// <summary>The reflection method of the interpreted parameterless method of that name, or none.</summary>
+    public static System.Reflection.MethodInfo? HotMethod(CorrinObject target, string name) =>
+        target.Type.GetMethod(name, 0) is { } m ? Corrin.Interop.CorrinReflectionType.MethodInfoOf(m) : null;
+
     /// <summary>The interpreted "ToString" (looked up once) when the class has one, else the class's full name; none without instance.</summary>
     public static string? Text(CorrinObject? instance, Domain? domain, ref CorrinMethod? method, ref bool got)
     {

@@ -63,15 +63,15 @@ public sealed class ClassBindNonHostBehaviourAdapter : CrossBindingAdaptor
             {
                 if (!await AdaptorSupport.WaitUntilActive(this, () => _destoryed)) return;
                 var target = _instance!;
-                Call(target, "Awake");
+                AdaptorSupport.Call(target, _appdomain!, "Awake");
                 if (isMBehaviour)
                 {
                     var check = target.Type.GetMethod("Check", 0) ?? throw new NullReferenceException($"{target.Type.FullName} has no Check()");
                     _appdomain!.Invoke(check, target, ConstMgr.NullObjects);
                     var mgr = LifeCycleMgr.Instance ?? throw new NullReferenceException("LifeCycleMgr is not initialized");
                     mgr.AddAwakeItem(target, null);
-                    Call(target, "OnEnable");
-                    mgr.AddStartItem(target, target.Type.GetMethod("Start", 0) is { } start ? CorrinReflectionType.MethodInfoOf(start) : null);
+                    AdaptorSupport.Call(target, _appdomain!, "OnEnable");
+                    mgr.AddStartItem(target, AdaptorSupport.HotMethod(target, "Start"));
                 }
                 awaked = true;
                 isAwaking = false;
@@ -83,11 +83,6 @@ public sealed class ClassBindNonHostBehaviourAdapter : CrossBindingAdaptor
             {
                 Log.PrintError(e);
             }
-        }
-
-        private void Call(CorrinObject target, string name)
-        {
-            if (target.Type.GetMethod(name, 0) is { } m) _appdomain!.Invoke(m, target, ConstMgr.NullObjects);
         }
 
         private void OnDestroy()

@@ -93,16 +93,9 @@ public sealed partial class HostBehaviourAdapter
             {
                 if (!await AdaptorSupport.WaitUntilActive(this, () => _destoryed)) return;
                 var target = instance!;
-                var awake = target.Type.GetMethod("Awake", 0);
-                if (awake != null) appdomain!.Invoke(awake, target, ConstMgr.NullObjects);
+                AdaptorSupport.Call(target, appdomain!, "Awake");
                 if (instance == null) return; // destroyed from inside "Awake"
-                var mgr = LifeCycleMgr.Instance ?? throw new NullReferenceException("LifeCycleMgr is not initialized");
-                var owner = sceneObject;
-                mgr.AddAwakeItem(target, null);
-                mgr.AddStartItem(target, HotMethod(target, "Start"));
-                mgr.AddFixedUpdateItem(target, HotMethod(target, "FixedUpdate"), owner);
-                mgr.AddUpdateItem(target, HotMethod(target, "Update"), owner);
-                mgr.AddLateUpdateItem(target, HotMethod(target, "LateUpdate"), owner);
+                AdaptorSupport.RegisterLifecycle(target, sceneObject);
                 awaked = true;
                 isAwaking = false;
                 if (_enableWaiting)
@@ -200,9 +193,6 @@ public sealed partial class HostBehaviourAdapter
                 _eventMethods[eventName] = method = target.Type.GetMethod(eventName, args.Length);
             if (method != null) appdomain!.Invoke(method, target, args);
         }
-
-        private static MethodInfo? HotMethod(CorrinObject target, string name) =>
-            target.Type.GetMethod(name, 0) is { } m ? CorrinReflectionType.MethodInfoOf(m) : null;
 
         /// <summary>The interpreted "ToString" when the class has one, else its full name; without instance the engine's text.</summary>
         public override string ToString() => AdaptorSupport.Text(instance, appdomain, ref _mToStringMethod, ref _mToStringMethodGot) ?? base.ToString();

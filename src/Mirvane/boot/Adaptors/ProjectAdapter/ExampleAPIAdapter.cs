@@ -1,5 +1,8 @@
 using Corrin.Interop;
 using Corrin.Runtime;
+using Hearth.Async;
+using Hearth.Core;
+using Mirvane.Core;
 
 namespace ProjectAdapter;
 
@@ -22,10 +25,13 @@ public sealed class ExampleAPIAdapter : CrossBindingAdaptor
     /// <summary>The host object standing for one interpreted <see cref="ExampleAPI"/>.</summary>
     public class Adapter : ExampleAPI, ICrossBindingAdaptorInstance
     {
-        private CorrinObject? instance;
-        private Domain? appdomain;
+        [NonSerialized] private CorrinObject? instance;
+        [NonSerialized] private Domain? appdomain;
         private readonly CrossBindingMethod _mExampleMethod = new("ExampleMethod", 0);
         private bool _isInvokingToString;
+        private bool _destoryed;
+        [NonSerialized] private bool _awaked;
+        [NonSerialized] private bool _isAwaking;
 
         /// <summary>The engine adds adapters without instance; the instance and domain are set afterwards.</summary>
         public Adapter() { }
@@ -42,6 +48,40 @@ public sealed class ExampleAPIAdapter : CrossBindingAdaptor
 
         /// <summary>The domain used for calls.</summary>
         public Domain AppDomain { get => appdomain!; set => appdomain = value; }
+
+        // The creation sequence of the behaviour adaptor: once the object is active, the interpreted "Awake", then the
+        // lifecycle manager takes "Start" and the per-frame methods.
+        private void Awake() => RunCreation().Forget();
+
+        private async HTask RunCreation()
+        {
+            if (_awaked || instance == null || _isAwaking) return;
+            _isAwaking = true;
+            try
+            {
+                if (!await AdaptorSupport.WaitUntilActive(this, () => _destoryed)) return;
+                AdaptorSupport.Call(instance!, appdomain!, "Awake");
+                if (instance == null) return;
+                AdaptorSupport.RegisterLifecycle(instance, sceneObject);
+                _awaked = true;
+                _isAwaking = false;
+            }
+            catch (MissingObjectException)
+            {
+            }
+        }
+
+        private void OnDestroy()
+        {
+            _destoryed = true;
+            if (instance != null && LifeCycleMgr.Instance is { } mgr)
+            {
+                mgr.RemoveUpdateItem(instance);
+                mgr.RemoveFixedUpdateItem(instance);
+                mgr.RemoveLateUpdateItem(instance);
+            }
+            instance = null;
+        }
 
         /// <inheritdoc/>
         public override void ExampleMethod()

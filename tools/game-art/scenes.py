@@ -77,12 +77,13 @@ def title_screen():
         field('HostComponent', 'highScoreText', 'Canvas/Title/HighScore'),
         field('Number', 'blinkSeconds', 0.55))], [
         rect('Shade', [0.5, 0.5], [0, 40], [900, 420], [image((0.02, 0.03, 0.08, 0.55))]),
-        rect('Logo', c, [0, 196], [56, 56], [image((1, 1, 1, 0.85), 'Logo')]),
-        rect('Name', c, [0, 110], [900, 120], [text(96, 'MiddleCenter', (1, 0.92, 0.55, 1))]),
-        rect('Subtitle', c, [0, 40], [900, 40], [text(26, 'MiddleCenter', (0.8, 0.88, 1, 1)), localized('subtitle')]),
-        rect('Prompt', c, [0, -40], [900, 50], [text(34, 'MiddleCenter')]),
-        rect('Controls', c, [0, -100], [1100, 36], [text(20, 'MiddleCenter', (0.75, 0.8, 0.9, 1))]),
-        rect('HighScore', c, [0, -140], [900, 36], [text(22, 'MiddleCenter', (1, 0.85, 0.4, 1))]),
+        rect('Logo', c, [0, 204], [56, 56], [image((1, 1, 1, 0.85), 'Logo')]),
+        # The title hangs from a line 14 units below the logo, so a title that wraps grows downwards.
+        rect('Name', c, [0, 162], [900, 130], [text(96, 'UpperCenter', (1, 0.92, 0.55, 1))], pivot=[0.5, 1]),
+        rect('Subtitle', c, [0, 20], [900, 40], [text(26, 'MiddleCenter', (0.8, 0.88, 1, 1)), localized('subtitle')]),
+        rect('Prompt', c, [0, -45], [900, 50], [text(34, 'MiddleCenter')]),
+        rect('Controls', c, [0, -105], [1100, 36], [text(20, 'MiddleCenter', (0.75, 0.8, 0.9, 1))]),
+        rect('HighScore', c, [0, -145], [900, 36], [text(22, 'MiddleCenter', (1, 0.85, 0.4, 1))]),
         rect('Version', [1, 0], [-20, 20], [600, 30], [text(20, 'LowerRight', (0.7, 0.75, 0.85, 1))], pivot=[1, 0]),
         rect('Demo', [0.5, 1], [0, -90], [400, 30], [text(22, 'UpperCenter', (0.7, 0.75, 0.85, 1)), localized('attract')], pivot=[0.5, 1]),
     ])

@@ -47,11 +47,11 @@ public sealed class DemoContentTests : IDisposable
         player.Step(1f / 60f);
         Assert.Equal("Game", SceneManager.GetActiveScene().name);
         var canvas = Assert.Single(SceneManager.GetActiveScene().GetRootSceneObjects(), o => o.name == "Canvas");
-        var image = canvas.transform.Find("Logo")!.GetComponent<Hearth.UI.Image>()!;
+        var image = canvas.transform.Find("Title/Logo")!.GetComponent<Hearth.UI.Image>()!;
         Assert.Equal(32f, image.sprite!.rect.width);
 
         // A title long enough to wrap grows downwards: its first line keeps its distance from the logo.
-        var title = canvas.transform.Find("Title")!.GetComponent<Hearth.UI.Text>()!;
+        var title = canvas.transform.Find("Title/Name")!.GetComponent<Hearth.UI.Text>()!;
         title.text = "Mirvane — the resident client shell";
         var titleRect = ((Hearth.Core.RectTransform)title.transform).GetScreenRect();
         var layout = title.Layout(titleRect, 1f);

@@ -17,11 +17,15 @@ public sealed class WatchReloadTests : IDisposable
         catch (IOException) { }
     }
 
-    /// <summary>A project folder: the repository's content and one build of the code project in its build output folder.</summary>
+    /// <summary>
+    /// A project folder: the repository's content with version 2's on top (both builds of the game run
+    /// on it), and a build output folder for the code project.
+    /// </summary>
     private string Project(out string codeOutput)
     {
         string project = Path.Combine(_temp, "project");
         Copy(Path.Combine(WindowEnvironment.RepoRoot, "content"), Path.Combine(project, "content"));
+        Copy(Path.Combine(WindowEnvironment.RepoRoot, "content-published"), Path.Combine(project, "content"));
         Directory.CreateDirectory(Path.Combine(project, "src"));
         codeOutput = Path.Combine(project, "src", "HotUpdateScripts", "bin", "Debug", "net10.0");
         Directory.CreateDirectory(codeOutput);

@@ -16,6 +16,8 @@ public sealed partial class GameWindowTests : IClassFixture<WindowDisplay>, IDis
     private readonly WindowDisplay _display;
     private readonly string _temp = Directory.CreateTempSubdirectory("mirvane-game-").FullName;
 
+    private string _output = "";
+
     public GameWindowTests(WindowDisplay display) => _display = display;
 
     public void Dispose()
@@ -24,8 +26,9 @@ public sealed partial class GameWindowTests : IClassFixture<WindowDisplay>, IDis
         catch (IOException) { }
     }
 
-    // Frames of the script: two looks at the attract mode, then Return, then two looks at the game.
-    private const int AttractA = 260, AttractB = 290, Start = 320, GameA = 560, GameB = 900, Frames = 920;
+    // Frames of the script: two looks at the attract mode, then Return (pressed for a while, so a
+    // slow start-up still gets it), then two looks at the game.
+    private const int AttractA = 420, AttractB = 450, Start = 480, GameA = 700, GameB = 1000, Frames = 1020;
 
     /// <summary>
     /// An input script: Return pressed a few times around <see cref="Start"/> (the first one that
@@ -36,9 +39,9 @@ public sealed partial class GameWindowTests : IClassFixture<WindowDisplay>, IDis
         var s = new StringBuilder();
         s.AppendLine($"{AttractA} screenshot {Path.Combine(folder, "attract-a.png")}");
         s.AppendLine($"{AttractB} screenshot {Path.Combine(folder, "attract-b.png")}");
-        for (int f = Start; f < Start + 60; f += 20) s.AppendLine($"{f} key Return");
-        s.AppendLine($"{Start + 70} key Space {Frames - Start}");
-        for (int f = Start + 70, i = 0; f < Frames; f += 50, i++) s.AppendLine($"{f} key {(i % 2 == 0 ? "LeftArrow" : "RightArrow")} {(i == 0 ? 25 : 50)}");
+        for (int f = Start; f < Start + 200; f += 30) s.AppendLine($"{f} key Return");
+        s.AppendLine($"{Start} key Space {Frames - Start}");
+        for (int f = Start, i = 0; f < Frames; f += 50, i++) s.AppendLine($"{f} key {(i % 2 == 0 ? "LeftArrow" : "RightArrow")} {(i == 0 ? 25 : 50)}");
         s.AppendLine($"{GameA} screenshot {Path.Combine(folder, "game-a.png")}");
         s.AppendLine($"{GameB} screenshot {Path.Combine(folder, "game-b.png")}");
         return s.ToString();
@@ -53,6 +56,7 @@ public sealed partial class GameWindowTests : IClassFixture<WindowDisplay>, IDis
         var env = _display.Display is { } display ? new Dictionary<string, string?> { ["DISPLAY"] = display } : null;
         var run = PlayerProcess.RunPlayer(args, env, TimeSpan.FromMinutes(2));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        _output = run.Output;
         return run;
     }
 
@@ -81,10 +85,10 @@ public sealed partial class GameWindowTests : IClassFixture<WindowDisplay>, IDis
 
         // The attract mode moves by itself: a good part of the arena changed within 30 frames.
         double moved = ChangedShare(shots[0], shots[1], (0, 80, 1280, 560));
-        Assert.True(moved > 0.002, $"the title screen did not move by itself ({moved:P2} of the arena changed)");
+        Assert.True(moved > 0.002, $"the title screen did not move by itself ({moved:P2} of the arena changed)\n{_output}");
         // The game went on between the two looks at it, and its score text changed.
-        Assert.True(ChangedShare(shots[2], shots[3], (0, 80, 1280, 560)) > 0.002, "the game did not move");
-        Assert.True(ChangedShare(shots[2], shots[3], scoreArea) > 0.01, "the score shown did not change");
+        Assert.True(ChangedShare(shots[2], shots[3], (0, 80, 1280, 560)) > 0.002, "the game did not move\n" + _output);
+        Assert.True(ChangedShare(shots[2], shots[3], scoreArea) > 0.01, "the score shown did not change\n" + _output);
 
         // The log's score lines of the game rise.
         var scores = ScoreLine().Matches(run.Output).Select(m => int.Parse(m.Groups[1].Value)).ToList();

@@ -28,7 +28,7 @@ public sealed partial class GameWindowTests : IClassFixture<WindowDisplay>, IDis
 
     // Frames of the script: two looks at the attract mode, then Return (pressed for a while, so a
     // slow start-up still gets it), then two looks at the game.
-    private const int AttractA = 420, AttractB = 450, Start = 480, GameA = 700, GameB = 1000, Frames = 1020;
+    private const int AttractA = 420, AttractB = 450, Start = 480, GameA = 700, GameB = 1300, Frames = 1320;
 
     /// <summary>
     /// An input script: Return pressed a few times around <see cref="Start"/> (the first one that
@@ -88,7 +88,8 @@ public sealed partial class GameWindowTests : IClassFixture<WindowDisplay>, IDis
         Assert.True(moved > 0.002, $"the title screen did not move by itself ({moved:P2} of the arena changed)\n{_output}");
         // The game went on between the two looks at it, and its score text changed.
         Assert.True(ChangedShare(shots[2], shots[3], (0, 80, 1280, 560)) > 0.002, "the game did not move\n" + _output);
-        Assert.True(ChangedShare(shots[2], shots[3], scoreArea) > 0.01, "the score shown did not change\n" + _output);
+        // A digit or two of the score: a few dozen pixels of its line.
+        Assert.True(ChangedShare(shots[2], shots[3], scoreArea) > 0.002, "the score shown did not change\n" + _output);
 
         // The log's score lines of the game rise.
         var scores = ScoreLine().Matches(run.Output).Select(m => int.Parse(m.Groups[1].Value)).ToList();

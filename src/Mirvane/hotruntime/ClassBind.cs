@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Corrin.Interop;
 using Corrin.Runtime;
 using Hearth.Assets;
@@ -243,15 +244,26 @@ public sealed class ClassBind : Behaviour
         return go.GetComponent(type);
     }
 
+    // Member lookups by name per reflected class: reflection over an interpreted class builds its member lists
+    // anew on each query, and a scene binds many objects of few classes.
+    private static readonly ConditionalWeakTable<Type, Dictionary<string, MemberInfo?>> MemberCache = new();
+
     /// <summary>The field of that name on the class or its base type, else the property on either; null when none.</summary>
     private static MemberInfo? FindMember(Type? classType, string name)
     {
         if (classType == null) return null;
-        var baseType = classType.BaseType;
-        return (MemberInfo?)classType.GetField(name, AllBindingFlags)
-            ?? (MemberInfo?)baseType?.GetField(name, AllBindingFlags)
-            ?? (MemberInfo?)classType.GetProperty(name, AllBindingFlags)
-            ?? baseType?.GetProperty(name, AllBindingFlags);
+        var members = MemberCache.GetOrCreateValue(classType);
+        lock (members)
+        {
+            if (members.TryGetValue(name, out var known)) return known;
+            var baseType = classType.BaseType;
+            var found = (MemberInfo?)classType.GetField(name, AllBindingFlags)
+                ?? (MemberInfo?)baseType?.GetField(name, AllBindingFlags)
+                ?? (MemberInfo?)classType.GetProperty(name, AllBindingFlags)
+                ?? baseType?.GetProperty(name, AllBindingFlags);
+            members[name] = found;
+            return found;
+        }
     }
 
     private static Type? MemberType(MemberInfo? member) => member switch

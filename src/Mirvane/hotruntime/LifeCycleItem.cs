@@ -1,3 +1,5 @@
+using Hearth.Core;
+
 namespace Mirvane.Core;
 
 public sealed partial class LifeCycleMgr
@@ -5,11 +7,12 @@ public sealed partial class LifeCycleMgr
     /// <summary>One registered piece of work: whom it belongs to, what runs, and when it may run.</summary>
     public sealed class LifeCycleItem
     {
-        internal LifeCycleItem(object? itemInstance, Action? action, Func<bool> executeCondition)
+        internal LifeCycleItem(object? itemInstance, Action? action, Func<bool> executeCondition, SceneObject? parent = null)
         {
             ItemInstance = itemInstance;
             Action = action;
             ExecuteCondition = executeCondition;
+            Parent = parent;
         }
 
         /// <summary>The object the item belongs to: an interpreted instance, or the boxed id of a task.</summary>
@@ -23,5 +26,8 @@ public sealed partial class LifeCycleMgr
 
         // Set when the item leaves its list during a walk of that list; the walk drops it afterwards.
         internal bool Removed;
+
+        // The object whose activity the condition asks, when one was given: the walk asks it directly.
+        internal readonly SceneObject? Parent;
     }
 }

@@ -139,7 +139,6 @@ public sealed partial class LifeCycleMgr : Behaviour
     private void Remove(List<LifeCycleItem> items, object instance)
     {
         if (instance == null) return;
-        bool walking = _walking.ContainsKey(items);
         bool any = false;
         foreach (var item in items)
         {
@@ -147,10 +146,9 @@ public sealed partial class LifeCycleMgr : Behaviour
             item.Removed = true;
             any = true;
         }
-        if (!any) return;
-        // A list under a walk keeps its places until the walk ends, so no item after the removed ones is skipped.
-        if (walking) _needsCompaction.Add(items);
-        else items.RemoveAll(static i => i.Removed);
+        // The list keeps its places until its next walk begins (or the running one ends), so no item after the
+        // removed ones is skipped, and a scene's worth of objects going at once costs one compaction, not one each.
+        if (any) _needsCompaction.Add(items);
     }
 
     // Objects match by identity; a task id matches the boxed id of the same value.
@@ -162,18 +160,17 @@ public sealed partial class LifeCycleMgr : Behaviour
         Func<bool> condition = parent is null
             ? () => Tools.GetSceneObject(instance) is not { } owner || owner.activeInHierarchy
             : () => parent.activeInHierarchy;
-        return new LifeCycleItem(instance, ActionOf(instance, method), condition);
+        return new LifeCycleItem(instance, ActionOf(instance, method), condition, parent);
     }
 
+    // An item without a method has nothing to run.
     private static Action? ActionOf(object instance, MethodInfo? method)
     {
-        if (method == null) return static () => { };
-        // Interpreted methods are called straight through their domain, without the reflection wrapper.
-        if (method is CorrinMethodInfo { Method: var hot } && instance is CorrinObject target)
-        {
-            var domain = target.Domain;
-            return () => domain.Invoke(hot, target, ConstMgr.NullObjects);
-        }
+        if (method == null) return null;
+        // An interpreted method without parameters becomes a delegate bound to its instance: the interpreter's
+        // direct entry, without the argument checks and array of a reflection call.
+        if (method is CorrinMethodInfo { Method: { IsStatic: false, ParameterCount: 0 } } && instance is CorrinObject target)
+            return (Action)method.CreateDelegate(typeof(Action), target);
         return () => method.Invoke(instance, ConstMgr.NullObjects);
     }
 
@@ -190,6 +187,7 @@ public sealed partial class LifeCycleMgr : Behaviour
         ArgumentNullException.ThrowIfNull(items);
         lock (items)
         {
+            if (!_walking.ContainsKey(items)) Compact(items);
             int n = items.Count;
             if (n == 0) return;
             _walking[items] = _walking.GetValueOrDefault(items) + 1;
@@ -199,8 +197,10 @@ public sealed partial class LifeCycleMgr : Behaviour
                 {
                     var item = items[i];
                     if (item.Removed) continue;
+                    // A kept item with nothing to run would only be asked and skipped.
+                    if (item.Action == null && !removeAfterInvoke) continue;
                     if (ignoreCondition != null && ignoreCondition(item.ItemInstance)) continue;
-                    if (!item.ExecuteCondition()) continue;
+                    if (item.Parent is { } parent ? !parent.activeInHierarchy : !item.ExecuteCondition()) continue;
                     if (item.ItemInstance != null && item.Action != null)
                     {
                         try { item.Action(); }
@@ -220,16 +220,25 @@ public sealed partial class LifeCycleMgr : Behaviour
                 else
                 {
                     _walking.Remove(items);
-                    if (_needsCompaction.Remove(items)) items.RemoveAll(static i => i.Removed);
+                    Compact(items);
                 }
             }
         }
     }
 
+    private void Compact(List<LifeCycleItem> items)
+    {
+        if (_needsCompaction.Remove(items)) items.RemoveAll(static i => i.Removed);
+    }
+
     private static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;
 
-    // The skip test of a pass follows whether any object is held back at the moment it starts.
-    private Func<object?, bool> SkipTest => _instances.Count > 0 ? _ignoreWithoutInInstancesFunc : _ignoreWithInInstancesFunc;
+    // The skip test of a pass follows whether any object is held back at the moment it starts; with nothing
+    // held back or pending both would skip nothing, and the pass asks none.
+    private Func<object?, bool>? SkipTest =>
+        _instances.Count > 0 ? _ignoreWithoutInInstancesFunc
+        : _awakeObjs.Count > 0 || _startObjs.Count > 0 ? _ignoreWithInInstancesFunc
+        : null;
 
     private void FixedUpdate() => ExecuteItems(_fixedUpdateItems, false, SkipTest);
 

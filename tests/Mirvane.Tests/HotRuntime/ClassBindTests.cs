@@ -91,7 +91,9 @@ public sealed class ClassBindTests : IDisposable
         """;
 
     private static readonly string ExtraScene = $$"""
-        { "format": 1, "objects": [ { "name": "Boss", "components": [ {{Bind("Enemy", Field("String", "Name", "boss"))}} ] } ] }
+        { "format": 1, "objects": [
+          { "name": "Boss", "components": [ {{Bind("Enemy", Field("String", "Name", "boss"))}} ] },
+          { "name": "Dormant", "active": false, "components": [ {{Bind("Enemy", Field("String", "Name", "sleepy"))}} ] } ] }
         """;
 
     private static readonly string ErrorsScene = $$"""
@@ -206,6 +208,12 @@ public sealed class ClassBindTests : IDisposable
         Assert.Equal(2, ClassBindMgr.LoadedScenes.Count);
 
         Assert.Single(SceneObject.Find("Enemy")!.GetComponents<HostBehaviourAdapter.Adaptor>());
+
+        // An inactive object is bound like any other; its creation step waits until the object is active.
+        var dormant = Hearth.Scenes.SceneManager.GetSceneByPath(Extra).GetRootSceneObjects().Single(o => o.name == "Dormant");
+        Assert.Equal("sleepy", Assert.Single(Core.Tools.GetHotComponentInChildren(dormant, "HotUpdateScripts.Enemy"))["Name"]);
+        dormant.SetActive(true);
+        Assert.True(_world.FramesUntil(() => Log.Contains("Enemy.Awake sleepy")));
     }
 
     [Fact]

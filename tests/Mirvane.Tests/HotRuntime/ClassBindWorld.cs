@@ -43,6 +43,22 @@ internal sealed class ClassBindWorld : IDisposable
 
     public void Frames(int count) => _hot.Frames(count);
 
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds: the adaptors' waits are real 1 ms timers, so this gives
+    /// them real time (bounded: false after 5 s).
+    /// </summary>
+    public bool FramesUntil(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(5)) return false;
+            Thread.Sleep(1);
+            Frames(1);
+        }
+        return true;
+    }
+
     /// <summary>Opens a scene of the package through the asset facade (its bindings run when it has loaded).</summary>
     public void Load(string path, bool additive = false)
     {

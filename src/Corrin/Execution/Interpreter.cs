@@ -462,6 +462,22 @@ internal static partial class Interpreter
                                 Current(ctx).Ip = pc;
                                 unsafe { Unsafe.Add(ref f, i.A).L = ((delegate*<int, int, int>)i.K)(Unsafe.Add(ref f, i.B).I, Unsafe.Add(ref f, i.C).I); }
                                 pc++; continue;
+                            case Op.CallHostI4:
+                                Current(ctx).Ip = pc;
+                                unsafe { Unsafe.Add(ref f, i.A).L = ((delegate*<int, int>)i.K)(Unsafe.Add(ref f, i.B).I); }
+                                pc++; continue;
+                            case Op.CallHostI8I8:
+                                Current(ctx).Ip = pc;
+                                unsafe { Unsafe.Add(ref f, i.A).L = ((delegate*<long, long, long>)i.K)(Unsafe.Add(ref f, i.B).L, Unsafe.Add(ref f, i.C).L); }
+                                pc++; continue;
+                            case Op.CallHostR8R8:
+                                Current(ctx).Ip = pc;
+                                unsafe { Unsafe.Add(ref f, i.A).D = ((delegate*<double, double, double>)i.K)(Unsafe.Add(ref f, i.B).D, Unsafe.Add(ref f, i.C).D); }
+                                pc++; continue;
+                            case Op.CallHostR4R4:
+                                Current(ctx).Ip = pc;
+                                unsafe { Unsafe.Add(ref f, i.A).D = ((delegate*<float, float, float>)i.K)((float)Unsafe.Add(ref f, i.B).D, (float)Unsafe.Add(ref f, i.C).D); }
+                                pc++; continue;
                             case Op.CallHostBound: Current(ctx).Ip = pc; Unsafe.As<Interop.HostInvoker>(i.R!).Invoke(ctx, fp, ref f); pc++; continue;
                             case Op.CallHost: Current(ctx).Ip = pc; Interop.HostCalls.Call(ctx, (Interop.HostCallSite)i.R!, fp + i.A); pc++; continue;
                             case Op.CallDelegate:

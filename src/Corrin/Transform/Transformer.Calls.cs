@@ -95,10 +95,25 @@ internal sealed partial class Transformer
     /// arguments, stack slots; only constants are written out) and writes the result straight into its
     /// destination, often the local a following store names.
     /// </summary>
-    // The commonest shape gets an op of its own, so the call skips the invoker
-    private static bool IsStaticIntFunction(System.Reflection.MethodBase m, int n) =>
-        n == 2 && m is System.Reflection.MethodInfo { IsStatic: true, ContainsGenericParameters: false } mi && mi.ReturnType == typeof(int)
-        && mi.GetParameters() is [{ ParameterType: var p0 }, { ParameterType: var p1 }] && p0 == typeof(int) && p1 == typeof(int);
+    // The commonest static shapes get ops of their own, so the call skips the invoker: (int, int) -> int, (int) -> int,
+    // and (T, T) -> T for long, double and float
+    private static Op? DirectHostOp(System.Reflection.MethodBase m, int n)
+    {
+        if (m is not System.Reflection.MethodInfo { IsStatic: true, ContainsGenericParameters: false } mi || mi.CallingConvention.HasFlag(System.Reflection.CallingConventions.VarArgs))
+            return null;
+        var ps = mi.GetParameters();
+        if (ps.Length != n || ps.Any(p => p.ParameterType != mi.ReturnType)) return null;
+        var t = mi.ReturnType;
+        return n switch
+        {
+            1 when t == typeof(int) => Op.CallHostI4,
+            2 when t == typeof(int) => Op.CallHostI4I4,
+            2 when t == typeof(long) => Op.CallHostI8I8,
+            2 when t == typeof(double) => Op.CallHostR8R8,
+            2 when t == typeof(float) => Op.CallHostR4R4,
+            _ => null,
+        };
+    }
 
     private bool TryBoundHostCall(Code code, HostMethodRef h, int n, bool newObject = false)
     {
@@ -117,8 +132,8 @@ internal sealed partial class Transformer
         int spill = SlotAt(_depth - n);
         for (int k = 0; k < n; k++) Pop();
         int result = newObject ? PushResult(h.DeclaringType) : h.ReturnType.Kind != ValueKind.Void ? PushResult(h.ReturnType) : spill;
-        if (IsStaticIntFunction(h.Method, n))
-            Emit(Op.CallHostI4I4, result, args[0], args[1], k: (long)h.Method.MethodHandle.GetFunctionPointer());
+        if (DirectHostOp(h.Method, n) is { } direct)
+            Emit(direct, result, args[0], n > 1 ? args[1] : 0, k: (long)h.Method.MethodHandle.GetFunctionPointer());
         else
             Emit(Op.CallHostBound, result, r: site.Invoker.WithSlots(args, result, spill));
         return true;

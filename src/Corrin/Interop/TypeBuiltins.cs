@@ -78,7 +78,7 @@ internal static class TypeBuiltins
             r.AddRedirection(compile, (ref RedirectionCall c) =>
             {
                 var lambda = c.GetObject(0) as System.Linq.Expressions.LambdaExpression ?? throw new NullReferenceException();
-                c.Return(lambda.Compile(preferInterpretation: true));
+                c.Return(InterpretedExpressions.Rewrite(lambda).Compile(preferInterpretation: true));
             });
         // the package running the call, not the interpreter's own assembly the host runtime would see
         r.AddRedirection(typeof(Assembly).GetMethod(nameof(Assembly.GetExecutingAssembly))!, (ref RedirectionCall c) =>

@@ -5,7 +5,8 @@ public class Hero
 {
     public int Level = 4;
     public string Name { get; set; } = "Ayla";
-    public int Power(int k) => Level * k;
+    public int Power(int k) => k > 9 ? throw new ArgumentOutOfRangeException(nameof(k)) : Level * k;
+    public Hero Self => this;
 }
 
 public static class Program
@@ -13,8 +14,12 @@ public static class Program
     public static string Run()
     {
         var hero = new Hero();
-        Expression<Func<Hero, string>> name = h => h.Name + h.Power(2);
-        Expression<Func<Hero>> make = () => new Hero { Level = 7, Name = "Bo" };
-        return name.Compile()(hero) + " " + make.Compile()().Name;
+        // members of interpreted instances captured by the tree: properties, fields, methods, construction
+        Expression<Func<string>> name = () => hero.Name + hero.Power(2) + hero.Self.Level;
+        Expression<Func<int>> made = () => new Hero { Level = 7, Name = "Bo" }.Level + new Hero().Name.Length;
+        Expression<Func<int, int>> scaled = k => hero.Power(k) * 2;
+        string thrown;
+        try { scaled.Compile()(12); thrown = "none"; } catch (ArgumentOutOfRangeException e) { thrown = e.ParamName!; }
+        return $"{name.Compile()()} {made.Compile()()} {scaled.Compile()(3)} {thrown}";
     }
 }

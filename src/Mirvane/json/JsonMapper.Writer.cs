@@ -66,12 +66,15 @@ public static partial class JsonMapper
         }
     }
 
+    private static bool IsDelegate(Type type) => typeof(Delegate).IsAssignableFrom(type.UnderlyingSystemType);
+
     private static IEnumerable<Member> Members(Type type)
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+        // callbacks are behaviour, not data: delegate-typed members are left out
         foreach (var f in type.GetFields(flags))
-            if (!f.IsStatic && !f.IsDefined(typeof(NonSerializedAttribute), false)) yield return new Member(f.Name, f.FieldType, f, null);
+            if (!f.IsStatic && !f.IsDefined(typeof(NonSerializedAttribute), false) && !IsDelegate(f.FieldType)) yield return new Member(f.Name, f.FieldType, f, null);
         foreach (var p in type.GetProperties(flags))
-            if (p.CanRead && p.GetGetMethod() != null && p.GetIndexParameters().Length == 0) yield return new Member(p.Name, p.PropertyType, null, p);
+            if (p.CanRead && p.GetGetMethod() != null && p.GetIndexParameters().Length == 0 && !IsDelegate(p.PropertyType)) yield return new Member(p.Name, p.PropertyType, null, p);
     }
 }

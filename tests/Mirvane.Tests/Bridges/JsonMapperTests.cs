@@ -121,6 +121,7 @@ public sealed class JsonMapperTests
         var back = JsonMapper.ToObject<JSONTest>("{\"a\":1,\"b\":2.5,\"c\":0.1,\"d\":true,\"e\":\"x\",\"unknown\":[1]}")!;
         Assert.Equal((1, 2.5f, 0.1, true, "x"), (back.a, back.b, back.c, back.d, back.e));
         Assert.Null(JsonMapper.ToObject<JSONTest>("null"));
+        Assert.Equal("{\"Value\":\"s\"}", JsonMapper.ToJson(new BindableProperty<string>("s") { OnChange = _ => { } })); // no exporter for it: callbacks are left out
         Assert.Equal("v", JsonMapper.ToObject("{\"k\":[\"v\"]}")!["k"]![0]!.GetValue<string>());
     }
 

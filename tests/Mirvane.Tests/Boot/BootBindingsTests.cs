@@ -6,20 +6,36 @@ using Mirvane.TestSupport;
 
 namespace Mirvane.Tests.Boot;
 
-/// <summary>A host member that counts whether a generated binding handler called it.</summary>
+/// <summary>Host members that count whether a generated binding handler called them.</summary>
 public static class BindingProbe
 {
     public static int ThroughBinding;
     public static int Otherwise;
+    public static int MissThroughBinding;
+    public static int MissOtherwise;
+
+    public static void Reset() => ThroughBinding = Otherwise = MissThroughBinding = MissOtherwise = 0;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static int Hit(int value)
     {
-        string caller = new StackFrame(1, false).GetMethod()?.DeclaringType?.Name ?? "";
-        if (caller.EndsWith("_Binding", StringComparison.Ordinal)) ThroughBinding++;
+        if (CalledByBinding()) ThroughBinding++;
         else Otherwise++;
         return value + 1;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int Miss(int value)
+    {
+        if (CalledByBinding()) MissThroughBinding++;
+        else MissOtherwise++;
+        return value - 1;
+    }
+
+    // Frame 0 is this method, 1 the probe, 2 its caller: none of them may be inlined.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool CalledByBinding() =>
+        (new StackFrame(2, false).GetMethod()?.DeclaringType?.Name ?? "").EndsWith("_Binding", StringComparison.Ordinal);
 }
 
 [Collection("AssetComponent")]
@@ -36,8 +52,19 @@ public sealed class BootBindingsTests : IDisposable
             {
                 int sum = 0;
                 for (int i = 0; i < 3; i++) sum += Mirvane.Tests.Boot.BindingProbe.Hit(i);
-                Mirvane.Core.Log.Print("boot: probe " + sum);
+                Mirvane.Core.Log.Print("boot: probe " + sum + " " + Mirvane.Tests.Boot.BindingProbe.Miss(10));
             }
+        }
+        """;
+
+    // The build the bindings were generated from: it did not use Miss yet.
+    private const string EarlierGame = """
+        namespace HotUpdateScripts;
+
+        public static class Program
+        {
+            public static void SetupGame() { }
+            public static void RunGame() => Mirvane.Tests.Boot.BindingProbe.Hit(0);
         }
         """;
 
@@ -56,7 +83,7 @@ public sealed class BootBindingsTests : IDisposable
     }
 
     [Fact]
-    public void Host_calls_go_through_reflection_without_generated_bindings_and_through_their_handlers_with_them()
+    public void Host_calls_go_through_reflection_without_generated_bindings_and_through_their_handlers_with_them_where_they_cover_the_member()
     {
         string testAssembly = typeof(BindingProbe).Assembly.Location;
         var package = CodePackageCompiler.Compile([("Game.cs", Game)], extraReferences: [testAssembly]);
@@ -64,14 +91,15 @@ public sealed class BootBindingsTests : IDisposable
         // A domain without typed invokers: every bound call takes its handler, every other one reflection.
         const InitMirvane.CorrinJITFlag plain = InitMirvane.CorrinJITFlag.NoJIT;
 
-        BindingProbe.ThroughBinding = BindingProbe.Otherwise = 0;
+        BindingProbe.Reset();
         _world.Boot(jit: plain);
         Assert.False(LoadCorrin.HasGeneratedBindings);
-        Assert.Equal((0, 3), (BindingProbe.ThroughBinding, BindingProbe.Otherwise));
-        Assert.Contains("[Mirvane] boot: probe 6", _world.Infos);
+        Assert.Equal((0, 3, 0, 1), (BindingProbe.ThroughBinding, BindingProbe.Otherwise, BindingProbe.MissThroughBinding, BindingProbe.MissOtherwise));
+        Assert.Contains("[Mirvane] boot: probe 6 9", _world.Infos);
         Assert.Contains(_world.Infos, l => l.EndsWith("without generated bindings (host calls use reflection).", StringComparison.Ordinal));
 
-        var bindings = BindingGenerator.Generate(new MemoryStream(package.Image));
+        var earlier = CodePackageCompiler.Compile([("Game.cs", EarlierGame)], extraReferences: [testAssembly]);
+        var bindings = BindingGenerator.Generate(new MemoryStream(earlier.Image));
         Assert.Contains(bindings.Files, f => f.FileName == "Mirvane_Tests_Boot_BindingProbe_Binding.cs");
         var compiled = CodePackageCompiler.Compile(bindings.Files.Select(f => (f.FileName, f.Text)), "BootTestBindings",
             withMBehaviour: false, extraReferences: [typeof(Corrin.Runtime.Domain).Assembly.Location, testAssembly]);
@@ -81,11 +109,12 @@ public sealed class BootBindingsTests : IDisposable
         {
             context.LoadFromStream(new MemoryStream(compiled.Image));
 
-            BindingProbe.ThroughBinding = BindingProbe.Otherwise = 0;
+            BindingProbe.Reset();
             _world.Boot(jit: plain);
             Assert.True(LoadCorrin.HasGeneratedBindings);
-            Assert.Equal((3, 0), (BindingProbe.ThroughBinding, BindingProbe.Otherwise));
-            Assert.Equal(2, _world.Infos.Count(l => l == "[Mirvane] boot: probe 6"));
+            // Hit is bound; Miss, which the bindings' build did not use, still runs through reflection.
+            Assert.Equal((3, 0, 0, 1), (BindingProbe.ThroughBinding, BindingProbe.Otherwise, BindingProbe.MissThroughBinding, BindingProbe.MissOtherwise));
+            Assert.Equal(2, _world.Infos.Count(l => l == "[Mirvane] boot: probe 6 9"));
         }
         finally
         {

@@ -40,6 +40,7 @@ public sealed class RedirectionTests : IDisposable
         {
             public static object Add(SceneObject go) => go.AddComponent<Enemy>();
             public static object AddBoss(SceneObject go) => go.AddComponent(typeof(Boss));
+            public static object AddNothing(SceneObject go) => go.AddComponent((Type)null);
             public static object AddChest(SceneObject go) => go.AddComponent<Chest>();
             public static object AddCamera(SceneObject go) => go.AddComponent<Camera>();
             public static object GetEnemy(SceneObject go) => go.GetComponent<Enemy>();
@@ -130,6 +131,7 @@ public sealed class RedirectionTests : IDisposable
         Assert.Null(Call("ByName", go, "Dragon"));
         Assert.Null(Call("GetBoss", New("empty")));
         Assert.Throws<NullReferenceException>(() => Call("GetNull"));
+        Assert.Throws<NullReferenceException>(() => Call("AddNothing", go));
     }
 
     [Fact]

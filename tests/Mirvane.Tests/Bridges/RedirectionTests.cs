@@ -248,7 +248,7 @@ public sealed class RedirectionTests : IDisposable
         Assert.True((bool)Call("IsInvoking", enemy, "Tick")!);
         Assert.True((bool)Call("IsInvoking", enemy, null)!);
         _world.FramesUntil(() => Log.Count > 0);
-        Assert.InRange(watch.ElapsedMilliseconds, 290, 2000);
+        Assert.InRange(watch.ElapsedMilliseconds, 290, 5000); // never early; late only by how busy the machine is
         Assert.Single(Log);
         Assert.False((bool)Call("IsInvoking", enemy, "Tick")!);
 

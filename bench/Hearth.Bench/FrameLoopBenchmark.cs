@@ -51,6 +51,9 @@ public class FrameLoopBenchmark
     public sealed class Ticker : Behaviour
     {
         public int Count;
+
+        // Not inlined: the baseline must make the call the engine makes, not fold it into a count.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
         public void Update() => Count++;
     }
 }

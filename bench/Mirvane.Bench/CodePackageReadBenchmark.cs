@@ -5,8 +5,9 @@ namespace Mirvane.Bench;
 
 /// <summary>
 /// Reading a 4 MiB code package through the decrypting stream in 4 KiB reads, against decrypting
-/// the whole package in one call. Allocation per read is the stream's allocation divided by the
-/// 1 024 reads of one operation; the scratch pool should keep it near zero once warm.
+/// the whole package in one call with a cipher made once and an output array allocated once (the
+/// fair baseline: the same decryption work, none of the set-up). Allocation per read is the
+/// stream's allocation divided by the 1 024 reads of one operation.
 /// </summary>
 [MemoryDiagnoser]
 public class CodePackageReadBenchmark
@@ -16,6 +17,8 @@ public class CodePackageReadBenchmark
     private const int ReadSize = 4096;
 
     private byte[] _stored = [];
+    private byte[] _plain = [];
+    private System.Security.Cryptography.Aes _aes = null!;
     private MStream _stream = null!;
     private readonly byte[] _buffer = new byte[ReadSize];
 
@@ -26,13 +29,20 @@ public class CodePackageReadBenchmark
         new Random(1).NextBytes(plain);
         _stored = CryptoMgr.AesEncrypt(plain, Key)!;
         _stream = new MStream(_stored, Key);
+        _aes = System.Security.Cryptography.Aes.Create();
+        _aes.Key = System.Text.Encoding.UTF8.GetBytes(Key);
+        _plain = new byte[_stored.Length];
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _stream.Dispose();
+    public void Cleanup()
+    {
+        _stream.Dispose();
+        _aes.Dispose();
+    }
 
-    [Benchmark(Baseline = true, Description = "decrypt whole package in one call")]
-    public int DecryptWhole() => CryptoMgr.AesDecrypt(_stored, Key)!.Length;
+    [Benchmark(Baseline = true, Description = "decrypt whole package, cached cipher, preallocated output")]
+    public int DecryptWhole() => _aes.DecryptEcb(_stored, _plain, System.Security.Cryptography.PaddingMode.PKCS7);
 
     [Benchmark(Description = "MStream, 4 KiB reads to the end")]
     public long ReadInChunks()

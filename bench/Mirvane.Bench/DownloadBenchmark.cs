@@ -92,14 +92,22 @@ public class DownloadBenchmark
     }
 
     [Benchmark]
-    public void UpdateCheckAndDownloads()
+    public void UpdateCheckAndDownloads() => Update(durable: true);
+
+    // The same without flushing files and folders to the disk: the cost of durability is the difference.
+    [Benchmark]
+    public void UpdateWithoutFlushing() => Update(durable: false);
+
+    private void Update(bool durable)
     {
+        DurableFile.Enabled = durable;
         var info = Pump(AssetComponent.CheckAllBundlePackageUpdate(new Dictionary<string, bool> { [Package] = false }));
         if (info.NeedDownLoadBundleCount != FileCount) throw new InvalidOperationException("the check did not find every file");
         bool cancelled = false;
         info.ErrorCancelCallback += () => cancelled = true;
         var run = AssetComponent.DownLoadUpdate(info);
         PumpUntil(() => run.IsCompleted || cancelled);
+        DurableFile.Enabled = true;
         if (cancelled) throw new InvalidOperationException("the update was cancelled");
     }
 

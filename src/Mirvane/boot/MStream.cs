@@ -112,20 +112,22 @@ public sealed class MStream : Stream
         if (offset < 0) throw new ArgumentOutOfRangeException(nameof(offset), "offset < 0");
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), "count < 0");
         if (buffer.Length - offset < count) throw new ArgumentException("invalid buffer length");
-        return ReadCore(buffer.AsSpan(offset, count));
+        return ReadCore(buffer.AsSpan(offset, count), buffer, offset);
     }
 
     /// <inheritdoc />
-    public override int Read(Span<byte> buffer) => ReadCore(buffer);
+    public override int Read(Span<byte> buffer) => ReadCore(buffer, null, 0);
 
     /// <inheritdoc />
     public override int ReadByte()
     {
         Span<byte> one = stackalloc byte[1];
-        return ReadCore(one) == 1 ? one[0] : -1;
+        return ReadCore(one, null, 0) == 1 ? one[0] : -1;
     }
 
-    private int ReadCore(Span<byte> destination)
+    // destinationArray/destinationOffset: the array behind destination when the caller gave one, so
+    // whole blocks decrypt straight into it.
+    private int ReadCore(Span<byte> destination, byte[]? destinationArray, int destinationOffset)
     {
         if (!_isOpen || _buffer == null) throw new EndOfStreamException("stream is closed");
         int count = destination.Length;
@@ -137,11 +139,7 @@ public sealed class MStream : Stream
             try
             {
                 EnsureVerified();
-                // The window follows the caller's count, not what remains, so a reader with a fixed
-                // buffer size keeps asking the pool for the same lengths, up to the last read.
-                byte[] plain = GetBytesAt(_position, count);
-                plain.AsSpan(0, n).CopyTo(destination);
-                MStreamScratchPool.Return(plain);
+                DecryptRange(destination[..n], destinationArray, destinationOffset);
             }
             catch (Exception e)
             {
@@ -156,6 +154,54 @@ public sealed class MStream : Stream
         _position += n;
         return n;
     }
+
+    // Decrypts the stored bytes from the position on into destination: a partial block at either end
+    // through a 16-byte scratch block, the whole blocks between straight from the stored array into
+    // the caller's (or through one scratch array when the caller gave a span). ECB blocks decrypt
+    // on their own, so nothing before or after the range is touched. The stored length is a whole
+    // number of blocks (checked once), so every block read lies inside it.
+    private void DecryptRange(Span<byte> destination, byte[]? destinationArray, int destinationOffset)
+    {
+        byte[] stored = _buffer!;
+        var decryptor = Decryptor;
+        int position = _position, done = 0, n = destination.Length;
+        int inBlock = (position - _origin) % BlockSize;
+        if (inBlock != 0 || n < BlockSize)
+        {
+            decryptor.TransformBlock(stored, position - inBlock, BlockSize, _block, 0);
+            done = Math.Min(BlockSize - inBlock, n);
+            _block.AsSpan(inBlock, done).CopyTo(destination);
+        }
+        int whole = (n - done) / BlockSize * BlockSize;
+        if (whole > 0)
+        {
+            if (destinationArray != null)
+            {
+                decryptor.TransformBlock(stored, position + done, whole, destinationArray, destinationOffset + done);
+            }
+            else
+            {
+                byte[] scratch = MStreamScratchPool.Rent(whole);
+                try
+                {
+                    decryptor.TransformBlock(stored, position + done, whole, scratch, 0);
+                    scratch.AsSpan(0, whole).CopyTo(destination[done..]);
+                }
+                finally
+                {
+                    MStreamScratchPool.Return(scratch);
+                }
+            }
+            done += whole;
+        }
+        if (done < n)
+        {
+            decryptor.TransformBlock(stored, position + done, BlockSize, _block, 0);
+            _block.AsSpan(0, n - done).CopyTo(destination[done..]);
+        }
+    }
+
+    private readonly byte[] _block = new byte[BlockSize];
 
     /// <summary>
     /// Decrypts <paramref name="length"/> bytes from stream position <paramref name="start"/>. The

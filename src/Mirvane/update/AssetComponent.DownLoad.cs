@@ -74,6 +74,8 @@ public static partial class AssetComponent
 
         foreach (var writer in info.PackageCRCFile.Values) writer.Dispose();
         info.PackageCRCFile.Clear();
+        // The files' renames reach the disk before any manifest can name them.
+        foreach (string folder in info.FoldersWritten) DurableFile.FlushFolder(folder);
 
         foreach (var (package, files) in info.PackageNeedUpdateBundlesInfos)
         {

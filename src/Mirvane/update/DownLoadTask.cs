@@ -78,10 +78,12 @@ public class DownLoadTask
             info.AddSpeedQueue((int)Math.Min(FileSize / seconds, int.MaxValue));
 
             // Moved into place once complete and flushed, so an interrupted update never leaves a
-            // partial or empty file under the real name.
+            // partial or empty file under the real name. The folders' entries are flushed once, before
+            // the manifests are committed: a rename lost to a power cut only means a fetch again.
             try
             {
-                DurableFile.Replace(temp, target);
+                File.Move(temp, target, overwrite: true);
+                info.FoldersWritten.Add(folder);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -65,6 +65,9 @@ public class UpdateBundleDataInfo
     // file has to be fetched (a run cut short between its last file and its manifests).
     internal readonly HashSet<string> PackageManifestsStale = new();
 
+    // Folders the downloads moved files into; flushed once before the manifests are committed.
+    internal readonly HashSet<string> FoldersWritten = new();
+
     /// <summary>What the "Notice" dialog says about the cancel; <see cref="UpdateNotice.Unreachable"/> unless a cause set another.</summary>
     public string CancelNotice { get; private set; } = UpdateNotice.Unreachable;
 

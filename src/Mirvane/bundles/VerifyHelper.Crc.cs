@@ -35,18 +35,20 @@ public static partial class VerifyHelper
 
     /// <summary>
     /// Carries a running CRC over <paramref name="bytes"/>; over pieces in order it ends where
-    /// <see cref="GetCRC32(ReadOnlySpan{byte})"/> of the whole does. Four bytes a step through four
-    /// tables (slicing by four), the rest byte by byte.
+    /// <see cref="GetCRC32(ReadOnlySpan{byte})"/> of the whole does. Eight bytes a step through
+    /// eight tables (slicing by eight), the rest byte by byte.
     /// </summary>
     public static uint UpdateCRC32(uint crc, ReadOnlySpan<byte> bytes)
     {
         uint[][] t = s_sliceTables;
-        uint[] t0 = t[0], t1 = t[1], t2 = t[2], t3 = t[3];
+        uint[] t0 = t[0], t1 = t[1], t2 = t[2], t3 = t[3], t4 = t[4], t5 = t[5], t6 = t[6], t7 = t[7];
         int i = 0;
-        for (; i + 4 <= bytes.Length; i += 4)
+        for (; i + 8 <= bytes.Length; i += 8)
         {
-            uint x = crc ^ ((uint)bytes[i] << 24 | (uint)bytes[i + 1] << 16 | (uint)bytes[i + 2] << 8 | bytes[i + 3]);
-            crc = t3[x >> 24] ^ t2[(x >> 16) & 0xFF] ^ t1[(x >> 8) & 0xFF] ^ t0[x & 0xFF];
+            uint x = crc ^ System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.Slice(i));
+            uint y = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.Slice(i + 4));
+            crc = t7[x >> 24] ^ t6[(x >> 16) & 0xFF] ^ t5[(x >> 8) & 0xFF] ^ t4[x & 0xFF]
+                ^ t3[y >> 24] ^ t2[(y >> 16) & 0xFF] ^ t1[(y >> 8) & 0xFF] ^ t0[y & 0xFF];
         }
         for (; i < bytes.Length; i++)
             crc = t0[(crc >> 24) ^ bytes[i]] ^ (crc << 8);
@@ -58,9 +60,9 @@ public static partial class VerifyHelper
 
     private static uint[][] BuildSliceTables()
     {
-        var t = new uint[4][];
+        var t = new uint[8][];
         t[0] = BuildCrcTable();
-        for (int k = 1; k < 4; k++)
+        for (int k = 1; k < 8; k++)
         {
             t[k] = new uint[256];
             for (int b = 0; b < 256; b++)

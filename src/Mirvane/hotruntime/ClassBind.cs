@@ -248,6 +248,9 @@ public sealed class ClassBind : Behaviour
     // anew on each query, and a scene binds many objects of few classes.
     private static readonly ConditionalWeakTable<Type, Dictionary<string, MemberInfo?>> MemberCache = new();
 
+    // The creation callback of each adaptor class, looked up once.
+    private static readonly ConditionalWeakTable<Type, StrongBox<MethodInfo?>> AdaptorAwake = new();
+
     /// <summary>The field of that name on the class or its base type, else the property on either; null when none.</summary>
     private static MemberInfo? FindMember(Type? classType, string name)
     {
@@ -303,7 +306,7 @@ public sealed class ClassBind : Behaviour
         if (classData.activeAfter)
         {
             var adaptor = classData.ClrInstance ?? throw new InvalidOperationException($"{classData.FullClassName} has no adapter to activate");
-            var awake = adaptor.GetType().GetMethod("Awake", AllBindingFlags, Type.EmptyTypes);
+            var awake = AdaptorAwake.GetValue(adaptor.GetType(), static t => new StrongBox<MethodInfo?>(t.GetMethod("Awake", AllBindingFlags, Type.EmptyTypes))).Value;
             if (awake != null)
             {
                 awake.Invoke(adaptor, ConstMgr.NullObjects);

@@ -20,7 +20,7 @@ public sealed class ClassBindMgr : Behaviour
     /// <summary>The scenes whose components are searched, kept from the engine's scene notifications.</summary>
     public static readonly HashSet<Scene> LoadedScenes = new();
 
-    /// <summary>Every component found by a scene-wide search, in the order found (destroyed ones included).</summary>
+    /// <summary>Every live component found by a scene-wide search, in the order found.</summary>
     public static readonly List<ClassBind> Cbs = new(30);
 
     static ClassBindMgr()
@@ -81,6 +81,9 @@ public sealed class ClassBindMgr : Behaviour
     public static void DoBind()
     {
         var found = Tools.FindObjectsOfTypeAll<ClassBind>();
+        // A destroyed component is never found again, and it holds its bound objects through its records: kept,
+        // every scene ever bound would stay in memory.
+        Cbs.RemoveAll(static cb => IsMissing(cb));
         Cbs.AddRange(found);
         DoBind(found);
     }

@@ -164,7 +164,7 @@ public sealed class GameDirector : Behaviour, IArenaListener
         await TimeMgr.Delay(1200);
         if (_mode != Mode.GameOver) return;
         _restartReady = true;
-        hud?.ShowBanner(Texts.Get("game_over"), Texts.Get("play_again"));
+        hud?.ShowBanner(Texts.Get("game_over"), $"{Texts.Get("score")} {_arena.Score.Value} · {Texts.Get("play_again")}");
     }
 
     // The arena's events: keep one scene object per hazard and bolt.

@@ -73,6 +73,11 @@ public sealed class WatchReloadTests : IDisposable
         Thread.Sleep(500);
         Assert.DoesNotContain("Exception", player.All, StringComparison.Ordinal);
         Assert.DoesNotContain("[Mirvane Error]", player.All, StringComparison.Ordinal);
+
+        // A build that is not an assembly leaves the running game alone, with one line that says so.
+        File.WriteAllText(Path.Combine(codeOutput, "HotUpdateScripts.dll"), "not an assembly");
+        Assert.True(player.WaitFor("could not be loaded", TimeSpan.FromSeconds(20)), "the broken build was not reported:\n" + player.All);
+        Assert.True(player.WaitFor("the game goes on with the old code", TimeSpan.FromSeconds(1)), player.All);
         // Under a second from the build to the new code running (the figure the watch promises; measured here, not a timing goal).
         Console.WriteLine($"watch reload: {latency.TotalMilliseconds:F0} ms from the new build to the reloaded game");
     }

@@ -77,13 +77,22 @@ public sealed class CodeWatcher : Behaviour
         var host = InitMirvane.Instance!;
         var oldDomain = InitMirvane.Appdomain;
         Log.Print($"The code project was rebuilt: reloading {InitMirvane.DllName}.");
-        host.LoadHotFixAssembly();
-        if (host.LoadError != null)
+        Exception? problem;
+        try
+        {
+            host.LoadHotFixAssembly();
+            problem = host.LoadError;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or BadImageFormatException)
+        {
+            problem = e; // unreadable files, symbols of another build
+        }
+        if (problem != null)
         {
             // Keep playing the old code: the new build is broken (or still being written).
             InitMirvane.Appdomain = oldDomain;
             InitMirvane.Success = true;
-            Log.PrintError($"The new build of {InitMirvane.DllName} could not be loaded ({host.LoadError.Message}); the game goes on with the old code.");
+            Log.PrintError($"The new build of {InitMirvane.DllName} could not be loaded ({problem.Message}); the game goes on with the old code.");
             Reloaded?.Invoke(false);
             return;
         }

@@ -28,7 +28,7 @@ public sealed partial class GameWindowTests : IClassFixture<WindowDisplay>, IDis
 
     // Frames of the script: two looks at the attract mode, then Return (pressed for a while, so a
     // slow start-up still gets it), then two looks at the game.
-    private const int AttractA = 420, AttractB = 450, Start = 480, GameA = 700, GameB = 1300, Frames = 1320;
+    private const int AttractA = 420, AttractB = 450, Start = 480, GameA = 700, GameB = 1300, Frames = 1320, GameShots = 4;
 
     /// <summary>
     /// An input script: Return pressed a few times around <see cref="Start"/> (the first one that
@@ -39,11 +39,12 @@ public sealed partial class GameWindowTests : IClassFixture<WindowDisplay>, IDis
         var s = new StringBuilder();
         s.AppendLine($"{AttractA} screenshot {Path.Combine(folder, "attract-a.png")}");
         s.AppendLine($"{AttractB} screenshot {Path.Combine(folder, "attract-b.png")}");
-        for (int f = Start; f < Start + 200; f += 30) s.AppendLine($"{f} key Return");
+        // Return now and then for the rest of the run: it starts the game, and starts it again after a game over.
+        for (int f = Start; f < Frames; f += 30) s.AppendLine($"{f} key Return");
         s.AppendLine($"{Start} key Space {Frames - Start}");
         for (int f = Start, i = 0; f < Frames; f += 50, i++) s.AppendLine($"{f} key {(i % 2 == 0 ? "LeftArrow" : "RightArrow")} {(i == 0 ? 25 : 50)}");
-        s.AppendLine($"{GameA} screenshot {Path.Combine(folder, "game-a.png")}");
-        s.AppendLine($"{GameB} screenshot {Path.Combine(folder, "game-b.png")}");
+        for (int i = 0; i < GameShots; i++)
+            s.AppendLine($"{GameA + i * (GameB - GameA) / (GameShots - 1)} screenshot {Path.Combine(folder, $"game-{i}.png")}");
         return s.ToString();
     }
 
@@ -79,17 +80,18 @@ public sealed partial class GameWindowTests : IClassFixture<WindowDisplay>, IDis
 
     private void AssertPlayed(ProcessResult run, (int X, int Y, int W, int H) scoreArea)
     {
-        var shots = new[] { "attract-a", "attract-b", "game-a", "game-b" }
+        var shots = new[] { "attract-a", "attract-b" }.Concat(Enumerable.Range(0, GameShots).Select(i => $"game-{i}"))
             .Select(n => PngDecoder.Decode(File.ReadAllBytes(Path.Combine(_temp, n + ".png")))).ToArray();
         foreach (var shot in shots) Assert.Equal((1280, 720), (shot.Width, shot.Height));
 
         // The attract mode moves by itself: a good part of the arena changed within 30 frames.
         double moved = ChangedShare(shots[0], shots[1], (0, 80, 1280, 560));
         Assert.True(moved > 0.002, $"the title screen did not move by itself ({moved:P2} of the arena changed)\n{_output}");
-        // The game went on between the two looks at it, and its score text changed.
-        Assert.True(ChangedShare(shots[2], shots[3], (0, 80, 1280, 560)) > 0.002, "the game did not move\n" + _output);
-        // A digit or two of the score: a few dozen pixels of its line.
-        Assert.True(ChangedShare(shots[2], shots[3], scoreArea) > 0.002, "the score shown did not change\n" + _output);
+        // The game went on between the looks at it, and its score text changed (a digit or two: a few
+        // dozen pixels of its line) from one look to the next at least once.
+        Assert.True(ChangedShare(shots[2], shots[^1], (0, 80, 1280, 560)) > 0.002, "the game did not move\n" + _output);
+        Assert.True(Enumerable.Range(2, GameShots - 1).Any(i => ChangedShare(shots[i], shots[i + 1], scoreArea) > 0.002),
+            "the score shown did not change\n" + _output);
 
         // The log's score lines of the game rise.
         var scores = ScoreLine().Matches(run.Output).Select(m => int.Parse(m.Groups[1].Value)).ToList();

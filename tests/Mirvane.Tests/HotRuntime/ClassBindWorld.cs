@@ -18,9 +18,10 @@ internal sealed class ClassBindWorld : IDisposable
     private readonly HotWorld _hot;
     private readonly BundleFixture _bundles = new();
 
-    public ClassBindWorld(string source, IReadOnlyDictionary<string, string> scenes, IReadOnlyDictionary<string, byte[]>? assets = null)
+    public ClassBindWorld(string source, IReadOnlyDictionary<string, string> scenes, IReadOnlyDictionary<string, byte[]>? assets = null,
+        Action<Domain>? configure = null, IEnumerable<string>? extraReferences = null)
     {
-        _hot = new HotWorld(source);
+        _hot = new HotWorld(source, extraReferences);
         _bundles.Write(Package, "package.json", """{ "version": 1 }""");
         foreach (var (path, text) in scenes) _bundles.Write(Package, path, text);
         foreach (var (path, bytes) in assets ?? new Dictionary<string, byte[]>()) _bundles.Write(Package, path, bytes);
@@ -30,6 +31,7 @@ internal sealed class ClassBindWorld : IDisposable
 
         Domain.RegisterCrossBindingAdaptor(new HostBehaviourAdapter());
         Domain.RegisterCrossBindingAdaptor(new ClassBindNonHostBehaviourAdapter());
+        configure?.Invoke(Domain);
         LifeCycleMgr.Initialize();
         Loom.Initialize();
         ClassBindMgr.Instantiate();

@@ -13,13 +13,13 @@ internal sealed class HotWorld : IDisposable
 {
     public const float Frame = 0.02f;
 
-    public HotWorld(string source)
+    public HotWorld(string source, IEnumerable<string>? extraReferences = null)
     {
         MainThreadContext();
         Engine.Reset();
         Player = new EnginePlayer(new HeadlessBackend());
         Hearth.Core.Time.fixedDeltaTime = Frame;
-        var package = CodePackageCompiler.Compile(source);
+        var package = CodePackageCompiler.Compile([("Game.cs", source)], extraReferences: extraReferences);
         Domain = new Domain(JitFlags.JITOnDemand);
         Domain.LoadAssembly(new MemoryStream(package.Image), new MemoryStream(package.Symbols), new Corrin.Debugging.PdbSymbolReader());
         InitMirvane.Appdomain = Domain;

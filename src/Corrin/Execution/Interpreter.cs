@@ -173,7 +173,9 @@ internal static partial class Interpreter
     /// exception clauses push a frame and go on in this loop; their return pops it. Only the base frame can
     /// have handlers, so an exception leaving a called frame is the base frame's to handle at its call site.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // Not marked for aggressive optimization: a precompiled (ReadyToRun) runner then carries the loop ready-made
+    // instead of compiling its 20 KB of IL at full optimization on the first call, and a hot loop still reaches
+    // fully optimized code through tiering (on-stack replacement, then tier 1) with the same steady-state speed.
     private static int Run(ThreadContext ctx, MethodCode baseCode, int baseFp, int ip, int baseDepth, int lo, int hi)
     {
         // ip and lastDepth tell the handlers below where the innermost frame of this loop is; baseIp is where the

@@ -23,6 +23,11 @@ public static class CommandLine
                          immediately  translate every method when the assembly loads
           -h, --help   show this text
 
+        Start-up: each run records which of the runner's methods were compiled, and the next
+        run compiles them in the background while it loads (the file runner.jitprofile in
+        $CORRIN_JIT_PROFILE_DIR, else the user's cache folder, ~/.cache/corrin; set
+        CORRIN_JIT_PROFILE_DIR to an empty value to turn this off).
+
         Symbols are read from PATH with the extension .pdb when that file exists, so stack
         traces name source files and lines. The program's configuration properties
         (PATH without .dll, plus .runtimeconfig.json: InvariantGlobalization and other

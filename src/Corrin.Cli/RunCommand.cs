@@ -22,6 +22,8 @@ public sealed class RunCommand(string path, string[] programArgs, JitFlags jit)
             stderr.WriteLine($"corrin: cannot read the runtime settings: {configError}");
             return Failure;
         }
+        // after the settings: the methods the last run compiled are compiled in the background while this one loads
+        StartupProfile.Start();
 
         var domain = new Domain(jit);
         try

@@ -211,6 +211,34 @@ public sealed class RunCommandTests : IDisposable
         if (invariant) Assert.Contains("no cultures", interpreted.Stdout);
     }
 
+    /// <summary>
+    /// The start-up profile is written by one run and replayed by the next, and its background compiling starts only
+    /// after the program's settings apply: invariant culture still holds in the replaying run.
+    /// </summary>
+    [Fact]
+    public void The_start_up_profile_is_recorded_and_replayed_without_changing_the_run()
+    {
+        var path = Write("ProfiledProbe", CultureProbe);
+        File.WriteAllText(ConfigPath(path), """
+            { "runtimeOptions": { "configProperties": { "System.Globalization.Invariant": true, "Game.Mode": "arcade" } } }
+            """);
+        var profile = Path.Combine(dir, "profile");
+        var environment = new Dictionary<string, string>
+        {
+            ["LANG"] = "de_DE.UTF-8", ["LC_ALL"] = "de_DE.UTF-8", ["CORRIN_JIT_PROFILE_DIR"] = profile,
+        };
+
+        var recording = RunnerProcess.Dotnet([RunnerProcess.CliPath, "run", path], environment);
+        var written = new FileInfo(Path.Combine(profile, "runner.jitprofile"));
+        Assert.True(written.Exists && written.Length > 0, "the first run writes the profile");
+        var replaying = RunnerProcess.Dotnet([RunnerProcess.CliPath, "run", path], environment);
+
+        Assert.Equal(("", 0), (recording.Stderr, recording.ExitCode));
+        Assert.Equal(("", 0), (replaying.Stderr, replaying.ExitCode));
+        Assert.Contains("no cultures", replaying.Stdout);
+        Assert.Equal(recording.Stdout, replaying.Stdout);
+    }
+
     [Fact]
     public void Unreadable_runtime_settings_fail_the_run_with_exit_1()
     {

@@ -21,6 +21,8 @@ public static class RunnerProcess
             UseShellExecute = false,
         };
         foreach (var a in args) start.ArgumentList.Add(a);
+        // test runs share no start-up profile in the user's cache (a test that wants one names its folder)
+        start.Environment["CORRIN_JIT_PROFILE_DIR"] = "";
         if (environment != null)
             foreach (var (k, v) in environment) start.Environment[k] = v;
         using var process = Process.Start(start)!;

@@ -23,7 +23,12 @@ internal sealed class InteropRegistry
     // Generated bindings: direct handlers that replace reflection, used where no redirection and no typed invoker
     // of the interpreter's own serves the call (typed invokers are faster where the host can build them).
     private readonly Dictionary<MethodBase, RedirectionRoutine> _bindings = new();
-    private bool _registeringBuiltins;
+    // set on the thread that registers the built-in routines, so a host registering at the same time is not taken for it
+    [ThreadStatic] private static bool t_registeringBuiltins;
+    // 0: built-ins not begun, 1: being registered, 2: registered; see EnsureBuiltins
+    private int _builtinsState;
+    private readonly ManualResetEventSlim _builtinsDone = new();
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _builtinsFailure;
     private readonly HashSet<Type> _shapes = new();
     private readonly Dictionary<Type, Func<Delegate, Delegate>> _converters = new();
     internal readonly Dictionary<Type, ValueTypeBinder> Binders = new();
@@ -42,9 +47,31 @@ internal sealed class InteropRegistry
     public InteropRegistry(Domain domain)
     {
         _domain = domain;
-        _registeringBuiltins = true;
-        Builtins.Register(this);
-        _registeringBuiltins = false;
+        // The built-in routines are found by reflection over many host types: a worker registers them while the
+        // domain loads its first assembly, and the first lookup that needs them waits (or does it if none began).
+        ThreadPool.UnsafeQueueUserWorkItem(static r => r.EnsureBuiltins(), this, preferLocal: false);
+    }
+
+    private void EnsureBuiltins()
+    {
+        if (Volatile.Read(ref _builtinsState) == 2) { _builtinsFailure?.Throw(); return; }
+        if (t_registeringBuiltins) return; // a lookup made while registering them
+        if (Interlocked.CompareExchange(ref _builtinsState, 1, 0) != 0)
+        {
+            _builtinsDone.Wait();
+            _builtinsFailure?.Throw();
+            return;
+        }
+        t_registeringBuiltins = true;
+        try { Builtins.Register(this); }
+        catch (Exception e) { _builtinsFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        finally
+        {
+            t_registeringBuiltins = false;
+            Volatile.Write(ref _builtinsState, 2);
+            _builtinsDone.Set();
+        }
+        _builtinsFailure?.Throw();
     }
 
     private ProxyBuilder Proxies => _proxies ??= new ProxyBuilder(_domain.GetHashCode().ToString("x"));
@@ -179,8 +206,8 @@ internal sealed class InteropRegistry
         bool definition = method.IsGenericMethodDefinition || method.DeclaringType is { IsGenericTypeDefinition: true };
         lock (_redirections)
         {
-            var plain = _registeringBuiltins ? _builtinRedirections : _redirections;
-            var definitions = _registeringBuiltins ? _builtinDefinitionRedirections : _definitionRedirections;
+            var plain = t_registeringBuiltins ? _builtinRedirections : _redirections;
+            var definitions = t_registeringBuiltins ? _builtinDefinitionRedirections : _definitionRedirections;
             if (definition) definitions.TryAdd((method.Module, method.MetadataToken), routine);
             else plain.TryAdd(method, routine);
         }
@@ -188,6 +215,7 @@ internal sealed class InteropRegistry
 
     public RedirectionRoutine? RedirectionFor(MethodBase method)
     {
+        EnsureBuiltins();
         lock (_redirections)
         {
             if (_redirections.TryGetValue(method, out var r)) return r;

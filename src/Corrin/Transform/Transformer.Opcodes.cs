@@ -387,9 +387,35 @@ internal sealed partial class Transformer
             Push(t, slot);
             return;
         }
+        if (k == StackKind.HostValue && t.CopiedOnLoad && FeedsHostCallByValue())
+        {
+            // the host callee takes its own copy of the value (unboxed on the way in): no box is made per call
+            Push(t, slot);
+            return;
+        }
         int d = SlotAt(_depth);
         Emit(t.CopiedOnLoad ? Op.MovClone : Op.Mov, d, slot);
         Push(t, d);
+    }
+
+    /// <summary>
+    /// Whether the value loaded now is the last argument of the host call that follows, a struct parameter taken by
+    /// value and not redirected (a routine could keep the box it is handed).
+    /// </summary>
+    private bool FeedsHostCallByValue()
+    {
+        if (!_optimize || _cur + 1 >= _il.Count || _blockStarts.Contains(_cur + 1)) return false;
+        var next = _il[_cur + 1];
+        if (next.OpCode.Code is not (Code.Call or Code.Callvirt) || next.Operand is not MethodReference mr) return false;
+        object member;
+        try { member = _sys.ResolveMember(mr, _ctx); }
+        catch (CorrinLinkException) { return false; }
+        if (member is not HostMethodRef { Unbound: null } h || h.Method is not System.Reflection.MethodInfo m || h.ArrayOp != null) return false;
+        var ps = m.GetParameters();
+        if (ps.Length == 0) return false;
+        var last = ps[^1].ParameterType;
+        return last.IsValueType && !last.IsByRef && !last.IsByRefLike && Nullable.GetUnderlyingType(last) == null
+            && Domain.Interop.RedirectionFor(m) == null && (!m.IsGenericMethod || Domain.Interop.RedirectionFor(m.GetGenericMethodDefinition()) == null);
     }
 
     private void StoreSlot(int slot)

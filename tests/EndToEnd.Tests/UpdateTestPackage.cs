@@ -13,14 +13,14 @@ public sealed class UpdateTestPackage
 {
     private readonly SortedDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
 
-    public UpdateTestPackage(string name, int fileCount, int seed = 1)
+    public UpdateTestPackage(string name, int fileCount, int seed = 1, int maxSize = 48 * 1024)
     {
         Name = name;
         var random = new Random(seed);
         for (int i = 0; i < fileCount; i++)
         {
             // Mixed sizes, a sub-folder and a space in a name, as real packages have.
-            int size = 512 + random.Next(48 * 1024);
+            int size = 512 + random.Next(maxSize);
             string fileName = i % 5 == 4 ? $"ui/icons/icon {i:D2}.bundle" : $"bundle{i:D2}.bundle";
             var bytes = new byte[size];
             random.NextBytes(bytes);

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Corrin.Cli;
 
 /// <summary>
@@ -20,25 +18,25 @@ public static class RuntimeConfig
         if (!File.Exists(path)) return null;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (!document.RootElement.TryGetProperty("runtimeOptions", out var options) || options.ValueKind != JsonValueKind.Object
-                || !options.TryGetProperty("configProperties", out var properties))
+            var root = SettingsJson.Parse(File.ReadAllText(path));
+            if (root.Kind != SettingsJson.Kind.Object) return $"{path}: the settings are not a JSON object";
+            if (root["runtimeOptions"] is not { Kind: SettingsJson.Kind.Object } options || options["configProperties"] is not { } properties)
                 return null;
-            if (properties.ValueKind != JsonValueKind.Object) return $"{path}: configProperties is not an object";
-            foreach (var p in properties.EnumerateObject())
+            if (properties.Kind != SettingsJson.Kind.Object) return $"{path}: configProperties is not an object";
+            foreach (var (name, value) in properties.Members!)
             {
-                switch (p.Value.ValueKind)
+                switch (value.Kind)
                 {
-                    case JsonValueKind.True: AppContext.SetSwitch(p.Name, true); break;
-                    case JsonValueKind.False: AppContext.SetSwitch(p.Name, false); break;
+                    case SettingsJson.Kind.True: AppContext.SetSwitch(name, true); break;
+                    case SettingsJson.Kind.False: AppContext.SetSwitch(name, false); break;
                     // the host hands every other value to the runtime as its text
-                    case JsonValueKind.String: AppContext.SetData(p.Name, p.Value.GetString()); break;
-                    default: AppContext.SetData(p.Name, p.Value.GetRawText()); break;
+                    case SettingsJson.Kind.String: AppContext.SetData(name, value.Text); break;
+                    default: AppContext.SetData(name, value.Raw); break;
                 }
             }
             return null;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             return $"{path}: {e.Message}";
         }

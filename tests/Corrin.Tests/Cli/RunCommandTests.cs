@@ -239,14 +239,71 @@ public sealed class RunCommandTests : IDisposable
         Assert.Equal(recording.Stdout, replaying.Stdout);
     }
 
+    private const string SettingsProbe = """
+        using System;
+        public static class Program
+        {
+            public static void Main()
+            {
+                foreach (var key in new[] { "Game.Name", "Game.Level", "Game.Table", "Game.None" })
+                    Console.WriteLine(key + "=" + AppContext.GetData(key));
+                Console.WriteLine("Game.Flag=" + (AppContext.TryGetSwitch("Game.Flag", out var on) && on));
+            }
+        }
+        """;
+
+    /// <summary>Settings files as people write them by hand: comments, trailing commas, escapes, values of every kind.</summary>
     [Fact]
-    public void Unreadable_runtime_settings_fail_the_run_with_exit_1()
+    public void Runtime_settings_with_comments_escapes_and_every_kind_of_value_apply()
+    {
+        var path = Write("SettingsProbe", SettingsProbe);
+        File.WriteAllText(ConfigPath(path), "\uFEFF" + """
+            // written by hand
+            {
+              "runtimeOptions": {
+                /* the program's own settings */
+                "configProperties": {
+                  "Game.Name": "Caf\u00e9 \"One\"\t/\/",
+                  "Game.Level": -12.5e+1,
+                  "Game.Table": { "a": [1, "]", {}], },
+                  "Game.None": null,
+                  "Game.Flag": false,
+                  "Game.Flag": true,
+                },
+              },
+            }
+            """);
+
+        var result = RunnerProcess.Run("run", path);
+
+        Assert.Equal(("", 0), (result.Stderr, result.ExitCode));
+        Assert.Equal("""
+            Game.Name=Café "One"	//
+            Game.Level=-12.5e+1
+            Game.Table={ "a": [1, "]", {}], }
+            Game.None=null
+            Game.Flag=True
+
+            """, result.Stdout);
+    }
+
+    [Theory]
+    [InlineData("{ \"runtimeOptions\": ", "line 1, column 21: the document ends where a value was expected")]
+    [InlineData("{ \"runtimeOptions\": { \"configProperties\": [] } }", "configProperties is not an object")]
+    [InlineData("{ \"a\": \"x\\q\" }", "line 1, column 12: unknown escape")]
+    [InlineData("{ \"a\": 1 } 2", "line 1, column 12: text after the end of the document")]
+    [InlineData("{ \"a\": 01 }", "line 1, column 9: expected ',' or '}'")]
+    [InlineData("{ \"a\": tru }", "line 1, column 8: expected a value")]
+    [InlineData("/* open", "line 1, column 1: a comment is not closed")]
+    [InlineData("[1, 2]", "the settings are not a JSON object")]
+    public void Unreadable_runtime_settings_fail_the_run_with_exit_1(string settings, string why)
     {
         var path = Write("BadConfig", Hello);
-        File.WriteAllText(ConfigPath(path), "{ \"runtimeOptions\": ");
+        File.WriteAllText(ConfigPath(path), settings);
         var result = RunnerProcess.Run("run", path);
         Assert.Equal(1, result.ExitCode);
         Assert.Contains("cannot read the runtime settings", result.Stderr);
+        Assert.Contains(why, result.Stderr);
         Assert.Equal("", result.Stdout);
     }
 }

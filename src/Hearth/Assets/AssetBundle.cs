@@ -32,6 +32,24 @@ public sealed partial class AssetBundle : EngineObject
         return Open(contents);
     }
 
+    /// <summary>
+    /// Opens a bundle from bytes the caller hands over, blocking: the array becomes the bundle's and
+    /// is not copied, so the caller must not change it afterwards. Null (after logging why) when the
+    /// bytes are not a whole, undamaged bundle.
+    /// </summary>
+    public static AssetBundle? LoadFromOwnedMemory(byte[] binary)
+    {
+        var contents = TryRead(binary, null, out string? error);
+        if (contents == null) { Debug.LogError(error); return null; }
+        return Open(contents);
+    }
+
+    /// <summary>
+    /// <see cref="LoadFromMemoryAsync"/> over bytes the caller hands over: the array becomes the
+    /// bundle's and is not copied, so the caller must not change it afterwards.
+    /// </summary>
+    public static AssetBundleCreateRequest LoadFromOwnedMemoryAsync(byte[] binary) => new(binary);
+
     /// <summary>Opens a bundle from a file, blocking; null (after logging why) when it cannot be read or is not a bundle.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {

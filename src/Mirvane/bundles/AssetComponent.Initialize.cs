@@ -89,7 +89,7 @@ public static partial class AssetComponent
         string location = BundleFileExistPath(bundlePackageName, fileName);
         byte[]? data = await VerifyHelper.GetDecryptDataAsync(location, null, info.Encrypt ? info.SecretKey : null);
         if (data == null) return;
-        var request = AssetBundle.LoadFromMemoryAsync(data);
+        var request = AssetBundle.LoadFromOwnedMemoryAsync(data);
         await OperationCompletion.Of(request);
         var shader = request.assetBundle;
         if (shader == null)

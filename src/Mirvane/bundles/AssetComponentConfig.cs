@@ -31,11 +31,29 @@ public static class AssetComponentConfig
     /// <summary>Root URL of published packages; the host is a deployment setting.</summary>
     public static string BundleServerUrl = "http://127.0.0.1:7888/BundleData/";
 
+    /// <summary>
+    /// Further content servers holding the same packages, in order: a fetch that failed on a server
+    /// (after its attempts) is tried on the next before the update gives up.
+    /// </summary>
+    public static string[] FallbackBundleServerUrls = [];
+
+    /// <summary><see cref="BundleServerUrl"/> followed by the fallback servers.</summary>
+    public static IReadOnlyList<string> BundleServerUrls => [BundleServerUrl, .. FallbackBundleServerUrls];
+
     /// <summary>Parallel downloads.</summary>
     public static int MaxDownLoadCount = 8;
 
     /// <summary>Attempts per server fetch.</summary>
     public static int ReDownLoadCount = 3;
+
+    /// <summary>
+    /// Pause before the second attempt of a failed fetch; each later pause doubles it (at most 4 s),
+    /// and each is drawn between half and one and a half times that, so clients that failed together
+    /// do not all come back at the same moment.
+    /// </summary>
+    public static TimeSpan RetryBaseDelay = DefaultRetryBaseDelay;
+
+    internal static readonly TimeSpan DefaultRetryBaseDelay = TimeSpan.FromMilliseconds(250);
 
     /// <summary>Package used when a load passes no package name.</summary>
     public static string DefaultBundlePackageName = "";
@@ -47,8 +65,10 @@ public static class AssetComponentConfig
         _hotfixPath = null;
         _localBundlePath = null;
         BundleServerUrl = "http://127.0.0.1:7888/BundleData/";
+        FallbackBundleServerUrls = [];
         MaxDownLoadCount = 8;
         ReDownLoadCount = 3;
+        RetryBaseDelay = DefaultRetryBaseDelay;
         DefaultBundlePackageName = "";
     }
 }

@@ -143,11 +143,12 @@ public abstract class LoadBase
         LoadDataFinish(data);
     }
 
-    /// <summary>Second half of an asynchronous opening: opens the bundle from the file's bytes.</summary>
+    /// <summary>Second half of an asynchronous opening: opens the bundle from the file's bytes, which become the bundle's (not copied).</summary>
     public void LoadDataFinish(byte[] data)
     {
         if (_loadState == LoadState.Finish) return; // a forced or blocking load overtook the read
-        var request = AssetBundle.LoadFromMemoryAsync(data);
+        // The bytes were read (and deciphered in place) for this opening alone: no copy is needed.
+        var request = AssetBundle.LoadFromOwnedMemoryAsync(data);
         _assetBundleCreateRequest = request;
         request.completed += _ => OnBundleOpened(request);
     }
@@ -243,7 +244,7 @@ public abstract class LoadBase
             LogReadFailure(location);
             return null;
         }
-        var bundle = AssetBundle.LoadFromMemory(data);
+        var bundle = AssetBundle.LoadFromOwnedMemory(data);
         if (bundle == null) LogOpenFailure();
         return bundle;
     }

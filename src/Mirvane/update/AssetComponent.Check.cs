@@ -105,8 +105,7 @@ public static partial class AssetComponent
     /// <summary>The server's VersionLogs.txt of a package as text; null (logged) when it cannot be fetched.</summary>
     public static async HTask<string?> GetRemoteBundlePackageVersionLog(string bundlePackageName)
     {
-        string url = UpdatePath.Join(AssetComponentConfig.BundleServerUrl, bundlePackageName, "VersionLogs.txt");
-        byte[]? data = await DownloadBundleHelper.DownloadDataByUrl(url, null, DownloadBundleHelper.ManifestMaxBytes);
+        byte[]? data = (await DownloadBundleHelper.FetchFromServers(bundlePackageName + "/VersionLogs.txt", DownloadBundleHelper.ManifestMaxBytes)).Data;
         if (data == null)
         {
             AssetLogHelper.LogError(bundlePackageName + "获取更新索引列表失败");

@@ -105,8 +105,7 @@ public static partial class AssetComponent
         if (!checkedText) names.Add("VersionLogs.txt");
         foreach (string name in names)
         {
-            string url = UpdatePath.Join(AssetComponentConfig.BundleServerUrl, package, name);
-            var fetched = await DownloadBundleHelper.Fetch(url, null, DownloadBundleHelper.ManifestMaxBytes);
+            var fetched = await DownloadBundleHelper.FetchFromServers(package + "/" + name, DownloadBundleHelper.ManifestMaxBytes);
             if (fetched.Data == null)
             {
                 info.CancelUpdate(fetched.Notice);

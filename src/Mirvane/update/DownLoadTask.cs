@@ -47,7 +47,6 @@ public class DownLoadTask
                 if (i > 0) urlPath.Append('/');
                 urlPath.Append(WebRequest.EscapeURL(segments[i]));
             }
-            string url = UpdatePath.Join(AssetComponentConfig.BundleServerUrl, PackegName, urlPath.ToString());
 
             long start = Stopwatch.GetTimestamp();
             string folder = Path.GetDirectoryName(target)!;
@@ -57,8 +56,15 @@ public class DownLoadTask
             FileFetch fetched;
             try
             {
-                // The body streams into its temporary file, its CRC computed on the way: no copy of it is held.
-                fetched = await DownloadBundleHelper.FetchToFile(url, new ExpectedFile(FileSize, FileCRC), temp);
+                // The body streams into its temporary file, its CRC computed on the way: no copy of it is
+                // held. A server that fails is followed by the next one of the list.
+                fetched = default;
+                foreach (string server in AssetComponentConfig.BundleServerUrls)
+                {
+                    string url = UpdatePath.Join(server, PackegName, urlPath.ToString());
+                    fetched = await DownloadBundleHelper.FetchToFile(url, new ExpectedFile(FileSize, FileCRC), temp);
+                    if (fetched.Ok || fetched.WriteError != null || info.Cancel) break;
+                }
             }
             finally
             {

@@ -31,12 +31,45 @@ public static class DownloadBundleHelper
         string notice = UpdateNotice.Unreachable;
         for (int attempt = 0; attempt < AssetComponentConfig.ReDownLoadCount; attempt++)
         {
+            if (attempt > 0) await RetryPause(attempt);
             var got = await Attempt(url, expected, maxBytes);
             if (got.Data != null) return got;
             notice = got.Notice;
         }
         AssetLogHelper.LogError("下载资源失败: " + LogText.Quote(url, 2 * LogText.MaxQuoted));
         return new FetchResult(null, notice);
+    }
+
+    /// <summary>
+    /// The pause before attempt <paramref name="attempt"/> (1 = the second): the base delay doubled per
+    /// earlier retry, at most 4 s, times a random factor from 0.5 to 1.5. Wall-clock time, resuming on
+    /// the main thread.
+    /// </summary>
+    internal static HTask RetryPause(int attempt)
+    {
+        var done = new HTask();
+        double baseMs = AssetComponentConfig.RetryBaseDelay.TotalMilliseconds;
+        if (baseMs <= 0) { done.SetResult(); return done; }
+        double ms = Math.Min(baseMs * Math.Pow(2, attempt - 1), MaxRetryPauseMs) * (0.5 + Random.Shared.NextDouble());
+        Task.Delay(TimeSpan.FromMilliseconds(ms)).ContinueWith(_ => MainThread.Post(done.SetResult), TaskScheduler.Default);
+        return done;
+    }
+
+    private const double MaxRetryPauseMs = 4000;
+
+    /// <summary>
+    /// <see cref="Fetch"/> of <paramref name="relativePath"/> from each content server in turn, until
+    /// one answers; the failure of the last one otherwise.
+    /// </summary>
+    internal static async HTask<FetchResult> FetchFromServers(string relativePath, long maxBytes)
+    {
+        FetchResult got = new(null, UpdateNotice.Unreachable);
+        foreach (string server in AssetComponentConfig.BundleServerUrls)
+        {
+            got = await Fetch(UpdatePath.Join(server, relativePath), null, maxBytes);
+            if (got.Data != null) return got;
+        }
+        return got;
     }
 
     /// <summary>One attempt: the bytes, or null (logged) on failure.</summary>
@@ -55,6 +88,7 @@ public static class DownloadBundleHelper
         string notice = UpdateNotice.Unreachable;
         for (int attempt = 0; attempt < AssetComponentConfig.ReDownLoadCount; attempt++)
         {
+            if (attempt > 0) await RetryPause(attempt);
             var got = await AttemptToFile(url, expected, path);
             if (got.Ok || got.WriteError != null) return got;
             notice = got.Notice;

@@ -37,6 +37,42 @@ public static class UpdateFailures
                 "the update has nowhere to put its files: " + error);
     }
 
+    /// <summary>Room kept free beyond the update's own size: temporary files, manifests, the CRC log.</summary>
+    internal static long FreeSpaceMargin(long needed) => 16L * 1024 * 1024 + needed / 20;
+
+    /// <summary>The free space of the volume holding a folder, or null when it cannot be told. A seam for tests.</summary>
+    internal static Func<string, long?> FreeSpaceOf = MeasureFreeSpace;
+
+    /// <summary>
+    /// Checks, before anything is downloaded, that the data folder's volume has room for
+    /// <paramref name="needed"/> bytes plus a margin; a volume whose free space cannot be told passes.
+    /// </summary>
+    /// <exception cref="UpdateFailureException">Too little room: nothing has been downloaded.</exception>
+    public static void CheckFreeSpace(long needed)
+    {
+        string folder = AssetComponentConfig.HotfixPath;
+        if (FreeSpaceOf(folder) is not { } free) return;
+        long wanted = needed + FreeSpaceMargin(needed);
+        if (free >= wanted) return;
+        throw new UpdateFailureException(
+            $"Not enough free space for the update:\nit needs {Tools.GetDisplaySize(wanted)}, {Tools.GetDisplaySize(free)} are free.",
+            $"the update needs {wanted} bytes ({needed} to download and a margin) but only {free} bytes are free for {folder}; nothing was downloaded");
+    }
+
+    private static long? MeasureFreeSpace(string folder)
+    {
+        try
+        {
+            string? existing = Path.GetFullPath(folder);
+            while (existing != null && !Directory.Exists(existing)) existing = Path.GetDirectoryName(existing);
+            return existing == null ? null : new DriveInfo(existing).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>
     /// Refuses to open an enciphered package without its key: its bundles would be read as garbage.
     /// The package counts as enciphered when its version log says so (the server's, once checked).

@@ -169,7 +169,16 @@ public class Updater : Behaviour
             // The dialog says what stopped it: an unreachable server, a missing or damaged file, a
             // refused name, a manifest that cannot be read, a write that failed.
             info.ErrorCancelCallback += () => ShowFailureNotice(updater, info.CancelNotice);
-            UpdateFailures.CheckDataFolder();
+            try
+            {
+                UpdateFailures.CheckDataFolder();
+                UpdateFailures.CheckFreeSpace(info.NeedUpdateSize);
+            }
+            catch
+            {
+                info.DestroySelf(); // the CRC logs the check opened are closed again
+                throw;
+            }
             await AssetComponent.DownLoadUpdate(info);
             if (info.Cancel) return;
         }

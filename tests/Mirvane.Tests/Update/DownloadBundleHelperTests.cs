@@ -37,6 +37,23 @@ public class DownloadBundleHelperTests
         Assert.All(env.Log.Lines.Where(l => l.Text.StartsWith("下载Bundle失败")), l => Assert.EndsWith("\nURL：" + url, l.Text));
     }
 
+    [Fact]
+    public void RetriesWaitAGrowingJitteredPauseBetweenAttempts()
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        server.Put("P/x.bin", new byte[10]);
+        server.SetFault("P/x.bin", Fault.NotFound);
+        AssetComponentConfig.RetryBaseDelay = TimeSpan.FromMilliseconds(200);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        Assert.Null(env.Run(DownloadBundleHelper.DownloadDataByUrl(server.Url + "P/x.bin")));
+
+        // Pauses of 200 ms and 400 ms, each drawn from half to one and a half times that.
+        Assert.InRange(clock.Elapsed.TotalMilliseconds, 0.5 * 600, 1.5 * 600 + 2000);
+        Assert.Equal(3, server.Requests("P/x.bin"));
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:1/P/x.bin")]   // nothing listens there
     [InlineData("http://[::1/broken")]

@@ -211,6 +211,27 @@ public class DownloadTests
     }
 
     [Fact]
+    public void WhatFailsOnOneServerIsFetchedFromTheNextInTheList()
+    {
+        using var primary = new FaultServer();
+        using var fallback = new FaultServer();
+        using var env = new UpdateEnvironment(primary.Url);
+        var package = new PackageFixture("Main").AddFiles(6, 2000);
+        package.PublishOn(primary);
+        package.PublishOn(fallback);
+        primary.SetFault("Main/file03.bundle", Fault.WrongBody);
+        primary.SetFault("Main/GroupLogs.txt", Fault.NotFound);
+        AssetComponentConfig.FallbackBundleServerUrls = [fallback.Url];
+
+        var run = UpdateRun.Execute(env, false, "Main");
+
+        Assert.True(run.Completed);
+        AssertPackageMatches(env, package);
+        Assert.Equal(3, primary.Requests("Main/file03.bundle"));
+        Assert.Equal(new[] { "Main/GroupLogs.txt", "Main/file03.bundle" }, fallback.AllRequests.Keys.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void AServerStoppedMidRunCancelsAndAnotherServerFinishesTheJob()
     {
         var package = new PackageFixture("Main").AddFiles(16, 5000);

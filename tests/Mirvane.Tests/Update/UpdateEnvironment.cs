@@ -16,6 +16,7 @@ public sealed class UpdateEnvironment : IDisposable
     private readonly string _server = AssetComponentConfig.BundleServerUrl;
     private readonly int _max = AssetComponentConfig.MaxDownLoadCount;
     private readonly int _retries = AssetComponentConfig.ReDownLoadCount;
+    private readonly TimeSpan _retryDelay = AssetComponentConfig.RetryBaseDelay;
 
     public UpdateEnvironment(string serverUrl)
     {
@@ -36,6 +37,8 @@ public sealed class UpdateEnvironment : IDisposable
         AssetComponentConfig.BundleServerUrl = serverUrl;
         AssetComponentConfig.MaxDownLoadCount = 8;
         AssetComponentConfig.ReDownLoadCount = 3;
+        // Retries follow each other at once here; the pause between them has its own test.
+        AssetComponentConfig.RetryBaseDelay = TimeSpan.Zero;
         Log = new LogCapture();
     }
 
@@ -99,6 +102,8 @@ public sealed class UpdateEnvironment : IDisposable
         AssetComponentConfig.BundleServerUrl = _server;
         AssetComponentConfig.MaxDownLoadCount = _max;
         AssetComponentConfig.ReDownLoadCount = _retries;
+        AssetComponentConfig.RetryBaseDelay = _retryDelay;
+        AssetComponentConfig.FallbackBundleServerUrls = [];
         MainThread.Clear();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

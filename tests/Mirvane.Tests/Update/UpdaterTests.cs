@@ -145,6 +145,28 @@ public sealed class UpdaterTests : IDisposable
     }
 
     [Fact]
+    public void TooLittleFreeSpaceEndsInAClearDialogBeforeAnythingIsDownloaded()
+    {
+        _package.PublishOn(_server);
+        var measure = UpdateFailures.FreeSpaceOf;
+        UpdateFailures.FreeSpaceOf = _ => 1_000_000; // 1 MB free: the package's 15 KB plus the margin do not fit
+        try
+        {
+            UpdaterObject(_server.Url, AssetLoadMode.Build);
+            StepUntil(() => MessageBox.Showed.Count > 0);
+        }
+        finally
+        {
+            UpdateFailures.FreeSpaceOf = measure;
+        }
+
+        Assert.StartsWith("Not enough free space for the update:", MessageBox.Showed.Single().Texts.Content);
+        Assert.Equal(new[] { false }, _ended);
+        Assert.DoesNotContain(_server.AllRequests.Keys, k => k.EndsWith(".bundle"));
+        Assert.Single(_env.Log.Errors, e => e.Contains("bytes are free"));
+    }
+
+    [Fact]
     public void ASecondUpdaterDestroyedAtStartStillTakesTheDialogsWithIt()
     {
         UpdaterObject(_server.Url, AssetLoadMode.Build); // nothing published: the first run ends in the Notice

@@ -4,6 +4,7 @@ namespace Mirvane.Tools;
 public sealed class ToolArgs
 {
     private readonly List<(string Name, string? Value)> _options = new();
+    private readonly string? _missingValue;
 
     /// <summary>Parses <paramref name="args"/>; <paramref name="switches"/> are the options that take no value.</summary>
     public ToolArgs(string[] args, params string[] switches)
@@ -13,7 +14,8 @@ public sealed class ToolArgs
             string a = args[i];
             if (!a.StartsWith("--", StringComparison.Ordinal)) throw new ToolUsageException($"unexpected argument '{a}'");
             if (switches.Contains(a)) { _options.Add((a, null)); continue; }
-            if (i + 1 >= args.Length) throw new ToolUsageException($"option {a} needs a value");
+            // Reported by AllowOnly, once it is known whether the option exists at all.
+            if (i + 1 >= args.Length) { _missingValue = a; _options.Add((a, null)); continue; }
             _options.Add((a, args[++i]));
         }
     }
@@ -35,5 +37,6 @@ public sealed class ToolArgs
     {
         foreach (var (name, _) in _options)
             if (!names.Contains(name)) throw new ToolUsageException($"unknown option {name}");
+        if (_missingValue != null) throw new ToolUsageException($"option {_missingValue} needs a value");
     }
 }

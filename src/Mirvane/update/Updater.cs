@@ -149,6 +149,7 @@ public class Updater : Behaviour
         bool build = AssetComponentConfig.AssetLoadMode == AssetLoadMode.Build;
         if (remote < 0 && build)
         {
+            AssetLogHelper.LogError($"update of {name} failed: {UpdateNotice.Unreachable} from {AssetComponentConfig.BundleServerUrl}");
             ShowFailureNotice(updater, UpdateNotice.Unreachable);
             return;
         }
@@ -185,8 +186,17 @@ public class Updater : Behaviour
 
         updater.OnProgress(1f);
         // A start that fetched nothing says so instead of claiming a download.
-        if (downloads) updater.OnMessage("Download complete");
-        else if (build) updater.OnMessage("Up to date");
+        // The screen moves on to "Load Scene" at once, so the log keeps what the update did.
+        if (downloads)
+        {
+            updater.OnMessage("Download complete");
+            AssetLogHelper.Log($"update of {name}: downloaded version {remote}");
+        }
+        else if (build)
+        {
+            updater.OnMessage("Up to date");
+            AssetLogHelper.Log($"update of {name}: up to date at version {remote}, nothing to download");
+        }
         UpdateFailures.CheckKey(name, key, info);
         await AssetComponent.Initialize(name, key);
         updater.OnUpdateFinish(true);

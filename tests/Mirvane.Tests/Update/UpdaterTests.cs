@@ -127,6 +127,7 @@ public sealed class UpdaterTests : IDisposable
         var box = MessageBox.Showed.Single();
         // The server that answered 404 for a file is not "unreachable": the dialog says what happened.
         Assert.Equal(("Notice", reachable ? UpdateNotice.FileMissing : "Unable to get server information", "OK", "Exit"), box.Texts);
+        if (!reachable) Assert.Contains(_env.Log.Errors, e => e == $"update of Main failed: Unable to get server information from {_server.Url}");
         Assert.Equal(new[] { false }, _ended);
         Assert.True(bar.sceneObject.activeSelf);
         box.sceneObject.transform.Find("Buttons/Ok")!.GetComponent<Button>()!.Press();
@@ -244,6 +245,9 @@ public sealed class UpdaterTests : IDisposable
         Updater.UpdatePackage("Main", false, null, null, null, messages.Add, null, null, null, null, finished.Add);
         StepUntil(() => finished.Count > 1, tickBundles: true);
         Assert.Equal(new[] { "Up to date" }, messages);
+        // The screen shows it for no time before "Load Scene"; the log says which start it was.
+        Assert.Equal(1, _env.Log.Count("update of Main: downloaded version "));
+        Assert.Equal(1, _env.Log.Count("update of Main: up to date at version "));
     }
 
     [Fact]

@@ -134,7 +134,6 @@ public class Updater : Behaviour
         {
             var failure = UpdateFailures.Describe(e, name);
             AssetLogHelper.LogError(failure.Message);
-            updater.OnMessage(failure.Notice);
             ShowFailureNotice(updater, failure.Notice);
         }
     }
@@ -209,9 +208,11 @@ public class Updater : Behaviour
         }
     }
 
-    // "OK" reports the failed update; "Exit" ends the application.
+    // "OK" reports the failed update; "Exit" ends the application. The status line keeps the
+    // notice once the dialog is gone instead of the step the update stopped at.
     private static void ShowFailureNotice(IUpdater updater, string content)
     {
+        updater.OnMessage(content);
         var box = MessageBox.Show("Notice", content, "OK", "Exit");
         box.onComplete = id =>
         {

@@ -119,10 +119,11 @@ public sealed class UpdaterTests : IDisposable
             _package.PublishOn(_server);
             _server.SetFault("Main/file02.bundle", Fault.NotFound);
         }
-        var (_, bar, _, _) = UpdateScreenTests.BuildScreen();
+        var (_, bar, status, _) = UpdateScreenTests.BuildScreen();
         UpdaterObject(_server.Url, AssetLoadMode.Build);
 
         StepUntil(() => MessageBox.Showed.Count > 0);
+        _player.Step(0.016f);
 
         var box = MessageBox.Showed.Single();
         // The server that answered 404 for a file is not "unreachable": the dialog says what happened.
@@ -132,6 +133,7 @@ public sealed class UpdaterTests : IDisposable
         Assert.True(bar.sceneObject.activeSelf);
         box.sceneObject.transform.Find("Buttons/Ok")!.GetComponent<Button>()!.Press();
         Assert.False(bar.sceneObject.activeSelf); // OnUpdateFinish(false)
+        Assert.Equal(box.Texts.Content, status.text); // not the step the update stopped at
         Assert.False(Application.QuitRequested);
         Assert.False(File.Exists(_env.DataFile("Main", "VersionLogs.txt")));
     }

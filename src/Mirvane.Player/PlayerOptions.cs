@@ -24,12 +24,17 @@ public sealed class PlayerOptions
           --frames N          Run N frames, then quit with exit code 0.
           --screenshot FILE   Write a PNG of the last frame to FILE (needs --frames). A headless
                               run paints its frames in memory for it.
-          --data-dir DIR      Use DIR as the persistent data folder (created when missing).
+          --data-dir DIR      Use DIR as the persistent data folder (created when missing;
+                              default ~/.local/share/Mirvane, %LOCALAPPDATA%\Mirvane on
+                              Windows). The package cache and Logs/player.log live there.
           --server URL        Update from the content server at URL (http:// or https://).
                               Without it an embedded server on 127.0.0.1 serves the demo content.
-          --mode MODE         Load mode: Develop, Local or Build (the default).
-          --quit-after-update Quit once the update has ended: exit code 0 after a finished
-                              update, 1 after a failed or cancelled one.
+          --mode MODE         Load mode: Build (the default: check the server, download what
+                              changed), Local (play the shipped content, no server) or
+                              Develop (assets from content/; needs --editor).
+          --quit-after-update Quit once the update has ended, and when the game scene opens,
+                              once the game's code has booted: exit code 0 after a finished
+                              update and boot, 1 after a failed or cancelled update or boot.
           --package-key NAME=KEY
                               The key of the enciphered bundle package NAME. Better kept out of
                               the command line: the variable MIRVANE_PACKAGE_KEY_<NAME> (NAME in
@@ -53,6 +58,9 @@ public sealed class PlayerOptions
           --help              Show this text.
 
         SIGTERM and Ctrl+C end the player cleanly, as closing the window does (exit code 0).
+        Exit codes: 0 a normal run, 1 the player cannot start (no display, a data folder that
+        cannot be made, a missing start-up scene), 2 a bad command line, 3 the screenshot
+        cannot be written.
 
         On a machine without a display, run under a virtual one:
           Xvfb :99 -screen 0 1280x720x24 &  DISPLAY=:99 Mirvane.Player

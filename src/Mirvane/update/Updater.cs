@@ -148,7 +148,7 @@ public class Updater : Behaviour
         bool build = AssetComponentConfig.AssetLoadMode == AssetLoadMode.Build;
         if (remote < 0 && build)
         {
-            AssetLogHelper.LogError($"update of {name} failed: {UpdateNotice.Unreachable} from {AssetComponentConfig.BundleServerUrl}");
+            AssetLogHelper.LogError($"update of {name} failed: {UpdateNotice.Unreachable} from {string.Join(", ", AssetComponentConfig.BundleServerUrls)}");
             ShowFailureNotice(updater, UpdateNotice.Unreachable);
             return;
         }

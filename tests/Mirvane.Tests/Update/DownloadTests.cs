@@ -179,14 +179,18 @@ public class DownloadTests
         Assert.False(File.Exists(env.DataFile("Main", "VersionLogs.txt")));
         Assert.Empty(Directory.EnumerateFiles(env.DataFolder, "*.part", SearchOption.AllDirectories));
         Assert.Empty(run.Info.PackageCRCFile);
+        // How many of the healthy files finished before the cancel depends on timing; whatever the
+        // CRC log recorded must not be fetched again.
+        var crcLog = env.DataFile("Main", "CRCLog.txt");
+        int recorded = File.Exists(crcLog) ? File.ReadAllText(crcLog).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length : 0;
+        Assert.InRange(recorded, 0, 5);
 
         server.SetFault("Main/file03.bundle", Fault.None);
         server.ResetCounts();
         var again = UpdateRun.Execute(env, false, "Main");
         Assert.True(again.Completed);
         AssertPackageMatches(env, package);
-        // Files written before the cancel were recorded and are not fetched again.
-        Assert.True(server.AllRequests.Keys.Count(k => k.EndsWith(".bundle")) < 6);
+        Assert.Equal(6 - recorded, server.AllRequests.Keys.Count(k => k.EndsWith(".bundle")));
     }
 
     [Fact]

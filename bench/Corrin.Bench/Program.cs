@@ -43,6 +43,7 @@ Type[] suites =
     typeof(FibBenchmark), typeof(SieveBenchmark), typeof(NBodyBenchmark), typeof(StringsBenchmark),
     typeof(CollectionsBenchmark), typeof(DispatchBenchmark), typeof(DelegatesBenchmark), typeof(AllocationBenchmark),
     typeof(CallCostBenchmark), typeof(HostCallBenchmark), typeof(HostCallShapesBenchmark), typeof(SpansBenchmark), typeof(BoundHostCallBenchmark),
+    typeof(EntryBenchmark),
 ];
 var wanted = filter?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 var selected = suites.Where(t => wanted is null || wanted.Any(w => t.Name.Contains(w, StringComparison.OrdinalIgnoreCase))).ToArray();

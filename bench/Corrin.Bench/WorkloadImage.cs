@@ -28,6 +28,9 @@ public static class WorkloadImage
         return method.CreateDelegate<Func<int, long>>();
     }
 
+    /// <summary>A workload type compiled by the host JIT.</summary>
+    public static Type NativeType(string typeName) => NativeAssembly.Value.GetType(typeName, throwOnError: true)!;
+
     /// <summary>A fresh domain with the workloads loaded; <paramref name="beforeLoad"/> registers bridges first.</summary>
     public static Domain NewDomain(JitFlags flags = Fastest, Action<Domain>? beforeLoad = null)
     {

@@ -218,6 +218,16 @@ namespace Workloads
         public static long Host(int n) { int acc = 0; for (int i = 0; i < n; i++) acc = HostTarget.Mix(acc, i); return acc; }
     }
 
+    // A behaviour as the shell drives it: host code calls its Update every frame through a delegate bound to it.
+    public sealed class Behaviour
+    {
+        public int Frames;
+        // not inlined: the native side pays a real call per frame, as the interpreted side does
+        [MethodImpl(MethodImplOptions.NoInlining)] public void Update() { }
+        [MethodImpl(MethodImplOptions.NoInlining)] public void Count() { Frames++; }
+        [MethodImpl(MethodImplOptions.NoInlining)] public void Step(int by) { Frames += by; }
+    }
+
     // Loops calling a host method of each common argument shape; both sides run the same loop.
     public static class HostShapes
     {

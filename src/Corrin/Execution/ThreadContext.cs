@@ -11,7 +11,15 @@ internal sealed class ThreadContext
 
     [ThreadStatic] private static ThreadContext? _current;
 
-    public static ThreadContext Current => _current ??= new ThreadContext();
+    /// <summary>This thread's context, made on its first use (kept small so that every entry inlines it).</summary>
+    public static ThreadContext Current
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => _current ?? Create();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static ThreadContext Create() => _current = new ThreadContext();
 
     /// <summary>Makes <paramref name="ctx"/> this thread's context: a helper thread that goes on with another thread's calls.</summary>
     public static void Adopt(ThreadContext ctx) => _current = ctx;

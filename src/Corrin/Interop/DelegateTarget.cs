@@ -17,8 +17,12 @@ public sealed class DelegateTarget
         Method = method;
         Receiver = receiver;
         _frameReceiver = receiver is ICrossBindingAdaptorInstance a && a.ILInstance != null ? a.ILInstance : receiver;
-        _typed = !method.Params.Any(p => p.IsByRef) && (method.IsStatic || receiver != null);
         _first = ClosedOverFirst ? 1 : 0;
+        _typedArity = !method.Params.Any(p => p.IsByRef) && (method.IsStatic || receiver != null) ? DelegateArity : -1;
+        _writesReceiver = !(method.IsStatic && receiver == null);
+        _lastArgSlot = method.ArgCount + 1;
+        _noResult = method.ReturnType.Kind == ValueKind.Void;
+        _isStatic = method.IsStatic;
     }
 
     /// <summary>A static method whose first argument the delegate holds (an extension method used as a delegate).</summary>
@@ -36,10 +40,17 @@ public sealed class DelegateTarget
 
     internal readonly Dictionary<Type, Delegate> Delegates = new();
 
-    // what the interpreted method sees as its receiver; whether the typed calls below apply
+    // What the interpreted method sees as its receiver, and what each entry would otherwise read through the
+    // method again: the arity the typed calls below apply to (-1: none), whether slot 0 takes the receiver (or
+    // the held first argument), the stack room the arguments need, whether there is a result to read, and
+    // whether the declaring type may need its initializer first.
     private readonly object? _frameReceiver;
-    private readonly bool _typed;
     private readonly int _first;
+    private readonly int _typedArity;
+    private readonly bool _writesReceiver;
+    private readonly int _lastArgSlot;
+    private readonly bool _noResult;
+    private readonly bool _isStatic;
 
     /// <summary>Calls the method with host arguments and answers its host result.</summary>
     public object? Invoke(params object?[] args)
@@ -126,34 +137,44 @@ public sealed class DelegateTarget
         finally { ctx.Depth = savedDepth; ctx.Top = fp; }
     }
 
-    // The procedures: the same calls, the result (if the method has one) dropped.
-    internal void Run() => Call<object?>();
-    internal void Run<T1>(T1 a) => Call<T1, object?>(a);
-    internal void Run<T1, T2>(T1 a, T2 b) => Call<T1, T2, object?>(a, b);
-    internal void Run<T1, T2, T3>(T1 a, T2 b, T3 c) => Call<T1, T2, T3, object?>(a, b, c);
-    internal void Run<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) => Call<T1, T2, T3, T4, object?>(a, b, c, d);
+    // The procedures: the same calls, the result (if the method has one) dropped. A struct stands for "no result"
+    // so that each call is compiled for its own shape (a reference type would share one body that looks its
+    // type arguments up at run time) and the result handling drops out.
+    internal void Run() => Call<NoResult>();
+    internal void Run<T1>(T1 a) => Call<T1, NoResult>(a);
+    internal void Run<T1, T2>(T1 a, T2 b) => Call<T1, T2, NoResult>(a, b);
+    internal void Run<T1, T2, T3>(T1 a, T2 b, T3 c) => Call<T1, T2, T3, NoResult>(a, b, c);
+    internal void Run<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) => Call<T1, T2, T3, T4, NoResult>(a, b, c, d);
+
+    private struct NoResult;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool Fits(int arguments) => _typed && DelegateArity == arguments;
+    private bool Fits(int arguments) => _typedArity == arguments;
 
     /// <summary>Checks the stack room and writes the receiver (or the held first argument); answers where the delegate's arguments start.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Enter(ThreadContext ctx, int fp, int arguments)
     {
-        if (fp + Method.ArgCount + 1 >= ThreadContext.StackSlots)
-            throw CorrinErrors.SlotsExhausted(Method.FullName);
-        if (Method.IsStatic && Receiver == null) return 0;
-        ctx.Stack[fp] = default;
-        ctx.Stack[fp].O = _frameReceiver;
+        if (fp + _lastArgSlot >= ThreadContext.StackSlots) throw SlotsExhausted();
+        if (!_writesReceiver) return 0;
+        ref Slot s = ref ctx.Stack[fp];
+        s.L = 0; // the payload half; the reference half is written next
+        s.O = _frameReceiver;
         return 1;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Exception SlotsExhausted() => CorrinErrors.SlotsExhausted(Method.FullName);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private TResult Finish<TResult>(ThreadContext ctx, int fp, int count)
     {
         ctx.Top = fp + count;
-        if (Method.IsStatic && !Method.DeclaringType.TypeInitialized) TypeInit.Run(ctx, Method.DeclaringType);
-        Interpreter.Execute(ctx, Method, fp);
-        var rt = Method.ReturnType;
-        if (rt.Kind == ValueKind.Void) return default!;
+        var m = Method;
+        if (_isStatic && !m.DeclaringType.TypeInitialized) TypeInit.Run(ctx, m.DeclaringType);
+        Interpreter.Execute(ctx, m, fp);
+        if (typeof(TResult) == typeof(NoResult) || _noResult) return default!;
+        var rt = m.ReturnType;
         if (rt.Kind.IsPrimitive() && typeof(TResult).IsPrimitive) return SlotValue.Read<TResult>(ref ctx.Stack[fp]);
         return (TResult)Values.ToHost(ref ctx.Stack[fp], rt)!;
     }

@@ -76,6 +76,9 @@ internal static class DelegateShapes
 
     private static Delegate Bind(InteropRegistry interop, Type delegateType, DelegateTarget target)
     {
+        // The shape host code calls most (every behaviour's Update each frame) is bound to the target itself:
+        // one object less to reach per call. Readers of a delegate's target accept both forms.
+        if (delegateType == typeof(Action)) return new Action(target.Run);
         var adapter = AdapterTypeFor(delegateType);
         if (adapter != null && (RuntimeFeature.IsDynamicCodeSupported || interop.IsShapeRegistered(adapter)))
         {

@@ -39,6 +39,12 @@ public static class Program
         actions.ForEach(x => x());
         foreach (var x in actions) x();
         r.Add($"{total}");
+        Action all = null!;                                  // host-side combining and removal of actions
+        foreach (var x in actions) all += x;
+        all -= actions[1];
+        all();
+        Action same = actions[2];
+        r.Add($"{total} {all.GetInvocationList().Length} {same == actions[2]} {same.Target == actions[2].Target} {same.Method == actions[2].Method} {actions.IndexOf(actions[3])}");
         Func<Base, string> open = b => b.Describe();
         r.Add(string.Join(",", objs.Select(open)));
         return string.Join("\n", r);

@@ -27,8 +27,9 @@ public sealed partial class GameWindowTests : IClassFixture<WindowDisplay>, IDis
     }
 
     // Frames of the script: two looks at the attract mode, then Return (pressed for a while, so a
-    // slow start-up still gets it), then two looks at the game.
-    private const int AttractA = 420, AttractB = 450, Start = 480, GameA = 700, GameB = 1300, Frames = 1320, GameShots = 4;
+    // slow start-up still gets it), then looks at the game. Some twenty seconds of play, so the
+    // first 50 points come however the rocks happen to fall.
+    private const int AttractA = 420, AttractB = 450, Start = 480, GameA = 700, GameB = 1900, Frames = 1920, GameShots = 4;
 
     /// <summary>
     /// An input script: Return pressed a few times around <see cref="Start"/> (the first one that

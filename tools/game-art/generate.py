@@ -127,6 +127,21 @@ def spark():
     return img
 
 
+def logo():
+    """The title's emblem: a golden star falling across a blue ring, with a short tail."""
+    img = Image(64, 64)
+    ring = lambda x, y: 22 <= ((x - 32) ** 2 + (y - 34) ** 2) ** 0.5 <= 27
+    img.shade(ring, lambda x, y: lerp((90, 200, 255, 255), (40, 90, 200, 255), y / 64))
+    img.shade(polygon([(8, 8), (14, 5), (36, 27), (30, 33)]), (255, 220, 120, 110))   # tail
+    pts = []
+    for i in range(10):
+        a = -math.pi / 2 + i * math.pi / 5
+        r = 15 if i % 2 == 0 else 6.5
+        pts.append((36 + r * math.cos(a), 31 + r * math.sin(a)))
+    img.shade(polygon(pts), lambda x, y: lerp((255, 255, 235, 255), (255, 190, 40, 255), min(1.0, ((x - 36) ** 2 + (y - 31) ** 2) ** 0.5 / 14)))
+    return img
+
+
 def hunter():
     img = Image(64, 48)
     img.shade(ellipse(32, 20, 12, 11), (170, 255, 220, 200))           # dome
@@ -167,6 +182,7 @@ def main():
     ship((70, 200, 255, 255), (30, 110, 190, 255), (255, 170, 60, 230)).save(os.path.join(V1, 'Ship.png'))
     rock().save(os.path.join(V1, 'Rock.png'))
     star((255, 200, 40, 255)).save(os.path.join(V1, 'Star.png'))
+    logo().save(os.path.join(V1, 'Logo.png'))
     bolt((90, 230, 255, 255)).save(os.path.join(V1, 'Bolt.png'))
     spark().save(os.path.join(V1, 'Spark.png'))
     nebula(3, [(10, 16, 34), (20, 34, 60), (40, 90, 160), (30, 60, 120), (60, 120, 170)]).save(os.path.join(V1, 'Nebula.png'))

@@ -29,6 +29,7 @@ public sealed class Hud : MBehaviour
     public Image? heart1, heart2, heart3;
 
     private Arena? _arena;
+    private bool _playing;
 
     /// <summary>Follows an arena's score, lives and level.</summary>
     public void Bind(Arena arena)
@@ -37,7 +38,8 @@ public sealed class Hud : MBehaviour
         arena.Score.OnChange = _ => Refresh();
         arena.Lives.OnChangeWithOldVal = (before, now) =>
         {
-            if (now < before) Log.Print($"Starfall: ship hit, {now} lives left");
+            // Only a game someone plays is worth a line; the attract mode behind the title is not.
+            if (now < before && _playing) Log.Print($"Starfall: ship hit, {now} {(now == 1 ? "life" : "lives")} left");
             Refresh();
         };
         arena.Level.OnChange = _ => Refresh();
@@ -47,6 +49,7 @@ public sealed class Hud : MBehaviour
     /// <summary>Shows or hides the score, lives and level (the frame rate stays).</summary>
     public void ShowStats(bool visible)
     {
+        _playing = visible;
         if (scoreText != null) scoreText.enabled = visible;
         if (livesText != null) livesText.enabled = visible;
         if (levelText != null) levelText.enabled = visible;

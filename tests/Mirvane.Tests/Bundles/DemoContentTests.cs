@@ -40,7 +40,7 @@ public sealed class DemoContentTests : IDisposable
         var table = AssetMgr.Load<TextAsset>("Assets/HotUpdateResources/TextAsset/Localization.csv");
         Assert.StartsWith("key,zh-cn,en-us", table!.text);
         var logo = AssetMgr.Load<Texture2D>("Assets/HotUpdateResources/Texture/Logo.png");
-        Assert.Equal((32, 32), (logo!.width, logo.height));
+        Assert.Equal((64, 64), (logo!.width, logo.height));
         Assert.NotNull(AssetComponent.LoadShader("Assets/HotUpdateResources/Shader/Unlit.shader", "Main"));
 
         AssetMgr.LoadScene("Assets/HotUpdateResources/Scene/Game.scene");

@@ -48,7 +48,7 @@ public sealed class DemoContentTests : IDisposable
         Assert.Equal("Game", SceneManager.GetActiveScene().name);
         var canvas = Assert.Single(SceneManager.GetActiveScene().GetRootSceneObjects(), o => o.name == "Canvas");
         var image = canvas.transform.Find("Title/Logo")!.GetComponent<Hearth.UI.Image>()!;
-        Assert.Equal(32f, image.sprite!.rect.width);
+        Assert.Equal(64f, image.sprite!.rect.width);
 
         // A title long enough to wrap grows downwards: its first line keeps its distance from the logo.
         var title = canvas.transform.Find("Title/Name")!.GetComponent<Hearth.UI.Text>()!;

@@ -375,7 +375,34 @@ public static partial class AssetComponent
             IgnoreInaccessible = true,
         };
         foreach (string part in Directory.EnumerateFiles(packageFolder, "*.part", options))
-            File.Delete(part);
+            if (!IsResumablePart(part)) File.Delete(part);
+    }
+
+    // A download's part (".name.crc8.part") and its validator are kept for the download step, which
+    // continues the ones of files it still fetches and removes the rest.
+    private static bool IsResumablePart(string path) =>
+        System.Text.RegularExpressions.Regex.IsMatch(Path.GetFileName(path), @"^\..+\.[0-9a-f]{8}\.part(\.tag)?$");
+
+    /// <summary>
+    /// Removes the download parts and validators under <paramref name="packageFolder"/> that belong to
+    /// no file of <paramref name="keep"/> (the parts this run will continue).
+    /// </summary>
+    internal static void RemoveUnmatchedParts(string packageFolder, HashSet<string> keep)
+    {
+        if (!Directory.Exists(packageFolder)) return;
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            IgnoreInaccessible = true,
+        };
+        foreach (string file in Directory.EnumerateFiles(packageFolder, "*.part*", options))
+        {
+            if (!IsResumablePart(file)) continue;
+            string part = file.EndsWith(".tag", StringComparison.Ordinal) ? file[..^4] : file;
+            if (keep.Contains(Path.GetFullPath(part))) continue;
+            try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     // A file of the data folder read by the check; a failure is one clear line, not a stack.

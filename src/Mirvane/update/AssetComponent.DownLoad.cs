@@ -37,9 +37,12 @@ public static partial class AssetComponent
             string packagePath = Path.Combine(AssetComponentConfig.HotfixPath, package);
             Directory.CreateDirectory(packagePath);
             info.PackageNeedUpdateBundlesCRC.TryGetValue(package, out var crcs);
+            var parts = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (fileName, size) in files)
             {
                 uint? crc = crcs != null && crcs.TryGetValue(fileName, out var c) ? c : null;
+                if (PackageFilePath.Resolve(packagePath, fileName, out _) is { } target)
+                    parts.Add(Path.GetFullPath(DownLoadTask.PartPath(target, crc)));
                 queue.Enqueue(new DownLoadTask
                 {
                     UpdateBundleDataInfo = info,
@@ -52,6 +55,8 @@ public static partial class AssetComponent
                     FileCRC = crc,
                 });
             }
+            // An interrupted run's parts of files still to fetch are continued; the others go.
+            RemoveUnmatchedParts(packagePath, parts);
         }
 
         int started = 0;

@@ -50,7 +50,7 @@ public class DownLoadTask
 
             long start = Stopwatch.GetTimestamp();
             string folder = Path.GetDirectoryName(target)!;
-            string temp = Path.Combine(folder, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".part");
+            string temp = PartPath(target, FileCRC);
             if (!CreateFolder(folder, target)) return;
             s_inFlight.Add(PackegName + "/" + FileName);
             FileFetch fetched;
@@ -72,12 +72,13 @@ public class DownLoadTask
             }
             if (!fetched.Ok)
             {
-                TryDelete(temp);
+                // A part cut short by the network stays for the next run to continue.
+                if (fetched.WriteError != null) DownloadBundleHelper.DeletePart(temp);
                 if (fetched.WriteError != null) WriteFailed(target, fetched.WriteError);
                 else info.CancelUpdate(fetched.Notice);
                 return;
             }
-            if (info.Cancel) { TryDelete(temp); return; }
+            if (info.Cancel) { DownloadBundleHelper.DeletePart(temp); return; }
 
             // A file that arrives within the clock's resolution would divide by zero.
             double seconds = Math.Max(Stopwatch.GetElapsedTime(start).TotalSeconds, 1e-3);
@@ -89,6 +90,7 @@ public class DownLoadTask
             try
             {
                 File.Move(temp, target, overwrite: true);
+                TryDelete(temp + ".tag");
                 info.FoldersWritten.Add(folder);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -123,6 +125,13 @@ public class DownLoadTask
             DownLoadingKey.TrySetResult();
         }
     }
+
+    /// <summary>
+    /// The temporary file a download of <paramref name="target"/> writes: one name per file and
+    /// announced CRC, so an interrupted run's part is found again, and never taken for another version.
+    /// </summary>
+    internal static string PartPath(string target, uint? crc) =>
+        Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + "." + (crc ?? 0).ToString("x8") + ".part");
 
     /// <summary>The head of the first non-empty queue, in map order, or null.</summary>
     internal static DownLoadTask? TakeNext(Dictionary<string, Queue<DownLoadTask>> queues)

@@ -99,20 +99,34 @@ public static class DownloadBundleHelper
 
     private static async HTask<FileFetch> AttemptToFile(string url, ExpectedFile expected, string path)
     {
+        var (got, rangeRefused) = await AttemptOnce(url, expected, path);
+        if (!rangeRefused) return got;
+        // The server will not continue the kept part (416): it goes, and the file comes whole.
+        DeletePart(path);
+        return (await AttemptOnce(url, expected, path)).Fetch;
+    }
+
+    // One request into the temporary file, continuing what an earlier attempt left there when the
+    // server agrees. A broken connection keeps the part for the next attempt; bytes that fail the
+    // size or CRC check are dropped, so the next attempt starts from scratch.
+    private static async HTask<(FileFetch Fetch, bool RangeRefused)> AttemptOnce(string url, ExpectedFile expected, string path)
+    {
         DownloadSink sink;
         try
         {
-            sink = DownloadSink.Create(path);
+            sink = DownloadSink.Open(path, expected.Size);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new FileFetch(false, UpdateNotice.WriteFailed, e);
+            return (new FileFetch(false, UpdateNotice.WriteFailed, e), false);
         }
         bool handedOver = false;
+        bool dropPart = false;
         try
         {
-            var got = await UpdateWebGet.Get(url, expected.MaxBytes, sink);
-            if (sink.WriteError != null) return new FileFetch(false, UpdateNotice.WriteFailed, sink.WriteError);
+            var got = await UpdateWebGet.Get(url, expected.MaxBytes, sink, sink.Prepare);
+            if (sink.WriteError != null) return (new FileFetch(false, UpdateNotice.WriteFailed, sink.WriteError), false);
+            if (got.Error != null && sink.RangeRefused) return (new FileFetch(false, UpdateNotice.FileMissing, null), true);
             string? error = got.Error;
             string notice = got.Notice ?? UpdateNotice.Unreachable;
             if (error == null)
@@ -122,16 +136,34 @@ public static class DownloadBundleHelper
                 {
                     handedOver = true;
                     var failure = await sink.CompleteOffMainThread();
-                    return failure == null ? new FileFetch(true, notice, null) : new FileFetch(false, UpdateNotice.WriteFailed, failure);
+                    return (failure == null ? new FileFetch(true, notice, null) : new FileFetch(false, UpdateNotice.WriteFailed, failure), false);
                 }
                 notice = UpdateNotice.FileDamaged;
+                dropPart = true;
             }
-            AssetLogHelper.Log("下载Bundle失败 重试\n" + LogText.Quote(error) + "\nURL：" + LogText.Quote(url, 2 * LogText.MaxQuoted));
-            return new FileFetch(false, notice, null);
+            else if (notice == UpdateNotice.FileDamaged)
+            {
+                dropPart = true;
+            }
+            AssetLogHelper.Log("下载Bundle失败 重试\n" + LogText.Quote(error)
+                               + (sink.ResumeFrom > 0 ? " (continued from byte " + sink.ResumeFrom + ")" : "")
+                               + "\nURL：" + LogText.Quote(url, 2 * LogText.MaxQuoted));
+            return (new FileFetch(false, notice, null), false);
         }
         finally
         {
             if (!handedOver) sink.Dispose();
+            // Nothing worth continuing: no part is left behind.
+            if (dropPart || (!handedOver && new FileInfo(path) is { Exists: true, Length: 0 })) DeletePart(path);
+        }
+    }
+
+    /// <summary>Removes a download's temporary file and the validator kept beside it.</summary>
+    internal static void DeletePart(string path)
+    {
+        foreach (string file in new[] { path, path + ".tag" })
+        {
+            try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -22,8 +22,9 @@ internal static class UpdateWebGet
     /// <summary>
     /// Fetches <paramref name="url"/>. With <paramref name="maxBytes"/> above 0 a longer body fails as
     /// soon as that many bytes are exceeded, so a server cannot make us hold more than that.
+    /// <paramref name="prepare"/> may set request headers before it is sent.
     /// </summary>
-    public static async HTask<WebGetResult> Get(string url, long maxBytes = -1, Stream? sink = null)
+    public static async HTask<WebGetResult> Get(string url, long maxBytes = -1, Stream? sink = null, Action<WebRequest>? prepare = null)
     {
         WebRequest request;
         try
@@ -39,6 +40,7 @@ internal static class UpdateWebGet
         {
             if (maxBytes > 0) request.maxBytes = maxBytes;
             if (sink != null) request.downloadStream = sink;
+            prepare?.Invoke(request);
             if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
             {
                 request.timeout = 0;

@@ -177,7 +177,12 @@ public class DownloadTests
         Assert.Equal(1, env.Log.Count("下载资源失败: " + server.Url + "Main/file03.bundle"));
         Assert.False(File.Exists(env.DataFile("Main", "file03.bundle")));
         Assert.False(File.Exists(env.DataFile("Main", "VersionLogs.txt")));
-        Assert.Empty(Directory.EnumerateFiles(env.DataFolder, "*.part", SearchOption.AllDirectories));
+        // A transfer cut short keeps what arrived for the next run to continue; no other fault leaves a part.
+        var parts = Directory.EnumerateFiles(env.DataFolder, "*.part", SearchOption.AllDirectories).ToList();
+        if (fault == Fault.CutOff)
+            Assert.Equal(package.Files["file03.bundle"][..15_000], File.ReadAllBytes(Assert.Single(parts)));
+        else
+            Assert.Empty(parts);
         Assert.Empty(run.Info.PackageCRCFile);
         // How many of the healthy files finished before the cancel depends on timing; whatever the
         // CRC log recorded must not be fetched again.

@@ -38,6 +38,7 @@ public sealed class FaultServer : IDisposable
     private readonly ConcurrentDictionary<string, int> _requests = new(StringComparer.Ordinal);
     private readonly ConcurrentBag<TcpClient> _clients = new();
     private readonly ConcurrentQueue<string> _order = new();
+    private readonly ConcurrentQueue<(string, string, string?)> _ranges = new();
     private readonly ManualResetEventSlim _slowGate = new(false);
     private readonly object _flightLock = new();
     private int _inFlight, _maxInFlight, _holdUntil, _stopAfter = int.MaxValue, _served;
@@ -80,6 +81,15 @@ public sealed class FaultServer : IDisposable
 
     /// <summary>After this many answers the server stops listening and drops every open connection.</summary>
     public void StopAfter(int answers) => _stopAfter = answers;
+
+    /// <summary>The ETag sent with every file (null: none). If-Range that differs gets the whole file.</summary>
+    public string? ETag { get; set; }
+
+    /// <summary>Answers a Range request with the whole file (200), as servers without range support do.</summary>
+    public bool IgnoreRange { get; set; }
+
+    /// <summary>Every request that carried a Range header: path, Range, If-Range (null when absent).</summary>
+    public IReadOnlyList<(string Path, string Range, string? IfRange)> RangeRequests => _ranges.ToArray();
 
     /// <summary>The pause between two pieces of a <see cref="Fault.Trickle"/> answer.</summary>
     public TimeSpan TrickleGap { get; set; } = TimeSpan.FromMilliseconds(300);
@@ -132,15 +142,17 @@ public sealed class FaultServer : IDisposable
         try
         {
             var stream = client.GetStream();
-            string? path = await ReadRequestPath(stream);
-            if (path == null) return;
+            var request = await ReadRequest(stream);
+            if (request == null) return;
+            var (path, headers) = request.Value;
+            if (headers.TryGetValue("Range", out string? range)) _ranges.Enqueue((path, range, headers.GetValueOrDefault("If-Range")));
             _requests.AddOrUpdate(path, 1, (_, n) => n + 1);
             _order.Enqueue(path);
             lock (_flightLock) { _inFlight++; _maxInFlight = Math.Max(_maxInFlight, _inFlight); }
             try
             {
                 if (path.EndsWith(".bundle", StringComparison.Ordinal)) await Hold();
-                await Answer(stream, path);
+                await Answer(stream, path, headers);
             }
             finally
             {
@@ -166,7 +178,7 @@ public sealed class FaultServer : IDisposable
         }
     }
 
-    private async Task Answer(NetworkStream stream, string path)
+    private async Task Answer(NetworkStream stream, string path, Dictionary<string, string> headers)
     {
         Fault fault = Fault.None;
         if (_faults.TryGetValue(path, out var f) && f.Times > 0)
@@ -214,11 +226,27 @@ public sealed class FaultServer : IDisposable
                 return;
         }
         if (_stopped) return;
+        // "bytes=N-" only: all the update asks for.
+        if (!IgnoreRange && headers.TryGetValue("Range", out string? range) && range.StartsWith("bytes=", StringComparison.Ordinal)
+            && range.EndsWith('-') && long.TryParse(range[6..^1], out long start)
+            && (!headers.TryGetValue("If-Range", out string? ifRange) || ifRange == ETag))
+        {
+            if (start >= body.Length)
+            {
+                await Write(stream, $"HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */{body.Length}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", Array.Empty<byte>());
+                return;
+            }
+            await Write(stream, $"HTTP/1.1 206 Partial Content\r\n{TagLine()}Content-Range: bytes {start}-{body.Length - 1}/{body.Length}\r\n"
+                                + $"Content-Length: {body.Length - start}\r\nConnection: close\r\n\r\n", body.AsSpan((int)start).ToArray());
+            return;
+        }
         await Write(stream, Head(body.Length), body);
     }
 
-    private static string Head(long length) =>
-        $"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n";
+    private string TagLine() => ETag == null ? "" : $"ETag: {ETag}\r\n";
+
+    private string Head(long length) =>
+        $"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\n{TagLine()}Content-Length: {length}\r\nConnection: close\r\n\r\n";
 
     private static async Task Write(NetworkStream stream, string head, byte[] body)
     {
@@ -227,7 +255,7 @@ public sealed class FaultServer : IDisposable
         await stream.FlushAsync();
     }
 
-    private static async Task<string?> ReadRequestPath(NetworkStream stream)
+    private static async Task<(string Path, Dictionary<string, string> Headers)?> ReadRequest(NetworkStream stream)
     {
         var buffer = new byte[8192];
         int length = 0;
@@ -238,12 +266,19 @@ public sealed class FaultServer : IDisposable
             length += n;
             string text = Encoding.ASCII.GetString(buffer, 0, length);
             if (!text.Contains("\r\n\r\n")) continue;
-            string[] requestLine = text[..text.IndexOf("\r\n", StringComparison.Ordinal)].Split(' ');
+            string[] lines = text[..text.IndexOf("\r\n\r\n", StringComparison.Ordinal)].Split("\r\n");
+            string[] requestLine = lines[0].Split(' ');
             if (requestLine.Length < 2) return null;
             string target = requestLine[1];
             int query = target.IndexOf('?');
             if (query >= 0) target = target[..query];
-            return Uri.UnescapeDataString(target.TrimStart('/'));
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (string line in lines.Skip(1))
+            {
+                int colon = line.IndexOf(':');
+                if (colon > 0) headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+            }
+            return (Uri.UnescapeDataString(target.TrimStart('/')), headers);
         }
         return null;
     }

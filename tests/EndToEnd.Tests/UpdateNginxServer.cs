@@ -57,17 +57,21 @@ public sealed class UpdateNginxServer : IDisposable
 
     public string Url => $"http://127.0.0.1:{Port}/";
 
+    /// <summary>The status nginx logged for each request so far, in order, with its path.</summary>
+    public IReadOnlyList<(string Path, int Status)> LoggedAnswers() =>
+        LoggedLines().Select(line => (Uri.UnescapeDataString(line.Split('"')[1].Split(' ')[1]), int.Parse(line.Split('"')[2].Trim().Split(' ')[0]))).ToList();
+
     /// <summary>The request paths nginx logged, in order ("/Main/VersionLogs.txt").</summary>
-    public IReadOnlyList<string> LoggedRequests()
+    public IReadOnlyList<string> LoggedRequests() =>
+        LoggedLines().Select(line => Uri.UnescapeDataString(line.Split('"')[1].Split(' ')[1])).ToList();
+
+    private string[] LoggedLines()
     {
         string log = Path.Combine(_folder, "access.log");
         if (!File.Exists(log)) return Array.Empty<string>();
         using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         using var reader = new StreamReader(stream);
-        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(line => line.Split('"')[1].Split(' ')[1])
-            .Select(Uri.UnescapeDataString)
-            .ToList();
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 
     private void WaitUntilListening()

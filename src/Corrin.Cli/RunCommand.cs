@@ -1,4 +1,5 @@
 using Corrin.Runtime;
+using ProgramStartup;
 
 namespace Corrin.Cli;
 
@@ -23,7 +24,7 @@ public sealed class RunCommand(string path, string[] programArgs, JitFlags jit)
             return Failure;
         }
         // after the settings: the methods the last run compiled are compiled in the background while this one loads
-        StartupProfile.Start();
+        StartupProfile.Start("CORRIN_JIT_PROFILE_DIR", "corrin", "runner.jitprofile");
 
         var domain = new Domain(jit);
         try

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Corrin.Interop;
 using Corrin.Runtime;
 using Corrin.Transform;
 using Corrin.Types;

@@ -1,3 +1,5 @@
+using Corrin.Interop;
+
 namespace Corrin.Execution;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Corrin.Interop;
 using Corrin.Runtime;
 using Corrin.Types;
 

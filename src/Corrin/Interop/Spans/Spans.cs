@@ -1,9 +1,10 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Corrin.Execution;
 using Corrin.Runtime;
 using Corrin.Types;
 
-namespace Corrin.Execution;
+namespace Corrin.Interop;
 
 /// <summary>
 /// Spans inside the interpreter. A <c>Span&lt;T&gt;</c> or <c>ReadOnlySpan&lt;T&gt;</c> is one slot:

@@ -44,7 +44,7 @@ public sealed class UpdateNginxTests : IDisposable
         byte[] body = package.Files["bundle01.bundle"];
         string target = Path.Combine(_world.Data, "Main", "bundle01.bundle");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        string part = Mirvane.Bundles.DownLoadTask.PartPath(target, Mirvane.Bundles.VerifyHelper.GetCRC32(body));
+        string part = Mirvane.Bundles.DownloadParts.PathFor(target, Mirvane.Bundles.VerifyHelper.GetCRC32(body));
         File.WriteAllBytes(part, body[..(body.Length / 2)]);
         if (keptValidator != null) File.WriteAllText(part + ".tag", keptValidator);
 

@@ -38,5 +38,5 @@ public static class BundleDiagnostics
     public static IReadOnlyList<string> TrueUnloadPool() => AssetComponent.TrueUnLoadPool.Keys.Order(StringComparer.Ordinal).ToList();
 
     /// <summary>"package/file" of every download running now.</summary>
-    public static IReadOnlyList<string> DownloadsInFlight() => DownLoadTask.InFlight.ToList();
+    public static IReadOnlyList<string> DownloadsInFlight() => UpdateRun.InFlight.ToList();
 }

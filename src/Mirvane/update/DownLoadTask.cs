@@ -5,8 +5,9 @@ using Hearth.Net;
 namespace Mirvane.Bundles;
 
 /// <summary>
-/// The download of one file of an update run. Each finished job starts the next queued one, so at
-/// most MaxDownLoadCount run at once; the last one completes the run's key.
+/// The download of one file of an <see cref="UpdateRun"/>. Each finished job starts the next queued
+/// one, so at most MaxDownLoadCount run at once; the last one completes the run's key. A job that
+/// ends after the update was cancelled writes nothing, records nothing and starts nothing.
 /// </summary>
 public class DownLoadTask
 {
@@ -22,11 +23,6 @@ public class DownLoadTask
     public uint? FileCRC;
 
     /// <summary>Fetches, verifies and writes the file, records its CRC and starts the next job.</summary>
-    private static readonly List<string> s_inFlight = new();
-
-    /// <summary>"package/file" of every download whose request is running now (main thread).</summary>
-    public static IReadOnlyList<string> InFlight => s_inFlight;
-
     public async HTask DownLoad()
     {
         var info = UpdateBundleDataInfo;
@@ -50,9 +46,9 @@ public class DownLoadTask
 
             long start = Stopwatch.GetTimestamp();
             string folder = Path.GetDirectoryName(target)!;
-            string temp = PartPath(target, FileCRC);
+            string temp = DownloadParts.PathFor(target, FileCRC);
             if (!CreateFolder(folder, target)) return;
-            s_inFlight.Add(PackegName + "/" + FileName);
+            UpdateRun.Started(PackegName + "/" + FileName);
             FileFetch fetched;
             try
             {
@@ -68,17 +64,20 @@ public class DownLoadTask
             }
             finally
             {
-                s_inFlight.Remove(PackegName + "/" + FileName);
+                UpdateRun.Ended(PackegName + "/" + FileName);
             }
             if (!fetched.Ok)
             {
                 // A part cut short by the network stays for the next run to continue.
-                if (fetched.WriteError != null) DownloadBundleHelper.DeletePart(temp);
-                if (fetched.WriteError != null) WriteFailed(target, fetched.WriteError);
+                if (fetched.WriteError != null)
+                {
+                    DownloadParts.DeleteWithTag(temp);
+                    WriteFailed(target, fetched.WriteError);
+                }
                 else info.CancelUpdate(fetched.Notice);
                 return;
             }
-            if (info.Cancel) { DownloadBundleHelper.DeletePart(temp); return; }
+            if (info.Cancel) { DownloadParts.DeleteWithTag(temp); return; }
 
             // A file that arrives within the clock's resolution would divide by zero.
             double seconds = Math.Max(Stopwatch.GetElapsedTime(start).TotalSeconds, 1e-3);
@@ -90,12 +89,12 @@ public class DownLoadTask
             try
             {
                 File.Move(temp, target, overwrite: true);
-                TryDelete(temp + ".tag");
+                DownloadParts.Delete(temp + ".tag");
                 info.FoldersWritten.Add(folder);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                TryDelete(temp);
+                DownloadParts.Delete(temp);
                 WriteFailed(target, e);
                 return;
             }
@@ -113,7 +112,7 @@ public class DownLoadTask
             return;
         }
 
-        var next = TakeNext(PackageDownLoadTask);
+        var next = UpdateRun.TakeNext(PackageDownLoadTask);
         if (next != null)
         {
             next.DownLoad().Forget();
@@ -124,21 +123,6 @@ public class DownLoadTask
             info.FinishUpdate = true;
             DownLoadingKey.TrySetResult();
         }
-    }
-
-    /// <summary>
-    /// The temporary file a download of <paramref name="target"/> writes: one name per file and
-    /// announced CRC, so an interrupted run's part is found again, and never taken for another version.
-    /// </summary>
-    internal static string PartPath(string target, uint? crc) =>
-        Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + "." + (crc ?? 0).ToString("x8") + ".part");
-
-    /// <summary>The head of the first non-empty queue, in map order, or null.</summary>
-    internal static DownLoadTask? TakeNext(Dictionary<string, Queue<DownLoadTask>> queues)
-    {
-        foreach (var queue in queues.Values)
-            if (queue.Count > 0) return queue.Dequeue();
-        return null;
     }
 
     private bool CreateFolder(string folder, string target)
@@ -162,10 +146,5 @@ public class DownLoadTask
         AssetLogHelper.LogError("无法写入文件 " + LogText.Quote(target, 2 * LogText.MaxQuoted) + ": "
                                 + LogText.Quote(e.Message, 2 * LogText.MaxQuoted) + ", PackageName: " + PackegName);
         UpdateBundleDataInfo.CancelUpdate(UpdateNotice.WriteFailed);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -102,7 +102,7 @@ public static class DownloadBundleHelper
         var (got, rangeRefused) = await AttemptOnce(url, expected, path);
         if (!rangeRefused) return got;
         // The server will not continue the kept part (416): it goes, and the file comes whole.
-        DeletePart(path);
+        DownloadParts.DeleteWithTag(path);
         return (await AttemptOnce(url, expected, path)).Fetch;
     }
 
@@ -154,16 +154,7 @@ public static class DownloadBundleHelper
         {
             if (!handedOver) sink.Dispose();
             // Nothing worth continuing: no part is left behind.
-            if (dropPart || (!handedOver && new FileInfo(path) is { Exists: true, Length: 0 })) DeletePart(path);
-        }
-    }
-
-    /// <summary>Removes a download's temporary file and the validator kept beside it.</summary>
-    internal static void DeletePart(string path)
-    {
-        foreach (string file in new[] { path, path + ".tag" })
-        {
-            try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (dropPart || (!handedOver && new FileInfo(path) is { Exists: true, Length: 0 })) DownloadParts.DeleteWithTag(path);
         }
     }
 

@@ -202,11 +202,17 @@ public class UpdateBundleDataInfo
         DestroySelf();
     }
 
-    /// <summary>Closes the CRC logs, stops the per-frame progress and drops every subscriber.</summary>
-    public void DestroySelf()
+    /// <summary>Closes and forgets every open CRC log.</summary>
+    internal void CloseCrcLogs()
     {
         foreach (var writer in PackageCRCFile.Values) writer.Dispose();
         PackageCRCFile.Clear();
+    }
+
+    /// <summary>Closes the CRC logs, stops the per-frame progress and drops every subscriber.</summary>
+    public void DestroySelf()
+    {
+        CloseCrcLogs();
         AssetComponent.DownLoadAction -= UpdateProgress;
         progressCallback.Clear();
         FinishCallback.Clear();

@@ -24,7 +24,7 @@ public class DownloadTests
         var package = new PackageFixture("Main").AddFiles(10, 2000);
         package.PublishOn(server);
 
-        var first = UpdateRun.Execute(env, checkCrc, "Main");
+        var first = CheckAndDownload.Run(env, checkCrc, "Main");
         Assert.True(first.Completed);
         Assert.Equal(1, first.Finished);
         Assert.Equal(100f, first.Info.SmoothProgress);
@@ -42,7 +42,7 @@ public class DownloadTests
         Assert.All(crcLines, l => Assert.Equal(3, l.Split('|').Length));
 
         server.ResetCounts();
-        var second = UpdateRun.Execute(env, checkCrc, "Main");
+        var second = CheckAndDownload.Run(env, checkCrc, "Main");
         Assert.False(second.Info.NeedUpdate);
         Assert.Equal(new[] { "Main/VersionLogs.txt" }, server.AllRequests.Keys);
 
@@ -50,7 +50,7 @@ public class DownloadTests
         foreach (string changed in new[] { "file01.bundle", "file04.bundle", "file09.bundle" }) package.Change(changed, seed: 77);
         package.PublishOn(server);
         server.ResetCounts();
-        var third = UpdateRun.Execute(env, checkCrc, "Main");
+        var third = CheckAndDownload.Run(env, checkCrc, "Main");
         Assert.True(third.Completed);
         Assert.Equal(new[] { "Main/file01.bundle", "Main/file04.bundle", "Main/file09.bundle" },
             server.AllRequests.Keys.Where(k => k.EndsWith(".bundle")).Order());
@@ -72,7 +72,7 @@ public class DownloadTests
         b.PublishOn(server);
         server.HoldUntilInFlight(expectedInFlight);
 
-        var run = UpdateRun.Execute(env, false, inB > 0 ? new[] { "A", "B" } : new[] { "A" });
+        var run = CheckAndDownload.Run(env, false, inB > 0 ? new[] { "A", "B" } : new[] { "A" });
 
         Assert.True(run.Completed);
         Assert.Equal(expectedInFlight, server.MaxInFlight);
@@ -99,7 +99,7 @@ public class DownloadTests
             .Add("over.bundle", PackageFixture.RandomBytes(0x200000 + 1, 3));
         package.PublishOn(server);
 
-        var run = UpdateRun.Execute(env, false, "Main");
+        var run = CheckAndDownload.Run(env, false, "Main");
 
         Assert.True(run.Completed);
         Assert.Equal(1, server.Requests("Main/ui/icons/a b.bundle"));
@@ -107,7 +107,7 @@ public class DownloadTests
 
         // The record-based check finds the copy where the download put it.
         server.ResetCounts();
-        Assert.False(UpdateRun.Execute(env, false, "Main").Info.NeedUpdate);
+        Assert.False(CheckAndDownload.Run(env, false, "Main").Info.NeedUpdate);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public class DownloadTests
         var package = new PackageFixture("Raw", kind: "origin").AddFiles(2, 50);
         package.PublishOn(server);
 
-        var run = UpdateRun.Execute(env, false, "Raw");
+        var run = CheckAndDownload.Run(env, false, "Raw");
 
         Assert.True(run.Completed);
         Assert.Equal(0, server.Requests("Raw/FileLogs.txt"));
@@ -135,7 +135,7 @@ public class DownloadTests
         new PackageFixture("B").AddFiles(2, 50, seed: 5).PublishOn(server);
         server.SetFault("A/GroupLogs.txt", Fault.NotFound);
 
-        var run = UpdateRun.Execute(env, false, "A", "B");
+        var run = CheckAndDownload.Run(env, false, "A", "B");
 
         Assert.False(run.Completed);
         Assert.Equal(1, run.Cancelled);
@@ -166,7 +166,7 @@ public class DownloadTests
         package.PublishOn(server);
         server.SetFault("Main/file03.bundle", fault);
 
-        var run = UpdateRun.Execute(env, false, "Main");
+        var run = CheckAndDownload.Run(env, false, "Main");
 
         Assert.False(run.Completed);
         Assert.Equal(1, run.Cancelled);
@@ -192,7 +192,7 @@ public class DownloadTests
 
         server.SetFault("Main/file03.bundle", Fault.None);
         server.ResetCounts();
-        var again = UpdateRun.Execute(env, false, "Main");
+        var again = CheckAndDownload.Run(env, false, "Main");
         Assert.True(again.Completed);
         AssertPackageMatches(env, package);
         Assert.Equal(6 - recorded, server.AllRequests.Keys.Count(k => k.EndsWith(".bundle")));
@@ -232,7 +232,7 @@ public class DownloadTests
         primary.SetFault("Main/GroupLogs.txt", Fault.NotFound);
         AssetComponentConfig.FallbackBundleServerUrls = [fallback.Url];
 
-        var run = UpdateRun.Execute(env, false, "Main");
+        var run = CheckAndDownload.Run(env, false, "Main");
 
         Assert.True(run.Completed);
         AssertPackageMatches(env, package);
@@ -249,7 +249,7 @@ public class DownloadTests
         using var env = new UpdateEnvironment(first.Url);
         first.StopAfter(6); // the check's VersionLogs and five files
 
-        var run = UpdateRun.Execute(env, false, "Main");
+        var run = CheckAndDownload.Run(env, false, "Main");
 
         Assert.False(run.Completed);
         Assert.Equal(1, run.Cancelled);
@@ -261,7 +261,7 @@ public class DownloadTests
         using var second = new FaultServer();
         package.PublishOn(second);
         AssetComponentConfig.BundleServerUrl = second.Url;
-        var again = UpdateRun.Execute(env, false, "Main");
+        var again = CheckAndDownload.Run(env, false, "Main");
         Assert.True(again.Completed);
         AssertPackageMatches(env, package);
         Assert.Equal(16 - written, second.AllRequests.Keys.Count(k => k.EndsWith(".bundle")));
@@ -285,7 +285,7 @@ public class DownloadTests
 
         foreach (bool checkCrc in new[] { false, true })
         {
-            var run = UpdateRun.Execute(env, checkCrc, "Main");
+            var run = CheckAndDownload.Run(env, checkCrc, "Main");
             Assert.False(run.Completed);
             Assert.Equal(1, run.Cancelled);
             Assert.Equal(UpdateNotice.NameRefused, run.Info.CancelNotice);
@@ -308,7 +308,7 @@ public class DownloadTests
         // A folder where the file must go: the move into place fails, whoever runs the test.
         Directory.CreateDirectory(Path.Combine(env.DataFolder, "Main", "file01.bundle"));
 
-        var run = UpdateRun.Execute(env, false, "Main");
+        var run = CheckAndDownload.Run(env, false, "Main");
 
         Assert.False(run.Completed);
         Assert.Equal(1, run.Cancelled);

@@ -21,18 +21,18 @@ public class ManifestSetTests
         package.PublishOn(server);
         server.SetFault("Main/FileLogs.txt", Fault.NotFound, times: 3); // every attempt of the first run
 
-        var first = UpdateRun.Execute(env, false, "Main");
+        var first = CheckAndDownload.Run(env, false, "Main");
         Assert.True(first.Info.Cancel);
         Assert.Equal("(none)", LocalManifests(env)["VersionLogs.txt"]);
 
         server.ResetCounts();
-        var second = UpdateRun.Execute(env, false, "Main");
+        var second = CheckAndDownload.Run(env, false, "Main");
 
         Assert.True(second.Completed);
         Assert.DoesNotContain(server.AllRequests.Keys, k => k.EndsWith(".bundle")); // the files were in
         Assert.Equal(package.VersionLogs() + "\n", File.ReadAllText(env.DataFile("Main", "VersionLogs.txt")));
         Assert.Equal("<Assets/Main/a.txt|file00.bundle>\n", File.ReadAllText(env.DataFile("Main", "FileLogs.txt")));
-        Assert.False(UpdateRun.Execute(env, false, "Main").Info.NeedUpdate);
+        Assert.False(CheckAndDownload.Run(env, false, "Main").Info.NeedUpdate);
     }
 
     public static TheoryData<string, byte[]> BadManifests => new()
@@ -51,14 +51,14 @@ public class ManifestSetTests
         using var env = new UpdateEnvironment(server.Url);
         var package = new PackageFixture("Main").AddFiles(2, 400);
         package.PublishOn(server);
-        Assert.True(UpdateRun.Execute(env, false, "Main").Completed);
+        Assert.True(CheckAndDownload.Run(env, false, "Main").Completed);
         var before = LocalManifests(env);
 
         package.Version = 2;
         package.Change("file01.bundle", seed: 5);
         package.PublishOn(server);
         server.Put("Main/" + manifest, bad);
-        var broken = UpdateRun.Execute(env, false, "Main");
+        var broken = CheckAndDownload.Run(env, false, "Main");
 
         Assert.True(broken.Info.Cancel);
         Assert.Equal(UpdateNotice.ManifestBroken, broken.Info.CancelNotice);
@@ -66,7 +66,7 @@ public class ManifestSetTests
         Assert.Empty(Directory.EnumerateFileSystemEntries(env.DataFile("Main", ""), ".manifests*"));
 
         package.PublishOn(server);
-        Assert.True(UpdateRun.Execute(env, false, "Main").Completed);
+        Assert.True(CheckAndDownload.Run(env, false, "Main").Completed);
         Assert.Equal(package.VersionLogs() + "\n", LocalManifests(env)["VersionLogs.txt"]);
     }
 
@@ -92,7 +92,7 @@ public class ManifestSetTests
         using var env = new UpdateEnvironment(server.Url);
         var package = new PackageFixture("Main").AddFiles(2, 400);
         package.PublishOn(server);
-        Assert.True(UpdateRun.Execute(env, false, "Main").Completed);
+        Assert.True(CheckAndDownload.Run(env, false, "Main").Completed);
 
         // Killed during the renames of version 2's set: FileLogs already moved, the rest still staged;
         // plus an older staging folder and the temporary files of downloads cut short.
@@ -108,7 +108,7 @@ public class ManifestSetTests
         string[] parts = { Path.Combine(folder, ".file00.bundle.0a1b.part"), Path.Combine(folder, "sub", ".x.bundle.2c3d.part") };
         foreach (string part in parts) File.WriteAllBytes(part, new byte[10]);
 
-        var run = UpdateRun.Execute(env, false, "Main");
+        var run = CheckAndDownload.Run(env, false, "Main");
 
         Assert.False(run.Info.NeedUpdate); // the finished commit made the cache current
         Assert.Equal(package.VersionLogs() + "\n", File.ReadAllText(env.DataFile("Main", "VersionLogs.txt")));

@@ -37,7 +37,7 @@ public class ResumeTests
         byte[] body = package.Files[File0];
         if (cutFirst) server.SetFault("Main/" + File0, Fault.CutOff, times: 1);
 
-        string part = DownLoadTask.PartPath(env.DataFile("Main", File0), VerifyHelper.GetCRC32(body));
+        string part = DownloadParts.PathFor(env.DataFile("Main", File0), VerifyHelper.GetCRC32(body));
         Directory.CreateDirectory(Path.GetDirectoryName(part)!);
         byte[]? kept = left switch
         {
@@ -49,7 +49,7 @@ public class ResumeTests
         if (kept != null) File.WriteAllBytes(part, kept);
         if (keptTag != null) File.WriteAllText(part + ".tag", keptTag);
 
-        var run = UpdateRun.Execute(env, true, "Main");
+        var run = CheckAndDownload.Run(env, true, "Main");
 
         Assert.True(run.Completed, name);
         Assert.Equal(body, File.ReadAllBytes(env.DataFile("Main", File0)));
@@ -76,19 +76,19 @@ public class ResumeTests
         string folder = Path.Combine(env.DataFolder, "Main");
         Directory.CreateDirectory(Path.Combine(folder, "sub"));
         byte[] body = package.Files[File0];
-        string keep = DownLoadTask.PartPath(env.DataFile("Main", File0), VerifyHelper.GetCRC32(body));
+        string keep = DownloadParts.PathFor(env.DataFile("Main", File0), VerifyHelper.GetCRC32(body));
         File.WriteAllBytes(keep, body[..1000]);
         string[] stale =
         {
-            DownLoadTask.PartPath(env.DataFile("Main", "gone.bundle"), 0x12345678),
-            DownLoadTask.PartPath(env.DataFile("Main", "gone.bundle"), 0x12345678) + ".tag",
+            DownloadParts.PathFor(env.DataFile("Main", "gone.bundle"), 0x12345678),
+            DownloadParts.PathFor(env.DataFile("Main", "gone.bundle"), 0x12345678) + ".tag",
             // file00 at another version: its CRC no longer matches what the server announces
-            DownLoadTask.PartPath(env.DataFile("Main", File0), VerifyHelper.GetCRC32(body) ^ 1),
-            DownLoadTask.PartPath(Path.Combine(folder, "sub", "x.bundle"), 7),
+            DownloadParts.PathFor(env.DataFile("Main", File0), VerifyHelper.GetCRC32(body) ^ 1),
+            DownloadParts.PathFor(Path.Combine(folder, "sub", "x.bundle"), 7),
         };
         foreach (string s in stale) File.WriteAllBytes(s, new byte[10]);
 
-        var run = UpdateRun.Execute(env, true, "Main");
+        var run = CheckAndDownload.Run(env, true, "Main");
 
         Assert.True(run.Completed);
         Assert.Equal(body, File.ReadAllBytes(env.DataFile("Main", File0)));

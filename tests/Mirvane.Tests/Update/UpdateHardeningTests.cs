@@ -19,7 +19,7 @@ public class UpdateHardeningTests
         var package = new PackageFixture("Main").AddFiles(1, 100).Add("evil/x.bundle", Encoding.ASCII.GetBytes("evil"));
         package.PublishOn(server);
 
-        var run = UpdateRun.Execute(env, false, "Main");
+        var run = CheckAndDownload.Run(env, false, "Main");
 
         Assert.True(run.Info.Cancel);
         Assert.Equal(UpdateNotice.NameRefused, run.Info.CancelNotice);
@@ -62,7 +62,7 @@ public class UpdateHardeningTests
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
         new PackageFixture("Main").AddFiles(3, 200).PublishOn(server);
-        Assert.True(UpdateRun.Execute(env, false, "Main").Completed);
+        Assert.True(CheckAndDownload.Run(env, false, "Main").Completed);
         var changes = new List<string>();
         using var watcher = new FileSystemWatcher(env.DataFolder) { IncludeSubdirectories = true };
         watcher.Created += (_, e) => { lock (changes) changes.Add("created " + e.Name); };
@@ -74,7 +74,7 @@ public class UpdateHardeningTests
         {
             // The CRC-based check needs no CRCLog.txt, and must not make one for nothing.
             if (checkCrc) File.Delete(env.DataFile("Main", "CRCLog.txt"));
-            var run = UpdateRun.Execute(env, checkCrc, "Main");
+            var run = CheckAndDownload.Run(env, checkCrc, "Main");
             Assert.False(run.Info.NeedUpdate);
             Assert.Empty(run.Info.PackageCRCFile);
         }
@@ -114,7 +114,7 @@ public class UpdateHardeningTests
         string huge = new('x', 2_000_000);
         new PackageFixture("Main").AddFiles(1, 100).PublishOn(server, new[] { huge });
 
-        Exception? failure = Record.Exception(() => UpdateRun.Execute(env, checkCrc, "Main"));
+        Exception? failure = Record.Exception(() => CheckAndDownload.Run(env, checkCrc, "Main"));
 
         Assert.NotEmpty(env.Log.Lines);
         Assert.All(env.Log.Lines, l => Assert.True(l.Text.Length < 2000, "a log line of " + l.Text.Length + " characters"));
@@ -130,7 +130,7 @@ public class UpdateHardeningTests
         package.PublishOn(server);
         try
         {
-            Assert.True(UpdateRun.Execute(env, false, "Main").Completed);
+            Assert.True(CheckAndDownload.Run(env, false, "Main").Completed);
             Assert.True(File.Exists(env.DataFile("Main", "ui/icons/a b.bundle")));
 
             Assert.True(env.Run(AssetComponent.Initialize("Main")));

@@ -6,13 +6,24 @@ using Mirvane.Core;
 
 namespace Mirvane.Bundles;
 
-// The update check: which files of which packages must be fetched before they can be initialized.
-public static partial class AssetComponent
+/// <summary>
+/// One update check: which files of which packages must be fetched before they can be initialized.
+/// It fills one <see cref="UpdateBundleDataInfo"/>, which the downloads (<see cref="UpdateRun"/>)
+/// take from there. <see cref="AssetComponent"/>'s update operations are its public face.
+/// </summary>
+internal sealed class UpdateCheck
 {
-    /// <summary>CRC checks still outstanding in the current batch of the CRC-based decision.</summary>
-    internal static int _checkCount;
+    /// <summary>CRC checks still outstanding in the current batch of the CRC-based decision (process-wide).</summary>
+    internal static int BatchLeft;
 
     private static readonly UTF8Encoding s_utf8NoBom = new(false);
+
+    // The latest check started; completes when it has ended, successfully or not.
+    private static HTask? s_lastCheck;
+
+    private readonly UpdateBundleDataInfo _info;
+
+    internal UpdateCheck(UpdateBundleDataInfo info) => _info = info;
 
     /// <summary>
     /// Compares each package (in the map's order) with the server's copy and returns what must be
@@ -20,16 +31,16 @@ public static partial class AssetComponent
     /// the record-based one (trust CRCLog.txt and the shipped manifest). A check started while
     /// another runs waits for it.
     /// </summary>
-    public static async HTask<UpdateBundleDataInfo> CheckAllBundlePackageUpdate(Dictionary<string, bool> bundlePackageNames)
+    public static async HTask<UpdateBundleDataInfo> CheckAll(Dictionary<string, bool> bundlePackageNames)
     {
         // Checks run one after another: the CRC-based decision counts its batch in one shared counter.
-        var previous = _lastCheck;
+        var previous = s_lastCheck;
         var mine = new HTask();
-        _lastCheck = mine;
+        s_lastCheck = mine;
         try
         {
             if (previous is { IsCompleted: false }) await previous;
-            return await Check(bundlePackageNames);
+            return await new UpdateCheck(new UpdateBundleDataInfo()).Check(bundlePackageNames);
         }
         finally
         {
@@ -37,12 +48,9 @@ public static partial class AssetComponent
         }
     }
 
-    // The latest check started; completes when it has ended, successfully or not.
-    private static HTask? _lastCheck;
-
-    private static async HTask<UpdateBundleDataInfo> Check(Dictionary<string, bool> bundlePackageNames)
+    private async HTask<UpdateBundleDataInfo> Check(Dictionary<string, bool> bundlePackageNames)
     {
-        var info = new UpdateBundleDataInfo();
+        var info = _info;
         if (AssetComponentConfig.AssetLoadMode != AssetLoadMode.Build)
         {
             info.NeedUpdate = false;
@@ -58,7 +66,7 @@ public static partial class AssetComponent
         {
             foreach (var (name, checkCrc) in bundlePackageNames)
             {
-                string? remote = await GetRemoteBundlePackageVersionLog(name);
+                string? remote = await RemoteVersionLog(name);
                 if (remote == null)
                 {
                     AssetLogHelper.LogError("未找到远程分包: " + name);
@@ -75,19 +83,19 @@ public static partial class AssetComponent
                 if (File.Exists(crcLogPath))
                     ReadCrcLog(await ReadDataFile(crcLogPath), recorded);
 
-                string local = await ReadText(BundleFileExistPath(name, "VersionLogs.txt")) ?? VersionLog.InitText;
+                string local = await ReadText(AssetComponent.BundleFileExistPath(name, "VersionLogs.txt")) ?? VersionLog.InitText;
                 // Every file may be in while the manifests are not (a run cut short in its manifest
                 // step): the set is then refreshed although nothing has to be fetched.
                 if (!SameText(local, remote)) info.PackageManifestsStale.Add(name);
 
-                if (checkCrc) await CalcNeedUpdateBundleFileCRC(info, name, remote, local);
-                else await CalcNeedUpdateBundle(info, name, remote, local);
+                if (checkCrc) await DecideByCrc(name, remote, local);
+                else await DecideByRecords(name, remote, local);
             }
         }
         catch
         {
             // A malformed manifest stops the check; the CRC logs it opened must not stay open.
-            CloseCrcLogs(info);
+            info.CloseCrcLogs();
             throw;
         }
 
@@ -103,7 +111,7 @@ public static partial class AssetComponent
     }
 
     /// <summary>The server's VersionLogs.txt of a package as text; null (logged) when it cannot be fetched.</summary>
-    public static async HTask<string?> GetRemoteBundlePackageVersionLog(string bundlePackageName)
+    public static async HTask<string?> RemoteVersionLog(string bundlePackageName)
     {
         byte[]? data = (await DownloadBundleHelper.FetchFromServers(bundlePackageName + "/VersionLogs.txt", DownloadBundleHelper.ManifestMaxBytes)).Data;
         if (data == null)
@@ -120,9 +128,10 @@ public static partial class AssetComponent
     /// Record-based decision: a file is fetched unless CRCLog.txt (seeded from the shipped manifest)
     /// records the server's CRC for it and the right copy is on disk.
     /// </summary>
-    public static async HTask CalcNeedUpdateBundle(UpdateBundleDataInfo info, string bundlePackageName, string remoteVersionLog, string localVersionLog)
+    public async HTask DecideByRecords(string bundlePackageName, string remoteVersionLog, string localVersionLog)
     {
-        string[] remoteLines = VersionHeader(info, bundlePackageName, remoteVersionLog, localVersionLog);
+        var info = _info;
+        string[] remoteLines = VersionHeader(bundlePackageName, remoteVersionLog, localVersionLog);
         var recorded = info.PackageCRCDictionary[bundlePackageName];
 
         string builtinText = await ReadText(Path.Combine(AssetComponentConfig.LocalBundlePath, bundlePackageName, "VersionLogs.txt"))
@@ -156,53 +165,51 @@ public static partial class AssetComponent
                 throw new ManifestFormatException("server VersionLogs.txt of " + bundlePackageName, $"line {i + 1} repeats the file \"{line.Name}\"");
             needCrc[line.Name] = line.Crc;
         }
-        AddTotals(info, bundlePackageName, need, needCrc);
+        AddTotals(bundlePackageName, need, needCrc);
     }
 
     /// <summary>
     /// CRC-based decision: every listed file's local copy (downloaded, else shipped) is read and its
     /// CRC compared with the server's, five files at a time.
     /// </summary>
-    public static async HTask CalcNeedUpdateBundleFileCRC(UpdateBundleDataInfo info, string bundlePackageName, string remoteVersionLog, string localVersionLog)
+    public async HTask DecideByCrc(string bundlePackageName, string remoteVersionLog, string localVersionLog)
     {
-        string[] remoteLines = VersionHeader(info, bundlePackageName, remoteVersionLog, localVersionLog);
+        var info = _info;
+        string[] remoteLines = VersionHeader(bundlePackageName, remoteVersionLog, localVersionLog);
         var need = new Dictionary<string, long>();
         var needCrc = new Dictionary<string, uint?>();
-        _pendingCrc = needCrc;
         try
         {
             int lines = remoteLines.Length - 1;
-            _checkCount = lines;
+            BatchLeft = lines;
             int fullBatches = lines / 5, rest = lines % 5;
             int batches = fullBatches + (rest >= 1 ? 1 : 0);
             for (int b = 0; b < batches; b++)
             {
                 int size = b < fullBatches ? 5 : rest;
-                _checkCount = size;
+                BatchLeft = size;
                 var finish = new HTask();
                 for (int k = 0; k < size; k++)
-                    CheckFileCRC(remoteLines[5 * b + k + 1], bundlePackageName, need, finish).Forget();
+                    CheckLine(remoteLines[5 * b + k + 1], bundlePackageName, need, needCrc, finish).Forget();
                 await finish;
-                _checkCount = 0;
+                BatchLeft = 0;
             }
         }
         finally
         {
-            _pendingCrc = null;
+            BatchLeft = 0;
         }
-        AddTotals(info, bundlePackageName, need, needCrc);
+        AddTotals(bundlePackageName, need, needCrc);
     }
-
-    // The announced CRCs of the files the running CRC-based decision marks; kept beside the size map
-    // that CheckFileCRC fills so the downloads can verify what they fetch.
-    private static Dictionary<string, uint?>? _pendingCrc;
 
     /// <summary>
     /// Checks one server line against the local copy and counts the batch down. A line that cannot
     /// be read still counts down, and its file (when it names one) is marked for download; the
     /// download then refuses what it cannot verify, so the update never passes a broken manifest.
+    /// <paramref name="needCrc"/>, when given, receives the announced CRC of each marked file.
     /// </summary>
-    public static async HTask CheckFileCRC(string remoteVersionDataLine, string bundlePackageName, Dictionary<string, long> needUpdateBundles, HTask finishTcs)
+    public static async HTask CheckLine(string remoteVersionDataLine, string bundlePackageName, Dictionary<string, long> needUpdateBundles,
+        Dictionary<string, uint?>? needCrc, HTask finishTcs)
     {
         try
         {
@@ -228,7 +235,7 @@ public static partial class AssetComponent
             string packageFolder = Path.Combine(AssetComponentConfig.HotfixPath, bundlePackageName);
             // An unsafe name is never read from disk; it is marked, and the download refuses it.
             if (PackageFilePath.Resolve(packageFolder, name, out _) == null) { Mark(name, size, crc); return; }
-            uint local = await VerifyHelper.GetFileCRC32(BundleFileExistPath(bundlePackageName, name.Replace('\\', '/')));
+            uint local = await VerifyHelper.GetFileCRC32(AssetComponent.BundleFileExistPath(bundlePackageName, name.Replace('\\', '/')));
             if (local != crc) Mark(name, size, crc);
         }
         catch (Exception e)
@@ -237,19 +244,19 @@ public static partial class AssetComponent
         }
         finally
         {
-            _checkCount--;
-            if (_checkCount < 1) finishTcs.TrySetResult();
+            BatchLeft--;
+            if (BatchLeft < 1) finishTcs.TrySetResult();
         }
 
         void Mark(string name, long size, uint? crc)
         {
-            if (needUpdateBundles.TryAdd(name, size)) { if (_pendingCrc != null) _pendingCrc[name] = crc; }
+            if (needUpdateBundles.TryAdd(name, size)) { if (needCrc != null) needCrc[name] = crc; }
             else AssetLogHelper.LogError("VersionLogs.txt lists a file twice, package " + bundlePackageName + ": " + LogText.Quote(name));
         }
     }
 
     /// <summary>Writes a manifest or log file whole: the text (null = empty) and one "\n".</summary>
-    public static void CreateUpdateLogFile(string filePath, string? fileData)
+    public static void WriteLogFile(string filePath, string? fileData)
     {
         // Written beside the target, flushed and moved into place, so a crash never leaves half a
         // file or an empty one under the real name.
@@ -261,14 +268,15 @@ public static partial class AssetComponent
         }
         catch
         {
-            TryDelete(temp);
+            DownloadParts.Delete(temp);
             throw;
         }
     }
 
     // Step common to both decisions: versions and package type from the two headers.
-    private static string[] VersionHeader(UpdateBundleDataInfo info, string name, string remoteText, string localText)
+    private string[] VersionHeader(string name, string remoteText, string localText)
     {
+        var info = _info;
         string[] remoteLines = SplitLines(remoteText);
         string[] localLines = SplitLines(localText);
         string[] remoteHead = remoteLines[0].Split('|');
@@ -296,14 +304,14 @@ public static partial class AssetComponent
         return version;
     }
 
-    private static void AddTotals(UpdateBundleDataInfo info, string name, Dictionary<string, long> need, Dictionary<string, uint?> needCrc)
+    private void AddTotals(string name, Dictionary<string, long> need, Dictionary<string, uint?> needCrc)
     {
-        info.PackageNeedUpdateBundlesInfos.Add(name, need);
-        info.PackageNeedUpdateBundlesCRC[name] = needCrc;
+        _info.PackageNeedUpdateBundlesInfos.Add(name, need);
+        _info.PackageNeedUpdateBundlesCRC[name] = needCrc;
         foreach (long size in need.Values)
         {
-            info.NeedUpdateSize += size;
-            info.NeedDownLoadBundleCount += 1;
+            _info.NeedUpdateSize += size;
+            _info.NeedDownLoadBundleCount += 1;
         }
     }
 
@@ -356,52 +364,11 @@ public static partial class AssetComponent
         try
         {
             ManifestSet.Recover(packageFolder);
-            RemoveTemporaryFiles(packageFolder);
+            DownloadParts.RemoveStale(packageFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new FileWriteException(packageFolder, FileWriteError.Describe(packageFolder, e), e);
-        }
-    }
-
-    // Temporary files of an interrupted or cancelled run: they would otherwise pile up for good.
-    // Links are not followed, so nothing outside the package folder is touched.
-    private static void RemoveTemporaryFiles(string packageFolder)
-    {
-        var options = new EnumerationOptions
-        {
-            RecurseSubdirectories = true,
-            AttributesToSkip = FileAttributes.ReparsePoint,
-            IgnoreInaccessible = true,
-        };
-        foreach (string part in Directory.EnumerateFiles(packageFolder, "*.part", options))
-            if (!IsResumablePart(part)) File.Delete(part);
-    }
-
-    // A download's part (".name.crc8.part") and its validator are kept for the download step, which
-    // continues the ones of files it still fetches and removes the rest.
-    private static bool IsResumablePart(string path) =>
-        System.Text.RegularExpressions.Regex.IsMatch(Path.GetFileName(path), @"^\..+\.[0-9a-f]{8}\.part(\.tag)?$");
-
-    /// <summary>
-    /// Removes the download parts and validators under <paramref name="packageFolder"/> that belong to
-    /// no file of <paramref name="keep"/> (the parts this run will continue).
-    /// </summary>
-    internal static void RemoveUnmatchedParts(string packageFolder, HashSet<string> keep)
-    {
-        if (!Directory.Exists(packageFolder)) return;
-        var options = new EnumerationOptions
-        {
-            RecurseSubdirectories = true,
-            AttributesToSkip = FileAttributes.ReparsePoint,
-            IgnoreInaccessible = true,
-        };
-        foreach (string file in Directory.EnumerateFiles(packageFolder, "*.part*", options))
-        {
-            if (!IsResumablePart(file)) continue;
-            string part = file.EndsWith(".tag", StringComparison.Ordinal) ? file[..^4] : file;
-            if (keep.Contains(Path.GetFullPath(part))) continue;
-            try { File.Delete(file); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -427,25 +394,14 @@ public static partial class AssetComponent
             try
             {
                 Directory.CreateDirectory(packageFolder);
-                if (!File.Exists(crcLogPath)) CreateUpdateLogFile(crcLogPath, null);
+                if (!File.Exists(crcLogPath)) WriteLogFile(crcLogPath, null);
                 info.PackageCRCFile[name] = new StreamWriter(crcLogPath, append: true, s_utf8NoBom) { AutoFlush = false };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                CloseCrcLogs(info);
+                info.CloseCrcLogs();
                 throw new FileWriteException(crcLogPath, FileWriteError.Describe(crcLogPath, e), e);
             }
         }
-    }
-
-    private static void CloseCrcLogs(UpdateBundleDataInfo info)
-    {
-        foreach (var writer in info.PackageCRCFile.Values) writer.Dispose();
-        info.PackageCRCFile.Clear();
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -3,7 +3,7 @@ using Mirvane.Bundles;
 namespace Mirvane.Tests.Update;
 
 /// <summary>One check followed by its downloads, as the update driver runs them, with what was reported.</summary>
-public sealed class UpdateRun
+public sealed class CheckAndDownload
 {
     public UpdateBundleDataInfo Info { get; private set; } = null!;
     public int Finished { get; private set; }
@@ -14,9 +14,9 @@ public sealed class UpdateRun
     /// Checks the packages and, when something must be fetched, downloads it, pumping frames until
     /// the downloads complete or are cancelled (then a few more frames let requests in flight end).
     /// </summary>
-    public static UpdateRun Execute(UpdateEnvironment env, bool checkCrc, params string[] packages)
+    public static CheckAndDownload Run(UpdateEnvironment env, bool checkCrc, params string[] packages)
     {
-        var run = new UpdateRun();
+        var run = new CheckAndDownload();
         var map = packages.ToDictionary(p => p, _ => checkCrc);
         run.Info = env.Run(AssetComponent.CheckAllBundlePackageUpdate(map));
         if (!run.Info.NeedUpdate) { run.Completed = true; return run; }

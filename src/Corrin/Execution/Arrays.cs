@@ -249,16 +249,16 @@ internal static class Arrays
             case 1:
                 {
                     int index = kind == 0 ? Unsafe.Add(ref a0, 1).I : 0;
-                    if ((uint)index >= (uint)buffer.Fields.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                    if (element.Kind == ValueKind.Value) { a0.O = buffer.Fields[index].O; a0.L = 0; }
-                    else { a0.O = buffer.Fields; a0.L = index; }
+                    if ((uint)index >= (uint)buffer.FieldCount) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+                    if (element.Kind == ValueKind.Value) { a0.O = buffer.Field(index).O; a0.L = 0; }
+                    else buffer.FieldRef(ref a0, index);
                     return;
                 }
             default:
                 {
                     int length = Unsafe.Add(ref a0, 1).I;
-                    if ((uint)length > (uint)buffer.Fields.Length) throw new ArgumentOutOfRangeException();
-                    Spans.Make(ref a0, buffer.Fields, 0, length);
+                    if ((uint)length > (uint)buffer.FieldCount) throw new ArgumentOutOfRangeException();
+                    buffer.FieldSpanRef(ref a0, length);
                     return;
                 }
         }

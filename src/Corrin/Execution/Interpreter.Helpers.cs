@@ -86,7 +86,7 @@ internal static partial class Interpreter
     private static void RunInPlace(TrivialBody body, ref Slot receiver)
     {
         if (body.Kind == TrivialBody.Shape.Constant) receiver = body.Value;
-        else receiver = Unsafe.As<CorrinObject>(receiver.O!).Fields[body.Field!.Slot];
+        else receiver = CorrinObject.FieldSlot(receiver.O!, body.Field!.Slot);
     }
 
     private static object VirtualFunction(object? receiver, object method)
@@ -128,10 +128,9 @@ internal static partial class Interpreter
         if (!t.TypeInitialized) TypeInit.Run(ctx, t);
         t.EnsureLoaded();
         var obj = t.NewObject();
-        var fields = obj.Fields;
         foreach (var s in init.Stores)
         {
-            ref Slot d = ref fields[s.Field];
+            ref Slot d = ref obj.Field(s.Field);
             switch (s.Source)
             {
                 case ObjectInit.From.Payload: d.L = Unsafe.Add(ref f, s.Slot).L; break;
@@ -148,8 +147,8 @@ internal static partial class Interpreter
     private static void FieldAddress(ref Slot dst, ref Slot obj, int slot, int valueField)
     {
         var o = (CorrinObject?)obj.O ?? throw new NullReferenceException();
-        if (valueField != 0) { dst.O = o.Fields[slot].O; dst.L = 0; }
-        else { dst.O = o.Fields; dst.L = slot; }
+        if (valueField != 0) { dst.O = o.Field(slot).O; dst.L = 0; }
+        else o.FieldRef(ref dst, slot);
     }
 }
 

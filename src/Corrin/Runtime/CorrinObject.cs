@@ -11,9 +11,36 @@ namespace Corrin.Runtime;
 /// </summary>
 public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, IComparable, IComparable<CorrinObject>, IEquatable<CorrinObject>, IFormattable, ISpanFormattable, IConvertible, System.Runtime.CompilerServices.ICriticalNotifyCompletion
 {
-    internal Slot[] Fields;
+    // Field slots are reached only through FieldSlot/Field/FieldRef/FieldSpan, so where they are kept is this
+    // class's business alone.
+    private Slot[] Fields;
     internal object? Clr;
     internal object? InterfaceProxy;
+
+    /// <summary>The slot of field slot <paramref name="k"/> (from the type's layout) of the interpreted object <paramref name="o"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ref Slot FieldSlot(object o, long k) => ref Unsafe.As<CorrinObject>(o).Fields[k];
+
+    /// <summary>The slot of field slot <paramref name="k"/> of this object.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ref Slot Field(long k) => ref Fields[k];
+
+    /// <summary>How many field slots this object has.</summary>
+    internal int FieldCount => Fields.Length;
+
+    /// <summary>All field slots of this object, in layout order.</summary>
+    internal Span<Slot> FieldSpan => Fields;
+
+    /// <summary>Makes <paramref name="dst"/> a managed pointer to field slot <paramref name="k"/> of this object.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void FieldRef(ref Slot dst, long k)
+    {
+        dst.O = Fields;
+        dst.L = k;
+    }
+
+    /// <summary>Makes <paramref name="dst"/> a span over the first <paramref name="length"/> field slots (an interpreted inline array).</summary>
+    internal void FieldSpanRef(ref Slot dst, int length) => Spans.Make(ref dst, Fields, 0, length);
 
     // protected internal: the host classes built per interpreted type derive from this one
     /// <summary>A new instance of <paramref name="type"/> with default field values.</summary>

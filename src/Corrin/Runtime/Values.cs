@@ -58,7 +58,7 @@ internal static class Values
         if (t.IsInterpreted && t.IsEnum)
         {
             var b = new CorrinObject(t, [new Slot { L = s.L }]);
-            if (t.Kind.Stack() == StackKind.I4) b.Fields[0].L = s.I;
+            if (t.Kind.Stack() == StackKind.I4) b.Field(0).L = s.I;
             return b;
         }
         switch (t.Kind)
@@ -128,7 +128,7 @@ internal static class Values
                 return;
         }
         s.O = null;
-        if (o is CorrinObject eb) { s.L = eb.Fields[0].L; return; }
+        if (o is CorrinObject eb) { s.L = eb.Field(0).L; return; }
         switch (t.Kind)
         {
             case ValueKind.Bool: s.L = 0; s.I = (bool)o! ? 1 : 0; return;
@@ -162,14 +162,14 @@ internal static class Values
         }
         if (t.IsInterpreted && t.IsEnum)
         {
-            if (o is CorrinObject eb && (ReferenceEquals(eb.Type, t) || eb.Type.IsEnum && eb.Type.Kind == t.Kind)) { s.L = eb.Fields[0].L; return; }
+            if (o is CorrinObject eb && (ReferenceEquals(eb.Type, t) || eb.Type.IsEnum && eb.Type.Kind == t.Kind)) { s.L = eb.Field(0).L; return; }
             // as the runtime allows: the enum itself, its underlying number, or another enum over the same number type
             if (Underlying(o.GetType()) != Underlying(t.HostRepresentation))
                 throw new InvalidCastException($"Unable to cast object of type '{TypeName(o)}' to type '{t.FullName}'.");
             FromHost(o, t, ref s);
             return;
         }
-        if (o is CorrinObject enumBlock && enumBlock.Type.IsEnum && t.Kind.IsPrimitive() && enumBlock.Type.Kind == t.Kind) { s.L = enumBlock.Fields[0].L; return; }
+        if (o is CorrinObject enumBlock && enumBlock.Type.IsEnum && t.Kind.IsPrimitive() && enumBlock.Type.Kind == t.Kind) { s.L = enumBlock.Field(0).L; return; }
         var h = t.HostType!;
         var ot = o.GetType();
         if (ot != h && !(h.IsEnum && ot.IsEnum == false && Enum.GetUnderlyingType(h) == ot) && !(ot.IsEnum && !h.IsEnum && Enum.GetUnderlyingType(ot) == h) && !(h.IsEnum && ot.IsEnum && Enum.GetUnderlyingType(h) == Enum.GetUnderlyingType(ot)))
@@ -282,8 +282,8 @@ internal static class Values
         for (int i = 0; i < fs.Count; i++)
         {
             var f = fs[i];
-            ref Slot x = ref a.Fields[i];
-            ref Slot y = ref b.Fields[i];
+            ref Slot x = ref a.Field(i);
+            ref Slot y = ref b.Field(i);
             if (f.FieldType.Kind.IsPrimitive())
             {
                 if (f.FieldType.Kind is ValueKind.R4 or ValueKind.R8) { if (!x.D.Equals(y.D)) return false; }
@@ -301,8 +301,8 @@ internal static class Values
         for (int i = 0; i < fs.Count; i++)
         {
             var k = fs[i].FieldType.Kind;
-            if (k.IsPrimitive()) h.Add(k.Stack() == StackKind.I4 ? a.Fields[i].I : a.Fields[i].L);
-            else h.Add(a.Fields[i].O);
+            if (k.IsPrimitive()) h.Add(k.Stack() == StackKind.I4 ? a.Field(i).I : a.Field(i).L);
+            else h.Add(a.Field(i).O);
         }
         return h.ToHashCode();
     }

@@ -162,7 +162,7 @@ internal static class Builtins
         static CorrinType? Interpreted(object? t) => (t as CorrinReflectionType)?.CorrinType;
         static IEnumerable<(string name, long value)> Literals(CorrinType t)
             => t.Definition!.Fields.Where(f => f.IsStatic && f.HasConstant).Select(f => (f.Name, Convert.ToInt64(f.Constant)));
-        static long Number(object? v) => v is CorrinObject co ? co.Fields[0].L : Convert.ToInt64(v);
+        static long Number(object? v) => v is CorrinObject co ? co.Field(0).L : Convert.ToInt64(v);
         r.AddRedirection(e.GetMethod(nameof(Enum.GetName), [typeof(Type), typeof(object)])!, (ref RedirectionCall c) =>
         {
             var t = Interpreted(c.GetObject(0));

@@ -68,14 +68,14 @@ internal static class HostCalls
                 {
                     var ps = site.Method.GetParameters();
                     string? format = ps.Length >= 1 && ps[0].ParameterType == typeof(string) ? ctx.Stack[argBase + 1].O as string : null;
-                    r.O = co.Type.IsEnum ? EnumFormat.Format(co.Type, co.Fields[0].L, format)
+                    r.O = co.Type.IsEnum ? EnumFormat.Format(co.Type, co.Field(0).L, format)
                         : co.Type.IsValueType || co.Type.HostBase == typeof(object) ? co.Type.DefaultText
                         : co.ToString(); // as its host base answers (an exception: name and message)
                     return true;
                 }
             case "GetHashCode":
                 {
-                    int h = co.Type.IsEnum ? Values.BoxPrimitive(ref co.Fields[0], co.Type.Kind)!.GetHashCode()
+                    int h = co.Type.IsEnum ? Values.BoxPrimitive(ref co.Field(0), co.Type.Kind)!.GetHashCode()
                         : co.Type.IsValueType ? Values.FieldsHash(co) : RuntimeHelpers.GetHashCode(co);
                     r.L = 0; r.I = h; r.O = null;
                     return true;
@@ -92,14 +92,14 @@ internal static class HostCalls
             case "HasFlag" when co.Type.IsEnum:
                 {
                     var flag = ctx.Stack[argBase + 1].O as CorrinObject;
-                    long f = flag?.Fields[0].L ?? 0;
-                    r.O = null; r.L = 0; r.I = (co.Fields[0].L & f) == f ? 1 : 0;
+                    long f = flag?.Field(0).L ?? 0;
+                    r.O = null; r.L = 0; r.I = (co.Field(0).L & f) == f ? 1 : 0;
                     return true;
                 }
             case "CompareTo" when co.Type.IsEnum:
                 {
                     var other = ctx.Stack[argBase + 1].O as CorrinObject;
-                    r.O = null; r.L = 0; r.I = co.Fields[0].L.CompareTo(other?.Fields[0].L ?? 0);
+                    r.O = null; r.L = 0; r.I = co.Field(0).L.CompareTo(other?.Field(0).L ?? 0);
                     return true;
                 }
         }

@@ -37,7 +37,7 @@ public sealed class CorrinFieldInfo : FieldInfo
             return Values.ToHost(ref t.Statics[Field.Slot], Field.FieldType);
         }
         var co = CorrinReflectionType.Instance(obj);
-        return Values.ToHost(ref co.Fields[Field.Slot], Field.FieldType);
+        return Values.ToHost(ref co.Field(Field.Slot), Field.FieldType);
     }
 
     /// <inheritdoc/>
@@ -51,7 +51,7 @@ public sealed class CorrinFieldInfo : FieldInfo
             return;
         }
         var co = CorrinReflectionType.Instance(obj);
-        Values.FromHost(value, Field.FieldType, ref co.Fields[Field.Slot]);
+        Values.FromHost(value, Field.FieldType, ref co.Field(Field.Slot));
     }
 
     /// <inheritdoc/>

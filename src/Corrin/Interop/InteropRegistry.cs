@@ -9,7 +9,7 @@ namespace Corrin.Interop;
 /// A domain's bridges to the host: adaptors, delegate shapes and converters, redirections, binders,
 /// field bindings and binding actions. Registrations live as long as the domain; nothing unregisters.
 /// </summary>
-internal sealed class InteropRegistry
+internal sealed class InteropRegistry : IHostFaces
 {
     private readonly Domain _domain;
     private readonly List<CrossBindingAdaptor> _adaptors = new();
@@ -114,6 +114,15 @@ internal sealed class InteropRegistry
         if (ProxyBuilder.Available && !hostBase.IsSealed) return Proxies.ProxyType(t, hostBase);
         return hostBase;
     }
+
+    /// <inheritdoc/>
+    public Type ReflectionTypeOf(CorrinType t) => new CorrinReflectionType(t);
+
+    /// <inheritdoc/>
+    public Assembly AssemblyFor(TypeSystem types, Mono.Cecil.ModuleDefinition module) => new CorrinAssembly(types, module);
+
+    /// <inheritdoc/>
+    public Type HostDelegateTypeFor(CorrinType t) => DelegateShapes.HostDelegateTypeFor(t);
 
     /// <summary>The host type of an interpreted enum: an emitted host enum where dynamic code is allowed, else the underlying type.</summary>
     public Type EnumTypeFor(CorrinType t, Type underlying) => ProxyBuilder.Available ? Proxies.EnumType(t, underlying) : underlying;

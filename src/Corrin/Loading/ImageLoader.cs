@@ -1,4 +1,3 @@
-using Corrin.Debugging;
 using Mono.Cecil;
 using Mono.Cecil.Cil;
 
@@ -25,7 +24,7 @@ internal sealed class ImageLoader
         return ms.ToArray();
     }
 
-    public ModuleDefinition Load(Stream image, Stream? symbols, PdbSymbolReader? reader)
+    public ModuleDefinition Load(Stream image, Stream? symbols, ISymbolReaderProvider? symbolReader)
     {
         var bytes = ReadAll(image);
         Check(bytes);
@@ -42,7 +41,7 @@ internal sealed class ImageLoader
             {
                 p.ReadSymbols = true;
                 p.SymbolStream = new MemoryStream(sym);
-                p.SymbolReaderProvider = (reader ?? new PdbSymbolReader()).Provider;
+                p.SymbolReaderProvider = symbolReader ?? new PortablePdbReaderProvider();
                 p.ThrowIfSymbolsAreNotMatching = true;
             }
         }

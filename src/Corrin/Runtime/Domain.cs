@@ -39,6 +39,9 @@ public sealed partial class Domain
     internal TypeSystem Types { get; }
     internal InteropRegistry Interop { get; }
 
+    /// <summary>The interop layer as the type system sees it.</summary>
+    internal IHostFaces HostFaces => Interop;
+
     /// <summary>Loaded interpreted types by full name (nested types with '+'; '/' is accepted on lookup).</summary>
     public IReadOnlyDictionary<string, CorrinType> LoadedTypes => _loaded;
 
@@ -56,7 +59,7 @@ public sealed partial class Domain
     public void LoadAssembly(Stream image, Stream? symbols, PdbSymbolReader? symbolReader)
     {
         ArgumentNullException.ThrowIfNull(image);
-        var module = new ImageLoader(_resolver).Load(image, symbols, symbolReader);
+        var module = new ImageLoader(_resolver).Load(image, symbols, symbolReader?.Provider);
         _resolver.Add(module.Assembly);
         lock (_modules) _modules.Add(module);
         Types.AddModule(module);

@@ -138,10 +138,10 @@ public sealed partial class CorrinType
     /// already names the interpreted arguments (emitted enums), else a reflection type that names them.
     /// </summary>
     public Type ReflectionType => _reflectionType ??= IsGenericParameter ? HostType!
-        : IsInterpreted ? (IsEnum && HostRepresentation.IsEnum ? HostRepresentation : new Corrin.Interop.CorrinReflectionType(this))
-        : IsPointer ? (ElementType!.IsHostOnly() ? ElementType.HostType!.MakePointerType() : new Corrin.Interop.CorrinReflectionType(this))
+        : IsInterpreted ? (IsEnum && HostRepresentation.IsEnum ? HostRepresentation : Sys.Domain.HostFaces.ReflectionTypeOf(this))
+        : IsPointer ? (ElementType!.IsHostOnly() ? ElementType.HostType!.MakePointerType() : Sys.Domain.HostFaces.ReflectionTypeOf(this))
         : IsHostOnly() || ArgumentsReflectThemselves() ? HostRepresentation
-        : new Corrin.Interop.CorrinReflectionType(this);
+        : Sys.Domain.HostFaces.ReflectionTypeOf(this);
     private Type? _reflectionType;
 
     // Whether every interpreted type inside this host generic, array or reference reflects as its host type.
@@ -232,7 +232,9 @@ public sealed partial class CorrinType
     }
 
     /// <summary>Whether an interpreted class in the chain overrides the root object's ToString.</summary>
-    public bool OverridesToString => FindHostOverride(Interop.HostMethods.ObjectToString) != null;
+    public bool OverridesToString => FindHostOverride(ObjectToString) != null;
+
+    private static readonly System.Reflection.MethodInfo ObjectToString = typeof(object).GetMethod(nameof(ToString), Type.EmptyTypes)!;
 
     /// <inheritdoc/>
     public override string ToString() => FullName;

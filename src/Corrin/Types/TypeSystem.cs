@@ -23,7 +23,7 @@ internal sealed class TypeSystem
     private readonly Dictionary<(MethodReference, string), object> _memberCache = new();
     internal readonly List<ModuleDefinition> Modules = new();
     private readonly HashSet<string> _assemblyNames = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<ModuleDefinition, Corrin.Interop.CorrinAssembly> _assemblies = new();
+    private readonly Dictionary<ModuleDefinition, System.Reflection.Assembly> _assemblies = new();
 
     public TypeSystem(Domain domain) => Domain = domain;
 
@@ -35,7 +35,7 @@ internal sealed class TypeSystem
         {
             Modules.Add(module);
             _assemblyNames.Add(module.Assembly.Name.Name);
-            _assemblies[module] = new Corrin.Interop.CorrinAssembly(this, module);
+            _assemblies[module] = Domain.HostFaces.AssemblyFor(this, module);
             foreach (var t in module.GetTypes())
                 _definitions[t] = NewDefinitionType(t, null, null);
         }
@@ -46,7 +46,7 @@ internal sealed class TypeSystem
     internal bool IsInterpretedAssembly(string name) => _assemblyNames.Contains(name);
 
     /// <summary>The reflection assembly of a loaded module.</summary>
-    public Corrin.Interop.CorrinAssembly AssemblyOf(ModuleDefinition module)
+    public System.Reflection.Assembly AssemblyOf(ModuleDefinition module)
     {
         lock (this) return _assemblies[module];
     }
@@ -105,10 +105,10 @@ internal sealed class TypeSystem
         return any ? args : null;
     }
 
-    private readonly ConcurrentDictionary<CorrinType, Interop.InstanceClass> _instanceClasses = new();
+    private readonly ConcurrentDictionary<CorrinType, InstanceClass> _instanceClasses = new();
 
     /// <summary>The host class built for an interpreted class or struct (null without dynamic code or for other types).</summary>
-    internal Interop.InstanceClass? InstanceClassOf(CorrinType t)
+    internal InstanceClass? InstanceClassOf(CorrinType t)
     {
         if (!MayHaveInstanceClass(t)) return null;
         _ = t.HostRepresentation; // builds it, the bases' classes first
@@ -135,7 +135,7 @@ internal sealed class TypeSystem
     {
         var baseClass = !t.IsValueType && t.BaseType is { IsInterpreted: true } b ? b.HostRepresentation : typeof(CorrinObject);
         if (!typeof(CorrinObject).IsAssignableFrom(baseClass) || baseClass.IsSealed) return typeof(CorrinObject);
-        var c = Domain.Interop.InstanceClassFor(t, baseClass);
+        var c = Domain.HostFaces.InstanceClassFor(t, baseClass);
         if (c == null) return typeof(CorrinObject);
         _instanceClasses.TryAdd(t, c);
         _host.TryAdd(c.Type, t);
@@ -474,12 +474,12 @@ internal sealed class TypeSystem
         if (t.IsArray)
             return t.ArrayRank == 1 ? t.ElementType!.HostRepresentation.MakeArrayType() : t.ElementType!.HostRepresentation.MakeArrayType(t.ArrayRank);
         if (!t.IsInterpreted) return t.HostType!;
-        if (t.IsEnum) return Domain.Interop.EnumTypeFor(t, PrimitiveOf(t.Definition!.Fields.First(f => !f.IsStatic).FieldType.MetadataType));
-        if (t.IsDelegate) return Interop.DelegateShapes.HostDelegateTypeFor(t);
+        if (t.IsEnum) return Domain.HostFaces.EnumTypeFor(t, PrimitiveOf(t.Definition!.Fields.First(f => !f.IsStatic).FieldType.MetadataType));
+        if (t.IsDelegate) return Domain.HostFaces.HostDelegateTypeFor(t);
         if (!t.IsValueType && !t.IsInterface)
         {
             var hb = t.HostBase;
-            if (hb != typeof(object)) return Domain.Interop.HostClassFor(t, hb);
+            if (hb != typeof(object)) return Domain.HostFaces.HostClassFor(t, hb);
         }
         return MayHaveInstanceClass(t) ? InstanceHostClass(t) : typeof(CorrinObject);
     }

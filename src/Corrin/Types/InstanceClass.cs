@@ -1,6 +1,4 @@
-using Corrin.Types;
-
-namespace Corrin.Interop;
+namespace Corrin.Types;
 
 /// <summary>
 /// A built instance class and the static methods making its instances (a fresh instance of a type, an instance

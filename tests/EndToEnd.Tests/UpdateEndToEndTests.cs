@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using Mirvane.Update;
 
 namespace EndToEnd.Tests;
@@ -21,7 +22,7 @@ public sealed class UpdateEndToEndTests : IDisposable
 
         var (exit, status, version) = _world.StartPlayer(url, checkCrc);
         Assert.Equal(PlayerUpdate.ExitUpdated, exit);
-        Assert.Equal("Download complete", status.text);
+        Assert.Equal(Messages.Screen.DownloadComplete, status.text);
         Assert.EndsWith("res1", version.text);
         package.AssertInstalledIn(_world.Data);
         Assert.Equal(15, _world.Requests.Count(p => p.EndsWith(".bundle")));
@@ -30,7 +31,7 @@ public sealed class UpdateEndToEndTests : IDisposable
         _world.ClearRequests();
         var (secondExit, secondStatus, _) = _world.StartPlayer(url, checkCrc);
         Assert.Equal(PlayerUpdate.ExitUpdated, secondExit);
-        Assert.Equal("Up to date", secondStatus.text); // nothing was downloaded, so nothing claims a download
+        Assert.Equal(Messages.Screen.UpToDate, secondStatus.text); // nothing was downloaded, so nothing claims a download
         Assert.Equal(new[] { "/Main/VersionLogs.txt" }, _world.Requests);
 
         string[] changed = { "bundle01.bundle", "bundle07.bundle", "ui/icons/icon 09.bundle" };

@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using Hearth.Assets;
 using Hearth.Async;
 
@@ -14,19 +15,19 @@ public static partial class AssetComponent
     {
         if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
         {
-            AssetLogHelper.Log("AssetLoadMode = Develop 不需要初始化Bundle配置文件");
+            AssetLogHelper.Log(Messages.Bundles.DevelopNoInitialize);
             return false;
         }
         if (BundleNameToRuntimeInfo.ContainsKey(bundlePackageName))
         {
-            AssetLogHelper.LogError(bundlePackageName + " 重复初始化");
+            AssetLogHelper.LogError(Messages.Bundles.AlreadyInitialized(bundlePackageName));
             return false;
         }
         if (secretKey is { Length: 0 })
         {
             // A key of no characters cannot drive the cipher; refuse it before registering, so the
             // package can be initialized again with a proper key or with none.
-            AssetLogHelper.LogError("初始化分包失败, 密钥为空(不加密的分包请传入null) 分包名: " + bundlePackageName);
+            AssetLogHelper.LogError(Messages.Bundles.KeyMissing(bundlePackageName));
             return false;
         }
 
@@ -37,7 +38,7 @@ public static partial class AssetComponent
         string? fileLogs = await ReadManifest(bundlePackageName, "FileLogs.txt");
         if (fileLogs == null)
         {
-            AssetLogHelper.LogError("初始化分包未找到FileLogs 分包名: " + bundlePackageName);
+            AssetLogHelper.LogError(Messages.Bundles.ManifestMissing("FileLogs", bundlePackageName));
             return false;
         }
         foreach (var entry in ManifestParser.ReadCheckedEntries(fileLogs, bundlePackageName + "/FileLogs.txt"))
@@ -49,7 +50,7 @@ public static partial class AssetComponent
         string? dependLogs = await ReadManifest(bundlePackageName, "DependLogs.txt");
         if (dependLogs == null)
         {
-            AssetLogHelper.LogError("初始化分包未找到DependLogs 分包名: " + bundlePackageName);
+            AssetLogHelper.LogError(Messages.Bundles.ManifestMissing("DependLogs", bundlePackageName));
             return false;
         }
         foreach (var entry in ManifestParser.ReadCheckedEntries(dependLogs, bundlePackageName + "/DependLogs.txt"))
@@ -61,7 +62,7 @@ public static partial class AssetComponent
         string? groupLogs = await ReadManifest(bundlePackageName, "GroupLogs.txt");
         if (groupLogs == null)
         {
-            AssetLogHelper.LogError("初始化分包未找到GroupLogs 分包名: " + bundlePackageName);
+            AssetLogHelper.LogError(Messages.Bundles.ManifestMissing("GroupLogs", bundlePackageName));
             return false;
         }
         foreach (var entry in ManifestParser.ReadCheckedEntries(groupLogs, bundlePackageName + "/GroupLogs.txt"))
@@ -94,7 +95,7 @@ public static partial class AssetComponent
         var shader = request.assetBundle;
         if (shader == null)
         {
-            AssetLogHelper.LogError("打开Shader包失败(文件被截断、损坏或密钥不对): " + fileName + " 分包名: " + bundlePackageName);
+            AssetLogHelper.LogError(Messages.Bundles.ShaderOpenFailed(fileName, bundlePackageName));
             return;
         }
         // The package may have been uninitialized while the bundle opened: nobody would close it then.

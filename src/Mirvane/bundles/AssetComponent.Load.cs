@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using Hearth.Assets;
 using Hearth.Async;
 using Hearth.Core;
@@ -6,7 +7,6 @@ namespace Mirvane.Bundles;
 
 public static partial class AssetComponent
 {
-    private const string DevelopLoadError = " 失败(资源加载Develop模式只能在编辑器下运行)";
 
     // ---- path-keyed loads: one shared, pooled handle per asset path and package ----
 
@@ -40,14 +40,14 @@ public static partial class AssetComponent
     {
         if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
         {
-            AssetLogHelper.LogError("加载资源: " + assetPath + DevelopLoadError);
+            AssetLogHelper.LogError(Messages.Bundles.DevelopLoad(assetPath));
             return null;
         }
         string package = PackageOrDefault(bundlePackageName);
         var info = FindPackage(package);
         if (info == null)
         {
-            AssetLogHelper.LogError(package + "分包没有初始化");
+            AssetLogHelper.LogError(Messages.Bundles.NotInitialized(package));
             return null;
         }
         return PathKeyedHandler(info, assetPath, package);
@@ -137,7 +137,7 @@ public static partial class AssetComponent
             var asset = request.asset;
             if (asset is null)
             {
-                AssetLogHelper.LogError("AssetBundle里没有这个资源: " + assetPath);
+                AssetLogHelper.LogError(Messages.Bundles.AssetNotInBundle(assetPath));
                 handler.UnLoad();
                 return;
             }
@@ -170,14 +170,14 @@ public static partial class AssetComponent
         {
             handler = LoadHandlerFactory.GetLoadHandler(assetPath, package, false, isPool);
             if (EditorLoad(assetPath, package, typeof(EngineObject), out var fromProject)) handler.Asset = fromProject;
-            else AssetLogHelper.LogError("加载资源: " + assetPath + DevelopLoadError);
+            else AssetLogHelper.LogError(Messages.Bundles.DevelopLoad(assetPath));
         }
         else
         {
             var info = FindPackage(package);
             if (info == null)
             {
-                AssetLogHelper.LogError(package + "分包没有初始化");
+                AssetLogHelper.LogError(Messages.Bundles.NotInitialized(package));
                 handler = null;
                 return null;
             }
@@ -214,7 +214,7 @@ public static partial class AssetComponent
         {
             handler = LoadHandlerFactory.GetLoadHandler(assetPath, package, false, isPool);
             if (EditorLoad(assetPath, package, typeof(T), out var fromProject)) handler.Asset = fromProject;
-            else AssetLogHelper.LogError("加载资源: " + assetPath + DevelopLoadError);
+            else AssetLogHelper.LogError(Messages.Bundles.DevelopLoad(assetPath));
             finish.SetResult(CastAsset<T>(handler.Asset, assetPath));
             handler.RaiseCompleted();
             return finish;
@@ -222,7 +222,7 @@ public static partial class AssetComponent
         var info = FindPackage(package);
         if (info == null)
         {
-            AssetLogHelper.LogError(package + "分包没有初始化");
+            AssetLogHelper.LogError(Messages.Bundles.NotInitialized(package));
             handler = null;
             finish.SetResult(null);
             return finish;
@@ -259,7 +259,7 @@ public static partial class AssetComponent
                 return;
             }
             asset = request.asset;
-            if (asset is null) AssetLogHelper.LogError("AssetBundle里没有这个资源: " + assetPath);
+            if (asset is null) AssetLogHelper.LogError(Messages.Bundles.AssetNotInBundle(assetPath));
         }
         handlerRef.Asset = asset;
         handlerRef.RaiseCompleted();
@@ -279,9 +279,9 @@ public static partial class AssetComponent
         var asset = bundle.LoadAsset(assetPath, type);
         if (asset is not null) return asset;
         if (type != typeof(EngineObject) && bundle.LoadAsset(assetPath) is { } other)
-            AssetLogHelper.LogError($"资源类型不对: {assetPath} 是 {other.GetType().Name}, 请求的是 {type.Name}");
+            AssetLogHelper.LogError(Messages.Bundles.WrongType(assetPath, other.GetType().Name, type.Name));
         else
-            AssetLogHelper.LogError("AssetBundle里没有这个资源: " + assetPath);
+            AssetLogHelper.LogError(Messages.Bundles.AssetNotInBundle(assetPath));
         return null;
     }
 
@@ -293,5 +293,5 @@ public static partial class AssetComponent
     }
 
     private static InvalidCastException TypeMismatch<T>(EngineObject asset, string assetPath) =>
-        new($"资源类型不对: {assetPath} 是 {asset.GetType().Name}, 请求的是 {typeof(T).Name}");
+        new(Messages.Bundles.WrongType(assetPath, asset.GetType().Name, typeof(T).Name));
 }

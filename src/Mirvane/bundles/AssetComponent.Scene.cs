@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using Hearth.Assets;
 using Hearth.Async;
 
@@ -15,7 +16,7 @@ public static partial class AssetComponent
         var info = FindPackage(package);
         if (!develop && info == null)
         {
-            AssetLogHelper.LogError(package + "分包没有初始化");
+            AssetLogHelper.LogError(Messages.Bundles.NotInitialized(package));
             return null;
         }
         var handler = new LoadSceneHandler(scenePath, package);
@@ -67,19 +68,19 @@ public static partial class AssetComponent
     {
         if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
         {
-            AssetLogHelper.LogError("资源加载Develop模式只能在编辑器下运行");
+            AssetLogHelper.LogError(Messages.Bundles.DevelopOutsideEditor);
             return null;
         }
         string package = PackageOrDefault(bundlePackageName);
         var info = FindPackage(package);
         if (info == null)
         {
-            AssetLogHelper.LogError("加载Shader没有此分包: " + package);
+            AssetLogHelper.LogError(Messages.Bundles.ShaderPackageNotFound(package));
             return null;
         }
         if (info.Shader == null)
         {
-            AssetLogHelper.LogError("加载Shader失败, 分包没有Shader包: " + package);
+            AssetLogHelper.LogError(Messages.Bundles.NoShaderBundle(package));
             return null;
         }
         return info.Shader.LoadAsset(shaderPath, typeof(Shader)) as Shader;
@@ -91,7 +92,7 @@ public static partial class AssetComponent
         var result = new HTask<Shader?>();
         if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
         {
-            AssetLogHelper.LogError("资源加载Develop模式只能在编辑器下运行");
+            AssetLogHelper.LogError(Messages.Bundles.DevelopOutsideEditor);
             result.SetResult(null);
             return result;
         }
@@ -99,13 +100,13 @@ public static partial class AssetComponent
         var info = FindPackage(package);
         if (info == null)
         {
-            AssetLogHelper.LogError("加载Shader没有此分包: " + package);
+            AssetLogHelper.LogError(Messages.Bundles.ShaderPackageNotFound(package));
             result.SetResult(null);
             return result;
         }
         if (info.Shader == null)
         {
-            AssetLogHelper.LogError("加载Shader失败, 分包没有Shader包: " + package);
+            AssetLogHelper.LogError(Messages.Bundles.NoShaderBundle(package));
             result.SetResult(null);
             return result;
         }

@@ -1,8 +1,9 @@
+using Mirvane.Core;
 namespace Mirvane.Bundles;
 
 public static partial class AssetComponent
 {
-    private const string DevelopUnloadMessage = "AssetLoadMode = Develop 不需要卸载";
+    private const string DevelopUnloadMessage = Messages.Bundles.DevelopNoUnload;
 
     /// <summary>Releases the path-keyed handle of an asset.</summary>
     public static void UnLoadByPath(string assetPath, string? bundlePackageName = null)
@@ -16,12 +17,12 @@ public static partial class AssetComponent
         var info = FindPackage(package);
         if (info == null)
         {
-            AssetLogHelper.LogError("没有找到这个分包: " + package);
+            AssetLogHelper.LogError(Messages.Bundles.UnloadPackageNotFound(package));
             return;
         }
         if (!info.AllAssetLoadHandler.TryGetValue(assetPath, out var handler))
         {
-            AssetLogHelper.LogError("卸载没有找到这个资源的Handler: " + assetPath);
+            AssetLogHelper.LogError(Messages.Bundles.UnloadHandlerNotFound(assetPath));
             return;
         }
         handler.UnLoad();
@@ -85,7 +86,7 @@ public static partial class AssetComponent
     {
         if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
         {
-            AssetLogHelper.Log("AssetLoadMode = Develop 无法取消初始化分包");
+            AssetLogHelper.Log(Messages.Bundles.DevelopNoUnInitialize);
             return;
         }
         UnInitializePackage(bundlePackageName);
@@ -97,7 +98,7 @@ public static partial class AssetComponent
     {
         if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
         {
-            AssetLogHelper.Log("AssetLoadMode = Develop 无法取消初始化分包");
+            AssetLogHelper.Log(Messages.Bundles.DevelopNoUnInitialize);
             return;
         }
         foreach (string name in BundleNameToRuntimeInfo.Keys.ToList()) UnInitializePackage(name);
@@ -110,7 +111,7 @@ public static partial class AssetComponent
         var info = FindPackage(bundlePackageName);
         if (info == null)
         {
-            AssetLogHelper.LogError("找不到要取消初始化的分包: " + bundlePackageName);
+            AssetLogHelper.LogError(Messages.Bundles.UnInitializePackageNotFound(bundlePackageName));
             return;
         }
         foreach (var handler in info.UnLoadHandler.Values.ToList()) handler.UnLoad();
@@ -130,7 +131,7 @@ public static partial class AssetComponent
     private static BundleRuntimeInfo? FindForBulkRelease(string bundlePackageName)
     {
         var info = bundlePackageName == null ? null : FindPackage(bundlePackageName);
-        if (info == null) AssetLogHelper.Log("没有找到这个初始化的分包: " + bundlePackageName);
+        if (info == null) AssetLogHelper.Log(Messages.Bundles.InitializedPackageNotFound(bundlePackageName));
         return info;
     }
 

@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using Hearth.Async;
 
 namespace Mirvane.Bundles;
@@ -68,9 +69,9 @@ public static partial class AssetComponent
     public static BundleRuntimeInfo? GetBundleRuntimeInfo(string bundlePackageName)
     {
         if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop)
-            AssetLogHelper.LogError("资源加载Develop模式只能在编辑器下运行");
+            AssetLogHelper.LogError(Messages.Bundles.DevelopOutsideEditor);
         var info = FindPackage(bundlePackageName);
-        if (info == null) AssetLogHelper.LogError("初始化的分包里没有这个分包: " + bundlePackageName);
+        if (info == null) AssetLogHelper.LogError(Messages.Bundles.PackageNotFound(bundlePackageName));
         return info;
     }
 

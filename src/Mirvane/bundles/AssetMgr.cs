@@ -98,7 +98,7 @@ public static class AssetMgr
         var opening = SceneManager.LoadSceneAsync(path, additive ? LoadSceneMode.Additive : LoadSceneMode.Single);
         if (opening == null)
         {
-            Debug.LogError("场景打开失败: " + path);
+            Debug.LogError(Messages.Bundles.SceneOpenFailed(path));
             return;
         }
         opening.allowSceneActivation = false;

@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using Hearth.Async;
 using Hearth.Core;
 
@@ -105,12 +106,12 @@ public sealed class LoadHandler : LoadHandlerBase
         {
             if (!AssetComponent.BundleNameToRuntimeInfo.TryGetValue(BundlePackageName, out var info))
             {
-                AssetLogHelper.LogError("没要找到分包的信息: " + BundlePackageName);
+                AssetLogHelper.LogError(Messages.Bundles.HandlerPackageMissing(BundlePackageName));
                 return;
             }
             if (HaveHandler && !info.AllAssetLoadHandler.Remove(AssetPath))
             {
-                AssetLogHelper.LogError("没要找到缓存的LoadHandler: " + AssetPath);
+                AssetLogHelper.LogError(Messages.Bundles.CachedHandlerMissing(AssetPath));
                 return;
             }
             CompleteCallback = null;

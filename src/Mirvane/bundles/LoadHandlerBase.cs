@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using Hearth.Assets;
 using Hearth.Async;
 
@@ -64,7 +65,7 @@ public abstract class LoadHandlerBase
         if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop) return;
         if (!AssetComponent.BundleNameToRuntimeInfo.TryGetValue(bundlePackageName, out var info))
         {
-            AssetLogHelper.LogError(bundlePackageName + "分包没有初始化");
+            AssetLogHelper.LogError(Messages.Bundles.NotInitialized(bundlePackageName));
             return;
         }
 
@@ -74,7 +75,7 @@ public abstract class LoadHandlerBase
         {
             if (!info.LoadGroupDic.TryGetValue(groupKey, out var group))
             {
-                AssetLogHelper.LogError("没有找到资源组: " + groupKey);
+                AssetLogHelper.LogError(Messages.Bundles.GroupNotFound(groupKey));
                 return;
             }
             _loadBase = group;
@@ -84,7 +85,7 @@ public abstract class LoadHandlerBase
         {
             if (!info.LoadFileDic.TryGetValue(assetPath, out var file))
             {
-                AssetLogHelper.LogError("没有找到资源: " + assetPath);
+                AssetLogHelper.LogError(Messages.Bundles.AssetNotFound(assetPath));
                 return;
             }
             _loadBase = file;
@@ -96,7 +97,7 @@ public abstract class LoadHandlerBase
             if (info.LoadDependDic.TryGetValue(name, out var depend)) _loadDepends.Add(depend);
             else if (info.LoadFileDic.TryGetValue(name, out var dependFile)) _loadDependFiles.Add(dependFile);
             else if (info.LoadGroupDic.TryGetValue(name, out var dependGroup)) _loadDependGroups.Add(dependGroup);
-            else AssetLogHelper.LogError((isScene ? "场景依赖的资源没有找到对应的类: " : "依赖的资源没有找到对应的类: ") + name);
+            else AssetLogHelper.LogError(Messages.Bundles.DependencyNotFound(name, isScene));
         }
     }
 
@@ -138,7 +139,7 @@ public abstract class LoadHandlerBase
         if (id != UniqueId) return; // the handle was released and reused meanwhile
         RefLoadFinishCount--;
         if (RefLoadFinishCount == 0) baseTcs.TrySetResult();
-        else if (RefLoadFinishCount < 0) AssetLogHelper.LogError("资源加载引用计数不正确: " + RefLoadFinishCount);
+        else if (RefLoadFinishCount < 0) AssetLogHelper.LogError(Messages.Bundles.WrongLoadCount(RefLoadFinishCount));
     }
 
     /// <summary>Releases the handle: removes it from its package and counts its units out. A second release is a logged no-op.</summary>
@@ -147,7 +148,7 @@ public abstract class LoadHandlerBase
         if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop) return;
         if (UnloadFinish)
         {
-            AssetLogHelper.LogError(AssetPath + "已经卸载完了");
+            AssetLogHelper.LogError(Messages.Bundles.AlreadyUnloaded(AssetPath));
             return;
         }
         var unitsLoading = _unitsLoading;

@@ -137,7 +137,7 @@ public sealed class ClassBind : Behaviour
             catch (Exception e)
             {
                 e = Unwrap(e);
-                Log.PrintError("自动绑定" + name + "出错：" + fullName + "." + field.fieldName + "获取值" + field.value + "出错：" + e.Message + "，已跳过," + e.StackTrace);
+                Log.PrintError(Messages.Binding.ValueUnreadable(name, fullName, field.fieldName, field.value, e.Message, e.StackTrace));
                 continue;
             }
             if (!resolved) continue;
@@ -179,7 +179,7 @@ public sealed class ClassBind : Behaviour
                 var member = FindMember(classData.ClassType, field.fieldName);
                 if (member == null)
                 {
-                    Log.PrintError("自动绑定" + name + "出错：" + fullName + "." + field.fieldName + "赋值出错：" + field.fieldName + "不存在");
+                    Log.PrintError(Messages.Binding.FieldMissing(name, fullName, field.fieldName));
                     return Resolution.Nothing;
                 }
                 obj = FindComponent(go, MemberType(member)!);
@@ -287,7 +287,7 @@ public sealed class ClassBind : Behaviour
         }
         catch (Exception e)
         {
-            Log.PrintError("自动绑定" + name + "出错：" + fullName + "." + field.fieldName + "赋值出错：" + Unwrap(e).Message + "，已跳过");
+            Log.PrintError(Messages.Binding.AssignFailed(name, fullName, field.fieldName, Unwrap(e).Message));
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Hearth.Async;
 using Hearth.Net;
+using Mirvane.Core;
 
 namespace Mirvane.Bundles;
 
@@ -31,8 +32,8 @@ public class DownLoadTask
             string? target = PackageFilePath.Resolve(DownLoadPackagePath, FileName, out string reason);
             if (target == null)
             {
-                AssetLogHelper.LogError("拒绝下载: " + LogText.Quote(FileName) + " (" + reason + "), PackageName: " + PackegName);
-                info.CancelUpdate(UpdateNotice.NameRefused);
+                AssetLogHelper.LogError(Messages.Update.NameRefused(FileName, reason, PackegName));
+                info.CancelUpdate(Messages.Notice.NameRefused);
                 return;
             }
 
@@ -108,7 +109,7 @@ public class DownLoadTask
         {
             // Anything unforeseen ends the run through the cancel path instead of leaving it waiting.
             AssetLogHelper.LogError(e);
-            info.CancelUpdate("The update failed.");
+            info.CancelUpdate(Messages.Notice.Failed);
             return;
         }
 
@@ -142,9 +143,7 @@ public class DownLoadTask
     // A file that cannot be written cancels the update instead of leaving the run waiting.
     private void WriteFailed(string target, Exception e)
     {
-        // The path ends in a name from the manifest, and the system's message may repeat it.
-        AssetLogHelper.LogError("无法写入文件 " + LogText.Quote(target, 2 * LogText.MaxQuoted) + ": "
-                                + LogText.Quote(e.Message, 2 * LogText.MaxQuoted) + ", PackageName: " + PackegName);
-        UpdateBundleDataInfo.CancelUpdate(UpdateNotice.WriteFailed);
+        AssetLogHelper.LogError(Messages.Update.FileWriteFailed(target, e.Message, PackegName));
+        UpdateBundleDataInfo.CancelUpdate(Messages.Notice.WriteFailed);
     }
 }

@@ -1,4 +1,5 @@
 using Hearth.Async;
+using Mirvane.Core;
 
 namespace Mirvane.Bundles;
 
@@ -28,7 +29,7 @@ public static class DownloadBundleHelper
     /// </summary>
     internal static async HTask<FetchResult> Fetch(string url, ExpectedFile? expected, long maxBytes)
     {
-        string notice = UpdateNotice.Unreachable;
+        string notice = Messages.Notice.Unreachable;
         for (int attempt = 0; attempt < AssetComponentConfig.ReDownLoadCount; attempt++)
         {
             if (attempt > 0) await RetryPause(attempt);
@@ -36,7 +37,7 @@ public static class DownloadBundleHelper
             if (got.Data != null) return got;
             notice = got.Notice;
         }
-        AssetLogHelper.LogError("下载资源失败: " + LogText.Quote(url, 2 * LogText.MaxQuoted));
+        AssetLogHelper.LogError(Messages.Update.FetchFailed(url));
         return new FetchResult(null, notice);
     }
 
@@ -63,7 +64,7 @@ public static class DownloadBundleHelper
     /// </summary>
     internal static async HTask<FetchResult> FetchFromServers(string relativePath, long maxBytes)
     {
-        FetchResult got = new(null, UpdateNotice.Unreachable);
+        FetchResult got = new(null, Messages.Notice.Unreachable);
         foreach (string server in AssetComponentConfig.BundleServerUrls)
         {
             got = await Fetch(UpdatePath.Join(server, relativePath), null, maxBytes);
@@ -85,7 +86,7 @@ public static class DownloadBundleHelper
     /// </summary>
     internal static async HTask<FileFetch> FetchToFile(string url, ExpectedFile expected, string path)
     {
-        string notice = UpdateNotice.Unreachable;
+        string notice = Messages.Notice.Unreachable;
         for (int attempt = 0; attempt < AssetComponentConfig.ReDownLoadCount; attempt++)
         {
             if (attempt > 0) await RetryPause(attempt);
@@ -93,7 +94,7 @@ public static class DownloadBundleHelper
             if (got.Ok || got.WriteError != null) return got;
             notice = got.Notice;
         }
-        AssetLogHelper.LogError("下载资源失败: " + LogText.Quote(url, 2 * LogText.MaxQuoted));
+        AssetLogHelper.LogError(Messages.Update.FetchFailed(url));
         return new FileFetch(false, notice, null);
     }
 
@@ -118,17 +119,17 @@ public static class DownloadBundleHelper
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (new FileFetch(false, UpdateNotice.WriteFailed, e), false);
+            return (new FileFetch(false, Messages.Notice.WriteFailed, e), false);
         }
         bool handedOver = false;
         bool dropPart = false;
         try
         {
             var got = await UpdateWebGet.Get(url, expected.MaxBytes, sink, sink.Prepare);
-            if (sink.WriteError != null) return (new FileFetch(false, UpdateNotice.WriteFailed, sink.WriteError), false);
-            if (got.Error != null && sink.RangeRefused) return (new FileFetch(false, UpdateNotice.FileMissing, null), true);
+            if (sink.WriteError != null) return (new FileFetch(false, Messages.Notice.WriteFailed, sink.WriteError), false);
+            if (got.Error != null && sink.RangeRefused) return (new FileFetch(false, Messages.Notice.FileMissing, null), true);
             string? error = got.Error;
-            string notice = got.Notice ?? UpdateNotice.Unreachable;
+            string notice = got.Notice ?? Messages.Notice.Unreachable;
             if (error == null)
             {
                 error = expected.Check(sink.Length, sink.Crc);
@@ -136,18 +137,16 @@ public static class DownloadBundleHelper
                 {
                     handedOver = true;
                     var failure = await sink.CompleteOffMainThread();
-                    return (failure == null ? new FileFetch(true, notice, null) : new FileFetch(false, UpdateNotice.WriteFailed, failure), false);
+                    return (failure == null ? new FileFetch(true, notice, null) : new FileFetch(false, Messages.Notice.WriteFailed, failure), false);
                 }
-                notice = UpdateNotice.FileDamaged;
+                notice = Messages.Notice.FileDamaged;
                 dropPart = true;
             }
-            else if (notice == UpdateNotice.FileDamaged)
+            else if (notice == Messages.Notice.FileDamaged)
             {
                 dropPart = true;
             }
-            AssetLogHelper.Log("下载Bundle失败 重试\n" + LogText.Quote(error)
-                               + (sink.ResumeFrom > 0 ? " (continued from byte " + sink.ResumeFrom + ")" : "")
-                               + "\nURL：" + LogText.Quote(url, 2 * LogText.MaxQuoted));
+            AssetLogHelper.Log(Messages.Update.AttemptFailed(error, url, sink.ResumeFrom));
             return (new FileFetch(false, notice, null), false);
         }
         finally
@@ -163,14 +162,14 @@ public static class DownloadBundleHelper
         long limit = expected?.MaxBytes ?? maxBytes;
         var got = await UpdateWebGet.Get(url, limit);
         string? error = got.Error;
-        string notice = got.Notice ?? UpdateNotice.Unreachable;
+        string notice = got.Notice ?? Messages.Notice.Unreachable;
         if (got.Data != null)
         {
             error = expected == null ? null : await expected.Value.CheckOffMainThread(got.Data);
             if (error == null) return new FetchResult(got.Data, notice);
-            notice = UpdateNotice.FileDamaged;
+            notice = Messages.Notice.FileDamaged;
         }
-        AssetLogHelper.Log("下载Bundle失败 重试\n" + LogText.Quote(error) + "\nURL：" + LogText.Quote(url, 2 * LogText.MaxQuoted));
+        AssetLogHelper.Log(Messages.Update.AttemptFailed(error, url));
         return new FetchResult(null, notice);
     }
 }

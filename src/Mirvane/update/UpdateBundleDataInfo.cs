@@ -1,4 +1,5 @@
 using System.Globalization;
+using Mirvane.Core;
 
 namespace Mirvane.Bundles;
 
@@ -68,8 +69,8 @@ public class UpdateBundleDataInfo
     // Folders the downloads moved files into; flushed once before the manifests are committed.
     internal readonly HashSet<string> FoldersWritten = new();
 
-    /// <summary>What the "Notice" dialog says about the cancel; <see cref="UpdateNotice.Unreachable"/> unless a cause set another.</summary>
-    public string CancelNotice { get; private set; } = UpdateNotice.Unreachable;
+    /// <summary>What the "Notice" dialog says about the cancel; <see cref="Messages.Notice.Unreachable"/> unless a cause set another.</summary>
+    public string CancelNotice { get; private set; } = Messages.Notice.Unreachable;
 
     public UpdateBundleDataInfo()
     {
@@ -159,11 +160,11 @@ public class UpdateBundleDataInfo
     {
         if (AssetComponentConfig.AssetLoadMode != AssetLoadMode.Build)
         {
-            AssetLogHelper.LogError("仅Build模式可用获取版本索引");
+            AssetLogHelper.LogError(Messages.Update.VersionOnlyInBuild);
             return null;
         }
         if (PackageToVersion.TryGetValue(bundlePackageName, out var version)) return version;
-        AssetLogHelper.LogError("获取索引号没有找到分包: " + bundlePackageName);
+        AssetLogHelper.LogError(Messages.Update.VersionPackageMissing(bundlePackageName));
         return null;
     }
 
@@ -172,12 +173,12 @@ public class UpdateBundleDataInfo
     {
         if (AssetComponentConfig.AssetLoadMode != AssetLoadMode.Build)
         {
-            AssetLogHelper.LogError("AssetLoadMode != Build 不涉及更新");
+            AssetLogHelper.LogError(Messages.Update.NotBuildNoRecord);
             return;
         }
         if (!PackageCRCDictionary.TryGetValue(bundlePackageName, out var recorded))
         {
-            AssetLogHelper.LogError("获取索引号没有找到分包: " + bundlePackageName);
+            AssetLogHelper.LogError(Messages.Update.VersionPackageMissing(bundlePackageName));
             return;
         }
         if (Cancel) return;
@@ -190,7 +191,7 @@ public class UpdateBundleDataInfo
     }
 
     /// <summary>Cancels the update once: tells the error-cancel subscribers, then closes everything.</summary>
-    public void CancelUpdate() => CancelUpdate(UpdateNotice.Unreachable);
+    public void CancelUpdate() => CancelUpdate(Messages.Notice.Unreachable);
 
     /// <summary>Cancels the update once, with the text the "Notice" dialog shows for it.</summary>
     public void CancelUpdate(string notice)

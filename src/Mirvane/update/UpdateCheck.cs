@@ -57,7 +57,7 @@ internal sealed class UpdateCheck
             if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Local)
                 AssetComponentConfig.HotfixPath = AssetComponentConfig.LocalBundlePath;
             else if (!Application.isEditor)
-                AssetLogHelper.LogError("AssetLoadMode = AssetLoadMode.Develop 只能在编辑器下运行");
+                AssetLogHelper.LogError(Messages.Update.DevelopOutsideEditor);
             return info;
         }
 
@@ -69,7 +69,7 @@ internal sealed class UpdateCheck
                 string? remote = await RemoteVersionLog(name);
                 if (remote == null)
                 {
-                    AssetLogHelper.LogError("未找到远程分包: " + name);
+                    AssetLogHelper.LogError(Messages.Update.RemotePackageMissing(name));
                     continue;
                 }
 
@@ -116,7 +116,7 @@ internal sealed class UpdateCheck
         byte[]? data = (await DownloadBundleHelper.FetchFromServers(bundlePackageName + "/VersionLogs.txt", DownloadBundleHelper.ManifestMaxBytes)).Data;
         if (data == null)
         {
-            AssetLogHelper.LogError(bundlePackageName + "获取更新索引列表失败");
+            AssetLogHelper.LogError(Messages.Update.RemoteVersionLogFailed(bundlePackageName));
             return null;
         }
         // Strictly UTF-8: a text decoded with replacement characters would be checked and kept as
@@ -291,9 +291,7 @@ internal sealed class UpdateCheck
             : bool.TryParse(kind, out bool encrypt) && encrypt ? UpdateBundleDataInfo.PackageType.Encrypt : UpdateBundleDataInfo.PackageType.Normal;
 
         if (localVersion > remoteVersion)
-            AssetLogHelper.Log("本地版本号优先与远程版本号 " + localVersion + ">" + remoteVersion
-                               + "\nlocalBundleTime: " + localHead[0] + "\nremoteBundleTime: " + remoteHead[0]
-                               + "\nNote: 发送了版本回退或者忘了累进版本号");
+            AssetLogHelper.Log(Messages.Update.Rollback(localVersion, remoteVersion, localHead[0], remoteHead[0]));
         return remoteLines;
     }
 

@@ -93,11 +93,11 @@ public static class UpdateFailures
     public static (string Notice, string Message) Describe(Exception error, string package) => error switch
     {
         UpdateFailureException failure => (failure.Notice, OneLine(failure.Message)),
-        ManifestFormatException => ("The server's package information cannot be read.", $"update of {package} failed: {OneLine(error.Message)}"),
-        FileWriteException => ("The data folder cannot be written.", $"update of {package} failed: {OneLine(error.Message)}"),
-        IOException or UnauthorizedAccessException => ("The data folder cannot be written.",
+        ManifestFormatException => (Messages.Notice.ManifestBroken, $"update of {package} failed: {OneLine(error.Message)}"),
+        FileWriteException => (Messages.Notice.WriteFailed, $"update of {package} failed: {OneLine(error.Message)}"),
+        IOException or UnauthorizedAccessException => (Messages.Notice.WriteFailed,
             $"update of {package} failed: cannot write {AssetComponentConfig.HotfixPath}: {OneLine(error.Message)}"),
-        _ => ("The update failed.", $"update of {package} failed: {error.GetType().Name}: {OneLine(error.Message)}"),
+        _ => (Messages.Notice.Failed, $"update of {package} failed: {error.GetType().Name}: {OneLine(error.Message)}"),
     };
 
     private static VersionLog? LocalVersionLog(string name)

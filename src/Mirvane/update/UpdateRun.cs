@@ -41,7 +41,7 @@ internal sealed class UpdateRun
         var info = _info;
         if (AssetComponentConfig.AssetLoadMode != AssetLoadMode.Build)
         {
-            AssetLogHelper.LogError("AssetLoadMode != AssetLoadMode.Build 不需要更新");
+            AssetLogHelper.LogError(Messages.Update.NotBuildNoDownload);
             return true;
         }
 
@@ -77,7 +77,7 @@ internal sealed class UpdateRun
         AssetComponent.DownLoadAction -= info.UpdateProgress;
         if (info.FinishCallback.Count > 0) info.FinishCallback.Invoke();
         if (info.Cancel) return false;
-        AssetLogHelper.LogError("下载完成");
+        AssetLogHelper.LogError(Messages.Update.DownloadComplete);
         return true;
     }
 
@@ -153,7 +153,7 @@ internal sealed class UpdateRun
             if (fetched.Data == null)
             {
                 info.CancelUpdate(fetched.Notice);
-                AssetLogHelper.LogError("获取Log表失败, PackageName: " + package);
+                AssetLogHelper.LogError(Messages.Update.ManifestFetchFailed(package));
                 return;
             }
             try
@@ -185,14 +185,14 @@ internal sealed class UpdateRun
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            AssetLogHelper.LogError("无法写入 " + packagePath + ": " + FileWriteError.Describe(packagePath, e));
-            info.CancelUpdate(UpdateNotice.WriteFailed);
+            AssetLogHelper.LogError(Messages.Update.ManifestWriteFailed(packagePath, FileWriteError.Describe(packagePath, e)));
+            info.CancelUpdate(Messages.Notice.WriteFailed);
         }
     }
 
     private void RefuseManifests(string package, ManifestFormatException e)
     {
-        AssetLogHelper.LogError("服务器的Log表无效, PackageName: " + package + ": " + e.Message);
-        _info.CancelUpdate(UpdateNotice.ManifestBroken);
+        AssetLogHelper.LogError(Messages.Update.ManifestsRefused(package, e.Message));
+        _info.CancelUpdate(Messages.Notice.ManifestBroken);
     }
 }

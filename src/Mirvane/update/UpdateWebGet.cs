@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using Hearth.Async;
 using Hearth.Net;
 
@@ -34,7 +35,7 @@ internal static class UpdateWebGet
         catch (Exception e) when (e is ArgumentException or UriFormatException or NotSupportedException)
         {
             // A location the engine cannot even address fails like an unreachable one.
-            return new WebGetResult(null, e.Message, UpdateNotice.Unreachable);
+            return new WebGetResult(null, e.Message, Messages.Notice.Unreachable);
         }
         try
         {
@@ -55,9 +56,9 @@ internal static class UpdateWebGet
             string error = string.IsNullOrEmpty(request.error) ? request.result.ToString() : request.error!;
             string notice = request.result switch
             {
-                WebRequestResult.ProtocolError => UpdateNotice.FileMissing,
-                WebRequestResult.DataProcessingError => UpdateNotice.FileDamaged,
-                _ => UpdateNotice.Unreachable,
+                WebRequestResult.ProtocolError => Messages.Notice.FileMissing,
+                WebRequestResult.DataProcessingError => Messages.Notice.FileDamaged,
+                _ => Messages.Notice.Unreachable,
             };
             return new WebGetResult(null, error, notice);
         }

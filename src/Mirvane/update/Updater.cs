@@ -148,12 +148,12 @@ public class Updater : Behaviour
         bool build = AssetComponentConfig.AssetLoadMode == AssetLoadMode.Build;
         if (remote < 0 && build)
         {
-            AssetLogHelper.LogError($"update of {name} failed: {UpdateNotice.Unreachable} from {string.Join(", ", AssetComponentConfig.BundleServerUrls)}");
-            ShowFailureNotice(updater, UpdateNotice.Unreachable);
+            AssetLogHelper.LogError($"update of {name} failed: {Messages.Notice.Unreachable} from {string.Join(", ", AssetComponentConfig.BundleServerUrls)}");
+            ShowFailureNotice(updater, Messages.Notice.Unreachable);
             return;
         }
 
-        updater.OnVersion(string.Format(CultureInfo.CurrentCulture, "Version: v{0}res{1}", Application.version, remote));
+        updater.OnVersion(Messages.Screen.Version(Application.version, remote));
 
         bool downloads = info.NeedUpdate && build;
         if (downloads)
@@ -161,8 +161,7 @@ public class Updater : Behaviour
             info.ProgressCallback += p =>
             {
                 double shown = Math.Round(p, 2, MidpointRounding.ToEven);
-                updater.OnMessage(string.Format(CultureInfo.CurrentCulture, "Downloading...{0}/s, speed of progress：{1}%",
-                    Tools.GetDisplaySize(info.DownLoadSpeed), shown));
+                updater.OnMessage(Messages.Screen.Downloading(Tools.GetDisplaySize(info.DownLoadSpeed), shown));
                 updater.OnProgress(p / 100f);
             };
             // A cancelled download would otherwise leave the screen at its last progress for good.
@@ -188,12 +187,12 @@ public class Updater : Behaviour
         // The screen moves on to "Load Scene" at once, so the log keeps what the update did.
         if (downloads)
         {
-            updater.OnMessage("Download complete");
+            updater.OnMessage(Messages.Screen.DownloadComplete);
             AssetLogHelper.Log($"update of {name}: downloaded version {remote}");
         }
         else if (build)
         {
-            updater.OnMessage("Up to date");
+            updater.OnMessage(Messages.Screen.UpToDate);
             AssetLogHelper.Log($"update of {name}: up to date at version {remote}, nothing to download");
         }
         UpdateFailures.CheckKey(name, key, info);
@@ -203,7 +202,7 @@ public class Updater : Behaviour
 
         if (!string.IsNullOrEmpty(nextScene))
         {
-            updater.OnMessage("Load Scene");
+            updater.OnMessage(Messages.Screen.LoadScene);
             AssetMgr.LoadSceneAsync(nextScene, false, name, updater.OnLoadSceneProgress, _ => updater.OnLoadSceneFinish());
         }
     }
@@ -213,7 +212,7 @@ public class Updater : Behaviour
     private static void ShowFailureNotice(IUpdater updater, string content)
     {
         updater.OnMessage(content);
-        var box = MessageBox.Show("Notice", content, "OK", "Exit");
+        var box = MessageBox.Show(Messages.Notice.Title, content, Messages.Notice.Ok, Messages.Notice.Exit);
         box.onComplete = id =>
         {
             if (id == MessageBox.EventId.Ok) updater.OnUpdateFinish(false);
@@ -232,7 +231,7 @@ public class Updater : Behaviour
             Hearth.Logging.Debug.LogError("ClearPackage: not a package name: \"" + bundlePackageName + "\"");
             return;
         }
-        var box = MessageBox.Show("Notice", "Are you sure you want to delete the cache?", "OK", "Exit");
+        var box = MessageBox.Show(Messages.Notice.Title, Messages.Notice.ClearCache, Messages.Notice.Ok, Messages.Notice.Exit);
         box.onComplete = id =>
         {
             if (id != MessageBox.EventId.Ok) return;

@@ -61,9 +61,9 @@ public sealed class AssetMgrTests : IDisposable
 
         // An empty package name does not default for loads, but does for Unload.
         Assert.Null(AssetMgr.Load(Alpha, ""));
-        Assert.Contains("分包没有初始化", _f.Errors);
+        Assert.Contains(Messages.Bundles.NotInitialized(null), _f.Errors);
         AssetMgr.Unload(Alpha, "");
-        Assert.Contains("卸载没有找到这个资源的Handler: " + Alpha, _f.Errors);
+        Assert.Contains(Messages.Bundles.UnloadHandlerNotFound(Alpha), _f.Errors);
         Assert.Equal(2, Info.LoadFileDic[Alpha].RefCount);
 
         AssetComponent.UnLoadAllHaveHandlerAssets();

@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using Hearth.Assets;
 using Mirvane.Bundles;
 using static Mirvane.Tests.Bundles.BundleContent;
@@ -54,7 +55,7 @@ public sealed class DamagedBundleTests : IDisposable
     {
         Spoil(how);
         Assert.Null(AssetComponent.Load(Alpha, Package));
-        Assert.Contains(_f.Errors, e => e.Contains(Info.LoadFileDic[Alpha].AssetBundleName) && (e.StartsWith("读取AssetBundle文件失败") || e.StartsWith("打开AssetBundle失败")));
+        Assert.Contains(_f.Errors, e => e.Contains(Info.LoadFileDic[Alpha].AssetBundleName) && (e.StartsWith(Messages.Bundles.ReadFailedStart) || e.StartsWith(Messages.Bundles.OpenFailedStart)));
         Assert.Equal((LoadState.NoLoad, 0), (Info.LoadFileDic[Alpha].State, Info.LoadFileDic[Alpha].RefCount));
         Assert.Empty(Info.AllAssetLoadHandler);
 
@@ -73,12 +74,12 @@ public sealed class DamagedBundleTests : IDisposable
         Assert.Null(BundleFixture.Wait(pathKeyed));
         Assert.Null(BundleFixture.Wait(second));
         Assert.Null(BundleFixture.Wait(held));
-        Assert.Contains(_f.Errors, e => e.StartsWith("读取AssetBundle文件失败") || e.StartsWith("打开AssetBundle失败"));
+        Assert.Contains(_f.Errors, e => e.StartsWith(Messages.Bundles.ReadFailedStart) || e.StartsWith(Messages.Bundles.OpenFailedStart));
         Assert.Equal(LoadState.NoLoad, Info.LoadFileDic[Alpha].State);
 
         AssetComponent.UnLoad(handler!);
         Assert.Equal(0, Info.LoadFileDic[Alpha].RefCount);
-        Assert.DoesNotContain(_f.Errors, e => e.StartsWith("资源未被加载"));
+        Assert.DoesNotContain(_f.Errors, e => e.StartsWith(Messages.Bundles.NotLoadedStart));
 
         File.WriteAllBytes(_alphaFile, _goodBytes);
         Assert.Equal("alpha text", (BundleFixture.Wait(AssetComponent.LoadAsync<TextAsset>(Alpha, Package)))!.text);

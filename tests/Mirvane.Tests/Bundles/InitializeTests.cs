@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using System.Text;
 using Mirvane.Bundles;
 using static Mirvane.Tests.Bundles.BundleContent;
@@ -39,30 +40,30 @@ public sealed class InitializeTests : IDisposable
         _f.Build();
         AssetComponentConfig.AssetLoadMode = AssetLoadMode.Develop;
         Assert.False(BundleFixture.Initialize(Package));
-        Assert.Contains("AssetLoadMode = Develop 不需要初始化Bundle配置文件", _f.Infos);
+        Assert.Contains(Messages.Bundles.DevelopNoInitialize, _f.Infos);
         Assert.Empty(AssetComponent.BundleNameToRuntimeInfo);
 
         AssetComponentConfig.AssetLoadMode = AssetLoadMode.Local;
         Assert.True(BundleFixture.Initialize(Package));
         Assert.False(BundleFixture.Initialize(Package));
-        Assert.Contains(Package + " 重复初始化", _f.Errors);
+        Assert.Contains(Messages.Bundles.AlreadyInitialized(Package), _f.Errors);
     }
 
     [Theory]
-    [InlineData("FileLogs.txt", "初始化分包未找到FileLogs 分包名: Main")]
-    [InlineData("DependLogs.txt", "初始化分包未找到DependLogs 分包名: Main")]
-    [InlineData("GroupLogs.txt", "初始化分包未找到GroupLogs 分包名: Main")]
-    public void MissingManifestFailsAndKeepsThePackageRegistered(string manifest, string error)
+    [InlineData("FileLogs.txt", "FileLogs")]
+    [InlineData("DependLogs.txt", "DependLogs")]
+    [InlineData("GroupLogs.txt", "GroupLogs")]
+    public void MissingManifestFailsAndKeepsThePackageRegistered(string manifest, string kind)
     {
         WriteStandard(_f);
         _f.Build();
         File.Delete(PackageFile(manifest));
 
         Assert.False(BundleFixture.Initialize(Package));
-        Assert.Contains(error, _f.Errors);
+        Assert.Contains(Messages.Bundles.ManifestMissing(kind, Package), _f.Errors);
         Assert.True(AssetComponent.BundleNameToRuntimeInfo.ContainsKey(Package));
         Assert.False(BundleFixture.Initialize(Package));
-        Assert.Contains(Package + " 重复初始化", _f.Errors);
+        Assert.Contains(Messages.Bundles.AlreadyInitialized(Package), _f.Errors);
 
         AssetComponent.UnInitialize(Package);
         Assert.False(AssetComponent.BundleNameToRuntimeInfo.ContainsKey(Package));
@@ -126,7 +127,7 @@ public sealed class InitializeTests : IDisposable
         Assert.False(new BundleRuntimeInfo(Package, null).Encrypt);
         // Initialization refuses it, since no character can drive the cipher.
         Assert.False(BundleFixture.Initialize(Package, ""));
-        Assert.Contains(_f.Errors, e => e.Contains("密钥为空"));
+        Assert.Contains(_f.Errors, e => e.Contains(Messages.Bundles.KeyMissingPart));
         Assert.False(AssetComponent.BundleNameToRuntimeInfo.ContainsKey(Package));
         Assert.True(BundleFixture.Initialize(Package, null));
         Assert.False(AssetComponent.GetBundleRuntimeInfo(Package)!.Encrypt);

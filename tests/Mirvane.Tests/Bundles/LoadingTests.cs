@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using Hearth.Assets;
 using Hearth.Core;
 using Mirvane.Bundles;
@@ -80,7 +81,7 @@ public sealed class LoadingTests : IDisposable
 
         AssetComponent.UnLoad(h1);
         AssetComponent.UnLoad(h1);
-        Assert.Contains(Alpha + "已经卸载完了", _f.Errors);
+        Assert.Contains(Messages.Bundles.AlreadyUnloaded(Alpha), _f.Errors);
         Assert.Equal(1, Unit(Alpha).RefCount);
 
         // Only the pooled handle goes back to the pool, and comes out with a higher id.
@@ -110,7 +111,7 @@ public sealed class LoadingTests : IDisposable
         // A name found in no table is logged and skipped.
         Info.LoadFileDic[Beta].DependFileName = ["Assets/gone.txt"];
         Assert.NotNull(AssetComponent.Load(Beta, Package));
-        Assert.Contains("依赖的资源没有找到对应的类: Assets/gone.txt", _f.Errors);
+        Assert.Contains(Messages.Bundles.DependencyNotFound("Assets/gone.txt", ofScene: false), _f.Errors);
         AssetComponent.UnLoad(scene);
         Assert.Equal(0, depend.RefCount);
     }
@@ -171,8 +172,7 @@ public sealed class LoadingTests : IDisposable
 
         var now = AssetComponent.Load<TextAsset>(Alpha, Package);
         Assert.Equal("alpha text", now!.text);
-        Assert.Contains("触发强制加载, 打断异步加载资源会导致所有异步加载的资源都立刻同步加载出来。资源名: " + Alpha
-            + "\nAssetBundle包名: " + Unit(Alpha).AssetBundleName, _f.Errors);
+        Assert.Contains(Messages.Bundles.ForcedLoad(Alpha, Unit(Alpha).AssetBundleName), _f.Errors);
         // The opening's own completion still runs; the asynchronous request gets the same asset.
         Assert.Same(now, BundleFixture.Wait(pending));
         Assert.Equal((LoadState.Finish, 1), (Unit(Alpha).State, Unit(Alpha).RefCount));
@@ -213,7 +213,7 @@ public sealed class LoadingTests : IDisposable
         Assert.True(waiter.IsCompleted);
         Assert.Equal((LoadState.Finish, 2), (unit.State, unit.RefCount));
         var bundle = unit.AssetBundle;
-        Assert.Contains(_f.Errors, e => e.StartsWith("同步加载了正在异步加载的资源"));
+        Assert.Contains(_f.Errors, e => e.StartsWith(Messages.Bundles.BlockingLoadStart));
 
         // The read still in flight ends later and is dropped: no second bundle is opened.
         Thread.Sleep(50);
@@ -226,7 +226,7 @@ public sealed class LoadingTests : IDisposable
     {
         var unit = Unit(Beta);
         Assert.Equal(0f, unit.GetProgress());
-        Assert.Contains("未打开进度统计无法获取进度", _f.Errors);
+        Assert.Contains(Messages.Bundles.ProgressNotTracked, _f.Errors);
         unit.OpenProgress();
         Assert.Equal(0f, unit.GetProgress());
 
@@ -252,25 +252,25 @@ public sealed class LoadingTests : IDisposable
     public void UnknownPathsAndPackagesYieldNoneWithTheirErrors()
     {
         Assert.Null(AssetComponent.Load("Assets/nope.txt", Package));
-        Assert.Contains("没有找到资源: Assets/nope.txt", _f.Errors);
+        Assert.Contains(Messages.Bundles.AssetNotFound("Assets/nope.txt"), _f.Errors);
         Assert.Empty(Info.AllAssetLoadHandler); // nothing to hold, so nothing kept
 
         Assert.Null(BundleFixture.Wait(AssetComponent.LoadAsync(out var h, "Assets/nope.txt", Package)));
         Assert.NotNull(h);
 
         Assert.Null(AssetComponent.Load(Alpha, ""));
-        Assert.Contains("分包没有初始化", _f.Errors);
+        Assert.Contains(Messages.Bundles.NotInitialized(null), _f.Errors);
         Assert.Null(AssetComponent.Load(out var none, Alpha, "Other"));
         Assert.Null(none);
-        Assert.Contains("Other分包没有初始化", _f.Errors);
+        Assert.Contains(Messages.Bundles.NotInitialized("Other"), _f.Errors);
         Assert.Null(AssetComponent.LoadScene(Level, "Other"));
         Assert.Null(AssetComponent.GetBundleRuntimeInfo("Other"));
-        Assert.Contains("初始化的分包里没有这个分包: Other", _f.Errors);
+        Assert.Contains(Messages.Bundles.PackageNotFound("Other"), _f.Errors);
         // A null name, which is not defaulted here, is an unknown package too, not a crash.
         Assert.Null(AssetComponent.GetBundleRuntimeInfo(null!));
-        Assert.Contains("初始化的分包里没有这个分包: ", _f.Errors);
+        Assert.Contains(Messages.Bundles.PackageNotFound(null), _f.Errors);
         AssetComponent.UnInitialize(null!);
-        Assert.Contains("找不到要取消初始化的分包: ", _f.Errors);
+        Assert.Contains(Messages.Bundles.UnInitializePackageNotFound(null), _f.Errors);
 
         // A null package name means the default package.
         AssetComponentConfig.DefaultBundlePackageName = Package;
@@ -283,7 +283,7 @@ public sealed class LoadingTests : IDisposable
     {
         // Fresh: loaded as the type asked for, so none (with an error) for another type.
         Assert.Null(AssetComponent.Load<Texture2D>(Label, Package));
-        Assert.Contains("资源类型不对: " + Label + " 是 TextAsset, 请求的是 Texture2D", _f.Errors);
+        Assert.Contains(Messages.Bundles.WrongType(Label, "TextAsset", "Texture2D"), _f.Errors);
         // Cached: handing out the held asset as another type is a type error.
         Assert.NotNull(AssetComponent.Load<TextAsset>(Alpha, Package));
         Assert.Throws<InvalidCastException>(() => AssetComponent.Load<Texture2D>(Alpha, Package));
@@ -324,16 +324,16 @@ public sealed class LoadingTests : IDisposable
     {
         AssetComponentConfig.AssetLoadMode = AssetLoadMode.Develop;
         Assert.Null(AssetComponent.Load(Alpha, Package));
-        Assert.Contains("加载资源: " + Alpha + " 失败(资源加载Develop模式只能在编辑器下运行)", _f.Errors);
+        Assert.Contains(Messages.Bundles.DevelopLoad(Alpha), _f.Errors);
         Assert.Null(BundleFixture.Wait(AssetComponent.LoadAsync(out var h, Alpha, Package)));
         Assert.NotNull(h);
         var scene = AssetComponent.LoadSceneAsync(Level, Package);
         Assert.True(scene.IsCompleted);
         Assert.Equal(100f, scene.Result!.GetProgress());
         Assert.Null(AssetComponent.LoadShader(Unlit, Package));
-        Assert.Contains("资源加载Develop模式只能在编辑器下运行", _f.Errors);
+        Assert.Contains(Messages.Bundles.DevelopOutsideEditor, _f.Errors);
         AssetComponent.UnLoadByPath(Alpha, Package);
-        Assert.Contains("AssetLoadMode = Develop 不需要卸载", _f.Infos);
+        Assert.Contains(Messages.Bundles.DevelopNoUnload, _f.Infos);
         Assert.Equal(0, Unit(Alpha).RefCount);
     }
 
@@ -343,7 +343,7 @@ public sealed class LoadingTests : IDisposable
         var shader = BundleFixture.Wait(AssetComponent.LoadShaderAsync(Unlit, Package));
         Assert.Equal("void main() {}", shader!.source);
         Assert.Null(AssetComponent.LoadShader(Unlit, "Other"));
-        Assert.Contains("加载Shader没有此分包: Other", _f.Errors);
+        Assert.Contains(Messages.Bundles.ShaderPackageNotFound("Other"), _f.Errors);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using Hearth.Assets;
 using Hearth.Async;
 using Mirvane.Bundles;
@@ -90,7 +91,7 @@ public sealed class UnloadTests : IDisposable
     {
         var task = AssetComponent.LoadAsync(out var handler, Alpha, Package);
         AssetComponent.UnLoad(handler!);
-        Assert.Contains("资源加载中，等加载完成后再进入卸载逻辑\n" + Alpha, _f.Infos);
+        Assert.Contains(Messages.Bundles.StillLoading(Alpha), _f.Infos);
         Assert.Null(BundleFixture.Wait(task));
         BundleFixture.Pump(() => AlphaUnit.State == LoadState.Finish);
         Assert.True(AssetComponent.PreUnLoadPool.ContainsValue(AlphaUnit));
@@ -147,7 +148,7 @@ public sealed class UnloadTests : IDisposable
 
         AssetComponent.UnLoadByPath(Beta, Package);
         Assert.Equal(0, Info.LoadFileDic[Beta].RefCount);
-        Assert.DoesNotContain(_f.Errors, e => e.EndsWith("已经卸载完了"));
+        Assert.DoesNotContain(_f.Errors, e => e.EndsWith(Messages.Bundles.AlreadyUnloadedEnd));
     }
 
     [Fact]
@@ -167,17 +168,17 @@ public sealed class UnloadTests : IDisposable
         Assert.False(scene.UnloadFinish);
 
         AssetComponent.UnLoadPackageAssets("Other");
-        Assert.Contains("没有找到这个初始化的分包: Other", _f.Infos);
+        Assert.Contains(Messages.Bundles.InitializedPackageNotFound("Other"), _f.Infos);
         AssetComponent.UnLoadAllAssets();
         Assert.True(scene.UnloadFinish);
         Assert.Empty(Info.UnLoadHandler);
         Assert.All(Info.LoadFileDic.Values.Concat<LoadBase>(Info.LoadGroupDic.Values), u => Assert.Equal(0, u.RefCount));
 
         AssetComponent.UnLoadByPath(Alpha, Package);
-        Assert.Contains("卸载没有找到这个资源的Handler: " + Alpha, _f.Errors);
+        Assert.Contains(Messages.Bundles.UnloadHandlerNotFound(Alpha), _f.Errors);
         AssetComponent.UnLoadByPath(Alpha, "Other");
-        Assert.Contains("没有找到这个分包: Other", _f.Errors);
-        Assert.DoesNotContain(_f.Errors, e => e.StartsWith("资源未被加载"));
+        Assert.Contains(Messages.Bundles.UnloadPackageNotFound("Other"), _f.Errors);
+        Assert.DoesNotContain(_f.Errors, e => e.StartsWith(Messages.Bundles.NotLoadedStart));
     }
 
     [Fact]
@@ -194,7 +195,7 @@ public sealed class UnloadTests : IDisposable
         Assert.Empty(AssetComponent.PreUnLoadPool);
 
         AssetComponent.UnInitialize(Package);
-        Assert.Contains("找不到要取消初始化的分包: " + Package, _f.Errors);
+        Assert.Contains(Messages.Bundles.UnInitializePackageNotFound(Package), _f.Errors);
 
         Assert.True(BundleFixture.Initialize(Package));
         Assert.Equal("alpha text", AssetComponent.Load<TextAsset>(Alpha, Package)!.text);
@@ -203,7 +204,7 @@ public sealed class UnloadTests : IDisposable
 
         AssetComponentConfig.AssetLoadMode = AssetLoadMode.Develop;
         AssetComponent.UnInitializeAll();
-        Assert.Contains("AssetLoadMode = Develop 无法取消初始化分包", _f.Infos);
+        Assert.Contains(Messages.Bundles.DevelopNoUnInitialize, _f.Infos);
     }
 
     [Fact]

@@ -222,16 +222,16 @@ public sealed class ClassBindTests : IDisposable
         _world.Load(Errors);
 
         const string Prefix = "<color=#db4259>[Mirvane Error]</color> ";
+        const string Binding = "Bad", Class = "HotUpdateScripts.Broken";
         var errors = _world.Errors.ToList();
-        string Bad(string member) => Prefix + "自动绑定Bad出错：HotUpdateScripts.Broken." + member;
         Assert.Equal(5, errors.Count);
-        Assert.StartsWith(Bad("lives") + "获取值abc出错：The input string 'abc' was not in a correct format.，已跳过,", errors[0]);
+        Assert.StartsWith(Prefix + Messages.Binding.ValueUnreadable(Binding, Class, "lives", "abc", "The input string 'abc' was not in a correct format.", null), errors[0]);
         Assert.Contains("at System.Number", errors[0]);                       // the stack trace follows
-        Assert.StartsWith(Bad("small") + "获取值70000出错：Value was either too large or too small for a UInt16.，已跳过,", errors[1]);
-        Assert.Equal(Bad("nope") + "赋值出错：Object reference not set to an instance of an object.，已跳过", errors[2]);
-        Assert.StartsWith(Bad("lives") + "赋值出错：", errors[3]);
-        Assert.EndsWith("，已跳过", errors[3]);
-        Assert.Equal(Bad("missing") + "赋值出错：missing不存在", errors[4]);
+        Assert.StartsWith(Prefix + Messages.Binding.ValueUnreadable(Binding, Class, "small", "70000", "Value was either too large or too small for a UInt16.", null), errors[1]);
+        Assert.Equal(Prefix + Messages.Binding.AssignFailed(Binding, Class, "nope", "Object reference not set to an instance of an object."), errors[2]);
+        Assert.StartsWith(Prefix + Messages.Binding.Failed(Binding, Class, "lives") + Messages.Binding.AssignFailedPart, errors[3]);
+        Assert.EndsWith(Messages.Binding.SkippedEnd, errors[3]);
+        Assert.Equal(Prefix + Messages.Binding.FieldMissing(Binding, Class, "missing"), errors[4]);
         // The entries after the failures still ran: an object that is not there and a component the object lacks skip silently.
         Assert.Null(Hot("Bad", "HotUpdateScripts.Broken")["label"]);
     }

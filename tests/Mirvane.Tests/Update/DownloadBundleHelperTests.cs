@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using Mirvane.Bundles;
 
 namespace Mirvane.Tests.Update;
@@ -31,10 +32,10 @@ public class DownloadBundleHelperTests
 
         if (expectBytes) Assert.Equal(body, got);
         else Assert.Null(got);
-        Assert.Equal(retryLines, env.Log.Count("下载Bundle失败 重试\n"));
-        Assert.Equal(expectBytes ? 0 : 1, env.Log.Count("下载资源失败: " + url));
+        Assert.Equal(retryLines, env.Log.Count(Messages.Update.AttemptFailedStart));
+        Assert.Equal(expectBytes ? 0 : 1, env.Log.Count(Messages.Update.FetchFailed(url)));
         Assert.Equal(Math.Min(retries, failures == int.MaxValue ? retries : failures + 1), server.Requests("P/x.bin"));
-        Assert.All(env.Log.Lines.Where(l => l.Text.StartsWith("下载Bundle失败")), l => Assert.EndsWith("\nURL：" + url, l.Text));
+        Assert.All(env.Log.Lines.Where(l => l.Text.StartsWith(Messages.Update.AttemptFailedStart)), l => Assert.EndsWith("\nURL：" + url, l.Text));
     }
 
     [Fact]
@@ -62,8 +63,8 @@ public class DownloadBundleHelperTests
     {
         using var env = new UpdateEnvironment("http://127.0.0.1:1/");
         Assert.Null(env.Run(DownloadBundleHelper.DownloadDataByUrl(url)));
-        Assert.Equal(3, env.Log.Count("下载Bundle失败 重试\n"));
-        Assert.Equal(1, env.Log.Count("下载资源失败: "));
+        Assert.Equal(3, env.Log.Count(Messages.Update.AttemptFailedStart));
+        Assert.Equal(1, env.Log.Count(Messages.Update.FetchFailedStart));
     }
 
     [Fact]
@@ -75,8 +76,8 @@ public class DownloadBundleHelperTests
         using var env = new UpdateEnvironment(closed.Url);
 
         Assert.Null(env.Run(DownloadBundleHelper.DownloadDataByUrl(url)));
-        Assert.Equal(3, env.Log.Count("下载Bundle失败 重试\n"));
-        Assert.Equal(1, env.Log.Count("下载资源失败: "));
+        Assert.Equal(3, env.Log.Count(Messages.Update.AttemptFailedStart));
+        Assert.Equal(1, env.Log.Count(Messages.Update.FetchFailedStart));
     }
 
     public static TheoryData<Fault, string> VerifiedFaults => new()
@@ -98,8 +99,8 @@ public class DownloadBundleHelperTests
         var expected = new ExpectedFile(body.Length, VerifyHelper.GetCRC32(body));
 
         Assert.Null(env.Run(DownloadBundleHelper.DownloadDataByUrl(server.Url + "P/x.bin", expected, -1)));
-        Assert.Equal(3, env.Log.Count("下载Bundle失败 重试\n"));
-        Assert.Contains(env.Log.Lines, l => l.Text.StartsWith("下载Bundle失败") && l.Text.Contains(mentioned));
+        Assert.Equal(3, env.Log.Count(Messages.Update.AttemptFailedStart));
+        Assert.Contains(env.Log.Lines, l => l.Text.StartsWith(Messages.Update.AttemptFailedStart) && l.Text.Contains(mentioned));
     }
 
     [Fact]
@@ -114,6 +115,6 @@ public class DownloadBundleHelperTests
         byte[]? got = env.Run(DownloadBundleHelper.DownloadDataByUrl(server.Url + "P/x.bin", new ExpectedFile(body.Length, VerifyHelper.GetCRC32(body)), -1));
 
         Assert.Equal(body, got);
-        Assert.Equal(2, env.Log.Count("下载Bundle失败 重试\n"));
+        Assert.Equal(2, env.Log.Count(Messages.Update.AttemptFailedStart));
     }
 }

@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using System.Text;
 using Mirvane.Bundles;
 
@@ -36,7 +37,7 @@ public class DownloadTests
         Assert.Equal(1, server.Requests("Main/VersionLogs.txt"));
         Assert.Equal(new[] { "FileLogs.txt", "DependLogs.txt", "GroupLogs.txt" },
             server.RequestOrder.TakeLast(3).Select(p => p.Split('/')[1]));
-        Assert.Equal(1, env.Log.Count("下载完成"));
+        Assert.Equal(1, env.Log.Count(Messages.Update.DownloadComplete));
         string[] crcLines = File.ReadAllText(env.DataFile("Main", "CRCLog.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(package.Files.Keys.Order(), crcLines.Select(l => l.Split('|')[0]).Order());
         Assert.All(crcLines, l => Assert.Equal(3, l.Split('|').Length));
@@ -140,7 +141,7 @@ public class DownloadTests
         Assert.False(run.Completed);
         Assert.Equal(1, run.Cancelled);
         Assert.Equal(0, run.Finished);
-        Assert.Equal(1, env.Log.Count("获取Log表失败, PackageName: A"));
+        Assert.Equal(1, env.Log.Count(Messages.Update.ManifestFetchFailed("A")));
         foreach (string manifest in new[] { "FileLogs.txt", "DependLogs.txt", "GroupLogs.txt", "VersionLogs.txt" })
             Assert.False(File.Exists(env.DataFile("A", manifest)), manifest);
         Assert.Equal(0, server.Requests("B/FileLogs.txt"));
@@ -150,10 +151,10 @@ public class DownloadTests
     // The fault and what the "Notice" dialog then says: a server that answered is not "unreachable".
     public static TheoryData<Fault, string> FileFaults => new()
     {
-        { Fault.NotFound, UpdateNotice.FileMissing },
-        { Fault.CutOff, UpdateNotice.Unreachable },
-        { Fault.WrongBody, UpdateNotice.FileDamaged },
-        { Fault.LongBody, UpdateNotice.FileDamaged },
+        { Fault.NotFound, Messages.Notice.FileMissing },
+        { Fault.CutOff, Messages.Notice.Unreachable },
+        { Fault.WrongBody, Messages.Notice.FileDamaged },
+        { Fault.LongBody, Messages.Notice.FileDamaged },
     };
 
     [Theory]
@@ -173,8 +174,8 @@ public class DownloadTests
         Assert.Equal(notice, run.Info.CancelNotice);
         Assert.Equal(0, run.Finished);
         Assert.Equal(3, server.Requests("Main/file03.bundle"));
-        Assert.Equal(3, env.Log.Lines.Count(l => l.Text.StartsWith("下载Bundle失败 重试\n") && l.Text.EndsWith("Main/file03.bundle")));
-        Assert.Equal(1, env.Log.Count("下载资源失败: " + server.Url + "Main/file03.bundle"));
+        Assert.Equal(3, env.Log.Lines.Count(l => l.Text.StartsWith(Messages.Update.AttemptFailedStart) && l.Text.EndsWith("Main/file03.bundle")));
+        Assert.Equal(1, env.Log.Count(Messages.Update.FetchFailed(server.Url + "Main/file03.bundle")));
         Assert.False(File.Exists(env.DataFile("Main", "file03.bundle")));
         Assert.False(File.Exists(env.DataFile("Main", "VersionLogs.txt")));
         // A transfer cut short keeps what arrived for the next run to continue; no other fault leaves a part.
@@ -253,7 +254,7 @@ public class DownloadTests
 
         Assert.False(run.Completed);
         Assert.Equal(1, run.Cancelled);
-        Assert.True(env.Log.Has("下载资源失败: "));
+        Assert.True(env.Log.Has(Messages.Update.FetchFailedStart));
         Assert.False(File.Exists(env.DataFile("Main", "VersionLogs.txt")));
         int written = File.ReadAllText(env.DataFile("Main", "CRCLog.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
         Assert.InRange(written, 1, 15);
@@ -288,10 +289,10 @@ public class DownloadTests
             var run = CheckAndDownload.Run(env, checkCrc, "Main");
             Assert.False(run.Completed);
             Assert.Equal(1, run.Cancelled);
-            Assert.Equal(UpdateNotice.NameRefused, run.Info.CancelNotice);
+            Assert.Equal(Messages.Notice.NameRefused, run.Info.CancelNotice);
         }
 
-        Assert.True(env.Log.Has("拒绝下载: " + name));
+        Assert.True(env.Log.Has(Messages.Update.NameRefusedStart + name));
         Assert.Empty(Directory.EnumerateFiles(env.Root, "evil.bin", SearchOption.AllDirectories));
         Assert.False(File.Exists("/tmp/evil.bin") && File.ReadAllText("/tmp/evil.bin") == "evil");
         Assert.Equal(0, server.Requests("evil.bin") + server.Requests("Main2/evil.bin"));
@@ -312,8 +313,8 @@ public class DownloadTests
 
         Assert.False(run.Completed);
         Assert.Equal(1, run.Cancelled);
-        Assert.True(env.Log.Has("无法写入文件 "));
-        Assert.Equal(UpdateNotice.WriteFailed, run.Info.CancelNotice);
+        Assert.True(env.Log.Has(Messages.Update.FileWriteFailedStart));
+        Assert.Equal(Messages.Notice.WriteFailed, run.Info.CancelNotice);
         Assert.Empty(Directory.EnumerateFiles(env.DataFolder, "*.part", SearchOption.AllDirectories));
     }
 
@@ -324,6 +325,6 @@ public class DownloadTests
         AssetComponentConfig.AssetLoadMode = AssetLoadMode.Local;
         var task = AssetComponent.DownLoadUpdate(new UpdateBundleDataInfo());
         Assert.True(task.IsCompleted);
-        Assert.True(env.Log.Has("AssetLoadMode != AssetLoadMode.Build 不需要更新"));
+        Assert.True(env.Log.Has(Messages.Update.NotBuildNoDownload));
     }
 }

@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using System.Text;
 using Mirvane.Bundles;
 
@@ -61,7 +62,7 @@ public class ManifestSetTests
         var broken = CheckAndDownload.Run(env, false, "Main");
 
         Assert.True(broken.Info.Cancel);
-        Assert.Equal(UpdateNotice.ManifestBroken, broken.Info.CancelNotice);
+        Assert.Equal(Messages.Notice.ManifestBroken, broken.Info.CancelNotice);
         Assert.Equal(before, LocalManifests(env));
         Assert.Empty(Directory.EnumerateFileSystemEntries(env.DataFile("Main", ""), ".manifests*"));
 

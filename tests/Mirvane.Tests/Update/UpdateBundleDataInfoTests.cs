@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using Mirvane.Bundles;
 
 namespace Mirvane.Tests.Update;
@@ -83,11 +84,11 @@ public class UpdateBundleDataInfoTests
 
         Assert.Equal(new[] { 3, 5 }, info.GetVersion("Main"));
         Assert.Null(info.GetVersion("Other"));
-        Assert.True(env.Log.Has("获取索引号没有找到分包: Other"));
+        Assert.True(env.Log.Has(Messages.Update.VersionPackageMissing("Other")));
 
         AssetComponentConfig.AssetLoadMode = AssetLoadMode.Local;
         Assert.Null(info.GetVersion("Main"));
-        Assert.True(env.Log.Has("仅Build模式可用获取版本索引"));
+        Assert.True(env.Log.Has(Messages.Update.VersionOnlyInBuild));
     }
 
     [Fact]
@@ -112,6 +113,6 @@ public class UpdateBundleDataInfoTests
         Assert.Empty(info.PackageCRCFile);
 
         info.AddCRCFileInfo("Nope", "c.bundle", 1);
-        Assert.True(env.Log.Has("获取索引号没有找到分包: Nope"));
+        Assert.True(env.Log.Has(Messages.Update.VersionPackageMissing("Nope")));
     }
 }

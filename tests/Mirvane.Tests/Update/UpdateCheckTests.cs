@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using System.Text;
 using Mirvane.Bundles;
 
@@ -105,7 +106,7 @@ public class UpdateCheckTests
 
         var info = Check(env, "Main", checkCrc: false);
 
-        Assert.Contains(env.Log.Lines, l => l.Text.StartsWith("本地版本号优先与远程版本号 7>5\nlocalBundleTime: ") && l.Text.EndsWith("\nNote: 发送了版本回退或者忘了累进版本号"));
+        Assert.True(env.Log.Has(Messages.Update.Rollback(7, 5, "2026-12-23 08:00", "2026-12-23 08:00")));
         Assert.Equal(2, info.NeedDownLoadBundleCount);
     }
 
@@ -162,9 +163,9 @@ public class UpdateCheckTests
         var info = env.Run(AssetComponent.CheckAllBundlePackageUpdate(new Dictionary<string, bool> { ["Main"] = false, ["Second"] = false }));
         info.DestroySelf();
 
-        Assert.Equal(1, env.Log.Count("下载资源失败: " + server.Url + "Main/VersionLogs.txt"));
-        Assert.Equal(1, env.Log.Count("Main获取更新索引列表失败"));
-        Assert.Equal(1, env.Log.Count("未找到远程分包: Main"));
+        Assert.Equal(1, env.Log.Count(Messages.Update.FetchFailed(server.Url + "Main/VersionLogs.txt")));
+        Assert.Equal(1, env.Log.Count(Messages.Update.RemoteVersionLogFailed("Main")));
+        Assert.Equal(1, env.Log.Count(Messages.Update.RemotePackageMissing("Main")));
         Assert.False(info.PackageToVersion.ContainsKey("Main"));
         Assert.False(Directory.Exists(Path.Combine(env.DataFolder, "Main")));
         Assert.Equal(1, info.NeedDownLoadBundleCount);
@@ -184,7 +185,7 @@ public class UpdateCheckTests
         Assert.False(info.NeedUpdate);
         Assert.Empty(server.AllRequests);
         Assert.Equal(mode == AssetLoadMode.Local ? env.ShippedFolder : env.DataFolder, AssetComponentConfig.HotfixPath);
-        Assert.Equal(mode == AssetLoadMode.Develop, env.Log.Has("AssetLoadMode = AssetLoadMode.Develop 只能在编辑器下运行"));
+        Assert.Equal(mode == AssetLoadMode.Develop, env.Log.Has(Messages.Update.DevelopOutsideEditor));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using System.Diagnostics;
 using System.Text;
 using Mirvane.Bundles;
@@ -22,8 +23,8 @@ public class UpdateHardeningTests
         var run = CheckAndDownload.Run(env, false, "Main");
 
         Assert.True(run.Info.Cancel);
-        Assert.Equal(UpdateNotice.NameRefused, run.Info.CancelNotice);
-        Assert.True(env.Log.Has("拒绝下载: evil/x.bundle"));
+        Assert.Equal(Messages.Notice.NameRefused, run.Info.CancelNotice);
+        Assert.True(env.Log.Has(Messages.Update.NameRefusedStart + "evil/x.bundle"));
         Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
     }
 

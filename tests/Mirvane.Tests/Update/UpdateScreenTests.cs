@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using Hearth.Core;
 using Hearth.Player;
 using Hearth.Rendering;
@@ -84,10 +85,10 @@ public sealed class UpdateScreenTests : IDisposable
         _player.Step(0.016f);
         Assert.StartsWith("Version: v", version.text);
 
-        screen.OnMessage("Download complete");
+        screen.OnMessage(Messages.Screen.DownloadComplete);
         screen.OnProgress(0.45678f);
         screen.OnVersion("Version: v1.0.3res12");
-        Assert.Equal("Download complete", status.text);
+        Assert.Equal(Messages.Screen.DownloadComplete, status.text);
         Assert.Equal(0.45678f, bar.value, 5);
         Assert.Equal("Version: v1.0.3res12", version.text);
         screen.OnLoadSceneProgress(0.9f);

@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using System.Text.RegularExpressions;
 using Hearth.Core;
 using Hearth.Player;
@@ -76,7 +77,7 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal(_server.Url, AssetComponentConfig.BundleServerUrl); // "/" appended
         Assert.Equal("Main", AssetComponentConfig.DefaultBundlePackageName);
         Assert.Equal("Version: v1.0.3res12", version.text);
-        Assert.Equal("Download complete", status.text);
+        Assert.Equal(Messages.Screen.DownloadComplete, status.text);
         Assert.False(bar.sceneObject.activeSelf);
         Assert.Equal(1f, bar.value);
         Assert.True(AssetComponent.BundleNameToRuntimeInfo.ContainsKey("Main"));
@@ -103,7 +104,7 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal(new[] { "Version: v1.0.3res12" }, versions);
         var downloading = messages.Take(messages.Count - 1).ToList();
         Assert.All(downloading, m => Assert.Matches(new Regex(@"^Downloading\.\.\.\d+\.\d\d(B|KB|MB)/s, speed of progress：\d+(\.\d{1,2})?%$"), m));
-        Assert.Equal("Download complete", messages[^1]);
+        Assert.Equal(Messages.Screen.DownloadComplete, messages[^1]);
         Assert.Equal(1f, progress[^1]);
         Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(new[] { true }, finished);
@@ -127,7 +128,7 @@ public sealed class UpdaterTests : IDisposable
 
         var box = MessageBox.Showed.Single();
         // The server that answered 404 for a file is not "unreachable": the dialog says what happened.
-        Assert.Equal(("Notice", reachable ? UpdateNotice.FileMissing : "Unable to get server information", "OK", "Exit"), box.Texts);
+        Assert.Equal((Messages.Notice.Title, reachable ? Messages.Notice.FileMissing : Messages.Notice.Unreachable, Messages.Notice.Ok, Messages.Notice.Exit), box.Texts);
         if (!reachable) Assert.Contains(_env.Log.Errors, e => e == $"update of Main failed: Unable to get server information from {_server.Url}");
         Assert.Equal(new[] { false }, _ended);
         Assert.True(bar.sceneObject.activeSelf);
@@ -240,13 +241,13 @@ public sealed class UpdaterTests : IDisposable
         AssetComponentConfig.AssetLoadMode = AssetLoadMode.Build;
         Updater.UpdatePackage("Main", false, null, null, null, messages.Add, null, null, null, null, finished.Add);
         StepUntil(() => finished.Count > 0, tickBundles: true);
-        Assert.Equal("Download complete", messages[^1]);
+        Assert.Equal(Messages.Screen.DownloadComplete, messages[^1]);
 
         AssetComponent.UnInitialize("Main");
         messages.Clear();
         Updater.UpdatePackage("Main", false, null, null, null, messages.Add, null, null, null, null, finished.Add);
         StepUntil(() => finished.Count > 1, tickBundles: true);
-        Assert.Equal(new[] { "Up to date" }, messages);
+        Assert.Equal(new[] { Messages.Screen.UpToDate }, messages);
         // The screen shows it for no time before "Load Scene"; the log says which start it was.
         Assert.Equal(1, _env.Log.Count("update of Main: downloaded version "));
         Assert.Equal(1, _env.Log.Count("update of Main: up to date at version "));
@@ -266,7 +267,7 @@ public sealed class UpdaterTests : IDisposable
 
         Updater.ClearPackage("Main");
         var box = MessageBox.Showed.Single();
-        Assert.Equal("Are you sure you want to delete the cache?", box.Texts.Content);
+        Assert.Equal(Messages.Notice.ClearCache, box.Texts.Content);
         box.OnClickNo();
         Assert.True(Directory.Exists(Path.Combine(data, "Main")));
 
@@ -286,8 +287,8 @@ public sealed class UpdaterTests : IDisposable
         _player.Step(0.016f); // failures held back for a caller that might still await them would show now
 
         Assert.Equal(new[] { false }, _ended);
-        Assert.Equal("The server's package information cannot be read.", MessageBox.Showed.Single().Texts.Content);
-        Assert.Equal("The server's package information cannot be read.", status.text);
+        Assert.Equal(Messages.Notice.ManifestBroken, MessageBox.Showed.Single().Texts.Content);
+        Assert.Equal(Messages.Notice.ManifestBroken, status.text);
         var reported = _env.Log.Lines.Where(l => l.Text.Contains("VersionLogs.txt")).ToList();
         var line = Assert.Single(reported);
         Assert.Equal(Hearth.Logging.LogType.Error, line.Type);
@@ -319,7 +320,7 @@ public sealed class UpdaterTests : IDisposable
         info.FinishUpdateSize = 0;
         _server.ReleaseSlow();
         StepUntil(() => finished.Count > 0, tickBundles: true);
-        Assert.Equal("Download complete", messages[^1]);
+        Assert.Equal(Messages.Screen.DownloadComplete, messages[^1]);
     }
 
     [Fact]

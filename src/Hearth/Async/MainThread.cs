@@ -10,6 +10,9 @@ namespace Hearth.Async;
 public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> s_queue = new();
+    // Wakes a main thread that waits for work in RunPosted; set only while one waits.
+    private static readonly ManualResetEventSlim s_posted = new(false);
+    private static int s_waiting;
     private static int s_threadId = Environment.CurrentManagedThreadId;
 
     /// <summary>The synchronization context that posts to the main thread.</summary>
@@ -36,6 +39,31 @@ public static class MainThread
     {
         ArgumentNullException.ThrowIfNull(action);
         s_queue.Enqueue(action);
+        // Enqueue is a full fence, and so is the waiter's exchange of the flag: either the waiter
+        // sees this action in the queue or this sees the waiter and wakes it.
+        if (Volatile.Read(ref s_waiting) != 0) s_posted.Set();
+    }
+
+    /// <summary>
+    /// Waits for <paramref name="time"/>, running the actions posted meanwhile as they arrive, in
+    /// order, instead of leaving them for the next drain. The frame loop spends the rest of a frame
+    /// here, so work that hops from a worker thread to the main thread (a finished file read, a
+    /// timer) goes on at once rather than a frame later. Returns how many actions ran.
+    /// </summary>
+    public static int RunPosted(TimeSpan time)
+    {
+        long end = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(time.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        int ran = Drain();
+        while (true)
+        {
+            long left = end - System.Diagnostics.Stopwatch.GetTimestamp();
+            if (left <= 0) return ran;
+            s_posted.Reset();
+            Interlocked.Exchange(ref s_waiting, 1);
+            if (s_queue.IsEmpty) s_posted.Wait(TimeSpan.FromSeconds((double)left / System.Diagnostics.Stopwatch.Frequency));
+            Interlocked.Exchange(ref s_waiting, 0);
+            ran += Drain();
+        }
     }
 
     /// <summary>

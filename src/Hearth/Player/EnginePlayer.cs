@@ -15,7 +15,8 @@ namespace Hearth.Player;
 /// requested screenshot); end-of-frame routines; the destroy flush; then quitting when asked.
 /// Tests drive frames with <see cref="Step"/> and <see cref="RunFrames"/> on a simulated clock
 /// (real time since start-up is the sum of the frame times given); <see cref="Run"/> paces frames
-/// in real time. The frame step does not care which of them calls it.
+/// in real time and, in the spare time of a frame, runs main-thread work as it is posted. The frame
+/// step does not care which of them calls it.
 /// </summary>
 public sealed class EnginePlayer : IDisposable
 {
@@ -115,8 +116,10 @@ public sealed class EnginePlayer : IDisposable
                 frames++;
                 if (frameLength > 0)
                 {
+                    // The rest of the frame runs main-thread work posted meanwhile, so a chain of
+                    // completions (file reads, timers) is not held to one step a frame.
                     double wait = last + frameLength - clock.Elapsed.TotalSeconds;
-                    if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    if (wait > 0.001) MainThread.RunPosted(TimeSpan.FromSeconds(wait));
                 }
             }
             if (!HasQuit) Quit();

@@ -1,6 +1,7 @@
 using Hearth.Async;
 using Hearth.Core;
 using Hearth.Logging;
+using Hearth.Player;
 using Hearth.Scenes;
 using Mirvane.Bundles;
 
@@ -82,8 +83,8 @@ public static class AssetMgr
     /// <summary>
     /// Opens the scene's bundles and then the scene, without blocking and without being awaited.
     /// <paramref name="loadingCallback"/> gets the progress below 0.9 while loading, then 1 once;
-    /// <paramref name="finishedCallback"/> gets the opening once it has completed and the unused
-    /// bundles have been closed.
+    /// the scene opens once a frame showing that has been drawn. <paramref name="finishedCallback"/>
+    /// gets the opening once it has completed and the unused bundles have been closed.
     /// </summary>
     public static void LoadSceneAsync(string path, bool additive = false, string? package = null,
         Action<float>? loadingCallback = null, Action<AsyncOperation>? finishedCallback = null)
@@ -108,13 +109,36 @@ public static class AssetMgr
             await TimeMgr.Delay(1);
         }
         loadingCallback?.Invoke(1f);
-        await TimeMgr.Delay(30);
+        // The full progress is drawn once before the scene replaces the screen; a fixed pause
+        // (30 ms, two frames) would show nothing more and only hold the scene back.
+        await FrameDrawn();
         opening.allowSceneActivation = true;
         opening.completed += done =>
         {
             RemoveUnusedAssets();
             finishedCallback?.Invoke(done);
         };
+    }
+
+    // Completes once the frame in progress (between frames: the next one) has been drawn; at once
+    // without a running player.
+    private static HTask FrameDrawn()
+    {
+        var drawn = new HTask();
+        var player = EnginePlayer.Current;
+        if (player == null || player.HasQuit)
+        {
+            drawn.SetResult();
+            return drawn;
+        }
+        Action? once = null;
+        once = () =>
+        {
+            player.FrameFinished -= once;
+            drawn.TrySetResult();
+        };
+        player.FrameFinished += once;
+        return drawn;
     }
 
     /// <summary>Closes every bundle that has no user left, at once.</summary>

@@ -81,6 +81,28 @@ public sealed class FrameLoopTests : EngineTest
         Assert.Equal(["posted", "U.Update", "U.LateUpdate"], TakeJournal());
     }
 
+    // A chain of hops from worker threads to the main thread (read done, go on, read again...) runs
+    // in the frame's spare time instead of one hop a frame.
+    [Fact]
+    public void A_paced_run_goes_on_with_posted_work_between_frames()
+    {
+        var hopFrames = new List<int>();
+        void Hop()
+        {
+            hopFrames.Add(Time.frameCount);
+            if (hopFrames.Count < 5) Task.Run(() => MainThread.Post(Hop));
+        }
+        var starter = new SceneObject("Starter").AddComponent<UpdateRecorder>();
+        starter.OnUpdate = _ =>
+        {
+            if (Time.frameCount == 1) Task.Run(() => MainThread.Post(Hop));
+        };
+
+        Player.Run(frameLimit: 2, targetFrameRate: 4);
+
+        Assert.Equal([1, 1, 1, 1, 1], hopFrames);
+    }
+
     [Fact]
     public void Quitting_notifies_behaviours_and_listeners_once_and_stops_the_frames()
     {

@@ -83,10 +83,16 @@ public sealed class AssetMgrTests : IDisposable
         var progress = new List<float>();
         AsyncOperation? finished = null;
         bool poolsEmptyWhenFinished = false;
-        AssetMgr.LoadSceneAsync(Stage, false, Package, progress.Add, op =>
+        int drawnAtFull = -1, drawnAtFinish = -1;
+        AssetMgr.LoadSceneAsync(Stage, false, Package, p =>
+        {
+            progress.Add(p);
+            if (p == 1f) drawnAtFull = _player.FramesRun;
+        }, op =>
         {
             finished = op;
             poolsEmptyWhenFinished = AssetComponent.PreUnLoadPool.Count == 0;
+            drawnAtFinish = _player.FramesRun;
         });
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -102,6 +108,8 @@ public sealed class AssetMgrTests : IDisposable
         Assert.Equal(1f, progress[^1]);
         Assert.Single(progress, p => p == 1f);
         Assert.All(progress.Take(progress.Count - 1), p => Assert.True(p < 0.9f));
+        // A frame showing the full progress was drawn before the scene replaced the screen.
+        Assert.True(drawnAtFinish > drawnAtFull, $"full progress reported after frame {drawnAtFull}, scene opened after frame {drawnAtFinish}");
         Assert.Equal("Stage", SceneManager.GetActiveScene().name);
         Assert.Single(SceneManager.GetActiveScene().GetRootSceneObjects(), o => o.name == "StageRoot");
         // The scene's units stay counted by its dropped handle.

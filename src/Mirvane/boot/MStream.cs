@@ -4,9 +4,9 @@ namespace Mirvane.Core;
 
 /// <summary>
 /// Read-only stream over an encrypted code package (AES-ECB, PKCS#7, no header). It keeps only the
-/// encrypted bytes and decrypts, on every read, just the cipher blocks the read covers, so the plain
-/// image never lies whole in memory. The reported length is the stored length, padding included.
-/// Not safe for concurrent readers.
+/// encrypted bytes and decrypts, on every read, the cipher blocks the read covers (small reads that
+/// follow each other from a window decrypted ahead), so the plain image never lies whole in memory.
+/// The reported length is the stored length, padding included. Not safe for concurrent readers.
 /// </summary>
 public sealed class MStream : Stream
 {
@@ -14,6 +14,8 @@ public sealed class MStream : Stream
     public const int MemStreamMaxLength = int.MaxValue;
 
     private const int BlockSize = 16;
+    // Decrypted ahead for small reads that follow each other; a multiple of the block size.
+    private const int ReadAheadSize = 128 * 1024;
 
     private byte[]? _buffer;
     private readonly int _origin;
@@ -33,6 +35,10 @@ public sealed class MStream : Stream
     private ICryptoTransform? _decryptor;
     // Whether the package's last block was found to hold valid padding under _key.
     private bool _verified;
+    // Decrypted stored bytes [_windowStart, _windowStart + _windowLength), and where the last read ended.
+    private byte[]? _window;
+    private int _windowStart, _windowLength;
+    private int _readEnd;
 
     /// <summary>
     /// Wraps a copy of <paramref name="buffer"/> (the stored package). A key shorter than 16
@@ -139,7 +145,7 @@ public sealed class MStream : Stream
             try
             {
                 EnsureVerified();
-                DecryptRange(destination[..n], destinationArray, destinationOffset);
+                if (!ReadFromWindow(destination[..n])) DecryptRange(destination[..n], destinationArray, destinationOffset);
             }
             catch (Exception e)
             {
@@ -152,7 +158,40 @@ public sealed class MStream : Stream
             _buffer.AsSpan(_position, n).CopyTo(destination);
         }
         _position += n;
+        _readEnd = _position;
         return n;
+    }
+
+    // Small reads one after another (a reader going through the package in 4 KiB steps) would pay
+    // the cipher's set-up per call, which costs as much as decrypting the read itself: such reads
+    // are served from a window of decrypted blocks, decrypted ahead in one call. A read that does not
+    // follow the last one decrypts just its own blocks, so reads here and there cost no more than
+    // they need. Large reads decrypt straight into the caller's array.
+    private bool ReadFromWindow(Span<byte> destination)
+    {
+        int n = destination.Length;
+        if (n >= ReadAheadSize) return false;
+        if (!WindowHolds(_position, n))
+        {
+            if (_position != _readEnd) return false;
+            FillWindow(_position);
+        }
+        _window.AsSpan(_position - _windowStart, n).CopyTo(destination);
+        return true;
+    }
+
+    private bool WindowHolds(int position, int count) =>
+        _windowLength > 0 && position >= _windowStart && position + count <= _windowStart + _windowLength;
+
+    private void FillWindow(int position)
+    {
+        int blockStart = position - (position - _origin) % BlockSize;
+        int length = Math.Min(ReadAheadSize, _length - blockStart); // whole blocks: the length was checked
+        _window ??= new byte[ReadAheadSize];
+        _windowLength = 0; // nothing valid should the decryption fail half-way
+        Decryptor.TransformBlock(_buffer!, blockStart, length, _window, 0);
+        _windowStart = blockStart;
+        _windowLength = length;
     }
 
     // Decrypts the stored bytes from the position on into destination: a partial block at either end
@@ -300,6 +339,10 @@ public sealed class MStream : Stream
         {
             _isOpen = false;
             _buffer = null;
+            // Plain bytes of the package do not outlive the stream.
+            if (_window != null) Array.Clear(_window);
+            _window = null;
+            _windowLength = 0;
             _decryptor?.Dispose();
             _decryptor = null;
             _cipher?.Dispose();

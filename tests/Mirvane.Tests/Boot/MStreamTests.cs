@@ -100,6 +100,75 @@ public class MStreamTests
         Assert.Equal(plain[150], spans.ReadByte());
     }
 
+    // Small reads that follow each other come from a window decrypted ahead: these cross its edges,
+    // start inside blocks, and jump behind, into and past the window read last.
+    [Theory]
+    [InlineData(4096)]
+    [InlineData(4093)]
+    [InlineData(1)]
+    [InlineData(200_000)] // larger than the window: straight into the caller's array
+    public void Reads_through_a_package_larger_than_the_read_ahead_agree_with_the_plain_image(int chunk)
+    {
+        var plain = PackageFixture.Plain(300_001);
+        var expected = plain.Concat(Enumerable.Repeat((byte)15, 15)).ToArray();
+        using var stream = new MStream(PackageFixture.Stored(plain), PackageFixture.Key);
+
+        Assert.Equal(expected, PackageFixture.ReadAll(stream, chunk));
+
+        var buffer = new byte[Math.Min(chunk, 5000)];
+        foreach (int at in new[] { 131_069, 7, 8, 262_140, 131_072, 40_000, 300_000 })
+        {
+            stream.Position = at;
+            for (int step = 0; step < 3; step++)
+            {
+                int position = (int)stream.Position;
+                int n = stream.Read(buffer, 0, buffer.Length);
+                Assert.Equal(Math.Min(buffer.Length, expected.Length - position), n);
+                Assert.True(expected.AsSpan(position, n).SequenceEqual(buffer.AsSpan(0, n)), $"read of {n} at {position}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_read_of_no_bytes_reads_nothing_anywhere_and_checks_nothing()
+    {
+        var stored = PackageFixture.Stored(PackageFixture.Plain(40)); // 48 stored
+        var damaged = stored[..47];
+        foreach (var (package, at) in new[] { (stored, 0), (stored, 20), (stored, 48), (stored, 60), (damaged, 0) })
+        {
+            using var stream = new MStream(package, PackageFixture.Key);
+            stream.Position = at;
+            Assert.Equal(0, stream.Read(new byte[4], 2, 0));
+            Assert.Equal(0, stream.Read(Span<byte>.Empty));
+            Assert.Equal(at, stream.Position);
+        }
+    }
+
+    public static TheoryData<int, int, string, string> BadWindows => new()
+    {
+        { -1, 4, "start", "start < 0" },
+        { 0, -1, "length", "length < 0" },
+        { 0, int.MaxValue, "length", "length is too large for one read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadWindows))]
+    public void GetBytesAt_checks_its_arguments(int start, int length, string parameter, string message)
+    {
+        using var stream = new MStream(PackageFixture.Stored(PackageFixture.Plain(20)), PackageFixture.Key);
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => stream.GetBytesAt(start, length));
+        Assert.Equal(parameter, e.ParamName);
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void GetBytesAt_on_a_closed_stream_fails()
+    {
+        var stream = new MStream(PackageFixture.Stored(PackageFixture.Plain(20)), PackageFixture.Key);
+        stream.Dispose();
+        Assert.Equal("stream is closed", Assert.Throws<EndOfStreamException>(() => stream.GetBytesAt(0, 4)).Message);
+    }
+
     [Theory]
     [InlineData(-1L, SeekOrigin.End, 31L)]
     [InlineData(0L, SeekOrigin.End, 32L)]
@@ -267,6 +336,16 @@ public class MStreamTests
         var e = Assert.Throws<InvalidDataException>(() => stream.Read(new byte[64], 0, 64));
         Assert.True(log.Errors.Any(m => m.StartsWith(Log.ErrorPrefix) && m.Contains(e.Message)), what);
         Assert.Equal(0, stream.Position);
+    }
+
+    // A length that is no whole number of blocks is named as such, not blamed on the key.
+    [Fact]
+    public void A_package_of_a_misaligned_length_is_reported_as_damaged_with_its_length()
+    {
+        using var log = new LogCapture();
+        using var stream = new MStream(PackageFixture.Stored(PackageFixture.Plain(1000))[..1000], PackageFixture.Key);
+        var e = Assert.Throws<InvalidDataException>(() => stream.Read(new byte[64], 0, 64));
+        Assert.Equal("code package is damaged: its length 1000 is not a multiple of 16", e.Message);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ namespace Corrin.Generation;
 /// </summary>
 internal sealed class BindingClassWriter
 {
-    private const string Lookup = "global::Corrin.Generation.BindingLookup";
+    private const string Lookup = "global::Corrin.Interop.BindingLookup";
 
     public static string Write(string className, Type type, IReadOnlyList<MethodBase> methods, IReadOnlyList<FieldInfo> fields,
         IReadOnlyList<MethodBase> constructors, Func<Type, string> binderField, Func<MethodBase, (CallForm, MemberInfo?)> formOf,
@@ -93,7 +93,7 @@ internal sealed class BindingClassWriter
             : t.IsValueType ? $"global::System.Runtime.CompilerServices.Unsafe.Unbox<{Cs(t)}>(owner)" // the box itself changes
             : owner) + "." + Id(f.Name);
         sb.Append("        private static void set_").Append(name).Append("(object owner, object value) => ")
-          .Append(place).Append(" = global::Corrin.Generation.BindingArgs.FieldValue<").Append(ft).Append(">(value);\n\n");
+          .Append(place).Append(" = global::Corrin.Interop.BindingArgs.FieldValue<").Append(ft).Append(">(value);\n\n");
         sb.Append("        private static void write_").Append(name).Append("(object owner, ").Append(ft).Append(" value) => ")
           .Append(place).Append(" = value;\n\n");
     }

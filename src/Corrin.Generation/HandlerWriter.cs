@@ -13,7 +13,7 @@ namespace Corrin.Generation;
 /// </summary>
 internal sealed class HandlerWriter
 {
-    private const string Args = "global::Corrin.Generation.BindingArgs";
+    private const string Args = "global::Corrin.Interop.BindingArgs";
     private readonly StringBuilder _sb;
     private readonly Func<Type, string> _binderField;
 

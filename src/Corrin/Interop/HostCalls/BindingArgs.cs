@@ -1,10 +1,9 @@
 using System.Reflection;
 using Corrin.Execution;
-using Corrin.Interop;
 using Corrin.Runtime;
 using Corrin.Types;
 
-namespace Corrin.Generation;
+namespace Corrin.Interop;
 
 /// <summary>
 /// Argument and result conversions of generated binding handlers: reading arguments as their host parameter types

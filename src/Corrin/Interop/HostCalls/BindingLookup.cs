@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Corrin.Generation;
+namespace Corrin.Interop;
 
 /// <summary>
 /// How generated bindings find their host members: by name and exact parameter types among the public instance

@@ -104,7 +104,7 @@ internal sealed partial class Transformer
         if (ft.Kind == ValueKind.R8 && TakeLastArithmetic(value, out var arith))
         {
             // the value was computed just before: compute it straight into the field
-            var op = arith.Op switch { Op.AddR8 => Op.AddR8ToFld, Op.SubR8 => Op.SubR8ToFld, _ => Op.MulR8ToFld };
+            var op = OpTable.Variant(OpTable.FamilyOf(arith.Op), OpForm.R8ToFld)!.Value;
             Emit(op, obj, arith.B, arith.C, k: cf.Slot, r: cf);
             return;
         }
@@ -161,13 +161,10 @@ internal sealed partial class Transformer
         _outIl.RemoveAt(at);
         for (int k = 0; k < _ilToOut.Length; k++) if (_ilToOut[k] > at) _ilToOut[k]--;
         _deferredLoad = null;
-        switch (last.Op)
-        {
-            case Op.AddR8: Emit(Op.AddR8InFld, obj, last.C, k: cf.Slot, r: cf); break;
-            case Op.SubR8: Emit(Op.SubR8InFld, obj, last.C, k: cf.Slot, r: cf); break;
-            case Op.AddR8Mul: Emit(Op.AddR8MulInFld, obj, last.C, (int)last.K, k: cf.Slot, r: cf); break;
-            default: Emit(Op.SubR8MulInFld, obj, last.C, (int)last.K, k: cf.Slot, r: cf); break;
-        }
+        // add.r8 becomes add.r8.infld, add.r8.mul add.r8.mul.infld
+        var family = OpTable.FamilyOf(last.Op);
+        if (OpTable.FormOf(last.Op) == OpForm.R8) Emit(OpTable.Variant(family, OpForm.R8InFld)!.Value, obj, last.C, k: cf.Slot, r: cf);
+        else Emit(OpTable.Variant(family, OpForm.R8MulInFld)!.Value, obj, last.C, (int)last.K, k: cf.Slot, r: cf);
         return true;
     }
 

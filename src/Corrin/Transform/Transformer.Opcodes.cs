@@ -55,34 +55,34 @@ internal sealed partial class Transformer
                 }
             case Code.Pop: Pop(); return true;
 
-            case Code.Add: if (TryPointerAdd()) return true; Binary(Op.AddI4, Op.AddI8, Op.AddR8, Op.AddR4, Op.AddI4Imm); return true;
-            case Code.Sub: Binary(Op.SubI4, Op.SubI8, Op.SubR8, Op.SubR4, Op.SubI4Imm); return true;
-            case Code.Mul: Binary(Op.MulI4, Op.MulI8, Op.MulR8, Op.MulR4, Op.MulI4Imm); return true;
-            case Code.Div: Binary(Op.DivI4, Op.DivI8, Op.DivR8, Op.DivR4, null); return true;
-            case Code.Div_Un: Binary(Op.DivUnI4, Op.DivUnI8, null, null, null); return true;
-            case Code.Rem: Binary(Op.RemI4, Op.RemI8, Op.RemR8, Op.RemR4, null); return true;
-            case Code.Rem_Un: Binary(Op.RemUnI4, Op.RemUnI8, null, null, null); return true;
-            case Code.And: Binary(Op.AndI4, Op.AndI8, null, null, Op.AndI4Imm); return true;
-            case Code.Or: Binary(Op.OrI4, Op.OrI8, null, null, Op.OrI4Imm); return true;
-            case Code.Xor: Binary(Op.XorI4, Op.XorI8, null, null, Op.XorI4Imm); return true;
-            case Code.Add_Ovf: Binary(Op.AddOvfI4, Op.AddOvfI8, Op.AddR8, null, null); return true;
-            case Code.Add_Ovf_Un: Binary(Op.AddOvfUnI4, Op.AddOvfUnI8, null, null, null); return true;
-            case Code.Sub_Ovf: Binary(Op.SubOvfI4, Op.SubOvfI8, Op.SubR8, null, null); return true;
-            case Code.Sub_Ovf_Un: Binary(Op.SubOvfUnI4, Op.SubOvfUnI8, null, null, null); return true;
-            case Code.Mul_Ovf: Binary(Op.MulOvfI4, Op.MulOvfI8, Op.MulR8, null, null); return true;
-            case Code.Mul_Ovf_Un: Binary(Op.MulOvfUnI4, Op.MulOvfUnI8, null, null, null); return true;
-            case Code.Shl: Shift(Op.ShlI4, Op.ShlI8, Op.ShlI4Imm); return true;
-            case Code.Shr: Shift(Op.ShrI4, Op.ShrI8, Op.ShrI4Imm); return true;
-            case Code.Shr_Un: Shift(Op.ShrUnI4, Op.ShrUnI8, null); return true;
-            case Code.Neg: Unary(Op.NegI4, Op.NegI8, Op.NegR8); return true;
-            case Code.Not: Unary(Op.NotI4, Op.NotI8, null); return true;
+            case Code.Add: if (TryPointerAdd()) return true; Binary(OpFamily.Add); return true;
+            case Code.Sub: Binary(OpFamily.Sub); return true;
+            case Code.Mul: Binary(OpFamily.Mul); return true;
+            case Code.Div: Binary(OpFamily.Div); return true;
+            case Code.Div_Un: Binary(OpFamily.DivUn); return true;
+            case Code.Rem: Binary(OpFamily.Rem); return true;
+            case Code.Rem_Un: Binary(OpFamily.RemUn); return true;
+            case Code.And: Binary(OpFamily.And); return true;
+            case Code.Or: Binary(OpFamily.Or); return true;
+            case Code.Xor: Binary(OpFamily.Xor); return true;
+            case Code.Add_Ovf: Binary(OpFamily.AddOvf, OpFamily.Add); return true;
+            case Code.Add_Ovf_Un: Binary(OpFamily.AddOvfUn); return true;
+            case Code.Sub_Ovf: Binary(OpFamily.SubOvf, OpFamily.Sub); return true;
+            case Code.Sub_Ovf_Un: Binary(OpFamily.SubOvfUn); return true;
+            case Code.Mul_Ovf: Binary(OpFamily.MulOvf, OpFamily.Mul); return true;
+            case Code.Mul_Ovf_Un: Binary(OpFamily.MulOvfUn); return true;
+            case Code.Shl: Shift(OpFamily.Shl); return true;
+            case Code.Shr: Shift(OpFamily.Shr); return true;
+            case Code.Shr_Un: Shift(OpFamily.ShrUn); return true;
+            case Code.Neg: Unary(OpFamily.Neg); return true;
+            case Code.Not: Unary(OpFamily.Not); return true;
             case Code.Ckfinite: { var a = Pop(); int s = Use(a, _depth); int d = PushResult(a.Type); Emit(Op.CkFinite, d, s); return true; }
 
-            case Code.Ceq: Compare(Op.CeqI4, Op.CeqI8, Op.CeqR8, Op.CeqRef); return true;
-            case Code.Cgt: Compare(Op.CgtI4, Op.CgtI8, Op.CgtR8, null); return true;
-            case Code.Cgt_Un: Compare(Op.CgtUnI4, Op.CgtUnI8, Op.CgtUnR8, Op.CgtUnRef); return true;
-            case Code.Clt: Compare(Op.CltI4, Op.CltI8, Op.CltR8, null); return true;
-            case Code.Clt_Un: Compare(Op.CltUnI4, Op.CltUnI8, Op.CltUnR8, null); return true;
+            case Code.Ceq: Compare(OpFamily.Ceq); return true;
+            case Code.Cgt: Compare(OpFamily.Cgt); return true;
+            case Code.Cgt_Un: Compare(OpFamily.CgtUn); return true;
+            case Code.Clt: Compare(OpFamily.Clt); return true;
+            case Code.Clt_Un: Compare(OpFamily.CltUn); return true;
 
             case Code.Conv_I1: case Code.Conv_U1: case Code.Conv_I2: case Code.Conv_U2: case Code.Conv_I4: case Code.Conv_U4:
             case Code.Conv_I8: case Code.Conv_U8: case Code.Conv_I: case Code.Conv_U: case Code.Conv_R4: case Code.Conv_R8: case Code.Conv_R_Un:
@@ -132,16 +132,16 @@ internal sealed partial class Transformer
                     EmitBranch(op, (CilInstruction)ins.Operand, s);
                     return true;
                 }
-            case Code.Beq: CompareBranch(ins, Op.BeqI4, Op.BeqI8, Op.BeqR8, Op.BeqRef, Op.BeqI4Imm); return true;
-            case Code.Bne_Un: CompareBranch(ins, Op.BneI4, Op.BneI8, Op.BneUnR8, Op.BneRef, Op.BneI4Imm); return true;
-            case Code.Blt: CompareBranch(ins, Op.BltI4, Op.BltI8, Op.BltR8, null, Op.BltI4Imm); return true;
-            case Code.Ble: CompareBranch(ins, Op.BleI4, Op.BleI8, Op.BleR8, null, Op.BleI4Imm); return true;
-            case Code.Bgt: CompareBranch(ins, Op.BgtI4, Op.BgtI8, Op.BgtR8, null, Op.BgtI4Imm); return true;
-            case Code.Bge: CompareBranch(ins, Op.BgeI4, Op.BgeI8, Op.BgeR8, null, Op.BgeI4Imm); return true;
-            case Code.Blt_Un: CompareBranch(ins, Op.BltUnI4, Op.BltUnI8, Op.BltUnR8, null, null); return true;
-            case Code.Ble_Un: CompareBranch(ins, Op.BleUnI4, Op.BleUnI8, Op.BleUnR8, null, null); return true;
-            case Code.Bgt_Un: CompareBranch(ins, Op.BgtUnI4, Op.BgtUnI8, Op.BgtUnR8, Op.BneRef, null); return true;
-            case Code.Bge_Un: CompareBranch(ins, Op.BgeUnI4, Op.BgeUnI8, Op.BgeUnR8, null, null); return true;
+            case Code.Beq: CompareBranch(ins, OpFamily.Beq); return true;
+            case Code.Bne_Un: CompareBranch(ins, OpFamily.Bne); return true;
+            case Code.Blt: CompareBranch(ins, OpFamily.Blt); return true;
+            case Code.Ble: CompareBranch(ins, OpFamily.Ble); return true;
+            case Code.Bgt: CompareBranch(ins, OpFamily.Bgt); return true;
+            case Code.Bge: CompareBranch(ins, OpFamily.Bge); return true;
+            case Code.Blt_Un: CompareBranch(ins, OpFamily.BltUn); return true;
+            case Code.Ble_Un: CompareBranch(ins, OpFamily.BleUn); return true;
+            case Code.Bgt_Un: CompareBranch(ins, OpFamily.BgtUn); return true;
+            case Code.Bge_Un: CompareBranch(ins, OpFamily.BgeUn); return true;
             case Code.Switch:
                 {
                     var a = Pop();
@@ -448,8 +448,15 @@ internal sealed partial class Transformer
 
     // ----- arithmetic -----
 
-    private void Binary(Op i4, Op i8, Op? r8, Op? r4, Op? i4imm)
+    /// <summary>
+    /// A binary operation of <paramref name="family"/>, the variant chosen by the operands' kinds; floating-point
+    /// operands take <paramref name="floats"/>' variant where the family has none (add.ovf on doubles is an add).
+    /// </summary>
+    private void Binary(OpFamily family, OpFamily floats = OpFamily.None)
     {
+        Op i4 = OpTable.Variant(family, OpForm.I4)!.Value, i8 = OpTable.Variant(family, OpForm.I8)!.Value;
+        Op? r8 = OpTable.Variant(family, OpForm.R8) ?? OpTable.Variant(floats, OpForm.R8), r4 = OpTable.Variant(family, OpForm.R4);
+        Op? i4imm = OpTable.Variant(family, OpForm.I4Imm);
         var b = Pop(); var a = Pop();
         var ka = a.Kind; var kb = b.Kind;
         if (ka == StackKind.I4 && kb == StackKind.I4)
@@ -462,20 +469,21 @@ internal sealed partial class Transformer
                 return;
             }
             int sa = Use(a, _depth), sb = Use(b, _depth + 1);
-            if (i4 == Op.AddI4 && sa != sb && (LastOpFoldable(sb, Op.LdElemI4) || LastOpFoldable(sa, Op.LdElemI4) && Swap(ref sa, ref sb)))
+            if (OpTable.Variant(family, OpForm.I4Elem) is { } withElem && sa != sb
+                && (LastOpFoldable(sb, Op.LdElemI4) || LastOpFoldable(sa, Op.LdElemI4) && Swap(ref sa, ref sb)))
             {
                 // sum += values[i]
                 var elem = TakeLast();
                 int de = PushResult(_int32);
-                Emit(Op.AddI4Elem, de, sa, elem.B, k: elem.C);
+                Emit(withElem, de, sa, elem.B, k: elem.C);
                 return;
             }
-            if (i4 is Op.AddI4 or Op.SubI4 && sa != sb
-                && (TakeLastIntFieldLoad(sb, out var load) || i4 == Op.AddI4 && TakeLastIntFieldLoad(sa, out load) && Swap(ref sa, ref sb)))
+            if (OpTable.Variant(family, OpForm.I4Fld) is { } withField && sa != sb
+                && (TakeLastIntFieldLoad(sb, out var load) || family == OpFamily.Add && TakeLastIntFieldLoad(sa, out load) && Swap(ref sa, ref sb)))
             {
                 // an int field loaded just before is read by the arithmetic itself
                 int df = PushResult(_int32);
-                Emit(i4 == Op.AddI4 ? Op.AddI4Fld : Op.SubI4Fld, df, sa, load.B, k: load.K, r: load.R);
+                Emit(withField, df, sa, load.B, k: load.K, r: load.R);
                 return;
             }
             int d = PushResult(a.Type.Kind is ValueKind.U4 or ValueKind.I4 ? _int32 : _int32);
@@ -487,32 +495,32 @@ internal sealed partial class Transformer
             if (r8 == null) throw Unsupported("integer operation on floating-point values");
             int sa = Use(a, _depth), sb = Use(b, _depth + 1);
             bool single = ka == StackKind.R4 && kb == StackKind.R4 && r4 != null;
-            if (!single && r8.Value is Op.AddR8 or Op.SubR8 or Op.MulR8)
+            var doubles = OpTable.FamilyOf(r8.Value);
+            if (!single && OpTable.Variant(doubles, OpForm.R8Elem) is { } withElem && OpTable.Variant(doubles, OpForm.R8Fld) is { } withField)
             {
                 // an operand loaded from a field or an element just before is read there by the arithmetic itself
-                bool commutes = r8.Value != Op.SubR8;
+                bool commutes = doubles != OpFamily.Sub;
                 if (LastOpFoldable(sb, Op.LdElemR8) || commutes && sa != sb && LastOpFoldable(sa, Op.LdElemR8) && Swap(ref sa, ref sb))
                 {
                     var elem = TakeLast();
                     int de = PushResult(_double);
-                    Emit(r8.Value switch { Op.AddR8 => Op.AddR8Elem, Op.SubR8 => Op.SubR8Elem, _ => Op.MulR8Elem }, de, sa, elem.B, k: elem.C);
+                    Emit(withElem, de, sa, elem.B, k: elem.C);
                     return;
                 }
                 if (TakeLastFieldLoad(sb, out var load) || commutes && sa != sb && TakeLastFieldLoad(sa, out load) && Swap(ref sa, ref sb))
                 {
                     int df = PushResult(_double);
-                    var fused = r8.Value switch { Op.AddR8 => Op.AddR8Fld, Op.SubR8 => Op.SubR8Fld, _ => Op.MulR8Fld };
-                    Emit(fused, df, sa, load.B, k: load.K, r: load.R);
+                    Emit(withField, df, sa, load.B, k: load.K, r: load.R);
                     return;
                 }
             }
-            if (!single && r8.Value is Op.AddR8 or Op.SubR8 && sa != sb
-                && (LastOpFoldable(sb, Op.MulR8) || r8.Value == Op.AddR8 && LastOpFoldable(sa, Op.MulR8) && Swap(ref sa, ref sb)))
+            if (!single && OpTable.Variant(doubles, OpForm.R8Mul) is { } withProduct && sa != sb
+                && (LastOpFoldable(sb, Op.MulR8) || doubles == OpFamily.Add && LastOpFoldable(sa, Op.MulR8) && Swap(ref sa, ref sb)))
             {
                 // a + b * c with the product computed just before (each operation still rounds on its own)
                 var mul = TakeLast();
                 int dm = PushResult(_double);
-                Emit(r8.Value == Op.AddR8 ? Op.AddR8Mul : Op.SubR8Mul, dm, sa, mul.B, k: mul.C);
+                Emit(withProduct, dm, sa, mul.B, k: mul.C);
                 return;
             }
             int d = PushResult(single ? _single : _double);
@@ -522,12 +530,12 @@ internal sealed partial class Transformer
         if (ka is StackKind.I4 or StackKind.I8 && kb is StackKind.I4 or StackKind.I8)
         {
             int sa = Widen(a, _depth), sb = Widen(b, _depth + 1);
-            if (i8 is Op.AddI8 or Op.SubI8 && sa != sb && LastOpFoldable(sb, Op.ConvI4ToI8))
+            if (OpTable.Variant(family, OpForm.I8I4) is { } withInt && sa != sb && LastOpFoldable(sb, Op.ConvI4ToI8))
             {
                 // long += int: the op sign-extends the int itself
                 var conv = TakeLast();
                 int d8 = PushResult(a.Type.Kind is ValueKind.I or ValueKind.U || b.Type.Kind is ValueKind.I or ValueKind.U ? _intPtr : _int64);
-                Emit(i8 == Op.AddI8 ? Op.AddI8I4 : Op.SubI8I4, d8, sa, conv.B);
+                Emit(withInt, d8, sa, conv.B);
                 return;
             }
             int d = PushResult(a.Type.Kind is ValueKind.I or ValueKind.U || b.Type.Kind is ValueKind.I or ValueKind.U ? _intPtr : _int64);
@@ -551,8 +559,10 @@ internal sealed partial class Transformer
         return s;
     }
 
-    private void Shift(Op i4, Op i8, Op? i4imm)
+    private void Shift(OpFamily family)
     {
+        Op i4 = OpTable.Variant(family, OpForm.I4)!.Value, i8 = OpTable.Variant(family, OpForm.I8)!.Value;
+        Op? i4imm = OpTable.Variant(family, OpForm.I4Imm);
         var b = Pop(); var a = Pop();
         if (a.Kind == StackKind.I4)
         {
@@ -576,8 +586,10 @@ internal sealed partial class Transformer
         else throw Unsupported($"shift of {a.Kind}");
     }
 
-    private void Unary(Op i4, Op i8, Op? r8)
+    private void Unary(OpFamily family)
     {
+        Op i4 = OpTable.Variant(family, OpForm.I4)!.Value, i8 = OpTable.Variant(family, OpForm.I8)!.Value;
+        Op? r8 = OpTable.Variant(family, OpForm.R8);
         var a = Pop();
         int s = Use(a, _depth);
         switch (a.Kind)
@@ -589,18 +601,20 @@ internal sealed partial class Transformer
         }
     }
 
-    private void Compare(Op i4, Op i8, Op r8, Op? rf)
+    private void Compare(OpFamily family)
     {
+        Op i4 = OpTable.Variant(family, OpForm.I4)!.Value, i8 = OpTable.Variant(family, OpForm.I8)!.Value, r8 = OpTable.Variant(family, OpForm.R8)!.Value;
+        Op? rf = OpTable.Variant(family, OpForm.Ref);
         var b = Pop(); var a = Pop();
         Op op;
         int sa, sb;
         if (a.Kind == StackKind.I4 && b.Kind == StackKind.I4)
         {
-            if (i4 == Op.CeqI4 && b.Loc == -1 && _optimize)
+            if (OpTable.Variant(family, OpForm.I4Imm) is { } withConstant && b.Loc == -1 && _optimize)
             {
                 sa = Use(a, _depth);
                 int d1 = PushResult(_int32);
-                Emit(Op.CeqI4Imm, d1, sa, k: b.Const);
+                Emit(withConstant, d1, sa, k: b.Const);
                 return;
             }
             op = i4; sa = Use(a, _depth); sb = Use(b, _depth + 1);
@@ -613,8 +627,12 @@ internal sealed partial class Transformer
         Emit(op, d, sa, sb);
     }
 
-    private void CompareBranch(CilInstruction ins, Op i4, Op i8, Op r8, Op? rf, Op? i4imm)
+    private void CompareBranch(CilInstruction ins, OpFamily family)
     {
+        Op i4 = OpTable.Variant(family, OpForm.I4)!.Value, i8 = OpTable.Variant(family, OpForm.I8)!.Value, r8 = OpTable.Variant(family, OpForm.R8)!.Value;
+        // bgt.un on references is the not-equal test (x != null is compiled to it)
+        Op? rf = family == OpFamily.BgtUn ? Op.BneRef : OpTable.Variant(family, OpForm.Ref);
+        Op? i4imm = OpTable.Variant(family, OpForm.I4Imm);
         var b = Pop(); var a = Pop();
         MaterializeAll();
         var target = (CilInstruction)ins.Operand;
@@ -626,23 +644,18 @@ internal sealed partial class Transformer
                 if (TakeLastIntFieldLoad(sa1, out var load))
                 {
                     // if (obj.count > 3): the field is compared in place
-                    var fused = i4imm.Value switch
-                    {
-                        Op.BeqI4Imm => Op.BeqI4FldImm, Op.BneI4Imm => Op.BneI4FldImm, Op.BltI4Imm => Op.BltI4FldImm,
-                        Op.BleI4Imm => Op.BleI4FldImm, Op.BgtI4Imm => Op.BgtI4FldImm, _ => Op.BgeI4FldImm,
-                    };
-                    EmitBranch(fused, target, load.B, b.Const, (int)load.K);
+                    EmitBranch(OpTable.Variant(family, OpForm.I4FldImm)!.Value, target, load.B, b.Const, (int)load.K);
                     return;
                 }
                 EmitBranch(i4imm.Value, target, sa1, c: b.Const);
                 return;
             }
             int sa = Use(a, _depth), sb = Use(b, _depth + 1);
-            if (i4 == Op.BltI4 && sa != sb && LastOpFoldable(sb, Op.LdLen))
+            if (OpTable.Variant(family, OpForm.I4Len) is { } withLength && sa != sb && LastOpFoldable(sb, Op.LdLen))
             {
                 // i < array.Length
                 var len = TakeLast();
-                EmitBranch(Op.BltI4Len, target, sa, len.B);
+                EmitBranch(withLength, target, sa, len.B);
                 return;
             }
             EmitBranch(i4, target, sa, sb);
@@ -650,11 +663,10 @@ internal sealed partial class Transformer
         else if (a.Kind is StackKind.I4 or StackKind.I8 && b.Kind is StackKind.I4 or StackKind.I8)
         {
             int sa = Widen(a, _depth), sb = Widen(b, _depth + 1);
-            if (i8 is Op.BltI8 or Op.BleI8 or Op.BgtI8 or Op.BgeI8 && sa != sb && LastOpFoldable(sb, Op.ConvI4ToI8))
+            if (OpTable.Variant(family, OpForm.I8I4) is { } mixed && sa != sb && LastOpFoldable(sb, Op.ConvI4ToI8))
             {
                 // a long compared with an int: the op sign-extends the int itself
                 var conv = TakeLast();
-                var mixed = i8 switch { Op.BltI8 => Op.BltI8I4, Op.BleI8 => Op.BleI8I4, Op.BgtI8 => Op.BgtI8I4, _ => Op.BgeI8I4 };
                 EmitBranch(mixed, target, sa, conv.B);
                 return;
             }

@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -105,7 +106,7 @@ public sealed class PlayerStopTests : IClassFixture<WindowDisplay>, IDisposable
                 File.WriteAllBytes(Path.Combine(published, "Main", "VersionLogs.txt"), garbage);
                 break;
             case Stuck.KeyedPackageWithoutKey:
-                new UpdateTestPackage("Main", fileCount: 3, seed: 9) { Enciphered = true }.PublishTo(published);
+                TestPackage.Mixed("Main", fileCount: 3, seed: 9, kind: "True").WriteTo(published);
                 break;
             default:
                 return null;

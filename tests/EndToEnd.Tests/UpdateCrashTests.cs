@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using System.Diagnostics;
 using Mirvane.Bundles;
 using Mirvane.Update;
@@ -28,12 +29,12 @@ public sealed class UpdateCrashTests : IDisposable
     public void A_player_killed_during_updates_leaves_published_files_only_and_a_later_start_finishes()
     {
         string published = Path.Combine(_temp, "published"), data = Path.Combine(_temp, "data");
-        var package = new UpdateTestPackage("Main", fileCount: 40, seed: 9, maxSize: 2 << 20);
+        var package = TestPackage.Mixed("Main", fileCount: 40, seed: 9, maxSize: 2 << 20);
         var allowed = new Dictionary<string, HashSet<uint>>();
         var versionTexts = new HashSet<string>();
         void Publish()
         {
-            package.PublishTo(published);
+            package.WriteTo(published);
             foreach (var (name, bytes) in package.Files)
                 (allowed.TryGetValue(name, out var set) ? set : allowed[name] = new()).Add(VerifyHelper.GetCRC32(bytes));
             versionTexts.Add(package.VersionLogs() + "\n");
@@ -68,7 +69,7 @@ public sealed class UpdateCrashTests : IDisposable
                 Assert.True(versionTexts.Contains(File.ReadAllText(versionLogs)), $"kill {kill}: VersionLogs is no published version");
 
             // The next start finds a new version: half the files change.
-            package.Change(package.Files.Keys.Where((_, i) => (i + kill) % 2 == 0).ToArray());
+            package.NextVersion(package.Files.Keys.Where((_, i) => (i + kill) % 2 == 0).ToArray());
             Publish();
         }
 

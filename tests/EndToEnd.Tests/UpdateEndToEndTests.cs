@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using Mirvane.Core;
 using Mirvane.Update;
 
@@ -15,8 +16,8 @@ public sealed class UpdateEndToEndTests : IDisposable
     [InlineData(true)]
     public async Task FirstStartDownloadsAllSecondNothingAndANewVersionExactlyItsChanges(bool checkCrc)
     {
-        var package = new UpdateTestPackage("Main", fileCount: 15);
-        package.PublishTo(_world.Published);
+        var package = TestPackage.Mixed("Main", fileCount: 15);
+        package.WriteTo(_world.Published);
         await using var server = _world.StartServer();
         string url = server.Url.ToString();
 
@@ -35,8 +36,8 @@ public sealed class UpdateEndToEndTests : IDisposable
         Assert.Equal(new[] { "/Main/VersionLogs.txt" }, _world.Requests);
 
         string[] changed = { "bundle01.bundle", "bundle07.bundle", "ui/icons/icon 09.bundle" };
-        package.Change(changed);
-        package.PublishTo(_world.Published);
+        package.NextVersion(changed);
+        package.WriteTo(_world.Published);
         _world.ClearRequests();
         var (again, _, newVersion) = _world.StartPlayer(url, checkCrc);
         Assert.Equal(PlayerUpdate.ExitUpdated, again);
@@ -48,8 +49,8 @@ public sealed class UpdateEndToEndTests : IDisposable
     [Fact]
     public async Task AnUnreachableServerEndsTheRunWithExitCodeOneAndAHealthyOneLaterCompletes()
     {
-        var package = new UpdateTestPackage("Main", fileCount: 6, seed: 3);
-        package.PublishTo(_world.Published);
+        var package = TestPackage.Mixed("Main", fileCount: 6, seed: 3);
+        package.WriteTo(_world.Published);
         var gone = _world.StartServer();
         string deadUrl = gone.Url.ToString();
         await gone.DisposeAsync();

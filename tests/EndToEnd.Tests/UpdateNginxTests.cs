@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using Mirvane.Update;
 
 namespace EndToEnd.Tests;
@@ -13,8 +14,8 @@ public sealed class UpdateNginxTests : IDisposable
     [UpdateNginxFact]
     public void UpdatesFromNginxDownloadingOnlyWhatChanged()
     {
-        var package = new UpdateTestPackage("Main", fileCount: 12, seed: 8);
-        package.PublishTo(_world.Published);
+        var package = TestPackage.Mixed("Main", fileCount: 12, seed: 8);
+        package.WriteTo(_world.Published);
         using var nginx = new UpdateNginxServer(_world.Published);
 
         Assert.Equal(PlayerUpdate.ExitUpdated, _world.StartPlayer(nginx.Url, checkCrc: true).ExitCode);
@@ -23,8 +24,8 @@ public sealed class UpdateNginxTests : IDisposable
         Assert.Equal(12, first.Count(p => p.EndsWith(".bundle")));
         Assert.Contains("/Main/ui/icons/icon 04.bundle", first);
 
-        package.Change("bundle00.bundle", "ui/icons/icon 09.bundle");
-        package.PublishTo(_world.Published);
+        package.NextVersion("bundle00.bundle", "ui/icons/icon 09.bundle");
+        package.WriteTo(_world.Published);
         Assert.Equal(PlayerUpdate.ExitUpdated, _world.StartPlayer(nginx.Url, checkCrc: false).ExitCode);
         package.AssertInstalledIn(_world.Data);
         var second = nginx.LoggedRequests().Skip(first.Count);
@@ -38,8 +39,8 @@ public sealed class UpdateNginxTests : IDisposable
     [InlineData("\"stale\"", 200)]
     public void APartLeftByAnInterruptedRunIsContinuedOrReplaced(string? keptValidator, int status)
     {
-        var package = new UpdateTestPackage("Main", fileCount: 3, seed: 5, maxSize: 200 * 1024);
-        package.PublishTo(_world.Published);
+        var package = TestPackage.Mixed("Main", fileCount: 3, seed: 5, maxSize: 200 * 1024);
+        package.WriteTo(_world.Published);
         using var nginx = new UpdateNginxServer(_world.Published);
         byte[] body = package.Files["bundle01.bundle"];
         string target = Path.Combine(_world.Data, "Main", "bundle01.bundle");

@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using Mirvane.Update;
 
 namespace EndToEnd.Tests;
@@ -18,8 +19,8 @@ public sealed class UpdatePlayerRunTests : IDisposable
     public void QuitAfterUpdateEndsWithZeroAfterAnUpdateAndOneWhenTheServerIsGone()
     {
         string published = Path.Combine(_temp, "published"), data = Path.Combine(_temp, "data");
-        var package = new UpdateTestPackage("Main", fileCount: 8, seed: 5);
-        package.PublishTo(published);
+        var package = TestPackage.Mixed("Main", fileCount: 8, seed: 5);
+        package.WriteTo(published);
 
         string url;
         using (var server = ContentServer.StartAsync(published).GetAwaiter().GetResult())

@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using System.Text.Json;
 using Hearth.Imaging;
 
@@ -22,8 +23,8 @@ public sealed class UpdateWindowTests : IClassFixture<WindowDisplay>, IDisposabl
     public void TheWindowShowsTheDownloadUnderWayAndThenItsEnd()
     {
         string published = Path.Combine(_temp, "published"), data = Path.Combine(_temp, "data");
-        var package = new UpdateTestPackage("Main", fileCount: 10, seed: 21);
-        package.PublishTo(published);
+        var package = TestPackage.Mixed("Main", fileCount: 10, seed: 21);
+        package.WriteTo(published);
         var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display };
 
         string during = Path.Combine(_temp, "during.png");

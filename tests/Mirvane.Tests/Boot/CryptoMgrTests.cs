@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using Mirvane.Core;
 using Mirvane.Tests.Services;
 

@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;

@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using Corrin.Runtime;
 using Hearth.Core;
 using Hearth.Logging;

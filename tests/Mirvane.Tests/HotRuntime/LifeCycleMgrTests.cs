@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using System.Reflection;
 using Corrin.Runtime;
 using Hearth.Core;

@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using Hearth.Core;
 using Hearth.Player;
 using Hearth.Rendering;

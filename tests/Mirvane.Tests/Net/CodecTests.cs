@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using System.Text.Json.Nodes;
 using Mirvane.Net;
 
@@ -36,7 +37,7 @@ public sealed class CodecTests
     public void DecodesFrames(string frame, EnginePacketType engine, SocketPacketType socket, string nsp, int id, string? json)
     {
         Packet packet;
-        using (new Services.LogCapture()) packet = new Decoder().Decode(frame);
+        using (new LogCapture()) packet = new Decoder().Decode(frame);
         Assert.Equal(engine, packet.enginePacketType);
         Assert.Equal(socket, packet.socketPacketType);
         Assert.Equal(nsp, packet.nsp);
@@ -63,7 +64,7 @@ public sealed class CodecTests
     [Fact]
     public void BrokenPayloadIsLoggedAsAnException()
     {
-        using var log = new Services.LogCapture();
+        using var log = new LogCapture();
         new Decoder().Decode("42[1,");
         Assert.Single(log.Exceptions);
     }

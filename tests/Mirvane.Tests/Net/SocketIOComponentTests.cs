@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using Mirvane.Net;
 
 namespace Mirvane.Tests.Net;
@@ -73,7 +74,7 @@ public sealed class SocketIOComponentTests
     {
         foreach (bool debug in new[] { false, true })
         {
-            using var log = new Services.LogCapture();
+            using var log = new LogCapture();
             var config = MSocketConfig.Default();
             config.debug = debug;
             using var s = new SocketIOSession("ws://127.0.0.1:9/", config, connect: false);

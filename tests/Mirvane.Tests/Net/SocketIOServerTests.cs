@@ -178,7 +178,7 @@ public sealed class SocketIOServerTests
             """42["ok",{"v":1}]""",
         ];
         using var server = NodeSocketIOServer.StartRaw(frames);
-        using var log = new Services.LogCapture();
+        using var log = new LogCapture();
         using var s = new SocketIOSession($"ws://127.0.0.1:{server.Port}/socket.io/?EIO=3&transport=websocket", null, true, "ok");
         Assert.True(s.Pump(() => s.Count("ok") == 1));
         Assert.Equal("raw-sid", s.Socket.sid);

@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using System.Globalization;
 using Mirvane.Core;
 
@@ -136,7 +137,7 @@ public class ProtectedValueTests
     [Fact]
     public void A_handler_that_throws_is_logged_and_the_read_goes_on()
     {
-        using var log = new Services.LogCapture();
+        using var log = new LogCapture();
         int thread = Environment.CurrentManagedThreadId;
         Action<Type> bad = _ => { if (Environment.CurrentManagedThreadId == thread) throw new InvalidOperationException("handler broke"); };
         ProtectedValues.TamperDetected += bad;

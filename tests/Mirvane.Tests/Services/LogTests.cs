@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using Hearth.Logging;
 using Mirvane.Core;
 

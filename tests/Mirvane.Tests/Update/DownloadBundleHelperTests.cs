@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using Mirvane.Core;
 using Mirvane.Bundles;
 
@@ -23,7 +24,7 @@ public class DownloadBundleHelperTests
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
         AssetComponentConfig.ReDownLoadCount = retries;
-        byte[] body = PackageFixture.RandomBytes(1000, 7);
+        byte[] body = TestPackage.RandomBytes(1000, 7);
         server.Put("P/x.bin", body);
         server.SetFault("P/x.bin", Fault.NotFound, failures);
         string url = server.Url + "P/x.bin";
@@ -35,7 +36,7 @@ public class DownloadBundleHelperTests
         Assert.Equal(retryLines, env.Log.Count(Messages.Update.AttemptFailedStart));
         Assert.Equal(expectBytes ? 0 : 1, env.Log.Count(Messages.Update.FetchFailed(url)));
         Assert.Equal(Math.Min(retries, failures == int.MaxValue ? retries : failures + 1), server.Requests("P/x.bin"));
-        Assert.All(env.Log.Lines.Where(l => l.Text.StartsWith(Messages.Update.AttemptFailedStart)), l => Assert.EndsWith("\nURL：" + url, l.Text));
+        Assert.All(env.Log.Messages.Where(l => l.Text.StartsWith(Messages.Update.AttemptFailedStart)), l => Assert.EndsWith("\nURL：" + url, l.Text));
     }
 
     [Fact]
@@ -93,14 +94,14 @@ public class DownloadBundleHelperTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        byte[] body = PackageFixture.RandomBytes(50_000, 3);
+        byte[] body = TestPackage.RandomBytes(50_000, 3);
         server.Put("P/x.bin", body);
         server.SetFault("P/x.bin", fault);
         var expected = new ExpectedFile(body.Length, VerifyHelper.GetCRC32(body));
 
         Assert.Null(env.Run(DownloadBundleHelper.DownloadDataByUrl(server.Url + "P/x.bin", expected, -1)));
         Assert.Equal(3, env.Log.Count(Messages.Update.AttemptFailedStart));
-        Assert.Contains(env.Log.Lines, l => l.Text.StartsWith(Messages.Update.AttemptFailedStart) && l.Text.Contains(mentioned));
+        Assert.Contains(env.Log.Messages, l => l.Text.StartsWith(Messages.Update.AttemptFailedStart) && l.Text.Contains(mentioned));
     }
 
     [Fact]
@@ -108,7 +109,7 @@ public class DownloadBundleHelperTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        byte[] body = PackageFixture.RandomBytes(10_000, 4);
+        byte[] body = TestPackage.RandomBytes(10_000, 4);
         server.Put("P/x.bin", body);
         server.SetFault("P/x.bin", Fault.WrongBody, times: 2);
 

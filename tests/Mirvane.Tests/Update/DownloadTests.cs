@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using Mirvane.Core;
 using System.Text;
 using Mirvane.Bundles;
@@ -7,7 +8,7 @@ namespace Mirvane.Tests.Update;
 [Collection(UpdateCollection.Name)]
 public class DownloadTests
 {
-    private static void AssertPackageMatches(UpdateEnvironment env, PackageFixture package)
+    private static void AssertPackageMatches(UpdateEnvironment env, TestPackage package)
     {
         foreach (var (name, bytes) in package.Files)
             Assert.Equal(bytes, File.ReadAllBytes(env.DataFile(package.Name, name.Replace('\\', '/'))));
@@ -22,7 +23,7 @@ public class DownloadTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        var package = new PackageFixture("Main").AddFiles(10, 2000);
+        var package = new TestPackage("Main").AddFiles(10, 2000);
         package.PublishOn(server);
 
         var first = CheckAndDownload.Run(env, checkCrc, "Main");
@@ -67,8 +68,8 @@ public class DownloadTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        var a = new PackageFixture("A").AddFiles(inA, 4000);
-        var b = new PackageFixture("B").AddFiles(inB, 4000, seed: 2);
+        var a = new TestPackage("A").AddFiles(inA, 4000);
+        var b = new TestPackage("B").AddFiles(inB, 4000, seed: 2);
         a.PublishOn(server);
         b.PublishOn(server);
         server.HoldUntilInFlight(expectedInFlight);
@@ -94,10 +95,10 @@ public class DownloadTests
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
         // Files of many streamed pieces, one of them not a whole number of pieces, are written whole.
-        var package = new PackageFixture("Main")
-            .Add("ui\\icons\\a b.bundle", PackageFixture.RandomBytes(300, 1))
-            .Add("at.bundle", PackageFixture.RandomBytes(0x200000, 2))
-            .Add("over.bundle", PackageFixture.RandomBytes(0x200000 + 1, 3));
+        var package = new TestPackage("Main")
+            .Add("ui\\icons\\a b.bundle", TestPackage.RandomBytes(300, 1))
+            .Add("at.bundle", TestPackage.RandomBytes(0x200000, 2))
+            .Add("over.bundle", TestPackage.RandomBytes(0x200000 + 1, 3));
         package.PublishOn(server);
 
         var run = CheckAndDownload.Run(env, false, "Main");
@@ -116,7 +117,7 @@ public class DownloadTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        var package = new PackageFixture("Raw", kind: "origin").AddFiles(2, 50);
+        var package = new TestPackage("Raw", kind: "origin").AddFiles(2, 50);
         package.PublishOn(server);
 
         var run = CheckAndDownload.Run(env, false, "Raw");
@@ -132,8 +133,8 @@ public class DownloadTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        new PackageFixture("A").AddFiles(2, 50).PublishOn(server);
-        new PackageFixture("B").AddFiles(2, 50, seed: 5).PublishOn(server);
+        new TestPackage("A").AddFiles(2, 50).PublishOn(server);
+        new TestPackage("B").AddFiles(2, 50, seed: 5).PublishOn(server);
         server.SetFault("A/GroupLogs.txt", Fault.NotFound);
 
         var run = CheckAndDownload.Run(env, false, "A", "B");
@@ -163,7 +164,7 @@ public class DownloadTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        var package = new PackageFixture("Main").AddFiles(6, 30_000);
+        var package = new TestPackage("Main").AddFiles(6, 30_000);
         package.PublishOn(server);
         server.SetFault("Main/file03.bundle", fault);
 
@@ -174,7 +175,7 @@ public class DownloadTests
         Assert.Equal(notice, run.Info.CancelNotice);
         Assert.Equal(0, run.Finished);
         Assert.Equal(3, server.Requests("Main/file03.bundle"));
-        Assert.Equal(3, env.Log.Lines.Count(l => l.Text.StartsWith(Messages.Update.AttemptFailedStart) && l.Text.EndsWith("Main/file03.bundle")));
+        Assert.Equal(3, env.Log.Messages.Count(l => l.Text.StartsWith(Messages.Update.AttemptFailedStart) && l.Text.EndsWith("Main/file03.bundle")));
         Assert.Equal(1, env.Log.Count(Messages.Update.FetchFailed(server.Url + "Main/file03.bundle")));
         Assert.False(File.Exists(env.DataFile("Main", "file03.bundle")));
         Assert.False(File.Exists(env.DataFile("Main", "VersionLogs.txt")));
@@ -204,7 +205,7 @@ public class DownloadTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        var package = new PackageFixture("Main").AddFiles(4, 1000);
+        var package = new TestPackage("Main").AddFiles(4, 1000);
         package.PublishOn(server);
         server.SetFault("Main/file02.bundle", Fault.Slow);
 
@@ -226,7 +227,7 @@ public class DownloadTests
         using var primary = new FaultServer();
         using var fallback = new FaultServer();
         using var env = new UpdateEnvironment(primary.Url);
-        var package = new PackageFixture("Main").AddFiles(6, 2000);
+        var package = new TestPackage("Main").AddFiles(6, 2000);
         package.PublishOn(primary);
         package.PublishOn(fallback);
         primary.SetFault("Main/file03.bundle", Fault.WrongBody);
@@ -244,7 +245,7 @@ public class DownloadTests
     [Fact]
     public void AServerStoppedMidRunCancelsAndAnotherServerFinishesTheJob()
     {
-        var package = new PackageFixture("Main").AddFiles(16, 5000);
+        var package = new TestPackage("Main").AddFiles(16, 5000);
         using var first = new FaultServer();
         package.PublishOn(first);
         using var env = new UpdateEnvironment(first.Url);
@@ -279,7 +280,7 @@ public class DownloadTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        var package = new PackageFixture("Main").AddFiles(2, 100).Add(name, Encoding.ASCII.GetBytes("evil"));
+        var package = new TestPackage("Main").AddFiles(2, 100).Add(name, Encoding.ASCII.GetBytes("evil"));
         package.PublishOn(server);
         server.Put("evil.bin", Encoding.ASCII.GetBytes("evil"));
         server.Put("Main2/evil.bin", Encoding.ASCII.GetBytes("evil"));
@@ -304,7 +305,7 @@ public class DownloadTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        var package = new PackageFixture("Main").AddFiles(3, 100);
+        var package = new TestPackage("Main").AddFiles(3, 100);
         package.PublishOn(server);
         // A folder where the file must go: the move into place fails, whoever runs the test.
         Directory.CreateDirectory(Path.Combine(env.DataFolder, "Main", "file01.bundle"));

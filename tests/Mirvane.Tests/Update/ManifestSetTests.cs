@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using Mirvane.Core;
 using System.Text;
 using Mirvane.Bundles;
@@ -18,7 +19,7 @@ public class ManifestSetTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        var package = new PackageFixture("Main").AddFiles(3, 500);
+        var package = new TestPackage("Main").AddFiles(3, 500);
         package.PublishOn(server);
         server.SetFault("Main/FileLogs.txt", Fault.NotFound, times: 3); // every attempt of the first run
 
@@ -50,7 +51,7 @@ public class ManifestSetTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        var package = new PackageFixture("Main").AddFiles(2, 400);
+        var package = new TestPackage("Main").AddFiles(2, 400);
         package.PublishOn(server);
         Assert.True(CheckAndDownload.Run(env, false, "Main").Completed);
         var before = LocalManifests(env);
@@ -76,7 +77,7 @@ public class ManifestSetTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        var package = new PackageFixture("Main").AddFiles(2, 400);
+        var package = new TestPackage("Main").AddFiles(2, 400);
         package.PublishOn(server);
         var info = env.Run(AssetComponent.CheckAllBundlePackageUpdate(new() { ["Main"] = false }));
         server.Put("Main/VersionLogs.txt", Encoding.UTF8.GetBytes("garbage that is no version log"));
@@ -91,7 +92,7 @@ public class ManifestSetTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        var package = new PackageFixture("Main").AddFiles(2, 400);
+        var package = new TestPackage("Main").AddFiles(2, 400);
         package.PublishOn(server);
         Assert.True(CheckAndDownload.Run(env, false, "Main").Completed);
 

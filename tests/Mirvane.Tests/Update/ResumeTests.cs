@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using Mirvane.Bundles;
 
 namespace Mirvane.Tests.Update;
@@ -32,7 +33,7 @@ public class ResumeTests
         _ = name;
         using var server = new FaultServer { ETag = etag, IgnoreRange = ignoreRange };
         using var env = new UpdateEnvironment(server.Url);
-        var package = new PackageFixture("Main").AddFiles(1, 300_000);
+        var package = new TestPackage("Main").AddFiles(1, 300_000);
         package.PublishOn(server);
         byte[] body = package.Files[File0];
         if (cutFirst) server.SetFault("Main/" + File0, Fault.CutOff, times: 1);
@@ -42,7 +43,7 @@ public class ResumeTests
         byte[]? kept = left switch
         {
             Left.Half => body[..(body.Length / 2)],
-            Left.HalfWrongBytes => PackageFixture.RandomBytes(body.Length / 2, seed: 99),
+            Left.HalfWrongBytes => TestPackage.RandomBytes(body.Length / 2, seed: 99),
             Left.Longer => body.Concat(new byte[100]).ToArray(),
             _ => null,
         };
@@ -71,7 +72,7 @@ public class ResumeTests
     {
         using var server = new FaultServer { ETag = "\"v1\"" };
         using var env = new UpdateEnvironment(server.Url);
-        var package = new PackageFixture("Main").AddFiles(2, 100_000);
+        var package = new TestPackage("Main").AddFiles(2, 100_000);
         package.PublishOn(server);
         string folder = Path.Combine(env.DataFolder, "Main");
         Directory.CreateDirectory(Path.Combine(folder, "sub"));

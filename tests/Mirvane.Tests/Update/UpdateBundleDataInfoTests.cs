@@ -106,10 +106,10 @@ public class UpdateBundleDataInfoTests
         Assert.Equal(1u, info.PackageCRCDictionary["Main"]["old.bundle"]);
 
         info.CancelUpdate();
-        int linesBefore = env.Log.Lines.Count;
+        int linesBefore = env.Log.Messages.Count;
         info.AddCRCFileInfo("Main", "b.bundle", 7);
         Assert.Equal("a.bundle|42|T1\nold.bundle|9|T1\n", File.ReadAllText(logPath));
-        Assert.Equal(linesBefore, env.Log.Lines.Count);
+        Assert.Equal(linesBefore, env.Log.Messages.Count);
         Assert.Empty(info.PackageCRCFile);
 
         info.AddCRCFileInfo("Nope", "c.bundle", 1);

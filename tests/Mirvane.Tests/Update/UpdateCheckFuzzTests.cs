@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using System.Text;
 using Mirvane.Bundles;
 
@@ -14,7 +15,7 @@ public class UpdateCheckFuzzTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        string valid = new PackageFixture("Main", version: 3).AddFiles(6, 40).Add("ui\\a b.bundle", new byte[] { 1 }).VersionLogs();
+        string valid = new TestPackage("Main", version: 3).AddFiles(6, 40).Add("ui\\a b.bundle", new byte[] { 1 }).VersionLogs();
         const string alphabet = "|\n\r0123456789-+. ab\\/:\0";
         var random = new Random(1234);
         int results = 0, formatErrors = 0;

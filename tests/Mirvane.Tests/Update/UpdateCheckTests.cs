@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using Mirvane.Core;
 using System.Text;
 using Mirvane.Bundles;
@@ -19,12 +20,12 @@ public class UpdateCheckTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        var published = new PackageFixture("Main", version: 4).AddFiles(4, 300);
+        var published = new TestPackage("Main", version: 4).AddFiles(4, 300);
         published.PublishOn(server);
         // Shipped: file00 as published, file01 in an older form, file02/03 not shipped.
-        var shipped = new PackageFixture("Main", version: 2)
+        var shipped = new TestPackage("Main", version: 2)
             .Add("file00.bundle", published.Files["file00.bundle"])
-            .Add("file01.bundle", PackageFixture.RandomBytes(300, 99));
+            .Add("file01.bundle", TestPackage.RandomBytes(300, 99));
         shipped.WriteTo(env.ShippedFolder);
 
         var info = Check(env, "Main", checkCrc: false);
@@ -56,11 +57,11 @@ public class UpdateCheckTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        var published = new PackageFixture("Main").AddFiles(1, 100);
+        var published = new TestPackage("Main").AddFiles(1, 100);
         published.PublishOn(server);
         uint serverCrc = VerifyHelper.GetCRC32(published.Files["file00.bundle"]);
         if (shipped != "none")
-            new PackageFixture("Main").Add("file00.bundle", shipped == "same" ? published.Files["file00.bundle"] : new byte[] { 1, 2 })
+            new TestPackage("Main").Add("file00.bundle", shipped == "same" ? published.Files["file00.bundle"] : new byte[] { 1, 2 })
                 .WriteTo(env.ShippedFolder);
         Directory.CreateDirectory(Path.Combine(env.DataFolder, "Main"));
         File.WriteAllText(env.DataFile("Main", "CRCLog.txt"),
@@ -85,7 +86,7 @@ public class UpdateCheckTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        new PackageFixture("Main", kind: kind).PublishOn(server);
+        new TestPackage("Main", kind: kind).PublishOn(server);
 
         var info = Check(env, "Main", checkCrc: false);
 
@@ -101,8 +102,8 @@ public class UpdateCheckTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        new PackageFixture("Main", version: 5).AddFiles(2, 10).PublishOn(server);
-        new PackageFixture("Main", version: 7).WriteTo(env.ShippedFolder);
+        new TestPackage("Main", version: 5).AddFiles(2, 10).PublishOn(server);
+        new TestPackage("Main", version: 7).WriteTo(env.ShippedFolder);
 
         var info = Check(env, "Main", checkCrc: false);
 
@@ -115,10 +116,10 @@ public class UpdateCheckTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        var published = new PackageFixture("Main").AddFiles(11, 64);
+        var published = new TestPackage("Main").AddFiles(11, 64);
         // 11 files + a line that cannot be read + a trailing empty line: 13 lines after the header, batches 5, 5, 3.
         published.PublishOn(server, new[] { "half|line" });
-        var shipped = new PackageFixture("Main");
+        var shipped = new TestPackage("Main");
         for (int i = 0; i < 4; i++) shipped.Add($"file{i:D2}.bundle", published.Files[$"file{i:D2}.bundle"]);
         shipped.WriteTo(env.ShippedFolder);
         Directory.CreateDirectory(Path.Combine(env.DataFolder, "Main"));
@@ -158,7 +159,7 @@ public class UpdateCheckTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        new PackageFixture("Second").AddFiles(1, 10).PublishOn(server);
+        new TestPackage("Second").AddFiles(1, 10).PublishOn(server);
 
         var info = env.Run(AssetComponent.CheckAllBundlePackageUpdate(new Dictionary<string, bool> { ["Main"] = false, ["Second"] = false }));
         info.DestroySelf();
@@ -193,8 +194,8 @@ public class UpdateCheckTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        new PackageFixture("A").AddFiles(7, 100).PublishOn(server);
-        new PackageFixture("B").AddFiles(3, 100, seed: 4).PublishOn(server);
+        new TestPackage("A").AddFiles(7, 100).PublishOn(server);
+        new TestPackage("B").AddFiles(3, 100, seed: 4).PublishOn(server);
 
         var first = AssetComponent.CheckAllBundlePackageUpdate(new() { ["A"] = true });
         var second = AssetComponent.CheckAllBundlePackageUpdate(new() { ["B"] = true });

@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using Hearth.Async;
 using Mirvane.Bundles;
 

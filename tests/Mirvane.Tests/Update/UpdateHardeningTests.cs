@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using Mirvane.Core;
 using System.Diagnostics;
 using System.Text;
@@ -17,7 +18,7 @@ public class UpdateHardeningTests
         string elsewhere = Directory.CreateDirectory(Path.Combine(env.Root, "elsewhere")).FullName;
         Directory.CreateDirectory(env.DataFile("Main", ""));
         Directory.CreateSymbolicLink(env.DataFile("Main", "evil"), elsewhere);
-        var package = new PackageFixture("Main").AddFiles(1, 100).Add("evil/x.bundle", Encoding.ASCII.GetBytes("evil"));
+        var package = new TestPackage("Main").AddFiles(1, 100).Add("evil/x.bundle", Encoding.ASCII.GetBytes("evil"));
         package.PublishOn(server);
 
         var run = CheckAndDownload.Run(env, false, "Main");
@@ -38,7 +39,7 @@ public class UpdateHardeningTests
         UpdateWebGet.IdleTimeout = 1;
         try
         {
-            byte[] body = PackageFixture.RandomBytes(50_000, 3);
+            byte[] body = TestPackage.RandomBytes(50_000, 3);
             server.Put("P/slow.bin", body);
             server.Put("P/stalled.bin", body);
             server.SetFault("P/slow.bin", Fault.Trickle);   // 2.5 s in all, never 1 s without a byte
@@ -62,7 +63,7 @@ public class UpdateHardeningTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        new PackageFixture("Main").AddFiles(3, 200).PublishOn(server);
+        new TestPackage("Main").AddFiles(3, 200).PublishOn(server);
         Assert.True(CheckAndDownload.Run(env, false, "Main").Completed);
         var changes = new List<string>();
         using var watcher = new FileSystemWatcher(env.DataFolder) { IncludeSubdirectories = true };
@@ -94,7 +95,7 @@ public class UpdateHardeningTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        new PackageFixture("Main").AddFiles(1, 100).PublishOn(server);
+        new TestPackage("Main").AddFiles(1, 100).PublishOn(server);
         File.WriteAllText(Path.Combine(env.DataFolder, "Main"), "not a folder");
 
         var error = Assert.Throws<UpdateFailureException>(() => env.Run(AssetComponent.CheckAllBundlePackageUpdate(new() { ["Main"] = false })));
@@ -113,12 +114,14 @@ public class UpdateHardeningTests
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
         string huge = new('x', 2_000_000);
-        new PackageFixture("Main").AddFiles(1, 100).PublishOn(server, new[] { huge });
+        new TestPackage("Main").AddFiles(1, 100).PublishOn(server, new[] { huge });
 
         Exception? failure = Record.Exception(() => CheckAndDownload.Run(env, checkCrc, "Main"));
 
-        Assert.NotEmpty(env.Log.Lines);
-        Assert.All(env.Log.Lines, l => Assert.True(l.Text.Length < 2000, "a log line of " + l.Text.Length + " characters"));
+        // An exception's stack trace is no outside input; its message is.
+        var lines = env.Log.Messages.Select(m => m.Text).Concat(env.Log.Exceptions.Select(e => e.Message)).ToList();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.True(l.Length < 2000, "a log line of " + l.Length + " characters"));
         if (failure != null) Assert.True(failure.Message.Length < 2000);
     }
 
@@ -127,7 +130,7 @@ public class UpdateHardeningTests
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
-        var package = new PackageFixture("Main").AddFiles(1, 100).Add("ui\\icons\\a b.bundle", PackageFixture.RandomBytes(300, 4));
+        var package = new TestPackage("Main").AddFiles(1, 100).Add("ui\\icons\\a b.bundle", TestPackage.RandomBytes(300, 4));
         package.PublishOn(server);
         try
         {

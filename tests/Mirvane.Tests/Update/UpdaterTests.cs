@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 using Mirvane.Core;
 using System.Text.RegularExpressions;
 using Hearth.Core;
@@ -15,7 +16,7 @@ public sealed class UpdaterTests : IDisposable
     private readonly UpdateEnvironment _env;
     private readonly EnginePlayer _player;
     private readonly HeadlessBackend _backend = new();
-    private readonly PackageFixture _package = new PackageFixture("Main", version: 12).AddFiles(5, 3000);
+    private readonly TestPackage _package = new TestPackage("Main", version: 12).AddFiles(5, 3000);
     private readonly List<bool> _ended = new();
 
     public UpdaterTests()
@@ -229,7 +230,7 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal("Develop mode works only in the editor.", MessageBox.Showed.Single().Texts.Content);
         Assert.Equal(new[] { "Develop mode works only in the editor." }, messages);
         Assert.Empty(_server.AllRequests);
-        Assert.Contains(_env.Log.Lines, l => l.Type == Hearth.Logging.LogType.Error && l.Text.Contains("--editor"));
+        Assert.Contains(_env.Log.Messages, l => l.Type == Hearth.Logging.LogType.Error && l.Text.Contains("--editor"));
     }
 
     [Fact]
@@ -289,7 +290,7 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal(new[] { false }, _ended);
         Assert.Equal(Messages.Notice.ManifestBroken, MessageBox.Showed.Single().Texts.Content);
         Assert.Equal(Messages.Notice.ManifestBroken, status.text);
-        var reported = _env.Log.Lines.Where(l => l.Text.Contains("VersionLogs.txt")).ToList();
+        var reported = _env.Log.Messages.Where(l => l.Text.Contains("VersionLogs.txt")).ToList();
         var line = Assert.Single(reported);
         Assert.Equal(Hearth.Logging.LogType.Error, line.Type);
         Assert.DoesNotContain('\n', line.Text);
@@ -298,7 +299,7 @@ public sealed class UpdaterTests : IDisposable
     [Fact]
     public void TheStatusLineRoundsTheShownPercentHalfToEvenAndTheBarTakesItWhole()
     {
-        var package = new PackageFixture("Main", version: 12).AddFiles(1, 100_000);
+        var package = new TestPackage("Main", version: 12).AddFiles(1, 100_000);
         package.PublishOn(_server);
         _server.SetFault("Main/file00.bundle", Fault.Slow);
         AssetComponentConfig.AssetLoadMode = AssetLoadMode.Build;

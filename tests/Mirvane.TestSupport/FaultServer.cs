@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Mirvane.Tests.Update;
+namespace Mirvane.TestSupport;
 
 /// <summary>How the test server answers one path.</summary>
 public enum Fault

@@ -37,6 +37,9 @@ internal sealed class ThreadContext
     /// <summary>Host stack address down to which the stack is known to be sufficient (checked again below it).</summary>
     public nuint CheckedStack = nuint.MaxValue;
 
+    /// <summary>The type whose initializer this thread waits for, if any: other threads read it to find wait cycles (<see cref="TypeInit"/>).</summary>
+    public Types.CorrinType? AwaitedType;
+
     private Dictionary<Types.CorrinField, Slot[]>? _threadStatics;
 
     /// <summary>This thread's cell of a [ThreadStatic] field, made with the field's default on first use.</summary>

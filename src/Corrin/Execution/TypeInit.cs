@@ -10,15 +10,16 @@ namespace Corrin.Execution;
 /// </summary>
 internal static class TypeInit
 {
-    // One gate for all types: this path runs only while a type is not yet initialized, so it is rare, and a single
-    // lock lets the wait graph be read consistently.
-    private static readonly object Gate = new();
-    /// <summary>Which type each waiting interpreter thread waits for (the graph searched for cycles).</summary>
-    private static readonly Dictionary<ThreadContext, CorrinType> Waiting = new();
+    // One gate per domain for all its types (Domain.TypeInitGate): this path runs only while a type is not yet
+    // initialized, so it is rare, and within a domain a single lock reads the wait graph consistently. The graph is
+    // each waiting thread's ThreadContext.AwaitedType; a thread records its wait before looking for a cycle, so of
+    // two threads of different domains closing one at once, at least one sees it and goes on.
+    private const int MaxWaitChain = 1024;
 
     public static void Run(ThreadContext ctx, CorrinType t)
     {
-        lock (Gate)
+        var gate = t.Sys.Domain.TypeInitGate;
+        lock (gate)
         {
             while (true)
             {
@@ -27,10 +28,11 @@ internal static class TypeInit
                 var owner = t.TypeInitOwner;
                 if (owner == null) { t.TypeInitOwner = ctx; break; }
                 if (owner == ctx) return; // recursion inside the initializer sees the type as it is
-                if (WaitWouldDeadlock(owner, ctx)) return;
-                Waiting[ctx] = t;
-                try { Monitor.Wait(Gate); }
-                finally { Waiting.Remove(ctx); }
+                Volatile.Write(ref ctx.AwaitedType, t);
+                Interlocked.MemoryBarrier();
+                if (WaitWouldDeadlock(owner, ctx)) { Volatile.Write(ref ctx.AwaitedType, null); return; }
+                try { Monitor.Wait(gate); }
+                finally { Volatile.Write(ref ctx.AwaitedType, null); }
             }
         }
         CorrinMethod? cctor;
@@ -61,12 +63,13 @@ internal static class TypeInit
 
     private static void Finish(CorrinType t, Exception? error, bool initialized)
     {
-        lock (Gate)
+        var gate = t.Sys.Domain.TypeInitGate;
+        lock (gate)
         {
             if (error != null) t.TypeInitError = error;
             t.TypeInitialized = initialized;
             t.TypeInitOwner = null;
-            Monitor.PulseAll(Gate);
+            Monitor.PulseAll(gate);
         }
     }
 
@@ -74,12 +77,12 @@ internal static class TypeInit
     private static bool WaitWouldDeadlock(ThreadContext owner, ThreadContext ctx)
     {
         var thread = owner;
-        for (int hops = 0; hops <= Waiting.Count; hops++)
+        for (int hops = 0; hops <= MaxWaitChain; hops++)
         {
             if (thread == ctx) return true;
-            if (!Waiting.TryGetValue(thread, out var awaited) || awaited.TypeInitOwner is not { } next) return false;
+            if (Volatile.Read(ref thread.AwaitedType) is not { } awaited || awaited.TypeInitOwner is not { } next) return false;
             thread = next;
         }
-        return false;
+        return false; // a chain this long that does not reach this thread: it is not in it
     }
 }

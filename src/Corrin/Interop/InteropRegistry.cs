@@ -23,8 +23,9 @@ internal sealed class InteropRegistry : IHostFaces
     // Generated bindings: direct handlers that replace reflection, used where no redirection and no typed invoker
     // of the interpreter's own serves the call (typed invokers are faster where the host can build them).
     private readonly Dictionary<MethodBase, RedirectionRoutine> _bindings = new();
-    // set on the thread that registers the built-in routines, so a host registering at the same time is not taken for it
-    [ThreadStatic] private static bool t_registeringBuiltins;
+    // the thread registering this domain's built-in routines (0: none), so a host registering at the same time is not taken for it
+    private int _builtinsThread;
+    private bool RegisteringBuiltins => Volatile.Read(ref _builtinsThread) == Environment.CurrentManagedThreadId;
     // 0: built-ins not begun, 1: being registered, 2: registered; see EnsureBuiltins
     private int _builtinsState;
     private readonly ManualResetEventSlim _builtinsDone = new();
@@ -37,6 +38,9 @@ internal sealed class InteropRegistry : IHostFaces
     private readonly ConditionalWeakTable<object, Dictionary<CorrinMethod, DelegateTarget>> _instanceTargets = new();
     private readonly Dictionary<CorrinMethod, DelegateTarget> _staticTargets = new();
     private ProxyBuilder? _proxies;
+
+    /// <summary>The interpreted accessors behind the properties of this domain's instance classes, by the number their emitted code passes.</summary>
+    internal readonly List<InstanceMembers.AccessorRef> InstanceAccessors = new();
 
     /// <summary>Delegates of host delegate types built through expressions, one factory per type (see <see cref="DelegateShapes"/>).</summary>
     internal readonly Dictionary<Type, Func<DelegateTarget, Delegate>> DelegateFactories = new();
@@ -55,26 +59,30 @@ internal sealed class InteropRegistry : IHostFaces
     private void EnsureBuiltins()
     {
         if (Volatile.Read(ref _builtinsState) == 2) { _builtinsFailure?.Throw(); return; }
-        if (t_registeringBuiltins) return; // a lookup made while registering them
+        if (RegisteringBuiltins) return; // a lookup made while registering them
         if (Interlocked.CompareExchange(ref _builtinsState, 1, 0) != 0)
         {
             _builtinsDone.Wait();
             _builtinsFailure?.Throw();
             return;
         }
-        t_registeringBuiltins = true;
+        Volatile.Write(ref _builtinsThread, Environment.CurrentManagedThreadId);
         try { Builtins.Register(this); }
         catch (Exception e) { _builtinsFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
         finally
         {
-            t_registeringBuiltins = false;
+            Volatile.Write(ref _builtinsThread, 0);
             Volatile.Write(ref _builtinsState, 2);
             _builtinsDone.Set();
         }
         _builtinsFailure?.Throw();
     }
 
-    private ProxyBuilder Proxies => _proxies ??= new ProxyBuilder(_domain.GetHashCode().ToString("x"));
+    // one builder per domain, even when two threads ask first at once: proxies dispatch through their builder's table
+    internal ProxyBuilder Proxies => _proxies ?? LazyInitializer.EnsureInitialized(ref _proxies, () => new ProxyBuilder(_domain.GetHashCode().ToString("x")));
+
+    /// <summary>The helper calling <paramref name="method"/>'s host base implementation on a proxy of this domain, if one was built.</summary>
+    internal MethodInfo? BaseCallFor(Type proxy, MethodInfo method) => _proxies?.BaseCallFor(proxy, method);
     private InstanceClassBuilder? _instanceClasses;
     private InstanceClassBuilder InstanceClasses
     {
@@ -215,8 +223,9 @@ internal sealed class InteropRegistry : IHostFaces
         bool definition = method.IsGenericMethodDefinition || method.DeclaringType is { IsGenericTypeDefinition: true };
         lock (_redirections)
         {
-            var plain = t_registeringBuiltins ? _builtinRedirections : _redirections;
-            var definitions = t_registeringBuiltins ? _builtinDefinitionRedirections : _definitionRedirections;
+            var builtin = RegisteringBuiltins;
+            var plain = builtin ? _builtinRedirections : _redirections;
+            var definitions = builtin ? _builtinDefinitionRedirections : _definitionRedirections;
             if (definition) definitions.TryAdd((method.Module, method.MetadataToken), routine);
             else plain.TryAdd(method, routine);
         }

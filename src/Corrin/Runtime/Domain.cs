@@ -39,6 +39,9 @@ public sealed partial class Domain
     internal TypeSystem Types { get; }
     internal InteropRegistry Interop { get; }
 
+    /// <summary>The lock type initializers of this domain wait on (see <see cref="Execution.TypeInit"/>).</summary>
+    internal readonly object TypeInitGate = new();
+
     /// <summary>The interop layer as the type system sees it.</summary>
     internal IHostFaces HostFaces => Interop;
 

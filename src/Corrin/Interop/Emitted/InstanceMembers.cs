@@ -15,18 +15,18 @@ namespace Corrin.Interop;
 /// binders): a public property per public interpreted instance property, reading and writing through the
 /// interpreted accessors, its host attributes copied (<c>[JsonIgnore]</c>, <c>[JsonPropertyName]</c> ...), and a
 /// public parameterless constructor running the interpreted one. The emitted code calls back here with the
-/// accessor's number in <see cref="Accessors"/>.
+/// accessor's number in its domain's list (<see cref="InteropRegistry.InstanceAccessors"/>).
 /// </summary>
 public static class InstanceMembers
 {
     // Accessors are found when first called: a class may be built while its interpreted type is still being laid out.
-    private sealed class AccessorRef(CorrinType type, MethodDefinition definition)
+    internal sealed class AccessorRef(CorrinType type, MethodDefinition definition)
     {
         private CorrinMethod? _method;
         public CorrinMethod Method => _method ??= type.Methods.First(m => m.Definition == definition);
+        public Domain Domain => type.Sys.Domain;
     }
 
-    private static readonly List<AccessorRef> Accessors = new();
     private static readonly MethodInfo GetMethod = typeof(InstanceMembers).GetMethod(nameof(Get))!;
     private static readonly MethodInfo SetMethod = typeof(InstanceMembers).GetMethod(nameof(Set))!;
     private static readonly MethodInfo PrepareMethod = typeof(InstanceMembers).GetMethod(nameof(Prepare))!;
@@ -35,17 +35,13 @@ public static class InstanceMembers
     /// <summary>Reads an interpreted property (called by emitted getters).</summary>
     public static object? Get(CorrinObject self, int accessor)
     {
-        AccessorRef a;
-        lock (Accessors) a = Accessors[accessor];
-        return self.Domain.Invoke(a.Method, self);
+        return self.Domain.Invoke(AccessorOf(self, accessor).Method, self);
     }
 
     /// <summary>Writes an interpreted property (called by emitted setters).</summary>
     public static void Set(CorrinObject self, int accessor, object? value)
     {
-        AccessorRef a;
-        lock (Accessors) a = Accessors[accessor];
-        self.Domain.Invoke(a.Method, self, value);
+        self.Domain.Invoke(AccessorOf(self, accessor).Method, self, value);
     }
 
     /// <summary>Readies a type for an instance made by host code (type initializer, layout) and answers it.</summary>
@@ -63,12 +59,19 @@ public static class InstanceMembers
         if (ctor != null) self.Domain.Invoke(ctor, self);
     }
 
+    private static AccessorRef AccessorOf(CorrinObject self, int accessor)
+    {
+        var accessors = self.Domain.Interop.InstanceAccessors;
+        lock (accessors) return accessors[accessor];
+    }
+
     private static int Register(AccessorRef m)
     {
-        lock (Accessors)
+        var accessors = m.Domain.Interop.InstanceAccessors;
+        lock (accessors)
         {
-            Accessors.Add(m);
-            return Accessors.Count - 1;
+            accessors.Add(m);
+            return accessors.Count - 1;
         }
     }
 

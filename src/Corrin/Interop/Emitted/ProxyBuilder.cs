@@ -16,8 +16,10 @@ internal sealed class ProxyBuilder
 {
     private readonly ModuleBuilder _module;
     private readonly Dictionary<CorrinType, Type> _types = new();
-    private static readonly List<MethodInfo> Forwarded = new();
-    private static readonly Dictionary<(Type, MethodInfo), MethodInfo> BaseCalls = new();
+    // The host members this domain's proxies forward (emitted code passes the index), and the helpers calling a
+    // proxy's host base. Per domain: the proxy types and the interpreted types behind them are the domain's.
+    private readonly List<MethodInfo> _forwarded = new();
+    private readonly Dictionary<(Type, MethodInfo), MethodInfo> _baseCalls = new();
     private int _serial;
 
     public ProxyBuilder(string name)
@@ -172,8 +174,8 @@ internal sealed class ProxyBuilder
             }
         }
         var created = tb.CreateType()!;
-        lock (BaseCalls)
-            foreach (var (helper, vm) in baseCalls) BaseCalls[(created, vm)] = created.GetMethod(helper)!;
+        lock (_baseCalls)
+            foreach (var (helper, vm) in baseCalls) _baseCalls[(created, vm)] = created.GetMethod(helper)!;
         return created;
     }
 
@@ -186,12 +188,12 @@ internal sealed class ProxyBuilder
         return slot;
     }
 
-    private static MethodBuilder Forward(TypeBuilder tb, FieldInfo field, string name, MethodAttributes attrs, MethodInfo target)
+    private MethodBuilder Forward(TypeBuilder tb, FieldInfo field, string name, MethodAttributes attrs, MethodInfo target)
     {
         var ps = target.GetParameters();
         var mb = tb.DefineMethod(name, attrs, target.ReturnType, ps.Select(p => p.ParameterType).ToArray());
         int id;
-        lock (Forwarded) { id = Forwarded.Count; Forwarded.Add(target); }
+        lock (_forwarded) { id = _forwarded.Count; _forwarded.Add(target); }
         var il = mb.GetILGenerator();
         var args = il.DeclareLocal(typeof(object[]));
         il.Emit(OpCodes.Ldc_I4, ps.Length);
@@ -245,8 +247,9 @@ internal sealed class ProxyBuilder
 
     internal static object? Dispatch(CorrinObject instance, int id, object?[] args)
     {
+        var forwarded = instance.Domain.Interop.Proxies._forwarded;
         MethodInfo m;
-        lock (Forwarded) m = Forwarded[id];
+        lock (forwarded) m = forwarded[id];
         var impl = instance.Type.FindHostOverride(m);
         if (impl == null)
         {
@@ -262,13 +265,13 @@ internal sealed class ProxyBuilder
         return result;
     }
 
-    public static MethodInfo? BaseCallFor(Type proxy, MethodInfo method)
+    public MethodInfo? BaseCallFor(Type proxy, MethodInfo method)
     {
-        lock (BaseCalls)
+        lock (_baseCalls)
         {
-            if (BaseCalls.TryGetValue((proxy, method), out var m)) return m;
+            if (_baseCalls.TryGetValue((proxy, method), out var m)) return m;
             var def = method.GetBaseDefinition();
-            return BaseCalls.TryGetValue((proxy, def), out m) ? m : null;
+            return _baseCalls.TryGetValue((proxy, def), out m) ? m : null;
         }
     }
 }

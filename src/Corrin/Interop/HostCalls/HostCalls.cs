@@ -181,7 +181,7 @@ internal static class HostCalls
             return;
         }
         var method = site.Method;
-        if (!site.IsVirtual && method.IsVirtual && target is ICrossBindingAdaptorInstance) method = ProxyBuilder.BaseCallFor(target.GetType(), (MethodInfo)method) ?? method;
+        if (!site.IsVirtual && method.IsVirtual && target is ICrossBindingAdaptorInstance) method = site.Domain.Interop.BaseCallFor(target.GetType(), (MethodInfo)method) ?? method;
         result = method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
         if (site.AnyByRef) WriteBack(stack, argBase + first, site, args);
         if (writeBackReceiver)

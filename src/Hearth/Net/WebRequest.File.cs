@@ -21,24 +21,10 @@ public sealed partial class WebRequest
             if (LimitError(length) is { } tooLarge) { Finish(WebRequestResult.DataProcessingError, tooLarge, null); return; }
             if (length > Array.MaxLength) { Finish(WebRequestResult.DataProcessingError, "The file is larger than 2 GB.", null); return; }
 
-            if (_bodyStream != null)
-            {
-                await StreamFileAsync(file, path, length, deadline.Token).ConfigureAwait(false);
-                return;
-            }
-            var data = new byte[length];
-            ReportProgress(0, length);
-            int done = 0;
-            while (done < data.Length)
-            {
-                // Reads are capped at one buffer's worth so that a large file reports progress as it goes.
-                var part = data.AsMemory(done, Math.Min(BufferSize, data.Length - done));
-                int read = await RandomAccess.ReadAsync(file, part, done, deadline.Token).ConfigureAwait(false);
-                if (read == 0) break;
-                done += read;
-                ReportProgress(done, length);
-            }
-            if (done != data.Length)
+            // Streaming mode hands the bytes to the caller's stream and holds none.
+            byte[]? data = _bodyStream != null ? null : new byte[length];
+            long done = await ReadFileBodyAsync(file, length, data, deadline.Token).ConfigureAwait(false);
+            if (done != length)
             {
                 Finish(WebRequestResult.ConnectionError, $"The file '{path}' ended after {done} of {length} bytes.", null);
                 return;
@@ -63,28 +49,31 @@ public sealed partial class WebRequest
         }
     }
 
-    // Streaming mode for a local file: one pooled buffer's worth at a time into the caller's stream.
-    private async Task StreamFileAsync(Microsoft.Win32.SafeHandles.SafeFileHandle file, string path, long length, CancellationToken token)
+    // Reads up to the file's length, one buffer's worth at a time so that a large file reports
+    // progress as it goes: straight into data, or (streaming mode) through a pooled buffer into the
+    // caller's stream. Gives how many bytes there were: fewer than the length when the file ended early.
+    private async Task<long> ReadFileBodyAsync(Microsoft.Win32.SafeHandles.SafeFileHandle file, long length, byte[]? data, CancellationToken token)
     {
-        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(BufferSize);
+        byte[]? chunk = data == null ? System.Buffers.ArrayPool<byte>.Shared.Rent(BufferSize) : null;
         try
         {
             long done = 0;
             ReportProgress(0, length);
             while (done < length)
             {
-                int read = await RandomAccess.ReadAsync(file, chunk.AsMemory(0, (int)Math.Min(BufferSize, length - done)), done, token).ConfigureAwait(false);
+                int size = (int)Math.Min(BufferSize, length - done);
+                var part = data != null ? data.AsMemory((int)done, size) : chunk.AsMemory(0, size);
+                int read = await RandomAccess.ReadAsync(file, part, done, token).ConfigureAwait(false);
                 if (read == 0) break;
-                _bodyStream!.Write(chunk, 0, read);
+                if (chunk != null) _bodyStream!.Write(chunk, 0, read);
                 done += read;
                 ReportProgress(done, length);
             }
-            if (done != length) Finish(WebRequestResult.ConnectionError, $"The file '{path}' ended after {done} of {length} bytes.", null);
-            else Finish(WebRequestResult.Success, null, null);
+            return done;
         }
         finally
         {
-            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+            if (chunk != null) System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
         }
     }
 }

@@ -20,6 +20,7 @@ public sealed class WebRequestTests : IDisposable
         _server.MapBody("/ok", 200, "hello 你好"u8.ToArray());
         _server.MapBody("/large", 200, Large);
         _server.MapBody("/missing", 404, "no such file"u8.ToArray(), "Not Found");
+        _server.MapBody("/bad", 400, "no such file"u8.ToArray(), "Bad Request");
         _server.MapBody("/limit", 200, new byte[5000]);
         _server.Map("/echo", (target, headers, socket, _) =>
         {
@@ -41,6 +42,16 @@ public sealed class WebRequestTests : IDisposable
         {
             var chunk = Encoding.ASCII.GetBytes($"{4000:x}\r\n{new string('a', 4000)}\r\n");
             return LoopbackServer.SendAsync(socket, LoopbackServer.Head(200, "OK", "Transfer-Encoding: chunked"), chunk, chunk, "0\r\n\r\n"u8.ToArray());
+        });
+        // Ten bytes, one every 300 ms: slow, but never silent for a second.
+        _server.Map("/trickle", async (_, _, socket, stop) =>
+        {
+            await LoopbackServer.SendAsync(socket, LoopbackServer.Head(200, "OK", "Content-Length: 10"));
+            for (byte i = 0; i < 10; i++)
+            {
+                await Task.Delay(300, stop);
+                await LoopbackServer.SendAsync(socket, [i]);
+            }
         });
         _server.Map("/stall", async (_, _, socket, stop) =>
         {
@@ -95,6 +106,7 @@ public sealed class WebRequestTests : IDisposable
     public static TheoryData<string, long, WebRequestResult, long, string> Failures() => new()
     {
         { "/missing", 0, WebRequestResult.ProtocolError, 404, "404 Not Found" },
+        { "/bad", 0, WebRequestResult.ProtocolError, 400, "400 Bad Request" },
         { "/cut", 0, WebRequestResult.ConnectionError, 200, "before the whole response arrived" },
         { "/reset", 0, WebRequestResult.ConnectionError, 200, "before the whole response arrived" },
         { "/chunked-cut", 0, WebRequestResult.ConnectionError, 200, "before the whole response arrived" },
@@ -117,6 +129,125 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains(errorPart, request.error);
         if (expected == WebRequestResult.ProtocolError) Assert.Equal("no such file", request.downloadHandler.text);
         else Assert.Null(request.downloadHandler.data);
+    }
+
+    // The limit is the largest body accepted: exactly that many bytes pass, one more fails, whether
+    // the length is declared, only counted (chunked) or a local file's.
+    [Theory]
+    [InlineData("/limit", 5000, true)]
+    [InlineData("/limit", 4999, false)]
+    [InlineData("/chunked-large", 8000, true)]
+    [InlineData("/chunked-large", 7999, false)]
+    [InlineData("file", 5000, true)]
+    [InlineData("file", 4999, false)]
+    public void The_size_limit_admits_exactly_that_many_bytes(string target, long maxBytes, bool admitted)
+    {
+        if (target == "file")
+        {
+            target = Path.Combine(_folder, "limit.bin");
+            File.WriteAllBytes(target, new byte[5000]);
+        }
+        else target = _server.Url(target);
+        using var request = WebRequest.Get(target);
+        request.maxBytes = maxBytes;
+        request.SendWebRequest();
+        MainThreadPump.SpinUntil(() => request.isDone);
+
+        if (admitted) Assert.True(request.result == WebRequestResult.Success, request.error);
+        else Assert.Equal((WebRequestResult.DataProcessingError, $"The response body exceeds the limit of {maxBytes} bytes."), (request.result, request.error));
+    }
+
+    [Fact]
+    public void A_silent_server_ends_at_the_idle_limit_and_a_slow_one_that_keeps_sending_does_not()
+    {
+        using var silent = WebRequest.Get(_server.Url("/stall"));
+        using var slow = WebRequest.Get(_server.Url("/trickle"));
+        foreach (var request in new[] { silent, slow })
+        {
+            request.timeout = 0;
+            request.idleTimeout = 1;
+            request.SendWebRequest();
+        }
+        MainThreadPump.SpinUntil(() => silent.isDone && slow.isDone);
+
+        Assert.Equal((WebRequestResult.ConnectionError, "Request timeout: nothing arrived for 1 s"), (silent.result, silent.error));
+        Assert.True(slow.result == WebRequestResult.Success, slow.error); // about 3 s in all, never 1 s without a byte
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => (byte)i), slow.downloadHandler.data!);
+    }
+
+    [Theory]
+    [InlineData("http")]
+    [InlineData("file")]
+    public void Streaming_mode_writes_the_body_to_the_callers_stream_and_keeps_none(string kind)
+    {
+        string target = _server.Url("/large");
+        if (kind == "file")
+        {
+            target = Path.Combine(_folder, "large.bin");
+            File.WriteAllBytes(target, Large);
+        }
+        var sink = new MemoryStream();
+        using var request = WebRequest.Get(target);
+        request.downloadStream = sink;
+        request.SendWebRequest();
+        MainThreadPump.SpinUntil(() => request.isDone);
+
+        Assert.True(request.result == WebRequestResult.Success, request.error);
+        Assert.Null(request.downloadHandler.data);
+        Assert.Equal(Large, sink.ToArray());
+        Assert.True(sink.CanWrite); // the caller's stream stays open
+        Assert.Equal((ulong)Large.Length, request.downloadedBytes);
+    }
+
+    // A stream that takes the first chunk of a body, then runs `afterFirstWrite`.
+    private sealed class FirstWriteSink(Action afterFirstWrite) : MemoryStream
+    {
+        private bool _written;
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            base.Write(buffer, offset, count);
+            if (_written) return;
+            _written = true;
+            afterFirstWrite();
+        }
+    }
+
+    [Theory]
+    [InlineData("slower than the time-out")]
+    [InlineData("cut short while read")]
+    [InlineData("cannot be opened")]
+    public void A_local_file_read_that_fails_part_way_is_an_error_naming_why(string what)
+    {
+        string path = Path.Combine(_folder, "body.bin");
+        File.WriteAllBytes(path, Large); // several buffers' worth
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        string expected;
+        Stream? sink = null;
+        switch (what)
+        {
+            case "slower than the time-out":
+                sink = new FirstWriteSink(() => Thread.Sleep(1500));
+                expected = "Request timeout";
+                break;
+            case "cut short while read":
+                sink = new FirstWriteSink(() => File.WriteAllBytes(path, [1, 2, 3]));
+                expected = $"The file '{path}' ended after 65536 of {Large.Length} bytes.";
+                break;
+            default:
+                // Linux refuses to open a socket through its /proc entry.
+                path = $"/proc/self/fd/{socket.Handle}";
+                expected = $"Cannot read '{path}': ";
+                break;
+        }
+        using var request = WebRequest.Get(path);
+        request.timeout = 1;
+        if (sink != null) request.downloadStream = sink;
+        request.SendWebRequest();
+        MainThreadPump.SpinUntil(() => request.isDone);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.result);
+        Assert.StartsWith(expected, request.error);
+        Assert.Null(request.downloadHandler.data);
     }
 
     [Fact]

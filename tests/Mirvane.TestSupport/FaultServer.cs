@@ -23,6 +23,8 @@ public enum Fault
     Trickle,
     /// <summary>Sends the head and half the body, then nothing more while the connection stays open.</summary>
     Stall,
+    /// <summary>Answers a range request with 416 Range Not Satisfiable; a plain request as usual.</summary>
+    RefuseRange,
 }
 
 /// <summary>
@@ -220,6 +222,9 @@ public sealed class FaultServer : IDisposable
                     await stream.FlushAsync();
                 }
                 return;
+            case Fault.RefuseRange when headers.ContainsKey("Range"):
+                await Write(stream, RangeNotSatisfiable(body.Length), Array.Empty<byte>());
+                return;
             case Fault.Stall:
                 await Write(stream, Head(body.Length), body.AsSpan(0, body.Length / 2).ToArray());
                 await Task.Run(() => _slowGate.Wait(TimeSpan.FromSeconds(30)));
@@ -233,7 +238,7 @@ public sealed class FaultServer : IDisposable
         {
             if (start >= body.Length)
             {
-                await Write(stream, $"HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */{body.Length}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", Array.Empty<byte>());
+                await Write(stream, RangeNotSatisfiable(body.Length), Array.Empty<byte>());
                 return;
             }
             await Write(stream, $"HTTP/1.1 206 Partial Content\r\n{TagLine()}Content-Range: bytes {start}-{body.Length - 1}/{body.Length}\r\n"
@@ -242,6 +247,9 @@ public sealed class FaultServer : IDisposable
         }
         await Write(stream, Head(body.Length), body);
     }
+
+    private static string RangeNotSatisfiable(long length) =>
+        $"HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */{length}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
 
     private string TagLine() => ETag == null ? "" : $"ETag: {ETag}\r\n";
 

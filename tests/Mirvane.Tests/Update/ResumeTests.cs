@@ -12,23 +12,24 @@ public class ResumeTests
 
     public enum Left { Half, HalfWrongBytes, Longer, None }
 
-    public static TheoryData<string, Left, string?, string?, bool, bool, int, bool> Cases => new()
+    public static TheoryData<string, Left, string?, string?, bool, Fault, int, bool> Cases => new()
     {
-        // case, part left, validator kept, server ETag, server ignores Range, cut the first answer,
-        // requests of the file, expect a Range
-        { "first half, same validator: one range request", Left.Half, "\"v1\"", "\"v1\"", false, false, 1, true },
-        { "server without range support: whole body over it", Left.Half, "\"v1\"", "\"v1\"", true, false, 1, true },
-        { "validator changed: If-Range gets the whole file", Left.Half, "\"old\"", "\"v2\"", false, false, 1, true },
-        { "no validator kept: plain range", Left.Half, null, null, false, false, 1, true },
-        { "kept bytes wrong: CRC check fails, then from scratch", Left.HalfWrongBytes, "\"v1\"", "\"v1\"", false, false, 2, true },
-        { "part longer than announced: from scratch", Left.Longer, "\"v1\"", "\"v1\"", false, false, 1, false },
-        { "connection cut: the next attempt continues", Left.None, null, "\"v1\"", false, true, 2, true },
+        // case, part left, validator kept, server ETag, server ignores Range, the first answer's fault,
+        // requests of the file, expect a Range (one only)
+        { "first half, same validator: one range request", Left.Half, "\"v1\"", "\"v1\"", false, Fault.None, 1, true },
+        { "server without range support: whole body over it", Left.Half, "\"v1\"", "\"v1\"", true, Fault.None, 1, true },
+        { "validator changed: If-Range gets the whole file", Left.Half, "\"old\"", "\"v2\"", false, Fault.None, 1, true },
+        { "no validator kept: plain range", Left.Half, null, null, false, Fault.None, 1, true },
+        { "kept bytes wrong: CRC check fails, then from scratch", Left.HalfWrongBytes, "\"v1\"", "\"v1\"", false, Fault.None, 2, true },
+        { "part longer than announced: from scratch", Left.Longer, "\"v1\"", "\"v1\"", false, Fault.None, 1, false },
+        { "connection cut: the next attempt continues", Left.None, null, "\"v1\"", false, Fault.CutOff, 2, true },
+        { "range refused (416): the part goes, the whole file at once", Left.Half, "\"v1\"", "\"v1\"", false, Fault.RefuseRange, 2, true },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void APartIsContinuedOrReplacedAndTheFileIsAlwaysTheAnnouncedOne(
-        string name, Left left, string? keptTag, string? etag, bool ignoreRange, bool cutFirst, int requests, bool expectRange)
+        string name, Left left, string? keptTag, string? etag, bool ignoreRange, Fault firstAnswer, int requests, bool expectRange)
     {
         _ = name;
         using var server = new FaultServer { ETag = etag, IgnoreRange = ignoreRange };
@@ -36,7 +37,8 @@ public class ResumeTests
         var package = new TestPackage("Main").AddFiles(1, 300_000);
         package.PublishOn(server);
         byte[] body = package.Files[File0];
-        if (cutFirst) server.SetFault("Main/" + File0, Fault.CutOff, times: 1);
+        bool cutFirst = firstAnswer == Fault.CutOff;
+        if (firstAnswer != Fault.None) server.SetFault("Main/" + File0, firstAnswer, times: 1);
 
         string part = DownloadParts.PathFor(env.DataFile("Main", File0), VerifyHelper.GetCRC32(body));
         Directory.CreateDirectory(Path.GetDirectoryName(part)!);

@@ -39,7 +39,8 @@ public sealed class PlayerOptions
                               The key of the enciphered bundle package NAME. Better kept out of
                               the command line: the variable MIRVANE_PACKAGE_KEY_<NAME> (NAME in
                               capitals, e.g. MIRVANE_PACKAGE_KEY_MAIN) is read when this is not given.
-                              Keys are never printed or logged.
+                              Keys are never printed or logged. A key for a package that is not
+                              enciphered is not used (one warning says so).
           --editor            Act as the editor: Develop mode (unless --mode says otherwise), assets
                               read straight from the project's content/ folder and the code package
                               from the code project's build output (dotnet build src/HotUpdateScripts).

@@ -65,6 +65,11 @@ public static class Messages
             "本地版本号优先与远程版本号 " + localVersion + ">" + remoteVersion
             + "\nlocalBundleTime: " + localTime + "\nremoteBundleTime: " + remoteTime
             + "\nNote: 发送了版本回退或者忘了累进版本号";
+
+        /// <summary>A key was given for a package whose bundles are stored plain: it is not used.</summary>
+        public static string KeyForPlainPackage(string package) =>
+            $"package {package} is not enciphered: the key given for it (--package-key {package}=... or "
+            + $"{UpdateFailures.KeyVariablePrefix}{package.ToUpperInvariant()}) is not used, and the package opens as stored";
     }
 
     /// <summary>

@@ -74,19 +74,28 @@ public static class UpdateFailures
     }
 
     /// <summary>
-    /// Refuses to open an enciphered package without its key: its bundles would be read as garbage.
-    /// The package counts as enciphered when its version log says so (the server's, once checked).
+    /// The key <paramref name="name"/> opens with. An enciphered package without its key is refused: its
+    /// bundles would be read as garbage. A key given for a plain package is not used (one warning
+    /// line), since deciphering plain bundles would turn them into garbage too. A package counts as
+    /// enciphered or plain as its version log says (the server's, once checked); when that is not
+    /// known, the key given is used.
     /// </summary>
     /// <exception cref="UpdateFailureException">The package is enciphered and <paramref name="key"/> is null.</exception>
-    public static void CheckKey(string name, string? key, UpdateBundleDataInfo info)
+    public static string? KeyFor(string name, string? key, UpdateBundleDataInfo info)
     {
-        if (key != null || AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop) return;
-        bool enciphered = info.PackageToType.TryGetValue(name, out var type)
+        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop) return key;
+        bool? enciphered = info.PackageToType.TryGetValue(name, out var type)
             ? type == UpdateBundleDataInfo.PackageType.Encrypt
-            : LocalVersionLog(name)?.Encrypt == true;
-        if (!enciphered) return;
-        throw new UpdateFailureException($"The package \"{name}\" is enciphered and no key was given.",
-            $"package {name} is enciphered and no key was given: pass --package-key {name}=KEY or set {KeyVariablePrefix}{name.ToUpperInvariant()}");
+            : LocalVersionLog(name)?.Encrypt;
+        if (key == null && enciphered == true)
+            throw new UpdateFailureException($"The package \"{name}\" is enciphered and no key was given.",
+                $"package {name} is enciphered and no key was given: pass --package-key {name}=KEY or set {KeyVariablePrefix}{name.ToUpperInvariant()}");
+        if (key != null && enciphered == false)
+        {
+            Hearth.Logging.Debug.LogWarning(Messages.Update.KeyForPlainPackage(name));
+            return null;
+        }
+        return key;
     }
 
     /// <summary>The dialog text and the log line for a failure inside the update of <paramref name="package"/>.</summary>

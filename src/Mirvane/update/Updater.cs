@@ -195,7 +195,7 @@ public class Updater : Behaviour
             updater.OnMessage(Messages.Screen.UpToDate);
             AssetLogHelper.Log($"update of {name}: up to date at version {remote}, nothing to download");
         }
-        UpdateFailures.CheckKey(name, key, info);
+        key = UpdateFailures.KeyFor(name, key, info);
         await AssetComponent.Initialize(name, key);
         updater.OnUpdateFinish(true);
         UpdateEnded?.Invoke(true);

@@ -254,6 +254,28 @@ public sealed class UpdaterTests : IDisposable
         Assert.Equal(1, _env.Log.Count("update of Main: up to date at version "));
     }
 
+    // Deciphering plain bundles would turn them into garbage: the key goes unused, said once.
+    [Theory]
+    [InlineData(AssetLoadMode.Build)]
+    [InlineData(AssetLoadMode.Local)]
+    public void AKeyGivenForAPlainPackageIsNotUsedAndSaysSoInOneLine(AssetLoadMode mode)
+    {
+        _package.PublishOn(_server);
+        _package.WriteTo(_env.ShippedFolder);
+        var finished = new List<bool>();
+        AssetComponentConfig.AssetLoadMode = mode;
+        Updater.UpdatePackage("Main", false, null, "0123456789abcdef", null, null, null, null, null, null, finished.Add);
+        StepUntil(() => finished.Count > 0, tickBundles: true);
+
+        Assert.Equal(new[] { true }, finished);
+        Assert.False(AssetComponent.GetBundleRuntimeInfo("Main")!.Encrypt);
+        var warning = Assert.Single(_env.Log.Messages, l => l.Type == Hearth.Logging.LogType.Warning);
+        Assert.Equal(Messages.Update.KeyForPlainPackage("Main"), warning.Text);
+        // Outside Build mode the version lookup says it has no server version; nothing else goes wrong.
+        Assert.All(_env.Log.Messages.Where(l => l.Type == Hearth.Logging.LogType.Error), l => Assert.Equal(Messages.Update.VersionOnlyInBuild, l.Text));
+        Assert.DoesNotContain("0123456789abcdef", _env.Log.ToString());
+    }
+
     [Fact]
     public void ClearPackageDeletesTheDownloadedFolderOnOkAndRefusesPaths()
     {

@@ -26,6 +26,7 @@ internal sealed class InteropRegistry : IHostFaces
     // the thread registering this domain's built-in routines (0: none), so a host registering at the same time is not taken for it
     private int _builtinsThread;
     private bool RegisteringBuiltins => Volatile.Read(ref _builtinsThread) == Environment.CurrentManagedThreadId;
+    private readonly Dictionary<MethodBase, Delegate> _typedHandlers = new();
     // 0: built-ins not begun, 1: being registered, 2: registered; see EnsureBuiltins
     private int _builtinsState;
     private readonly ManualResetEventSlim _builtinsDone = new();
@@ -231,6 +232,33 @@ internal sealed class InteropRegistry : IHostFaces
         }
     }
 
+    /// <summary>
+    /// A typed handler (see <see cref="ValueTypeBinder.RegisterHandler"/>): bound like the host member itself where the
+    /// call can be bound, and run through its routine (registered as the member's redirection) everywhere else.
+    /// </summary>
+    public void AddTypedHandler(MethodBase method, Delegate handler)
+    {
+        TypedHandlers.Check(method, handler);
+        lock (_redirections)
+        {
+            if (_redirections.ContainsKey(method)) return; // the first registration stays
+            _typedHandlers[method] = handler;
+        }
+        AddRedirection(method, TypedHandlers.Routine(method, handler));
+    }
+
+    /// <summary>The typed handler registered for the member, or null.</summary>
+    public Delegate? TypedHandlerFor(MethodBase method)
+    {
+        lock (_redirections) return _typedHandlers.TryGetValue(method, out var d) ? d : null;
+    }
+
+    /// <summary>Whether a value-type binder is registered for the host struct: its values are then changed in place where that is sound.</summary>
+    public bool IsBoundValue(Type hostType)
+    {
+        lock (Binders) return Binders.ContainsKey(hostType);
+    }
+
     public RedirectionRoutine? RedirectionFor(MethodBase method)
     {
         EnsureBuiltins();
@@ -275,6 +303,8 @@ internal sealed class InteropRegistry : IHostFaces
                     + (SpanStubsAllowed ? SpanStubs.WhyUnbound(target.Method) : "is not among the span members served without dynamic code") + "; register a redirection for it");
         }
         else if (site.Redirection == null && (_domain.Flags & JitFlags.NoJIT) == 0) site.Invoker = HostInvokers.TryBind(site, newObject);
+        else if ((_domain.Flags & JitFlags.NoJIT) == 0 && TypedHandlerFor(target.Method) is { } handler
+            && ReferenceEquals(site.Redirection, RedirectionFor(target.Method))) site.Invoker = HostInvokers.TryBind(site, newObject, handler);
         if (site.Redirection == null && site.Invoker == null && BindingFor(target.Method) is { } binding)
             site = new HostCallSite(_domain, target, isVirtual, binding);
         return site;

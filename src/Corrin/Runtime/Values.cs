@@ -26,7 +26,7 @@ internal static class Values
     }
 
     /// <summary>A copy of a value held in a slot: a value block or a host value's box.</summary>
-    public static object? CloneValue(object? o) => o is CorrinObject co ? co.Clone() : RuntimeHelpers.GetObjectValue(o);
+    public static object? CloneValue(object? o) => o is CorrinObject co ? co.Clone() : HostBoxes.Copy(o);
 
     public static void InitDefault(ref Slot s, CorrinType t)
     {
@@ -174,7 +174,8 @@ internal static class Values
         var ot = o.GetType();
         if (ot != h && !(h.IsEnum && ot.IsEnum == false && Enum.GetUnderlyingType(h) == ot) && !(ot.IsEnum && !h.IsEnum && Enum.GetUnderlyingType(ot) == h) && !(h.IsEnum && ot.IsEnum && Enum.GetUnderlyingType(h) == Enum.GetUnderlyingType(ot)))
             throw new InvalidCastException($"Unable to cast object of type '{TypeName(o)}' to type '{h.FullName}'.");
-        if (t.Kind == ValueKind.HostValue) { s.O = o; return; }
+        // the box may be held elsewhere: a changeable struct gets one of its own, as a location must
+        if (t.Kind == ValueKind.HostValue) { s.O = t.CopiedOnLoad ? HostBoxes.Copy(o) : o; return; }
         FromHost(o, t, ref s);
     }
 

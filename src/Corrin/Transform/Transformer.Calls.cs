@@ -131,11 +131,17 @@ internal sealed partial class Transformer
         }
         int spill = SlotAt(_depth - n);
         for (int k = 0; k < n; k++) Pop();
-        int result = newObject ? PushResult(h.DeclaringType) : h.ReturnType.Kind != ValueKind.Void ? PushResult(h.ReturnType) : spill;
-        if (DirectHostOp(h.Method, n) is { } direct)
+        var resultType = newObject ? h.DeclaringType : h.ReturnType;
+        int? inPlace = resultType.Kind != ValueKind.Void ? BoundValueResult(resultType) : null;
+        int result = inPlace ?? (resultType.Kind != ValueKind.Void ? PushResult(resultType) : spill);
+        if (site.Redirection == null && DirectHostOp(h.Method, n) is { } direct)
             Emit(direct, result, args[0], n > 1 ? args[1] : 0, k: (long)h.Method.MethodHandle.GetFunctionPointer());
         else
-            Emit(Op.CallHostBound, result, r: site.Invoker.WithSlots(args, result, spill));
+        {
+            var invoker = site.Invoker.WithSlots(args, result, spill);
+            invoker.InPlaceResult = inPlace != null;
+            Emit(Op.CallHostBound, result, r: invoker);
+        }
         return true;
     }
 

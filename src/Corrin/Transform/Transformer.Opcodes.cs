@@ -387,6 +387,11 @@ internal sealed partial class Transformer
             Push(t, slot);
             return;
         }
+        if (k == StackKind.HostValue && !_addressTaken.Contains(slot) && IsBoundValue(t) && ReadOnlyByHostCall())
+        {
+            Push(t, slot); // the host call reads the value out of the local's box
+            return;
+        }
         if (k == StackKind.HostValue && t.CopiedOnLoad && FeedsHostCallByValue())
         {
             // the host callee takes its own copy of the value (unboxed on the way in): no box is made per call
@@ -430,7 +435,9 @@ internal sealed partial class Transformer
             // a struct local whose address is taken keeps its block (references to it see the store), and a
             // borrowed struct is copied; otherwise the local takes the fresh copy on the stack
             bool copyIn = SlotType(slot).Kind == ValueKind.Value && (_addressTaken.Contains(slot) || e.Borrowed || e.Loc < _evalBase);
-            Emit(copyIn ? Op.MovValue : Op.Mov, slot, e.Loc);
+            // a changeable host struct read where it lies (another local) gets a box of its own
+            bool clone = e.Kind == StackKind.HostValue && e.Type.CopiedOnLoad && e.Loc < _evalBase;
+            Emit(copyIn ? Op.MovValue : clone ? Op.MovClone : Op.Mov, slot, e.Loc);
         }
         var t = SlotType(slot);
         if (t.Kind == ValueKind.R4 && e.Type.Kind == ValueKind.R8) Emit(Op.ConvR8ToR4, slot, slot);
@@ -439,6 +446,7 @@ internal sealed partial class Transformer
     private void AddressOfSlot(int slot)
     {
         var t = SlotType(slot);
+        if (IsBoundValue(t)) MaterializeRefsTo(slot); // what was loaded of it before is copied before it can change
         int d = SlotAt(_depth);
         if (t.Kind == ValueKind.Value) Emit(Op.LdLocaValue, d, slot);
         else if (t.IsByRef) Emit(Op.LdLoca, d, slot);

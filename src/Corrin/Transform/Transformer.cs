@@ -112,6 +112,8 @@ internal sealed partial class Transformer
             _saved[_ilIndex[h.HandlerStart]] = handlerState;
             if (h.FilterStart != null) _saved[_ilIndex[h.FilterStart]] = [Entry(_sys.FromHost(typeof(Exception)), _evalBase)];
         }
+        // bound struct locals whose addresses never leave the instruction using them are treated as not taken
+        _addressTaken.RemoveWhere(slot => AddressStaysLocal(slot, SlotType(slot)));
 
         bool reachable = true;
         for (_cur = 0; _cur < _il.Count; _cur++)

@@ -26,6 +26,11 @@ internal abstract class HostInvoker
     /// <summary>A result type an adaptor instance may come back as: interpreted code sees the interpreted object.</summary>
     public bool UnwrapResult;
     public HostCallSite Site = null!;
+    /// <summary>
+    /// The result is a bound host struct going into a local that owns its box: it is written into that box instead of
+    /// a new one (set by the translation only where no other location can hold the box).
+    /// </summary>
+    public bool InPlaceResult;
 
     /// <summary>Runs the call in the frame at <paramref name="fp"/> (<paramref name="f"/> is its first slot).</summary>
     public abstract void Invoke(ThreadContext ctx, int fp, ref Slot f);
@@ -74,6 +79,20 @@ internal abstract class HostInvoker
             if (cell.O != null) return ref Unsafe.Unbox<T>(cell.O);
         }
         return ref Unsafe.NullRef<T>();
+    }
+
+    /// <summary>Writes a result into its slot: into the box already there when <see cref="InPlaceResult"/> allows it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected void WriteResult<T>(ref Slot result, T value)
+    {
+        // a class of one field lies like a box: its field is where a box keeps its value
+        if (typeof(T).IsValueType && InPlaceResult && result.O is T) { Unsafe.As<BoxLayout<T>>(result.O).Value = value; return; }
+        SlotValue.Write(ref result, value);
+    }
+
+    private sealed class BoxLayout<T>
+    {
+        public T Value = default!;
     }
 
     /// <summary>The slot a by-reference argument points to when it is a local, argument or field; else null.</summary>

@@ -23,7 +23,7 @@ internal sealed unsafe class HostFunc<TResult> : HostInvoker
     {
         var r = _d != null ? _d() : _fn();
         ref Slot result = ref Unsafe.Add(ref f, Result);
-        SlotValue.Write(ref result, r);
+        WriteResult(ref result, r);
         if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
@@ -46,7 +46,7 @@ internal sealed unsafe class HostFunc<T0, TResult> : HostInvoker
         var a0 = SlotValue.Read<T0>(ref Unsafe.Add(ref f, A0));
         var r = _d != null ? _d(a0) : _fn(a0);
         ref Slot result = ref Unsafe.Add(ref f, Result);
-        SlotValue.Write(ref result, r);
+        WriteResult(ref result, r);
         if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
@@ -70,7 +70,7 @@ internal sealed unsafe class HostFunc<T0, T1, TResult> : HostInvoker
         var a1 = SlotValue.Read<T1>(ref Unsafe.Add(ref f, A1));
         var r = _d != null ? _d(a0, a1) : _fn(a0, a1);
         ref Slot result = ref Unsafe.Add(ref f, Result);
-        SlotValue.Write(ref result, r);
+        WriteResult(ref result, r);
         if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
@@ -95,7 +95,7 @@ internal sealed unsafe class HostFunc<T0, T1, T2, TResult> : HostInvoker
         var a2 = SlotValue.Read<T2>(ref Unsafe.Add(ref f, A2));
         var r = _d != null ? _d(a0, a1, a2) : _fn(a0, a1, a2);
         ref Slot result = ref Unsafe.Add(ref f, Result);
-        SlotValue.Write(ref result, r);
+        WriteResult(ref result, r);
         if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
@@ -121,7 +121,7 @@ internal sealed unsafe class HostFunc<T0, T1, T2, T3, TResult> : HostInvoker
         var a3 = SlotValue.Read<T3>(ref Unsafe.Add(ref f, A3));
         var r = _d != null ? _d(a0, a1, a2, a3) : _fn(a0, a1, a2, a3);
         ref Slot result = ref Unsafe.Add(ref f, Result);
-        SlotValue.Write(ref result, r);
+        WriteResult(ref result, r);
         if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
@@ -148,7 +148,7 @@ internal sealed unsafe class HostFunc<T0, T1, T2, T3, T4, TResult> : HostInvoker
         var a4 = SlotValue.Read<T4>(ref Unsafe.Add(ref f, A4));
         var r = _d != null ? _d(a0, a1, a2, a3, a4) : _fn(a0, a1, a2, a3, a4);
         ref Slot result = ref Unsafe.Add(ref f, Result);
-        SlotValue.Write(ref result, r);
+        WriteResult(ref result, r);
         if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }

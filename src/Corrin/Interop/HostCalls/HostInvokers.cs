@@ -22,17 +22,23 @@ internal static class HostInvokers
         [typeof(HostAction), typeof(HostAction<>), typeof(HostAction<,>), typeof(HostAction<,,>), typeof(HostAction<,,,>), typeof(HostAction<,,,,>)];
 
     /// <summary>The invoker for a call site, its arguments at the call's own argument slots; null when the call takes the general path.</summary>
-    public static HostInvoker? TryBind(HostCallSite site, bool newObject = false)
+    /// <remarks>
+    /// With <paramref name="handler"/> (a binder's typed handler of the member, of the member's own shape) the invoker
+    /// calls the handler instead of the member; the handler then stands for the member in the per-domain cache.
+    /// </remarks>
+    public static HostInvoker? TryBind(HostCallSite site, bool newObject = false, Delegate? handler = null)
     {
         HostInvoker? shared;
+        int handled = handler != null ? HandlerForm : 0;
         if (site.Method is ConstructorInfo ci)
         {
             if (!newObject && !ci.DeclaringType!.IsValueType || !ConstructorBindable(site, ci)) return null;
-            shared = site.Domain.Interop.Invokers.GetOrAdd((ci, !newObject, false, 0), _ => BuildConstructor(ci, newObject));
+            shared = site.Domain.Interop.Invokers.GetOrAdd((ci, !newObject, false, handled), _ => BuildConstructor(ci, newObject, handler));
         }
         else if (site.Method is not MethodInfo mi || !Bindable(site, mi, out bool pointer, out var form)) return null;
         // what is built depends on the site's shape as well as the member: both are in the key
-        else shared = site.Domain.Interop.Invokers.GetOrAdd((mi, site.IsVirtual, pointer, (int)form), _ => Build(mi, pointer, form));
+        else shared = site.Domain.Interop.Invokers.GetOrAdd((mi, site.IsVirtual, pointer && handler == null, (int)form | handled),
+            _ => Build(mi, pointer && handler == null, form, handler));
         if (shared == null) return null;
         Span<int> args = stackalloc int[shared.ArgCount];
         for (int k = 0; k < args.Length; k++) args[k] = k;
@@ -42,6 +48,9 @@ internal static class HostInvokers
     }
 
     private enum Form { Plain, ValueReceiver, LastByRef }
+
+    /// <summary>Marks cache entries built over a typed handler rather than the member itself.</summary>
+    private const int HandlerForm = 16;
 
     private static bool Bindable(HostCallSite site, MethodInfo m, out bool pointer, out Form form)
     {
@@ -119,13 +128,13 @@ internal static class HostInvokers
     private static readonly Type[] StructInits = [typeof(HostStructInit<>), typeof(HostStructInit<,>), typeof(HostStructInit<,,>), typeof(HostStructInit<,,,>), typeof(HostStructInit<,,,,>)];
 
     /// <summary>A new object or struct (newobj), or a struct's constructor run on a location (the location is the first argument).</summary>
-    private static HostInvoker? BuildConstructor(ConstructorInfo ci, bool newObject)
+    private static HostInvoker? BuildConstructor(ConstructorInfo ci, bool newObject, Delegate? handler)
     {
         try
         {
             var ps = ci.GetParameters().Select(p => System.Linq.Expressions.Expression.Parameter(p.ParameterType)).ToArray();
             var types = ps.Select(p => p.Type).Append(ci.DeclaringType!).ToArray();
-            var make = System.Linq.Expressions.Expression.Lambda(System.Linq.Expressions.Expression.GetFuncType(types),
+            var make = handler ?? System.Linq.Expressions.Expression.Lambda(System.Linq.Expressions.Expression.GetFuncType(types),
                 System.Linq.Expressions.Expression.New(ci, ps), ps).Compile();
             if (!newObject)
             {
@@ -136,7 +145,9 @@ internal static class HostInvokers
                 init.Instance = true;
                 return init;
             }
-            var inv = (HostInvoker)Activator.CreateInstance(Funcs[ps.Length].MakeGenericType(types), IntPtr.Zero, make)!;
+            var inv = StaticHandler(handler) is { } direct
+                ? (HostInvoker)Activator.CreateInstance(Funcs[ps.Length].MakeGenericType(types), direct, null)!
+                : (HostInvoker)Activator.CreateInstance(Funcs[ps.Length].MakeGenericType(types), IntPtr.Zero, make)!;
             inv.ArgCount = ps.Length;
             return inv; // shared across domains: it keeps no site (each site's copy names its own)
         }
@@ -146,6 +157,19 @@ internal static class HostInvokers
         }
     }
 
+    /// <summary>
+    /// The entry point of a handler that is a static method taking exactly the delegate's parameters: called through a
+    /// function pointer like the member itself (a static method taking the struct by reference has the calling convention
+    /// of the struct's instance method). Null for other handlers (lambdas are instance methods of their closure class).
+    /// </summary>
+    private static IntPtr? StaticHandler(Delegate? handler)
+    {
+        if (handler is not { Target: null, Method: { IsStatic: true } m } || handler.GetInvocationList().Length != 1) return null;
+        var invoke = handler.GetType().GetMethod("Invoke")!;
+        if (m.GetParameters().Length != invoke.GetParameters().Length || m.IsGenericMethod) return null;
+        return m.MethodHandle.GetFunctionPointer();
+    }
+
     private static readonly Type[] ValueFuncs = [typeof(HostValueFunc<,>), typeof(HostValueFunc<,,>), typeof(HostValueFunc<,,,>), typeof(HostValueFunc<,,,,>)];
     private static readonly Type[] ValueActions = [typeof(HostValueAction<>), typeof(HostValueAction<,>), typeof(HostValueAction<,,>), typeof(HostValueAction<,,,>)];
     private static readonly Type[] ValueFuncDelegates = [typeof(ValueFunc<,>), typeof(ValueFunc<,,>), typeof(ValueFunc<,,,>), typeof(ValueFunc<,,,,>)];
@@ -153,7 +177,7 @@ internal static class HostInvokers
     private static readonly Type[] OutFuncs = [typeof(HostOutFunc<,,>), typeof(HostOutFunc<,,,>), typeof(HostOutFunc<,,,,>)];
     private static readonly Type[] OutFuncDelegates = [typeof(OutFunc<,,>), typeof(OutFunc<,,,>), typeof(OutFunc<,,,,>)];
 
-    private static HostInvoker? Build(MethodInfo m, bool pointer, Form form)
+    private static HostInvoker? Build(MethodInfo m, bool pointer, Form form, Delegate? handler)
     {
         try
         {
@@ -180,8 +204,9 @@ internal static class HostInvokers
                     delegateType = hasResult ? System.Linq.Expressions.Expression.GetFuncType(args) : System.Linq.Expressions.Expression.GetActionType(args);
                     break;
             }
-            IntPtr fn = pointer ? m.MethodHandle.GetFunctionPointer() : IntPtr.Zero;
-            Delegate? d = pointer ? null : m.CreateDelegate(delegateType);
+            if (handler != null && handler.GetType() != delegateType) return null;
+            IntPtr fn = pointer ? m.MethodHandle.GetFunctionPointer() : StaticHandler(handler) ?? IntPtr.Zero;
+            Delegate? d = fn != IntPtr.Zero ? null : handler ?? m.CreateDelegate(delegateType);
             var inv = (HostInvoker)Activator.CreateInstance(shape, fn, d)!;
             inv.ArgCount = n;
             inv.Instance = !m.IsStatic;

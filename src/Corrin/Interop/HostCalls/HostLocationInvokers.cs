@@ -6,14 +6,22 @@ namespace Corrin.Interop;
 // Typed invokers for calls that pass a location: methods of host structs, whose receiver is a pointer to
 // the value (T0), and methods whose last parameter is by reference (Try… patterns with an out result).
 
-internal delegate TResult ValueFunc<T0, TResult>(ref T0 self) where T0 : struct;
-internal delegate TResult ValueFunc<T0, T1, TResult>(ref T0 self, T1 a1) where T0 : struct;
-internal delegate TResult ValueFunc<T0, T1, T2, TResult>(ref T0 self, T1 a1, T2 a2) where T0 : struct;
-internal delegate TResult ValueFunc<T0, T1, T2, T3, TResult>(ref T0 self, T1 a1, T2 a2, T3 a3) where T0 : struct;
-internal delegate void ValueAction<T0>(ref T0 self) where T0 : struct;
-internal delegate void ValueAction<T0, T1>(ref T0 self, T1 a1) where T0 : struct;
-internal delegate void ValueAction<T0, T1, T2>(ref T0 self, T1 a1, T2 a2) where T0 : struct;
-internal delegate void ValueAction<T0, T1, T2, T3>(ref T0 self, T1 a1, T2 a2, T3 a3) where T0 : struct;
+/// <summary>A method of host struct <typeparamref name="T0"/> with a result, the value by reference (a binder's typed handler has this shape).</summary>
+public delegate TResult ValueFunc<T0, TResult>(ref T0 self) where T0 : struct;
+/// <summary>A method of host struct <typeparamref name="T0"/> with 1 parameter and a result, the value by reference.</summary>
+public delegate TResult ValueFunc<T0, T1, TResult>(ref T0 self, T1 a1) where T0 : struct;
+/// <summary>A method of host struct <typeparamref name="T0"/> with 2 parameters and a result, the value by reference.</summary>
+public delegate TResult ValueFunc<T0, T1, T2, TResult>(ref T0 self, T1 a1, T2 a2) where T0 : struct;
+/// <summary>A method of host struct <typeparamref name="T0"/> with 3 parameters and a result, the value by reference.</summary>
+public delegate TResult ValueFunc<T0, T1, T2, T3, TResult>(ref T0 self, T1 a1, T2 a2, T3 a3) where T0 : struct;
+/// <summary>A method of host struct <typeparamref name="T0"/> without a result, the value by reference.</summary>
+public delegate void ValueAction<T0>(ref T0 self) where T0 : struct;
+/// <summary>A method of host struct <typeparamref name="T0"/> with 1 parameter, the value by reference.</summary>
+public delegate void ValueAction<T0, T1>(ref T0 self, T1 a1) where T0 : struct;
+/// <summary>A method of host struct <typeparamref name="T0"/> with 2 parameters, the value by reference.</summary>
+public delegate void ValueAction<T0, T1, T2>(ref T0 self, T1 a1, T2 a2) where T0 : struct;
+/// <summary>A method of host struct <typeparamref name="T0"/> with 3 parameters, the value by reference.</summary>
+public delegate void ValueAction<T0, T1, T2, T3>(ref T0 self, T1 a1, T2 a2, T3 a3) where T0 : struct;
 internal delegate TResult OutFunc<T0, T1, TResult>(T0 a0, ref T1 a1);
 internal delegate TResult OutFunc<T0, T1, T2, TResult>(T0 a0, T1 a1, ref T2 a2);
 internal delegate TResult OutFunc<T0, T1, T2, T3, TResult>(T0 a0, T1 a1, T2 a2, ref T3 a3);
@@ -37,7 +45,7 @@ internal sealed unsafe class HostValueFunc<T0, TResult> : HostInvoker
         if (Unsafe.IsNullRef(ref self)) { Fallback(ctx, fp, ref f); return; }
         var r = _d != null ? _d(ref self) : _fn(ref self);
         ref Slot result = ref Unsafe.Add(ref f, Result);
-        SlotValue.Write(ref result, r);
+        WriteResult(ref result, r);
         if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
@@ -62,7 +70,7 @@ internal sealed unsafe class HostValueFunc<T0, T1, TResult> : HostInvoker
         var a1 = SlotValue.Read<T1>(ref Unsafe.Add(ref f, A1));
         var r = _d != null ? _d(ref self, a1) : _fn(ref self, a1);
         ref Slot result = ref Unsafe.Add(ref f, Result);
-        SlotValue.Write(ref result, r);
+        WriteResult(ref result, r);
         if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
@@ -88,7 +96,7 @@ internal sealed unsafe class HostValueFunc<T0, T1, T2, TResult> : HostInvoker
         var a2 = SlotValue.Read<T2>(ref Unsafe.Add(ref f, A2));
         var r = _d != null ? _d(ref self, a1, a2) : _fn(ref self, a1, a2);
         ref Slot result = ref Unsafe.Add(ref f, Result);
-        SlotValue.Write(ref result, r);
+        WriteResult(ref result, r);
         if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
@@ -115,7 +123,7 @@ internal sealed unsafe class HostValueFunc<T0, T1, T2, T3, TResult> : HostInvoke
         var a3 = SlotValue.Read<T3>(ref Unsafe.Add(ref f, A3));
         var r = _d != null ? _d(ref self, a1, a2, a3) : _fn(ref self, a1, a2, a3);
         ref Slot result = ref Unsafe.Add(ref f, Result);
-        SlotValue.Write(ref result, r);
+        WriteResult(ref result, r);
         if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
@@ -232,7 +240,7 @@ internal sealed unsafe class HostOutFunc<T0, T1, TResult> : HostInvoker
         var r = _d != null ? _d(a0, ref a1) : _fn(a0, ref a1);
         SlotValue.Write(ref cell, a1);
         ref Slot result = ref Unsafe.Add(ref f, Result);
-        SlotValue.Write(ref result, r);
+        WriteResult(ref result, r);
         if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
@@ -260,7 +268,7 @@ internal sealed unsafe class HostOutFunc<T0, T1, T2, TResult> : HostInvoker
         var r = _d != null ? _d(a0, a1, ref a2) : _fn(a0, a1, ref a2);
         SlotValue.Write(ref cell, a2);
         ref Slot result = ref Unsafe.Add(ref f, Result);
-        SlotValue.Write(ref result, r);
+        WriteResult(ref result, r);
         if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }
@@ -289,7 +297,7 @@ internal sealed unsafe class HostOutFunc<T0, T1, T2, T3, TResult> : HostInvoker
         var r = _d != null ? _d(a0, a1, a2, ref a3) : _fn(a0, a1, a2, ref a3);
         SlotValue.Write(ref cell, a3);
         ref Slot result = ref Unsafe.Add(ref f, Result);
-        SlotValue.Write(ref result, r);
+        WriteResult(ref result, r);
         if (!typeof(TResult).IsValueType && UnwrapResult) Unwrap(ref result);
     }
 }

@@ -13,6 +13,23 @@ public abstract class ValueTypeBinder
 
     /// <summary>Registers the binder's redirections (operators, constructors, properties) with the domain.</summary>
     public virtual void RegisterRedirections(Domain domain) { }
+
+    /// <summary>
+    /// Registers <paramref name="handler"/> as the redirection of <paramref name="member"/> (the first registration for a
+    /// member stays; a null member is ignored). The handler has the member's own shape: a static member's parameters and
+    /// result (<c>Func&lt;Vector3, Vector3, Vector3&gt;</c> for an operator), a constructor's parameters and the struct
+    /// as result, an instance member of a struct the value by reference first (<see cref="ValueFunc{T0, TResult}"/>,
+    /// <see cref="ValueAction{T0}"/>). Interpreted calls bind it like a host method: arguments are read where they
+    /// are and a bound struct result is written into the location that receives it, without boxes; where a call
+    /// cannot be bound so (the reference form, a receiver in an array element) the handler is invoked through reflection.
+    /// </summary>
+    /// <exception cref="ArgumentException">The handler's type is not the member's shape, or the member takes none (by-reference parameters).</exception>
+    protected static void RegisterHandler(Domain domain, System.Reflection.MethodBase? member, Delegate handler)
+    {
+        ArgumentNullException.ThrowIfNull(domain);
+        ArgumentNullException.ThrowIfNull(handler);
+        if (member != null) domain.Interop.AddTypedHandler(member, handler);
+    }
 }
 
 /// <summary>

@@ -19,35 +19,22 @@ internal static class BoundArgs
             var other => throw new InvalidCastException($"{other?.GetType().FullName ?? "null"} is not a {typeof(T).FullName}"),
         };
 
-    /// <summary>
-    /// Index of a constructor's first argument: constructors either make a new value (arguments from 0) or
-    /// initialise a value in place (its location at 0, arguments from 1).
-    /// </summary>
-    public static int FirstConstructorArgument(ref RedirectionCall call) => call.CreatesNewObject ? 0 : 1;
-
-    /// <summary>Leaves a constructed value: as the result of a new value, or written into the location initialised in place.</summary>
-    public static void Construct<T>(ref RedirectionCall call, T value) where T : struct
-    {
-        if (call.CreatesNewObject) call.Return(value);
-        else call.SetArgument(0, value);
-    }
-
     /// <summary>The conversion operator ("op_Implicit") from <paramref name="from"/> to <paramref name="to"/> declared on <paramref name="owner"/>.</summary>
     public static System.Reflection.MethodInfo? Conversion(Type owner, Type from, Type to) =>
         owner.GetMethods().FirstOrDefault(m => m.Name == "op_Implicit" && m.ReturnType == to && m.GetParameters() is [var p] && p.ParameterType == from);
 
     /// <summary>
-    /// Leaves a three-component vector from another binder: through the domain's <see cref="Vector3Binder"/>,
-    /// looked up once (a failed lookup is not repeated), or as a boxed host vector when there is none.
+    /// A three-component vector result of another binder's handler: the domain's <see cref="Vector3Binder"/> is looked up
+    /// once (a failed lookup is not repeated); with it the vector is held as a bound value, without it as a boxed host vector,
+    /// which is how the interpreter holds vectors of a type with or without a binder.
     /// </summary>
-    public static void PushVector3(ref RedirectionCall call, Vector3 value, ref Vector3Binder? binder, ref bool got)
+    public static Vector3 PushVector3(Corrin.Runtime.Domain? domain, Vector3 value, ref Vector3Binder? binder, ref bool got)
     {
-        if (!got)
+        if (!got && domain != null)
         {
             got = true;
-            binder = call.Domain.GetHostTypeInfo(typeof(Vector3)).ValueTypeBinder as Vector3Binder;
+            binder = domain.GetHostTypeInfo(typeof(Vector3)).ValueTypeBinder as Vector3Binder;
         }
-        if (binder != null) binder.Push(ref call, value);
-        else call.Return(value);
+        return value;
     }
 }

@@ -8,8 +8,6 @@ using Mirvane.Core;
 /// </summary>
 public sealed class ProtectedIntBinder : ValueTypeBinder<ProtectedInt>
 {
-    private static readonly ProtectedIntBinder Shared = new();
-
     /// <inheritdoc/>
     protected override int SlotCount => ProtectedWord.WordCount;
 
@@ -34,18 +32,30 @@ public sealed class ProtectedIntBinder : ValueTypeBinder<ProtectedInt>
     {
         var p = typeof(ProtectedInt);
         var i = typeof(int);
-        domain.RegisterRedirection(BoundArgs.Conversion(p, i, p), (ref RedirectionCall c) => c.Return((ProtectedInt)c.GetInt(0)));
-        domain.RegisterRedirection(BoundArgs.Conversion(p, p, i), (ref RedirectionCall c) => c.ReturnInt(Arg(ref c, 0)));
-        domain.RegisterRedirection(p.GetMethod("op_Addition", [p, p]), (ref RedirectionCall c) => c.Return(Arg(ref c, 0) + Arg(ref c, 1)));
-        domain.RegisterRedirection(p.GetMethod("op_Subtraction", [p, p]), (ref RedirectionCall c) => c.Return(Arg(ref c, 0) - Arg(ref c, 1)));
-        domain.RegisterRedirection(p.GetMethod("op_Multiply", [p, p]), (ref RedirectionCall c) => c.Return(Arg(ref c, 0) * Arg(ref c, 1)));
-        domain.RegisterRedirection(p.GetMethod("op_Division", [p, p]), (ref RedirectionCall c) => c.Return(Arg(ref c, 0) / Arg(ref c, 1)));
-        domain.RegisterRedirection(p.GetMethod("op_Equality", [p, p]), (ref RedirectionCall c) => c.ReturnBool(Arg(ref c, 0) == Arg(ref c, 1)));
-        domain.RegisterRedirection(p.GetMethod("op_Inequality", [p, p]), (ref RedirectionCall c) => c.ReturnBool(Arg(ref c, 0) != Arg(ref c, 1)));
-        domain.RegisterRedirection(p.GetMethod("op_LessThan", [p, p]), (ref RedirectionCall c) => c.ReturnBool(Arg(ref c, 0) < Arg(ref c, 1)));
-        domain.RegisterRedirection(p.GetMethod("op_GreaterThan", [p, p]), (ref RedirectionCall c) => c.ReturnBool(Arg(ref c, 0) > Arg(ref c, 1)));
-        domain.RegisterRedirection(p.GetProperty("Value")?.GetMethod, (ref RedirectionCall c) => c.ReturnInt(Arg(ref c, 0).Value));
+        RegisterHandler(domain, BoundArgs.Conversion(p, i, p), FromInt);
+        RegisterHandler(domain, BoundArgs.Conversion(p, p, i), ToInt);
+        RegisterHandler(domain, p.GetMethod("op_Addition", [p, p]), Add);
+        RegisterHandler(domain, p.GetMethod("op_Subtraction", [p, p]), Subtract);
+        RegisterHandler(domain, p.GetMethod("op_Multiply", [p, p]), Multiply);
+        RegisterHandler(domain, p.GetMethod("op_Division", [p, p]), Divide);
+        RegisterHandler(domain, p.GetMethod("op_Equality", [p, p]), Same);
+        RegisterHandler(domain, p.GetMethod("op_Inequality", [p, p]), Different);
+        RegisterHandler(domain, p.GetMethod("op_LessThan", [p, p]), Less);
+        RegisterHandler(domain, p.GetMethod("op_GreaterThan", [p, p]), Greater);
+        RegisterHandler(domain, p.GetProperty("Value")?.GetMethod, new ValueFunc<ProtectedInt, int>(ValueOf));
     }
 
-    private static ProtectedInt Arg(ref RedirectionCall call, int index) => BoundArgs.Read(ref call, index, Shared);
+
+    // The handlers: static methods, so interpreted calls reach them through function pointers.
+    private static ProtectedInt FromInt(int v) => v;
+    private static int ToInt(ProtectedInt a) => a;
+    private static ProtectedInt Add(ProtectedInt a, ProtectedInt b) => a + b;
+    private static ProtectedInt Subtract(ProtectedInt a, ProtectedInt b) => a - b;
+    private static ProtectedInt Multiply(ProtectedInt a, ProtectedInt b) => a * b;
+    private static ProtectedInt Divide(ProtectedInt a, ProtectedInt b) => a / b;
+    private static bool Same(ProtectedInt a, ProtectedInt b) => a == b;
+    private static bool Different(ProtectedInt a, ProtectedInt b) => a != b;
+    private static bool Less(ProtectedInt a, ProtectedInt b) => a < b;
+    private static bool Greater(ProtectedInt a, ProtectedInt b) => a > b;
+    private static int ValueOf(ref ProtectedInt a) => a.Value;
 }

@@ -14,8 +14,6 @@ public sealed class QuaternionBinder : ValueTypeBinder<Quaternion>
     /// <summary>Whether <see cref="vector3Binder"/> has been looked up (successfully or not).</summary>
     public bool vector3BinderGot;
 
-    private static readonly QuaternionBinder Shared = new();
-
     /// <inheritdoc/>
     public override void CopyValueTypeToHost(ValueBlock block, ref Quaternion value)
     {
@@ -35,31 +33,34 @@ public sealed class QuaternionBinder : ValueTypeBinder<Quaternion>
     }
 
     /// <inheritdoc/>
+    /// <remarks>Typed handlers, as <see cref="Vector3Binder"/>'s.</remarks>
     public override void RegisterRedirections(Domain domain)
     {
         var q = typeof(Quaternion);
         var v = typeof(Vector3);
         var f = typeof(float);
-        domain.RegisterRedirection(q.GetConstructor([f, f, f, f]), NewQuaternion);
-        domain.RegisterRedirection(q.GetMethod("op_Multiply", [q, q]), (ref RedirectionCall c) => c.Return(Arg(ref c, 0) * Arg(ref c, 1)));
-        domain.RegisterRedirection(q.GetMethod("op_Multiply", [q, v]), (ref RedirectionCall c) => PushVector3(ref c, Arg(ref c, 0) * Vector3Binder.Arg(ref c, 1)));
-        domain.RegisterRedirection(q.GetMethod("op_Equality", [q, q]), (ref RedirectionCall c) => c.ReturnBool(Arg(ref c, 0) == Arg(ref c, 1)));
-        domain.RegisterRedirection(q.GetMethod("op_Inequality", [q, q]), (ref RedirectionCall c) => c.ReturnBool(Arg(ref c, 0) != Arg(ref c, 1)));
-        domain.RegisterRedirection(q.GetMethod("Dot", [q, q]), (ref RedirectionCall c) => c.ReturnFloat(Quaternion.Dot(Arg(ref c, 0), Arg(ref c, 1))));
-        domain.RegisterRedirection(q.GetMethod("Angle", [q, q]), (ref RedirectionCall c) => c.ReturnFloat(Quaternion.Angle(Arg(ref c, 0), Arg(ref c, 1))));
-        domain.RegisterRedirection(q.GetMethod("Euler", [v]), (ref RedirectionCall c) => c.Return(Quaternion.Euler(Vector3Binder.Arg(ref c, 0))));
-        domain.RegisterRedirection(q.GetMethod("Euler", [f, f, f]), (ref RedirectionCall c) => c.Return(Quaternion.Euler(c.GetFloat(0), c.GetFloat(1), c.GetFloat(2))));
-        domain.RegisterRedirection(q.GetProperty("eulerAngles")?.GetMethod, (ref RedirectionCall c) => PushVector3(ref c, Arg(ref c, 0).eulerAngles));
-        domain.RegisterRedirection(q.GetProperty("identity")?.GetMethod, (ref RedirectionCall c) => c.Return(Quaternion.identity));
+        RegisterHandler(domain, q.GetConstructor([f, f, f, f]), New);
+        RegisterHandler(domain, q.GetMethod("op_Multiply", [q, q]), Multiply);
+        RegisterHandler(domain, q.GetMethod("op_Multiply", [q, v]), (Quaternion a, Vector3 p) => PushVector3(a * p));
+        RegisterHandler(domain, q.GetMethod("op_Equality", [q, q]), Same);
+        RegisterHandler(domain, q.GetMethod("op_Inequality", [q, q]), Different);
+        RegisterHandler(domain, q.GetMethod("Dot", [q, q]), Quaternion.Dot);
+        RegisterHandler(domain, q.GetMethod("Angle", [q, q]), Quaternion.Angle);
+        RegisterHandler(domain, q.GetMethod("Euler", [v]), EulerOf);
+        RegisterHandler(domain, q.GetMethod("Euler", [f, f, f]), EulerXYZ);
+        RegisterHandler(domain, q.GetProperty("eulerAngles")?.GetMethod, new ValueFunc<Quaternion, Vector3>((ref Quaternion a) => PushVector3(a.eulerAngles)));
+        RegisterHandler(domain, q.GetProperty("identity")?.GetMethod, Identity);
     }
 
-    private static Quaternion Arg(ref RedirectionCall call, int index) => BoundArgs.Read(ref call, index, Shared);
 
-    private void PushVector3(ref RedirectionCall call, Vector3 value) => BoundArgs.PushVector3(ref call, value, ref vector3Binder, ref vector3BinderGot);
+    private Vector3 PushVector3(Vector3 value) => BoundArgs.PushVector3(Domain, value, ref vector3Binder, ref vector3BinderGot);
 
-    private static void NewQuaternion(ref RedirectionCall call)
-    {
-        int a = BoundArgs.FirstConstructorArgument(ref call);
-        BoundArgs.Construct(ref call, new Quaternion(call.GetFloat(a), call.GetFloat(a + 1), call.GetFloat(a + 2), call.GetFloat(a + 3)));
-    }
+    // Handlers that need no binder state are static methods, so interpreted calls reach them through function pointers.
+    private static Quaternion New(float x, float y, float z, float w) => new(x, y, z, w);
+    private static Quaternion Multiply(Quaternion a, Quaternion b) => a * b;
+    private static bool Same(Quaternion a, Quaternion b) => a == b;
+    private static bool Different(Quaternion a, Quaternion b) => a != b;
+    private static Quaternion EulerOf(Vector3 e) => Quaternion.Euler(e);
+    private static Quaternion EulerXYZ(float x, float y, float z) => Quaternion.Euler(x, y, z);
+    private static Quaternion Identity() => Quaternion.identity;
 }

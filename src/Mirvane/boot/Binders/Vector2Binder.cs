@@ -15,8 +15,6 @@ public sealed class Vector2Binder : ValueTypeBinder<Vector2>
     /// <summary>Whether <see cref="vector3Binder"/> has been looked up (successfully or not).</summary>
     public bool vector3BinderGot;
 
-    private static readonly Vector2Binder Shared = new();
-
     /// <inheritdoc/>
     public override void CopyValueTypeToHost(ValueBlock block, ref Vector2 value)
     {
@@ -32,38 +30,49 @@ public sealed class Vector2Binder : ValueTypeBinder<Vector2>
     }
 
     /// <inheritdoc/>
+    /// <remarks>Typed handlers, as <see cref="Vector3Binder"/>'s.</remarks>
     public override void RegisterRedirections(Domain domain)
     {
         var w = typeof(Vector2);
         var v = typeof(Vector3);
         var f = typeof(float);
-        domain.RegisterRedirection(w.GetConstructor([f, f]), NewVector2);
-        domain.RegisterRedirection(w.GetMethod("op_Addition", [w, w]), (ref RedirectionCall c) => c.Return(Arg(ref c, 0) + Arg(ref c, 1)));
-        domain.RegisterRedirection(w.GetMethod("op_Subtraction", [w, w]), (ref RedirectionCall c) => c.Return(Arg(ref c, 0) - Arg(ref c, 1)));
-        domain.RegisterRedirection(w.GetMethod("op_Multiply", [w, f]), (ref RedirectionCall c) => c.Return(Arg(ref c, 0) * c.GetFloat(1)));
-        domain.RegisterRedirection(w.GetMethod("op_Multiply", [f, w]), (ref RedirectionCall c) => c.Return(c.GetFloat(0) * Arg(ref c, 1)));
-        domain.RegisterRedirection(w.GetMethod("op_Division", [w, f]), (ref RedirectionCall c) => c.Return(Arg(ref c, 0) / c.GetFloat(1)));
-        domain.RegisterRedirection(w.GetMethod("op_UnaryNegation", [w]), (ref RedirectionCall c) => c.Return(-Arg(ref c, 0)));
-        domain.RegisterRedirection(BoundArgs.Conversion(w, w, v), (ref RedirectionCall c) => PushVector3(ref c, Arg(ref c, 0)));
-        domain.RegisterRedirection(BoundArgs.Conversion(w, v, w), (ref RedirectionCall c) => c.Return((Vector2)Vector3Binder.Arg(ref c, 0)));
-        domain.RegisterRedirection(w.GetMethod("op_Equality", [w, w]), (ref RedirectionCall c) => c.ReturnBool(Arg(ref c, 0) == Arg(ref c, 1)));
-        domain.RegisterRedirection(w.GetMethod("op_Inequality", [w, w]), (ref RedirectionCall c) => c.ReturnBool(Arg(ref c, 0) != Arg(ref c, 1)));
-        domain.RegisterRedirection(w.GetMethod("Dot", [w, w]), (ref RedirectionCall c) => c.ReturnFloat(Vector2.Dot(Arg(ref c, 0), Arg(ref c, 1))));
-        domain.RegisterRedirection(w.GetMethod("Distance", [w, w]), (ref RedirectionCall c) => c.ReturnFloat(Vector2.Distance(Arg(ref c, 0), Arg(ref c, 1))));
-        domain.RegisterRedirection(w.GetProperty("magnitude")?.GetMethod, (ref RedirectionCall c) => c.ReturnFloat(Arg(ref c, 0).magnitude));
-        domain.RegisterRedirection(w.GetProperty("sqrMagnitude")?.GetMethod, (ref RedirectionCall c) => c.ReturnFloat(Arg(ref c, 0).sqrMagnitude));
-        domain.RegisterRedirection(w.GetProperty("normalized")?.GetMethod, (ref RedirectionCall c) => c.Return(Arg(ref c, 0).normalized));
-        domain.RegisterRedirection(w.GetProperty("one")?.GetMethod, (ref RedirectionCall c) => c.Return(Vector2.one));
-        domain.RegisterRedirection(w.GetProperty("zero")?.GetMethod, (ref RedirectionCall c) => c.Return(Vector2.zero));
+        RegisterHandler(domain, w.GetConstructor([f, f]), New);
+        RegisterHandler(domain, w.GetMethod("op_Addition", [w, w]), Add);
+        RegisterHandler(domain, w.GetMethod("op_Subtraction", [w, w]), Subtract);
+        RegisterHandler(domain, w.GetMethod("op_Multiply", [w, f]), Scale);
+        RegisterHandler(domain, w.GetMethod("op_Multiply", [f, w]), ScaleLeft);
+        RegisterHandler(domain, w.GetMethod("op_Division", [w, f]), Divide);
+        RegisterHandler(domain, w.GetMethod("op_UnaryNegation", [w]), Negate);
+        RegisterHandler(domain, BoundArgs.Conversion(w, w, v), (Vector2 a) => PushVector3(a));
+        RegisterHandler(domain, BoundArgs.Conversion(w, v, w), Narrow);
+        RegisterHandler(domain, w.GetMethod("op_Equality", [w, w]), Same);
+        RegisterHandler(domain, w.GetMethod("op_Inequality", [w, w]), Different);
+        RegisterHandler(domain, w.GetMethod("Dot", [w, w]), Vector2.Dot);
+        RegisterHandler(domain, w.GetMethod("Distance", [w, w]), Vector2.Distance);
+        RegisterHandler(domain, w.GetProperty("magnitude")?.GetMethod, new ValueFunc<Vector2, float>(Magnitude));
+        RegisterHandler(domain, w.GetProperty("sqrMagnitude")?.GetMethod, new ValueFunc<Vector2, float>(SqrMagnitude));
+        RegisterHandler(domain, w.GetProperty("normalized")?.GetMethod, new ValueFunc<Vector2, Vector2>(Normalized));
+        RegisterHandler(domain, w.GetProperty("one")?.GetMethod, One);
+        RegisterHandler(domain, w.GetProperty("zero")?.GetMethod, Zero);
     }
 
-    private static Vector2 Arg(ref RedirectionCall call, int index) => BoundArgs.Read(ref call, index, Shared);
 
-    private void PushVector3(ref RedirectionCall call, Vector3 value) => BoundArgs.PushVector3(ref call, value, ref vector3Binder, ref vector3BinderGot);
+    private Vector3 PushVector3(Vector3 value) => BoundArgs.PushVector3(Domain, value, ref vector3Binder, ref vector3BinderGot);
 
-    private static void NewVector2(ref RedirectionCall call)
-    {
-        int a = BoundArgs.FirstConstructorArgument(ref call);
-        BoundArgs.Construct(ref call, new Vector2(call.GetFloat(a), call.GetFloat(a + 1)));
-    }
+    // The handlers: static methods, so interpreted calls reach them through function pointers.
+    private static Vector2 New(float x, float y) => new(x, y);
+    private static Vector2 Add(Vector2 a, Vector2 b) => a + b;
+    private static Vector2 Subtract(Vector2 a, Vector2 b) => a - b;
+    private static Vector2 Scale(Vector2 a, float d) => a * d;
+    private static Vector2 ScaleLeft(float d, Vector2 a) => d * a;
+    private static Vector2 Divide(Vector2 a, float d) => a / d;
+    private static Vector2 Negate(Vector2 a) => -a;
+    private static Vector2 Narrow(Vector3 a) => a;
+    private static bool Same(Vector2 a, Vector2 b) => a == b;
+    private static bool Different(Vector2 a, Vector2 b) => a != b;
+    private static float Magnitude(ref Vector2 a) => a.magnitude;
+    private static float SqrMagnitude(ref Vector2 a) => a.sqrMagnitude;
+    private static Vector2 Normalized(ref Vector2 a) => a.normalized;
+    private static Vector2 One() => Vector2.one;
+    private static Vector2 Zero() => Vector2.zero;
 }

@@ -27,28 +27,32 @@ public sealed class Vector3Binder : ValueTypeBinder<Vector3>
     }
 
     /// <inheritdoc/>
+    /// <remarks>
+    /// The handlers are typed (<see cref="ValueTypeBinder.RegisterHandler"/>): interpreted calls read the components
+    /// where they lie and write a vector result into the local that receives it.
+    /// </remarks>
     public override void RegisterRedirections(Domain domain)
     {
         var v = typeof(Vector3);
         var f = typeof(float);
-        domain.RegisterRedirection(v.GetConstructor([f, f, f]), NewVector3);
-        domain.RegisterRedirection(v.GetConstructor([f, f]), NewVector3XY);
-        domain.RegisterRedirection(v.GetMethod("op_Addition", [v, v]), (ref RedirectionCall c) => c.Return(Arg(ref c, 0) + Arg(ref c, 1)));
-        domain.RegisterRedirection(v.GetMethod("op_Subtraction", [v, v]), (ref RedirectionCall c) => c.Return(Arg(ref c, 0) - Arg(ref c, 1)));
-        domain.RegisterRedirection(v.GetMethod("op_Multiply", [v, f]), (ref RedirectionCall c) => c.Return(Arg(ref c, 0) * c.GetFloat(1)));
-        domain.RegisterRedirection(v.GetMethod("op_Multiply", [f, v]), (ref RedirectionCall c) => c.Return(c.GetFloat(0) * Arg(ref c, 1)));
-        domain.RegisterRedirection(v.GetMethod("op_Division", [v, f]), (ref RedirectionCall c) => c.Return(Arg(ref c, 0) / c.GetFloat(1)));
-        domain.RegisterRedirection(v.GetMethod("op_UnaryNegation", [v]), (ref RedirectionCall c) => c.Return(-Arg(ref c, 0)));
-        domain.RegisterRedirection(v.GetMethod("op_Equality", [v, v]), (ref RedirectionCall c) => c.ReturnBool(Arg(ref c, 0) == Arg(ref c, 1)));
-        domain.RegisterRedirection(v.GetMethod("op_Inequality", [v, v]), (ref RedirectionCall c) => c.ReturnBool(Arg(ref c, 0) != Arg(ref c, 1)));
-        domain.RegisterRedirection(v.GetMethod("Dot", [v, v]), (ref RedirectionCall c) => c.ReturnFloat(Vector3.Dot(Arg(ref c, 0), Arg(ref c, 1))));
-        domain.RegisterRedirection(v.GetMethod("Cross", [v, v]), (ref RedirectionCall c) => c.Return(Vector3.Cross(Arg(ref c, 0), Arg(ref c, 1))));
-        domain.RegisterRedirection(v.GetMethod("Distance", [v, v]), (ref RedirectionCall c) => c.ReturnFloat(Vector3.Distance(Arg(ref c, 0), Arg(ref c, 1))));
-        domain.RegisterRedirection(v.GetProperty("magnitude")?.GetMethod, (ref RedirectionCall c) => c.ReturnFloat(Arg(ref c, 0).magnitude));
-        domain.RegisterRedirection(v.GetProperty("sqrMagnitude")?.GetMethod, (ref RedirectionCall c) => c.ReturnFloat(Arg(ref c, 0).sqrMagnitude));
-        domain.RegisterRedirection(v.GetProperty("normalized")?.GetMethod, (ref RedirectionCall c) => c.Return(Arg(ref c, 0).normalized));
-        domain.RegisterRedirection(v.GetProperty("one")?.GetMethod, (ref RedirectionCall c) => c.Return(Vector3.one));
-        domain.RegisterRedirection(v.GetProperty("zero")?.GetMethod, (ref RedirectionCall c) => c.Return(Vector3.zero));
+        RegisterHandler(domain, v.GetConstructor([f, f, f]), New);
+        RegisterHandler(domain, v.GetConstructor([f, f]), NewXY);
+        RegisterHandler(domain, v.GetMethod("op_Addition", [v, v]), Add);
+        RegisterHandler(domain, v.GetMethod("op_Subtraction", [v, v]), Subtract);
+        RegisterHandler(domain, v.GetMethod("op_Multiply", [v, f]), Scale);
+        RegisterHandler(domain, v.GetMethod("op_Multiply", [f, v]), ScaleLeft);
+        RegisterHandler(domain, v.GetMethod("op_Division", [v, f]), Divide);
+        RegisterHandler(domain, v.GetMethod("op_UnaryNegation", [v]), Negate);
+        RegisterHandler(domain, v.GetMethod("op_Equality", [v, v]), Same);
+        RegisterHandler(domain, v.GetMethod("op_Inequality", [v, v]), Different);
+        RegisterHandler(domain, v.GetMethod("Dot", [v, v]), Vector3.Dot);
+        RegisterHandler(domain, v.GetMethod("Cross", [v, v]), Vector3.Cross);
+        RegisterHandler(domain, v.GetMethod("Distance", [v, v]), Vector3.Distance);
+        RegisterHandler(domain, v.GetProperty("magnitude")?.GetMethod, new ValueFunc<Vector3, float>(Magnitude));
+        RegisterHandler(domain, v.GetProperty("sqrMagnitude")?.GetMethod, new ValueFunc<Vector3, float>(SqrMagnitude));
+        RegisterHandler(domain, v.GetProperty("normalized")?.GetMethod, new ValueFunc<Vector3, Vector3>(Normalized));
+        RegisterHandler(domain, v.GetProperty("one")?.GetMethod, One);
+        RegisterHandler(domain, v.GetProperty("zero")?.GetMethod, Zero);
     }
 
     /// <summary>Leaves a vector result the way the interpreter holds bound values.</summary>
@@ -59,15 +63,20 @@ public sealed class Vector3Binder : ValueTypeBinder<Vector3>
 
     private static readonly Vector3Binder Shared = new();
 
-    private static void NewVector3(ref RedirectionCall call)
-    {
-        int a = BoundArgs.FirstConstructorArgument(ref call);
-        BoundArgs.Construct(ref call, new Vector3(call.GetFloat(a), call.GetFloat(a + 1), call.GetFloat(a + 2)));
-    }
-
-    private static void NewVector3XY(ref RedirectionCall call)
-    {
-        int a = BoundArgs.FirstConstructorArgument(ref call);
-        BoundArgs.Construct(ref call, new Vector3(call.GetFloat(a), call.GetFloat(a + 1)));
-    }
+    // The handlers: static methods, so interpreted calls reach them through function pointers.
+    private static Vector3 New(float x, float y, float z) => new(x, y, z);
+    private static Vector3 NewXY(float x, float y) => new(x, y);
+    private static Vector3 Add(Vector3 a, Vector3 b) => a + b;
+    private static Vector3 Subtract(Vector3 a, Vector3 b) => a - b;
+    private static Vector3 Scale(Vector3 a, float d) => a * d;
+    private static Vector3 ScaleLeft(float d, Vector3 a) => d * a;
+    private static Vector3 Divide(Vector3 a, float d) => a / d;
+    private static Vector3 Negate(Vector3 a) => -a;
+    private static bool Same(Vector3 a, Vector3 b) => a == b;
+    private static bool Different(Vector3 a, Vector3 b) => a != b;
+    private static float Magnitude(ref Vector3 a) => a.magnitude;
+    private static float SqrMagnitude(ref Vector3 a) => a.sqrMagnitude;
+    private static Vector3 Normalized(ref Vector3 a) => a.normalized;
+    private static Vector3 One() => Vector3.one;
+    private static Vector3 Zero() => Vector3.zero;
 }

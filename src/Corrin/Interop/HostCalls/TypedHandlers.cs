@@ -1,0 +1,75 @@
+using System.Reflection;
+
+namespace Corrin.Interop;
+
+/// <summary>
+/// Typed handlers of host struct members (registered by value-type binders): the delegate type each member takes,
+/// and the routine that runs a handler where a call cannot be bound to it (the reference form, a receiver in an
+/// array element or a host field).
+/// </summary>
+internal static class TypedHandlers
+{
+    /// <summary>The delegate type a handler of <paramref name="method"/> must have; null for members that take none.</summary>
+    public static Type? DelegateTypeFor(MethodBase method)
+    {
+        var ps = method.GetParameters();
+        if (ps.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsByRefLike || p.ParameterType.IsPointer) || method.ContainsGenericParameters) return null;
+        var types = ps.Select(p => p.ParameterType).ToList();
+        var dt = method.DeclaringType!;
+        switch (method)
+        {
+            case ConstructorInfo when dt.IsValueType && types.Count < HostInvokers.MaxArguments:
+                types.Add(dt);
+                return System.Linq.Expressions.Expression.GetFuncType([.. types]);
+            case MethodInfo { IsStatic: true } m when types.Count <= HostInvokers.MaxArguments:
+                if (m.ReturnType.IsByRef || m.ReturnType.IsByRefLike) return null;
+                if (m.ReturnType == typeof(void)) return types.Count == 0 ? typeof(Action) : System.Linq.Expressions.Expression.GetActionType([.. types]);
+                types.Add(m.ReturnType);
+                return System.Linq.Expressions.Expression.GetFuncType([.. types]);
+            case MethodInfo { IsStatic: false } m when dt.IsValueType && types.Count < 4:
+                if (m.ReturnType.IsByRef || m.ReturnType.IsByRefLike) return null;
+                types.Insert(0, dt);
+                bool result = m.ReturnType != typeof(void);
+                if (result) types.Add(m.ReturnType);
+                Type[] shapes = result
+                    ? [typeof(ValueFunc<,>), typeof(ValueFunc<,,>), typeof(ValueFunc<,,,>), typeof(ValueFunc<,,,,>)]
+                    : [typeof(ValueAction<>), typeof(ValueAction<,>), typeof(ValueAction<,,>), typeof(ValueAction<,,,>)];
+                return shapes[ps.Length].MakeGenericType([.. types]);
+        }
+        return null;
+    }
+
+    /// <summary>Refuses a handler whose type is not the one the member takes.</summary>
+    public static void Check(MethodBase method, Delegate handler)
+    {
+        var expected = DelegateTypeFor(method)
+            ?? throw new ArgumentException($"{method.DeclaringType?.FullName}.{method.Name} cannot take a typed handler: only members of host structs and static methods without by-reference parameters can", nameof(method));
+        if (handler.GetType() != expected)
+            throw new ArgumentException($"the handler of {method.DeclaringType?.FullName}.{method.Name} must be a {Describe(expected)}, not a {Describe(handler.GetType())}", nameof(handler));
+    }
+
+    /// <summary>The handler as a redirection routine: arguments read as host objects, the handler invoked, the receiver and result written back.</summary>
+    public static RedirectionRoutine Routine(MethodBase method, Delegate handler)
+    {
+        var invoke = handler.Method;
+        var target = handler.Target;
+        bool constructor = method is ConstructorInfo;
+        bool valueReceiver = method is MethodInfo { IsStatic: false };
+        bool hasResult = method is MethodInfo mi ? mi.ReturnType != typeof(void) : true;
+        return (ref RedirectionCall call) =>
+        {
+            int first = constructor && !call.CreatesNewObject ? 1 : 0;
+            var args = new object?[call.ArgumentCount - first];
+            for (int k = 0; k < args.Length; k++) args[k] = call.GetObject(first + k);
+            if (valueReceiver && args[0] == null) throw new NullReferenceException();
+            var result = invoke.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+            if (valueReceiver) call.SetArgument(0, args[0]);
+            if (constructor && !call.CreatesNewObject) call.SetArgument(0, result);
+            else if (hasResult) call.Return(result);
+        };
+    }
+
+    private static string Describe(Type t) => t.IsGenericType
+        ? t.Name[..t.Name.IndexOf('`')] + "<" + string.Join(", ", t.GetGenericArguments().Select(Describe)) + ">"
+        : t.Name;
+}

@@ -4,9 +4,9 @@ using Hearth.Core;
 namespace Mirvane.Core;
 
 /// <summary>
-/// Reading and leaving values of bound engine structs in binder handlers. The interpreter keeps host structs
-/// boxed on its stack, so an argument is normally a box; a <see cref="ValueBlock"/> (what generated bindings may
-/// hand over) is read through the binder.
+/// Reading values of bound engine structs in redirection routines (the binders' own handlers are typed). The
+/// interpreter keeps host structs boxed on its stack, so an argument is normally a box; a <see cref="ValueBlock"/>
+/// (what generated bindings may hand over) is read through the binder.
 /// </summary>
 internal static class BoundArgs
 {

@@ -10,9 +10,12 @@ using Mirvane.TestSupport;
 namespace Mirvane.Bench;
 
 /// <summary>
-/// One frame of 10 000 behaviours whose Update is empty: interpreted ones, bound by class binding and run by the
+/// One frame of 10 000 behaviours with the same Update: interpreted ones, bound by class binding and run by the
 /// lifecycle manager, against host behaviours of the same source run by the engine's own frame loop (the
 /// baseline). Both frames are short enough to have no physics step, and both include the frame's fixed cost.
+/// The source is compiled optimized, with Update kept out of line, so the host side pays a real call per behaviour
+/// as the engine makes it (the body is not inlined into the engine's callback); <see cref="Body"/> picks an empty
+/// Update or one that increments a field.
 /// </summary>
 [MemoryDiagnoser]
 public class LifeCycleBenchmark
@@ -23,13 +26,21 @@ public class LifeCycleBenchmark
         {
             public class Idle : Behaviour
             {
-                void Update() { }
+                public int Count;
+                [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+                void Update() { BODY }
             }
         }
         """;
 
     [Params(10_000)]
     public int Behaviours;
+
+    /// <summary>What Update does: nothing, or one field increment.</summary>
+    [Params("empty", "count++")]
+    public string Body = "empty";
+
+    private string BodySource => Source.Replace("BODY", Body == "empty" ? "" : "Count++;");
 
     private EnginePlayer _player = null!;
 
@@ -38,7 +49,7 @@ public class LifeCycleBenchmark
     {
         StartEngine();
         // The same source compiled and loaded natively: the host twin of the interpreted class.
-        var package = CodePackageCompiler.Compile(Source, withMBehaviour: false);
+        var package = Compile(BodySource, withMBehaviour: false);
         var idle = System.Reflection.Assembly.Load(package.Image).GetType("HotUpdateScripts.Idle")!;
         for (int i = 0; i < Behaviours; i++) new SceneObject("H" + i).AddComponent(idle);
         _player.Step(0.001f);
@@ -71,7 +82,7 @@ public class LifeCycleBenchmark
 
     internal static Domain LoadPackage(string source)
     {
-        var package = CodePackageCompiler.Compile(source, withMBehaviour: true);
+        var package = Compile(source, withMBehaviour: true);
         var domain = new Domain(JitFlags.JITOnDemand);
         domain.LoadAssembly(new MemoryStream(package.Image));
         domain.RegisterCrossBindingAdaptor(new HostBehaviourAdapter());
@@ -79,11 +90,14 @@ public class LifeCycleBenchmark
         return domain;
     }
 
+    private static CodePackage Compile(string source, bool withMBehaviour) =>
+        CodePackageCompiler.Compile([("Idle.cs", source)], withMBehaviour: withMBehaviour, level: Microsoft.CodeAnalysis.OptimizationLevel.Release);
+
     private void StartEngine()
     {
         Engine.Reset();
         _player = new EnginePlayer(new HeadlessBackend());
-        InitMirvane.Appdomain = LoadPackage(Source);
+        InitMirvane.Appdomain = LoadPackage(BodySource);
         LifeCycleMgr.Initialize();
     }
 

@@ -14,9 +14,15 @@ namespace Corrin.Execution;
 internal static partial class Interpreter
 {
     /// <summary>Calls an interpreted method whose arguments are already in the slots at <paramref name="fp"/>.</summary>
-    public static unsafe void Execute(ThreadContext ctx, CorrinMethod m, int fp)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Execute(ThreadContext ctx, CorrinMethod m, int fp) => Execute(ctx, m, m.Code ?? Prepare(m), fp);
+
+    /// <summary>
+    /// Runs <paramref name="code"/> as a base frame at <paramref name="fp"/>: the body of <paramref name="m"/>, or a
+    /// body made by Corrin itself (a host entry's driver), for which <paramref name="m"/> only names the call in errors.
+    /// </summary>
+    internal static unsafe void Execute(ThreadContext ctx, CorrinMethod m, MethodCode code, int fp)
     {
-        var code = m.Code ?? Prepare(m);
         int depth = ctx.Depth + 1;
         // The host stack is checked for real only every 32 KB of growth below the last point found sufficient.
         byte marker;
@@ -26,7 +32,7 @@ internal static partial class Interpreter
             if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
             {
                 if (depth >= ThreadContext.MaxDepth) throw StackOverflow(m, depth);
-                ContinueOnFreshStack(ctx, m, fp);
+                ContinueOnFreshStack(ctx, m, code, fp);
                 return;
             }
             ctx.CheckedStack = sp - 32 * 1024;
@@ -128,7 +134,7 @@ internal static partial class Interpreter
     /// on a helper thread with a large stack (same interpreter stack), and this thread waits for it.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void ContinueOnFreshStack(ThreadContext ctx, CorrinMethod m, int fp)
+    private static void ContinueOnFreshStack(ThreadContext ctx, CorrinMethod m, MethodCode code, int fp)
     {
         System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
         var saved = ctx.CheckedStack;
@@ -136,7 +142,7 @@ internal static partial class Interpreter
         {
             ctx.CheckedStack = nuint.MaxValue; // another stack: nothing checked on it yet
             ThreadContext.Adopt(ctx); // host code calling back into interpreted code here continues the same calls
-            try { Execute(ctx, m, fp); }
+            try { Execute(ctx, m, code, fp); }
             catch (Exception e) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
         }, 256 * 1024 * 1024);
         t.Start();

@@ -1,3 +1,4 @@
+using Corrin.Interop;
 using Hearth.Core;
 
 namespace Mirvane.Core;
@@ -13,6 +14,8 @@ public sealed partial class LifeCycleMgr
             Action = action;
             ExecuteCondition = executeCondition;
             Parent = parent;
+            // The per-object methods of behaviours run batched: an item whose condition is its object's activity.
+            Call = parent is null ? default : InterpretedCall.Of(action);
         }
 
         /// <summary>The object the item belongs to: an interpreted instance, or the boxed id of a task.</summary>
@@ -29,5 +32,9 @@ public sealed partial class LifeCycleMgr
 
         // The object whose activity the condition asks, when one was given: the walk asks it directly.
         internal readonly SceneObject? Parent;
+
+        // The interpreted method the action calls on its instance, for an item with a parent: such items run in one
+        // entry into the interpreter per run of them (see ItemWalk). None for every other item.
+        internal readonly InterpretedCall Call;
     }
 }

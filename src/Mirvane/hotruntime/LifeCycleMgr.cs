@@ -36,6 +36,10 @@ public sealed partial class LifeCycleMgr : Behaviour
     // Lists under a walk, and those among them that lost items during it (compacted when the walk ends).
     private readonly Dictionary<List<LifeCycleItem>, int> _walking = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<List<LifeCycleItem>> _needsCompaction = new(ReferenceEqualityComparer.Instance);
+    // Walkers of runs of interpreted items, one per nesting level of walks (a method may start another walk).
+    private readonly Stack<ItemWalk> _idleWalks = new();
+    // How many items of each kept list have an action (removed ones count until the list is compacted).
+    private readonly Dictionary<List<LifeCycleItem>, int> _runnable = new(ReferenceEqualityComparer.Instance);
     private Func<object?, bool> _ignoreWithoutInInstancesFunc = null!;
     private Func<object?, bool> _ignoreWithInInstancesFunc = null!;
 
@@ -85,28 +89,38 @@ public sealed partial class LifeCycleMgr : Behaviour
     }
 
     /// <summary>A physics-step item, run while the instance's scene object is active in the hierarchy.</summary>
-    public void AddFixedUpdateItem(object instance, MethodInfo? method) => _fixedUpdateItems.Add(ObjectItem(instance, method, null));
+    public void AddFixedUpdateItem(object instance, MethodInfo? method) => Keep(_fixedUpdateItems, ObjectItem(instance, method, null));
 
     /// <summary>A physics-step item, run while <paramref name="parent"/> is active in the hierarchy.</summary>
-    public void AddFixedUpdateItem(object instance, MethodInfo? method, SceneObject parent) => _fixedUpdateItems.Add(ObjectItem(instance, method, parent));
+    public void AddFixedUpdateItem(object instance, MethodInfo? method, SceneObject parent) => Keep(_fixedUpdateItems, ObjectItem(instance, method, parent));
 
     /// <summary>A per-frame item, run while the instance's scene object is active in the hierarchy.</summary>
-    public void AddUpdateItem(object instance, MethodInfo? method) => _updateItems.Add(ObjectItem(instance, method, null));
+    public void AddUpdateItem(object instance, MethodInfo? method) => Keep(_updateItems, ObjectItem(instance, method, null));
 
     /// <summary>A per-frame item, run while <paramref name="parent"/> is active in the hierarchy.</summary>
-    public void AddUpdateItem(object instance, MethodInfo? method, SceneObject parent) => _updateItems.Add(ObjectItem(instance, method, parent));
+    public void AddUpdateItem(object instance, MethodInfo? method, SceneObject parent) => Keep(_updateItems, ObjectItem(instance, method, parent));
 
     /// <summary>A late item, run while the instance's scene object is active in the hierarchy.</summary>
-    public void AddLateUpdateItem(object instance, MethodInfo? method) => _lateUpdateItems.Add(ObjectItem(instance, method, null));
+    public void AddLateUpdateItem(object instance, MethodInfo? method) => Keep(_lateUpdateItems, ObjectItem(instance, method, null));
 
     /// <summary>A late item, run while <paramref name="parent"/> is active in the hierarchy.</summary>
-    public void AddLateUpdateItem(object instance, MethodInfo? method, SceneObject parent) => _lateUpdateItems.Add(ObjectItem(instance, method, parent));
+    public void AddLateUpdateItem(object instance, MethodInfo? method, SceneObject parent) => Keep(_lateUpdateItems, ObjectItem(instance, method, parent));
+
+    private void Keep(List<LifeCycleItem> items, LifeCycleItem item)
+    {
+        items.Add(item);
+        _runnable[items] = _runnable.GetValueOrDefault(items) + (item.Action != null ? 1 : 0);
+    }
+
+    // A pass over a kept list in which no item has anything to run (no behaviour has "LateUpdate", say) would only
+    // reach each item and skip it: it is left out.
+    private bool NothingToRun(List<LifeCycleItem> items) => _runnable.TryGetValue(items, out int n) && n == 0;
 
     /// <summary>A per-frame task, from the next per-frame pass on, until removed by its id.</summary>
     public Guid AddUpdateTask(Action action)
     {
         var id = Guid.NewGuid();
-        _updateItems.Add(new LifeCycleItem(id, action, Always));
+        Keep(_updateItems, new LifeCycleItem(id, action, Always));
         return id;
     }
 
@@ -116,7 +130,7 @@ public sealed partial class LifeCycleMgr : Behaviour
         ArgumentNullException.ThrowIfNull(condition);
         Guid id;
         do id = Guid.NewGuid(); while (HasTask(id));
-        _updateItems.Add(new LifeCycleItem(id, action, condition));
+        Keep(_updateItems, new LifeCycleItem(id, action, condition));
         return id;
     }
 
@@ -189,13 +203,22 @@ public sealed partial class LifeCycleMgr : Behaviour
         {
             if (!_walking.ContainsKey(items)) Compact(items);
             int n = items.Count;
-            if (n == 0) return;
+            if (n == 0 || !removeAfterInvoke && NothingToRun(items)) return;
             _walking[items] = _walking.GetValueOrDefault(items) + 1;
             try
             {
                 for (int i = 0; i < n; i++)
                 {
                     var item = items[i];
+                    if (!removeAfterInvoke && !item.Call.IsNone)
+                    {
+                        int next = RunInterpreted(items, i, n, ignoreCondition);
+                        if (next > i)
+                        {
+                            i = next - 1;
+                            continue;
+                        }
+                    }
                     if (item.Removed) continue;
                     // A kept item with nothing to run would only be asked and skipped.
                     if (item.Action == null && !removeAfterInvoke) continue;
@@ -226,9 +249,108 @@ public sealed partial class LifeCycleMgr : Behaviour
         }
     }
 
+    /// <summary>
+    /// Runs the interpreted items from <paramref name="from"/> on with one entry into the interpreter, as the loop
+    /// of <see cref="ExecuteItems"/> would run them one by one (same checks, in the same order; an exception is logged
+    /// and the next item goes on); answers the first item it left to that loop.
+    /// </summary>
+    private int RunInterpreted(List<LifeCycleItem> items, int from, int count, Func<object?, bool>? ignoreCondition)
+    {
+        var walk = _idleWalks.Count > 0 ? _idleWalks.Pop() : new ItemWalk();
+        walk.Start(items, from, count, ignoreCondition);
+        try
+        {
+            while (true)
+            {
+                try
+                {
+                    walk.Run();
+                    return walk.Index + 1;
+                }
+                catch (Exception e)
+                {
+                    // the item at the walk's index failed; the next run goes on after it
+                    Hearth.Logging.Debug.LogException(Unwrap(e));
+                }
+            }
+        }
+        finally
+        {
+            walk.Start(null!, 0, 0, null);
+            _idleWalks.Push(walk);
+        }
+    }
+
+    /// <summary>
+    /// Picks the interpreted items of one walk in order, asking what the loop of <see cref="ExecuteItems"/> asks of
+    /// each, and stops at the first item that loop must take itself (a host action, a condition of its own, an object
+    /// that is gone, whose activity the loop asks and reports).
+    /// </summary>
+    private sealed class ItemWalk : InterpretedCallSequence
+    {
+        private List<LifeCycleItem> _items = null!;
+        private int _count;
+        private Func<object?, bool>? _ignore;
+
+        /// <summary>The item run last, or the one before the first.</summary>
+        public int Index;
+
+        public void Start(List<LifeCycleItem> items, int from, int count, Func<object?, bool>? ignoreCondition)
+        {
+            _items = items;
+            _count = count;
+            _ignore = ignoreCondition;
+            Index = from - 1;
+        }
+
+        protected override bool Next(out InterpretedCall call)
+        {
+            while (Index + 1 < _count)
+            {
+                PrefetchAhead(_items, Index + 1, _count);
+                var item = _items[Index + 1];
+                if (!item.Removed)
+                {
+                    if (item.Call.IsNone || !item.Parent!.IsAlive) break;
+                    if ((_ignore == null || !_ignore(item.ItemInstance)) && item.Parent.activeInHierarchy)
+                    {
+                        Index++;
+                        call = item.Call;
+                        return true;
+                    }
+                }
+                Index++;
+            }
+            call = default;
+            return false;
+        }
+    }
+
+    // The items and their scene objects lie scattered in memory: each would be a cache miss when reached. The walk
+    // asks for an item some steps ahead (whose address the list holds) and for the scene object of one nearer (whose
+    // item was asked for before), so both are at hand when reached. A hint only: it changes no result.
+    private const int ItemsAhead = 16, ParentsAhead = 8;
+
+    private static void PrefetchAhead(List<LifeCycleItem> items, int index, int count)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        if (index + ItemsAhead < count) Prefetch(items[index + ItemsAhead]);
+        if (index + ParentsAhead < count) Prefetch(items[index + ParentsAhead].Parent);
+    }
+
+    private static unsafe void Prefetch(object? o)
+    {
+        if (o != null) System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<object, nint>(ref o));
+    }
+
     private void Compact(List<LifeCycleItem> items)
     {
-        if (_needsCompaction.Remove(items)) items.RemoveAll(static i => i.Removed);
+        if (!_needsCompaction.Remove(items)) return;
+        int runnableGone = 0;
+        foreach (var item in items)
+            if (item.Removed && item.Action != null) runnableGone++;
+        items.RemoveAll(static i => i.Removed);
+        if (runnableGone > 0 && _runnable.TryGetValue(items, out int runnable)) _runnable[items] = runnable - runnableGone;
     }
 
     private static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;

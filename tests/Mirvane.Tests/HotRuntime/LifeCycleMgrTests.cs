@@ -22,6 +22,11 @@ public sealed class LifeCycleMgrTests : IDisposable
             void Update() => Log.Add(Name + ".Update@" + Time.frameCount);
             void LateUpdate() => Log.Add(Name + ".Late@" + Time.frameCount);
             void Boom() => throw new InvalidOperationException(Name + " went off");
+            // What an Update may do to the items after it in the same pass.
+            public static SceneObject Target;
+            public static object Doomed;
+            void Hide() { Log.Add(Name + ".Hide"); Target.SetActive(false); }
+            void Drop() { Log.Add(Name + ".Drop"); Mirvane.Core.LifeCycleMgr.Instance.RemoveUpdateItem(Doomed); }
         }
         """;
     private const BindingFlags All = (BindingFlags)124;
@@ -157,6 +162,46 @@ public sealed class LifeCycleMgrTests : IDisposable
         // Removed items go at once, the others keep their turn; an item added during a pass waits for the next.
         Assert.Equal(["self", "kept@1", "kept@2", "added@2"], ran);
         Assert.Empty(Log);
+    }
+
+    [Fact]
+    public void Interpreted_items_see_what_the_items_before_them_did_in_the_same_pass()
+    {
+        var target = new SceneObject("Target");
+        var doomed = NewProbe("doomed");
+        var probe = _world.Domain.GetType("Probe")!.ReflectionType;
+        probe.GetField("Target")!.SetValue(null, target);
+        probe.GetField("Doomed")!.SetValue(null, doomed);
+        var holder = new SceneObject("Holder");
+        _mgr.AddUpdateItem(NewProbe("a"), Method("Update"), holder);
+        _mgr.AddUpdateItem(NewProbe("hider"), Method("Hide"), holder);
+        _mgr.AddUpdateItem(NewProbe("hidden"), Method("Update"), target);
+        _mgr.AddUpdateTask(() => Log.Add("task"));
+        _mgr.AddUpdateItem(NewProbe("dropper"), Method("Drop"), holder);
+        _mgr.AddUpdateItem(doomed, Method("Update"), holder);
+        _mgr.AddUpdateItem(NewProbe("z"), Method("Update"), holder);
+
+        _world.Frames(1);
+
+        // deactivated and removed by the items before them: skipped in the very pass that did it
+        Assert.Equal(["a.Update@1", "hider.Hide", "task", "dropper.Drop", "z.Update@1"], Log);
+    }
+
+    [Fact]
+    public void An_item_whose_parent_is_gone_ends_the_pass_with_the_engines_report_and_the_items_after_it_wait()
+    {
+        var gone = new SceneObject("Gone");
+        _mgr.AddUpdateItem(NewProbe("a"), Method("Update"), new SceneObject("A"));
+        _mgr.AddUpdateItem(NewProbe("orphan"), Method("Update"), gone);
+        _mgr.AddUpdateItem(NewProbe("z"), Method("Update"), new SceneObject("Z"));
+        EngineObject.DestroyImmediate(gone);
+        using var capture = new LogCapture();
+
+        _world.Frames(2);
+
+        Assert.Equal(["a.Update@1", "a.Update@2"], Log);
+        Assert.Equal(2, capture.Exceptions.Count);
+        Assert.All(capture.Exceptions, e => Assert.IsType<MissingObjectException>(e));
     }
 
     [Fact]

@@ -40,6 +40,12 @@ public sealed class DelegateTarget
 
     internal readonly Dictionary<Type, Delegate> Delegates = new();
 
+    /// <summary>An instance method called with its receiver alone: what <see cref="InterpretedCall"/> takes.</summary>
+    internal bool TakesReceiverOnly => _typedArity == 0 && !_isStatic && _frameReceiver != null;
+
+    /// <summary>What the interpreted method sees as its receiver (the interpreted instance behind an adaptor).</summary>
+    internal object? FrameReceiver => _frameReceiver;
+
     // What the interpreted method sees as its receiver, and what each entry would otherwise read through the
     // method again: the arity the typed calls below apply to (-1: none), whether slot 0 takes the receiver (or
     // the held first argument), the stack room the arguments need, whether there is a result to read, and

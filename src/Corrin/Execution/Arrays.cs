@@ -223,8 +223,8 @@ internal static class Arrays
         if (a0.O is not CorrinObject buffer)
         {
             // a host inline-array type: kept as an array of its length
-            if (a0.O is not Slot[] cells) throw new NullReferenceException();
-            ref Slot cell = ref cells[a0.L];
+            ref Slot cell = ref Pointers.Cell(ref a0);
+            if (Unsafe.IsNullRef(ref cell)) throw new NullReferenceException();
             var arr = cell.O as Array;
             if (arr == null)
             {

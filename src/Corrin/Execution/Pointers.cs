@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection;
 using Corrin.Interop;
 using Corrin.Runtime;
@@ -54,6 +55,13 @@ internal sealed class HostFieldRef : HostLocation
     }
 }
 
+/// <summary>Pointer to a field slot of an interpreted object (a class instance or a value block).</summary>
+internal sealed class FieldCell(CorrinObject owner, int index)
+{
+    public readonly CorrinObject Owner = owner;
+    public readonly int Index = index;
+}
+
 /// <summary>Pointer to an element of a multi-dimensional array.</summary>
 internal sealed class MultiDimRef(Array array, int[] indices)
 {
@@ -69,19 +77,27 @@ internal static class Pointers
     /// array, a host field, a multi-dimensional element). An array is also what an array argument holds: callers
     /// that can tell go by the declared type first.
     /// </summary>
-    public static bool IsWritableContainer(object? container) => container is Slot[] or Array or HostLocation or MultiDimRef;
+    public static bool IsWritableContainer(in Slot ptr) => ptr.O is Slot[] or FieldCell or Array or HostLocation or MultiDimRef;
+
+    /// <summary>
+    /// The slot a pointer to a slot names (one of a frame, of statics, or a field slot of an interpreted object), or a
+    /// null reference when the pointer points elsewhere (test with <see cref="Unsafe.IsNullRef"/>).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref Slot Cell(ref Slot ptr)
+    {
+        var o = ptr.O;
+        if (o is Slot[] s) return ref s[ptr.L];
+        if (o is FieldCell c) return ref c.Owner.Field(c.Index);
+        return ref Unsafe.NullRef<Slot>();
+    }
 
     public static void Load(ref Slot dst, ref Slot ptr, CorrinType t)
     {
+        ref Slot v = ref Cell(ref ptr);
+        if (!Unsafe.IsNullRef(ref v)) { LoadCell(ref dst, ref v, t); return; }
         switch (ptr.O)
         {
-            case Slot[] s:
-                {
-                    ref Slot v = ref s[ptr.L];
-                    if (t.CopiedOnLoad && v.O != null) { dst.O = Values.CloneValue(v.O); return; }
-                    dst = v;
-                    return;
-                }
             case CorrinObject co:
                 if (t.Kind == ValueKind.Value || co.Type.IsValueType && !t.IsInterpreted && t.Kind != ValueKind.Ref) { dst.O = co.Clone(); return; }
                 dst.O = co;
@@ -98,14 +114,10 @@ internal static class Pointers
 
     public static void Store(ref Slot ptr, ref Slot value, CorrinType t)
     {
+        ref Slot cell = ref Cell(ref ptr);
+        if (!Unsafe.IsNullRef(ref cell)) { StoreCell(ref cell, ref value, t); return; }
         switch (ptr.O)
         {
-            case Slot[] s:
-                if (t.Kind == ValueKind.Value) Values.StoreBlock(ref s[ptr.L], value.O);
-                else if (t.Kind == ValueKind.R4) s[ptr.L].D = (float)value.D;
-                else if (t.Kind.IsPrimitive()) s[ptr.L].L = value.L;
-                else s[ptr.L] = value;
-                return;
             case CorrinObject co:
                 if (value.O is CorrinObject src && co.Type.IsValueType) { co.CopyFrom(src); return; }
                 throw new InvalidProgramException("store of a non-value through a value pointer");
@@ -118,12 +130,29 @@ internal static class Pointers
         }
     }
 
+    /// <summary>Reads a value of type <paramref name="t"/> out of a slot (changeable host values are copied).</summary>
+    public static void LoadCell(ref Slot dst, ref Slot cell, CorrinType t)
+    {
+        if (t.CopiedOnLoad && cell.O != null) { dst.O = Values.CloneValue(cell.O); return; }
+        dst = cell;
+    }
+
+    /// <summary>Writes a value of type <paramref name="t"/> into a slot (structs into the block it holds).</summary>
+    public static void StoreCell(ref Slot cell, ref Slot value, CorrinType t)
+    {
+        if (t.Kind == ValueKind.Value) Values.StoreBlock(ref cell, value.O);
+        else if (t.Kind == ValueKind.R4) cell.D = (float)value.D;
+        else if (t.Kind.IsPrimitive()) cell.L = value.L;
+        else cell = value;
+    }
+
     /// <summary>The object at a pointer (a reference, or the box of a host value).</summary>
     public static object? LoadObject(ref Slot ptr)
     {
+        ref Slot cell = ref Cell(ref ptr);
+        if (!Unsafe.IsNullRef(ref cell)) return cell.O;
         switch (ptr.O)
         {
-            case Slot[] s: return s[ptr.L].O;
             case CorrinObject co: return co;
             case Array a: return a.GetValue((int)ptr.L);
             case string str: return str[(int)ptr.L];
@@ -136,9 +165,10 @@ internal static class Pointers
 
     public static void StoreObject(ref Slot ptr, object? value)
     {
+        ref Slot cell = ref Cell(ref ptr);
+        if (!Unsafe.IsNullRef(ref cell)) { cell.O = value; return; }
         switch (ptr.O)
         {
-            case Slot[] s: s[ptr.L].O = value; return;
             case Array a: a.SetValue(value, (int)ptr.L); return;
             case HostLocation h: h.Set(value); return;
             case MultiDimRef m: m.Array.SetValue(value, m.Indices); return;
@@ -149,10 +179,11 @@ internal static class Pointers
 
     public static void InitObj(ref Slot ptr, CorrinType t)
     {
+        ref Slot cell = ref Cell(ref ptr);
+        if (!Unsafe.IsNullRef(ref cell)) { Values.InitDefault(ref cell, t); return; }
         switch (ptr.O)
         {
             case CorrinObject co when co.Type.IsValueType: co.Reset(); return;
-            case Slot[] s: Values.InitDefault(ref s[ptr.L], t); return;
             case Array a: Array.Clear(a, (int)ptr.L, 1); if (t.Kind == ValueKind.Value) ((CorrinObject[])a)[ptr.L] = Values.NewValueBlock(t); return;
             case HostLocation h: h.Set(t.Kind == ValueKind.HostValue ? Values.DefaultHostValue(t) : DefaultOf(t)); return;
             case null: throw new NullReferenceException();

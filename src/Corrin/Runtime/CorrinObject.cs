@@ -11,57 +11,98 @@ namespace Corrin.Runtime;
 /// </summary>
 public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, IComparable, IComparable<CorrinObject>, IEquatable<CorrinObject>, IFormattable, ISpanFormattable, IConvertible, System.Runtime.CompilerServices.ICriticalNotifyCompletion
 {
-    // Field slots are reached only through FieldSlot/Field/FieldRef/FieldSpan, so where they are kept is this
-    // class's business alone.
-    private Slot[] Fields;
-    internal object? Clr;
-    internal object? InterfaceProxy;
+    // The type, or (once a host-side reference is set) the extras holding it. The field slots follow this field:
+    // each class of an interpreted instance declares a block of them (FieldStorage), so they sit at a fixed
+    // offset from the object whatever its class, and are reached only through the members below.
+    private object _head;
+
+    /// <summary>The type with the two rarely set host-side references of an instance: held in place of the type once one is set.</summary>
+    private sealed class Extras(CorrinType type)
+    {
+        public readonly CorrinType Type = type;
+        public object? Clr;
+        public object? InterfaceProxy;
+    }
 
     /// <summary>The slot of field slot <paramref name="k"/> (from the type's layout) of the interpreted object <paramref name="o"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static ref Slot FieldSlot(object o, long k) => ref Unsafe.As<CorrinObject>(o).Fields[k];
+    internal static ref Slot FieldSlot(object o, long k)
+    {
+#if DEBUG
+        // the slots are not bounds-checked: the layout decides every index; Debug builds check it
+        if (o is CorrinObject co && (ulong)k >= (ulong)co.Type.InstanceSlotCount)
+            throw new InvalidOperationException($"field slot {k} of {co.Type.FullName}, which has {co.Type.InstanceSlotCount}");
+#endif
+        return ref Unsafe.Add(ref Unsafe.As<object, Slot>(ref Unsafe.AddByteOffset(ref Unsafe.As<CorrinObject>(o)._head, IntPtr.Size)), (nint)k);
+    }
 
     /// <summary>The slot of field slot <paramref name="k"/> of this object.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal ref Slot Field(long k) => ref Fields[k];
+    internal ref Slot Field(long k) => ref FieldSlot(this, k);
 
     /// <summary>How many field slots this object has.</summary>
-    internal int FieldCount => Fields.Length;
+    internal int FieldCount => Type.InstanceSlotCount;
 
     /// <summary>All field slots of this object, in layout order.</summary>
-    internal Span<Slot> FieldSpan => Fields;
+    internal Span<Slot> FieldSpan
+        => System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref Unsafe.As<object, Slot>(ref Unsafe.AddByteOffset(ref _head, IntPtr.Size)), Type.InstanceSlotCount);
 
     /// <summary>Makes <paramref name="dst"/> a managed pointer to field slot <paramref name="k"/> of this object.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void FieldRef(ref Slot dst, long k)
     {
-        dst.O = Fields;
-        dst.L = k;
+        // A pointer's reference half must tell by its class alone what it points into (a slot holding an object
+        // and a pointer to a struct, its block, look alike otherwise), so a field pointer is a cell of its own.
+        dst.O = new FieldCell(this, (int)k);
+        dst.L = 0;
     }
 
     /// <summary>Makes <paramref name="dst"/> a span over the first <paramref name="length"/> field slots (an interpreted inline array).</summary>
-    internal void FieldSpanRef(ref Slot dst, int length) => Spans.Make(ref dst, Fields, 0, length);
+    internal void FieldSpanRef(ref Slot dst, int length) => Spans.Make(ref dst, this, 0, length);
+
+    /// <summary>Whether a span over <paramref name="memory"/> with elements of <paramref name="element"/> views field slots of the object (not the one struct it is).</summary>
+    internal static bool SpansFieldSlots(CorrinObject memory, CorrinType element)
+        => !(element.Kind == ValueKind.Value && ReferenceEquals(memory.Type, element));
 
     // protected internal: the host classes built per interpreted type derive from this one
-    /// <summary>A new instance of <paramref name="type"/> with default field values.</summary>
+    /// <summary>A new instance of <paramref name="type"/> with default field values (in the slots its class holds).</summary>
     protected internal CorrinObject(CorrinType type)
     {
-        Type = type;
-        Fields = type.InstanceSlotCount == 0 ? [] : new Slot[type.InstanceSlotCount];
+        _head = type;
         if (type.ValueFieldSlots.Length != 0 || type.HostValueFieldSlots.Length != 0) InitValueFields(type);
     }
 
     private void InitValueFields(CorrinType type)
     {
-        foreach (var (slot, ft) in type.ValueFieldSlots) Fields[slot].O = Values.NewValueBlock(ft);
-        foreach (var (slot, ft) in type.HostValueFieldSlots) Values.InitDefault(ref Fields[slot], ft);
+        foreach (var (slot, ft) in type.ValueFieldSlots) Field(slot).O = Values.NewValueBlock(ft);
+        foreach (var (slot, ft) in type.HostValueFieldSlots) Values.InitDefault(ref Field(slot), ft);
     }
 
-    /// <summary>An instance of <paramref name="type"/> over the given field slots (taken, not copied).</summary>
-    protected internal CorrinObject(CorrinType type, Slot[] fields)
+    private Extras Extra
     {
-        Type = type;
-        Fields = fields;
+        get
+        {
+            while (true)
+            {
+                var head = _head;
+                if (head is Extras e) return e;
+                var made = new Extras((CorrinType)head);
+                if (ReferenceEquals(Interlocked.CompareExchange(ref _head, made, head), head)) return made;
+            }
+        }
+    }
+
+    /// <summary>The host object set for this instance (its adaptor or proxy, or what the shell set), if any.</summary>
+    internal object? Clr
+    {
+        get => (_head as Extras)?.Clr;
+        set { if (value != null || _head is Extras) Extra.Clr = value; }
+    }
+
+    /// <summary>The host proxy made for this instance where host code takes it as an interface, if any.</summary>
+    internal object? InterfaceProxy
+    {
+        get => (_head as Extras)?.InterfaceProxy;
+        set { if (value != null || _head is Extras) Extra.InterfaceProxy = value; }
     }
 
     // The interpreter's own members are not the program's data: serializers working on a program type through
@@ -69,7 +110,15 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
 
     /// <summary>The interpreted type of this instance.</summary>
     [System.Text.Json.Serialization.JsonIgnore, System.Runtime.Serialization.IgnoreDataMember]
-    public CorrinType Type { get; }
+    public CorrinType Type
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            var head = _head;
+            return head.GetType() == typeof(CorrinType) ? Unsafe.As<CorrinType>(head) : Unsafe.As<Extras>(head).Type;
+        }
+    }
 
     /// <summary>The domain the instance belongs to.</summary>
     [System.Text.Json.Serialization.JsonIgnore, System.Runtime.Serialization.IgnoreDataMember]
@@ -92,12 +141,12 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
         get
         {
             var f = FindField(fieldName);
-            return Values.ToHost(ref Fields[f.Slot], f.FieldType);
+            return Values.ToHost(ref Field(f.Slot), f.FieldType);
         }
         set
         {
             var f = FindField(fieldName);
-            Values.FromHost(value, f.FieldType, ref Fields[f.Slot]);
+            Values.FromHost(value, f.FieldType, ref Field(f.Slot));
         }
     }
 
@@ -110,18 +159,21 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
     /// <summary>A copy of this instance's state (value blocks inside are copied too).</summary>
     public CorrinObject Clone()
     {
-        var copy = Fields.Length == 0 ? Fields : (Slot[])Fields.Clone();
-        CopyNested(copy);
-        return Type.NewObject(copy);
+        // the same class with the same slots; the copy starts without this one's host-side references
+        var copy = (CorrinObject)MemberwiseClone();
+        var type = Type;
+        copy._head = type;
+        if (type.ValueFieldSlots.Length != 0 || type.HostValueFieldSlots.Length != 0) copy.CopyNested(type);
+        return copy;
     }
 
     /// <summary>Struct fields of a copy get their own value blocks (and boxes of changeable host values).</summary>
-    private void CopyNested(Slot[] copy)
+    private void CopyNested(CorrinType type)
     {
-        foreach (var (slot, _) in Type.ValueFieldSlots)
-            if (copy[slot].O is CorrinObject co) copy[slot].O = co.Clone();
-        foreach (var (slot, ft) in Type.HostValueFieldSlots)
-            if (ft.CopiedOnLoad && copy[slot].O != null) copy[slot].O = Values.CloneValue(copy[slot].O);
+        foreach (var (slot, _) in type.ValueFieldSlots)
+            if (Field(slot).O is CorrinObject co) Field(slot).O = co.Clone();
+        foreach (var (slot, ft) in type.HostValueFieldSlots)
+            if (ft.CopiedOnLoad && Field(slot).O != null) Field(slot).O = Values.CloneValue(Field(slot).O);
     }
 
     /// <summary>
@@ -132,22 +184,24 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
     internal void CopyFrom(CorrinObject src)
     {
         if (ReferenceEquals(src, this)) return;
-        var nested = Type.ValueFieldSlots;
-        if (nested.Length == 0 && Type.HostValueFieldSlots.Length == 0)
+        var type = Type;
+        var nested = type.ValueFieldSlots;
+        if (nested.Length == 0 && type.HostValueFieldSlots.Length == 0)
         {
-            src.Fields.AsSpan().CopyTo(Fields);
+            src.FieldSpan.CopyTo(FieldSpan);
             return;
         }
-        for (int i = 0; i < Fields.Length; i++)
-            if (!IsValueFieldSlot(i)) Fields[i] = src.Fields[i];
+        int count = type.InstanceSlotCount;
+        for (int i = 0; i < count; i++)
+            if (!IsValueFieldSlot(i)) Field(i) = src.Field(i);
         foreach (var (slot, _) in nested)
         {
-            var from = (CorrinObject)src.Fields[slot].O!;
-            if (Fields[slot].O is CorrinObject own) own.CopyFrom(from);
-            else Fields[slot].O = from.Clone();
+            var from = (CorrinObject)src.Field(slot).O!;
+            if (Field(slot).O is CorrinObject own) own.CopyFrom(from);
+            else Field(slot).O = from.Clone();
         }
-        foreach (var (slot, ft) in Type.HostValueFieldSlots)
-            if (ft.CopiedOnLoad && Fields[slot].O != null) Fields[slot].O = Values.CloneValue(Fields[slot].O);
+        foreach (var (slot, ft) in type.HostValueFieldSlots)
+            if (ft.CopiedOnLoad && Field(slot).O != null) Field(slot).O = Values.CloneValue(Field(slot).O);
     }
 
     private bool IsValueFieldSlot(int slot)
@@ -159,12 +213,14 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
     /// <summary>Sets every field to its default in place (nested struct blocks are reset, not replaced).</summary>
     internal void Reset()
     {
-        foreach (var (slot, ft) in Type.ValueFieldSlots)
-            if (Fields[slot].O is CorrinObject own) own.Reset();
-            else Fields[slot].O = Values.NewValueBlock(ft);
-        for (int i = 0; i < Fields.Length; i++)
-            if (!IsValueFieldSlot(i)) Fields[i] = default;
-        foreach (var (slot, ft) in Type.HostValueFieldSlots) Values.InitDefault(ref Fields[slot], ft);
+        var type = Type;
+        foreach (var (slot, ft) in type.ValueFieldSlots)
+            if (Field(slot).O is CorrinObject own) own.Reset();
+            else Field(slot).O = Values.NewValueBlock(ft);
+        int count = type.InstanceSlotCount;
+        for (int i = 0; i < count; i++)
+            if (!IsValueFieldSlot(i)) Field(i) = default;
+        foreach (var (slot, ft) in type.HostValueFieldSlots) Values.InitDefault(ref Field(slot), ft);
     }
 
     /// <inheritdoc/>
@@ -172,7 +228,7 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
     {
         var m = Type.FindHostOverride(HostMethods.ObjectToString);
         if (m != null) return (string)Domain.Invoke(m, this)!;
-        if (Type.IsEnum) return EnumFormat.Format(Type, Fields[0].L);
+        if (Type.IsEnum) return EnumFormat.Format(Type, Field(0).L);
         // a class with a host base answers as that base does (an exception: its name and message); its host
         // object forwards only what the class overrides, so this does not come back here
         if (!Type.IsValueType && Type.HostBase != typeof(object) && CLRInstance is { } host && !ReferenceEquals(host, this)) return host.ToString() ?? "";
@@ -267,7 +323,7 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
 
     // Conversions of boxed interpreted enums to numbers (Convert.ToInt32(boxed) and the like).
     private IConvertible Number => Type.IsEnum
-        ? (IConvertible)Values.BoxPrimitive(ref Fields[0], Type.Kind)!
+        ? (IConvertible)Values.BoxPrimitive(ref Field(0), Type.Kind)!
         : throw new InvalidCastException($"Unable to cast object of type '{Type.FullName}' to type 'System.IConvertible'.");
 
     TypeCode IConvertible.GetTypeCode() => Type.IsEnum ? Number.GetTypeCode() : TypeCode.Object;

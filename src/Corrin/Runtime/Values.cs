@@ -57,8 +57,9 @@ internal static class Values
             return Enum.ToObject(t.HostRepresentation, t.Kind.Stack() == StackKind.I4 ? s.I : s.L);
         if (t.IsInterpreted && t.IsEnum)
         {
-            var b = new CorrinObject(t, [new Slot { L = s.L }]);
-            if (t.Kind.Stack() == StackKind.I4) b.Field(0).L = s.I;
+            t.EnsureLoaded();
+            var b = t.NewObject();
+            b.Field(0).L = t.Kind.Stack() == StackKind.I4 ? s.I : s.L;
             return b;
         }
         switch (t.Kind)

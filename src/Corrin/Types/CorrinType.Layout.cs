@@ -160,6 +160,22 @@ public sealed partial class CorrinType
         BuildVTable();
     }
 
+    /// <summary>
+    /// How many field slots instances have, read from metadata when the layout is not made yet (the host class of a
+    /// type may be built while its layout, or its base's, is being made). Agrees with <see cref="InstanceSlotCount"/>.
+    /// </summary>
+    internal int SlotCountFromMetadata()
+    {
+        if (_loaded) return InstanceSlotCount;
+        var d = Definition!;
+        int count = 0;
+        if (d.BaseType != null && Sys.Resolve(d.BaseType, Context) is { IsInterpreted: true } b) count = b.SlotCountFromMetadata();
+        count += d.Fields.Count(f => !f.IsStatic);
+        var inline = d.CustomAttributes.FirstOrDefault(a => a.AttributeType.FullName == "System.Runtime.CompilerServices.InlineArrayAttribute");
+        if (inline != null && count == 1) count = (int)inline.ConstructorArguments[0].Value;
+        return count;
+    }
+
     /// <summary>Allocates statics storage defaults (value blocks for struct statics); run before the type initializer.</summary>
     internal void InitStaticStorage()
     {

@@ -1,7 +1,7 @@
 namespace Corrin.Types;
 
 /// <summary>
-/// A built instance class and the static methods making its instances (a fresh instance of a type, an instance
-/// of a type over given field slots); <see cref="CorrinType"/> binds them to itself as delegates.
+/// A built instance class and the static method making a fresh instance of a type; <see cref="CorrinType"/> binds it
+/// to itself as a delegate.
 /// </summary>
-internal sealed record InstanceClass(Type Type, System.Reflection.MethodInfo New, System.Reflection.MethodInfo Over);
+internal sealed record InstanceClass(Type Type, System.Reflection.MethodInfo New);

@@ -123,6 +123,7 @@ public class InstanceClassTests
         var d = Load(instanceClasses);
         Assert.Equal("2 1 1 2 True True True 1 5 True", (string?)d.Invoke("Program", "Run", null));
         var dog = d.CreateUninitialized(d.GetType("Game.Dog")!);
-        Assert.Equal(instanceClasses, dog.GetType() != typeof(CorrinObject));
+        // without host classes an instance is of one of Corrin's own classes (sized by its field count)
+        Assert.Equal(instanceClasses, dog.GetType().Assembly != typeof(CorrinObject).Assembly);
     }
 }

@@ -24,21 +24,24 @@ internal static class AtomicBuiltins
     // The 32-bit, 64-bit or reference cell behind a pointer, or a null ref for locations held elsewhere.
     private static ref int IntAt(ref Slot p)
     {
-        if (p.O is Slot[] cells) return ref cells[p.L].I;
+        ref Slot cell = ref Pointers.Cell(ref p);
+        if (!Unsafe.IsNullRef(ref cell)) return ref cell.I;
         if (p.O is int[] ints) return ref ints[p.L];
         return ref Unsafe.NullRef<int>();
     }
 
     private static ref long LongAt(ref Slot p)
     {
-        if (p.O is Slot[] cells) return ref cells[p.L].L;
+        ref Slot cell = ref Pointers.Cell(ref p);
+        if (!Unsafe.IsNullRef(ref cell)) return ref cell.L;
         if (p.O is long[] longs) return ref longs[p.L];
         return ref Unsafe.NullRef<long>();
     }
 
     private static ref object? ObjectAt(ref Slot p)
     {
-        if (p.O is Slot[] cells) return ref cells[p.L].O;
+        ref Slot cell = ref Pointers.Cell(ref p);
+        if (!Unsafe.IsNullRef(ref cell)) return ref cell.O;
         // any array of references (covariance included) stores them alike
         if (p.O is Array { Rank: 1 } a && !a.GetType().GetElementType()!.IsValueType && a is object?[] refs)
         {

@@ -24,7 +24,7 @@ internal static class TypeBuiltins
         r.AddRedirection(typeof(object).GetMethod(nameof(GetType))!, (ref RedirectionCall c) =>
         {
             var o = c.Entry(0).O;
-            if (o is Slot[] or HostLocation) o = Pointers.LoadObject(ref c.Entry(0));
+            if (o is Slot[] or FieldCell or HostLocation) o = Pointers.LoadObject(ref c.Entry(0));
             c.Entry(0).O = o switch
             {
                 null => throw new NullReferenceException(),

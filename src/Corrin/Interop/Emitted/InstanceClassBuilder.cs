@@ -12,7 +12,7 @@ namespace Corrin.Interop;
 /// namespace. Instances and value blocks of the interpreted type are made as instances of it, so host
 /// generics closed over it are distinct host types (List&lt;Cat&gt; is not List&lt;Dog&gt;, each has its
 /// own statics) and host type tests (OfType, casts inside host code) tell interpreted types apart.
-/// Besides two constructors and their factories, each class shows the program type's public properties and its
+/// Besides its constructor, its factory and the block of field slots its type adds, each class shows the program type's public properties and its
 /// parameterless constructor to host code working through reflection (<see cref="InstanceMembers"/>).
 /// </summary>
 internal sealed class InstanceClassBuilder
@@ -26,8 +26,6 @@ internal sealed class InstanceClassBuilder
 
     private static readonly ConstructorInfo BaseNew = typeof(CorrinObject).GetConstructor(
         BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(CorrinType)])!;
-    private static readonly ConstructorInfo BaseCopy = typeof(CorrinObject).GetConstructor(
-        BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(CorrinType), typeof(Slot[])])!;
 
     private static ConstructorInfo BaseNewOf(Type baseClass) => baseClass == typeof(CorrinObject) ? BaseNew
         : baseClass.GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(CorrinType)])!;
@@ -96,7 +94,10 @@ internal sealed class InstanceClassBuilder
         if (t.IsValueType) attrs |= TypeAttributes.Sealed;
         var tb = _module.DefineType(name, attrs, baseClass);
         ConstructorInfo baseNew = BaseNewOf(baseClass);
-        ConstructorInfo baseCopy = baseClass == typeof(CorrinObject) ? BaseCopy : baseClass.GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(CorrinType), typeof(Slot[])])!;
+        // the field slots this type adds to those its base class holds, inline after them
+        int added = t.SlotCountFromMetadata() - FieldStorage.SlotsCarriedBy(baseClass);
+        if (added < 0) throw new InvalidOperationException($"the host class of {t.FullName}'s base holds more field slots than {t.FullName} has");
+        if (added > 0) tb.DefineField("__slots", FieldStorage.BlockOf(added), FieldAttributes.Private);
 
         var newCtor = tb.DefineConstructor(MethodAttributes.Family | MethodAttributes.HideBySig, CallingConventions.Standard, [typeof(CorrinType)]);
         var il = newCtor.GetILGenerator();
@@ -105,25 +106,10 @@ internal sealed class InstanceClassBuilder
         il.Emit(OpCodes.Call, baseNew);
         il.Emit(OpCodes.Ret);
 
-        var copyCtor = tb.DefineConstructor(MethodAttributes.Family | MethodAttributes.HideBySig, CallingConventions.Standard, [typeof(CorrinType), typeof(Slot[])]);
-        il = copyCtor.GetILGenerator();
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Ldarg_2);
-        il.Emit(OpCodes.Call, baseCopy);
-        il.Emit(OpCodes.Ret);
-
         var make = tb.DefineMethod("New", MethodAttributes.Public | MethodAttributes.Static | MethodAttributes.HideBySig, typeof(CorrinObject), [typeof(CorrinType)]);
         il = make.GetILGenerator();
         il.Emit(OpCodes.Ldarg_0);
         il.Emit(OpCodes.Newobj, newCtor);
-        il.Emit(OpCodes.Ret);
-
-        var copy = tb.DefineMethod("New", MethodAttributes.Public | MethodAttributes.Static | MethodAttributes.HideBySig, typeof(CorrinObject), [typeof(CorrinType), typeof(Slot[])]);
-        il = copy.GetILGenerator();
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Newobj, copyCtor);
         il.Emit(OpCodes.Ret);
 
         // the program type's public properties and parameterless constructor, for host code working through reflection
@@ -134,7 +120,7 @@ internal sealed class InstanceClassBuilder
 
         var created = tb.CreateType();
         created.GetField("__corrinType", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, t);
-        return new InstanceClass(created, created.GetMethod("New", [typeof(CorrinType)])!, created.GetMethod("New", [typeof(CorrinType), typeof(Slot[])])!);
+        return new InstanceClass(created, created.GetMethod("New", [typeof(CorrinType)])!);
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection;
 using Corrin.Execution;
 using Corrin.Runtime;
@@ -49,7 +50,7 @@ public static class BindingArgs
     {
         ref Slot entry = ref call.Entry(0);
         object? o;
-        if (Pointers.IsWritableContainer(entry.O))
+        if (Pointers.IsWritableContainer(entry))
         {
             var type = call.ArgType(0);
             Slot tmp = default;
@@ -72,9 +73,9 @@ public static class BindingArgs
     {
         ref Slot entry = ref call.Entry(0);
         var type = call.ArgType(0);
-        if (entry.O is Slot[] cells && type.Kind == ValueKind.HostValue)
+        ref Slot cell = ref Pointers.Cell(ref entry);
+        if (!Unsafe.IsNullRef(ref cell) && type.Kind == ValueKind.HostValue)
         {
-            ref Slot cell = ref cells[entry.L];
             if (cell.O == null) Values.InitDefault(ref cell, type);
             if (cell.O is T) return cell.O;
         }
@@ -85,8 +86,9 @@ public static class BindingArgs
     public static void WriteBackReceiver(ref RedirectionCall call, object box)
     {
         ref Slot entry = ref call.Entry(0);
-        if (!Pointers.IsWritableContainer(entry.O)) return; // a temporary: nothing to write to
-        if (entry.O is Slot[] cells && ReferenceEquals(cells[entry.L].O, box)) return;
+        if (!Pointers.IsWritableContainer(entry)) return; // a temporary: nothing to write to
+        ref Slot cell = ref Pointers.Cell(ref entry);
+        if (!Unsafe.IsNullRef(ref cell) && ReferenceEquals(cell.O, box)) return;
         var type = call.ArgType(0);
         Slot tmp = default;
         Values.FromHost(box, type, ref tmp);

@@ -120,14 +120,14 @@ internal static class HostCalls
             if (site.ReceiverIsValue)
             {
                 var dt = h.DeclaringType;
-                if (r.O is Slot[] cells && dt.Kind == ValueKind.HostValue)
+                if (dt.Kind == ValueKind.HostValue && !Unsafe.IsNullRef(ref Pointers.Cell(ref r)))
                 {
                     // the box held by the location is the value: host methods change it in place
-                    ref Slot cell = ref cells[r.L];
+                    ref Slot cell = ref Pointers.Cell(ref r);
                     if (cell.O == null && !dt.IsNullable) Values.InitDefault(ref cell, dt);
                     target = cell.O;
                 }
-                else if (Pointers.IsWritableContainer(r.O))
+                else if (Pointers.IsWritableContainer(r))
                 {
                     Slot tmp = default;
                     Pointers.Load(ref tmp, ref r, dt);
@@ -200,7 +200,7 @@ internal static class HostCalls
     internal static object? ByRefArgument(ref Slot pointer, CorrinType element)
     {
         if (element.Kind == ValueKind.Value && pointer.O is CorrinObject block) return block;
-        if (element.Kind == ValueKind.HostValue && pointer.O is Slot[] cells) return cells[pointer.L].O;
+        if (element.Kind == ValueKind.HostValue && !Unsafe.IsNullRef(ref Pointers.Cell(ref pointer))) return Pointers.Cell(ref pointer).O;
         Slot tmp = default;
         Pointers.Load(ref tmp, ref pointer, element);
         return Values.ToHost(ref tmp, element);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Corrin.Execution;
 using Corrin.Runtime;
 using Corrin.Types;
@@ -10,7 +11,7 @@ internal static class HostFields
     private static object? Owner(ref Slot obj, HostFieldSite site)
     {
         var o = obj.O;
-        if (Pointers.IsWritableContainer(o)) o = Pointers.LoadObject(ref obj);
+        if (Pointers.IsWritableContainer(obj)) o = Pointers.LoadObject(ref obj);
         if (o is CorrinObject co && !site.Field.DeclaringType!.IsAssignableFrom(typeof(CorrinObject)))
             o = co.CLRInstance;
         return o ?? throw new NullReferenceException();
@@ -32,7 +33,8 @@ internal static class HostFields
         if (site.Field.DeclaringType!.IsValueType && obj.O is not CorrinObject)
         {
             // the box a local or field holds belongs to it (loads copy changeable structs): its field is written in place
-            if (site.Accessor != null && obj.O is Slot[] cells && cells[obj.L].O is { } own && own.GetType() == site.Field.DeclaringType
+            if (site.Accessor != null && Pointers.IsWritableContainer(obj) && !Unsafe.IsNullRef(ref Pointers.Cell(ref obj))
+                && Pointers.Cell(ref obj).O is { } own && own.GetType() == site.Field.DeclaringType
                 && site.Accessor.Store(own, ref value)) return;
             // a field of a host value elsewhere: copy, change, store back
             var box = Pointers.LoadObject(ref obj) ?? throw new NullReferenceException();
@@ -60,7 +62,7 @@ internal static class HostFields
             dst.L = 0;
             return;
         }
-        if (site.Field.DeclaringType!.IsValueType && Pointers.IsWritableContainer(obj.O))
+        if (site.Field.DeclaringType!.IsValueType && Pointers.IsWritableContainer(obj))
         {
             dst.O = new HostFieldRef(site.Field, null, obj);
             return;

@@ -72,9 +72,9 @@ internal abstract class HostInvoker
     protected ref T ValueReceiver<T>(ref Slot f) where T : struct
     {
         ref Slot r = ref Unsafe.Add(ref f, A0);
-        if (r.O is Slot[] cells)
+        ref Slot cell = ref Pointers.Cell(ref r);
+        if (!Unsafe.IsNullRef(ref cell))
         {
-            ref Slot cell = ref cells[r.L];
             if (!BoxedReceiver) return ref Unsafe.As<long, T>(ref cell.L);
             if (cell.O != null) return ref Unsafe.Unbox<T>(cell.O);
         }
@@ -99,8 +99,7 @@ internal abstract class HostInvoker
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected static ref Slot Location(ref Slot pointer)
     {
-        if (pointer.O is Slot[] cells) return ref cells[pointer.L];
-        return ref Unsafe.NullRef<Slot>();
+        return ref Pointers.Cell(ref pointer);
     }
 
     /// <summary>The general path: the arguments copied to <see cref="Spill"/>, the call made there, the result moved to <see cref="Result"/>.</summary>

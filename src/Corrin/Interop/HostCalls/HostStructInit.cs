@@ -13,9 +13,9 @@ internal static class HostStructInit
     /// <summary>Writes a value made by a constructor into the location its constructor was called on.</summary>
     public static void Store<TStruct>(ref Slot location, TStruct value, bool changeable) where TStruct : struct
     {
-        if (location.O is Slot[] cells)
+        ref Slot cell = ref Pointers.Cell(ref location);
+        if (!Unsafe.IsNullRef(ref cell))
         {
-            ref Slot cell = ref cells[location.L];
             // nint and nuint live in the payload like the other numbers
             if (typeof(TStruct).IsPrimitive) { SlotValue.Write(ref cell, value); return; }
             if (changeable && cell.O is TStruct) { Unsafe.Unbox<TStruct>(cell.O!) = value; return; }

@@ -78,7 +78,7 @@ public ref struct RedirectionCall
     {
         if (IsReceiver(index)) return _site.Ref.DeclaringType.IsValueType;
         var t = ArgType(index);
-        return (t.IsByRef || t.Kind == ValueKind.Ptr) && Pointers.IsWritableContainer(Entry(index).O);
+        return (t.IsByRef || t.Kind == ValueKind.Ptr) && Pointers.IsWritableContainer(Entry(index));
     }
 
     /// <summary>Whether the argument is an interpreted value block (an interpreted struct).</summary>
@@ -111,7 +111,7 @@ public ref struct RedirectionCall
     public CorrinObject? GetInstance(int index)
     {
         var o = Entry(index).O;
-        if (o is Slot[] or HostLocation) o = Pointers.LoadObject(ref Entry(index));
+        if (o is Slot[] or FieldCell or HostLocation) o = Pointers.LoadObject(ref Entry(index));
         return o as CorrinObject ?? (o as ICrossBindingAdaptorInstance)?.ILInstance;
     }
 

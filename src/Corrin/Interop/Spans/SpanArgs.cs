@@ -27,7 +27,7 @@ internal static class SpanArgs
 
     public static void StoreReceiver<T>(Slot[] stack, int index, CorrinType type, T value)
     {
-        if (Pointers.IsWritableContainer(stack[index].O)) StoreByRef(stack, index, type, value);
+        if (Pointers.IsWritableContainer(stack[index])) StoreByRef(stack, index, type, value);
     }
 
     public static T ByRefArg<T>(Slot[] stack, int index, CorrinType element)

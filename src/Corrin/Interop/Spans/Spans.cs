@@ -29,7 +29,8 @@ internal static class Spans
     /// <summary>The span a receiver pointer points to (spans live in frame, field and stack slots).</summary>
     public static ref Slot At(ref Slot pointer)
     {
-        if (pointer.O is Slot[] cells) return ref cells[pointer.L];
+        ref Slot cell = ref Pointers.Cell(ref pointer);
+        if (!Unsafe.IsNullRef(ref cell)) return ref cell;
         if (pointer.O == null) throw new NullReferenceException();
         throw new InvalidProgramException($"not a pointer to a span: {pointer.O.GetType()}");
     }
@@ -74,11 +75,13 @@ internal static class Spans
             {
                 CorrinObject[] blocks => blocks[at],
                 Slot[] cells => cells[at].O,
+                CorrinObject block when CorrinObject.SpansFieldSlots(block, element) => block.Field(at).O,
                 _ => memory,
             };
             dst.L = 0;
             return;
         }
+        if (memory is CorrinObject owner) { owner.FieldRef(ref dst, at); return; } // the slots of an interpreted inline array
         dst.O = memory;
         dst.L = at;
     }
@@ -96,6 +99,7 @@ internal static class Spans
             case string s: dst.O = null; dst.L = 0; dst.I = s[at]; return;
             case double[] a: dst.O = null; dst.D = a[at]; return;
             case long[] a: dst.O = null; dst.L = a[at]; return;
+            case CorrinObject block when element.Kind != ValueKind.Value: Pointers.LoadCell(ref dst, ref block.Field(at), element); return;
         }
         Slot p = default;
         ElementRef(ref p, span, index, element);
@@ -114,6 +118,7 @@ internal static class Spans
             case char[] a when element.Kind is ValueKind.Char or ValueKind.U2 or ValueKind.I2: a[at] = (char)value.I; return;
             case double[] a when element.Kind == ValueKind.R8: a[at] = value.D; return;
             case long[] a when element.Kind is ValueKind.I8 or ValueKind.U8: a[at] = value.L; return;
+            case CorrinObject block when element.Kind != ValueKind.Value: Pointers.StoreCell(ref block.Field(at), ref value, element); return;
         }
         Slot p = default;
         ElementRef(ref p, span, index, element);
@@ -304,6 +309,11 @@ internal static class Spans
         {
             case T[] or string: return o;
             case Slot[] cells when depth > 0 && (ulong)index < (ulong)cells.Length: return MemoryOf<T>(cells[index].O, cells[index].L, depth - 1);
+            case FieldCell c when depth > 0:
+                {
+                    ref Slot cell = ref c.Owner.Field(c.Index);
+                    return MemoryOf<T>(cell.O, cell.L, depth - 1);
+                }
             case Memory<T> m: return MemoryOf<T>((ReadOnlyMemory<T>)m, 0, depth);
             case ReadOnlyMemory<T> rom:
                 if (MemoryMarshal.TryGetArray(rom, out var segment)) return segment.Array;
@@ -388,6 +398,12 @@ internal static class Spans
                     // a pointer to an element or a location: the span starts there
                     if (pointer.O is Array or string) { OverPart(ref dst, pointer.O, (int)pointer.L, length); return; }
                     if (pointer.O is Slot[] cells) { Make(ref dst, cells, (int)pointer.L, length); return; }
+                    if (pointer.O is FieldCell field)
+                    {
+                        if ((ulong)(uint)field.Index + (uint)length > (uint)field.Owner.FieldCount) throw new ArgumentOutOfRangeException(nameof(length));
+                        Make(ref dst, field.Owner, field.Index, length);
+                        return;
+                    }
                     if (length != 1) throw new NotSupportedException("a span over a pointer that is not an array element or stackalloc'd memory");
                     Make(ref dst, pointer.O, 0, 1);
                     return;

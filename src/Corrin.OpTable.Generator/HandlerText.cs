@@ -39,6 +39,23 @@ internal static class HandlerText
     public static bool EndsItsOwnWay(BlockSyntax block)
         => block.Statements.LastOrDefault() is ContinueStatementSyntax or ReturnStatementSyntax or ThrowStatementSyntax or GotoStatementSyntax;
 
+    /// <summary>The first of the loop's own locals the handler assigns (pc = ..., fp += ..., f = ref ...), or null.</summary>
+    public static string? AssignedLoopState(BlockSyntax block)
+    {
+        foreach (var node in block.DescendantNodes())
+        {
+            ExpressionSyntax? target = node switch
+            {
+                AssignmentExpressionSyntax a => a.Left,
+                PrefixUnaryExpressionSyntax { RawKind: (int)SyntaxKind.PreIncrementExpression or (int)SyntaxKind.PreDecrementExpression } u => u.Operand,
+                PostfixUnaryExpressionSyntax u => u.Operand,
+                _ => null,
+            };
+            if (target is IdentifierNameSyntax id && System.Array.IndexOf(OpTableParser.LoopState, id.Identifier.ValueText) >= 0) return id.Identifier.ValueText;
+        }
+        return null;
+    }
+
     /// <summary>True when the handler declares locals of its own, so its case needs braces.</summary>
     public static bool DeclaresLocals(BlockSyntax block)
         => block.Statements.Any(s => s is LocalDeclarationStatementSyntax or LocalFunctionStatementSyntax)

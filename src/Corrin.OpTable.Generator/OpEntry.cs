@@ -29,6 +29,12 @@ internal sealed class OpEntry
     public List<string> Body { get; } = new List<string>();
     public int BodyLine { get; set; } = -1;
 
+    /// <summary>
+    /// A cold handler runs as a method of its own, called from the loop: the loop's frame then holds none of the
+    /// references it keeps across its calls (every such temporary is cleared on each entry into the loop).
+    /// </summary>
+    public bool Cold { get; set; }
+
     /// <summary>Set when the op shares another op's handler ("same as Other").</summary>
     public string? SameAs { get; set; }
 }

@@ -69,11 +69,17 @@ internal static class OpTableEmitter
             string t = line.Trim();
             string indent = line.Substring(0, line.Length - line.TrimStart().Length);
             if (t == "{trace}") { if (trace) sb.Append(indent).Append("OpTrace.Step(ctx, code, pc);\n"); continue; }
+            if (t == "{handlers}") { ColdHandlers(sb, indent, ops, parsed); continue; }
             if (t != "{cases}") { sb.Append(line).Append('\n'); continue; }
             foreach (var op in ops.Where(o => o.SameAs == null))
             {
                 var labels = string.Join(" ", new[] { op }.Concat(ops.Where(o => o.SameAs == op.Name)).Select(o => $"case Op.{o.Name}:"));
                 var block = parsed[op];
+                if (op.Cold)
+                {
+                    sb.Append(indent).Append(labels).Append(' ').Append(ColdName(op)).Append("(ctx, ref f, ref i, fp, pc); pc++; continue;\n");
+                    continue;
+                }
                 var body = op.Body.Select(HandlerText.Expand).ToList();
                 if (!HandlerText.EndsItsOwnWay(block)) body.Add("pc++; continue;");
                 if (HandlerText.DeclaresLocals(block))
@@ -92,6 +98,22 @@ internal static class OpTableEmitter
             }
         }
         return sb.ToString();
+    }
+
+    private static string ColdName(OpEntry op) => "Handle" + op.Name;
+
+    /// <summary>The cold handlers, each a method the loop calls with what handlers may read.</summary>
+    private static void ColdHandlers(StringBuilder sb, string indent, IReadOnlyList<OpEntry> ops, IReadOnlyDictionary<OpEntry, Microsoft.CodeAnalysis.CSharp.Syntax.BlockSyntax> parsed)
+    {
+        foreach (var op in ops.Where(o => o.Cold && o.SameAs == null))
+        {
+            sb.Append(indent).Append($"/// <summary><c>{Xml(op.Mnemonic)}</c>: {Xml(op.Meaning)}</summary>\n");
+            sb.Append(indent).Append("[MethodImpl(MethodImplOptions.NoInlining)]\n");
+            sb.Append(indent).Append($"private static void {ColdName(op)}(ThreadContext ctx, ref Slot f, ref Instruction i, int fp, int pc)\n");
+            sb.Append(indent).Append("{\n");
+            foreach (var l in op.Body) sb.Append(indent).Append("    ").Append(HandlerText.Expand(l)).Append('\n');
+            sb.Append(indent).Append("}\n\n");
+        }
     }
 
     private static List<string> Distinct(IEnumerable<string?> names)

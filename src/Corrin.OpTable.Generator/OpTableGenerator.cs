@@ -45,6 +45,8 @@ public sealed class OpTableGenerator : IIncrementalGenerator
             {
                 var block = HandlerText.Parse(op.Body.Select(HandlerText.Expand).ToArray(), out int line, out var error);
                 if (block == null) errors.Add(new TableError(Codes.HandlerSyntax, op.BodyLine + line, $"{op.Name}'s handler: {error}"));
+                else if (op.Cold && (HandlerText.EndsItsOwnWay(block) || HandlerText.AssignedLoopState(block) != null))
+                    errors.Add(new TableError(Codes.ColdHandler, op.BodyLine, $"{op.Name} is cold, so its handler runs as a method: it can neither leave the loop's way nor change {HandlerText.AssignedLoopState(block) ?? "where the loop goes on"}"));
                 else parsed[op] = block;
             }
         var sources = new List<(string, string)>();
@@ -64,6 +66,7 @@ public sealed class OpTableGenerator : IIncrementalGenerator
         [Codes.Duplicate] = "Op, mnemonic or variant declared twice",
         [Codes.Syntax] = "Op table line not understood",
         [Codes.HandlerSyntax] = "Handler is not C#",
+        [Codes.ColdHandler] = "Cold handler changes the loop's state",
     };
 
     private static Diagnostic ToDiagnostic(TableError e, string path, SourceText text)

@@ -15,6 +15,9 @@ internal sealed class OpTableParser
     public static readonly string[] OperandKinds = { "slot", "field", "target", "imm", "r8", "int", "ref" };
 
     private static readonly Regex Declaration = new Regex(@"^(?<name>\S+)\s+(?<mnemonic>\S+)(?<tokens>(\s+[^\s""]+)*)\s+""(?<meaning>.*)""\s*$");
+
+    /// <summary>The loop's own state: a cold handler, being a method of its own, must not change it.</summary>
+    public static readonly string[] LoopState = { "pc", "fp", "code", "f", "i", "ip", "lastDepth", "finished", "inHandler", "pending" };
     private static readonly Regex Identifier = new Regex(@"^[A-Z][A-Za-z0-9]*$");
     private static readonly Regex SameAs = new Regex(@"^same as (\w+)$");
 
@@ -74,6 +77,8 @@ internal sealed class OpTableParser
         foreach (var op in Ops) NormalizeBody(op);
         if (LoopLine < 0) Errors.Add(new TableError(Codes.Syntax, 0, "no [loop] section"));
         else if (!Loop.Any(l => l.Trim() == "{cases}")) Errors.Add(new TableError(Codes.Syntax, LoopLine, "the [loop] section has no {cases} line"));
+        else if (Ops.Any(o => o.Cold) && !Loop.Any(l => l.Trim() == "{handlers}"))
+            Errors.Add(new TableError(Codes.Syntax, LoopLine, "the [loop] section has no {handlers} line for the cold handlers"));
     }
 
     private OpEntry? Declare(string line, int n)
@@ -81,7 +86,7 @@ internal sealed class OpTableParser
         var m = Declaration.Match(line);
         if (!m.Success)
         {
-            Errors.Add(new TableError(Codes.Syntax, n, "expected: Name mnemonic [operand:kind ...] [Family/Form] \"meaning\""));
+            Errors.Add(new TableError(Codes.Syntax, n, "expected: Name mnemonic [operand:kind ...] [Family/Form] [cold] \"meaning\""));
             return null;
         }
         var op = new OpEntry(m.Groups["name"].Value, m.Groups["mnemonic"].Value, m.Groups["meaning"].Value, n);
@@ -89,7 +94,8 @@ internal sealed class OpTableParser
         foreach (var token in m.Groups["tokens"].Value.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries))
         {
             int colon = token.IndexOf(':'), slash = token.IndexOf('/');
-            if (colon == 1 && "ABCKR".IndexOf(token[0]) >= 0)
+            if (token == "cold") op.Cold = true;
+            else if (colon == 1 && "ABCKR".IndexOf(token[0]) >= 0)
             {
                 string kind = token.Substring(2);
                 if (Array.IndexOf(OperandKinds, kind) < 0)
@@ -179,4 +185,5 @@ internal static class Codes
     public const string Duplicate = "OPT004";
     public const string Syntax = "OPT005";
     public const string HandlerSyntax = "OPT006";
+    public const string ColdHandler = "OPT007";
 }

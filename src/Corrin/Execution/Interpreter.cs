@@ -81,13 +81,23 @@ internal static partial class Interpreter
         if ((uint)depth >= ThreadContext.MaxDepth || (uint)top >= ThreadContext.StackSlots)
             throw StackOverflow(m, depth);
         ref Frame frame = ref Unsafe.Add(ref caller, 1);
-        if (!ReferenceEquals(frame.Code, code)) { frame.Code = code; frame.Ops = code.Code; frame.FrameSize = code.FrameSize; }
         frame.Fp = fp;
         frame.Ip = 0;
+        // last, and out of line: the loop then keeps no reference to the record across the write barriers
+        if (!ReferenceEquals(frame.Code, code)) Rebind(ref frame, code);
         ctx.Depth = depth;
         ctx.Top = top;
         if (code.HasEntryWork) PrepareLocals(ctx, code, fp);
         return depth;
+    }
+
+    /// <summary>Makes the call record <paramref name="frame"/> one of <paramref name="code"/> (another body than last time at this depth).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Rebind(ref Frame frame, MethodCode code)
+    {
+        frame.FrameSize = code.FrameSize;
+        frame.Ops = code.Code;
+        frame.Code = code;
     }
 
     /// <summary>

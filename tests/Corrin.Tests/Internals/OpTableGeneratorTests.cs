@@ -25,6 +25,8 @@ public class OpTableGeneratorTests
                     }
                 }
             }
+
+            {handlers}
         }
 
         """;
@@ -47,6 +49,8 @@ public class OpTableGeneratorTests
             return depth;
         RetI4 ret.i4 A:slot "return R(A).i4"
             same as Ret
+        Box box A:slot B:slot R:ref cold "R(A) := box R(B)"
+            R(A).O = Values.Box(ref R(B), (CorrinType)i.R!);
         """;
 
     private static GeneratedTable Generate(string ops, bool trace = false) => OpTableGenerator.Generate(Loop + ops, trace);
@@ -66,6 +70,9 @@ public class OpTableGeneratorTests
         // a shared handler has both labels; a handler declaring locals gets a block of its own
         Assert.Matches(@"case Op.Ret: case Op.RetI4:\s+f = Unsafe.Add\(ref f, i.A\);\s+goto case Op.RetVoid;\s+case", loop);
         Assert.Matches(@"case Op.RetVoid:\s+\{\s+var depth = ctx.Depth;\s+return depth;\s+\}", loop);
+        // a cold handler is a method of its own the loop calls
+        Assert.Contains("case Op.Box: HandleBox(ctx, ref f, ref i, fp, pc); pc++; continue;", loop);
+        Assert.Matches(@"private static void HandleBox\(ThreadContext ctx, ref Slot f, ref Instruction i, int fp, int pc\)\s+\{\s+Unsafe.Add\(ref f, i.A\).O = Values.Box\(ref Unsafe.Add\(ref f, i.B\), \(CorrinType\)i.R!\);\s+\}", loop);
         Assert.DoesNotContain("OpTrace", loop);
         Assert.Contains("OpTrace.Step(ctx, code, pc);", LoopSource(Generate(Ops, trace: true)));
 
@@ -85,6 +92,7 @@ public class OpTableGeneratorTests
     [InlineData("OPT004", 1, "Add2 add2 Add/I4 \"again\"\n    ;\n")]
     [InlineData("OPT005", 1, "Mov2 mov2 A:reg \"R(A)\"\n    ;\n")]
     [InlineData("OPT005", 1, "Mov2 mov2 \"no handler\" extra\n")]
+    [InlineData("OPT007", 2, "Jump jump K:target cold \"goto K\"\n    pc = (int)i.K;\n")] // a cold handler cannot move the loop
     [InlineData("OPT006", 3, "Mov2 mov2 A:slot \"R(A)\"\n    R(A).I = 1;\n    R(A).I = (;\n")]
     public void A_fault_in_the_table_is_an_error_at_its_line(string code, int lineAfterOps, string entry)
     {

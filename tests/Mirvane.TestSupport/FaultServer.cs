@@ -25,6 +25,11 @@ public enum Fault
     Stall,
     /// <summary>Answers a range request with 416 Range Not Satisfiable; a plain request as usual.</summary>
     RefuseRange,
+    /// <summary>
+    /// A body with no announced length that goes on (4 KiB pieces, up to 8 MiB) for as long as the client
+    /// reads; <see cref="FaultServer.SentBeforeClose"/> tells how much was sent.
+    /// </summary>
+    Endless,
 }
 
 /// <summary>
@@ -42,8 +47,11 @@ public sealed class FaultServer : IDisposable
     private readonly ConcurrentQueue<string> _order = new();
     private readonly ConcurrentQueue<(string, string, string?)> _ranges = new();
     private readonly ManualResetEventSlim _slowGate = new(false);
+    private readonly SemaphoreSlim _bundleGate = new(0);
+    private volatile bool _holding;
+    private readonly ConcurrentDictionary<string, long> _sent = new(StringComparer.Ordinal);
     private readonly object _flightLock = new();
-    private int _inFlight, _maxInFlight, _holdUntil, _stopAfter = int.MaxValue, _served;
+    private int _inFlight, _maxInFlight, _stopAfter = int.MaxValue, _served;
     private volatile bool _stopped;
 
     public FaultServer()
@@ -75,11 +83,28 @@ public sealed class FaultServer : IDisposable
     /// <summary>Makes <paramref name="path"/> misbehave the next <paramref name="times"/> requests (default: always).</summary>
     public void SetFault(string path, Fault fault, int times = int.MaxValue) => _faults[path] = (fault, times);
 
+    /// <summary>The requests being answered now.</summary>
+    public int InFlight { get { lock (_flightLock) return _inFlight; } }
+
     /// <summary>
-    /// Holds answers to ".bundle" paths until this many requests are in flight at once (or two seconds
-    /// pass), to prove parallelism; once reached, nothing more is held.
+    /// Holds every answer to a ".bundle" path that has no fault set until it is let go
+    /// (<see cref="ReleaseOne"/>, <see cref="ReleaseBundles"/>), so whatever the client has in flight
+    /// stays in flight (at most 30 s).
     /// </summary>
-    public void HoldUntilInFlight(int count) => _holdUntil = count;
+    public void HoldBundles() => _holding = true;
+
+    /// <summary>Lets one held answer go (the next to arrive, when none is held yet).</summary>
+    public void ReleaseOne() => _bundleGate.Release();
+
+    /// <summary>Lets every held answer go, and holds no later one.</summary>
+    public void ReleaseBundles()
+    {
+        _holding = false;
+        _bundleGate.Release(1000);
+    }
+
+    /// <summary>Bytes of an <see cref="Fault.Endless"/> body sent to <paramref name="path"/> before the client stopped reading.</summary>
+    public long SentBeforeClose(string path) => _sent.GetValueOrDefault(path);
 
     /// <summary>After this many answers the server stops listening and drops every open connection.</summary>
     public void StopAfter(int answers) => _stopAfter = answers;
@@ -122,6 +147,7 @@ public sealed class FaultServer : IDisposable
         try { _listener.Stop(); } catch (SocketException) { }
         foreach (var c in _clients) c.Dispose();
         _slowGate.Set();
+        ReleaseBundles();
     }
 
     public void Dispose() => Stop();
@@ -153,7 +179,8 @@ public sealed class FaultServer : IDisposable
             lock (_flightLock) { _inFlight++; _maxInFlight = Math.Max(_maxInFlight, _inFlight); }
             try
             {
-                if (path.EndsWith(".bundle", StringComparison.Ordinal)) await Hold();
+                if (_holding && path.EndsWith(".bundle", StringComparison.Ordinal) && !_faults.ContainsKey(path))
+                    await _bundleGate.WaitAsync(TimeSpan.FromSeconds(30));
                 await Answer(stream, path, headers);
             }
             finally
@@ -165,19 +192,6 @@ public sealed class FaultServer : IDisposable
         catch (IOException) { }
         catch (SocketException) { }
         catch (ObjectDisposedException) { }
-    }
-
-    private async Task Hold()
-    {
-        int wanted = _holdUntil;
-        if (wanted <= 1) return;
-        var until = DateTime.UtcNow.AddSeconds(2);
-        while (DateTime.UtcNow < until && !_stopped)
-        {
-            lock (_flightLock)
-                if (_maxInFlight >= wanted) { _holdUntil = 0; return; }
-            await Task.Delay(5);
-        }
     }
 
     private async Task Answer(NetworkStream stream, string path, Dictionary<string, string> headers)
@@ -224,6 +238,25 @@ public sealed class FaultServer : IDisposable
                 return;
             case Fault.RefuseRange when headers.ContainsKey("Range"):
                 await Write(stream, RangeNotSatisfiable(body.Length), Array.Empty<byte>());
+                return;
+            case Fault.Endless:
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n"));
+                var chunk = new byte[4096];
+                long sent = 0;
+                try
+                {
+                    while (sent < 8 << 20 && !_stopped)
+                    {
+                        await stream.WriteAsync(chunk);
+                        await stream.FlushAsync();
+                        sent += chunk.Length;
+                        await Task.Delay(1);
+                    }
+                }
+                finally
+                {
+                    _sent[path] = sent;
+                }
                 return;
             case Fault.Stall:
                 await Write(stream, Head(body.Length), body.AsSpan(0, body.Length / 2).ToArray());

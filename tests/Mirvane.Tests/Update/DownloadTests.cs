@@ -72,18 +72,34 @@ public class DownloadTests
         var b = new TestPackage("B").AddFiles(inB, 4000, seed: 2);
         a.PublishOn(server);
         b.PublishOn(server);
-        server.HoldUntilInFlight(expectedInFlight);
+        int Bundles() => server.RequestOrder.Count(p => p.EndsWith(".bundle"));
+        // Every answer is held, so nothing that starts goes unseen: at the start and after each
+        // finished job, exactly the limit (or what is left) is in flight.
+        server.HoldBundles();
+        var info = env.Run(AssetComponent.CheckAllBundlePackageUpdate(
+            (inB > 0 ? new[] { "A", "B" } : new[] { "A" }).ToDictionary(p => p, _ => false)));
+        var downloads = AssetComponent.DownLoadUpdate(info);
+        env.RunUntil(() => server.InFlight >= expectedInFlight);
+        env.Settle();
+        Assert.Equal(expectedInFlight, server.InFlight);
+        Assert.Equal(expectedInFlight, Bundles());
+        // The first jobs are all of the first package (requests of jobs started close together may
+        // arrive in either order, so only what the queues decide is checked).
+        if (inA >= 8) Assert.All(server.RequestOrder.Where(p => p.EndsWith(".bundle")), p => Assert.StartsWith("A/", p));
+        for (int finished = 1; expectedInFlight + finished <= inA + inB && finished <= 3; finished++)
+        {
+            server.ReleaseOne();
+            env.RunUntil(() => Bundles() >= expectedInFlight + finished);
+            env.Settle();
+            Assert.Equal(expectedInFlight, server.InFlight);
+            Assert.Equal(expectedInFlight + finished, Bundles());
+        }
+        server.ReleaseBundles();
+        env.RunUntil(() => downloads.IsCompleted);
 
-        var run = CheckAndDownload.Run(env, false, inB > 0 ? new[] { "A", "B" } : new[] { "A" });
-
-        Assert.True(run.Completed);
         Assert.Equal(expectedInFlight, server.MaxInFlight);
         var bundles = server.RequestOrder.Where(p => p.EndsWith(".bundle")).ToList();
         Assert.Equal(inA + inB, bundles.Count);
-        // The first jobs are all of the first package; the second package's start when the first
-        // package's queue is empty (requests of jobs started close together may arrive in either
-        // order, so only what the queues decide is checked).
-        if (inA >= 8) Assert.All(bundles.Take(8), p => Assert.StartsWith("A/", p));
         Assert.Equal(inB, bundles.Count(p => p.StartsWith("B/")));
         AssertPackageMatches(env, a);
         if (inB > 0) AssertPackageMatches(env, b);
@@ -128,25 +144,101 @@ public class DownloadTests
         AssertPackageMatches(env, package);
     }
 
-    [Fact]
-    public void AFailedManifestCancelsBeforeAnyManifestOfThatPackageIsWritten()
+    [Theory]
+    [InlineData("FileLogs.txt")]
+    [InlineData("DependLogs.txt")]
+    [InlineData("GroupLogs.txt")]
+    [InlineData("VersionLogs.txt")] // fetched last, for an info that carries no checked VersionLogs text
+    public void AManifestThatCannotBeFetchedCancelsBeforeAnyManifestIsWritten(string failing)
     {
         using var server = new FaultServer();
         using var env = new UpdateEnvironment(server.Url);
         new TestPackage("A").AddFiles(2, 50).PublishOn(server);
         new TestPackage("B").AddFiles(2, 50, seed: 5).PublishOn(server);
-        server.SetFault("A/GroupLogs.txt", Fault.NotFound);
+        var info = env.Run(AssetComponent.CheckAllBundlePackageUpdate(new() { ["A"] = false, ["B"] = false }));
+        if (failing == "VersionLogs.txt") info.PackageRemoteVersionLog.Clear();
+        // The manifests after the failing one are there to be fetched.
+        server.SetFault("A/" + failing, Fault.NotFound);
+        int cancelled = 0, finished = 0;
+        info.ErrorCancelCallback += () => cancelled++;
+        info.DownLoadFinishCallback += () => finished++;
 
-        var run = CheckAndDownload.Run(env, false, "A", "B");
+        var downloads = AssetComponent.DownLoadUpdate(info);
+        env.RunUntil(() => info.Cancel || downloads.IsCompleted);
+        env.Settle();
+
+        Assert.False(downloads.IsCompleted);
+        Assert.Equal((1, 0), (cancelled, finished));
+        Assert.Equal(Messages.Notice.FileMissing, info.CancelNotice);
+        Assert.Equal(1, env.Log.Count(Messages.Update.ManifestFetchFailed("A")));
+        Assert.Equal(0, env.Log.Count(Messages.Update.DownloadComplete));
+        foreach (string manifest in ManifestSet.Order)
+        {
+            Assert.False(File.Exists(env.DataFile("A", manifest)), manifest);
+            Assert.False(File.Exists(env.DataFile("B", manifest)), "B/" + manifest);
+        }
+        Assert.Equal(0, server.Requests("B/FileLogs.txt"));
+    }
+
+    [Fact]
+    public void AManifestThatCannotBeWrittenCancelsAndKeepsThePreviousSet()
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        var package = new TestPackage("Main").AddFiles(2, 50);
+        package.PublishOn(server);
+        Assert.True(CheckAndDownload.Run(env, false, "Main").Completed);
+        package.NextVersion("file01.bundle");
+        package.PublishOn(server);
+        string previous = File.ReadAllText(env.DataFile("Main", "VersionLogs.txt"));
+        // A folder where the first manifest goes: moving it into place fails, whoever runs the test.
+        File.Delete(env.DataFile("Main", "FileLogs.txt"));
+        Directory.CreateDirectory(env.DataFile("Main", "FileLogs.txt"));
+
+        var run = CheckAndDownload.Run(env, false, "Main");
 
         Assert.False(run.Completed);
-        Assert.Equal(1, run.Cancelled);
-        Assert.Equal(0, run.Finished);
-        Assert.Equal(1, env.Log.Count(Messages.Update.ManifestFetchFailed("A")));
-        foreach (string manifest in new[] { "FileLogs.txt", "DependLogs.txt", "GroupLogs.txt", "VersionLogs.txt" })
-            Assert.False(File.Exists(env.DataFile("A", manifest)), manifest);
-        Assert.Equal(0, server.Requests("B/FileLogs.txt"));
-        Assert.Equal(0, server.Requests("B/VersionLogs.txt") - 1); // only the check's fetch
+        Assert.Equal((1, 0), (run.Cancelled, run.Finished));
+        Assert.Equal(Messages.Notice.WriteFailed, run.Info.CancelNotice);
+        Assert.True(env.Log.Has(Messages.Update.ManifestWriteFailed(Path.Combine(env.DataFolder, "Main"), "")));
+        Assert.Equal(previous, File.ReadAllText(env.DataFile("Main", "VersionLogs.txt")));
+
+        // Once the folder is gone, the next start finishes the job.
+        Directory.Delete(env.DataFile("Main", "FileLogs.txt"));
+        Assert.True(CheckAndDownload.Run(env, false, "Main").Completed);
+        package.AssertInstalledIn(env.DataFolder);
+    }
+
+    [Fact]
+    public void JobsThatEndAfterACancelWriteNothingRecordNothingAndStartNothing()
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        AssetComponentConfig.MaxDownLoadCount = 4;
+        new TestPackage("Main").AddFiles(10, 3000).PublishOn(server);
+        server.SetFault("Main/file00.bundle", Fault.NotFound);
+        server.HoldBundles();
+        var info = env.Run(AssetComponent.CheckAllBundlePackageUpdate(new() { ["Main"] = false }));
+        int cancelled = 0;
+        info.ErrorCancelCallback += () => cancelled++;
+
+        var downloads = AssetComponent.DownLoadUpdate(info);
+        env.RunUntil(() => info.Cancel);
+        // The three healthy jobs still wait for their answers; they arrive after the cancel.
+        Assert.Equal(3, server.InFlight);
+        server.ReleaseBundles();
+        env.RunUntil(() => server.InFlight == 0);
+        env.Settle();
+
+        Assert.Equal(1, cancelled);
+        Assert.False(downloads.IsCompleted);
+        Assert.Equal(new[] { "Main/file00.bundle", "Main/file01.bundle", "Main/file02.bundle", "Main/file03.bundle" },
+            server.AllRequests.Keys.Where(k => k.EndsWith(".bundle")).Order());
+        Assert.Equal(0, info.FinishDownLoadBundleCount);
+        Assert.Equal(0, info.FinishUpdateSize);
+        Assert.Empty(Directory.EnumerateFiles(env.DataFolder, "*.bundle", SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFiles(env.DataFolder, "*.part", SearchOption.AllDirectories));
+        Assert.Equal("\n", File.ReadAllText(env.DataFile("Main", "CRCLog.txt")));
     }
 
     // The fault and what the "Notice" dialog then says: a server that answered is not "unreachable".

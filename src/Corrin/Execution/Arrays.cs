@@ -191,7 +191,7 @@ internal static class Arrays
                     return;
                 }
         }
-        throw new NotSupportedException($"array operation {site.Name}");
+        throw CorrinErrors.NoArrayOperation(site.Name);
     }
 
     private static int[] Indices(ref Slot a0, int rank)

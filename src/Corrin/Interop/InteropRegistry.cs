@@ -103,7 +103,7 @@ internal sealed class InteropRegistry : IHostFaces
         var bases = adaptor.BaseCLRTypes;
         foreach (var b in bases)
             if (_adaptorByBase.ContainsKey(b))
-                throw CorrinErrors.Link(CorrinErrors.DuplicateAdaptor, $"a cross-binding adaptor for {b.FullName} is already registered");
+                throw CorrinErrors.AdaptorAlreadyRegistered(b.FullName!);
         foreach (var b in bases) _adaptorByBase[b] = adaptor;
         _adaptors.Add(adaptor);
     }
@@ -172,8 +172,7 @@ internal sealed class InteropRegistry : IHostFaces
                 else a = null;
         if (a != null) return co.InterfaceProxy = a.CreateCLRInstance(_domain, co);
         if (ProxyBuilder.Available) return co.InterfaceProxy = Proxies.Create(co, Proxies.ProxyType(co.Type, typeof(object)));
-        throw CorrinErrors.Link(CorrinErrors.MissingAdaptor,
-            $"{co.Type.FullName} is passed to host code as {expected.FullName}; register a cross-binding adaptor for {expected.FullName}");
+        throw CorrinErrors.NoAdaptor(co.Type.FullName, expected.FullName!);
     }
 
     // ----- delegates -----
@@ -192,7 +191,7 @@ internal sealed class InteropRegistry : IHostFaces
     public Delegate MakeDelegate(Type delegateType, CorrinMethod method, object? receiver)
     {
         if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType == typeof(MulticastDelegate) || delegateType == typeof(Delegate))
-            throw CorrinErrors.Link(CorrinErrors.MissingDelegateAdapter, $"no host delegate type for {method.FullName}");
+            throw CorrinErrors.NoHostDelegateType(method.FullName);
         return DelegateShapes.Create(this, delegateType, Target(method, receiver));
     }
 
@@ -294,13 +293,13 @@ internal sealed class InteropRegistry : IHostFaces
         if (spans && !SpanStubsAllowed) redirection = SpanTable.RoutineFor(target);
         var site = new HostCallSite(_domain, target, isVirtual, redirection);
         if (site.Redirection == null && target.Unbound != null)
-            throw CorrinErrors.Link(CorrinErrors.MissingHostMember, target.Unbound + "; register a redirection for it");
+            throw CorrinErrors.UnboundHostMember(target.Unbound);
         if (spans && site.Redirection == null)
         {
             site.Invoker = SpanStubsAllowed ? SpanStubs.TryBuild(site, newObject) : null;
             if (site.Invoker == null)
-                throw CorrinErrors.Link(CorrinErrors.MissingHostMember, $"host method {Describe(target.Method)} takes or returns a span and "
-                    + (SpanStubsAllowed ? SpanStubs.WhyUnbound(target.Method) : "is not among the span members served without dynamic code") + "; register a redirection for it");
+                throw CorrinErrors.UnboundSpanMethod(Describe(target.Method),
+                    SpanStubsAllowed ? SpanStubs.WhyUnbound(target.Method) : "is not among the span members served without dynamic code");
         }
         else if (site.Redirection == null && (_domain.Flags & JitFlags.NoJIT) == 0) site.Invoker = HostInvokers.TryBind(site, newObject);
         else if ((_domain.Flags & JitFlags.NoJIT) == 0 && TypedHandlerFor(target.Method) is { } handler

@@ -16,7 +16,7 @@ internal sealed class ImageLoader
 
     public static byte[] ReadAll(Stream s)
     {
-        if (!s.CanRead) throw CorrinErrors.Load(CorrinErrors.Truncated, "the image stream cannot be read");
+        if (!s.CanRead) throw CorrinErrors.UnreadableStream();
         var ms = new MemoryStream();
         var buffer = new byte[81920];
         int n;
@@ -51,14 +51,14 @@ internal sealed class ImageLoader
         }
         catch (SymbolsNotMatchingException e)
         {
-            throw CorrinErrors.Load(CorrinErrors.SymbolsMismatch, "the symbols do not match the assembly", e);
+            throw CorrinErrors.SymbolsOfAnotherImage(e);
         }
         catch (Exception e) when (e is BadImageFormatException or EndOfStreamException or ArgumentOutOfRangeException
             or IndexOutOfRangeException or InvalidOperationException or NotSupportedException or ArgumentException or OverflowException or IOException)
         {
             if (symbols != null && e.Message.Contains("symbol", StringComparison.OrdinalIgnoreCase))
-                throw CorrinErrors.Load(CorrinErrors.SymbolsMismatch, "the symbols cannot be read for this assembly: " + e.Message, e);
-            throw CorrinErrors.Load(CorrinErrors.Damaged, "the assembly image is damaged: " + e.Message, e);
+                throw CorrinErrors.UnreadableSymbols(e);
+            throw CorrinErrors.DamagedImage(e);
         }
     }
 
@@ -66,28 +66,28 @@ internal sealed class ImageLoader
     private static void Check(byte[] b)
     {
         if (b.Length < 0x40 || b[0] != 'M' || b[1] != 'Z')
-            throw CorrinErrors.Load(CorrinErrors.NotManaged, "not a managed assembly (no executable header)");
+            throw CorrinErrors.NotManagedImage("executable header");
         int pe = BitConverter.ToInt32(b, 0x3c);
         if (pe < 0 || pe + 24 > b.Length)
-            throw CorrinErrors.Load(CorrinErrors.Truncated, "the image is truncated (headers cut off)");
+            throw CorrinErrors.TruncatedImage("headers cut off");
         if (b[pe] != 'P' || b[pe + 1] != 'E' || b[pe + 2] != 0 || b[pe + 3] != 0)
-            throw CorrinErrors.Load(CorrinErrors.NotManaged, "not a managed assembly (no PE signature)");
+            throw CorrinErrors.NotManagedImage("PE signature");
         int sections = BitConverter.ToUInt16(b, pe + 6);
         int optSize = BitConverter.ToUInt16(b, pe + 20);
         int opt = pe + 24;
-        if (opt + optSize > b.Length) throw CorrinErrors.Load(CorrinErrors.Truncated, "the image is truncated (optional header cut off)");
+        if (opt + optSize > b.Length) throw CorrinErrors.TruncatedImage("optional header cut off");
         ushort magic = BitConverter.ToUInt16(b, opt);
         int dirs = magic == 0x20b ? opt + 112 : opt + 96;
         int cliDir = dirs + 14 * 8;
         if (cliDir + 8 > opt + optSize || BitConverter.ToInt32(b, cliDir) == 0)
-            throw CorrinErrors.Load(CorrinErrors.NotManaged, "not a managed assembly (no CLI header)");
+            throw CorrinErrors.NotManagedImage("CLI header");
         int sec = opt + optSize;
-        if (sec + sections * 40 > b.Length) throw CorrinErrors.Load(CorrinErrors.Truncated, "the image is truncated (section table cut off)");
+        if (sec + sections * 40 > b.Length) throw CorrinErrors.TruncatedImage("section table cut off");
         for (int i = 0; i < sections; i++)
         {
             int h = sec + i * 40;
             long raw = BitConverter.ToUInt32(b, h + 20), size = BitConverter.ToUInt32(b, h + 16);
-            if (raw + size > b.Length) throw CorrinErrors.Load(CorrinErrors.Truncated, $"the image is truncated (section {i} ends at {raw + size}, image has {b.Length} bytes)");
+            if (raw + size > b.Length) throw CorrinErrors.TruncatedImage($"section {i} ends at {raw + size}, image has {b.Length} bytes");
         }
     }
 }

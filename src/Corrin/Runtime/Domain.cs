@@ -228,7 +228,7 @@ public sealed partial class Domain
     {
         ModuleDefinition? module;
         lock (_modules) module = _modules.LastOrDefault(m => m.EntryPoint != null);
-        if (module == null) throw CorrinErrors.Load(CorrinErrors.NoEntryPoint, "no loaded assembly has an entry point");
+        if (module == null) throw CorrinErrors.NoEntryPointLoaded();
         var ep = module.EntryPoint;
         var t = Types.Definition(ep.DeclaringType);
         var m = t.Methods.First(x => x.Definition == ep);

@@ -100,7 +100,7 @@ internal static class Values
             case ValueKind.Ref: return HostView(s.O, t.HostRepresentation);
             case ValueKind.Value: return s.O;
             case ValueKind.HostValue: return s.O;
-            case ValueKind.Ptr: throw new NotSupportedException("a managed pointer cannot become a host object");
+            case ValueKind.Ptr: throw CorrinErrors.NotSupported("a managed pointer handed to host code as an object");
         }
         var h = t.HostRepresentation;
         if (h.IsEnum) return Enum.ToObject(h, t.Kind.Stack() == StackKind.I4 ? s.I : s.L);

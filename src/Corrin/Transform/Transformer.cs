@@ -68,7 +68,7 @@ internal sealed partial class Transformer
     {
         var def = _method.Definition;
         if (!def.HasBody)
-            throw CorrinErrors.Transform(CorrinErrors.UnsupportedFeature, MethodName, 0, "method has no IL body (native, runtime-provided or abstract)");
+            throw CorrinErrors.NoBody(MethodName);
         lock (def)
         {
             _body = def.Body;
@@ -136,7 +136,7 @@ internal sealed partial class Transformer
             catch (CorrinLinkException) { throw; }
             catch (Exception e)
             {
-                throw CorrinErrors.Transform(CorrinErrors.UnsupportedInstruction, MethodName, ins.Offset, $"cannot translate {ins.OpCode.Name}: {e.Message}");
+                throw CorrinErrors.TranslationFailed(MethodName, ins.Offset, ins.OpCode.Name, e);
             }
         }
         _ilToOut[_il.Count] = _out.Count;
@@ -236,7 +236,7 @@ internal sealed partial class Transformer
 
     private StackEntry Pop()
     {
-        if (_depth == 0) throw CorrinErrors.Transform(CorrinErrors.BadStack, MethodName, _il[_cur].Offset, "evaluation stack underflow");
+        if (_depth == 0) throw CorrinErrors.StackUnderflow(MethodName, _il[_cur].Offset);
         return _stack[--_depth];
     }
 
@@ -356,5 +356,5 @@ internal sealed partial class Transformer
     }
 
     private CorrinTransformException Unsupported(string what)
-        => CorrinErrors.Transform(CorrinErrors.UnsupportedInstruction, MethodName, _il[_cur].Offset, what);
+        => CorrinErrors.UntranslatableInstruction(MethodName, _il[_cur].Offset, what);
 }

@@ -275,7 +275,7 @@ internal sealed class TypeSystem
         if (r is TypeDefinition td && _definitions.TryGetValue(td, out var known)) return known;
         if (IsInterpretedScope(r))
         {
-            var d = FindDefinition(r) ?? throw CorrinErrors.Link(CorrinErrors.MissingHostType, $"type {r.FullName} not found in the loaded assemblies");
+            var d = FindDefinition(r) ?? throw CorrinErrors.InterpretedTypeNotFound(r.FullName);
             lock (this) return _definitions[d];
         }
         return FromHost(FindHostType(r));
@@ -313,7 +313,7 @@ internal sealed class TypeSystem
         string key = r.FullName + "|" + ScopeName(r);
         lock (_hostTypeCache)
             if (_hostTypeCache.TryGetValue(key, out var cached))
-                return cached ?? throw CorrinErrors.Link(CorrinErrors.MissingHostType, $"host type {r.FullName} ({ScopeName(r)}) not found");
+                return cached ?? throw CorrinErrors.HostTypeNotFound(r.FullName, ScopeName(r));
         Type? found;
         if (r.DeclaringType != null)
         {
@@ -326,7 +326,7 @@ internal sealed class TypeSystem
             found = HostTypeByName(name, ScopeName(r));
         }
         lock (_hostTypeCache) _hostTypeCache[key] = found;
-        return found ?? throw CorrinErrors.Link(CorrinErrors.MissingHostType, $"host type {r.FullName} ({ScopeName(r)}) not found");
+        return found ?? throw CorrinErrors.HostTypeNotFound(r.FullName, ScopeName(r));
     }
 
     private static string ScopeName(TypeReference r)
@@ -373,16 +373,16 @@ internal sealed class TypeSystem
         if (declaring.IsInterpreted)
         {
             var def = element as MethodDefinition ?? element.Resolve()
-                ?? throw CorrinErrors.Link(CorrinErrors.MissingHostMember, $"method {r.FullName} not found");
+                ?? throw CorrinErrors.MethodNotFound(r.FullName);
             var m = declaring.Methods.FirstOrDefault(x => x.Definition == def)
-                ?? throw CorrinErrors.Link(CorrinErrors.MissingHostMember, $"method {r.FullName} not found on {declaring.FullName}");
+                ?? throw CorrinErrors.MethodNotFound(r.FullName, declaring.FullName);
             return margs != null ? m.MakeGeneric(margs) : m;
         }
         return ResolveHostMethod(element, declaring, margs, ctx);
     }
 
     public CorrinMethod ResolveMethod(MethodReference r, GenericContext ctx)
-        => ResolveMember(r, ctx) as CorrinMethod ?? throw CorrinErrors.Link(CorrinErrors.MissingHostMember, $"{r.FullName} is not interpreted");
+        => ResolveMember(r, ctx) as CorrinMethod ?? throw CorrinErrors.NotInterpreted(r.FullName);
 
     public MethodBase? TryResolveHostMethod(MethodReference r, GenericContext ctx)
     {
@@ -421,7 +421,7 @@ internal sealed class TypeSystem
             if (ok) { found = c; break; }
         }
         if (found == null)
-            throw CorrinErrors.Link(CorrinErrors.MissingHostMember, $"host method {element.FullName} not found on {closed.FullName}; register a redirection or check the host build");
+            throw CorrinErrors.HostMethodNotFound(element.FullName, closed.FullName);
         if (search != closed) found = (MethodBase)closed.GetMemberWithSameMetadataDefinitionAs(found);
         if (margs != null && found is MethodInfo gm)
         {
@@ -431,7 +431,7 @@ internal sealed class TypeSystem
                 // kept open: only a redirection can serve this call (checked when the call site is made)
                 return new HostMethodRef(found, declaring, margs, paramTypes, ret)
                 {
-                    Unbound = $"host generic method {element.FullName} cannot take [{string.Join(", ", margs.Select(a => a.FullName))}]: {e.Message}",
+                    Unbound = CorrinErrors.GenericMethodCannotClose(element.FullName, margs.Select(a => a.FullName), e.Message),
                 };
             }
         }
@@ -453,11 +453,11 @@ internal sealed class TypeSystem
             foreach (var f in declaring.StaticFields) if (f.Name == r.Name) return f;
             var def = r.Resolve();
             if (def != null && def.HasConstant) return def;
-            throw CorrinErrors.Link(CorrinErrors.MissingHostMember, $"field {r.FullName} not found");
+            throw CorrinErrors.FieldNotFound(r.FullName);
         }
         var host = declaring.HostRepresentation;
         return host.GetField(r.Name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static)
-            ?? throw CorrinErrors.Link(CorrinErrors.MissingHostMember, $"host field {r.FullName} not found on {host.FullName}; register a field binding or check the host build");
+            ?? throw CorrinErrors.HostFieldNotFound(r.FullName, host.FullName);
     }
 
     /// <summary>A host field's type as interpreted code sees it (generic parameters of the declaring type substituted).</summary>

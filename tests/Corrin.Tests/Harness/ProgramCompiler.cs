@@ -12,7 +12,7 @@ namespace Corrin.Tests.Harness;
 /// </summary>
 public static class ProgramCompiler
 {
-    private static readonly ConcurrentDictionary<(string Name, string Source, OptimizationLevel Level, OutputKind Kind), Lazy<CompiledProgram>> Cache = new();
+    private static readonly ConcurrentDictionary<(string Name, string Source, OptimizationLevel Level, OutputKind Kind, CompiledProgram? Reference), Lazy<CompiledProgram>> Cache = new();
 
     // Only the shared framework's assemblies: the test host's own dependencies (Roslyn, xunit,
     // Cecil) would otherwise be visible to the programs and could clash with framework copies.
@@ -30,11 +30,16 @@ public static class ProgramCompiler
     public static CompiledProgram CompileFile(string name, OptimizationLevel level) =>
         Compile(name, File.ReadAllText(ProgramCatalog.PathOf(name)), level);
 
-    /// <summary>Compiles source text as a library (or, with <paramref name="kind"/>, an executable).</summary>
-    public static CompiledProgram Compile(string name, string source, OptimizationLevel level, OutputKind kind = OutputKind.DynamicallyLinkedLibrary) =>
-        Cache.GetOrAdd((name, source, level, kind), key => new Lazy<CompiledProgram>(() => Build(key.Name, key.Source, key.Level, key.Kind))).Value;
+    /// <summary>
+    /// Compiles source text as a library (or, with <paramref name="kind"/>, an executable), against the framework and
+    /// optionally one more compiled program.
+    /// </summary>
+    public static CompiledProgram Compile(string name, string source, OptimizationLevel level, OutputKind kind = OutputKind.DynamicallyLinkedLibrary,
+        CompiledProgram? reference = null) =>
+        Cache.GetOrAdd((name, source, level, kind, reference),
+            key => new Lazy<CompiledProgram>(() => Build(key.Name, key.Source, key.Level, key.Kind, key.Reference))).Value;
 
-    private static CompiledProgram Build(string name, string source, OptimizationLevel level, OutputKind kind)
+    private static CompiledProgram Build(string name, string source, OptimizationLevel level, OutputKind kind, CompiledProgram? reference)
     {
         var sourcePath = Path.Combine(ProgramCatalog.Root, name + ".cs");
         var tree = CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), sourcePath, System.Text.Encoding.UTF8);
@@ -43,7 +48,8 @@ public static class ProgramCompiler
             .WithOptimizationLevel(level)
             .WithNullableContextOptions(NullableContextOptions.Enable)
             .WithDeterministic(true);
-        var compilation = CSharpCompilation.Create(assemblyName, [tree], FrameworkReferences.Value, options);
+        var references = reference == null ? FrameworkReferences.Value : FrameworkReferences.Value.Add(MetadataReference.CreateFromImage(reference.Image));
+        var compilation = CSharpCompilation.Create(assemblyName, [tree], references, options);
 
         using var image = new MemoryStream();
         using var symbols = new MemoryStream();

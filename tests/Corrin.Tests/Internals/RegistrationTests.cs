@@ -89,6 +89,7 @@ public class RegistrationTests
         var d = Load();
         d.RegisterCrossBindingAdaptor(new ExceptionAdaptor());
         var e = Assert.Throws<CorrinLinkException>(() => d.RegisterCrossBindingAdaptor(new ExceptionAdaptor()));
+        Assert.Equal("K005", e.Code);
         Assert.Contains("System.Exception", e.Message);
     }
 

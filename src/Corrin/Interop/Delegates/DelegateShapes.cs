@@ -66,7 +66,7 @@ internal static class DelegateShapes
         var converter = interop.ConverterFor(delegateType);
         if (converter != null)
         {
-            var shape = GenericShapeOf(delegateType) ?? throw CorrinErrors.Link(CorrinErrors.MissingDelegateAdapter, $"delegate converter for {delegateType} needs a shape without by-ref parameters");
+            var shape = GenericShapeOf(delegateType) ?? throw CorrinErrors.ConverterNeedsPlainShape(delegateType);
             d = converter(Bind(interop, shape, target));
         }
         else d = Bind(interop, delegateType, target);
@@ -86,8 +86,7 @@ internal static class DelegateShapes
             return Delegate.CreateDelegate(delegateType, instance, adapter.GetMethod("Invoke")!);
         }
         if (RuntimeFeature.IsDynamicCodeSupported) return Dynamic(interop, delegateType, target);
-        throw CorrinErrors.Link(CorrinErrors.MissingDelegateAdapter,
-            $"no delegate adapter for {delegateType}: register it with RegisterMethodDelegate/RegisterFunctionDelegate and a delegate converter");
+        throw CorrinErrors.NoDelegateAdapter(delegateType);
     }
 
     /// <summary>Any delegate type (by-ref parameters included) through a compiled expression, one factory per type and domain.</summary>

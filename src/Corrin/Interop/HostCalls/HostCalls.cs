@@ -240,7 +240,7 @@ internal static class HostCalls
         }
         var ci = (ConstructorInfo)site.Method;
         if (ci.DeclaringType!.IsByRefLike)
-            throw CorrinErrors.Link(CorrinErrors.MissingHostMember, $"{ci.DeclaringType.FullName} is a by-ref-like host type; register a redirection for its constructor");
+            throw CorrinErrors.ByRefLikeConstructor(ci.DeclaringType.FullName!);
         var result = ci.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null);
         if (site.AnyByRef) WriteBack(stack, argBase, site, args);
         Values.FromHost(result, site.Ref.DeclaringType, ref stack[argBase]);

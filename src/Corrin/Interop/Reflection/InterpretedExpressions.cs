@@ -30,7 +30,7 @@ internal sealed class InterpretedExpressions : ExpressionVisitor
     {
         FieldInfo f => f.GetValue(target),
         PropertyInfo p => p.GetValue(target, BindingFlags.DoNotWrapExceptions, null, null, null),
-        _ => throw new NotSupportedException(member.ToString()),
+        _ => throw CorrinErrors.NotSupported($"reading {member} in an expression tree"),
     };
 
     private static void SetMember(MemberInfo member, object? target, object? value)
@@ -95,7 +95,7 @@ internal sealed class InterpretedExpressions : ExpressionVisitor
         var body = new List<Expression> { Expression.Assign(instance, made) };
         foreach (var binding in node.Bindings)
         {
-            if (binding is not MemberAssignment assignment) throw new NotSupportedException($"member binding {binding.BindingType} of an interpreted type in an expression tree");
+            if (binding is not MemberAssignment assignment) throw CorrinErrors.NotSupported($"a member binding {binding.BindingType} of an interpreted type in an expression tree");
             body.Add(Expression.Call(SetHelper, Expression.Constant(binding.Member, typeof(MemberInfo)), Boxed(instance), Boxed(Visit(assignment.Expression))));
         }
         body.Add(instance);
@@ -110,7 +110,7 @@ internal sealed class InterpretedExpressions : ExpressionVisitor
         {
             ExpressionType.Convert or ExpressionType.ConvertChecked or ExpressionType.TypeAs when node.Method == null
                 => node.NodeType == ExpressionType.TypeAs ? Expression.TypeAs(operand, Host(node.Type)) : Expression.Convert(operand, Host(node.Type)),
-            _ => throw new NotSupportedException($"{node.NodeType} over an interpreted type in an expression tree"),
+            _ => throw CorrinErrors.NotSupported($"{node.NodeType} over an interpreted type in an expression tree"),
         };
     }
 }

@@ -267,7 +267,7 @@ internal static class SpanBuiltins
         if (callback == null) throw new ArgumentNullException("action");
         if (length == 0) { c.Return(""); return; }
         if (callback is not DelegateTarget target)
-            throw CorrinErrors.Link(CorrinErrors.MissingHostMember, "string.Create with a host callback over spans is not supported; pass an interpreted method");
+            throw CorrinErrors.HostSpanCallback();
         var chars = new char[length];
         var ctx = c.Thread;
         int at = ctx.Top; // the callback's frame goes above the caller's

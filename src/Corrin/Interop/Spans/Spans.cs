@@ -245,7 +245,7 @@ internal static class Spans
         int len = Length(span), off = Offset(span);
         if (len == 0) return default;
         if (span.O is T[] a) return new Span<T>(a, off, len);
-        if (span.O is string) throw new InvalidOperationException("a span over a string is read-only");
+        if (span.O is string) throw CorrinErrors.NotSupported("a write through a span over a string");
         copy = CopyOut<T>(span, element);
         return copy;
     }
@@ -404,7 +404,7 @@ internal static class Spans
                         Make(ref dst, field.Owner, field.Index, length);
                         return;
                     }
-                    if (length != 1) throw new NotSupportedException("a span over a pointer that is not an array element or stackalloc'd memory");
+                    if (length != 1) throw CorrinErrors.NotSupported("a span over a pointer that is not into an array element or stackalloc'd memory");
                     Make(ref dst, pointer.O, 0, 1);
                     return;
                 }
@@ -434,11 +434,11 @@ internal static class Spans
         if (o is Array a && o is not byte[] && o is not sbyte[])
         {
             int size = ElementSize(a.GetType().GetElementType()!);
-            if (bytes % size != 0) throw new NotSupportedException("pointer arithmetic inside an array element");
+            if (bytes % size != 0) throw CorrinErrors.NotSupported("pointer arithmetic inside an array element");
             at += bytes / size;
         }
         else if (o is MemoryBlock or byte[] or sbyte[]) at += bytes;
-        else throw new NotSupportedException($"pointer arithmetic on a pointer into {o?.GetType().Name ?? "null"}");
+        else throw CorrinErrors.NotSupported($"pointer arithmetic on a pointer into {o?.GetType().Name ?? "null"}");
         dst.O = o;
         dst.L = at;
     }
@@ -464,7 +464,7 @@ internal static class Spans
         switch (pointer.O)
         {
             case MemoryBlock b:
-                if (write && b.ReadOnly) throw new InvalidOperationException("write to constant data");
+                if (write && b.ReadOnly) throw CorrinErrors.NotSupported("a write to constant data");
                 if (pointer.L < 0 || pointer.L + size > b.Bytes.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
                 return ref b.Bytes[pointer.L];
             case Array a when a.GetType().GetElementType()!.IsValueType:
@@ -475,7 +475,7 @@ internal static class Spans
                     return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(a), (nint)at);
                 }
             case null: throw new NullReferenceException();
-            default: throw new NotSupportedException($"raw memory copy through a pointer into {pointer.O.GetType().Name}");
+            default: throw CorrinErrors.NotSupported($"a raw memory copy through a pointer into {pointer.O.GetType().Name}");
         }
     }
 
@@ -501,13 +501,13 @@ internal static class Spans
             else Values.InitDefault(ref dst, t);
             return;
         }
-        throw new NotSupportedException($"load of {t.FullName} from stackalloc'd memory");
+        throw CorrinErrors.NotSupported($"a load of {t.FullName} from stackalloc'd memory");
     }
 
     /// <summary>Writes a primitive of the type's kind at a byte offset in raw memory.</summary>
     public static void StoreRaw(MemoryBlock block, long at, ref Slot value, CorrinType t)
     {
-        if (block.ReadOnly) throw new InvalidOperationException("write to constant data");
+        if (block.ReadOnly) throw CorrinErrors.NotSupported("a write to constant data");
         var b = block.Bytes.AsSpan(checked((int)at));
         switch (t.Kind)
         {
@@ -523,7 +523,7 @@ internal static class Spans
             block.StoreValue(at, Values.CloneValue(value.O)!);
             return;
         }
-        throw new NotSupportedException($"store of {t.FullName} into stackalloc'd memory");
+        throw CorrinErrors.NotSupported($"a store of {t.FullName} into stackalloc'd memory");
     }
 
     public static int ElementSize(CorrinType t) => t.Kind switch

@@ -28,11 +28,13 @@ public sealed class UpdateWindowTests : IClassFixture<WindowDisplay>, IDisposabl
         var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display };
 
         string during = Path.Combine(_temp, "during.png");
-        using (var holding = new UpdateHoldingServer(published, "Main/bundle03.bundle"))
+        using (var holding = new FaultServer())
         {
+            holding.PutFolder(published);
+            holding.SetFault("Main/bundle03.bundle", Fault.Hold);
             var run = PlayerProcess.RunPlayer(new[] { "--server", holding.Url, "--data-dir", data, "--frames", "120", "--screenshot", during }, env);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
-            Assert.True(holding.HeldRequests >= 1, "the update never got to the held file");
+            Assert.True(holding.Requests("Main/bundle03.bundle") >= 1, "the update never got to the held file");
         }
 
         string after = Path.Combine(_temp, "after.png");

@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 namespace EndToEnd.Tests;
 
 /// <summary>How the player starts and refuses to start; these runs need no display.</summary>
@@ -25,7 +26,8 @@ public sealed class WindowPlayerStartupTests : IDisposable
     {
         var shot = Path.Combine(_temp, "headless.png");
         // A server that never answers holds the update at its first request, so the screen keeps the scene's layout.
-        using var holding = new UpdateHoldingServer(_temp, "Main/VersionLogs.txt");
+        using var holding = new FaultServer();
+        holding.SetFault("Main/VersionLogs.txt", Fault.Hold);
         var result = PlayerProcess.RunPlayer(new[] { "--headless", "--frames", "3", "--screenshot", shot, "--data-dir", Path.Combine(_temp, "data"), "--server", holding.Url },
             new Dictionary<string, string?> { ["DISPLAY"] = null });
         Assert.True(result.ExitCode == 0, result.Errors);

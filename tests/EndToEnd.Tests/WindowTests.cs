@@ -1,3 +1,4 @@
+using Mirvane.TestSupport;
 namespace EndToEnd.Tests;
 
 /// <summary>The player in a real window (under Xvfb when there is no display): what a person would see.</summary>
@@ -19,7 +20,8 @@ public sealed class WindowTests : IClassFixture<WindowDisplay>, IDisposable
     {
         var shot = Path.Combine(_temp, "shot.png");
         // A server that never answers holds the update at its first request, so the screen keeps the scene's layout.
-        using var holding = new UpdateHoldingServer(_temp, "Main/VersionLogs.txt");
+        using var holding = new FaultServer();
+        holding.SetFault("Main/VersionLogs.txt", Fault.Hold);
         var result = PlayerProcess.RunPlayer(
             new[] { "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(_temp, "data"), "--server", holding.Url },
             new Dictionary<string, string?> { ["DISPLAY"] = _display.Display });

@@ -30,6 +30,8 @@ public enum Fault
     /// reads; <see cref="FaultServer.SentBeforeClose"/> tells how much was sent.
     /// </summary>
     Endless,
+    /// <summary>Never answers, whether the file is there or not, until the server stops.</summary>
+    Hold,
 }
 
 /// <summary>
@@ -53,6 +55,7 @@ public sealed class FaultServer : IDisposable
     private readonly object _flightLock = new();
     private int _inFlight, _maxInFlight, _stopAfter = int.MaxValue, _served;
     private volatile bool _stopped;
+    private readonly CancellationTokenSource _stopping = new();
 
     public FaultServer()
     {
@@ -144,6 +147,7 @@ public sealed class FaultServer : IDisposable
     public void Stop()
     {
         _stopped = true;
+        _stopping.Cancel();
         try { _listener.Stop(); } catch (SocketException) { }
         foreach (var c in _clients) c.Dispose();
         _slowGate.Set();
@@ -192,6 +196,7 @@ public sealed class FaultServer : IDisposable
         catch (IOException) { }
         catch (SocketException) { }
         catch (ObjectDisposedException) { }
+        catch (OperationCanceledException) { }
     }
 
     private async Task Answer(NetworkStream stream, string path, Dictionary<string, string> headers)
@@ -201,6 +206,11 @@ public sealed class FaultServer : IDisposable
         {
             fault = f.Fault;
             _faults[path] = (f.Fault, f.Times == int.MaxValue ? f.Times : f.Times - 1);
+        }
+        if (fault == Fault.Hold)
+        {
+            await Task.Delay(Timeout.Infinite, _stopping.Token);
+            return;
         }
         if (!_files.TryGetValue(path, out byte[]? body) || fault == Fault.NotFound)
         {

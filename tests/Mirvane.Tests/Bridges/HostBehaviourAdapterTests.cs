@@ -175,11 +175,13 @@ public sealed class HostBehaviourAdapterTests
         Assert.Contains("p.OnTriggerEnter x", world.Static<List<string>>("HotUpdateScripts.Probe", "Log"));
     }
 
-    [Fact]
-    public void Every_forwarded_engine_event_has_a_handler_on_the_adaptor()
+    [Theory]
+    [InlineData(typeof(HostBehaviourAdapter.Adaptor))]
+    [InlineData(typeof(ProjectAdapter.ExampleAPIAdapter.Adapter))]
+    public void Every_forwarded_engine_event_has_a_handler_on_the_adaptor(Type adaptor)
     {
         var missing = EngineEvents.NoArgument.Concat(EngineEvents.OneArgument).Concat(EngineEvents.TwoArguments)
-            .Where(e => !EngineEvents.HasHandler(typeof(HostBehaviourAdapter.Adaptor), e));
+            .Where(e => !EngineEvents.HasHandler(adaptor, e));
         Assert.Empty(missing);
     }
 

@@ -31,6 +31,11 @@ public sealed class ClassBindCustomAdapterTests : IDisposable
                 public int level;
                 void Awake() => Log.Add("Awake level=" + level);
                 public override void ExampleMethod() => Log.Add("override level=" + level);
+                void OnEnable() => Log.Add("OnEnable");
+                void OnMouseDown() => Log.Add("OnMouseDown");
+                void OnTriggerEnter(object other) => Log.Add("OnTriggerEnter " + other);
+                void OnDisable() => Log.Add("OnDisable");
+                void OnDestroy() => Log.Add("OnDestroy");
             }
             public class Widget : Mirvane.Tests.HotRuntime.Gadget { void Awake() => Special.Log.Add("Widget.Awake"); }
         }
@@ -66,7 +71,23 @@ public sealed class ClassBindCustomAdapterTests : IDisposable
         Assert.Equal(4, adapter.ILInstance["level"]);
         Assert.True(adapter.enabled);
         adapter.ExampleMethod();
-        Assert.Equal(["Awake level=4", "override level=4"], _world.Static<List<string>>("HotUpdateScripts.Special", "Log"));
+        Assert.Equal(["Awake level=4", "OnEnable", "override level=4"], _world.Static<List<string>>("HotUpdateScripts.Special", "Log"));
+    }
+
+    [Fact]
+    public void The_example_adapter_forwards_the_engines_events_after_the_creation_sequence()
+    {
+        _world.Load(Scene);
+        var special = SceneObject.Find("Special")!;
+        var adapter = special.GetComponent<ProjectAdapter.ExampleAPIAdapter.Adapter>()!;
+
+        adapter.SendEngineEvent("OnMouseDown");
+        adapter.SendEngineEvent("OnTriggerEnter", "wall");
+        special.SetActive(false);
+        EngineObject.DestroyImmediate(special);
+
+        Assert.Equal(["Awake level=4", "OnEnable", "OnMouseDown", "OnTriggerEnter wall", "OnDisable", "OnDestroy"],
+            _world.Static<List<string>>("HotUpdateScripts.Special", "Log"));
     }
 
     [Fact]

@@ -43,9 +43,56 @@ internal static class AdaptorSupport
         mgr.AddLateUpdateItem(target, HotMethod(target, "LateUpdate"), owner);
     }
 
+    /// <summary>Removes the kept items <see cref="RegisterLifecycle"/> made (while playing, when the manager is live).</summary>
+    public static void UnregisterLifecycle(CorrinObject? target)
+    {
+        if (target == null || !Application.isPlaying || LifeCycleMgr.Instance is not { } mgr) return;
+        mgr.RemoveUpdateItem(target);
+        mgr.RemoveFixedUpdateItem(target);
+        mgr.RemoveLateUpdateItem(target);
+    }
+
     /// <summary>The reflection method of the interpreted parameterless method of that name, or none.</summary>
     public static System.Reflection.MethodInfo? HotMethod(CorrinObject target, string name) =>
         target.Type.GetMethod(name, 0) is { } m ? Corrin.Interop.CorrinReflectionType.MethodInfoOf(m) : null;
+
+    /// <summary>
+    /// Calls the interpreted parameterless method <paramref name="name"/> (looked up once into <paramref name="method"/>)
+    /// when the class has one.
+    /// </summary>
+    public static void CallCached(CorrinObject target, Domain domain, string name, ref CorrinMethod? method, ref bool got)
+    {
+        if (!got)
+        {
+            method = target.Type.GetMethod(name, 0);
+            got = true;
+        }
+        if (method != null) domain.Invoke(method, target, ConstMgr.NullObjects);
+    }
+
+    /// <summary>
+    /// Calls the interpreted method of the event's name and argument count, looked up once per adaptor in
+    /// <paramref name="methods"/> (a present key means "looked up", possibly without a method); nothing without an instance.
+    /// </summary>
+    public static void Forward(Dictionary<string, CorrinMethod?> methods, CorrinObject? target, Domain? domain, object?[]? args, string eventName)
+    {
+        if (target == null) return;
+        args ??= ConstMgr.NullObjects;
+        if (!methods.TryGetValue(eventName, out var method))
+            methods[eventName] = method = target.Type.GetMethod(eventName, args.Length);
+        if (method != null) domain!.Invoke(method, target, args);
+    }
+
+    /// <summary>A camera's picture passes through an adaptor even when the interpreted class has no "OnRenderImage".</summary>
+    public static void PassImage(Component adaptor, ref bool hasChecked, ref bool isCamera, Hearth.UI.RenderTexture source, Hearth.UI.RenderTexture destination)
+    {
+        if (!hasChecked)
+        {
+            isCamera = adaptor.GetComponent<Hearth.UI.Camera>() != null;
+            hasChecked = true;
+        }
+        if (isCamera) Hearth.UI.Graphics.Blit(source, destination);
+    }
 
     /// <summary>The interpreted "ToString" (looked up once) when the class has one, else the class's full name; none without instance.</summary>
     public static string? Text(CorrinObject? instance, Domain? domain, ref CorrinMethod? method, ref bool got)
@@ -57,5 +104,37 @@ internal static class AdaptorSupport
             got = true;
         }
         return method != null ? domain!.Invoke(method, instance, ConstMgr.NullObjects) as string ?? "" : instance.Type.FullName;
+    }
+}
+
+/// <summary>
+/// An adaptor's enabling callback that comes before its creation sequence is through ("OnEnable" never runs before
+/// "Awake"): it waits, polling every millisecond, until the sequence is through, unless the sequence takes it over
+/// (delivering it before the first-frame call, as the engine orders them) or a disabling makes it void.
+/// </summary>
+internal sealed class PendingEnable
+{
+    private bool _waiting;
+
+    /// <summary>An enable still waiting is void (the adaptor was disabled, or reset).</summary>
+    public void Cancel() => _waiting = false;
+
+    /// <summary>For the creation sequence once through: whether an enable was waiting (it is delivered there, then).</summary>
+    public bool TakeOver()
+    {
+        bool waiting = _waiting;
+        _waiting = false;
+        return waiting;
+    }
+
+    /// <summary>Answers true when the enable is to be delivered now: created already, or once created.</summary>
+    public async HTask<bool> AfterCreation(Func<bool> created, Func<bool> destroyed)
+    {
+        if (created()) return true;
+        _waiting = true;
+        while (Application.isPlaying && !created() && !destroyed() && _waiting) await TimeMgr.Delay(1);
+        if (!_waiting) return false; // taken over by the creation sequence, or made void
+        _waiting = false;
+        return true;
     }
 }

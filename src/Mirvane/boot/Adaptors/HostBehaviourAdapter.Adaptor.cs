@@ -15,6 +15,7 @@ public sealed partial class HostBehaviourAdapter
     /// object is active, then runs the interpreted "Awake" and registers "Start", "FixedUpdate", "Update" and
     /// "LateUpdate" with the lifecycle manager; "OnEnable" never runs before "Awake".
     /// </summary>
+    [ForwardsEngineEvents] // the events without a handler of their own below forward to the interpreted method of their name
     public partial class Adaptor : Behaviour, ICrossBindingAdaptorInstance
     {
         /// <summary>The interpreted instance this component stands for; none until set.</summary>
@@ -28,8 +29,7 @@ public sealed partial class HostBehaviourAdapter
         [NonSerialized] public bool isAwaking;
         private CorrinMethod? _mOnEnableMethod;
         private bool _mOnEnableMethodGot;
-        // An enabling callback waits for the creation sequence; the sequence delivers it as soon as it completes.
-        private bool _enableWaiting;
+        private readonly PendingEnable _pendingEnable = new();
         // One cached lookup per forwarded event, by name; a present key means "looked up", possibly without a method.
         private readonly Dictionary<string, CorrinMethod?> _eventMethods = new(StringComparer.Ordinal);
         private bool _isCamera;
@@ -68,7 +68,7 @@ public sealed partial class HostBehaviourAdapter
         {
             _mOnEnableMethodGot = false;
             _mOnEnableMethod = null;
-            _enableWaiting = false;
+            _pendingEnable.Cancel();
             _eventMethods.Clear();
             _mToStringMethodGot = false;
             _mToStringMethod = null;
@@ -98,12 +98,7 @@ public sealed partial class HostBehaviourAdapter
                 AdaptorSupport.RegisterLifecycle(target, sceneObject);
                 awaked = true;
                 isAwaking = false;
-                if (_enableWaiting)
-                {
-                    // delivered here, before the first-frame call, as the engine orders them
-                    _enableWaiting = false;
-                    CallOnEnable();
-                }
+                if (_pendingEnable.TakeOver()) CallOnEnable();
             }
             catch (MissingObjectException)
             {
@@ -122,14 +117,7 @@ public sealed partial class HostBehaviourAdapter
         {
             try
             {
-                if (!awaked)
-                {
-                    _enableWaiting = true;
-                    while (Application.isPlaying && !awaked && !_destoryed && _enableWaiting) await TimeMgr.Delay(1);
-                    if (!_enableWaiting) return; // the creation sequence delivered it
-                    _enableWaiting = false;
-                }
-                CallOnEnable();
+                if (await _pendingEnable.AfterCreation(() => awaked, () => _destoryed)) CallOnEnable();
             }
             catch (MissingObjectException)
             {
@@ -138,20 +126,15 @@ public sealed partial class HostBehaviourAdapter
 
         private void CallOnEnable()
         {
-            if (instance == null || _destoryed || !Application.isPlaying) return;
-            if (!_mOnEnableMethodGot)
-            {
-                _mOnEnableMethod = instance.Type.GetMethod("OnEnable", 0);
-                _mOnEnableMethodGot = true;
-            }
-            if (_mOnEnableMethod != null) appdomain!.Invoke(_mOnEnableMethod, instance, ConstMgr.NullObjects);
+            if (instance != null && !_destoryed && Application.isPlaying)
+                AdaptorSupport.CallCached(instance, appdomain!, "OnEnable", ref _mOnEnableMethod, ref _mOnEnableMethodGot);
         }
 
         private void OnDisable()
         {
             // An enable still waiting for the creation sequence is void once disabled: class binding disables the
             // adaptor right after adding it (the engine has enabled it inside the add) and enables it after Awake.
-            _enableWaiting = false;
+            _pendingEnable.Cancel();
             Forward();
         }
 
@@ -160,39 +143,21 @@ public sealed partial class HostBehaviourAdapter
             _destoryed = true;
             var target = instance;
             Forward();
-            if (target != null && Application.isPlaying && LifeCycleMgr.Instance is { } mgr)
-            {
-                mgr.RemoveUpdateItem(target);
-                mgr.RemoveFixedUpdateItem(target);
-                mgr.RemoveLateUpdateItem(target);
-            }
+            AdaptorSupport.UnregisterLifecycle(target);
             instance = null;
         }
 
         private void OnRenderImage(RenderTexture source, RenderTexture destination)
         {
-            if (!_hasChecked)
-            {
-                _isCamera = GetComponent<Camera>() != null;
-                _hasChecked = true;
-            }
-            // the picture passes through even when the interpreted class has no handler
-            if (_isCamera) Graphics.Blit(source, destination);
+            AdaptorSupport.PassImage(this, ref _hasChecked, ref _isCamera, source, destination);
             Forward([source, destination]);
         }
 
         // ---- forwarding --------------------------------------------------------------------------
 
         /// <summary>Calls the interpreted method of the event's name and argument count, looked up once; ignored without an instance.</summary>
-        private void Forward(object?[]? args = null, [CallerMemberName] string eventName = "")
-        {
-            var target = instance;
-            if (target == null) return;
-            args ??= ConstMgr.NullObjects;
-            if (!_eventMethods.TryGetValue(eventName, out var method))
-                _eventMethods[eventName] = method = target.Type.GetMethod(eventName, args.Length);
-            if (method != null) appdomain!.Invoke(method, target, args);
-        }
+        private void Forward(object?[]? args = null, [CallerMemberName] string eventName = "") =>
+            AdaptorSupport.Forward(_eventMethods, instance, appdomain, args, eventName);
 
         /// <summary>The interpreted "ToString" when the class has one, else its full name; without instance the engine's text.</summary>
         public override string ToString() => AdaptorSupport.Text(instance, appdomain, ref _mToStringMethod, ref _mToStringMethodGot) ?? base.ToString();

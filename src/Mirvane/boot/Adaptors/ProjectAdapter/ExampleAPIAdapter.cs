@@ -1,7 +1,10 @@
+using System.Runtime.CompilerServices;
 using Corrin.Interop;
 using Corrin.Runtime;
+using Corrin.Types;
 using Hearth.Async;
 using Hearth.Core;
+using Hearth.UI;
 using Mirvane.Core;
 
 namespace ProjectAdapter;
@@ -11,7 +14,7 @@ namespace ProjectAdapter;
 /// and the host sees an <see cref="Adapter"/> that runs the interpreted override of each virtual method, or the
 /// base method when the class does not override it.
 /// </summary>
-public sealed class ExampleAPIAdapter : CrossBindingAdaptor
+public sealed partial class ExampleAPIAdapter : CrossBindingAdaptor
 {
     /// <inheritdoc/>
     public override Type BaseCLRType => typeof(ExampleAPI);
@@ -22,8 +25,12 @@ public sealed class ExampleAPIAdapter : CrossBindingAdaptor
     /// <inheritdoc/>
     public override object CreateCLRInstance(Domain domain, CorrinObject instance) => new Adapter(domain, instance);
 
-    /// <summary>The host object standing for one interpreted <see cref="ExampleAPI"/>.</summary>
-    public class Adapter : ExampleAPI, ICrossBindingAdaptorInstance
+    /// <summary>
+    /// The host object standing for one interpreted <see cref="ExampleAPI"/>: the engine's events reach the interpreted
+    /// methods of their names as through the behaviour adaptor, with the same creation and enable sequence.
+    /// </summary>
+    [ForwardsEngineEvents]
+    public partial class Adapter : ExampleAPI, ICrossBindingAdaptorInstance
     {
         [NonSerialized] private CorrinObject? instance;
         [NonSerialized] private Domain? appdomain;
@@ -32,6 +39,12 @@ public sealed class ExampleAPIAdapter : CrossBindingAdaptor
         private bool _destoryed;
         [NonSerialized] private bool _awaked;
         [NonSerialized] private bool _isAwaking;
+        private readonly PendingEnable _pendingEnable = new();
+        private CorrinMethod? _onEnable;
+        private bool _onEnableGot;
+        private readonly Dictionary<string, CorrinMethod?> _eventMethods = new(StringComparer.Ordinal);
+        private bool _isCamera;
+        private bool _hasChecked;
 
         /// <summary>The engine adds adapters without instance; the instance and domain are set afterwards.</summary>
         public Adapter() { }
@@ -65,23 +78,55 @@ public sealed class ExampleAPIAdapter : CrossBindingAdaptor
                 AdaptorSupport.RegisterLifecycle(instance, sceneObject);
                 _awaked = true;
                 _isAwaking = false;
+                if (_pendingEnable.TakeOver()) CallOnEnable();
             }
             catch (MissingObjectException)
             {
             }
         }
 
+        private void OnEnable() => RunEnable().Forget();
+
+        private async HTask RunEnable()
+        {
+            try
+            {
+                if (await _pendingEnable.AfterCreation(() => _awaked, () => _destoryed)) CallOnEnable();
+            }
+            catch (MissingObjectException)
+            {
+            }
+        }
+
+        private void CallOnEnable()
+        {
+            if (instance != null && !_destoryed && Application.isPlaying)
+                AdaptorSupport.CallCached(instance, appdomain!, "OnEnable", ref _onEnable, ref _onEnableGot);
+        }
+
+        private void OnDisable()
+        {
+            _pendingEnable.Cancel();
+            Forward();
+        }
+
         private void OnDestroy()
         {
             _destoryed = true;
-            if (instance != null && LifeCycleMgr.Instance is { } mgr)
-            {
-                mgr.RemoveUpdateItem(instance);
-                mgr.RemoveFixedUpdateItem(instance);
-                mgr.RemoveLateUpdateItem(instance);
-            }
+            var target = instance;
+            Forward();
+            AdaptorSupport.UnregisterLifecycle(target);
             instance = null;
         }
+
+        private void OnRenderImage(RenderTexture source, RenderTexture destination)
+        {
+            AdaptorSupport.PassImage(this, ref _hasChecked, ref _isCamera, source, destination);
+            Forward([source, destination]);
+        }
+
+        private void Forward(object?[]? args = null, [CallerMemberName] string eventName = "") =>
+            AdaptorSupport.Forward(_eventMethods, instance, appdomain, args, eventName);
 
         /// <inheritdoc/>
         public override void ExampleMethod()

@@ -10,10 +10,14 @@ namespace Mirvane.Bench;
 
 /// <summary>
 /// Loading 1 000 small assets (1 KiB each, one bundle per asset, as the build tool lays them out)
-/// through the bundle manager, plain and enciphered, against reading the same bytes from plain
-/// files. Cold: every bundle is read, deciphered, checked and opened, the asset made, and all of it
-/// released and closed again within the operation. Warm: the assets are held by their path-keyed
-/// handles, so a load is a lookup. Peak working set is printed at the end of each run.
+/// through the bundle manager, plain and enciphered, against reading the very same files (the
+/// package's bundle files, in the same folder) with <see cref="File.ReadAllBytes(string)"/>. Both
+/// sides are cold in the same sense: nothing is held by the process between operations, and the
+/// files sit in the system's file cache. Cold: every bundle is read, deciphered, checked and
+/// opened, the asset made, and all of it released and closed again within the operation; the
+/// blocking and the asynchronous loads are both measured against the one blocking baseline. Warm:
+/// the assets are held by their path-keyed handles, so a load is a lookup. Peak working set is
+/// printed at the end of each run.
 /// </summary>
 [MemoryDiagnoser]
 public class BundleLoadBenchmark
@@ -25,6 +29,7 @@ public class BundleLoadBenchmark
     private string _root = "";
     private string[] _paths = [];
     private string[] _sourceFiles = [];
+    private string[] _bundleFiles = [];
 
     [Params(false, true)]
     public bool Enciphered;
@@ -48,6 +53,7 @@ public class BundleLoadBenchmark
             File.WriteAllBytes(_sourceFiles[i], bytes);
         }
         WritePackage(Path.Combine(_root, "packages", Package), Enciphered ? Key : null);
+        _bundleFiles = _paths.Select(p => Path.Combine(_root, "packages", Package, VerifyHelper.GetMd5Hash(Package + ":" + p))).ToArray();
 
         MainThread.Bind();
         AssetComponentConfig.AssetLoadMode = AssetLoadMode.Local;
@@ -87,11 +93,11 @@ public class BundleLoadBenchmark
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    [Benchmark(Baseline = true, Description = "read 1 000 plain files")]
+    [Benchmark(Baseline = true, Description = "read the 1 000 bundle files as plain files")]
     public long PlainFiles()
     {
         long total = 0;
-        foreach (string file in _sourceFiles) total += File.ReadAllBytes(file).Length;
+        foreach (string file in _bundleFiles) total += File.ReadAllBytes(file).Length;
         return total;
     }
 

@@ -5,7 +5,9 @@ namespace Hearth.Assets;
 // The process-wide list of open bundles, searched in opening order.
 public sealed partial class AssetBundle
 {
-    private static readonly List<AssetBundle> s_open = new();
+    // In opening order; each bundle keeps its own node, so closing one of many open bundles is not a search.
+    private static readonly LinkedList<AssetBundle> s_open = new();
+    private LinkedListNode<AssetBundle>? _openNode;
 
     /// <summary>Every open bundle, in the order they were opened.</summary>
     public static IEnumerable<AssetBundle> GetAllLoadedAssetBundles()
@@ -55,12 +57,16 @@ public sealed partial class AssetBundle
 
     internal static AssetBundle Register(AssetBundle bundle)
     {
-        lock (s_open) s_open.Add(bundle);
+        lock (s_open) bundle._openNode = s_open.AddLast(bundle);
         return bundle;
     }
 
     private static void Unregister(AssetBundle bundle)
     {
-        lock (s_open) s_open.Remove(bundle);
+        lock (s_open)
+        {
+            if (bundle._openNode is { } node) s_open.Remove(node);
+            bundle._openNode = null;
+        }
     }
 }

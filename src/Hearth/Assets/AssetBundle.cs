@@ -225,7 +225,7 @@ public sealed partial class AssetBundle : EngineObject
                 return null;
             }
         }
-        return AssetFactory.Create(entry.Kind, entry.Name, _contents.Payload(entry).ToArray(), ResolveAsset);
+        return AssetFactory.Create(entry.Kind, entry.Name, _contents.PayloadMemory(entry), ResolveAsset);
     }
 
     internal static BundleContents? TryRead(byte[]? data, Action<float>? progress, out string? error)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Hearth.Core;
 using Hearth.Imaging;
@@ -24,32 +25,39 @@ internal static class AssetFactory
     /// <summary>
     /// Makes the asset stored at <paramref name="assetPath"/>, named after its file without extension.
     /// Logs and returns null when the payload cannot be made into an asset. Sprites are made by their
-    /// bundle, which owns the texture they refer to.
+    /// bundle, which owns the texture they refer to. Assets decoded from the payload read it in place;
+    /// text and fonts, which keep their bytes, get an array of their own unless the payload is a
+    /// whole array already.
     /// </summary>
-    public static EngineObject? Create(AssetKind kind, string assetPath, byte[] payload, Func<string, EngineObject?> resolver)
+    public static EngineObject? Create(AssetKind kind, string assetPath, ReadOnlyMemory<byte> payload, Func<string, EngineObject?> resolver)
     {
         string name = Path.GetFileNameWithoutExtension(assetPath);
         switch (kind)
         {
             case AssetKind.Text:
-                return new TextAsset(payload) { name = name };
+                return new TextAsset(OwnBytes(payload)) { name = name };
             case AssetKind.Texture:
-                try { return new Texture2D(PngDecoder.Decode(payload)) { name = name }; }
+                try { return new Texture2D(PngDecoder.Decode(payload.Span)) { name = name }; }
                 catch (PngFormatException e)
                 {
                     Debug.LogError($"Failed to load the texture '{assetPath}': {e.Message}");
                     return null;
                 }
             case AssetKind.Shader:
-                return new Shader(name, Encoding.UTF8.GetString(payload));
+                return new Shader(name, Encoding.UTF8.GetString(payload.Span));
             case AssetKind.Font:
-                return new Font(name, payload);
+                return new Font(name, OwnBytes(payload));
             case AssetKind.Template:
-                return CreateTemplate(assetPath, Encoding.UTF8.GetString(payload), resolver);
+                return CreateTemplate(assetPath, Encoding.UTF8.GetString(payload.Span), resolver);
             default:
                 return null;
         }
     }
+
+    private static byte[] OwnBytes(ReadOnlyMemory<byte> payload) =>
+        MemoryMarshal.TryGetArray(payload, out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length
+            ? segment.Array
+            : payload.ToArray();
 
     /// <summary>Destroys an asset now (a texture also drops the backend's upload).</summary>
     public static void Destroy(EngineObject asset) => EngineObject.DestroyImmediate(asset);

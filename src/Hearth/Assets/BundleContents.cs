@@ -20,6 +20,8 @@ internal sealed class BundleContents
 
     public ReadOnlySpan<byte> Payload(BundleEntry e) => _data.AsSpan(e.Offset, e.Length);
 
+    public ReadOnlyMemory<byte> PayloadMemory(BundleEntry e) => _data.AsMemory(e.Offset, e.Length);
+
     public string PayloadText(BundleEntry e) => Encoding.UTF8.GetString(Payload(e));
 
     /// <summary>The entry whose full asset path is <paramref name="path"/> (case ignored).</summary>

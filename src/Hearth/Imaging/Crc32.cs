@@ -8,12 +8,12 @@ namespace Hearth.Imaging;
 /// </summary>
 public static class Crc32
 {
-    // Eight tables let the loop take eight bytes per step ("slicing-by-8"); bundles are checked
-    // whole on every opening, so the byte-at-a-time loop would show in load times.
+    // Eight tables let the loop take eight bytes per step ("slicing-by-8") for continued CRCs.
     private static readonly uint[][] s_tables = BuildTables();
 
+    // Bundles are checked whole on every opening: the vectorized form keeps that off the load times.
     /// <summary>The CRC-32 of <paramref name="data"/>.</summary>
-    public static uint Compute(ReadOnlySpan<byte> data) => Append(0, data);
+    public static uint Compute(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 
     /// <summary>
     /// Continues a CRC-32: <c>Append(Compute(a), b)</c> equals the CRC of a followed by b.

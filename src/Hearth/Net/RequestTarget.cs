@@ -25,12 +25,19 @@ internal sealed record RequestTarget(RequestTargetKind Kind, Uri? Uri, string? L
         if (scheme > 0 && url[..scheme].All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.'))
             return Refuse($"The protocol of '{url}' is not supported (use http, https, file or a local path).");
         if (url.Length == 0) return Refuse("The URL is empty.");
-        try { return new RequestTarget(RequestTargetKind.File, null, Path.GetFullPath(url), null); }
+        try { return new RequestTarget(RequestTargetKind.File, null, IsNormalFullPath(url) ? url : Path.GetFullPath(url), null); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             return Refuse($"The path '{url}' is not valid: {e.Message}");
         }
     }
+
+    // A rooted path with nothing to normalize reads as it is: most reads are of such paths, and
+    // normalizing costs about as much as opening a small file.
+    private static bool IsNormalFullPath(string path) =>
+        !OperatingSystem.IsWindows() && path.StartsWith('/') && !path.Contains("//", StringComparison.Ordinal)
+        && !path.Contains("/./", StringComparison.Ordinal) && !path.Contains("/../", StringComparison.Ordinal)
+        && !path.EndsWith("/.", StringComparison.Ordinal) && !path.EndsWith("/..", StringComparison.Ordinal);
 
     private static RequestTarget Refuse(string error) => new(RequestTargetKind.Unsupported, null, null, error);
 }

@@ -156,15 +156,44 @@ public sealed partial class WebRequest : IDisposable
     /// </summary>
     public WebRequestAsyncOperation SendWebRequest()
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_operation != null) throw new InvalidOperationException("The web request has already been sent.");
-        var operation = new WebRequestAsyncOperation(this);
-        _operation = operation;
+        var operation = Begin();
         var target = RequestTarget.Parse(url);
         // Task.Run keeps the transfer off the caller's synchronization context, so no part of it
         // needs the main thread to run.
         Task.Run(() => RunAsync(target));
         return operation;
+    }
+
+    /// <summary>
+    /// Sends the request and holds the calling thread until it is done. A local file is read on the
+    /// calling thread itself, sparing the hand-over to a
+    /// worker and back that dominates the read of a small file; anything else runs on worker threads
+    /// while the caller waits. As with <see cref="SendWebRequest"/>, the operation's completion event
+    /// is delivered on the main thread afterwards.
+    /// </summary>
+    public WebRequestAsyncOperation SendWebRequestBlocking()
+    {
+        var operation = Begin();
+        var target = RequestTarget.Parse(url);
+        if (target.Kind == RequestTargetKind.File)
+        {
+            try { RunFile(target.LocalPath!); }
+            catch (Exception e) { Finish(WebRequestResult.ConnectionError, e.Message, null); }
+            return operation;
+        }
+        Task.Run(() => RunAsync(target));
+        // Yield to the workers without the 1 ms sleeps a default spin falls back to.
+        var spinner = new SpinWait();
+        while (!_isDone) spinner.SpinOnce(sleep1Threshold: -1);
+        return operation;
+    }
+
+    private WebRequestAsyncOperation Begin()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_operation != null) throw new InvalidOperationException("The web request has already been sent.");
+        _operation = new WebRequestAsyncOperation(this);
+        return _operation;
     }
 
     /// <summary>Stops a running request; it ends with a connection error "Request aborted".</summary>
@@ -210,7 +239,7 @@ public sealed partial class WebRequest : IDisposable
             switch (target.Kind)
             {
                 case RequestTargetKind.Http: await RunHttpAsync(target.Uri!).ConfigureAwait(false); break;
-                case RequestTargetKind.File: await RunFileAsync(target.LocalPath!).ConfigureAwait(false); break;
+                case RequestTargetKind.File: RunFile(target.LocalPath!); break;
                 default: Finish(WebRequestResult.ConnectionError, target.Error, null); break;
             }
         }

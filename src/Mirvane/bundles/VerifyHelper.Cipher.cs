@@ -19,17 +19,30 @@ public static partial class VerifyHelper
         if (secretKey.Length == 0) throw new ArgumentException("The bundle key is empty; a key needs at least one character.", nameof(secretKey));
         if (data.Length == 0) return;
 
-        int n = secretKey.Length;
-        int repeats = Math.Max(1, (Math.Min(data.Length, KeyStreamMinLength) + n - 1) / n);
-        var keyStream = new byte[n * repeats];
-        for (int i = 0; i < keyStream.Length; i++) keyStream[i] = (byte)secretKey[i % n];
-
+        byte[] keyStream = KeyStreamFor(secretKey);
         // The key stream is a whole number of key periods, so each chunk starts at key index 0.
         for (int offset = 0; offset < data.Length; offset += keyStream.Length)
         {
             Span<byte> chunk = data.Slice(offset, Math.Min(keyStream.Length, data.Length - offset));
             Xor(chunk, keyStream);
         }
+    }
+
+    // The last key stream made on this thread: a package's bundles are all deciphered with one key,
+    // and laying the stream out costs more than deciphering a small bundle.
+    [ThreadStatic] private static char[]? t_streamKey;
+    [ThreadStatic] private static byte[]? t_keyStream;
+
+    private static byte[] KeyStreamFor(ReadOnlySpan<char> secretKey)
+    {
+        if (t_keyStream != null && secretKey.SequenceEqual(t_streamKey)) return t_keyStream;
+        int n = secretKey.Length;
+        int repeats = Math.Max(1, (KeyStreamMinLength + n - 1) / n);
+        var keyStream = new byte[n * repeats];
+        for (int i = 0; i < keyStream.Length; i++) keyStream[i] = (byte)secretKey[i % n];
+        t_streamKey = secretKey.ToArray();
+        t_keyStream = keyStream;
+        return keyStream;
     }
 
     private static void Xor(Span<byte> data, ReadOnlySpan<byte> keyStream)

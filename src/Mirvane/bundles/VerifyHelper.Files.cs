@@ -33,11 +33,8 @@ public static partial class VerifyHelper
     {
         using var request = WebRequest.Get(filePath);
         request.timeout = 0;
-        var operation = request.SendWebRequest();
-        // The transfer runs on worker threads; yield to them without the 1 ms sleeps a default spin
-        // falls back to, which would dominate the read of a small local file.
-        var spinner = new SpinWait();
-        while (!operation.isDone) spinner.SpinOnce(sleep1Threshold: -1);
+        // Holds this thread until the request is done; a local file is read on this very thread.
+        request.SendWebRequestBlocking();
         if (request.result != WebRequestResult.Success) return null;
         byte[] data = request.downloadHandler.data ?? [];
         if (secretKey != null) ApplyCipher(data, secretKey);

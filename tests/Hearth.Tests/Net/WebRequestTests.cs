@@ -91,6 +91,33 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
     }
 
+    // A blocking send is done when it returns, with the result an asynchronous send would give,
+    // and its completion still waits for the main thread. Local files are read on the calling thread.
+    [Theory]
+    [InlineData("large.bin", WebRequestResult.Success, null, 300_000)]
+    [InlineData("/large", WebRequestResult.Success, null, 300_000)]
+    [InlineData("missing.bin", WebRequestResult.ConnectionError, "does not exist", 0)]
+    [InlineData("", WebRequestResult.ConnectionError, "is a folder", 0)]
+    [InlineData("/missing", WebRequestResult.ProtocolError, "404", 0)]
+    public void A_blocking_send_returns_done_with_the_same_result(string target, WebRequestResult result, string? errorPart, int length)
+    {
+        File.WriteAllBytes(Path.Combine(_folder, "large.bin"), Large);
+        string url = target.StartsWith('/') ? _server.Url(target) : Path.Combine(_folder, target);
+        using var request = WebRequest.Get(url);
+        int completions = 0;
+        var operation = request.SendWebRequestBlocking();
+        operation.completed += _ => completions++;
+
+        Assert.True(request.isDone);
+        Assert.Equal(result, request.result);
+        if (errorPart == null) Assert.Null(request.error);
+        else Assert.Contains(errorPart, request.error);
+        if (length > 0) Assert.Equal(Large, request.downloadHandler.data);
+        Assert.Equal(0, completions);
+        MainThreadPump.DrainUntil(() => completions > 0);
+        Assert.Throws<InvalidOperationException>(() => request.SendWebRequest());
+    }
+
     [Fact]
     public void A_large_body_arrives_whole()
     {

@@ -43,7 +43,7 @@ public static partial class AssetComponent
         }
         foreach (var entry in ManifestParser.ReadCheckedEntries(fileLogs, bundlePackageName + "/FileLogs.txt"))
         {
-            var unit = new LoadFile { FilePath = entry.Key, AssetBundleName = entry.BundleName, DependFileName = entry.Dependencies, PackageName = bundlePackageName };
+            var unit = new LoadFile { FilePath = entry.Key, AssetBundleName = entry.BundleName, DependFileName = entry.Dependencies, Store = info };
             info.LoadFileDic.Add(entry.Key, unit);
         }
 
@@ -55,7 +55,7 @@ public static partial class AssetComponent
         }
         foreach (var entry in ManifestParser.ReadCheckedEntries(dependLogs, bundlePackageName + "/DependLogs.txt"))
         {
-            var unit = new LoadDepend { FilePath = entry.Key, AssetBundleName = entry.BundleName, PackageName = bundlePackageName };
+            var unit = new LoadDepend { FilePath = entry.Key, AssetBundleName = entry.BundleName, Store = info };
             info.LoadDependDic.Add(entry.Key, unit);
         }
 
@@ -67,7 +67,7 @@ public static partial class AssetComponent
         }
         foreach (var entry in ManifestParser.ReadCheckedEntries(groupLogs, bundlePackageName + "/GroupLogs.txt"))
         {
-            var unit = new LoadGroup { FilePath = entry.Key, AssetBundleName = entry.BundleName, DependFileName = entry.Dependencies.ToList(), PackageName = bundlePackageName };
+            var unit = new LoadGroup { FilePath = entry.Key, AssetBundleName = entry.BundleName, DependFileName = entry.Dependencies.ToList(), Store = info };
             info.LoadGroupDic.Add(entry.Key, unit);
             info.LoadGroupDicKey.Add(entry.Key);
         }

@@ -113,7 +113,7 @@ public static partial class AssetComponent
     private static LoadHandler PathKeyedHandler(BundleRuntimeInfo info, string assetPath, string package)
     {
         if (info.AllAssetLoadHandler.TryGetValue(assetPath, out var handler)) return handler;
-        handler = LoadHandlerFactory.GetLoadHandler(assetPath, package, true, true);
+        handler = LoadHandlerFactory.GetLoadHandler(assetPath, package, info, true, true);
         info.AllAssetLoadHandler[assetPath] = handler;
         info.UnLoadHandler[handler.UniqueId] = handler;
         return handler;
@@ -181,7 +181,7 @@ public static partial class AssetComponent
                 handler = null;
                 return null;
             }
-            handler = LoadHandlerFactory.GetLoadHandler(assetPath, package, false, isPool);
+            handler = LoadHandlerFactory.GetLoadHandler(assetPath, package, info, false, isPool);
             info.UnLoadHandler[handler.UniqueId] = handler;
             handler.Load();
             handler.Asset = LoadFromBundle(handler.FileAssetBundle, assetPath);
@@ -227,7 +227,7 @@ public static partial class AssetComponent
             finish.SetResult(null);
             return finish;
         }
-        handler = LoadHandlerFactory.GetLoadHandler(assetPath, package, false, isPool);
+        handler = LoadHandlerFactory.GetLoadHandler(assetPath, package, info, false, isPool);
         info.UnLoadHandler[handler.UniqueId] = handler;
         LoadAsyncTcs(handler, assetPath, finish).Forget();
         return finish;

@@ -19,7 +19,7 @@ public static partial class AssetComponent
             AssetLogHelper.LogError(Messages.Bundles.NotInitialized(package));
             return null;
         }
-        var handler = new LoadSceneHandler(scenePath, package);
+        var handler = new LoadSceneHandler(scenePath, package, info);
         // Inside the editor the scene opens from the package's content, read in memory.
         if (develop)
         {

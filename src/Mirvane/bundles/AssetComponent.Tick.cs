@@ -29,48 +29,21 @@ public static partial class AssetComponent
         DownLoadAction?.Invoke(deltaTime);
     }
 
-    /// <summary>One unload cycle: closes the units that waited a whole cycle, then marks the rest to close at the next.</summary>
+    /// <summary>One unload cycle over every package: closes the units that waited a whole cycle, then marks the rest to close at the next.</summary>
     public static void AutoAddToTrueUnLoadPool()
     {
-        var closing = TrueUnLoadPool.Values.ToList();
-        TrueUnLoadPool.Clear();
-        foreach (var unit in closing)
-        {
-            PreUnLoadPool.Remove(unit.PoolKey);
-            unit.UnLoad();
-        }
-        foreach (var (key, unit) in PreUnLoadPool) TrueUnLoadPool[key] = unit;
+        foreach (var info in BundleNameToRuntimeInfo.Values) info.Pools.Cycle();
     }
 
-    /// <summary>Puts a unit whose last user left into the pre-unload pool.</summary>
-    public static void AddPreUnLoadPool(LoadBase loadBase)
-    {
-        string key = loadBase.PoolKey;
-        if (PreUnLoadPool.TryGetValue(key, out var pooled))
-        {
-            if (ReferenceEquals(pooled, loadBase)) return; // counted out again below zero: already waiting
-            // Another unit of the same package and file (left over from an earlier initialization,
-            // or a second manifest entry for the file) is unused: close it now instead of colliding.
-            TrueUnLoadPool.Remove(key);
-            pooled.UnLoad();
-        }
-        PreUnLoadPool[key] = loadBase;
-    }
+    /// <summary>Puts a unit whose last user left into its package's pre-unload pool.</summary>
+    public static void AddPreUnLoadPool(LoadBase loadBase) => loadBase.Store?.Release(loadBase);
 
-    /// <summary>Takes a unit out of both unload pools.</summary>
-    public static void SubPreUnLoadPool(LoadBase loadBase)
-    {
-        string key = loadBase.PoolKey;
-        if (PreUnLoadPool.TryGetValue(key, out var pooled) && ReferenceEquals(pooled, loadBase)) PreUnLoadPool.Remove(key);
-        if (TrueUnLoadPool.TryGetValue(key, out pooled) && ReferenceEquals(pooled, loadBase)) TrueUnLoadPool.Remove(key);
-    }
+    /// <summary>Takes a unit out of its package's unload pools.</summary>
+    public static void SubPreUnLoadPool(LoadBase loadBase) => loadBase.Store?.Pools.Remove(loadBase);
 
-    /// <summary>Closes every pooled unit now; units still counted stay open.</summary>
+    /// <summary>Closes every pooled unit of every package now; units still counted stay open.</summary>
     public static void ForceUnLoadAll()
     {
-        TrueUnLoadPool.Clear();
-        var closing = PreUnLoadPool.Values.ToList();
-        PreUnLoadPool.Clear();
-        foreach (var unit in closing) unit.UnLoad();
+        foreach (var info in BundleNameToRuntimeInfo.Values) info.Pools.CloseAll();
     }
 }

@@ -105,7 +105,11 @@ public static partial class AssetComponent
         ForceUnLoadAll();
     }
 
-    /// <summary>Releases every handle of a package, closes its shader bundle and removes it (no pool flush).</summary>
+    /// <summary>
+    /// Releases every handle of a package, closes its shader bundle and removes it. Its units can no
+    /// longer be asked for, so the ones its handles left unused are closed at once rather than
+    /// waiting in pools; one still opening is closed when it finishes.
+    /// </summary>
     public static void UnInitializePackage(string bundlePackageName)
     {
         var info = FindPackage(bundlePackageName);
@@ -118,6 +122,8 @@ public static partial class AssetComponent
         info.AllAssetLoadHandler.Clear();
         info.Shader?.Unload(true);
         info.Shader = null;
+        info.Retired = true;
+        info.Pools.CloseAll();
         BundleNameToRuntimeInfo.Remove(bundlePackageName);
     }
 

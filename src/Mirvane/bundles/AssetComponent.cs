@@ -22,11 +22,22 @@ public static partial class AssetComponent
 
     private static float _unLoadCirculateTime = 5f;
 
-    /// <summary>Units whose last user has left, by package and bundle file name.</summary>
-    public static readonly Dictionary<string, LoadBase> PreUnLoadPool = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Units whose last user has left, of every package, keyed "package/bundle file". A snapshot:
+    /// the pools themselves belong to each package's store.
+    /// </summary>
+    public static Dictionary<string, LoadBase> PreUnLoadPool => PoolSnapshot(pools => pools.Pre);
 
-    /// <summary>Pooled units that have already been through one unload cycle; closed at the next.</summary>
-    public static readonly Dictionary<string, LoadBase> TrueUnLoadPool = new(StringComparer.Ordinal);
+    /// <summary>Pooled units that have already been through one unload cycle, closed at the next; a snapshot keyed as <see cref="PreUnLoadPool"/>.</summary>
+    public static Dictionary<string, LoadBase> TrueUnLoadPool => PoolSnapshot(pools => pools.True);
+
+    private static Dictionary<string, LoadBase> PoolSnapshot(Func<UnloadPools, Dictionary<string, LoadBase>> pool)
+    {
+        var all = new Dictionary<string, LoadBase>(StringComparer.Ordinal);
+        foreach (var info in BundleNameToRuntimeInfo.Values)
+            foreach (var (bundle, unit) in pool(info.Pools)) all[info.Name + "/" + bundle] = unit;
+        return all;
+    }
 
     internal static float Timer => _timer;
 
@@ -38,32 +49,12 @@ public static partial class AssetComponent
     /// Where a package file is read from: in Local mode the shipped folder; otherwise the downloaded
     /// copy under the hot-fix folder (as a "file://" URL) when it exists, else the shipped folder.
     /// </summary>
-    public static string BundleFileExistPath(string bundlePackageName, string fileName)
-    {
-        // "\" separates folders in manifest names, as the downloads lay such files out.
-        fileName = PackageFileName.ToRelativePath(fileName);
-        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Local)
-            return Path.Combine(AssetComponentConfig.LocalBundlePath, bundlePackageName, fileName);
-        string hotfix = Path.Combine(AssetComponentConfig.HotfixPath, bundlePackageName, fileName);
-        if (File.Exists(hotfix)) return "file://" + EscapeForFileUrl(hotfix);
-        return Path.Combine(AssetComponentConfig.LocalBundlePath, bundlePackageName, fileName);
-    }
-
-    // A path becomes part of a URL: characters that a URL reads as escapes, query or fragment are
-    // escaped so the request reads the very same file. Ordinary paths are left as they are.
-    private static string EscapeForFileUrl(string path) =>
-        path.IndexOfAny(['%', '#', '?']) < 0 ? path : path.Replace("%", "%25").Replace("#", "%23").Replace("?", "%3F");
+    public static string BundleFileExistPath(string bundlePackageName, string fileName) =>
+        BundleRuntimeInfo.Locate(bundlePackageName, fileName);
 
     /// <summary>The registered package, or none (no message). A null name names no package.</summary>
     internal static BundleRuntimeInfo? FindPackage(string? bundlePackageName) =>
         bundlePackageName != null && BundleNameToRuntimeInfo.TryGetValue(bundlePackageName, out var info) ? info : null;
-
-    // The key bundles of a package are deciphered with: its key when it was initialized with one.
-    internal static char[]? GetPackageKey(string bundlePackageName)
-    {
-        var info = FindPackage(bundlePackageName);
-        return info is { Encrypt: true } ? info.SecretKey : null;
-    }
 
     /// <summary>The registered package of that name (not defaulted), or none with an error.</summary>
     public static BundleRuntimeInfo? GetBundleRuntimeInfo(string bundlePackageName)
@@ -81,11 +72,13 @@ public static partial class AssetComponent
     /// <summary>Forgets every package, pool, timed wait and pooled handle (closing what is still open). For tests and engine resets.</summary>
     internal static void ResetForTests()
     {
-        foreach (var info in BundleNameToRuntimeInfo.Values) info.Shader?.Unload(true);
-        foreach (var unit in PreUnLoadPool.Values) unit.UnLoad();
+        foreach (var info in BundleNameToRuntimeInfo.Values)
+        {
+            info.Shader?.Unload(true);
+            info.Pools.CloseAll();
+            info.Retired = true;
+        }
         BundleNameToRuntimeInfo.Clear();
-        PreUnLoadPool.Clear();
-        TrueUnLoadPool.Clear();
         TimerAwaitQueue.Clear();
         TimeAwaitHelper.TimerFactoryQueue.Clear();
         LoadHandlerFactory.Clear();

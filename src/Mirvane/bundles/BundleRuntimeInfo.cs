@@ -1,8 +1,10 @@
 namespace Mirvane.Bundles;
 
 /// <summary>
-/// One initialized package: its manifest tables, its live handles, its key and its shader bundle.
-/// Also offers the loading operations for its own package.
+/// The store of one initialized package: its manifest tables (the load units with their counts),
+/// its live handles, its unload pools, its key, where its files are read from, and its shader
+/// bundle. Units and handles are given their package's store and work through it alone. Also offers
+/// the loading operations for its own package.
 /// </summary>
 public sealed partial class BundleRuntimeInfo
 {
@@ -26,6 +28,16 @@ public sealed partial class BundleRuntimeInfo
 
     private readonly string BundlePackageName;
 
+    /// <summary>The package's name.</summary>
+    public string Name => BundlePackageName;
+
+    // Units whose last user left, waiting to be closed.
+    internal readonly UnloadPools Pools = new();
+
+    // Set once the package is uninitialized: its units can no longer be asked for, so one that
+    // finishes opening later is closed at once instead of waiting in a pool nobody cycles.
+    internal bool Retired;
+
     /// <summary>True when the package was initialized with a key.</summary>
     public readonly bool Encrypt;
 
@@ -34,6 +46,39 @@ public sealed partial class BundleRuntimeInfo
 
     /// <summary>The opened shader bundle, or none.</summary>
     public Hearth.Assets.AssetBundle? Shader;
+
+    // The key bundles are deciphered with; none for a plain package.
+    internal char[]? CipherKey => Encrypt ? SecretKey : null;
+
+    /// <summary>Where a file of this package is read from (see <see cref="Locate(string, string)"/>).</summary>
+    internal string Locate(string fileName) => Locate(BundlePackageName, fileName);
+
+    /// <summary>
+    /// Where a package file is read from: in Local mode the shipped folder; otherwise the downloaded
+    /// copy under the hot-fix folder (as a "file://" URL) when it exists, else the shipped folder.
+    /// </summary>
+    internal static string Locate(string bundlePackageName, string fileName)
+    {
+        // "\" separates folders in manifest names, as the downloads lay such files out.
+        fileName = PackageFileName.ToRelativePath(fileName);
+        if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Local)
+            return Path.Combine(AssetComponentConfig.LocalBundlePath, bundlePackageName, fileName);
+        string hotfix = Path.Combine(AssetComponentConfig.HotfixPath, bundlePackageName, fileName);
+        if (File.Exists(hotfix)) return "file://" + EscapeForFileUrl(hotfix);
+        return Path.Combine(AssetComponentConfig.LocalBundlePath, bundlePackageName, fileName);
+    }
+
+    // A path becomes part of a URL: characters that a URL reads as escapes, query or fragment are
+    // escaped so the request reads the very same file. Ordinary paths are left as they are.
+    private static string EscapeForFileUrl(string path) =>
+        path.IndexOfAny(['%', '#', '?']) < 0 ? path : path.Replace("%", "%25").Replace("#", "%23").Replace("?", "%3F");
+
+    // A unit whose last user left: into the pools, or closed at once when the package is gone.
+    internal void Release(LoadBase unit)
+    {
+        if (Retired) unit.UnLoad();
+        else Pools.Add(unit);
+    }
 
     public BundleRuntimeInfo(string bundlePackageName, string? secretKey)
     {

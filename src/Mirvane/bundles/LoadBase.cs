@@ -33,19 +33,19 @@ public abstract class LoadBase
     // failure) finds a different number when it ends and drops its bytes.
     private int _readToken;
 
-    /// <summary>The package the unit belongs to; with the bundle name it keys the unload pools.</summary>
-    internal string PackageName = "";
+    /// <summary>The store of the package the unit belongs to: where its file is read from, its key and its pools.</summary>
+    internal BundleRuntimeInfo? Store;
 
+    internal string PackageName => Store?.Name ?? "";
     internal int RefCount => _refCount;
     internal LoadState State => _loadState;
     internal int WaiterCount => _loadFinishTasks.Count;
     internal bool IsOpeningBundle => _assetBundleCreateRequest != null;
-    internal string PoolKey => PackageName + "/" + AssetBundleName;
 
     /// <summary>Counts a user in. A finished unit counted up from zero leaves the unload pools.</summary>
     public void AddRefCount()
     {
-        if (_refCount++ == 0 && _loadState == LoadState.Finish) AssetComponent.SubPreUnLoadPool(this);
+        if (_refCount++ == 0 && _loadState == LoadState.Finish) Store?.Pools.Remove(this);
     }
 
     /// <summary>Counts a user out. A finished unit whose count reaches zero enters the pre-unload pool.</summary>
@@ -63,7 +63,7 @@ public abstract class LoadBase
                 if (_refCount < 0) AssetLogHelper.LogError("资源未被加载，引用不可能减少\n" + FilePath);
                 break;
             case LoadState.Finish:
-                if (_refCount <= 0) AssetComponent.AddPreUnLoadPool(this);
+                if (_refCount <= 0) Store?.Release(this);
                 break;
         }
     }
@@ -71,34 +71,15 @@ public abstract class LoadBase
     /// <summary>Opens the bundle now, blocking. Counts one reference.</summary>
     public void LoadAssetBundle(string bundlePackageName)
     {
-        PackageName = bundlePackageName;
         AddRefCount();
+        if (_loadState == LoadState.Finish) return;
         if (_loadState == LoadState.Loading)
         {
             AssetLogHelper.LogError("同步加载了正在异步加载的资源, 打断异步加载资源会导致所有异步加载的资源都立刻同步加载出来。资源名: "
                 + FilePath + "\nAssetBundle包名: " + AssetBundleName);
-            if (_assetBundleCreateRequest != null)
-            {
-                // Reading the request's bundle makes the engine finish the opening at once; the
-                // request's completion step still runs later.
-                AssetBundle = _assetBundleCreateRequest.assetBundle;
-                return;
-            }
+            if (TakeRunningOpening()) return;
         }
-        else if (_loadState == LoadState.Finish)
-        {
-            return;
-        }
-
-        AssetBundle? bundle = OpenBlocking(bundlePackageName);
-        if (bundle == null)
-        {
-            FailLoad();
-            return;
-        }
-        AssetBundle = bundle;
-        _loadState = LoadState.Finish;
-        CompleteWaiters();
+        FinishOpening(OpenBlocking());
     }
 
     /// <summary>
@@ -107,7 +88,6 @@ public abstract class LoadBase
     /// </summary>
     public async HTask LoadAssetBundleAsync(HTask tcs, string bundlePackageName)
     {
-        PackageName = bundlePackageName;
         AddRefCount();
         switch (_loadState)
         {
@@ -122,11 +102,17 @@ public abstract class LoadBase
         _loadFinishTasks.Add(tcs);
         _loadState = LoadState.Loading;
         int token = ++_readToken;
-        string location = AssetComponent.BundleFileExistPath(bundlePackageName, AssetBundleName);
+        if (Store is not { } store)
+        {
+            LogNoPackage();
+            FinishOpening(null);
+            return;
+        }
+        string location = store.Locate(AssetBundleName);
         byte[]? data;
         try
         {
-            data = await VerifyHelper.GetDecryptDataAsync(location, _loadProgress, AssetComponent.GetPackageKey(bundlePackageName));
+            data = await VerifyHelper.GetDecryptDataAsync(location, _loadProgress, store.CipherKey);
         }
         catch (Exception e)
         {
@@ -137,7 +123,7 @@ public abstract class LoadBase
         if (data == null)
         {
             LogReadFailure(location);
-            FailLoad();
+            FinishOpening(null);
             return;
         }
         LoadDataFinish(data);
@@ -150,24 +136,15 @@ public abstract class LoadBase
         // The bytes were read (and deciphered in place) for this opening alone: no copy is needed.
         var request = AssetBundle.LoadFromOwnedMemoryAsync(data);
         _assetBundleCreateRequest = request;
-        request.completed += _ => OnBundleOpened(request);
-    }
-
-    private void OnBundleOpened(AssetBundleCreateRequest request)
-    {
-        if (!ReferenceEquals(_assetBundleCreateRequest, request)) return;
-        _assetBundleCreateRequest = null;
-        AssetBundle = request.assetBundle;
-        if (AssetBundle == null)
+        request.completed += _ =>
         {
-            LogOpenFailure();
-            FailLoad();
-            return;
-        }
-        CompleteWaiters();
-        // Set after the waiters ran, so code that resumed from a waiter still sees Loading.
-        _loadState = LoadState.Finish;
-        if (_refCount <= 0) AssetComponent.AddPreUnLoadPool(this);
+            // A blocking or forced load that did not wait for this request, or a close, took over.
+            if (!ReferenceEquals(_assetBundleCreateRequest, request)) return;
+            _assetBundleCreateRequest = null;
+            var bundle = request.assetBundle;
+            if (bundle is null) LogOpenFailure();
+            FinishOpening(bundle);
+        };
     }
 
     /// <summary>Finishes a running asynchronous opening at once. Counts no reference.</summary>
@@ -175,23 +152,38 @@ public abstract class LoadBase
     {
         if (_loadState != LoadState.Loading) return;
         if (_assetBundleCreateRequest != null)
-        {
             AssetLogHelper.LogError("触发强制加载, 打断异步加载资源会导致所有异步加载的资源都立刻同步加载出来。资源名: "
                 + FilePath + "\nAssetBundle包名: " + AssetBundleName);
-            AssetBundle = _assetBundleCreateRequest.assetBundle;
-            return;
-        }
+        if (TakeRunningOpening()) return;
+        FinishOpening(OpenBlocking());
+    }
 
-        AssetBundle? bundle = OpenBlocking(bundlePackageName);
-        if (bundle == null)
+    // A bundle already being opened is finished at once by reading the request's bundle, rather than
+    // opening a second copy; the request's completion step still runs later and finishes the unit.
+    // False while the file is still being read.
+    private bool TakeRunningOpening()
+    {
+        if (_assetBundleCreateRequest == null) return false;
+        AssetBundle = _assetBundleCreateRequest.assetBundle;
+        return true;
+    }
+
+    // The one end of every opening, blocking, forced or asynchronous. None means the opening failed.
+    // The unit is Finish before its waiters resume, so a waiter that looks at it (or loads it again,
+    // blocking) finds it open instead of starting a second opening. A unit nobody holds any more goes
+    // to the pools once its waiters have run.
+    private void FinishOpening(AssetBundle? bundle)
+    {
+        if (bundle is null)
         {
             FailLoad();
             return;
         }
+        _readToken++; // a read still in flight is dropped when it ends
         AssetBundle = bundle;
-        CompleteWaiters();
         _loadState = LoadState.Finish;
-        if (_refCount <= 0) AssetComponent.AddPreUnLoadPool(this);
+        CompleteWaiters();
+        if (_refCount <= 0 && _loadState == LoadState.Finish) Store?.Release(this);
     }
 
     /// <summary>Attaches a fresh progress probe (replacing any earlier one).</summary>
@@ -225,14 +217,19 @@ public abstract class LoadBase
     }
 
     // Reads the whole file (deciphered) and opens the bundle, blocking; none on failure (logged).
-    private AssetBundle? OpenBlocking(string bundlePackageName)
+    private AssetBundle? OpenBlocking()
     {
         _readToken++; // any running read is overtaken
-        string location = AssetComponent.BundleFileExistPath(bundlePackageName, AssetBundleName);
+        if (Store is not { } store)
+        {
+            LogNoPackage();
+            return null;
+        }
+        string location = store.Locate(AssetBundleName);
         byte[]? data;
         try
         {
-            data = VerifyHelper.GetDecryptData(location, AssetComponent.GetPackageKey(bundlePackageName));
+            data = VerifyHelper.GetDecryptData(location, store.CipherKey);
         }
         catch (Exception e)
         {
@@ -245,7 +242,7 @@ public abstract class LoadBase
             return null;
         }
         var bundle = AssetBundle.LoadFromOwnedMemory(data);
-        if (bundle == null) LogOpenFailure();
+        if (bundle is null) LogOpenFailure();
         return bundle;
     }
 
@@ -266,6 +263,9 @@ public abstract class LoadBase
             catch (Exception e) { AssetLogHelper.LogError(e); }
         }
     }
+
+    private void LogNoPackage() =>
+        AssetLogHelper.LogError("资源不属于任何已初始化的分包: " + FilePath + "\nAssetBundle包名: " + AssetBundleName);
 
     private void LogReadFailure(string location) =>
         AssetLogHelper.LogError("读取AssetBundle文件失败: " + location + "\n资源名: " + FilePath + "\nAssetBundle包名: " + AssetBundleName);

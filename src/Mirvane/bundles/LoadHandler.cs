@@ -39,14 +39,17 @@ public sealed class LoadHandler : LoadHandlerBase
     }
 
     /// <summary>Resolves the handle for <paramref name="assetPath"/> with a new id; clears the release mark for reuse.</summary>
-    public void Init(string assetPath, string bundlePackageName, bool haveHandler)
+    public void Init(string assetPath, string bundlePackageName, bool haveHandler) =>
+        Init(assetPath, bundlePackageName, AssetComponent.FindPackage(bundlePackageName), haveHandler);
+
+    internal void Init(string assetPath, string bundlePackageName, BundleRuntimeInfo? store, bool haveHandler)
     {
         LoadState = LoadState.NoLoad;
         UnloadFinish = false;
         HaveHandler = haveHandler;
         Asset = null;
         FileAssetBundle = null;
-        Resolve(assetPath, bundlePackageName, isScene: false);
+        Resolve(assetPath, bundlePackageName, store, isScene: false);
     }
 
     /// <summary>Opens every unit, blocking. A handle without a main unit loads nothing.</summary>
@@ -104,7 +107,7 @@ public sealed class LoadHandler : LoadHandlerBase
 
         try
         {
-            if (!AssetComponent.BundleNameToRuntimeInfo.TryGetValue(BundlePackageName, out var info))
+            if (_store is not { } info)
             {
                 AssetLogHelper.LogError(Messages.Bundles.HandlerPackageMissing(BundlePackageName));
                 return;

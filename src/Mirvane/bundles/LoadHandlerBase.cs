@@ -31,6 +31,8 @@ public abstract class LoadHandlerBase
     /// <summary>The main unit's bundle, which holds the asset.</summary>
     public AssetBundle? FileAssetBundle;
 
+    // The store of the handle's package, which holds its units; none when the package was not initialized.
+    protected BundleRuntimeInfo? _store;
     protected LoadBase? _loadBase;
     protected readonly List<LoadDepend> _loadDepends = new();
     protected readonly List<LoadFile> _loadDependFiles = new();
@@ -50,12 +52,14 @@ public abstract class LoadHandlerBase
     public abstract void ClearAsset();
 
     // Common part of resolution: path, package, a new id; outside Develop mode, the main unit and the
-    // dependency units. Unknown names are logged and leave the handle without those units.
-    protected void Resolve(string assetPath, string bundlePackageName, bool isScene)
+    // dependency units out of the package's store. Unknown names are logged and leave the handle
+    // without those units.
+    protected void Resolve(string assetPath, string bundlePackageName, BundleRuntimeInfo? store, bool isScene)
     {
         AssetPath = assetPath;
         BundlePackageName = bundlePackageName;
         UniqueId = HandlerIdHelper.GetUniqueId();
+        _store = store;
         _loadBase = null;
         _loadDepends.Clear();
         _loadDependFiles.Clear();
@@ -63,7 +67,7 @@ public abstract class LoadHandlerBase
         _unitsCounted = false;
         _unitsLoading = null;
         if (AssetComponentConfig.AssetLoadMode == AssetLoadMode.Develop) return;
-        if (!AssetComponent.BundleNameToRuntimeInfo.TryGetValue(bundlePackageName, out var info))
+        if (store is not { } info)
         {
             AssetLogHelper.LogError(Messages.Bundles.NotInitialized(bundlePackageName));
             return;
@@ -156,8 +160,7 @@ public abstract class LoadHandlerBase
         // Marked before the asset is cleared: requests that the clearing ends may take this very handle
         // from the pool again, and that reuse must not be marked released afterwards.
         UnloadFinish = true;
-        if (AssetComponent.BundleNameToRuntimeInfo.TryGetValue(BundlePackageName, out var info))
-            info.UnLoadHandler.Remove(UniqueId);
+        _store?.UnLoadHandler.Remove(UniqueId);
         ClearAsset();
         unitsLoading?.TrySetResult();
     }

@@ -5,7 +5,11 @@ namespace Mirvane.Bundles;
 /// <summary>A handle for the bundles of one scene; the scene itself is then opened by name.</summary>
 public sealed class LoadSceneHandler : LoadHandlerBase
 {
-    public LoadSceneHandler(string scenePath, string bundlePackageName) => Resolve(scenePath, bundlePackageName, isScene: true);
+    public LoadSceneHandler(string scenePath, string bundlePackageName)
+        : this(scenePath, bundlePackageName, AssetComponent.FindPackage(bundlePackageName)) { }
+
+    internal LoadSceneHandler(string scenePath, string bundlePackageName, BundleRuntimeInfo? store) =>
+        Resolve(scenePath, bundlePackageName, store, isScene: true);
 
     /// <summary>Opens the scene's bundles, blocking.</summary>
     public void LoadSceneBundle()

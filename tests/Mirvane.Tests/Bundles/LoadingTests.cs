@@ -59,7 +59,7 @@ public sealed class LoadingTests : IDisposable
     public void GroupKeyBeatsAFileLogsEntryForTheSamePath()
     {
         // A FileLogs entry for a group member is ignored in favour of the group's bundle.
-        var stray = new LoadFile { FilePath = Label, AssetBundleName = Info.LoadFileDic[Alpha].AssetBundleName, PackageName = Package };
+        var stray = new LoadFile { FilePath = Label, AssetBundleName = Info.LoadFileDic[Alpha].AssetBundleName, Store = Info };
         Info.LoadFileDic[Label] = stray;
         var label = AssetComponent.Load<TextAsset>(Label, Package);
         Assert.Equal("label", label!.text);
@@ -102,7 +102,7 @@ public sealed class LoadingTests : IDisposable
     public void DependencyNamesAreLookedUpInDependLogsFirst()
     {
         // A DependLogs entry named like a FileLogs asset wins when the name is a dependency.
-        var depend = new LoadDepend { FilePath = Logo, AssetBundleName = Info.LoadFileDic[Logo].AssetBundleName, PackageName = Package };
+        var depend = new LoadDepend { FilePath = Logo, AssetBundleName = Info.LoadFileDic[Logo].AssetBundleName, Store = Info };
         Info.LoadDependDic[Logo] = depend;
         var scene = AssetComponent.LoadScene(Level, Package)!;
         Assert.Equal((LoadState.Finish, 1), (depend.State, depend.RefCount));

@@ -61,18 +61,153 @@ public sealed class UnloadTests : IDisposable
         Assert.False(text.IsAlive); // every object loaded from the bundle goes with it
     }
 
-    [Fact]
-    public void LoadingAgainBeforeClosingReusesTheOpenBundle()
+    // Asked for again while in the first pool (3 s) or already in the second (7 s): the open bundle
+    // is reused, leaves both pools and is not closed while in use.
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(7f)]
+    public void LoadingAgainBeforeClosingReusesTheOpenBundle(float pooledFor)
     {
         AssetComponent.Load(Alpha, Package);
         var bundle = AlphaUnit.AssetBundle;
         AssetComponent.UnLoadByPath(Alpha, Package);
-        Frames(3f);
+        Frames(pooledFor);
+        Assert.Equal(pooledFor > 5f, AssetComponent.TrueUnLoadPool.ContainsValue(AlphaUnit));
         Assert.NotNull(AssetComponent.Load(Alpha, Package));
         Assert.Same(bundle, AlphaUnit.AssetBundle);
         Assert.Empty(AssetComponent.PreUnLoadPool);
+        Assert.Empty(AssetComponent.TrueUnLoadPool);
         Frames(20f);
         Assert.Equal(LoadState.Finish, AlphaUnit.State);
+    }
+
+    // After a forced close nothing of the pools is left behind: a unit closed from the second pool
+    // and then loaded again is not closed under its user by a stale entry.
+    [Fact]
+    public void ForceUnLoadAllLeavesNoStalePoolEntries()
+    {
+        AssetComponent.Load(Alpha, Package);
+        AssetComponent.Load(Beta, Package);
+        AssetComponent.UnLoadByPath(Alpha, Package);
+        Frames(5f); // Alpha in the second pool
+        AssetComponent.UnLoadByPath(Beta, Package);
+        AssetComponent.ForceUnLoadAll();
+        Assert.Equal((LoadState.NoLoad, LoadState.NoLoad), (AlphaUnit.State, Info.LoadFileDic[Beta].State));
+        Assert.Empty(AssetComponent.PreUnLoadPool);
+        Assert.Empty(AssetComponent.TrueUnLoadPool);
+
+        var text = AssetComponent.Load<TextAsset>(Alpha, Package)!;
+        Frames(20f);
+        Assert.Equal(LoadState.Finish, AlphaUnit.State);
+        Assert.True(text.IsAlive);
+    }
+
+    // A forced finish (a blocking load overtaking an asynchronous one) of a unit someone holds
+    // leaves it out of the pools, whether the file was still being read or the bundle being opened.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AForcedFinishKeepsAUnitInUseOutOfThePools(bool whileOpening)
+    {
+        var pending = AssetComponent.LoadAsync<TextAsset>(Alpha, Package);
+        if (whileOpening) BundleFixture.Pump(() => AlphaUnit.IsOpeningBundle);
+        var text = AssetComponent.Load<TextAsset>(Alpha, Package)!;
+        Assert.Same(text, BundleFixture.Wait(pending));
+        BundleFixture.Pump(() => AlphaUnit.State == LoadState.Finish);
+
+        Assert.Equal(1, AlphaUnit.RefCount);
+        Assert.Empty(AssetComponent.PreUnLoadPool);
+        Frames(20f);
+        Assert.True(text.IsAlive);
+    }
+
+    [Fact]
+    public void UnInitializeAllClosesPooledUnitsAtOnce()
+    {
+        string other = CopyPackage("Copy");
+        Assert.True(BundleFixture.Initialize(other));
+        var copyUnit = AssetComponent.GetBundleRuntimeInfo(other)!.LoadFileDic[Alpha];
+        var texts = new[] { AssetComponent.Load<TextAsset>(Alpha, Package)!, AssetComponent.Load<TextAsset>(Alpha, other)! };
+        AssetComponent.UnLoadByPath(Alpha, Package);
+        AssetComponent.UnLoadByPath(Alpha, other);
+        var unit = AlphaUnit;
+
+        AssetComponent.UnInitializeAll();
+        Assert.Equal((LoadState.NoLoad, LoadState.NoLoad), (unit.State, copyUnit.State));
+        Assert.All(texts, t => Assert.False(t.IsAlive));
+    }
+
+    [Fact]
+    public void ASecondReleaseOfAPooledHandleIsANoOp()
+    {
+        AssetComponent.Load(out var held, Alpha, true, Package);
+        int pooled = LoadHandlerFactory.PoolCount;
+        AssetComponent.UnLoad(held!);
+        AssetComponent.UnLoad(held!);
+        Assert.Contains(Alpha + "已经卸载完了", _f.Errors);
+        Assert.Equal(pooled + 1, LoadHandlerFactory.PoolCount);
+        Assert.Equal(0, AlphaUnit.RefCount);
+
+        // Two new requests get two handles, not the one handle twice.
+        AssetComponent.Load(out var first, Alpha, true, Package);
+        AssetComponent.Load(out var second, Beta, true, Package);
+        Assert.NotSame(first, second);
+        Assert.Equal((1, 1), (AlphaUnit.RefCount, Info.LoadFileDic[Beta].RefCount));
+    }
+
+    public static TheoryData<string, bool, bool, bool, bool> BulkReleases => new()
+    {
+        // release, then which handles of the package and of the other are released: path-keyed, caller-held
+        { "UnLoadAllNoHandlerAssets", true, false, true, false },
+        { "UnLoadPackageNoHandlerAssets", true, false, false, false },
+        { "UnLoadAllHaveHandlerAssets", false, true, false, true },
+        { "UnLoadPackageHaveHandlerAssets", false, true, false, false },
+        { "UnLoadAllAssets", true, true, true, true },
+        { "UnLoadPackageAssets", true, true, false, false },
+    };
+
+    // Each bulk release takes its kind of handle, of one package or of all.
+    [Theory]
+    [MemberData(nameof(BulkReleases))]
+    public void BulkReleasesOfOneOrEveryPackage(string release, bool pathKeyed, bool callerHeld, bool otherPathKeyed, bool otherCallerHeld)
+    {
+        string other = CopyPackage("Copy");
+        Assert.True(BundleFixture.Initialize(other));
+        var otherInfo = AssetComponent.GetBundleRuntimeInfo(other)!;
+        AssetComponent.Load(Alpha, Package);
+        AssetComponent.Load(out var held, Beta, Package);
+        AssetComponent.Load(Alpha, other);
+        AssetComponent.Load(out var otherHeld, Beta, other);
+
+        switch (release)
+        {
+            case "UnLoadAllNoHandlerAssets": AssetComponent.UnLoadAllNoHandlerAssets(); break;
+            case "UnLoadPackageNoHandlerAssets": AssetComponent.UnLoadPackageNoHandlerAssets(Package); break;
+            case "UnLoadAllHaveHandlerAssets": AssetComponent.UnLoadAllHaveHandlerAssets(); break;
+            case "UnLoadPackageHaveHandlerAssets": AssetComponent.UnLoadPackageHaveHandlerAssets(Package); break;
+            case "UnLoadAllAssets": AssetComponent.UnLoadAllAssets(); break;
+            case "UnLoadPackageAssets": AssetComponent.UnLoadPackageAssets(Package); break;
+        }
+
+        Assert.Equal(pathKeyed, !Info.AllAssetLoadHandler.ContainsKey(Alpha));
+        Assert.Equal(pathKeyed ? 0 : 1, AlphaUnit.RefCount);
+        Assert.Equal(callerHeld, held!.UnloadFinish);
+        Assert.Equal(callerHeld ? 0 : 1, Info.LoadFileDic[Beta].RefCount);
+        Assert.Equal(otherPathKeyed, !otherInfo.AllAssetLoadHandler.ContainsKey(Alpha));
+        Assert.Equal(otherPathKeyed ? 0 : 1, otherInfo.LoadFileDic[Alpha].RefCount);
+        Assert.Equal(otherCallerHeld, otherHeld!.UnloadFinish);
+        Assert.Equal(otherCallerHeld ? 0 : 1, otherInfo.LoadFileDic[Beta].RefCount);
+        Assert.DoesNotContain(_f.Errors, e => e.EndsWith("已经卸载完了") || e.StartsWith("资源未被加载"));
+    }
+
+    // A second package built from the same tree (so with the same bundle file names).
+    private string CopyPackage(string name)
+    {
+        string other = Path.Combine(_f.OutDir, name);
+        Directory.CreateDirectory(other);
+        foreach (string file in Directory.GetFiles(Path.Combine(_f.OutDir, Package)))
+            File.Copy(file, Path.Combine(other, Path.GetFileName(file)));
+        return name;
     }
 
     [Fact]
@@ -211,11 +346,7 @@ public sealed class UnloadTests : IDisposable
     public void PackagesWithTheSameBundleNamesDoNotCollideInThePools()
     {
         // Two packages built from the same tree share every bundle file name.
-        string other = Path.Combine(_f.OutDir, "Copy");
-        Directory.CreateDirectory(other);
-        foreach (string file in Directory.GetFiles(Path.Combine(_f.OutDir, Package)))
-            File.Copy(file, Path.Combine(other, Path.GetFileName(file)));
-        Assert.True(BundleFixture.Initialize("Copy"));
+        Assert.True(BundleFixture.Initialize(CopyPackage("Copy")));
 
         AssetComponent.Load(Alpha, Package);
         AssetComponent.Load(Alpha, "Copy");

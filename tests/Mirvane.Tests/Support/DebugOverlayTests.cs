@@ -19,7 +19,7 @@ public sealed class DebugOverlayTests : IDisposable
         var backend = new HeadlessBackend();
         using var player = new EnginePlayer(backend);
         var info = new BundleRuntimeInfo("Demo", null);
-        var unit = new LoadFile { FilePath = "Assets/a.txt", AssetBundleName = "a.bundle", PackageName = "Demo" };
+        var unit = new LoadFile { FilePath = "Assets/a.txt", AssetBundleName = "a.bundle", Store = info };
         info.LoadFileDic[unit.FilePath] = unit;
         AssetComponent.BundleNameToRuntimeInfo["Demo"] = info;
         unit.AddRefCount(); // counted, not yet open: shown with its count

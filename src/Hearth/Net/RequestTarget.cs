@@ -32,8 +32,8 @@ internal sealed record RequestTarget(RequestTargetKind Kind, Uri? Uri, string? L
         }
     }
 
-    // A rooted path with nothing to normalize reads as it is: most reads are of such paths, and
-    // normalizing costs about as much as opening a small file.
+    // A rooted path with nothing to normalize is used as it is: most reads are of such paths, and
+    // normalizing them is a noticeable part of reading a small file.
     private static bool IsNormalFullPath(string path) =>
         !OperatingSystem.IsWindows() && path.StartsWith('/') && !path.Contains("//", StringComparison.Ordinal)
         && !path.Contains("/./", StringComparison.Ordinal) && !path.Contains("/../", StringComparison.Ordinal)

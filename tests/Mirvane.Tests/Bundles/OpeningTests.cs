@@ -62,7 +62,7 @@ public sealed class OpeningTests : IDisposable
     }
 
     [Fact]
-    public void ABlockingLoadThatFailsDuringARead_EndsTheReadsWaiters()
+    public void ABlockingLoadThatFailsDuringAReadEndsTheReadsWaiters()
     {
         var unit = Beta_;
         var waiter = new HTask();

@@ -12,9 +12,11 @@ namespace Hearth.Assets;
 public sealed partial class AssetBundle : EngineObject
 {
     private readonly BundleContents _contents;
-    private readonly Dictionary<BundleEntry, EngineObject> _loaded = new();
+    // Keyed by the entry objects themselves: each entry of a bundle is one object, and hashing its
+    // path on every load would cost more than the look-up.
+    private readonly Dictionary<BundleEntry, EngineObject> _loaded = new(ReferenceEqualityComparer.Instance);
     // Entries being made right now: a template whose references lead back to itself must not recurse forever.
-    private readonly HashSet<BundleEntry> _making = new();
+    private readonly HashSet<BundleEntry> _making = new(ReferenceEqualityComparer.Instance);
 
     private AssetBundle(BundleContents contents) => _contents = contents;
 
@@ -115,6 +117,9 @@ public sealed partial class AssetBundle : EngineObject
         ThrowIfDestroyed();
         ArgumentNullException.ThrowIfNull(type);
         if (string.IsNullOrEmpty(name)) return null;
+        // The common case, a full asset path of the type asked for, needs no search.
+        if (_contents.FindExact(name) is { Kind: not AssetKind.Scene } exact && AssetTypeOf(exact.Kind) is { } exactType && type.IsAssignableFrom(exactType))
+            return LoadEntry(exact);
         BundleEntry? scene = null;
         foreach (var entry in _contents.Find(name))
         {

@@ -6,12 +6,17 @@ namespace Hearth.Assets;
 internal sealed class BundleContents
 {
     private readonly byte[] _data;
-    private readonly Dictionary<string, BundleEntry> _byName;
+    // Few entries are searched in a row; a table pays off only for larger bundles.
+    private const int TableFrom = 8;
+    private readonly BundleEntry[] _entries;
+    private readonly Dictionary<string, BundleEntry>? _byName;
 
     public BundleContents(byte[] data, BundleEntry[] entries)
     {
         _data = data;
+        _entries = entries;
         Entries = entries;
+        if (entries.Length < TableFrom) return;
         _byName = new Dictionary<string, BundleEntry>(StringComparer.OrdinalIgnoreCase);
         foreach (var e in entries) _byName[e.Name] = e;
     }
@@ -25,7 +30,13 @@ internal sealed class BundleContents
     public string PayloadText(BundleEntry e) => Encoding.UTF8.GetString(Payload(e));
 
     /// <summary>The entry whose full asset path is <paramref name="path"/> (case ignored).</summary>
-    public BundleEntry? FindExact(string path) => _byName.GetValueOrDefault(path);
+    public BundleEntry? FindExact(string path)
+    {
+        if (_byName != null) return _byName.GetValueOrDefault(path);
+        foreach (var e in _entries)
+            if (e.Name.Equals(path, StringComparison.OrdinalIgnoreCase)) return e;
+        return null;
+    }
 
     /// <summary>
     /// Entries that <paramref name="name"/> names, best first: the full asset path; the path without

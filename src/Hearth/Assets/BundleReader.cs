@@ -49,7 +49,8 @@ internal static class BundleReader
 
         var entries = new BundleEntry[count];
         var crcs = new uint[count];
-        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        // Most bundles hold one asset: nothing to tell apart then.
+        var seen = count > 1 ? new HashSet<string>(StringComparer.OrdinalIgnoreCase) : null;
         int tableEnd = BundleFormat.HeaderSize + (int)tableSize;
         int pos = BundleFormat.HeaderSize;
         long expectedOffset = tableEnd;
@@ -72,7 +73,7 @@ internal static class BundleReader
                 throw new BundleFormatException($"The asset bundle entry '{name}' has the unknown kind {(byte)kind}.");
             if (i > 0 && string.CompareOrdinal(entries[i - 1].Name, name) >= 0)
                 throw new BundleFormatException($"The asset bundle's entries are out of order at '{name}'.");
-            if (!seen.Add(name))
+            if (seen != null && !seen.Add(name))
                 throw new BundleFormatException($"The asset bundle holds '{name}' twice (names differ only in case).");
             if (offset != expectedOffset || length > trailerStart - expectedOffset)
                 throw new BundleFormatException($"The asset bundle is damaged: the payload of '{name}' lies outside its place.");

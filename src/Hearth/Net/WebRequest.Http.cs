@@ -33,9 +33,10 @@ public sealed partial class WebRequest
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-            foreach (var (name, value) in _requestHeaders)
-                if (!message.Headers.TryAddWithoutValidation(name, value))
-                    message.Content?.Headers.TryAddWithoutValidation(name, value);
+            if (_requestHeaders != null)
+                foreach (var (name, value) in _requestHeaders)
+                    if (!message.Headers.TryAddWithoutValidation(name, value))
+                        message.Content?.Headers.TryAddWithoutValidation(name, value);
 
             using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             StillAlive();

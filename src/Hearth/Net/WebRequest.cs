@@ -17,7 +17,9 @@ public sealed partial class WebRequest : IDisposable
     private readonly CancellationTokenSource _abort = new();
     // Guards the hand-over between Dispose (main thread) and Finish (worker): whichever comes second frees _abort.
     private readonly object _releaseGate = new();
-    private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private Dictionary<string, string>? _requestHeaders;
+    // Set by a blocking send on the main thread, which delivers the completion itself when the read ends.
+    private bool _completesInline;
     private Dictionary<string, string>? _responseHeaders;
     private WebRequestAsyncOperation? _operation;
     private int _timeout = DefaultTimeoutSeconds;
@@ -140,7 +142,7 @@ public sealed partial class WebRequest : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
         ThrowIfSent();
-        _requestHeaders[name] = value;
+        (_requestHeaders ??= new(StringComparer.OrdinalIgnoreCase))[name] = value;
     }
 
     /// <summary>A header of the HTTP response, or null.</summary>
@@ -166,10 +168,10 @@ public sealed partial class WebRequest : IDisposable
 
     /// <summary>
     /// Sends the request and holds the calling thread until it is done. A local file is read on the
-    /// calling thread itself, sparing the hand-over to a
-    /// worker and back that dominates the read of a small file; anything else runs on worker threads
-    /// while the caller waits. As with <see cref="SendWebRequest"/>, the operation's completion event
-    /// is delivered on the main thread afterwards.
+    /// calling thread itself, sparing the hand-over to a worker and back that dominates the read of a
+    /// small file; anything else runs on worker threads while the caller waits. The operation's
+    /// completion event is delivered on the main thread: before this returns when called there (the
+    /// request is done and nothing else waits on the main thread), else later as usual.
     /// </summary>
     public WebRequestAsyncOperation SendWebRequestBlocking()
     {
@@ -177,8 +179,10 @@ public sealed partial class WebRequest : IDisposable
         var target = RequestTarget.Parse(url);
         if (target.Kind == RequestTargetKind.File)
         {
+            _completesInline = MainThread.IsMainThread;
             try { RunFile(target.LocalPath!); }
             catch (Exception e) { Finish(WebRequestResult.ConnectionError, e.Message, null); }
+            if (_completesInline) operation.DeliverCompletion();
             return operation;
         }
         Task.Run(() => RunAsync(target));
@@ -269,7 +273,7 @@ public sealed partial class WebRequest : IDisposable
             _isDone = true;
             release = _disposed;
         }
-        MainThread.Post(_operation!.DeliverCompletion);
+        if (!_completesInline) MainThread.Post(_operation!.DeliverCompletion);
         if (release) _abort.Dispose();
     }
 

@@ -91,8 +91,9 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
     }
 
-    // A blocking send is done when it returns, with the result an asynchronous send would give,
-    // and its completion still waits for the main thread. Local files are read on the calling thread.
+    // A blocking send is done when it returns, with the result an asynchronous send would give. A
+    // local file is read on the calling thread, the main thread here, which then has the completion
+    // delivered before the send returns; a request to a server completes on the main thread later.
     [Theory]
     [InlineData("large.bin", WebRequestResult.Success, null, 300_000)]
     [InlineData("/large", WebRequestResult.Success, null, 300_000)]
@@ -113,8 +114,10 @@ public sealed class WebRequestTests : IDisposable
         if (errorPart == null) Assert.Null(request.error);
         else Assert.Contains(errorPart, request.error);
         if (length > 0) Assert.Equal(Large, request.downloadHandler.data);
-        Assert.Equal(0, completions);
+        Assert.Equal(target.StartsWith('/') ? 0 : 1, completions);
         MainThreadPump.DrainUntil(() => completions > 0);
+        MainThread.Drain();
+        Assert.Equal(1, completions);
         Assert.Throws<InvalidOperationException>(() => request.SendWebRequest());
     }
 

@@ -18,8 +18,17 @@ public sealed class ExceptionAndIteratorAdaptorTests
             public override string Message => "loud: " + base.Message;
             public LoudError() : base("quiet") { }
         }
+        public class WrappedError : Exception
+        {
+            public WrappedError(string message, Exception inner) : base(message, inner) { }
+        }
         public static class Scenario
         {
+            public static void ThrowWrapped()
+            {
+                try { int.Parse("x"); }
+                catch (FormatException e) { throw new WrappedError("bad number", e); }
+            }
             public static void Throw() => throw new GameError("out of ammo");
             public static void ThrowLoud() => throw new LoudError();
             public static string CatchOwn()
@@ -46,6 +55,17 @@ public sealed class ExceptionAndIteratorAdaptorTests
         Assert.Equal("HotUpdateScripts.GameError", e.ILInstance.Type.FullName);
         Assert.Equal("loud: quiet", Assert.Throws<ExceptionAdapter.Adaptor>(() => Call("ThrowLoud")).Message);
         Assert.Equal("caught out of ammo", Call("CatchOwn"));
+    }
+
+    [Fact]
+    public void The_inner_exception_an_interpreted_exception_is_made_with_and_its_throw_site_reach_host_code()
+    {
+        var e = Assert.Throws<ExceptionAdapter.Adaptor>(() => Call("ThrowWrapped"));
+        Assert.Equal("bad number", e.Message);
+        Assert.IsType<FormatException>(e.InnerException);
+        Assert.IsType<FormatException>(e.GetBaseException());
+        // the host's own throw site is the interpreter; the interpreted one is in the interpreted trace
+        Assert.Contains("Scenario.ThrowWrapped()", (string)e.Data[Corrin.Debugging.StackTraces.DataKey]!);
     }
 
     [Fact]

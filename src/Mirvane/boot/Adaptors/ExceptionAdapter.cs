@@ -24,6 +24,14 @@ public sealed class ExceptionAdapter : CrossBindingAdaptor
     /// The host exception standing for one interpreted exception. A member the interpreted class does not define
     /// answers what the host exception answers (the message, data and inner exception its base constructor set).
     /// </summary>
+    /// <remarks>
+    /// "InnerException" and "TargetSite" are not virtual on the host exception, so no adaptor can forward them. The
+    /// inner exception needs no forwarding: the interpreted constructor's base call (<c>base(message, inner)</c>)
+    /// runs the host constructor on this adaptor, so host code sees the inner exception it was made with, as it would
+    /// a native exception's; a member the interpreted class declares with <c>new</c> is not seen through the host
+    /// type, natively either. The host's throw site (<see cref="Exception.TargetSite"/>) is the interpreter's own;
+    /// the interpreted frames are in <c>Data["StackTrace"]</c>.
+    /// </remarks>
     public sealed class Adaptor : Exception, ICrossBindingAdaptorInstance
     {
         private readonly CorrinObject instance;

@@ -38,8 +38,8 @@ public sealed partial class LifeCycleMgr : Behaviour
     private readonly HashSet<List<LifeCycleItem>> _needsCompaction = new(ReferenceEqualityComparer.Instance);
     // Walkers of runs of interpreted items, one per nesting level of walks (a method may start another walk).
     private readonly Stack<ItemWalk> _idleWalks = new();
-    // How many items of each kept list have an action (removed ones count until the list is compacted).
-    private readonly Dictionary<List<LifeCycleItem>, int> _runnable = new(ReferenceEqualityComparer.Instance);
+    // What the manager keeps beside each of its kept lists (see KeptIndex).
+    private readonly Dictionary<List<LifeCycleItem>, KeptIndex> _kept = new(ReferenceEqualityComparer.Instance);
     private Func<object?, bool> _ignoreWithoutInInstancesFunc = null!;
     private Func<object?, bool> _ignoreWithInInstancesFunc = null!;
 
@@ -109,12 +109,39 @@ public sealed partial class LifeCycleMgr : Behaviour
     private void Keep(List<LifeCycleItem> items, LifeCycleItem item)
     {
         items.Add(item);
-        _runnable[items] = _runnable.GetValueOrDefault(items) + (item.Action != null ? 1 : 0);
+        if (!_kept.TryGetValue(items, out var index)) _kept[items] = index = new KeptIndex();
+        if (item.Action != null) index.Runnable++;
+        if (item.ItemInstance is { } owner)
+        {
+            if (!index.ByInstance.TryGetValue(owner, out var own)) index.ByInstance[owner] = own = new List<LifeCycleItem>(1);
+            own.Add(item);
+        }
     }
 
     // A pass over a kept list in which no item has anything to run (no behaviour has "LateUpdate", say) would only
     // reach each item and skip it: it is left out.
-    private bool NothingToRun(List<LifeCycleItem> items) => _runnable.TryGetValue(items, out int n) && n == 0;
+    private bool NothingToRun(List<LifeCycleItem> items) => _kept.TryGetValue(items, out var index) && index.Runnable == 0;
+
+    /// <summary>
+    /// Beside a kept list: how many of its items have an action (removed ones count until the list is compacted), and
+    /// the listed items of each object or task id, so that removing an object's items (a scene's worth of objects
+    /// going at once) does not scan the list for each.
+    /// </summary>
+    private sealed class KeptIndex
+    {
+        public int Runnable;
+        public readonly Dictionary<object, List<LifeCycleItem>> ByInstance = new(InstanceComparer.Instance);
+    }
+
+    // Objects match by identity (interpreted classes may override Equals); a task id matches the boxed id of the same value.
+    private sealed class InstanceComparer : IEqualityComparer<object>
+    {
+        public static readonly InstanceComparer Instance = new();
+
+        public new bool Equals(object? a, object? b) => ReferenceEquals(a, b) || a is Guid x && b is Guid y && x == y;
+
+        public int GetHashCode(object o) => o is Guid id ? id.GetHashCode() : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
+    }
 
     /// <summary>A per-frame task, from the next per-frame pass on, until removed by its id.</summary>
     public Guid AddUpdateTask(Action action)
@@ -134,12 +161,8 @@ public sealed partial class LifeCycleMgr : Behaviour
         return id;
     }
 
-    private bool HasTask(Guid id)
-    {
-        foreach (var item in _updateItems)
-            if (item.ItemInstance is Guid other && other == id && !item.Removed) return true;
-        return false;
-    }
+    // Removing takes an id out of the index with its items, so a listed id is one whose task is still there.
+    private bool HasTask(Guid id) => _kept.TryGetValue(_updateItems, out var index) && index.ByInstance.ContainsKey(id);
 
     /// <summary>Removes the per-frame items of an object, or the task registered under an id.</summary>
     public void RemoveUpdateItem(object instance) => Remove(_updateItems, instance);
@@ -152,11 +175,11 @@ public sealed partial class LifeCycleMgr : Behaviour
 
     private void Remove(List<LifeCycleItem> items, object instance)
     {
-        if (instance == null) return;
+        if (instance == null || !_kept.TryGetValue(items, out var index) || !index.ByInstance.Remove(instance, out var own)) return;
         bool any = false;
-        foreach (var item in items)
+        foreach (var item in own)
         {
-            if (item.Removed || !Matches(item.ItemInstance, instance)) continue;
+            if (item.Removed) continue;
             item.Removed = true;
             any = true;
         }
@@ -164,10 +187,6 @@ public sealed partial class LifeCycleMgr : Behaviour
         // removed ones is skipped, and a scene's worth of objects going at once costs one compaction, not one each.
         if (any) _needsCompaction.Add(items);
     }
-
-    // Objects match by identity; a task id matches the boxed id of the same value.
-    private static bool Matches(object? itemInstance, object instance) =>
-        ReferenceEquals(itemInstance, instance) || instance is Guid id && itemInstance is Guid other && id == other;
 
     private static LifeCycleItem ObjectItem(object instance, MethodInfo? method, SceneObject? parent)
     {
@@ -350,7 +369,7 @@ public sealed partial class LifeCycleMgr : Behaviour
         foreach (var item in items)
             if (item.Removed && item.Action != null) runnableGone++;
         items.RemoveAll(static i => i.Removed);
-        if (runnableGone > 0 && _runnable.TryGetValue(items, out int runnable)) _runnable[items] = runnable - runnableGone;
+        if (runnableGone > 0 && _kept.TryGetValue(items, out var index)) index.Runnable -= runnableGone;
     }
 
     private static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;

@@ -60,6 +60,37 @@ public static class Messages
             FileWriteFailedStart + LogText.Quote(target, 2 * LogText.MaxQuoted) + ": " + LogText.Quote(error, 2 * LogText.MaxQuoted)
             + ", PackageName: " + package;
 
+        public static string Downloaded(string package, int version) => $"update of {package}: downloaded version {version}";
+
+        public static string UpToDate(string package, int version) => $"update of {package}: up to date at version {version}, nothing to download";
+
+        /// <summary>The one line of an update that stopped; <paramref name="detail"/> says why (one line, outside text quoted short).</summary>
+        public static string Failed(string package, string detail) => $"update of {package} failed: {detail}";
+
+        public static string Unreachable(string package, IEnumerable<string> servers) => Failed(package, Notice.Unreachable + " from " + string.Join(", ", servers));
+
+        public static string LineUnreadable(string package, string line) => "VersionLogs.txt line cannot be read, package " + package + ": \"" + LogText.Quote(line) + "\"";
+
+        public static string FileListedTwice(string package, string name) => "VersionLogs.txt lists a file twice, package " + package + ": " + LogText.Quote(name);
+
+        public static string NotAPackageName(string name) => "ClearPackage: not a package name: \"" + name + "\"";
+
+        public const string DevelopNeedsEditor =
+            "AssetLoadMode = Develop loads assets from the project folder and needs the editor (start the player with --editor), or use the mode Local or Build.";
+
+        public static string NowhereToWrite(string error) => "the update has nowhere to put its files: " + error;
+
+        public static string TooLittleSpace(long wanted, long needed, long free, string folder) =>
+            $"the update needs {wanted} bytes ({needed} to download and a margin) but only {free} bytes are free for {folder}; nothing was downloaded";
+
+        public static string KeyMissing(string package, string variable) =>
+            $"package {package} is enciphered and no key was given: pass --package-key {package}=KEY or set {variable}";
+
+        public static string PackageFolderIsFile(string folder, string package) =>
+            $"package folder {folder} of {package} is a file; remove it so the update can put the package there";
+
+        public static string CannotRead(string path, string error) => $"cannot read {path}: {error}";
+
         /// <summary>The local copy is newer than the server's: a rollback was published, or a version not raised.</summary>
         public static string Rollback(int localVersion, int remoteVersion, string localTime, string remoteTime) =>
             "本地版本号优先与远程版本号 " + localVersion + ">" + remoteVersion
@@ -104,6 +135,21 @@ public static class Messages
         public const string Failed = "The update failed.";
 
         public const string ClearCache = "Are you sure you want to delete the cache?";
+
+        public const string DevelopOutsideEditor = "Develop mode works only in the editor.";
+
+        /// <summary>Start of the text of too little free space (what is needed and what is free follow).</summary>
+        public const string NotEnoughSpaceStart = "Not enough free space for the update:";
+
+        public static string NotEnoughSpace(string needed, string free) => $"{NotEnoughSpaceStart}\nit needs {needed}, {free} are free.";
+
+        public static string DataFolderNotWritable(string folder) => "The data folder cannot be written:\n" + folder;
+
+        public static string DataFolderNotReadable(string path) => "The data folder cannot be read:\n" + path;
+
+        public static string PackageFolderIsFile(string folder) => "The data folder holds a file where the package folder should be:\n" + folder;
+
+        public static string KeyMissing(string package) => $"The package \"{package}\" is enciphered and no key was given.";
     }
 
     /// <summary>The status line of the update screen.</summary>

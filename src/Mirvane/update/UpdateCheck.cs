@@ -221,7 +221,7 @@ internal sealed class UpdateCheck
                 && uint.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out _);
             if (!readable)
             {
-                AssetLogHelper.LogError("VersionLogs.txt line cannot be read, package " + bundlePackageName + ": \"" + LogText.Quote(text) + "\"");
+                AssetLogHelper.LogError(Messages.Update.LineUnreadable(bundlePackageName, text));
                 if (fields[0].Length > 0)
                 {
                     long.TryParse(fields.Length > 1 ? fields[1] : "", NumberStyles.None, CultureInfo.InvariantCulture, out long guess);
@@ -251,7 +251,7 @@ internal sealed class UpdateCheck
         void Mark(string name, long size, uint? crc)
         {
             if (needUpdateBundles.TryAdd(name, size)) { if (needCrc != null) needCrc[name] = crc; }
-            else AssetLogHelper.LogError("VersionLogs.txt lists a file twice, package " + bundlePackageName + ": " + LogText.Quote(name));
+            else AssetLogHelper.LogError(Messages.Update.FileListedTwice(bundlePackageName, name));
         }
     }
 
@@ -356,8 +356,7 @@ internal sealed class UpdateCheck
     private static void PreparePackageFolder(string name, string packageFolder)
     {
         if (File.Exists(packageFolder))
-            throw new UpdateFailureException("The data folder holds a file where the package folder should be:\n" + packageFolder,
-                $"package folder {packageFolder} of {name} is a file; remove it so the update can put the package there");
+            throw new UpdateFailureException(Messages.Notice.PackageFolderIsFile(packageFolder), Messages.Update.PackageFolderIsFile(packageFolder, name));
         if (!Directory.Exists(packageFolder)) return;
         try
         {
@@ -379,7 +378,7 @@ internal sealed class UpdateCheck
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UpdateFailureException("The data folder cannot be read:\n" + path, $"cannot read {path}: {e.Message}");
+            throw new UpdateFailureException(Messages.Notice.DataFolderNotReadable(path), Messages.Update.CannotRead(path, e.Message));
         }
     }
 

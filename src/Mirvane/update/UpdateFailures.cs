@@ -21,8 +21,7 @@ public static class UpdateFailures
     {
         var mode = AssetComponentConfig.AssetLoadMode;
         if (mode == AssetLoadMode.Develop && !Application.isEditor)
-            throw new UpdateFailureException("Develop mode works only in the editor.",
-                "AssetLoadMode = Develop loads assets from the project folder and needs the editor (start the player with --editor), or use the mode Local or Build.");
+            throw new UpdateFailureException(Messages.Notice.DevelopOutsideEditor, Messages.Update.DevelopNeedsEditor);
     }
 
     /// <summary>
@@ -33,8 +32,7 @@ public static class UpdateFailures
     public static void CheckDataFolder()
     {
         if (FileWriteError.ProbeFolder(AssetComponentConfig.HotfixPath) is { } error)
-            throw new UpdateFailureException("The data folder cannot be written:\n" + AssetComponentConfig.HotfixPath,
-                "the update has nowhere to put its files: " + error);
+            throw new UpdateFailureException(Messages.Notice.DataFolderNotWritable(AssetComponentConfig.HotfixPath), Messages.Update.NowhereToWrite(error));
     }
 
     /// <summary>Room kept free beyond the update's own size: temporary files, manifests, the CRC log.</summary>
@@ -55,8 +53,8 @@ public static class UpdateFailures
         long wanted = needed + FreeSpaceMargin(needed);
         if (free >= wanted) return;
         throw new UpdateFailureException(
-            $"Not enough free space for the update:\nit needs {Tools.GetDisplaySize(wanted)}, {Tools.GetDisplaySize(free)} are free.",
-            $"the update needs {wanted} bytes ({needed} to download and a margin) but only {free} bytes are free for {folder}; nothing was downloaded");
+            Messages.Notice.NotEnoughSpace(Tools.GetDisplaySize(wanted), Tools.GetDisplaySize(free)),
+            Messages.Update.TooLittleSpace(wanted, needed, free, folder));
     }
 
     private static long? MeasureFreeSpace(string folder)
@@ -88,8 +86,7 @@ public static class UpdateFailures
             ? type == UpdateBundleDataInfo.PackageType.Encrypt
             : LocalVersionLog(name)?.Encrypt;
         if (key == null && enciphered == true)
-            throw new UpdateFailureException($"The package \"{name}\" is enciphered and no key was given.",
-                $"package {name} is enciphered and no key was given: pass --package-key {name}=KEY or set {KeyVariablePrefix}{name.ToUpperInvariant()}");
+            throw new UpdateFailureException(Messages.Notice.KeyMissing(name), Messages.Update.KeyMissing(name, KeyVariablePrefix + name.ToUpperInvariant()));
         if (key != null && enciphered == false)
         {
             Hearth.Logging.Debug.LogWarning(Messages.Update.KeyForPlainPackage(name));
@@ -102,11 +99,11 @@ public static class UpdateFailures
     public static (string Notice, string Message) Describe(Exception error, string package) => error switch
     {
         UpdateFailureException failure => (failure.Notice, OneLine(failure.Message)),
-        ManifestFormatException => (Messages.Notice.ManifestBroken, $"update of {package} failed: {OneLine(error.Message)}"),
-        FileWriteException => (Messages.Notice.WriteFailed, $"update of {package} failed: {OneLine(error.Message)}"),
+        ManifestFormatException => (Messages.Notice.ManifestBroken, Messages.Update.Failed(package, OneLine(error.Message))),
+        FileWriteException => (Messages.Notice.WriteFailed, Messages.Update.Failed(package, OneLine(error.Message))),
         IOException or UnauthorizedAccessException => (Messages.Notice.WriteFailed,
-            $"update of {package} failed: cannot write {AssetComponentConfig.HotfixPath}: {OneLine(error.Message)}"),
-        _ => (Messages.Notice.Failed, $"update of {package} failed: {error.GetType().Name}: {OneLine(error.Message)}"),
+            Messages.Update.Failed(package, $"cannot write {AssetComponentConfig.HotfixPath}: {OneLine(error.Message)}")),
+        _ => (Messages.Notice.Failed, Messages.Update.Failed(package, $"{error.GetType().Name}: {OneLine(error.Message)}")),
     };
 
     private static VersionLog? LocalVersionLog(string name)

@@ -148,7 +148,7 @@ public class Updater : Behaviour
         bool build = AssetComponentConfig.AssetLoadMode == AssetLoadMode.Build;
         if (remote < 0 && build)
         {
-            AssetLogHelper.LogError($"update of {name} failed: {Messages.Notice.Unreachable} from {string.Join(", ", AssetComponentConfig.BundleServerUrls)}");
+            AssetLogHelper.LogError(Messages.Update.Unreachable(name, AssetComponentConfig.BundleServerUrls));
             ShowFailureNotice(updater, Messages.Notice.Unreachable);
             return;
         }
@@ -188,12 +188,12 @@ public class Updater : Behaviour
         if (downloads)
         {
             updater.OnMessage(Messages.Screen.DownloadComplete);
-            AssetLogHelper.Log($"update of {name}: downloaded version {remote}");
+            AssetLogHelper.Log(Messages.Update.Downloaded(name, remote));
         }
         else if (build)
         {
             updater.OnMessage(Messages.Screen.UpToDate);
-            AssetLogHelper.Log($"update of {name}: up to date at version {remote}, nothing to download");
+            AssetLogHelper.Log(Messages.Update.UpToDate(name, remote));
         }
         key = UpdateFailures.KeyFor(name, key, info);
         await AssetComponent.Initialize(name, key);
@@ -228,7 +228,7 @@ public class Updater : Behaviour
         if (string.IsNullOrEmpty(bundlePackageName) || bundlePackageName is "." or ".."
             || bundlePackageName.IndexOfAny(new[] { '/', '\\', ':', '\0' }) >= 0)
         {
-            Hearth.Logging.Debug.LogError("ClearPackage: not a package name: \"" + bundlePackageName + "\"");
+            Hearth.Logging.Debug.LogError(Messages.Update.NotAPackageName(bundlePackageName));
             return;
         }
         var box = MessageBox.Show(Messages.Notice.Title, Messages.Notice.ClearCache, Messages.Notice.Ok, Messages.Notice.Exit);

@@ -101,7 +101,7 @@ public class UpdateHardeningTests
         var error = Assert.Throws<UpdateFailureException>(() => env.Run(AssetComponent.CheckAllBundlePackageUpdate(new() { ["Main"] = false })));
 
         var (notice, message) = UpdateFailures.Describe(error, "Main");
-        Assert.StartsWith("The data folder holds a file where the package folder should be", notice);
+        Assert.StartsWith(Messages.Notice.PackageFolderIsFile(""), notice);
         Assert.Contains("is a file", message);
         Assert.DoesNotContain('\n', message);
     }

@@ -130,7 +130,7 @@ public sealed class UpdaterTests : IDisposable
         var box = MessageBox.Showed.Single();
         // The server that answered 404 for a file is not "unreachable": the dialog says what happened.
         Assert.Equal((Messages.Notice.Title, reachable ? Messages.Notice.FileMissing : Messages.Notice.Unreachable, Messages.Notice.Ok, Messages.Notice.Exit), box.Texts);
-        if (!reachable) Assert.Contains(_env.Log.Errors, e => e == $"update of Main failed: Unable to get server information from {_server.Url}");
+        if (!reachable) Assert.Contains(_env.Log.Errors, e => e == Messages.Update.Unreachable("Main", new[] { _server.Url }));
         Assert.Equal(new[] { false }, _ended);
         Assert.True(bar.sceneObject.activeSelf);
         box.sceneObject.transform.Find("Buttons/Ok")!.GetComponent<Button>()!.Press();
@@ -165,7 +165,7 @@ public sealed class UpdaterTests : IDisposable
             UpdateFailures.FreeSpaceOf = measure;
         }
 
-        Assert.StartsWith("Not enough free space for the update:", MessageBox.Showed.Single().Texts.Content);
+        Assert.StartsWith(Messages.Notice.NotEnoughSpaceStart, MessageBox.Showed.Single().Texts.Content);
         Assert.Equal(new[] { false }, _ended);
         Assert.DoesNotContain(_server.AllRequests.Keys, k => k.EndsWith(".bundle"));
         Assert.Single(_env.Log.Errors, e => e.Contains("bytes are free"));
@@ -227,8 +227,8 @@ public sealed class UpdaterTests : IDisposable
         Updater.UpdatePackage("Main", false, null, null, null, messages.Add, null, null, null, null, null);
         StepUntil(() => MessageBox.Showed.Count > 0);
 
-        Assert.Equal("Develop mode works only in the editor.", MessageBox.Showed.Single().Texts.Content);
-        Assert.Equal(new[] { "Develop mode works only in the editor." }, messages);
+        Assert.Equal(Messages.Notice.DevelopOutsideEditor, MessageBox.Showed.Single().Texts.Content);
+        Assert.Equal(new[] { Messages.Notice.DevelopOutsideEditor }, messages);
         Assert.Empty(_server.AllRequests);
         Assert.Contains(_env.Log.Messages, l => l.Type == Hearth.Logging.LogType.Error && l.Text.Contains("--editor"));
     }
@@ -250,8 +250,8 @@ public sealed class UpdaterTests : IDisposable
         StepUntil(() => finished.Count > 1, tickBundles: true);
         Assert.Equal(new[] { Messages.Screen.UpToDate }, messages);
         // The screen shows it for no time before "Load Scene"; the log says which start it was.
-        Assert.Equal(1, _env.Log.Count("update of Main: downloaded version "));
-        Assert.Equal(1, _env.Log.Count("update of Main: up to date at version "));
+        Assert.Equal(1, _env.Log.Count(Messages.Update.Downloaded("Main", _package.Version)));
+        Assert.Equal(1, _env.Log.Count(Messages.Update.UpToDate("Main", _package.Version)));
     }
 
     // Deciphering plain bundles would turn them into garbage: the key goes unused, said once.

@@ -129,7 +129,7 @@ public class OpTableGeneratorTests
         Assert.Equal("ldc.r8          s0, #1.5", Disassembler.Format(new Instruction { Op = Op.LdcR8, K = BitConverter.DoubleToInt64Bits(1.5) }));
         Assert.Equal("ldstr           s0, hi", Disassembler.Format(new Instruction { Op = Op.LdStr, R = "hi" }));
         Assert.Equal(Op.AddI8, OpTable.Variant(OpTable.FamilyOf(Op.AddI4), OpForm.I8));
-        Assert.Null(OpTable.Variant(OpFamily.Div, OpForm.I4Imm));
+        Assert.Null(OpTable.Variant(OpFamily.DivUn, OpForm.I4Imm));
     }
 
     private sealed class TableText(string path, string text) : AdditionalText

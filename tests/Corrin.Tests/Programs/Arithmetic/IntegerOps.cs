@@ -4,6 +4,7 @@ using System.Text;
 public static class Program
 {
     static int Zero() => 0;
+    static int Min() => int.MinValue;
 
     public static string Run()
     {
@@ -33,6 +34,10 @@ public static class Program
             () => checked(a * a * a),
             () => checked((int)((long)int.MaxValue * (a / a + 1))),
             () => int.MinValue / (Zero() - 1),
+            // constant divisors (div.i4.imm, rem.i4.imm)
+            () => Min() / -1,
+            () => Min() % -1,
+            () => Min() / 7 + Min() % 7 + (Zero() - 17) % 5 + (Zero() - 17) / 5,
         })
         {
             try { sb.AppendLine("value " + f()); }

@@ -129,6 +129,11 @@ internal sealed partial class Transformer
             if (_stack[d].Loc == -1) Materialize(d);
             args[k] = _stack[d].Loc;
         }
+        // a bound struct local's own member called on its address, taken just now: the invoker reads the local itself
+        bool receiverInLocal = h.Method is System.Reflection.MethodInfo { IsStatic: false } && site.Invoker.BoxedReceiver
+            && LastOpFoldable(args[0], Op.LdLoca) && _out[^1].B is var local && local < _evalBase
+            && !_addressTaken.Contains(local) && IsBoundValue(SlotType(local));
+        if (receiverInLocal) args[0] = TakeLast().B;
         int spill = SlotAt(_depth - n);
         for (int k = 0; k < n; k++) Pop();
         var resultType = newObject ? h.DeclaringType : h.ReturnType;
@@ -140,6 +145,7 @@ internal sealed partial class Transformer
         {
             var invoker = site.Invoker.WithSlots(args, result, spill);
             invoker.InPlaceResult = inPlace != null;
+            invoker.ReceiverInLocal = receiverInLocal;
             Emit(Op.CallHostBound, result, r: invoker);
         }
         return true;

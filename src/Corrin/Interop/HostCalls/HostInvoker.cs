@@ -31,6 +31,8 @@ internal abstract class HostInvoker
     /// a new one (set by the translation only where no other location can hold the box).
     /// </summary>
     public bool InPlaceResult;
+    /// <summary>The receiver slot is a bound struct's local itself (its address taken only for this call), not a pointer to it.</summary>
+    public bool ReceiverInLocal;
 
     /// <summary>Runs the call in the frame at <paramref name="fp"/> (<paramref name="f"/> is its first slot).</summary>
     public abstract void Invoke(ThreadContext ctx, int fp, ref Slot f);
@@ -72,6 +74,12 @@ internal abstract class HostInvoker
     protected ref T ValueReceiver<T>(ref Slot f) where T : struct
     {
         ref Slot r = ref Unsafe.Add(ref f, A0);
+        if (ReceiverInLocal)
+        {
+            // the local itself, not a pointer to it: its box is the value (a local not yet written gets its default)
+            r.O ??= default(T);
+            return ref Unsafe.Unbox<T>(r.O);
+        }
         ref Slot cell = ref Pointers.Cell(ref r);
         if (!Unsafe.IsNullRef(ref cell))
         {

@@ -32,7 +32,7 @@ internal static class SlotValue
         if (typeof(T).IsValueType) return s.O is T v ? v : default!; // a host struct, kept boxed
         var o = s.O;
         // an interpreted instance reaches host code as what host code sees (itself, its adaptor or proxy)
-        if (o is CorrinObject co) return (T)Values.HostView(co, typeof(T))!;
+        if (o is CorrinObject co) return co.Clr is T view ? view : (T)Values.HostView(co, typeof(T))!; // its adaptor, tested inline
         return Unsafe.As<object?, T>(ref o);
     }
 

@@ -311,7 +311,7 @@ public sealed partial class LifeCycleMgr : Behaviour
         private int _count;
         private Func<object?, bool>? _ignore;
 
-        /// <summary>The item run last, or the one before the first.</summary>
+        /// <summary>The last item the walk is done with (run, or passed over), or the one before the first.</summary>
         public int Index;
 
         public void Start(List<LifeCycleItem> items, int from, int count, Func<object?, bool>? ignoreCondition)
@@ -324,22 +324,21 @@ public sealed partial class LifeCycleMgr : Behaviour
 
         protected override bool Next(out InterpretedCall call)
         {
-            while (Index + 1 < _count)
+            var items = _items;
+            int count = _count, i = Index;
+            while (++i < count)
             {
-                PrefetchAhead(_items, Index + 1, _count);
-                var item = _items[Index + 1];
-                if (!item.Removed)
-                {
-                    if (item.Call.IsNone || !item.Parent!.IsAlive) break;
-                    if ((_ignore == null || !_ignore(item.ItemInstance)) && item.Parent.activeInHierarchy)
-                    {
-                        Index++;
-                        call = item.Call;
-                        return true;
-                    }
-                }
-                Index++;
+                PrefetchAhead(items, i, count);
+                var item = items[i];
+                if (item.Removed) continue;
+                var parent = item.Parent;
+                if (item.Call.IsNone || parent is null || !parent.IsAlive) break;
+                if (_ignore != null && _ignore(item.ItemInstance) || !parent.activeInHierarchy) continue;
+                Index = i;
+                call = item.Call;
+                return true;
             }
+            Index = i - 1; // the items passed over are done; the one stopped at is the loop's
             call = default;
             return false;
         }

@@ -27,6 +27,7 @@ public static class BenchSummary
         output.WriteLine("Corrin against native (ratio = interpreted time / native time)");
         output.WriteLine($"  {"workload",-14}{"native µs",12}{"interp. µs",12}{"ratio",9}");
         var ratios = new List<double>();
+        Type[] outsideTheMean = [typeof(ValueCopiesBenchmark)];
         foreach (var type in means.Keys.Select(k => k.Type).Distinct().Where(t => t.IsSubclassOf(typeof(WorkloadBenchmark))).OrderBy(t => t.Name))
         {
             var name = type.Name.Replace("Benchmark", "");
@@ -36,7 +37,7 @@ public static class BenchSummary
                 output.WriteLine($"  {name,-14}{"(no result)",33}");
                 continue;
             }
-            ratios.Add(ratio.Value);
+            if (!outsideTheMean.Contains(type)) ratios.Add(ratio.Value);
             output.WriteLine($"  {name,-14}{means[(type, "Native", "")] / 1000,12:F1}{means[(type, "Interpreted", "")] / 1000,12:F1}{ratio,8:F1}x");
         }
         if (ratios.Count > 0)

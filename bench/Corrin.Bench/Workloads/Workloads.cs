@@ -204,6 +204,28 @@ namespace Workloads
         }
     }
 
+    public struct Pt { public int X, Y; }
+
+    /// <summary>Copies of a small struct: into array elements, out of them, boxed and unboxed.</summary>
+    public static class ValueCopies
+    {
+        public static long Run(int n)
+        {
+            var kept = new Pt[64];
+            long sum = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var q = new Pt { X = i, Y = i ^ 3 };
+                kept[i & 63] = q;
+                var p = kept[(i * 7) & 63];
+                object boxed = p;
+                p.X++;
+                sum += p.X - ((Pt)boxed).Y;
+            }
+            return sum;
+        }
+    }
+
     public interface IAdder { int Add(int a, int b); }
     public class Adder : IAdder { public virtual int Add(int a, int b) => a + b + 1; }
 

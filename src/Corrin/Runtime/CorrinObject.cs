@@ -68,7 +68,18 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
     protected internal CorrinObject(CorrinType type)
     {
         _head = type;
+        // the slots are written without bounds checks: a class must hold as many as the type has (checked once per class)
+        if (!ReferenceEquals(type.SlotClass, GetType())) CheckSlotClass(type);
         if (type.ValueFieldSlots.Length != 0 || type.HostValueFieldSlots.Length != 0) InitValueFields(type);
+    }
+
+    private void CheckSlotClass(CorrinType type)
+    {
+        var cls = GetType();
+        int held = FieldStorage.SlotsCarriedBy(cls);
+        if (held < type.InstanceSlotCount)
+            throw new InvalidOperationException($"{cls.FullName} holds {held} field slots; instances of {type.FullName} need {type.InstanceSlotCount}");
+        type.SlotClass = cls;
     }
 
     private void InitValueFields(CorrinType type)

@@ -9,6 +9,9 @@ public sealed partial class CorrinType
     // many slots. A delegate closed over this type, the cheapest delegate call there is.
     private Func<CorrinObject>? _newInstance;
 
+    /// <summary>The last class found to hold as many field slots as instances of this type need.</summary>
+    internal Type? SlotClass;
+
     /// <summary>
     /// A new instance (or value block) of this interpreted type with default field values. Every interpreted
     /// instance is made here (or copied from one made here), as an instance of the type's host class when one is

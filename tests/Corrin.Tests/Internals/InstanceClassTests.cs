@@ -114,6 +114,19 @@ public class InstanceClassTests
         Assert.Equal(points.FieldType.GetGenericArguments()[0], d.GetType("Game.Vec")!.ReflectionType);
     }
 
+    /// <summary>A host class deriving CorrinObject that declares no field slots.</summary>
+    private sealed class NoSlots(Corrin.Types.CorrinType type) : CorrinObject(type);
+
+    [Fact]
+    public void A_class_holding_fewer_field_slots_than_the_type_needs_is_refused()
+    {
+        var d = Load(instanceClasses: false);
+        var dog = d.GetType("Game.Dog")!;
+        d.CreateUninitialized(dog); // lays the type out
+        var e = Assert.Throws<InvalidOperationException>(() => new NoSlots(dog));
+        Assert.Contains("holds 0 field slots", e.Message);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -59,7 +59,7 @@ internal static partial class Interpreter
             // by host class first: no type test through the bases of the class built for an interpreted type
             var cls = HostClass.Of(receiver);
             foreach (var known in seen)
-                if (known.HostClass == cls && ReferenceEquals(Unsafe.As<CorrinObject>(receiver).Type, known.Type)) return known;
+                if (known.HostClass == cls && Unsafe.As<CorrinObject>(receiver).IsOfType(known.Type)) return known;
         }
         if (receiver is CorrinObject co)
         {

@@ -131,6 +131,14 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
         }
     }
 
+    /// <summary>Whether the instance is of exactly <paramref name="type"/> (one compare for objects without host-side references).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool IsOfType(CorrinType type)
+    {
+        var head = _head;
+        return ReferenceEquals(head, type) || head is Extras e && ReferenceEquals(e.Type, type);
+    }
+
     /// <summary>The domain the instance belongs to.</summary>
     [System.Text.Json.Serialization.JsonIgnore, System.Runtime.Serialization.IgnoreDataMember]
     public Domain Domain => Type.Sys.Domain;

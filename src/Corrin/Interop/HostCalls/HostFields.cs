@@ -33,8 +33,7 @@ internal static class HostFields
         if (site.Field.DeclaringType!.IsValueType && obj.O is not CorrinObject)
         {
             // the box a local or field holds belongs to it (loads copy changeable structs): its field is written in place
-            if (site.Accessor != null && Pointers.IsWritableContainer(obj) && !Unsafe.IsNullRef(ref Pointers.Cell(ref obj))
-                && Pointers.Cell(ref obj).O is { } own && own.GetType() == site.Field.DeclaringType
+            if (site.Accessor != null && !Unsafe.IsNullRef(ref Pointers.Cell(ref obj)) && Pointers.Cell(ref obj).O is { } own && own.GetType() == site.Field.DeclaringType
                 && site.Accessor.Store(own, ref value)) return;
             // a field of a host value elsewhere: copy, change, store back
             var box = Pointers.LoadObject(ref obj) ?? throw new NullReferenceException();

@@ -40,6 +40,8 @@ namespace Corrin.Runtime;
 /// <summary>1024 field slots of an interpreted instance.</summary>
 [InlineArray(1024)] public struct Slots1024 { private Slot _s; }
 
+// The blocks' fields are storage only: they are reached through CorrinObject.FieldSlot, never by name.
+#pragma warning disable CS0169
 /// <summary>Two blocks of field slots back to back (both are whole slots, so nothing lies between them).</summary>
 public struct SlotPair<TFirst, TRest> where TFirst : struct where TRest : struct
 {
@@ -56,6 +58,7 @@ internal sealed class SlotObject<TSlots> : CorrinObject where TSlots : struct
 
     public static CorrinObject New(CorrinType type) => new SlotObject<TSlots>(type);
 }
+#pragma warning restore CS0169
 
 /// <summary>
 /// Where an interpreted object's field slots live: in a block of slots right after <see cref="CorrinObject"/>'s one
@@ -71,7 +74,6 @@ internal static class FieldStorage
         (64, typeof(Slots64)), (32, typeof(Slots32)), (16, typeof(Slots16)), (8, typeof(Slots8)),
     ];
     private static readonly ConcurrentDictionary<int, Func<CorrinType, CorrinObject>> Factories = new();
-    private static readonly ConcurrentDictionary<Type, int> Carried = new();
 
     /// <summary>The block type of exactly <paramref name="count"/> slots (count &gt; 0).</summary>
     public static Type BlockOf(int count)
@@ -91,13 +93,16 @@ internal static class FieldStorage
                 .GetMethod(nameof(SlotObject<Slots1>.New), BindingFlags.Public | BindingFlags.Static)!
                 .CreateDelegate<Func<CorrinType, CorrinObject>>());
 
-    /// <summary>How many field slots instances of <paramref name="cls"/> (a CorrinObject class) hold.</summary>
-    public static int SlotsCarriedBy(Type cls) => Carried.GetOrAdd(cls, static c =>
+    /// <summary>
+    /// How many field slots instances of <paramref name="cls"/> (a CorrinObject class) hold. Asked once per type or
+    /// built class, so not kept: the classes built for a domain's types are that domain's.
+    /// </summary>
+    public static int SlotsCarriedBy(Type cls)
     {
         int n = 0;
-        for (var t = c; t != null && t != typeof(CorrinObject); t = t.BaseType)
+        for (var t = cls; t != null && t != typeof(CorrinObject); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
                 if (f.FieldType.IsValueType) n += RuntimeHelpers.SizeOf(f.FieldType.TypeHandle) / Unsafe.SizeOf<Slot>();
         return n;
-    });
+    }
 }

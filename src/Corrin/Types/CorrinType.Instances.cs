@@ -23,8 +23,8 @@ public sealed partial class CorrinType
     {
         EnsureLoaded();
         var c = Sys.InstanceClassOf(this);
-        if (c != null && FieldStorage.SlotsCarriedBy(c.Type) != InstanceSlotCount)
-            throw new InvalidOperationException($"the host class built for {FullName} holds {FieldStorage.SlotsCarriedBy(c.Type)} field slots, the type has {InstanceSlotCount}");
+        if (c != null && FieldStorage.SlotsCarriedBy(c.Type) is var held && held != InstanceSlotCount)
+            throw new InvalidOperationException($"the host class built for {FullName} holds {held} field slots, the type has {InstanceSlotCount}");
         return _newInstance = c != null
             ? c.New.CreateDelegate<Func<CorrinObject>>(this)
             : Bind(FieldStorage.FactoryFor(InstanceSlotCount), this);

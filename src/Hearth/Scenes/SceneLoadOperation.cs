@@ -3,20 +3,21 @@ using Hearth.Core;
 namespace Hearth.Scenes;
 
 /// <summary>
-/// An opening (or closing) of a scene over frames. Opening: the first tick brings progress to
-/// 0.9; the scene opens at the first tick at which activation is allowed, then the operation is done.
+/// An opening (or closing) of a scene over frames. Opening: the scene file was read when the
+/// opening started, so progress is 0.9 from the start; the scene opens at the first tick at which
+/// activation is allowed, then the operation is done.
 /// </summary>
 internal sealed class SceneLoadOperation : AsyncOperation
 {
     private readonly SceneManager.PreparedScene? _prepared;
     private readonly LoadSceneMode _mode;
     private readonly SceneData? _unload;
-    private bool _ticked;
 
     internal SceneLoadOperation(SceneManager.PreparedScene prepared, LoadSceneMode mode)
     {
         _prepared = prepared;
         _mode = mode;
+        SetProgress(0.9f);
     }
 
     internal SceneLoadOperation(SceneData unload) => _unload = unload;
@@ -33,12 +34,6 @@ internal sealed class SceneLoadOperation : AsyncOperation
             if (_unload.IsLoaded) SceneManager.Unload(_unload, replacing: false);
             Complete();
             return true;
-        }
-        if (!_ticked)
-        {
-            _ticked = true;
-            SetProgress(0.9f);
-            return false;
         }
         if (!allowSceneActivation) return false;
         Scene = SceneManager.Activate(_prepared!, _mode);

@@ -136,9 +136,10 @@ public static class SceneManager
 
     /// <summary>
     /// Starts opening a scene over the coming frames. The scene file is found and read now; a scene
-    /// that cannot be found or read is reported in the log and gives null. The opening reaches
-    /// progress 0.9 at the next frame and, while <see cref="AsyncOperation.allowSceneActivation"/> is
-    /// false, stays there without finishing. Openings finish in the order they were started.
+    /// that cannot be found or read is reported in the log and gives null. Having been read, the
+    /// opening is at progress 0.9 at once; the scene opens at the next frame, or, while
+    /// <see cref="AsyncOperation.allowSceneActivation"/> is false, the opening stays at 0.9 without
+    /// finishing. Openings finish in the order they were started.
     /// </summary>
     public static AsyncOperation? LoadSceneAsync(string sceneNameOrPath, LoadSceneMode mode = LoadSceneMode.Single)
     {

@@ -149,6 +149,8 @@ public sealed class SceneLoadingTests : EngineTest
         var completedAt = -1;
         op.completed += _ => completedAt = Time.frameCount;
 
+        // The scene was read when the opening started: it is ready for activation at once.
+        Assert.Equal(0.9f, op.progress);
         Assert.False(op.isDone);
         for (int i = 0; i < 5; i++) Frame();
         Assert.Equal(0.9f, op.progress);

@@ -43,6 +43,24 @@ public sealed class UpdateCrashTests : IDisposable
         using var server = ContentServer.StartAsync(published).GetAwaiter().GetResult();
         string[] args = { WindowEnvironment.PlayerDll, "--headless", "--quit-after-update", "--server", server.Url.ToString(), "--data-dir", data };
 
+        // The next start finds a new version: half the files change.
+        void NextVersion(int kill)
+        {
+            package.NextVersion(package.Files.Keys.Where((_, i) => (i + kill) % 2 == 0).ToArray());
+            Publish();
+        }
+
+        // Kills fall inside the time one start with a new version takes here, whatever this machine's
+        // speed: a first start installs everything, a second (timed) fetches a new version.
+        var install = PlayerProcess.Run("dotnet", args, null, TimeSpan.FromSeconds(90));
+        Assert.True(install.ExitCode == PlayerUpdate.ExitUpdated, install.Output + install.Errors);
+        NextVersion(-1);
+        var clock = Stopwatch.StartNew();
+        var timed = PlayerProcess.Run("dotnet", args, null, TimeSpan.FromSeconds(90));
+        int startMs = (int)clock.ElapsedMilliseconds;
+        Assert.True(timed.ExitCode == PlayerUpdate.ExitUpdated, timed.Output + timed.Errors);
+        NextVersion(-2);
+
         var random = new Random(16);
         int cutShort = 0;
         for (int kill = 0; kill < Kills; kill++)
@@ -53,7 +71,7 @@ public sealed class UpdateCrashTests : IDisposable
                 player.ErrorDataReceived += (_, _) => { };
                 player.BeginOutputReadLine();
                 player.BeginErrorReadLine();
-                Thread.Sleep(random.Next(300, 1400));
+                Thread.Sleep(random.Next(startMs * 3 / 10, startMs * 9 / 10));
                 if (!player.HasExited) { player.Kill(entireProcessTree: true); cutShort++; }
                 player.WaitForExit();
             }
@@ -68,9 +86,7 @@ public sealed class UpdateCrashTests : IDisposable
             if (File.Exists(versionLogs))
                 Assert.True(versionTexts.Contains(File.ReadAllText(versionLogs)), $"kill {kill}: VersionLogs is no published version");
 
-            // The next start finds a new version: half the files change.
-            package.NextVersion(package.Files.Keys.Where((_, i) => (i + kill) % 2 == 0).ToArray());
-            Publish();
+            NextVersion(kill);
         }
 
         var last = PlayerProcess.Run("dotnet", args, null, TimeSpan.FromSeconds(90));

@@ -1,5 +1,6 @@
 using Hearth.Assets;
 using Hearth.Core;
+using Mirvane.Core;
 
 namespace Mirvane.Bundles;
 
@@ -95,7 +96,7 @@ public sealed class EditorProject
     {
         var bundle = OpenPackage(package);
         var asset = bundle?.LoadAsset(assetPath, type ?? typeof(EngineObject));
-        if (asset == null) AssetLogHelper.LogError($"加载资源: {assetPath} 失败 (not in the content of package {package} under {Folder})");
+        if (asset == null) AssetLogHelper.LogError(Messages.Bundles.NotInProject(assetPath, package, Folder));
         return asset;
     }
 

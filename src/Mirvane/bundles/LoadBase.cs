@@ -1,5 +1,6 @@
 using Hearth.Assets;
 using Hearth.Async;
+using Mirvane.Core;
 
 namespace Mirvane.Bundles;
 
@@ -55,12 +56,12 @@ public abstract class LoadBase
         switch (_loadState)
         {
             case LoadState.Loading:
-                AssetLogHelper.Log("资源加载中，等加载完成后再进入卸载逻辑\n" + FilePath);
+                AssetLogHelper.Log(Messages.Bundles.StillLoading(FilePath));
                 break;
             case LoadState.NoLoad:
                 // A unit whose file could not be read is counted like any other and is let go quietly;
                 // only a count that falls below zero is a real over-release.
-                if (_refCount < 0) AssetLogHelper.LogError("资源未被加载，引用不可能减少\n" + FilePath);
+                if (_refCount < 0) AssetLogHelper.LogError(Messages.Bundles.NotLoaded(FilePath));
                 break;
             case LoadState.Finish:
                 if (_refCount <= 0) Store?.Release(this);
@@ -75,8 +76,7 @@ public abstract class LoadBase
         if (_loadState == LoadState.Finish) return;
         if (_loadState == LoadState.Loading)
         {
-            AssetLogHelper.LogError("同步加载了正在异步加载的资源, 打断异步加载资源会导致所有异步加载的资源都立刻同步加载出来。资源名: "
-                + FilePath + "\nAssetBundle包名: " + AssetBundleName);
+            AssetLogHelper.LogError(Messages.Bundles.BlockingLoad(FilePath, AssetBundleName));
             if (TakeRunningOpening()) return;
         }
         FinishOpening(OpenBlocking());
@@ -152,8 +152,7 @@ public abstract class LoadBase
     {
         if (_loadState != LoadState.Loading) return;
         if (_assetBundleCreateRequest != null)
-            AssetLogHelper.LogError("触发强制加载, 打断异步加载资源会导致所有异步加载的资源都立刻同步加载出来。资源名: "
-                + FilePath + "\nAssetBundle包名: " + AssetBundleName);
+            AssetLogHelper.LogError(Messages.Bundles.ForcedLoad(FilePath, AssetBundleName));
         if (TakeRunningOpening()) return;
         FinishOpening(OpenBlocking());
     }
@@ -194,7 +193,7 @@ public abstract class LoadBase
     {
         if (_loadProgress == null)
         {
-            AssetLogHelper.LogError("未打开进度统计无法获取进度");
+            AssetLogHelper.LogError(Messages.Bundles.ProgressNotTracked);
             return 0f;
         }
         return _loadState switch
@@ -265,13 +264,13 @@ public abstract class LoadBase
     }
 
     private void LogNoPackage() =>
-        AssetLogHelper.LogError("资源不属于任何已初始化的分包: " + FilePath + "\nAssetBundle包名: " + AssetBundleName);
+        AssetLogHelper.LogError(Messages.Bundles.NoPackage(FilePath, AssetBundleName));
 
     private void LogReadFailure(string location) =>
-        AssetLogHelper.LogError("读取AssetBundle文件失败: " + location + "\n资源名: " + FilePath + "\nAssetBundle包名: " + AssetBundleName);
+        AssetLogHelper.LogError(Messages.Bundles.ReadFailed(location, FilePath, AssetBundleName));
 
     private void LogOpenFailure() =>
-        AssetLogHelper.LogError("打开AssetBundle失败(文件被截断、损坏或密钥不对): " + AssetBundleName + "\n资源名: " + FilePath);
+        AssetLogHelper.LogError(Messages.Bundles.OpenFailed(AssetBundleName, FilePath));
 
     // Completes the waiters in arrival order. Waiters that arrive while these resume are completed too,
     // so none is left behind when the state changes afterwards.

@@ -239,6 +239,11 @@ public static class Messages
         public static string ForcedLoad(string assetPath, string bundle) =>
             "触发强制加载, 打断异步加载资源会导致所有异步加载的资源都立刻同步加载出来。资源名: " + assetPath + "\nAssetBundle包名: " + bundle;
 
+        public static string NoPackage(string assetPath, string bundle) => "资源不属于任何已初始化的分包: " + assetPath + "\nAssetBundle包名: " + bundle;
+
+        public static string NotInProject(string assetPath, string package, string folder) =>
+            $"加载资源: {assetPath} 失败 (not in the content of package {package} under {folder})";
+
         public static string ReadFailed(string location, string assetPath, string bundle) =>
             ReadFailedStart + ": " + location + "\n资源名: " + assetPath + "\nAssetBundle包名: " + bundle;
 
@@ -260,6 +265,19 @@ public static class Messages
         public static string HandlerPackageMissing(string package) => "没要找到分包的信息: " + package;
 
         public static string CachedHandlerMissing(string assetPath) => "没要找到缓存的LoadHandler: " + assetPath;
+    }
+
+    /// <summary>Texts of the method redirections.</summary>
+    public static class Redirection
+    {
+        /// <summary>The warning written for every adaptor copied by an instantiation, before the engine's own warning text.</summary>
+        public const string CopiedAdaptorWarning = "因为复制了一个HostBehaviour，会有一个可以忽略的警告：";
+
+        /// <summary>The error of an instantiation with a parameter list the shell does not know.</summary>
+        public const string UnsupportedInstantiate = "Mirvane不支持这种Instantiate";
+
+        /// <summary>A routine started by the name of a method the interpreted class does not have.</summary>
+        public static string MethodNotFound(string name) => "找不到方法:" + name;
     }
 
     /// <summary>Errors of the class binder: a field of an interpreted class that cannot be bound.</summary>

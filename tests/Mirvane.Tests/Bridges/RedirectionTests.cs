@@ -224,7 +224,7 @@ public sealed class RedirectionTests : IDisposable
         var go = New("orc");
         var enemy = Call("Add", go);
         var e = Assert.Throws<Exception>(() => Call("Start", enemy, "Missing"));
-        Assert.Equal("找不到方法:Missing", e.Message);
+        Assert.Equal(Messages.Redirection.MethodNotFound("Missing"), e.Message);
 
         Call("Start", enemy, "Blink");
         Call("Start", enemy, "Blink");
@@ -295,7 +295,7 @@ public sealed class RedirectionTests : IDisposable
         Assert.NotSame(go, copyObject);
         Assert.Same(copy, Hot(Call("GetEnemy", copyObject)));
         Assert.True(((HostBehaviourAdapter.Adaptor)copy.CLRInstance).awaked);
-        Assert.Contains(_logs.Messages, m => m.Text.Contains(RegisterMethodRedirection.CopiedAdaptorWarning + Behaviour.NewOperatorWarning));
+        Assert.Contains(_logs.Messages, m => m.Text.Contains(Messages.Redirection.CopiedAdaptorWarning + Behaviour.NewOperatorWarning));
 
         var parent = New("parent");
         var clone = (SceneObject)Call("CloneObject", go, parent.transform)!;

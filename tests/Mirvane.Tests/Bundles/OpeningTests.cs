@@ -1,3 +1,4 @@
+using Mirvane.Core;
 using Hearth.Assets;
 using Hearth.Async;
 using Mirvane.Bundles;
@@ -73,7 +74,7 @@ public sealed class OpeningTests : IDisposable
         Assert.True(waiter.IsCompleted);
         Assert.Equal(LoadState.NoLoad, unit.State);
         Assert.Null(unit.AssetBundle);
-        Assert.Contains(_f.Errors, e => e.StartsWith("打开AssetBundle失败"));
+        Assert.Contains(_f.Errors, e => e.StartsWith(Messages.Bundles.OpenFailedStart));
 
         // The read still in flight ends later and is dropped: it opens nothing.
         int before = OpenBundles;
@@ -104,7 +105,7 @@ public sealed class OpeningTests : IDisposable
         Assert.Same(unit.AssetBundle, reopened);
         Assert.Equal(before + 1, OpenBundles);
         Assert.Equal(2, unit.RefCount);
-        Assert.DoesNotContain(_f.Errors, e => e.StartsWith("同步加载了正在异步加载的资源"));
+        Assert.DoesNotContain(_f.Errors, e => e.StartsWith(Messages.Bundles.BlockingLoadStart));
     }
 
     // Once its package is gone a unit can never be asked for again: one that finishes opening

@@ -144,7 +144,7 @@ public sealed class UnloadTests : IDisposable
         int pooled = LoadHandlerFactory.PoolCount;
         AssetComponent.UnLoad(held!);
         AssetComponent.UnLoad(held!);
-        Assert.Contains(Alpha + "已经卸载完了", _f.Errors);
+        Assert.Contains(Messages.Bundles.AlreadyUnloaded(Alpha), _f.Errors);
         Assert.Equal(pooled + 1, LoadHandlerFactory.PoolCount);
         Assert.Equal(0, AlphaUnit.RefCount);
 
@@ -197,7 +197,7 @@ public sealed class UnloadTests : IDisposable
         Assert.Equal(otherPathKeyed ? 0 : 1, otherInfo.LoadFileDic[Alpha].RefCount);
         Assert.Equal(otherCallerHeld, otherHeld!.UnloadFinish);
         Assert.Equal(otherCallerHeld ? 0 : 1, otherInfo.LoadFileDic[Beta].RefCount);
-        Assert.DoesNotContain(_f.Errors, e => e.EndsWith("已经卸载完了") || e.StartsWith("资源未被加载"));
+        Assert.DoesNotContain(_f.Errors, e => e.EndsWith(Messages.Bundles.AlreadyUnloadedEnd) || e.StartsWith(Messages.Bundles.NotLoadedStart));
     }
 
     // A second package built from the same tree (so with the same bundle file names).

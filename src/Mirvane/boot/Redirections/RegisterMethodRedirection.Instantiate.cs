@@ -8,12 +8,6 @@ namespace Mirvane.Core;
 
 public sealed partial class RegisterMethodRedirection
 {
-    /// <summary>The warning written for every adaptor copied by an instantiation, before the engine's own warning text.</summary>
-    public const string CopiedAdaptorWarning = "因为复制了一个HostBehaviour，会有一个可以忽略的警告：";
-
-    /// <summary>The error of an instantiation with a parameter list the shell does not know.</summary>
-    public const string UnsupportedInstantiate = "Mirvane不支持这种Instantiate";
-
     private static void RegisterInstantiations(Domain domain)
     {
         var so = typeof(SceneObject);
@@ -54,7 +48,7 @@ public sealed partial class RegisterMethodRedirection
     private static void Instantiate_14(ref RedirectionCall call) => InstantiateGeneral(ref call, 2);
     private static void Instantiate_15(ref RedirectionCall call) => InstantiateGeneral(ref call, 3);
     private static void Instantiate_16(ref RedirectionCall call) => InstantiateGeneral(ref call, 4);
-    private static void Instantiate_17(ref RedirectionCall call) => throw new NotSupportedException(UnsupportedInstantiate);
+    private static void Instantiate_17(ref RedirectionCall call) => throw new NotSupportedException(Messages.Redirection.UnsupportedInstantiate);
 
     private static void InstantiateSceneObject(ref RedirectionCall call, int form)
     {
@@ -93,7 +87,7 @@ public sealed partial class RegisterMethodRedirection
         2 => EngineObject.Instantiate(original, call.GetObject(1) as Transform, call.GetBool(2)),
         3 => EngineObject.Instantiate(original, Vector3Binder.Arg(ref call, 1), QuaternionArg(ref call, 2)),
         4 => EngineObject.Instantiate(original, Vector3Binder.Arg(ref call, 1), QuaternionArg(ref call, 2), call.GetObject(3) as Transform),
-        _ => throw new NotSupportedException(UnsupportedInstantiate),
+        _ => throw new NotSupportedException(Messages.Redirection.UnsupportedInstantiate),
     };
 
     private static Quaternion QuaternionArg(ref RedirectionCall call, int index) => BoundArgs.Read(ref call, index, QuaternionReader);
@@ -119,7 +113,7 @@ public sealed partial class RegisterMethodRedirection
         {
             var copy = copies[i];
             var source = sources[i];
-            Mirvane.Core.Log.PrintWarning(CopiedAdaptorWarning + Behaviour.NewOperatorWarning);
+            Mirvane.Core.Log.PrintWarning(Messages.Redirection.CopiedAdaptorWarning + Behaviour.NewOperatorWarning);
             var original = source.ILInstance;
             if (original == null) continue;
             var cloned = original.Clone();

@@ -27,7 +27,7 @@ public sealed partial class RegisterMethodRedirection
             return;
         }
         var behaviour = (Behaviour)instance.CLRInstance;
-        var method = FindInstanceMethod(instance.Type, name, hasValue ? 1 : 0) ?? throw new Exception("找不到方法:" + name);
+        var method = FindInstanceMethod(instance.Type, name, hasValue ? 1 : 0) ?? throw new Exception(Messages.Redirection.MethodNotFound(name));
         var routine = (IEnumerator)call.Domain.Invoke(method, instance, hasValue ? new object?[] { value } : ConstMgr.NullObjects)!;
         var handle = behaviour.StartCoroutine(routine);
         _coroutineMap[(behaviour.GetInstanceID(), name)] = handle;

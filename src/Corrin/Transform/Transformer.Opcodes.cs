@@ -160,7 +160,15 @@ internal sealed partial class Transformer
                     {
                         var a = Pop();
                         var rk = _method.ReturnType.Kind;
-                        Emit(!rk.IsPrimitive() ? Op.Ret : rk.Stack() == StackKind.I4 ? Op.RetI4 : Op.RetPayload, Use(a, _depth));
+                        int s = Use(a, _depth);
+                        bool i4 = rk.IsPrimitive() && rk.Stack() == StackKind.I4;
+                        if (i4 && LastOpFoldable(s, Op.AddI4))
+                        {
+                            // return a + b: one op adds into the result slot and returns
+                            var add = TakeLast();
+                            Emit(Op.RetAddI4, add.B, add.C);
+                        }
+                        else Emit(!rk.IsPrimitive() ? Op.Ret : i4 ? Op.RetI4 : Op.RetPayload, s);
                     }
                     else Emit(Op.RetVoid);
                     return false;

@@ -16,6 +16,8 @@ public class TransformTests
             public static double Half(double d) => d * 0.5;
             public static float Third(float f) => f / 3f;
             public static long Wide(int a, long b) => a + b;
+            public static int Add(int a, int b) => a + b;
+            public static int Mod3(int i) => i % 3;
         }
         """;
 
@@ -54,6 +56,8 @@ public class TransformTests
     [InlineData("Half", "MulR8")]
     [InlineData("Third", "DivR4")]
     [InlineData("Wide", "AddI8")]
+    [InlineData("Add", "RetAddI4")] // return a + b is one op
+    [InlineData("Mod3", "RemI4Imm")]
     public void Arithmetic_is_specialized_by_operand_type(string method, string expected)
     {
         var code = Translate(method, JitFlags.JITOnDemand);
@@ -71,6 +75,8 @@ public class TransformTests
             Assert.Equal(4950, d.Invoke("P", "Sum", null, 100));
             Assert.Equal(1f / 3f, (float)d.Invoke("P", "Third", null, 1f)!);
             Assert.Equal(5_000_000_003L, d.Invoke("P", "Wide", null, 3, 5_000_000_000L));
+            Assert.Equal(int.MinValue, d.Invoke("P", "Add", null, int.MaxValue, 1));
+            Assert.Equal(-2, d.Invoke("P", "Mod3", null, -5));
         }
     }
 

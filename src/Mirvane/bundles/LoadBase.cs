@@ -7,7 +7,9 @@ namespace Mirvane.Bundles;
 /// <summary>
 /// One bundle file of a package. It opens its bundle once, for any number of blocking and
 /// asynchronous requests, counts the handles that use it and hands itself to the unload pools when
-/// the last one leaves. It never loads its dependencies itself; the handles do that.
+/// the last one leaves. It never loads its dependencies itself; the handles do that. It reads its
+/// file, key and pools through its package's store; the package names its operations take are the
+/// callers' and change nothing.
 /// </summary>
 public abstract class LoadBase
 {

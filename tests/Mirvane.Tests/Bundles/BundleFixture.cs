@@ -91,6 +91,17 @@ public sealed class BundleFixture : IDisposable
         task.ThrowIfFaulted();
     }
 
+    /// <summary>A fixture with the standard content tree built and its package initialized; the log is cleared.</summary>
+    public static BundleFixture WithStandardPackage()
+    {
+        var f = new BundleFixture();
+        BundleContent.WriteStandard(f);
+        f.Build();
+        Assert.True(Initialize(BundleContent.Package));
+        f.ClearLog();
+        return f;
+    }
+
     /// <summary>Initializes a package and waits for it.</summary>
     public static bool Initialize(string package, string? key = null) => Wait(AssetComponent.Initialize(package, key));
 

@@ -10,15 +10,7 @@ namespace Mirvane.Tests.Bundles;
 [Collection("AssetComponent")]
 public sealed class OpeningTests : IDisposable
 {
-    private readonly BundleFixture _f = new();
-
-    public OpeningTests()
-    {
-        WriteStandard(_f);
-        _f.Build();
-        Assert.True(BundleFixture.Initialize(Package));
-        _f.ClearLog();
-    }
+    private readonly BundleFixture _f = BundleFixture.WithStandardPackage();
 
     public void Dispose() => _f.Dispose();
 

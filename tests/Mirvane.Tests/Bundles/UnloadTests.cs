@@ -9,15 +9,7 @@ namespace Mirvane.Tests.Bundles;
 [Collection("AssetComponent")]
 public sealed class UnloadTests : IDisposable
 {
-    private readonly BundleFixture _f = new();
-
-    public UnloadTests()
-    {
-        WriteStandard(_f);
-        _f.Build();
-        Assert.True(BundleFixture.Initialize(Package));
-        _f.ClearLog();
-    }
+    private readonly BundleFixture _f = BundleFixture.WithStandardPackage();
 
     public void Dispose() => _f.Dispose();
 

@@ -13,7 +13,7 @@ public static partial class VerifyHelper
     /// <summary>Reads the whole file at <paramref name="filePath"/> (no time-out) and returns its CRC; 0 when the read does not succeed.</summary>
     public static async HTask<uint> GetFileCRC32(string filePath)
     {
-        byte[]? data = await ReadAsync(filePath, null);
+        byte[]? data = await ReadAsync(filePath, null, null);
         return data == null ? 0u : GetCRC32(data);
     }
 
@@ -21,12 +21,8 @@ public static partial class VerifyHelper
     /// Reads the whole file without blocking and deciphers it in place when a key is given; none when
     /// the read does not succeed. With <paramref name="loadProgress"/> the running request can be followed.
     /// </summary>
-    public static async HTask<byte[]?> GetDecryptDataAsync(string filePath, WebLoadProgress? loadProgress = null, char[]? secretKey = null)
-    {
-        byte[]? data = await ReadAsync(filePath, loadProgress);
-        if (data != null && secretKey != null) ApplyCipher(data, secretKey);
-        return data;
-    }
+    public static HTask<byte[]?> GetDecryptDataAsync(string filePath, WebLoadProgress? loadProgress = null, char[]? secretKey = null) =>
+        ReadAsync(filePath, loadProgress, secretKey);
 
     /// <summary>The same as <see cref="GetDecryptDataAsync"/>, blocking the calling thread until the read is done.</summary>
     public static byte[]? GetDecryptData(string filePath, char[]? secretKey = null)
@@ -41,13 +37,17 @@ public static partial class VerifyHelper
         return data;
     }
 
-    private static async HTask<byte[]?> ReadAsync(string filePath, WebLoadProgress? loadProgress)
+    // The whole file, deciphered in place when a key is given; none when the read does not succeed.
+    private static async HTask<byte[]?> ReadAsync(string filePath, WebLoadProgress? loadProgress, char[]? secretKey)
     {
         using var request = WebRequest.Get(filePath);
         request.timeout = 0;
         var operation = request.SendWebRequest();
         if (loadProgress != null) loadProgress.WeqOperation = operation;
-        await OperationCompletion.Of(operation);
-        return request.result == WebRequestResult.Success ? request.downloadHandler.data ?? [] : null;
+        await operation;
+        if (request.result != WebRequestResult.Success) return null;
+        byte[] data = request.downloadHandler.data ?? [];
+        if (secretKey != null) ApplyCipher(data, secretKey);
+        return data;
     }
 }

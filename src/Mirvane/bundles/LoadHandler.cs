@@ -102,8 +102,12 @@ public sealed class LoadHandler : LoadHandlerBase
         ReleaseUnits();
 
         // Requests still waiting for the asset end with none rather than waiting forever.
-        var pending = AwaitPendTasks;
-        AwaitPendTasks = new List<HTask<EngineObject?>>();
+        List<HTask<EngineObject?>>? pending = null;
+        if (AwaitPendTasks.Count > 0)
+        {
+            pending = AwaitPendTasks;
+            AwaitPendTasks = new List<HTask<EngineObject?>>();
+        }
 
         try
         {
@@ -122,10 +126,13 @@ public sealed class LoadHandler : LoadHandlerBase
         }
         finally
         {
-            foreach (var task in pending)
+            if (pending != null)
             {
-                try { task.TrySetResult(null); }
-                catch (Exception e) { AssetLogHelper.LogError(e); }
+                foreach (var task in pending)
+                {
+                    try { task.TrySetResult(null); }
+                    catch (Exception e) { AssetLogHelper.LogError(e); }
+                }
             }
         }
     }

@@ -1,7 +1,6 @@
 using Hearth.Async;
 using Hearth.Core;
 using Hearth.Logging;
-using Hearth.Player;
 using Hearth.Scenes;
 using Mirvane.Bundles;
 
@@ -82,9 +81,9 @@ public static class AssetMgr
 
     /// <summary>
     /// Opens the scene's bundles and then the scene, without blocking and without being awaited.
-    /// <paramref name="loadingCallback"/> gets the progress below 0.9 while loading, then 1 once;
-    /// the scene opens once a frame showing that has been drawn. <paramref name="finishedCallback"/>
-    /// gets the opening once it has completed and the unused bundles have been closed.
+    /// <paramref name="loadingCallback"/> gets the progress below 0.9 while loading, then 1 once,
+    /// and the scene opens at the next scene step. <paramref name="finishedCallback"/> gets the
+    /// opening once it has completed and the unused bundles have been closed.
     /// </summary>
     public static void LoadSceneAsync(string path, bool additive = false, string? package = null,
         Action<float>? loadingCallback = null, Action<AsyncOperation>? finishedCallback = null)
@@ -109,36 +108,14 @@ public static class AssetMgr
             await TimeMgr.Delay(1);
         }
         loadingCallback?.Invoke(1f);
-        // The full progress is drawn once before the scene replaces the screen; a fixed pause
-        // (30 ms, two frames) would show nothing more and only hold the scene back.
-        await FrameDrawn();
+        // No pause before activation: the update screen has hidden its bar by now, and a pause of
+        // a frame or two shows a caller's full bar for no time a person could see.
         opening.allowSceneActivation = true;
         opening.completed += done =>
         {
             RemoveUnusedAssets();
             finishedCallback?.Invoke(done);
         };
-    }
-
-    // Completes once the frame in progress (between frames: the next one) has been drawn; at once
-    // without a running player.
-    private static HTask FrameDrawn()
-    {
-        var drawn = new HTask();
-        var player = EnginePlayer.Current;
-        if (player == null || player.HasQuit)
-        {
-            drawn.SetResult();
-            return drawn;
-        }
-        Action? once = null;
-        once = () =>
-        {
-            player.FrameFinished -= once;
-            drawn.TrySetResult();
-        };
-        player.FrameFinished += once;
-        return drawn;
     }
 
     /// <summary>Closes every bundle that has no user left, at once.</summary>

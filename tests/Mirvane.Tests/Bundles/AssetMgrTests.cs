@@ -108,8 +108,8 @@ public sealed class AssetMgrTests : IDisposable
         Assert.Equal(1f, progress[^1]);
         Assert.Single(progress, p => p == 1f);
         Assert.All(progress.Take(progress.Count - 1), p => Assert.True(p < 0.9f));
-        // A frame showing the full progress was drawn before the scene replaced the screen.
-        Assert.True(drawnAtFinish > drawnAtFull, $"full progress reported after frame {drawnAtFull}, scene opened after frame {drawnAtFinish}");
+        // No pause of frames between the full progress and the scene.
+        Assert.True(drawnAtFinish - drawnAtFull <= 1, $"full progress reported after frame {drawnAtFull}, scene opened after frame {drawnAtFinish}");
         Assert.Equal("Stage", SceneManager.GetActiveScene().name);
         Assert.Single(SceneManager.GetActiveScene().GetRootSceneObjects(), o => o.name == "StageRoot");
         // The scene's units stay counted by its dropped handle.

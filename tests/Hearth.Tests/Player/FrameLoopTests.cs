@@ -87,15 +87,17 @@ public sealed class FrameLoopTests : EngineTest
     public void A_paced_run_goes_on_with_posted_work_between_frames()
     {
         var hopFrames = new List<int>();
+        // Threads of their own: a busy thread pool must not make the hops late.
+        void PostFromWorker() => new Thread(() => MainThread.Post(Hop)).Start();
         void Hop()
         {
             hopFrames.Add(Time.frameCount);
-            if (hopFrames.Count < 5) Task.Run(() => MainThread.Post(Hop));
+            if (hopFrames.Count < 5) PostFromWorker();
         }
         var starter = new SceneObject("Starter").AddComponent<UpdateRecorder>();
         starter.OnUpdate = _ =>
         {
-            if (Time.frameCount == 1) Task.Run(() => MainThread.Post(Hop));
+            if (Time.frameCount == 1) PostFromWorker();
         };
 
         Player.Run(frameLimit: 2, targetFrameRate: 4);

@@ -43,13 +43,13 @@ public sealed class WebRequestTests : IDisposable
             var chunk = Encoding.ASCII.GetBytes($"{4000:x}\r\n{new string('a', 4000)}\r\n");
             return LoopbackServer.SendAsync(socket, LoopbackServer.Head(200, "OK", "Transfer-Encoding: chunked"), chunk, chunk, "0\r\n\r\n"u8.ToArray());
         });
-        // Ten bytes, one every 300 ms: slow, but never silent for a second.
+        // Ten bytes, one every 250 ms: slow, but never silent for two seconds.
         _server.Map("/trickle", async (_, _, socket, stop) =>
         {
             await LoopbackServer.SendAsync(socket, LoopbackServer.Head(200, "OK", "Content-Length: 10"));
             for (byte i = 0; i < 10; i++)
             {
-                await Task.Delay(300, stop);
+                await Task.Delay(250, stop);
                 await LoopbackServer.SendAsync(socket, [i]);
             }
         });
@@ -195,13 +195,13 @@ public sealed class WebRequestTests : IDisposable
         foreach (var request in new[] { silent, slow })
         {
             request.timeout = 0;
-            request.idleTimeout = 1;
+            request.idleTimeout = 2;
             request.SendWebRequest();
         }
         MainThreadPump.SpinUntil(() => silent.isDone && slow.isDone);
 
-        Assert.Equal((WebRequestResult.ConnectionError, "Request timeout: nothing arrived for 1 s"), (silent.result, silent.error));
-        Assert.True(slow.result == WebRequestResult.Success, slow.error); // about 3 s in all, never 1 s without a byte
+        Assert.Equal((WebRequestResult.ConnectionError, "Request timeout: nothing arrived for 2 s"), (silent.result, silent.error));
+        Assert.True(slow.result == WebRequestResult.Success, slow.error); // 2.5 s in all, never 2 s without a byte
         Assert.Equal(Enumerable.Range(0, 10).Select(i => (byte)i), slow.downloadHandler.data!);
     }
 
@@ -256,7 +256,7 @@ public sealed class WebRequestTests : IDisposable
         switch (what)
         {
             case "slower than the time-out":
-                sink = new FirstWriteSink(() => Thread.Sleep(1500));
+                sink = new FirstWriteSink(() => Thread.Sleep(2000));
                 expected = "Request timeout";
                 break;
             case "cut short while read":

@@ -60,6 +60,7 @@ internal static class Builtins
         });
         RegisterEnum(r);
         TypeBuiltins.Register(r);
+        ExpressionBuiltins.Register(r);
         AtomicBuiltins.Register(r);
         RefBuiltins.Register(r);
         SpanBuiltins.Register(r);

@@ -70,16 +70,6 @@ internal static class TypeBuiltins
             var lookup = m;
             r.AddRedirection(m, (ref RedirectionCall c) => FromHandle(ref c, lookup));
         }
-        // expression trees over interpreted members run in the expression interpreter, which reaches them through
-        // reflection; compiled to IL they would need real runtime fields and methods
-        var lambdaCompile = typeof(System.Linq.Expressions.LambdaExpression).GetMethod(nameof(System.Linq.Expressions.LambdaExpression.Compile), Type.EmptyTypes)!;
-        var typedCompile = typeof(System.Linq.Expressions.Expression<>).GetMethod(nameof(System.Linq.Expressions.LambdaExpression.Compile), Type.EmptyTypes)!;
-        foreach (var compile in new[] { lambdaCompile, typedCompile })
-            r.AddRedirection(compile, (ref RedirectionCall c) =>
-            {
-                var lambda = c.GetObject(0) as System.Linq.Expressions.LambdaExpression ?? throw new NullReferenceException();
-                c.Return(InterpretedExpressions.Rewrite(lambda).Compile(preferInterpretation: true));
-            });
         // the package running the call, not the interpreter's own assembly the host runtime would see
         r.AddRedirection(typeof(Assembly).GetMethod(nameof(Assembly.GetExecutingAssembly))!, (ref RedirectionCall c) =>
             c.Return(CallerAssembly(ref c, 0)));

@@ -93,13 +93,43 @@ internal sealed class InterpretedExpressions : ExpressionVisitor
         var made = Visit(node.NewExpression);
         var instance = Expression.Variable(made.Type, "made");
         var body = new List<Expression> { Expression.Assign(instance, made) };
-        foreach (var binding in node.Bindings)
-        {
-            if (binding is not MemberAssignment assignment) throw CorrinErrors.NotSupported($"a member binding {binding.BindingType} of an interpreted type in an expression tree");
-            body.Add(Expression.Call(SetHelper, Expression.Constant(binding.Member, typeof(MemberInfo)), Boxed(instance), Boxed(Visit(assignment.Expression))));
-        }
+        var variables = new List<ParameterExpression> { instance };
+        foreach (var binding in node.Bindings) Bind(instance, binding, body, variables);
         body.Add(instance);
-        return Expression.Block([instance], body);
+        return Expression.Block(variables, body);
+    }
+
+    // One member binding of `target`: assigned; initialized in place (Stats = { Hp = 1 }: the member's value, given its
+    // own bindings, stored back when it is a struct); or filled (Bag = { "a" }: Add called on the member's value).
+    private void Bind(Expression target, MemberBinding binding, List<Expression> body, List<ParameterExpression> variables)
+    {
+        var member = Expression.Constant(binding.Member, typeof(MemberInfo));
+        if (binding is MemberAssignment assignment)
+        {
+            if (IsInterpreted(binding.Member)) body.Add(Expression.Call(SetHelper, member, Boxed(target), Boxed(Visit(assignment.Expression))));
+            else body.Add(Expression.Assign(Expression.MakeMemberAccess(target, binding.Member), Visit(assignment.Expression)));
+            return;
+        }
+        var memberType = binding.Member switch { FieldInfo f => f.FieldType, PropertyInfo p => p.PropertyType, _ => typeof(object) };
+        var value = Expression.Variable(IsInterpreted(binding.Member) ? typeof(object) : Host(memberType), binding.Member.Name);
+        variables.Add(value);
+        body.Add(Expression.Assign(value, IsInterpreted(binding.Member)
+            ? Expression.Call(GetHelper, member, Boxed(target))
+            : Expression.MakeMemberAccess(target, binding.Member)));
+        if (binding is MemberMemberBinding nested)
+        {
+            foreach (var inner in nested.Bindings) Bind(value, inner, body, variables);
+            if (memberType.IsValueType && IsInterpreted(binding.Member)) body.Add(Expression.Call(SetHelper, member, Boxed(target), value));
+            else if (memberType.IsValueType) body.Add(Expression.Assign(Expression.MakeMemberAccess(target, binding.Member), value));
+            return;
+        }
+        foreach (var element in ((MemberListBinding)binding).Initializers)
+        {
+            var args = element.Arguments.Select(Visit).ToList();
+            body.Add(element.AddMethod is CorrinMethodInfo
+                ? Expression.Call(CallHelper, Expression.Constant(element.AddMethod, typeof(MethodInfo)), Boxed(value), Arguments(args!))
+                : Expression.Call(Expression.Convert(value, element.AddMethod.DeclaringType!), element.AddMethod, args!));
+        }
     }
 
     protected override Expression VisitUnary(UnaryExpression node)

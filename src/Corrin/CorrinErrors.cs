@@ -94,6 +94,10 @@ public static class CorrinErrors
     internal static string GenericMethodCannotClose(string method, IEnumerable<string> typeArguments, string reason)
         => $"host generic method {method} cannot take [{string.Join(", ", typeArguments)}]: {reason}";
 
+    /// <summary>Why a program struct cannot close a host method constrained to structs (MemoryMarshal.AsBytes, Cast ...).</summary>
+    internal const string ProgramStructAsHostStruct = "a program struct is a class to host code (its fields are interpreter slots, "
+        + "not native memory), so host methods over the memory of structs cannot take it";
+
     /// <summary>A host member that cannot be bound (<paramref name="reason"/> says why) is called without a redirection.</summary>
     internal static CorrinLinkException UnboundHostMember(string reason) => Link(MissingHostMember, reason + "; register a redirection for it");
 

@@ -431,7 +431,10 @@ internal sealed class TypeSystem
                 // kept open: only a redirection can serve this call (checked when the call site is made)
                 return new HostMethodRef(found, declaring, margs, paramTypes, ret)
                 {
-                    Unbound = CorrinErrors.GenericMethodCannotClose(element.FullName, margs.Select(a => a.FullName), e.Message),
+                    Unbound = CorrinErrors.GenericMethodCannotClose(element.FullName, margs.Select(a => a.FullName),
+                        margs.Any(a => a.IsInterpreted && a.IsValueType && !a.IsEnum) && gm.GetGenericArguments().Any(p =>
+                            p.GenericParameterAttributes.HasFlag(System.Reflection.GenericParameterAttributes.NotNullableValueTypeConstraint))
+                            ? CorrinErrors.ProgramStructAsHostStruct : e.Message),
                 };
             }
         }

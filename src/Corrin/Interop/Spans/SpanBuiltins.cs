@@ -19,6 +19,7 @@ internal static class SpanBuiltins
         RegisterSpan(r, typeof(ReadOnlySpan<>), readOnly: true);
         RegisterAsSpan(r);
         RegisterStrings(r);
+        SpanCursor.Register(r);
     }
 
     /// <summary>Whether a delegate type takes spans (its instances over interpreted methods stay interpreted targets).</summary>

@@ -53,7 +53,7 @@ public sealed class SpansWithoutDynamicCodeTests
             using System;
             public static class Program
             {
-                public static string Run() { int n = 0; foreach (var r in "a,b".AsSpan().Split(',')) n++; return n.ToString(); }
+                public static string Run() { int n = 0; ReadOnlySpan<int> s = new[] { 1, 0, 2 }; foreach (var r in s.Split(0)) n++; return n.ToString(); }
             }
             """;
         var compiled = ProgramCompiler.Compile("Spans/SplitEnumerator", source, OptimizationLevel.Release);

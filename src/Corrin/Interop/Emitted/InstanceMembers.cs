@@ -13,9 +13,9 @@ namespace Corrin.Interop;
 /// <summary>
 /// The members an instance class shows host code that works on program types through reflection (serializers,
 /// binders): a public property per public interpreted instance property, reading and writing through the
-/// interpreted accessors, its host attributes copied (<c>[JsonIgnore]</c>, <c>[JsonPropertyName]</c> ...), and a
-/// public parameterless constructor running the interpreted one. The emitted code calls back here with the
-/// accessor's number in its domain's list (<see cref="InteropRegistry.InstanceAccessors"/>).
+/// interpreted accessors, its host attributes copied (<c>[JsonIgnore]</c>, <c>[JsonPropertyName]</c> ...), and its
+/// public constructors (parameterless, and with parameters named as the program's) running the interpreted ones.
+/// The emitted code calls back here with the accessor's number in its domain's list (<see cref="InteropRegistry.InstanceAccessors"/>).
 /// </summary>
 public static class InstanceMembers
 {
@@ -31,6 +31,7 @@ public static class InstanceMembers
     private static readonly MethodInfo SetMethod = typeof(InstanceMembers).GetMethod(nameof(Set))!;
     private static readonly MethodInfo PrepareMethod = typeof(InstanceMembers).GetMethod(nameof(Prepare))!;
     private static readonly MethodInfo ConstructMethod = typeof(InstanceMembers).GetMethod(nameof(Construct))!;
+    private static readonly MethodInfo ConstructWithMethod = typeof(InstanceMembers).GetMethod(nameof(ConstructWith))!;
 
     /// <summary>Reads an interpreted property (called by emitted getters).</summary>
     public static object? Get(CorrinObject self, int accessor)
@@ -58,6 +59,10 @@ public static class InstanceMembers
         var ctor = self.Type.Methods.FirstOrDefault(m => m.IsConstructor && !m.IsStatic && m.ParameterCount == 0);
         if (ctor != null) self.Domain.Invoke(ctor, self);
     }
+
+    /// <summary>Runs an interpreted constructor with arguments on an instance host code made (called by emitted constructors).</summary>
+    public static void ConstructWith(CorrinObject self, int constructor, object?[] args)
+        => self.Domain.Invoke(AccessorOf(self, constructor).Method, self, args);
 
     private static AccessorRef AccessorOf(CorrinObject self, int accessor)
     {
@@ -95,6 +100,7 @@ public static class InstanceMembers
             il.Emit(OpCodes.Call, ConstructMethod);
             il.Emit(OpCodes.Ret);
         }
+        if (!def.IsAbstract) DefineConstructorsWithParameters(tb, t, baseNew, typeField, hostTypeOf);
         foreach (var p in def.Properties)
         {
             if (p.HasParameters) continue;
@@ -134,6 +140,51 @@ public static class InstanceMembers
             }
             foreach (var ca in p.CustomAttributes)
                 if (HostAttribute(t.Sys, ca) is { } builder) pb.SetCustomAttribute(builder);
+        }
+    }
+
+    // The public constructors with parameters, with their parameters' names and host attributes: a serializer
+    // makes a positional record (or a class marked [JsonConstructor]) through one, matching parameters to properties.
+    private static void DefineConstructorsWithParameters(TypeBuilder tb, CorrinType t, ConstructorInfo baseNew, FieldBuilder typeField, Func<CorrinType, Type> hostTypeOf)
+    {
+        foreach (var c in t.Definition!.Methods)
+        {
+            if (!c.IsConstructor || c.IsStatic || !c.IsPublic || !c.HasParameters) continue;
+            var types = new Type[c.Parameters.Count];
+            bool ok = true;
+            for (int i = 0; i < types.Length && ok; i++)
+            {
+                CorrinType declared;
+                try { declared = t.Sys.Resolve(c.Parameters[i].ParameterType, t.Context); }
+                catch (CorrinLinkException) { ok = false; break; }
+                ok = !(declared.IsByRef || declared.IsPointer || declared.IsGenericParameter || declared.IsOpenGeneric
+                    || declared.IsHostOnly() && (declared.HostRepresentation.IsByRefLike || declared.HostRepresentation.ContainsGenericParameters));
+                if (ok) types[i] = hostTypeOf(declared);
+            }
+            if (!ok) continue;
+            var ctor = tb.DefineConstructor(MethodAttributes.Public | MethodAttributes.HideBySig, CallingConventions.Standard, types);
+            for (int i = 0; i < types.Length; i++) ctor.DefineParameter(i + 1, ParameterAttributes.None, c.Parameters[i].Name);
+            foreach (var ca in c.CustomAttributes)
+                if (HostAttribute(t.Sys, ca) is { } builder) ctor.SetCustomAttribute(builder);
+            var il = ctor.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldsfld, typeField);
+            il.Emit(OpCodes.Call, PrepareMethod);
+            il.Emit(OpCodes.Call, baseNew);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldc_I4, Register(new AccessorRef(t, c)));
+            il.Emit(OpCodes.Ldc_I4, types.Length);
+            il.Emit(OpCodes.Newarr, typeof(object));
+            for (int i = 0; i < types.Length; i++)
+            {
+                il.Emit(OpCodes.Dup);
+                il.Emit(OpCodes.Ldc_I4, i);
+                il.Emit(OpCodes.Ldarg, i + 1);
+                if (types[i].IsValueType) il.Emit(OpCodes.Box, types[i]);
+                il.Emit(OpCodes.Stelem_Ref);
+            }
+            il.Emit(OpCodes.Call, ConstructWithMethod);
+            il.Emit(OpCodes.Ret);
         }
     }
 

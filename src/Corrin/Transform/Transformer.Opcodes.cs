@@ -885,13 +885,5 @@ internal sealed partial class Transformer
         Emit(op, sa, si, Use(v, _depth + 2), r: t);
     }
 
-    private static int SizeOf(CorrinType t)
-    {
-        if (!t.IsInterpreted) return (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod("SizeOf")!.MakeGenericMethod(t.HostRepresentation).Invoke(null, null)!;
-        if (t.IsEnum) return Corrin.Runtime.Values.EnumSize(t);
-        int size = 0;
-        foreach (var f in t.InstanceFields)
-            size += f.FieldType.IsInterpreted && f.FieldType.IsValueType ? SizeOf(f.FieldType) : f.FieldType.Kind.IsPrimitive() ? SizeOf(f.FieldType) : IntPtr.Size;
-        return Math.Max(size, 1);
-    }
+    private static int SizeOf(CorrinType t) => NativeSize.Of(t);
 }

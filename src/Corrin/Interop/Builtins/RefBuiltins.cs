@@ -34,6 +34,22 @@ internal static class RefBuiltins
                 r.AddRedirection(m, (ref RedirectionCall c) => c.ReturnBool(c.Entry(0).O == null));
             else if (m.Name == nameof(Unsafe.NullRef))
                 r.AddRedirection(m, (ref RedirectionCall c) => { c.Entry(0).O = null; c.Entry(0).L = 0; });
+            else if (m.Name == nameof(Unsafe.SizeOf)) // a program struct's native size, not its host class's reference
+                r.AddRedirection(m, (ref RedirectionCall c) => c.ReturnInt(Corrin.Types.NativeSize.Of(c.GenericArguments[0])));
+        }
+        // Marshal.SizeOf of a program struct of numbers: its native size (the host class standing for it has none)
+        foreach (var m in typeof(Marshal).GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (m.Name != nameof(Marshal.SizeOf) || m.GetParameters() is not ([] or [{ ParameterType.IsGenericParameter: false }])) continue;
+            var host = m;
+            r.AddRedirection(m, (ref RedirectionCall c) =>
+            {
+                var t = m.IsGenericMethod ? c.GenericArguments[0] : (c.GetObject(0) as CorrinReflectionType)?.CorrinType;
+                if (t is { IsInterpreted: true, IsValueType: true } && Corrin.Types.NativeSize.IsBlittable(t)) { c.ReturnInt(Corrin.Types.NativeSize.Of(t)); return; }
+                var args = new object?[c.ArgumentCount];
+                for (int i = 0; i < args.Length; i++) args[i] = c.GetObject(i);
+                c.ReturnInt((int)host.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null)!);
+            });
         }
     }
 

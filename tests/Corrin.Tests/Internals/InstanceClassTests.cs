@@ -114,6 +114,19 @@ public class InstanceClassTests
         Assert.Equal(points.FieldType.GetGenericArguments()[0], d.GetType("Game.Vec")!.ReflectionType);
     }
 
+    [Theory]
+    [InlineData(JitFlags.NoJIT)]
+    [InlineData(JitFlags.JITImmediately | JitFlags.ForceInline)]
+    public void Objects_of_every_size_keep_their_fields_without_host_classes(JitFlags jit)
+    {
+        // without host classes instances are Corrin's own sized classes (blocks of 1 to 1024 slots and pairs of them)
+        var program = ProgramCompiler.CompileFile("Classes/FieldLayouts", OptimizationLevel.Release);
+        var d = new Domain(jit);
+        d.Interop.InstanceClassesAllowed = false;
+        using (var image = program.OpenImage()) d.LoadAssembly(image);
+        Assert.Equal(NativeRunner.Run(program).Output, (string?)d.Invoke("Program", "Run", null));
+    }
+
     /// <summary>A host class deriving CorrinObject that declares no field slots.</summary>
     private sealed class NoSlots(Corrin.Types.CorrinType type) : CorrinObject(type);
 

@@ -162,11 +162,11 @@ internal sealed partial class Transformer
                         var rk = _method.ReturnType.Kind;
                         int s = Use(a, _depth);
                         bool i4 = rk.IsPrimitive() && rk.Stack() == StackKind.I4;
-                        if (i4 && LastOpFoldable(s, Op.AddI4))
+                        if (ReturningVariant(s, i4, rk) is { } fused)
                         {
-                            // return a + b: one op adds into the result slot and returns
-                            var add = TakeLast();
-                            Emit(Op.RetAddI4, add.B, add.C);
+                            // return a + b, x => x * 2: the arithmetic writes the result slot and returns
+                            var last = TakeLast();
+                            Emit(fused, 0, last.B, last.C, last.K, last.R);
                         }
                         else Emit(!rk.IsPrimitive() ? Op.Ret : i4 ? Op.RetI4 : Op.RetPayload, s);
                     }
@@ -600,6 +600,25 @@ internal sealed partial class Transformer
             Emit(i8, d, sa, sb);
         }
         else throw Unsupported($"shift of {a.Kind}");
+    }
+
+    /// <summary>
+    /// The op that does what the op emitted last did into <paramref name="slot"/> and returns the result, when the
+    /// table has one (ret.add.i4 for add.i4) and the result is what the method returns (an int, or a double).
+    /// </summary>
+    private Op? ReturningVariant(int slot, bool i4, ValueKind returned)
+    {
+        if (_out.Count == 0) return null;
+        var last = _out[^1].Op;
+        var family = OpTable.FamilyOf(last) switch
+        {
+            OpFamily.Add => OpFamily.RetAdd, OpFamily.Sub => OpFamily.RetSub, OpFamily.Mul => OpFamily.RetMul, OpFamily.Shl => OpFamily.RetShl,
+            _ => OpFamily.None,
+        };
+        var form = OpTable.FormOf(last);
+        if (OpTable.Variant(family, form) is not { } fused || !LastOpFoldable(slot, last)) return null;
+        bool fits = form.ToString().StartsWith("I4", StringComparison.Ordinal) ? i4 : returned == ValueKind.R8;
+        return fits ? fused : null;
     }
 
     private void Unary(OpFamily family)

@@ -18,6 +18,7 @@ public class TransformTests
             public static long Wide(int a, long b) => a + b;
             public static int Add(int a, int b) => a + b;
             public static int Mod3(int i) => i % 3;
+            public static int Scale(int x) => x * 3;
         }
         """;
 
@@ -58,6 +59,7 @@ public class TransformTests
     [InlineData("Wide", "AddI8")]
     [InlineData("Add", "RetAddI4")] // return a + b is one op
     [InlineData("Mod3", "RemI4Imm")]
+    [InlineData("Scale", "RetMulI4Imm")]
     public void Arithmetic_is_specialized_by_operand_type(string method, string expected)
     {
         var code = Translate(method, JitFlags.JITOnDemand);
@@ -77,6 +79,7 @@ public class TransformTests
             Assert.Equal(5_000_000_003L, d.Invoke("P", "Wide", null, 3, 5_000_000_000L));
             Assert.Equal(int.MinValue, d.Invoke("P", "Add", null, int.MaxValue, 1));
             Assert.Equal(-2, d.Invoke("P", "Mod3", null, -5));
+            Assert.Equal(-21, d.Invoke("P", "Scale", null, -7));
         }
     }
 

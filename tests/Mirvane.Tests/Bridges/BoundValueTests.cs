@@ -1,3 +1,4 @@
+using Corrin.Runtime;
 using Hearth.Core;
 using Mirvane.Core;
 using Mirvane.TestSupport;
@@ -97,12 +98,15 @@ public class BoundValueTests
     public void Bound_vectors_keep_value_semantics_like_native_code(string method)
     {
         object?[] args = method == "Loop" ? [50] : [];
-        var native = (float[])HotDomains.InvokeNative(HotDomains.LoadNative(Package), "HotUpdateScripts.Aliasing", method, args)!;
-        var bound = (float[])HotDomains.Load(Package, d => new RegisterValueTypeBinder().Register(d)).Invoke("HotUpdateScripts.Aliasing", method, null, args)!;
+        var native = Bits((float[])HotDomains.InvokeNative(HotDomains.LoadNative(Package), "HotUpdateScripts.Aliasing", method, args)!);
+        // on demand and with inlining the typed handlers are bound; the reference form runs their routines
+        foreach (var flags in new[] { JitFlags.JITOnDemand, JitFlags.JITImmediately | JitFlags.ForceInline, JitFlags.NoJIT })
+        {
+            var bound = (float[])HotDomains.Load(Package, flags, d => new RegisterValueTypeBinder().Register(d)).Invoke("HotUpdateScripts.Aliasing", method, null, args)!;
+            Assert.True(native.SequenceEqual(Bits(bound)), $"bound, {flags}");
+        }
         var unbound = (float[])HotDomains.Load(Package).Invoke("HotUpdateScripts.Aliasing", method, null, args)!;
-
-        Assert.Equal(Bits(native), Bits(bound));
-        Assert.Equal(Bits(native), Bits(unbound));
+        Assert.Equal(native, Bits(unbound));
     }
 
     [Fact]

@@ -7,9 +7,11 @@ namespace Mirvane.Tests.Bridges;
 /// <summary>Interpreter domains over compiled test packages, with chosen registrations made before the first call.</summary>
 internal static class HotDomains
 {
-    public static Domain Load(CodePackage package, params Action<Domain>[] registrations)
+    public static Domain Load(CodePackage package, params Action<Domain>[] registrations) => Load(package, JitFlags.JITOnDemand, registrations);
+
+    public static Domain Load(CodePackage package, JitFlags flags, params Action<Domain>[] registrations)
     {
-        var domain = new Domain(JitFlags.JITOnDemand);
+        var domain = new Domain(flags);
         domain.LoadAssembly(new MemoryStream(package.Image), new MemoryStream(package.Symbols), new Corrin.Debugging.PdbSymbolReader());
         foreach (var r in registrations) r(domain);
         return domain;

@@ -89,9 +89,12 @@ public class ValueTypeBinderTests
     {
         var native = (float[])HotDomains.InvokeNative(HotDomains.LoadNative(Package), "HotUpdateScripts.VectorMath", method)!;
         var bound = (float[])HotDomains.Load(Package, d => new RegisterValueTypeBinder().Register(d)).Invoke("HotUpdateScripts.VectorMath", method, null)!;
+        // the reference form runs every handler through its routine (arguments and results as host objects)
+        var routines = (float[])HotDomains.Load(Package, Corrin.Runtime.JitFlags.NoJIT, d => new RegisterValueTypeBinder().Register(d)).Invoke("HotUpdateScripts.VectorMath", method, null)!;
         var unbound = (float[])HotDomains.Load(Package).Invoke("HotUpdateScripts.VectorMath", method, null)!;
 
         Assert.Equal(Bits(native), Bits(bound));
+        Assert.Equal(Bits(native), Bits(routines));
         Assert.Equal(Bits(native), Bits(unbound));
     }
 

@@ -10,7 +10,9 @@ namespace Corrin.Interop;
 /// Func&lt;its host class&gt;): such a lambda is checked here, host type for host type, and made with the tree
 /// unchanged, so its body, parameters and text are what the program built. Compiling runs the tree in the
 /// expression interpreter after <see cref="InterpretedExpressions"/> rewrites it (compiled to IL it would need real
-/// runtime fields and methods); a query operator of Queryable is given its lambdas rewritten.
+/// runtime fields and methods); a query operator of Queryable is given its lambdas rewritten. Conversions, null
+/// comparisons, host calls and invocations relating program types to host ones are made the same way: checked here
+/// on host types, then made as the runtime's factory would.
 /// </summary>
 internal static class ExpressionBuiltins
 {
@@ -31,6 +33,11 @@ internal static class ExpressionBuiltins
                 r.AddRedirection(m, Conversion);
             else if (m.Name is nameof(Expression.Equal) or nameof(Expression.NotEqual) or nameof(Expression.ReferenceEqual) or nameof(Expression.ReferenceNotEqual))
                 r.AddRedirection(m, Comparison);
+        foreach (var m in typeof(Expression).GetMethods(BindingFlags.Public | BindingFlags.Static))
+            if (m.Name == nameof(Expression.Call) && m.GetParameters().Any(p => p.ParameterType == typeof(MethodInfo)))
+                r.AddRedirection(m, Call);
+            else if (m.Name == nameof(Expression.Invoke))
+                r.AddRedirection(m, Invoke);
         // a query over program objects: the host's EnumerableQuery compiles its lambdas to IL, so they are given
         // rewritten, as Compile would run them
         foreach (var m in typeof(Queryable).GetMethods(BindingFlags.Public | BindingFlags.Static))
@@ -85,6 +92,72 @@ internal static class ExpressionBuiltins
         }
         c.Return(c.Method.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null));
     }
+
+    // hero.ToString(), names.Contains(hero): a host method called on or with program values
+    private static void Call(ref RedirectionCall c)
+    {
+        var args = Arguments(ref c);
+        var ps = c.Method.GetParameters();
+        int at = Array.FindIndex(ps, p => p.ParameterType == typeof(MethodInfo));
+        if (args[at] is MethodInfo method and not CorrinMethodInfo && !method.ContainsGenericParameters)
+        {
+            var instance = at == 1 ? args[0] as Expression : null;
+            var list = new List<Expression>();
+            for (int i = at + 1; i < args.Length; i++)
+                if (args[i] is Expression e) list.Add(e);
+                else if (args[i] is IEnumerable<Expression> es) list.AddRange(es);
+            if ((instance?.Type is CorrinReflectionType || list.Any(a => a.Type is CorrinReflectionType)) && Fits(method, instance, list))
+            {
+                c.Return(instance == null
+                    ? CallNode("MethodCallExpressionN", [typeof(MethodInfo), typeof(IReadOnlyList<Expression>)], [method, list])
+                    : CallNode("InstanceMethodCallExpressionN", [typeof(MethodInfo), typeof(Expression), typeof(IReadOnlyList<Expression>)], [method, instance, list]));
+                return;
+            }
+        }
+        c.Return(c.Method.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null));
+    }
+
+    // Expression.Invoke(lambda, hero): a lambda over program types applied to program values
+    private static void Invoke(ref RedirectionCall c)
+    {
+        var args = Arguments(ref c);
+        if (args[0] is Expression lambda)
+        {
+            var list = new List<Expression>();
+            for (int i = 1; i < args.Length; i++)
+                if (args[i] is Expression e) list.Add(e);
+                else if (args[i] is IEnumerable<Expression> es) list.AddRange(es);
+            var invoke = typeof(Delegate).IsAssignableFrom(lambda.Type) ? lambda.Type.GetMethod("Invoke") : null;
+            if (invoke != null && list.Any(a => a.Type is CorrinReflectionType) && Fits(invoke, lambda, list, checkInstance: false))
+            {
+                c.Return(CallNode("InvocationExpressionN", [typeof(Expression), typeof(IReadOnlyList<Expression>), typeof(Type)], [lambda, list, invoke.ReturnType]));
+                return;
+            }
+        }
+        c.Return(c.Method.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null));
+    }
+
+    // the runtime's checks of a call, on the host types standing for program types
+    private static bool Fits(MethodInfo method, Expression? instance, List<Expression> args, bool checkInstance = true)
+    {
+        if (checkInstance && method.IsStatic != (instance == null)) return false;
+        if (checkInstance && instance != null)
+        {
+            var declaring = method.DeclaringType!;
+            if (!Assignable(declaring, Host(instance.Type)) && !(declaring == typeof(ValueType) && instance.Type.IsValueType)) return false;
+        }
+        var ps = method.GetParameters();
+        if (ps.Length != args.Count) return false;
+        for (int i = 0; i < ps.Length; i++)
+            if (ps[i].ParameterType.IsByRef || !Assignable(ps[i].ParameterType, Host(args[i].Type))) return false;
+        return true;
+    }
+
+    private static Expression CallNode(string kind, Type[] signature, object[] args)
+        => (Expression)(typeof(Expression).Assembly.GetType("System.Linq.Expressions." + kind)
+                ?.GetConstructor(BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance, signature)
+            ?? throw CorrinErrors.NotSupported($"a host method called with program values in an expression tree (the runtime has no {kind})"))
+            .Invoke(args);
 
     private static bool IsNullObject(Expression e) => e is ConstantExpression { Value: null } k && k.Type == typeof(object);
 

@@ -258,6 +258,12 @@ internal sealed class InteropRegistry : IHostFaces
         lock (Binders) return Binders.ContainsKey(hostType);
     }
 
+    /// <summary>Whether any value-type binder is registered.</summary>
+    public bool HasBoundValues
+    {
+        get { lock (Binders) return Binders.Count > 0; }
+    }
+
     public RedirectionRoutine? RedirectionFor(MethodBase method)
     {
         EnsureBuiltins();

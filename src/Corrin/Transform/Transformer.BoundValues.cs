@@ -31,12 +31,44 @@ internal sealed partial class Transformer
     }
 
     /// <summary>
+    /// A hidden slot of the frame (cleared on entry, like the handler slots) that receives a bound struct result read at
+    /// once by the host call that follows (<c>p + v * k</c>: the product); -1 when the method has no such pair of calls.
+    /// Its box belongs to it alone (the call reading it copies the value or reads it in place), so each result is
+    /// written into that box instead of a new one.
+    /// </summary>
+    private int _boundScratch = -1;
+
+    /// <summary>Whether the method has a call right after another call, and a binder is registered: the scratch slot may serve.</summary>
+    private bool NeedsBoundScratch()
+    {
+        if (!_optimize || !Domain.Interop.HasBoundValues) return false;
+        for (int k = 0; k + 1 < _il.Count; k++)
+            if (_il[k].OpCode.Code is Code.Call or Code.Callvirt or Code.Newobj && _il[k + 1].OpCode.Code is Code.Call or Code.Callvirt or Code.Newobj)
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The scratch slot for a bound struct result that the next instruction, a host call taking it by value as its last
+    /// argument, reads at once; null otherwise. The result is pushed as held there.
+    /// </summary>
+    private int? BoundScratchResult(CorrinType t)
+    {
+        if (_boundScratch < 0 || !IsBoundValue(t) || _cur + 1 >= _il.Count || _blockStarts.Contains(_cur + 1)) return null;
+        if (Consumer(_cur, out int operand) != _cur + 1 || !ReadByValue(_cur + 1, operand)) return null;
+        Push(t, _boundScratch);
+        return _boundScratch;
+    }
+
+    /// <summary>
     /// Whether the bound struct loaded now is read only by a host call that takes it by value, found by following the
     /// stack over the straight-line code after the load.
     /// </summary>
-    private bool ReadOnlyByHostCall()
+    private bool ReadOnlyByHostCall() => Consumer(_cur, out int operand) is { } at && ReadByValue(at, operand);
+
+    /// <summary>Whether instruction <paramref name="at"/> is a host call that takes its operand <paramref name="operand"/>, a struct, by value and keeps no box.</summary>
+    private bool ReadByValue(int at, int operand)
     {
-        if (Consumer(_cur, out int operand) is not { } at) return false;
         var ins = _il[at];
         if (ins.OpCode.Code is not (Code.Call or Code.Callvirt or Code.Newobj) || ins.Operand is not MethodReference mr) return false;
         object member;

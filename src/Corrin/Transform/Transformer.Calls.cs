@@ -137,7 +137,7 @@ internal sealed partial class Transformer
         int spill = SlotAt(_depth - n);
         for (int k = 0; k < n; k++) Pop();
         var resultType = newObject ? h.DeclaringType : h.ReturnType;
-        int? inPlace = resultType.Kind != ValueKind.Void ? BoundValueResult(resultType) : null;
+        int? inPlace = resultType.Kind != ValueKind.Void ? BoundValueResult(resultType) ?? BoundScratchResult(resultType) : null;
         int result = inPlace ?? (resultType.Kind != ValueKind.Void ? PushResult(resultType) : spill);
         if (site.Redirection == null && DirectHostOp(h.Method, n) is { } direct)
             Emit(direct, result, args[0], n > 1 ? args[1] : 0, k: (long)h.Method.MethodHandle.GetFunctionPointer());

@@ -87,6 +87,7 @@ internal sealed partial class Transformer
         foreach (var h in _body.ExceptionHandlers)
             if (h.HandlerType is ExceptionHandlerType.Catch or ExceptionHandlerType.Filter)
                 _exceptionSlots[h] = _nargs + _nlocals + hidden++;
+        if (NeedsBoundScratch()) _boundScratch = _nargs + _nlocals + hidden++;
         _evalBase = _nargs + _nlocals + hidden;
 
         foreach (var ins in _il)

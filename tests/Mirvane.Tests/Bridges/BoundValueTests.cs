@@ -66,6 +66,10 @@ public class BoundValueTests
                 var n = (p + q).normalized;   // a temporary's own member, then its result in place
                 n = n.normalized * n.magnitude;
                 Add(r, n);
+                // results read at once by the next call, nested: each is read before the next is written
+                Add(r, -(p + v * 2f));
+                Add(r, p * 2f + v * 3f);
+                r.Add(Vector3.Dot(-(v * 2f), p + q * 0.5f));
                 return r.ToArray();
             }
 

@@ -204,6 +204,12 @@ internal static class HostInvokers
                     delegateType = hasResult ? System.Linq.Expressions.Expression.GetFuncType(args) : System.Linq.Expressions.Expression.GetActionType(args);
                     break;
             }
+            if (handler != null && form == Form.Plain && TypedHandlers.InFormFor(m) is { } inForm && handler.GetType() == inForm.Delegate)
+            {
+                // a handler taking its structs by reference: they are read in their boxes
+                shape = inForm.Shape;
+                delegateType = inForm.Delegate;
+            }
             if (handler != null && handler.GetType() != delegateType) return null;
             IntPtr fn = pointer ? m.MethodHandle.GetFunctionPointer() : StaticHandler(handler) ?? IntPtr.Zero;
             Delegate? d = fn != IntPtr.Zero ? null : handler ?? m.CreateDelegate(delegateType);

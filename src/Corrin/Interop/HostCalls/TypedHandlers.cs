@@ -39,13 +39,35 @@ internal static class TypedHandlers
         return null;
     }
 
+    /// <summary>
+    /// The delegate type of a handler of a static member of one or two parameters that takes its struct parameters by
+    /// <c>in</c> reference (<see cref="InFunc{T0, T1, TResult}"/> and the mixed forms), and the invoker shape calling it;
+    /// null when the member has no such form.
+    /// </summary>
+    public static (Type Delegate, Type Shape)? InFormFor(MethodBase method)
+    {
+        if (method is not MethodInfo { IsStatic: true } m || m.ReturnType == typeof(void) || m.ReturnType.IsByRef || m.ContainsGenericParameters) return null;
+        var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
+        if (ps.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike)) return null;
+        static bool Struct(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum && Nullable.GetUnderlyingType(t) == null;
+        Type[] args = [.. ps, m.ReturnType];
+        return ps.Length switch
+        {
+            1 when Struct(ps[0]) => (typeof(InFunc<,>).MakeGenericType(args), typeof(HostInFunc<,>).MakeGenericType(args)),
+            2 when Struct(ps[0]) && Struct(ps[1]) => (typeof(InFunc<,,>).MakeGenericType(args), typeof(HostInFunc<,,>).MakeGenericType(args)),
+            2 when Struct(ps[0]) => (typeof(InValueFunc<,,>).MakeGenericType(args), typeof(HostInValueFunc<,,>).MakeGenericType(args)),
+            2 when Struct(ps[1]) => (typeof(ValueInFunc<,,>).MakeGenericType(args), typeof(HostValueInFunc<,,>).MakeGenericType(args)),
+            _ => null,
+        };
+    }
+
     /// <summary>Refuses a handler whose type is not the one the member takes.</summary>
     public static void Check(MethodBase method, Delegate handler)
     {
         var expected = DelegateTypeFor(method)
             ?? throw new ArgumentException($"{method.DeclaringType?.FullName}.{method.Name} cannot take a typed handler: only members of host structs and static methods without by-reference parameters can", nameof(method));
-        if (handler.GetType() != expected)
-            throw new ArgumentException($"the handler of {method.DeclaringType?.FullName}.{method.Name} must be a {Describe(expected)}, not a {Describe(handler.GetType())}", nameof(handler));
+        if (handler.GetType() == expected || InFormFor(method) is { } inForm && handler.GetType() == inForm.Delegate) return;
+        throw new ArgumentException($"the handler of {method.DeclaringType?.FullName}.{method.Name} must be a {Describe(expected)}, not a {Describe(handler.GetType())}", nameof(handler));
     }
 
     /// <summary>The handler as a redirection routine: arguments read as host objects, the handler invoked, the receiver and result written back.</summary>

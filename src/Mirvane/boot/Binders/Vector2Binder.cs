@@ -37,18 +37,18 @@ public sealed class Vector2Binder : ValueTypeBinder<Vector2>
         var v = typeof(Vector3);
         var f = typeof(float);
         RegisterHandler(domain, w.GetConstructor([f, f]), New);
-        RegisterHandler(domain, w.GetMethod("op_Addition", [w, w]), Add);
-        RegisterHandler(domain, w.GetMethod("op_Subtraction", [w, w]), Subtract);
-        RegisterHandler(domain, w.GetMethod("op_Multiply", [w, f]), Scale);
-        RegisterHandler(domain, w.GetMethod("op_Multiply", [f, w]), ScaleLeft);
-        RegisterHandler(domain, w.GetMethod("op_Division", [w, f]), Divide);
-        RegisterHandler(domain, w.GetMethod("op_UnaryNegation", [w]), Negate);
+        RegisterHandler(domain, w.GetMethod("op_Addition", [w, w]), new InFunc<Vector2, Vector2, Vector2>(Add));
+        RegisterHandler(domain, w.GetMethod("op_Subtraction", [w, w]), new InFunc<Vector2, Vector2, Vector2>(Subtract));
+        RegisterHandler(domain, w.GetMethod("op_Multiply", [w, f]), new InValueFunc<Vector2, float, Vector2>(Scale));
+        RegisterHandler(domain, w.GetMethod("op_Multiply", [f, w]), new ValueInFunc<float, Vector2, Vector2>(ScaleLeft));
+        RegisterHandler(domain, w.GetMethod("op_Division", [w, f]), new InValueFunc<Vector2, float, Vector2>(Divide));
+        RegisterHandler(domain, w.GetMethod("op_UnaryNegation", [w]), new InFunc<Vector2, Vector2>(Negate));
         RegisterHandler(domain, BoundArgs.Conversion(w, w, v), (Vector2 a) => PushVector3(a));
-        RegisterHandler(domain, BoundArgs.Conversion(w, v, w), Narrow);
-        RegisterHandler(domain, w.GetMethod("op_Equality", [w, w]), Same);
-        RegisterHandler(domain, w.GetMethod("op_Inequality", [w, w]), Different);
-        RegisterHandler(domain, w.GetMethod("Dot", [w, w]), Vector2.Dot);
-        RegisterHandler(domain, w.GetMethod("Distance", [w, w]), Vector2.Distance);
+        RegisterHandler(domain, BoundArgs.Conversion(w, v, w), new InFunc<Vector3, Vector2>(Narrow));
+        RegisterHandler(domain, w.GetMethod("op_Equality", [w, w]), new InFunc<Vector2, Vector2, bool>(Same));
+        RegisterHandler(domain, w.GetMethod("op_Inequality", [w, w]), new InFunc<Vector2, Vector2, bool>(Different));
+        RegisterHandler(domain, w.GetMethod("Dot", [w, w]), new InFunc<Vector2, Vector2, float>(Dot));
+        RegisterHandler(domain, w.GetMethod("Distance", [w, w]), new InFunc<Vector2, Vector2, float>(Distance));
         RegisterHandler(domain, w.GetProperty("magnitude")?.GetMethod, new ValueFunc<Vector2, float>(Magnitude));
         RegisterHandler(domain, w.GetProperty("sqrMagnitude")?.GetMethod, new ValueFunc<Vector2, float>(SqrMagnitude));
         RegisterHandler(domain, w.GetProperty("normalized")?.GetMethod, new ValueFunc<Vector2, Vector2>(Normalized));
@@ -59,17 +59,20 @@ public sealed class Vector2Binder : ValueTypeBinder<Vector2>
 
     private Vector3 PushVector3(Vector3 value) => BoundArgs.PushVector3(Domain, value, ref vector3Binder, ref vector3BinderGot);
 
-    // The handlers: static methods, so interpreted calls reach them through function pointers.
+    // The handlers: static methods, so interpreted calls reach them through function pointers; vectors are taken by
+    // reference (`in`), read where the interpreter holds them.
     private static Vector2 New(float x, float y) => new(x, y);
-    private static Vector2 Add(Vector2 a, Vector2 b) => a + b;
-    private static Vector2 Subtract(Vector2 a, Vector2 b) => a - b;
-    private static Vector2 Scale(Vector2 a, float d) => a * d;
-    private static Vector2 ScaleLeft(float d, Vector2 a) => d * a;
-    private static Vector2 Divide(Vector2 a, float d) => a / d;
-    private static Vector2 Negate(Vector2 a) => -a;
-    private static Vector2 Narrow(Vector3 a) => a;
-    private static bool Same(Vector2 a, Vector2 b) => a == b;
-    private static bool Different(Vector2 a, Vector2 b) => a != b;
+    private static Vector2 Add(in Vector2 a, in Vector2 b) => a + b;
+    private static Vector2 Subtract(in Vector2 a, in Vector2 b) => a - b;
+    private static Vector2 Scale(in Vector2 a, float d) => a * d;
+    private static Vector2 ScaleLeft(float d, in Vector2 a) => d * a;
+    private static Vector2 Divide(in Vector2 a, float d) => a / d;
+    private static Vector2 Negate(in Vector2 a) => -a;
+    private static Vector2 Narrow(in Vector3 a) => a;
+    private static bool Same(in Vector2 a, in Vector2 b) => a == b;
+    private static float Dot(in Vector2 a, in Vector2 b) => Vector2.Dot(a, b);
+    private static float Distance(in Vector2 a, in Vector2 b) => Vector2.Distance(a, b);
+    private static bool Different(in Vector2 a, in Vector2 b) => a != b;
     private static float Magnitude(ref Vector2 a) => a.magnitude;
     private static float SqrMagnitude(ref Vector2 a) => a.sqrMagnitude;
     private static Vector2 Normalized(ref Vector2 a) => a.normalized;

@@ -37,17 +37,17 @@ public sealed class Vector3Binder : ValueTypeBinder<Vector3>
         var f = typeof(float);
         RegisterHandler(domain, v.GetConstructor([f, f, f]), New);
         RegisterHandler(domain, v.GetConstructor([f, f]), NewXY);
-        RegisterHandler(domain, v.GetMethod("op_Addition", [v, v]), Add);
-        RegisterHandler(domain, v.GetMethod("op_Subtraction", [v, v]), Subtract);
-        RegisterHandler(domain, v.GetMethod("op_Multiply", [v, f]), Scale);
-        RegisterHandler(domain, v.GetMethod("op_Multiply", [f, v]), ScaleLeft);
-        RegisterHandler(domain, v.GetMethod("op_Division", [v, f]), Divide);
-        RegisterHandler(domain, v.GetMethod("op_UnaryNegation", [v]), Negate);
-        RegisterHandler(domain, v.GetMethod("op_Equality", [v, v]), Same);
-        RegisterHandler(domain, v.GetMethod("op_Inequality", [v, v]), Different);
-        RegisterHandler(domain, v.GetMethod("Dot", [v, v]), Vector3.Dot);
-        RegisterHandler(domain, v.GetMethod("Cross", [v, v]), Vector3.Cross);
-        RegisterHandler(domain, v.GetMethod("Distance", [v, v]), Vector3.Distance);
+        RegisterHandler(domain, v.GetMethod("op_Addition", [v, v]), new InFunc<Vector3, Vector3, Vector3>(Add));
+        RegisterHandler(domain, v.GetMethod("op_Subtraction", [v, v]), new InFunc<Vector3, Vector3, Vector3>(Subtract));
+        RegisterHandler(domain, v.GetMethod("op_Multiply", [v, f]), new InValueFunc<Vector3, float, Vector3>(Scale));
+        RegisterHandler(domain, v.GetMethod("op_Multiply", [f, v]), new ValueInFunc<float, Vector3, Vector3>(ScaleLeft));
+        RegisterHandler(domain, v.GetMethod("op_Division", [v, f]), new InValueFunc<Vector3, float, Vector3>(Divide));
+        RegisterHandler(domain, v.GetMethod("op_UnaryNegation", [v]), new InFunc<Vector3, Vector3>(Negate));
+        RegisterHandler(domain, v.GetMethod("op_Equality", [v, v]), new InFunc<Vector3, Vector3, bool>(Same));
+        RegisterHandler(domain, v.GetMethod("op_Inequality", [v, v]), new InFunc<Vector3, Vector3, bool>(Different));
+        RegisterHandler(domain, v.GetMethod("Dot", [v, v]), new InFunc<Vector3, Vector3, float>(Dot));
+        RegisterHandler(domain, v.GetMethod("Cross", [v, v]), new InFunc<Vector3, Vector3, Vector3>(Cross));
+        RegisterHandler(domain, v.GetMethod("Distance", [v, v]), new InFunc<Vector3, Vector3, float>(Distance));
         RegisterHandler(domain, v.GetProperty("magnitude")?.GetMethod, new ValueFunc<Vector3, float>(Magnitude));
         RegisterHandler(domain, v.GetProperty("sqrMagnitude")?.GetMethod, new ValueFunc<Vector3, float>(SqrMagnitude));
         RegisterHandler(domain, v.GetProperty("normalized")?.GetMethod, new ValueFunc<Vector3, Vector3>(Normalized));
@@ -63,17 +63,21 @@ public sealed class Vector3Binder : ValueTypeBinder<Vector3>
 
     private static readonly Vector3Binder Shared = new();
 
-    // The handlers: static methods, so interpreted calls reach them through function pointers.
+    // The handlers: static methods, so interpreted calls reach them through function pointers; vectors are taken by
+    // reference (`in`), read where the interpreter holds them.
     private static Vector3 New(float x, float y, float z) => new(x, y, z);
     private static Vector3 NewXY(float x, float y) => new(x, y);
-    private static Vector3 Add(Vector3 a, Vector3 b) => a + b;
-    private static Vector3 Subtract(Vector3 a, Vector3 b) => a - b;
-    private static Vector3 Scale(Vector3 a, float d) => a * d;
-    private static Vector3 ScaleLeft(float d, Vector3 a) => d * a;
-    private static Vector3 Divide(Vector3 a, float d) => a / d;
-    private static Vector3 Negate(Vector3 a) => -a;
-    private static bool Same(Vector3 a, Vector3 b) => a == b;
-    private static bool Different(Vector3 a, Vector3 b) => a != b;
+    private static Vector3 Add(in Vector3 a, in Vector3 b) => a + b;
+    private static Vector3 Subtract(in Vector3 a, in Vector3 b) => a - b;
+    private static Vector3 Scale(in Vector3 a, float d) => a * d;
+    private static Vector3 ScaleLeft(float d, in Vector3 a) => d * a;
+    private static Vector3 Divide(in Vector3 a, float d) => a / d;
+    private static Vector3 Negate(in Vector3 a) => -a;
+    private static bool Same(in Vector3 a, in Vector3 b) => a == b;
+    private static float Dot(in Vector3 a, in Vector3 b) => Vector3.Dot(a, b);
+    private static Vector3 Cross(in Vector3 a, in Vector3 b) => Vector3.Cross(a, b);
+    private static float Distance(in Vector3 a, in Vector3 b) => Vector3.Distance(a, b);
+    private static bool Different(in Vector3 a, in Vector3 b) => a != b;
     private static float Magnitude(ref Vector3 a) => a.magnitude;
     private static float SqrMagnitude(ref Vector3 a) => a.sqrMagnitude;
     private static Vector3 Normalized(ref Vector3 a) => a.normalized;

@@ -118,6 +118,7 @@ public sealed class RaylibBackend : IRenderBackend
     public void DestroyTexture(int texture)
     {
         if (_disposed || !_textures.Remove(texture, out var t)) return;
+        DrawPendingBatch();
         Raylib.UnloadTexture(t);
     }
 
@@ -156,6 +157,7 @@ public sealed class RaylibBackend : IRenderBackend
     public void UnloadFont(int font)
     {
         if (_disposed || !_fonts.Remove(font, out var f)) return;
+        DrawPendingBatch();
         Raylib.UnloadFont(f);
     }
 
@@ -226,6 +228,14 @@ public sealed class RaylibBackend : IRenderBackend
         _fonts.Clear();
         Raylib.CloseWindow();
         s_windowOpen = false;
+    }
+
+    // Draw calls are batched until the frame ends and name their texture by its GL id; an id freed
+    // mid-frame is handed to the next texture made (a rebuilt font atlas), so the quads already
+    // batched would be drawn from the new one. They are drawn first.
+    private void DrawPendingBatch()
+    {
+        if (_inFrame) Rlgl.DrawRenderBatchActive();
     }
 
     private static Raylib_cs.Color ToNative(EngineColor c)

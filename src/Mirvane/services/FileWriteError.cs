@@ -66,17 +66,22 @@ public static class FileWriteError
                 return "the path is too long";
             case DirectoryNotFoundException or FileNotFoundException:
                 // Both come from creating a file or folder where the file system takes none.
+                // Or from a file on the way where a folder should be.
                 string? parent = ExistingAncestor(folder ? Path.Combine(path, "x") : path);
+                if (parent != null && File.Exists(parent)) return $"{parent} is a file, not a folder";
                 return parent == null ? "no folder on the way exists" : $"the folder {parent} does not accept new files or folders";
+            case IOException when folder && File.Exists(path):
+                return "a file of that name is in the way";
             default:
                 return error.Message;
         }
     }
 
+    // The nearest entry above the path that exists: a folder, or a file standing where one should be.
     private static string? ExistingAncestor(string path)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        while (dir != null && !Directory.Exists(dir)) dir = Path.GetDirectoryName(dir);
+        while (dir != null && !Directory.Exists(dir) && !File.Exists(dir)) dir = Path.GetDirectoryName(dir);
         return dir;
     }
 }

@@ -83,6 +83,7 @@ public static partial class AssetComponent
         TimeAwaitHelper.TimerFactoryQueue.Clear();
         LoadHandlerFactory.Clear();
         DownLoadAction = null;
+        UpdateRun.ForgetInFlight();
         _timer = 0;
     }
 }

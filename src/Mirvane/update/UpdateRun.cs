@@ -135,6 +135,9 @@ internal sealed class UpdateRun
 
     internal static void Ended(string download) => s_inFlight.Remove(download);
 
+    /// <summary>An engine reset drops the running jobs' continuations: they will never say they ended.</summary>
+    internal static void ForgetInFlight() => s_inFlight.Clear();
+
     // The package's manifest set: the three entry manifests fetched (not for a package of plain
     // files), the VersionLogs text the check used, all checked by the loader's rules, then committed
     // as one unit. Any failure cancels the update and leaves the previous set in place.

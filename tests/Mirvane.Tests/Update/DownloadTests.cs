@@ -210,6 +210,24 @@ public class DownloadTests
     }
 
     [Fact]
+    public void AnEngineResetForgetsTheDownloadsItCutOff()
+    {
+        using var server = new FaultServer();
+        using var env = new UpdateEnvironment(server.Url);
+        new TestPackage("Main").AddFiles(3, 3000).PublishOn(server);
+        server.HoldBundles();
+        var info = env.Run(AssetComponent.CheckAllBundlePackageUpdate(new() { ["Main"] = false }));
+        AssetComponent.DownLoadUpdate(info).Forget();
+        env.RunUntil(() => server.InFlight == 3);
+        Assert.Equal(3, BundleDiagnostics.DownloadsInFlight().Count);
+
+        // The reset drops the jobs' continuations: the overlay must not show them in flight for good.
+        Hearth.Player.Engine.Reset();
+        server.ReleaseBundles();
+        Assert.Empty(BundleDiagnostics.DownloadsInFlight());
+    }
+
+    [Fact]
     public void JobsThatEndAfterACancelWriteNothingRecordNothingAndStartNothing()
     {
         using var server = new FaultServer();

@@ -264,6 +264,15 @@ internal sealed class InteropRegistry : IHostFaces
         get { lock (Binders) return Binders.Count > 0; }
     }
 
+    /// <summary>Whether a value-type binder is registered for a host struct of this full name (as metadata spells it, nested types with '/').</summary>
+    public bool IsBoundValueName(string fullName)
+    {
+        lock (Binders)
+            foreach (var t in Binders.Keys)
+                if (t.FullName?.Replace('+', '/') == fullName) return true;
+        return false;
+    }
+
     public RedirectionRoutine? RedirectionFor(MethodBase method)
     {
         EnsureBuiltins();

@@ -38,13 +38,21 @@ internal sealed partial class Transformer
     /// </summary>
     private int _boundScratch = -1;
 
-    /// <summary>Whether the method has a call right after another call, and a binder is registered: the scratch slot may serve.</summary>
+    /// <summary>Whether the method has a call making a bound struct right before another call: the scratch slot may serve.</summary>
     private bool NeedsBoundScratch()
     {
         if (!_optimize || !Domain.Interop.HasBoundValues) return false;
         for (int k = 0; k + 1 < _il.Count; k++)
-            if (_il[k].OpCode.Code is Code.Call or Code.Callvirt or Code.Newobj && _il[k + 1].OpCode.Code is Code.Call or Code.Callvirt or Code.Newobj)
-                return true;
+        {
+            if (_il[k].Operand is not MethodReference mr || _il[k + 1].OpCode.Code is not (Code.Call or Code.Callvirt or Code.Newobj)) continue;
+            var made = _il[k].OpCode.Code switch
+            {
+                Code.Newobj => mr.DeclaringType,
+                Code.Call or Code.Callvirt => mr.ReturnType,
+                _ => null,
+            };
+            if (made is { IsValueType: true } && Domain.Interop.IsBoundValueName(made.FullName)) return true;
+        }
         return false;
     }
 

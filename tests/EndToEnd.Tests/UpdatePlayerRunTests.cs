@@ -33,6 +33,13 @@ public sealed class UpdatePlayerRunTests : IDisposable
 
         var offline = PlayerProcess.RunPlayer(new[] { "--headless", "--quit-after-update", "--server", url, "--data-dir", data });
         Assert.True(offline.ExitCode == PlayerUpdate.ExitUpdateFailed, $"exit {offline.ExitCode}\n{offline.Output}\n{offline.Errors}");
+        // The attempts are spaced out (250 ms, then 500 ms, each at least halved by the jitter), not
+        // fired back to back at a server that is down.
+        var attempts = offline.Output.Split('\n')
+            .Where(l => l.Contains(Mirvane.Core.Messages.Update.AttemptFailedStart.TrimEnd()))
+            .Select(l => TimeSpan.ParseExact(l[1..13], @"hh\:mm\:ss\.fff", null)).ToList();
+        Assert.Equal(3, attempts.Count);
+        Assert.True((attempts[2] - attempts[0]).TotalMilliseconds >= 375, string.Join(", ", attempts));
     }
 
     [Theory]

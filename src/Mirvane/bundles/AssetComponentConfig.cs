@@ -53,7 +53,9 @@ public static class AssetComponentConfig
     /// </summary>
     public static TimeSpan RetryBaseDelay = DefaultRetryBaseDelay;
 
-    internal static readonly TimeSpan DefaultRetryBaseDelay = TimeSpan.FromMilliseconds(250);
+    // A property, not a field: static fields start in the order they are written, and a field
+    // declared below RetryBaseDelay was still zero when it was read (the player retried at once).
+    internal static TimeSpan DefaultRetryBaseDelay => TimeSpan.FromMilliseconds(250);
 
     /// <summary>Package used when a load passes no package name.</summary>
     public static string DefaultBundlePackageName = "";

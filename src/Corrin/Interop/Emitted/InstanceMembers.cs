@@ -32,6 +32,8 @@ public static class InstanceMembers
     private static readonly MethodInfo PrepareMethod = typeof(InstanceMembers).GetMethod(nameof(Prepare))!;
     private static readonly MethodInfo ConstructMethod = typeof(InstanceMembers).GetMethod(nameof(Construct))!;
     private static readonly MethodInfo ConstructWithMethod = typeof(InstanceMembers).GetMethod(nameof(ConstructWith))!;
+    private static readonly MethodInfo GetFieldMethod = typeof(InstanceMembers).GetMethod(nameof(GetField))!;
+    private static readonly MethodInfo SetFieldMethod = typeof(InstanceMembers).GetMethod(nameof(SetField))!;
 
     /// <summary>Reads an interpreted property (called by emitted getters).</summary>
     public static object? Get(CorrinObject self, int accessor)
@@ -63,6 +65,23 @@ public static class InstanceMembers
     /// <summary>Runs an interpreted constructor with arguments on an instance host code made (called by emitted constructors).</summary>
     public static void ConstructWith(CorrinObject self, int constructor, object?[] args)
         => self.Domain.Invoke(AccessorOf(self, constructor).Method, self, args);
+
+    /// <summary>Reads a field a serializer was told to include (called by emitted getters).</summary>
+    public static object? GetField(CorrinObject self, string declaringType, string name)
+    {
+        var f = FieldOf(self, declaringType, name);
+        return Values.ToHost(ref self.Field(f.Slot), f.FieldType);
+    }
+
+    /// <summary>Writes a field a serializer was told to include (called by emitted setters).</summary>
+    public static void SetField(CorrinObject self, string declaringType, string name, object? value)
+    {
+        var f = FieldOf(self, declaringType, name);
+        Values.FromHost(value, f.FieldType, ref self.Field(f.Slot));
+    }
+
+    private static CorrinField FieldOf(CorrinObject self, string declaringType, string name)
+        => self.Type.InstanceFields.First(f => f.Name == name && f.DeclaringType.FullName == declaringType);
 
     private static AccessorRef AccessorOf(CorrinObject self, int accessor)
     {
@@ -141,6 +160,50 @@ public static class InstanceMembers
             foreach (var ca in p.CustomAttributes)
                 if (HostAttribute(t.Sys, ca) is { } builder) pb.SetCustomAttribute(builder);
         }
+        // after the properties, where a serializer puts fields
+        DefineIncludedFields(tb, t, hostTypeOf);
+    }
+
+    // Fields marked [JsonInclude]: a property of the field's name with its attributes, reading and writing the field
+    // (an instance class has no fields of its own: the program's live in the object's slots).
+    private static void DefineIncludedFields(TypeBuilder tb, CorrinType t, Func<CorrinType, Type> hostTypeOf)
+    {
+        foreach (var f in t.Definition!.Fields)
+        {
+            if (f.IsStatic || !f.CustomAttributes.Any(a => a.AttributeType.FullName == "System.Text.Json.Serialization.JsonIncludeAttribute")) continue;
+            CorrinType declared;
+            try { declared = t.Sys.Resolve(f.FieldType, t.Context); }
+            catch (CorrinLinkException) { continue; }
+            if (declared.IsByRef || declared.IsPointer || declared.IsGenericParameter || declared.IsOpenGeneric
+                || declared.IsHostOnly() && (declared.HostRepresentation.IsByRefLike || declared.HostRepresentation.ContainsGenericParameters)) continue;
+            var type = hostTypeOf(declared);
+            var access = (f.IsPublic ? MethodAttributes.Public : MethodAttributes.Private) | MethodAttributes.HideBySig | MethodAttributes.SpecialName;
+            var pb = tb.DefineProperty(f.Name, PropertyAttributes.None, type, Type.EmptyTypes);
+            var get = tb.DefineMethod("get_" + f.Name, access, type, Type.EmptyTypes);
+            var il = get.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldstr, t.FullName);
+            il.Emit(OpCodes.Ldstr, f.Name);
+            il.Emit(OpCodes.Call, GetFieldMethod);
+            il.Emit(type.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, type);
+            il.Emit(OpCodes.Ret);
+            pb.SetGetMethod(get);
+            if (!f.IsInitOnly)
+            {
+                var set = tb.DefineMethod("set_" + f.Name, access, typeof(void), [type]);
+                il = set.GetILGenerator();
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Ldstr, t.FullName);
+                il.Emit(OpCodes.Ldstr, f.Name);
+                il.Emit(OpCodes.Ldarg_1);
+                if (type.IsValueType) il.Emit(OpCodes.Box, type);
+                il.Emit(OpCodes.Call, SetFieldMethod);
+                il.Emit(OpCodes.Ret);
+                pb.SetSetMethod(set);
+            }
+            foreach (var ca in f.CustomAttributes)
+                if (HostAttribute(t.Sys, ca) is { } builder) pb.SetCustomAttribute(builder);
+        }
     }
 
     // The public constructors with parameters, with their parameters' names and host attributes: a serializer
@@ -163,7 +226,13 @@ public static class InstanceMembers
             }
             if (!ok) continue;
             var ctor = tb.DefineConstructor(MethodAttributes.Public | MethodAttributes.HideBySig, CallingConventions.Standard, types);
-            for (int i = 0; i < types.Length; i++) ctor.DefineParameter(i + 1, ParameterAttributes.None, c.Parameters[i].Name);
+            for (int i = 0; i < types.Length; i++)
+            {
+                // optional parameters keep their defaults: a serializer passes them for members the text leaves out
+                var p = c.Parameters[i];
+                var pb = ctor.DefineParameter(i + 1, p.HasConstant ? ParameterAttributes.Optional | ParameterAttributes.HasDefault : ParameterAttributes.None, p.Name);
+                if (p.HasConstant) pb.SetConstant(types[i].IsEnum && p.Constant != null ? Enum.ToObject(types[i], p.Constant) : p.Constant);
+            }
             foreach (var ca in c.CustomAttributes)
                 if (HostAttribute(t.Sys, ca) is { } builder) ctor.SetCustomAttribute(builder);
             var il = ctor.GetILGenerator();

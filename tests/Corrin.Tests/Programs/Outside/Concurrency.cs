@@ -49,7 +49,10 @@ public static class Program
         sb.AppendLine(string.Join(" ", counters.Select(c => c.Hits)));
         var local = new ThreadLocal<int>(() => 5);
         local.Value += 1;
-        int seen = Task.Run(() => local.Value).Result;
+        int seen = 0;
+        var other = new Thread(() => seen = local.Value);
+        other.Start();
+        other.Join();
         sb.AppendLine($"{local.Value} {seen}");
         var queue = new BlockingCollection<int>(boundedCapacity: 4);
         var producer = Task.Run(() => { for (int i = 1; i <= 20; i++) queue.Add(i); queue.CompleteAdding(); });

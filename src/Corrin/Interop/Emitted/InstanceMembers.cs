@@ -126,37 +126,12 @@ public static class InstanceMembers
             var get = Accessor(t, p.GetMethod);
             var set = Accessor(t, p.SetMethod);
             if (get == null && set == null) continue;
-            CorrinType declared;
-            try { declared = t.Sys.Resolve(p.PropertyType, t.Context); }
-            catch (CorrinLinkException) { continue; }
-            // asked of the interpreter's type: a host type naming a class still being built cannot answer
-            if (declared.IsByRef || declared.IsPointer || declared.IsGenericParameter || declared.IsOpenGeneric
-                || declared.IsHostOnly() && (declared.HostRepresentation.IsByRefLike || declared.HostRepresentation.ContainsGenericParameters)) continue;
+            if (Shown(t, p.PropertyType) is not { } declared) continue;
             var type = hostTypeOf(declared);
             var pb = tb.DefineProperty(p.Name, PropertyAttributes.None, type, Type.EmptyTypes);
-            if (get != null)
-            {
-                var mb = tb.DefineMethod("get_" + p.Name, MethodAttributes.Public | MethodAttributes.HideBySig | MethodAttributes.SpecialName, type, Type.EmptyTypes);
-                var il = mb.GetILGenerator();
-                il.Emit(OpCodes.Ldarg_0);
-                il.Emit(OpCodes.Ldc_I4, Register(get));
-                il.Emit(OpCodes.Call, GetMethod);
-                il.Emit(type.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, type);
-                il.Emit(OpCodes.Ret);
-                pb.SetGetMethod(mb);
-            }
-            if (set != null)
-            {
-                var mb = tb.DefineMethod("set_" + p.Name, MethodAttributes.Public | MethodAttributes.HideBySig | MethodAttributes.SpecialName, typeof(void), [type]);
-                var il = mb.GetILGenerator();
-                il.Emit(OpCodes.Ldarg_0);
-                il.Emit(OpCodes.Ldc_I4, Register(set));
-                il.Emit(OpCodes.Ldarg_1);
-                if (type.IsValueType) il.Emit(OpCodes.Box, type);
-                il.Emit(OpCodes.Call, SetMethod);
-                il.Emit(OpCodes.Ret);
-                pb.SetSetMethod(mb);
-            }
+            const MethodAttributes Public = MethodAttributes.Public | MethodAttributes.HideBySig | MethodAttributes.SpecialName;
+            if (get != null) pb.SetGetMethod(Getter(tb, p.Name, Public, type, il => il.Emit(OpCodes.Ldc_I4, Register(get)), GetMethod));
+            if (set != null) pb.SetSetMethod(Setter(tb, p.Name, Public, type, il => il.Emit(OpCodes.Ldc_I4, Register(set)), SetMethod));
             foreach (var ca in p.CustomAttributes)
                 if (HostAttribute(t.Sys, ca) is { } builder) pb.SetCustomAttribute(builder);
         }
@@ -171,39 +146,55 @@ public static class InstanceMembers
         foreach (var f in t.Definition!.Fields)
         {
             if (f.IsStatic || !f.CustomAttributes.Any(a => a.AttributeType.FullName == "System.Text.Json.Serialization.JsonIncludeAttribute")) continue;
-            CorrinType declared;
-            try { declared = t.Sys.Resolve(f.FieldType, t.Context); }
-            catch (CorrinLinkException) { continue; }
-            if (declared.IsByRef || declared.IsPointer || declared.IsGenericParameter || declared.IsOpenGeneric
-                || declared.IsHostOnly() && (declared.HostRepresentation.IsByRefLike || declared.HostRepresentation.ContainsGenericParameters)) continue;
+            if (Shown(t, f.FieldType) is not { } declared) continue;
             var type = hostTypeOf(declared);
             var access = (f.IsPublic ? MethodAttributes.Public : MethodAttributes.Private) | MethodAttributes.HideBySig | MethodAttributes.SpecialName;
             var pb = tb.DefineProperty(f.Name, PropertyAttributes.None, type, Type.EmptyTypes);
-            var get = tb.DefineMethod("get_" + f.Name, access, type, Type.EmptyTypes);
-            var il = get.GetILGenerator();
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Ldstr, t.FullName);
-            il.Emit(OpCodes.Ldstr, f.Name);
-            il.Emit(OpCodes.Call, GetFieldMethod);
-            il.Emit(type.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, type);
-            il.Emit(OpCodes.Ret);
-            pb.SetGetMethod(get);
-            if (!f.IsInitOnly)
-            {
-                var set = tb.DefineMethod("set_" + f.Name, access, typeof(void), [type]);
-                il = set.GetILGenerator();
-                il.Emit(OpCodes.Ldarg_0);
-                il.Emit(OpCodes.Ldstr, t.FullName);
-                il.Emit(OpCodes.Ldstr, f.Name);
-                il.Emit(OpCodes.Ldarg_1);
-                if (type.IsValueType) il.Emit(OpCodes.Box, type);
-                il.Emit(OpCodes.Call, SetFieldMethod);
-                il.Emit(OpCodes.Ret);
-                pb.SetSetMethod(set);
-            }
+            Action<ILGenerator> key = il => { il.Emit(OpCodes.Ldstr, t.FullName); il.Emit(OpCodes.Ldstr, f.Name); };
+            pb.SetGetMethod(Getter(tb, f.Name, access, type, key, GetFieldMethod));
+            if (!f.IsInitOnly) pb.SetSetMethod(Setter(tb, f.Name, access, type, key, SetFieldMethod));
             foreach (var ca in f.CustomAttributes)
                 if (HostAttribute(t.Sys, ca) is { } builder) pb.SetCustomAttribute(builder);
         }
+    }
+
+    // A member type host code can be shown (asked of the interpreter's type: a host type naming a class still being
+    // built cannot answer), or null.
+    private static CorrinType? Shown(CorrinType t, TypeReference memberType)
+    {
+        CorrinType declared;
+        try { declared = t.Sys.Resolve(memberType, t.Context); }
+        catch (CorrinLinkException) { return null; }
+        return declared.IsByRef || declared.IsPointer || declared.IsGenericParameter || declared.IsOpenGeneric
+            || declared.IsHostOnly() && (declared.HostRepresentation.IsByRefLike || declared.HostRepresentation.ContainsGenericParameters)
+            ? null : declared;
+    }
+
+    // get_Name: read(this, key...) as the member's type
+    private static MethodBuilder Getter(TypeBuilder tb, string name, MethodAttributes access, Type type, Action<ILGenerator> key, MethodInfo read)
+    {
+        var mb = tb.DefineMethod("get_" + name, access, type, Type.EmptyTypes);
+        var il = mb.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        key(il);
+        il.Emit(OpCodes.Call, read);
+        il.Emit(type.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, type);
+        il.Emit(OpCodes.Ret);
+        return mb;
+    }
+
+    // set_Name(value): write(this, key..., value boxed)
+    private static MethodBuilder Setter(TypeBuilder tb, string name, MethodAttributes access, Type type, Action<ILGenerator> key, MethodInfo write)
+    {
+        var mb = tb.DefineMethod("set_" + name, access, typeof(void), [type]);
+        var il = mb.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        key(il);
+        il.Emit(OpCodes.Ldarg_1);
+        if (type.IsValueType) il.Emit(OpCodes.Box, type);
+        il.Emit(OpCodes.Call, write);
+        il.Emit(OpCodes.Ret);
+        return mb;
     }
 
     // The public constructors with parameters, with their parameters' names and host attributes: a serializer
@@ -217,12 +208,9 @@ public static class InstanceMembers
             bool ok = true;
             for (int i = 0; i < types.Length && ok; i++)
             {
-                CorrinType declared;
-                try { declared = t.Sys.Resolve(c.Parameters[i].ParameterType, t.Context); }
-                catch (CorrinLinkException) { ok = false; break; }
-                ok = !(declared.IsByRef || declared.IsPointer || declared.IsGenericParameter || declared.IsOpenGeneric
-                    || declared.IsHostOnly() && (declared.HostRepresentation.IsByRefLike || declared.HostRepresentation.ContainsGenericParameters));
-                if (ok) types[i] = hostTypeOf(declared);
+                var declared = Shown(t, c.Parameters[i].ParameterType);
+                ok = declared != null;
+                if (ok) types[i] = hostTypeOf(declared!);
             }
             if (!ok) continue;
             var ctor = tb.DefineConstructor(MethodAttributes.Public | MethodAttributes.HideBySig, CallingConventions.Standard, types);

@@ -58,10 +58,10 @@ public static class Program
         s.Add(new Job { Name = "spawn", Due = 2, Every = 2.5f, Priority = Priority.High, Body = count });
         s.Add(new Job { Name = "save", Due = 3, Priority = Priority.Low, Body = count });
         s.Add(new Job { Name = "boom", Due = 3, Body = j => throw new InvalidOperationException("bad fuse") });
-        var weak = new WeakReference<Job>(s.Add(new Job { Name = "once", Due = 0.5f }));
+        var once = s.Add(new Job { Name = "once", Due = 0.5f });
         for (int i = 0; i < 7; i++) s.Advance(1);
         sb.AppendLine(string.Join(" | ", s.Log));
-        sb.AppendLine($"regen {regen} now {s.Now} {string.Join(",", counts.OrderBy(k => k.Key).Select(k => $"{k.Key}={k.Value}"))} {weak.TryGetTarget(out var w)}");
+        sb.AppendLine($"regen {regen} now {s.Now} {string.Join(",", counts.OrderBy(k => k.Key).Select(k => $"{k.Key}={k.Value}"))} {once.Runs}");
         var byPriority = Enum.GetValues<Priority>().ToDictionary(p => p, p => p.ToString().ToLowerInvariant());
         sb.AppendLine($"{byPriority[Priority.High]} {Enum.GetName(Priority.Low)} {(Priority)7} {Enum.IsDefined(typeof(Priority), 2)} {Priority.Normal.CompareTo(Priority.High)}");
         return sb.ToString();

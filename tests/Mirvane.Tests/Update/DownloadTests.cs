@@ -360,6 +360,9 @@ public class DownloadTests
         package.PublishOn(first);
         using var env = new UpdateEnvironment(first.Url);
         first.StopAfter(6); // the check's VersionLogs and five files
+        // One job at a time: the five answered files are done before the sixth request fails. With
+        // several in flight, a failure could cancel the run before any answered file was recorded.
+        AssetComponentConfig.MaxDownLoadCount = 1;
 
         var run = CheckAndDownload.Run(env, false, "Main");
 
@@ -368,7 +371,7 @@ public class DownloadTests
         Assert.True(env.Log.Has(Messages.Update.FetchFailedStart));
         Assert.False(File.Exists(env.DataFile("Main", "VersionLogs.txt")));
         int written = File.ReadAllText(env.DataFile("Main", "CRCLog.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
-        Assert.InRange(written, 1, 15);
+        Assert.Equal(5, written);
 
         using var second = new FaultServer();
         package.PublishOn(second);

@@ -54,12 +54,15 @@ def text(size, align, colour=(1, 1, 1, 1), content=''):
                                                  '_raycastTarget': False}}
 
 
-def image(colour, sprite_name=None):
+def image(colour, sprite_name=None, enabled=True):
     fields = {'_color': list(colour), '_raycastTarget': False}
     if sprite_name:
         fields['_sprite'] = sprite(sprite_name)
         fields['_preserveAspect'] = True
-    return {'type': 'Hearth.UI.Image', 'fields': fields}
+    component = {'type': 'Hearth.UI.Image', 'fields': fields}
+    if not enabled:
+        component['enabled'] = False
+    return component
 
 
 def localized(key):
@@ -112,16 +115,17 @@ def hud(version):
         ]
     else:
         # Version 2: the score on a panel at the top centre, lives as hearts, the level on the right.
+        # Panel and hearts start hidden, as the title shows them: the scene is drawn before its code boots.
         fields.append(field('HostComponent', 'panel', 'Canvas/HUD/Panel'))
         children += [
-            rect('Panel', [0.5, 1], [0, -10], [320, 64], [image((0.35, 0.08, 0.3, 0.75))], pivot=[0.5, 1]),
+            rect('Panel', [0.5, 1], [0, -10], [320, 64], [image((0.35, 0.08, 0.3, 0.75), enabled=False)], pivot=[0.5, 1]),
             rect('Score', [0.5, 1], [0, -16], [320, 52], [text(44, 'UpperCenter', (1, 0.85, 0.95, 1))], pivot=[0.5, 1]),
             rect('Level', [1, 1], [-20, -16], [400, 40], [text(30, 'UpperRight', (1, 0.8, 0.5, 1))], pivot=[1, 1]),
         ]
         for i in range(3):
             name = 'Heart%d' % (i + 1)
             fields.append(field('HostComponent', 'heart%d' % (i + 1), 'Canvas/HUD/' + name))
-            children.append(rect(name, [0, 1], [20 + i * 44, -14], [40, 40], [image((1, 1, 1, 1), 'Heart')], pivot=[0, 1]))
+            children.append(rect(name, [0, 1], [20 + i * 44, -14], [40, 40], [image((1, 1, 1, 1), 'Heart', enabled=False)], pivot=[0, 1]))
     return rect('HUD', [0, 0], [0, 0], [0, 0], [class_bind('Hud', *fields)], children)
 
 

@@ -35,6 +35,14 @@ internal static class Arrays
         return Array.CreateInstance(element.HostRepresentation, length);
     }
 
+    /// <summary>A multi-dimensional array of <paramref name="element"/> (struct elements each get their block).</summary>
+    public static Array NewMultiDim(CorrinType element, int[] lengths, int[]? lowerBounds = null)
+    {
+        var arr = lowerBounds == null ? Array.CreateInstance(element.HostRepresentation, lengths) : Array.CreateInstance(element.HostRepresentation, lengths, lowerBounds);
+        if (element.Kind == ValueKind.Value) FillBlocks(arr, element);
+        return arr;
+    }
+
     // An array of the element's host class (the shared stand-in, or the class built for the interpreted type).
     private static CorrinObject[] NewInstanceArray(CorrinType element, int length)
         => element.HostRepresentation == typeof(CorrinObject) ? new CorrinObject[length]
@@ -156,9 +164,7 @@ internal static class Arrays
                 {
                     var lengths = new int[rank];
                     for (int i = 0; i < rank; i++) lengths[i] = Unsafe.Add(ref a0, i).I;
-                    var arr = Array.CreateInstance(site.Element.HostRepresentation, lengths);
-                    if (site.Element.Kind == ValueKind.Value) FillBlocks(arr, site.Element);
-                    a0.O = arr;
+                    a0.O = NewMultiDim(site.Element, lengths);
                     return;
                 }
             case "Get":

@@ -49,16 +49,12 @@ internal static class TypeBuiltins
             });
         }
         // arrays of program types made by host code: the element type is a reflection type the runtime cannot make arrays of
-        var createInstance = typeof(Array).GetMethod(nameof(Array.CreateInstance), [typeof(Type), typeof(int)])!;
-        r.AddRedirection(createInstance, (ref RedirectionCall c) =>
+        foreach (var m in typeof(Array).GetMethods(BindingFlags.Public | BindingFlags.Static))
         {
-            var element = c.GetObject(0) as Type ?? throw new ArgumentNullException("elementType");
-            int length = c.GetInt(1);
-            if (element is not CorrinReflectionType rt) { c.Return(Array.CreateInstance(element, length)); return; }
-            if (length < 0) throw new ArgumentOutOfRangeException("length", "Non-negative number required.");
-            c.Entry(0).O = Arrays.New(rt.CorrinType, length);
-            c.Entry(0).L = 0;
-        });
+            if (m.Name != nameof(Array.CreateInstance) || m.GetParameters() is not [{ ParameterType: var first }, ..] || first != typeof(Type)) continue;
+            var host = m;
+            r.AddRedirection(m, (ref RedirectionCall c) => CreateArray(ref c, host));
+        }
         // handles of interpreted fields and methods (ldtoken in expression trees) are their reflection members themselves
         foreach (var m in typeof(FieldInfo).GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.Name == nameof(FieldInfo.GetFieldFromHandle)))
         {
@@ -78,6 +74,17 @@ internal static class TypeBuiltins
         r.AddRedirection(typeof(MethodBase).GetMethod(nameof(MethodBase.GetCurrentMethod))!, (ref RedirectionCall c) =>
             c.Return(c.Thread.Frames[c.Thread.Depth].Code?.Method is { } m ? CorrinReflectionType.MethodInfoOf(m) : null));
         var type = typeof(Type);
+        // typeof(List<>).MakeGenericType(typeof(Hero)): the domain's List<Hero>, as the runtime cannot close over a reflection type
+        r.AddRedirection(type.GetMethod(nameof(Type.MakeGenericType))!, (ref RedirectionCall c) =>
+        {
+            var self = c.GetObject(0) as Type ?? throw new NullReferenceException();
+            var args = c.GetObject(1) as Type[] ?? throw new ArgumentNullException("typeArguments");
+            if (self is CorrinReflectionType || !self.IsGenericTypeDefinition || !args.Any(a => a is CorrinReflectionType)) { c.Return(self.MakeGenericType(args)); return; }
+            if (args.Length != self.GetGenericArguments().Length)
+                throw new ArgumentException("The number of generic arguments provided doesn't equal the arity of the generic type definition.", "instantiation");
+            var sys = c.Domain.Types;
+            c.Return(sys.Instantiate(sys.FromHost(self), args.Select(a => a is CorrinReflectionType rt ? rt.CorrinType : sys.FromHost(a)).ToArray()).ReflectionType);
+        });
         r.AddRedirection(type.GetMethod("op_Equality")!, (ref RedirectionCall c) => c.ReturnBool(Same(c.GetObject(0) as Type, c.GetObject(1) as Type)));
         r.AddRedirection(type.GetMethod("op_Inequality")!, (ref RedirectionCall c) => c.ReturnBool(!Same(c.GetObject(0) as Type, c.GetObject(1) as Type)));
         r.AddRedirection(type.GetMethod(nameof(Type.Equals), [typeof(Type)])!, (ref RedirectionCall c) =>
@@ -167,6 +174,27 @@ internal static class TypeBuiltins
         if (t == null) return null;
         for (int i = 0; i < rank; i++) t = domain.Types.Array(t, 1);
         return t.ReflectionType;
+    }
+
+    // Array.CreateInstance(elementType, lengths...) of a program type, in any of its shapes
+    private static void CreateArray(ref RedirectionCall c, MethodInfo host)
+    {
+        var args = new object?[c.ArgumentCount];
+        for (int i = 0; i < args.Length; i++) args[i] = c.GetObject(i);
+        if (args[0] is not CorrinReflectionType rt) { c.Return(host.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null)); return; }
+        int[] lengths = args[1] switch
+        {
+            int[] ints => ints,
+            long[] longs => longs.Select(l => checked((int)l)).ToArray(),
+            null => throw new ArgumentNullException("lengths"),
+            _ => args.Skip(1).Select(a => (int)a!).ToArray(),
+        };
+        var lowerBounds = args.Length == 3 ? args[2] as int[] : null;
+        if (lengths.Length == 0) throw new ArgumentException("Must provide at least one rank.", "lengths");
+        foreach (var n in lengths) if (n < 0) throw new ArgumentOutOfRangeException("length", "Non-negative number required.");
+        c.Entry(0).O = lengths.Length == 1 && (lowerBounds == null || lowerBounds[0] == 0) && host.GetParameters().Length <= 2
+            ? Arrays.New(rt.CorrinType, lengths[0]) : Arrays.NewMultiDim(rt.CorrinType, lengths, lowerBounds);
+        c.Entry(0).L = 0;
     }
 
     private static void FromHandle(ref RedirectionCall c, MethodInfo lookup)

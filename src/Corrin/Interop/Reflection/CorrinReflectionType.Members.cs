@@ -231,10 +231,32 @@ public sealed partial class CorrinReflectionType
     {
         if (IsHostShape) return filter == null ? base.GetCustomAttributes(inherit) : base.GetCustomAttributes(filter, inherit);
         var list = new List<object>(AttributeFactory.Create(CorrinType.Sys, CorrinType.Definition!.CustomAttributes, filter));
+        // [Serializable] is kept as a flag of the type, not as an attribute (and is not inherited)
+        if (CorrinType.Definition.IsSerializable && (filter == null || filter.IsAssignableFrom(typeof(SerializableAttribute))))
+            list.Add(new SerializableAttribute());
         if (inherit)
             for (var b = CorrinType.BaseType; b != null && b.IsInterpreted; b = b.BaseType)
-                list.AddRange(AttributeFactory.Create(CorrinType.Sys, b.Definition!.CustomAttributes, filter));
+                foreach (var a in AttributeFactory.Create(CorrinType.Sys, b.Definition!.CustomAttributes, filter))
+                {
+                    // as the runtime: only attributes whose usage says Inherited, and one of a kind unless AllowMultiple
+                    var (inherited, allowMultiple) = Usage(a);
+                    if (inherited && (allowMultiple || !list.Any(x => AttributeKind(x) == AttributeKind(a)))) list.Add(a);
+                }
         return AttributeFactory.Typed(list, filter);
+    }
+
+    private static object AttributeKind(object attribute) => attribute is CorrinObject co ? co.Type : attribute.GetType();
+
+    // An attribute type's AttributeUsage (Inherited, AllowMultiple), an interpreted one's read from its definition and bases.
+    private static (bool Inherited, bool AllowMultiple) Usage(object attribute)
+    {
+        if (attribute is not CorrinObject co)
+            return attribute.GetType().GetCustomAttribute<AttributeUsageAttribute>(true) is { } u ? (u.Inherited, u.AllowMultiple) : (true, false);
+        for (var t = co.Type; t != null && t.IsInterpreted; t = t.BaseType)
+            if (t.Definition!.CustomAttributes.FirstOrDefault(a => a.AttributeType.FullName == "System.AttributeUsageAttribute") is { } usage)
+                return (usage.Properties.FirstOrDefault(p => p.Name == "Inherited").Argument.Value as bool? ?? true,
+                        usage.Properties.FirstOrDefault(p => p.Name == "AllowMultiple").Argument.Value as bool? ?? false);
+        return (true, false);
     }
 
     /// <inheritdoc/>

@@ -52,6 +52,20 @@ public sealed partial class AssetBundle : EngineObject
     /// </summary>
     public static AssetBundleCreateRequest LoadFromOwnedMemoryAsync(byte[] binary) => new(binary);
 
+    /// <summary>
+    /// Starts opening a bundle whose bytes <paramref name="produce"/> gives (reads, deciphers ...): it
+    /// runs on the same worker thread that checks the container, so the bytes and the check take one
+    /// trip off the main thread and one back. The array it returns becomes the bundle's. When it
+    /// returns null the request ends without a bundle and logs nothing (the producer says why); an
+    /// exception it throws is logged as the failure. Reading <see cref="AssetBundleCreateRequest.assetBundle"/>
+    /// early runs the producer on the calling thread, or waits for the worker's run already under way.
+    /// </summary>
+    public static AssetBundleCreateRequest LoadFromOwnedMemoryAsync(Func<byte[]?> produce)
+    {
+        ArgumentNullException.ThrowIfNull(produce);
+        return new(null, produce);
+    }
+
     /// <summary>Opens a bundle from a file, blocking; null (after logging why) when it cannot be read or is not a bundle.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {

@@ -13,14 +13,16 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 {
     private readonly object _gate = new();
     private byte[]? _data;
+    private Func<byte[]?>? _produce;
     private BundleContents? _contents;
     private string? _error;
     private bool _read, _resolved;
     private AssetBundle? _bundle;
 
-    internal AssetBundleCreateRequest(byte[]? data)
+    internal AssetBundleCreateRequest(byte[]? data, Func<byte[]?>? produce = null)
     {
         _data = data;
+        _produce = produce;
         Task.Run(() =>
         {
             EnsureRead();
@@ -45,13 +47,16 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
             if (_read) return;
             try
             {
-                _contents = AssetBundle.TryRead(_data, SetProgress, out _error);
+                if (_produce != null) _data = _produce();
+                // A producer that gives nothing has said why itself: no bundle, and nothing more to log.
+                if (_produce == null || _data != null) _contents = AssetBundle.TryRead(_data, SetProgress, out _error);
             }
             catch (Exception e)
             {
                 _error = "Failed to open the asset bundle: " + e.Message;
             }
             _data = null;
+            _produce = null;
             _read = true;
         }
     }
@@ -63,7 +68,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
             if (_resolved) return _bundle;
             _resolved = true;
             if (_contents != null) _bundle = AssetBundle.Open(_contents);
-            else Debug.LogError(_error);
+            else if (_error != null) Debug.LogError(_error);
             return _bundle;
         }
     }

@@ -60,8 +60,18 @@ public static partial class AssetComponent
         if (handler == null) return null;
         if (handler.LoadState == LoadState.Finish && handler.Asset is not null) return CastAsset<T>(handler.Asset, assetPath);
 
-        if (handler.LoadState == LoadState.Loading) handler.ForceAsyncLoadFinish();
-        else if (handler.LoadState == LoadState.NoLoad) handler.Load();
+        // While this load opens the units, an asynchronous request they finish leaves the asset to it.
+        var outer = s_blockingLoad;
+        s_blockingLoad = handler;
+        try
+        {
+            if (handler.LoadState == LoadState.Loading) handler.ForceAsyncLoadFinish();
+            else if (handler.LoadState == LoadState.NoLoad) handler.Load();
+        }
+        finally
+        {
+            s_blockingLoad = outer;
+        }
         // A finished handle without its asset is one whose asynchronous asset load is still running:
         // load the asset now, and let the waiting requests have it too.
 
@@ -88,8 +98,14 @@ public static partial class AssetComponent
                 var wait = new HTask<EngineObject?>();
                 handler.AwaitPendTasks.Add(wait);
                 uint id = handler.UniqueId;
-                await handler.LoadAsync();
-                if (id == handler.UniqueId && !handler.UnloadFinish) StartPathKeyedAssetLoad(handler, assetPath);
+                // The asset is made as the units finish opening, with this request already waiting
+                // for it, so the requests resume in the order they came.
+                var opening = handler.LoadAsync();
+                opening.OnCompleted(() =>
+                {
+                    if (opening.IsFaulted) wait.TrySetException(opening.Exception!);
+                    else if (id == handler.UniqueId && !handler.UnloadFinish) StartPathKeyedAssetLoad(handler, assetPath);
+                });
                 return await wait as T;
             }
             case LoadState.Loading:
@@ -119,30 +135,31 @@ public static partial class AssetComponent
         return handler;
     }
 
+    // The path-keyed handle a blocking load is opening right now (loads run on the main thread).
+    private static LoadHandler? s_blockingLoad;
+
     private static void StartPathKeyedAssetLoad(LoadHandler handler, string assetPath)
     {
+        // A blocking load is opening this handle: it loads the asset of its own type for every waiter.
+        if (ReferenceEquals(handler, s_blockingLoad)) return;
         var bundle = handler.FileAssetBundle;
         if (bundle == null)
         {
             handler.UnLoad(); // ends the waiting requests with none
             return;
         }
-        uint id = handler.UniqueId;
-        var request = bundle.LoadAssetAsync(assetPath);
-        request.completed += _ =>
+        // A blocking load overtook this one and already handed its asset to every waiter.
+        if (handler.Asset is not null) return;
+        // The bundle opened on the main thread, where assets are made: make it now rather than a
+        // frame later, so an asynchronous load comes back from its worker once.
+        var asset = bundle.LoadAsset(assetPath);
+        if (asset is null)
         {
-            if (id != handler.UniqueId || handler.UnloadFinish) return;
-            // A blocking load overtook this one and already handed its asset to every waiter.
-            if (handler.Asset is not null) return;
-            var asset = request.asset;
-            if (asset is null)
-            {
-                AssetLogHelper.LogError(Messages.Bundles.AssetNotInBundle(assetPath));
-                handler.UnLoad();
-                return;
-            }
-            handler.FinishAsset(asset);
-        };
+            AssetLogHelper.LogError(Messages.Bundles.AssetNotInBundle(assetPath));
+            handler.UnLoad();
+            return;
+        }
+        handler.FinishAsset(asset);
     }
 
     // ---- caller-held loads: a fresh handle per call, released by its holder ----
@@ -251,14 +268,8 @@ public static partial class AssetComponent
         var bundle = handlerRef.FileAssetBundle;
         if (bundle != null)
         {
-            var request = bundle.LoadAssetAsync(assetPath);
-            await OperationCompletion.Of(request);
-            if (id != handlerRef.UniqueId || handlerRef.UnloadFinish)
-            {
-                finishTcs.TrySetResult(null);
-                return;
-            }
-            asset = request.asset;
+            // Made at once on the main thread, where the opening ended (see StartPathKeyedAssetLoad).
+            asset = bundle.LoadAsset(assetPath);
             if (asset is null) AssetLogHelper.LogError(Messages.Bundles.AssetNotInBundle(assetPath));
         }
         handlerRef.Asset = asset;

@@ -68,6 +68,21 @@ public sealed partial class BundleRuntimeInfo
         return Path.Combine(AssetComponentConfig.LocalBundlePath, bundlePackageName, fileName);
     }
 
+    /// <summary>
+    /// The local file a location from <see cref="Locate(string, string)"/> names: the path itself, or
+    /// the path inside a "file://" URL it made. None for anything else (read it as a web request).
+    /// </summary>
+    internal static string? LocalPathOf(string location)
+    {
+        if (location.StartsWith("file://", StringComparison.Ordinal))
+        {
+            string path = location["file://".Length..];
+            if (!Path.IsPathFullyQualified(path)) return null;
+            return path.Contains('%') ? path.Replace("%3F", "?").Replace("%23", "#").Replace("%25", "%") : path;
+        }
+        return Path.IsPathFullyQualified(location) ? location : null;
+    }
+
     // A path becomes part of a URL: characters that a URL reads as escapes, query or fragment are
     // escaped so the request reads the very same file. Ordinary paths are left as they are.
     private static string EscapeForFileUrl(string path) =>

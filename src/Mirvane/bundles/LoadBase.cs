@@ -24,7 +24,7 @@ public abstract class LoadBase
 
     private int _refCount;
     private LoadState _loadState = LoadState.NoLoad;
-    private AssetBundleCreateRequest? _assetBundleCreateRequest;
+    private Opening? _opening;
 
     /// <summary>The opened bundle, or none.</summary>
     public AssetBundle? AssetBundle;
@@ -43,7 +43,7 @@ public abstract class LoadBase
     internal int RefCount => _refCount;
     internal LoadState State => _loadState;
     internal int WaiterCount => _loadFinishTasks.Count;
-    internal bool IsOpeningBundle => _assetBundleCreateRequest != null;
+    internal bool IsOpeningBundle => _opening is { ReadDone: true };
 
     /// <summary>Counts a user in. A finished unit counted up from zero leaves the unload pools.</summary>
     public void AddRefCount()
@@ -111,6 +111,13 @@ public abstract class LoadBase
             return;
         }
         string location = store.Locate(AssetBundleName);
+        // A local file with no progress to follow is read, deciphered and checked in one trip to a
+        // worker and back; a followed read goes through the web request, whose progress it shows.
+        if (_loadProgress == null && BundleRuntimeInfo.LocalPathOf(location) != null)
+        {
+            OpenOnWorker(location, store.CipherKey);
+            return;
+        }
         byte[]? data;
         try
         {
@@ -136,36 +143,89 @@ public abstract class LoadBase
     {
         if (_loadState == LoadState.Finish) return; // a forced or blocking load overtook the read
         // The bytes were read (and deciphered in place) for this opening alone: no copy is needed.
-        var request = AssetBundle.LoadFromOwnedMemoryAsync(data);
-        _assetBundleCreateRequest = request;
-        request.completed += _ =>
+        Follow(new Opening(AssetBundle.LoadFromOwnedMemoryAsync(data), "") { ReadDone = true });
+    }
+
+    // The read and the container check run on one worker; a blocking or forced load meanwhile takes
+    // the same request's bundle (waiting for that read) instead of reading the file a second time.
+    private void OpenOnWorker(string location, char[]? key)
+    {
+        Opening? opening = null;
+        var request = AssetBundle.LoadFromOwnedMemoryAsync(() =>
         {
-            // A blocking or forced load that did not wait for this request, or a close, took over.
-            if (!ReferenceEquals(_assetBundleCreateRequest, request)) return;
-            _assetBundleCreateRequest = null;
-            var bundle = request.assetBundle;
-            if (bundle is null) LogOpenFailure();
-            FinishOpening(bundle);
+            byte[]? data = VerifyHelper.GetDecryptData(location, key);
+            opening!.ReadFailed = data == null;
+            opening.ReadDone = true;
+            return data;
+        });
+        opening = new Opening(request, location);
+        Follow(opening);
+    }
+
+    // One running opening: its request, the file it reads, and how far it got.
+    private sealed class Opening(AssetBundleCreateRequest request, string location)
+    {
+        public readonly AssetBundleCreateRequest Request = request;
+        public readonly string Location = location;
+        public volatile bool ReadDone;
+        public volatile bool ReadFailed;
+        // Left for another reading of the file: whatever it opens is closed again.
+        public bool Dropped;
+    }
+
+    private void Follow(Opening opening)
+    {
+        _opening = opening;
+        opening.Request.completed += _ =>
+        {
+            if (ReferenceEquals(_opening, opening)) EndRunningOpening();
+            else if (opening.Dropped) opening.Request.assetBundle?.Unload(true);
         };
+    }
+
+    // Finishes the unit with the running request's bundle (waiting for its check when it is not done).
+    private void EndRunningOpening()
+    {
+        var opening = _opening!;
+        _opening = null;
+        var bundle = opening.Request.assetBundle;
+        if (bundle is null)
+        {
+            if (opening.ReadFailed) LogReadFailure(opening.Location);
+            else LogOpenFailure();
+        }
+        FinishOpening(bundle);
+    }
+
+    // Lets the running opening go; it closes what it opens.
+    private void DropRunningOpening()
+    {
+        if (_opening is not { } opening) return;
+        opening.Dropped = true;
+        _opening = null;
     }
 
     /// <summary>Finishes a running asynchronous opening at once. Counts no reference.</summary>
     public void ForceLoadFinish(string bundlePackageName)
     {
         if (_loadState != LoadState.Loading) return;
-        if (_assetBundleCreateRequest != null)
+        if (IsOpeningBundle)
             AssetLogHelper.LogError(Messages.Bundles.ForcedLoad(FilePath, AssetBundleName));
         if (TakeRunningOpening()) return;
         FinishOpening(OpenBlocking());
     }
 
-    // A bundle already being opened is finished at once by reading the request's bundle, rather than
-    // opening a second copy; the request's completion step still runs later and finishes the unit.
-    // False while the file is still being read.
+    // A bundle already being opened is finished at once with the request's bundle, rather than by
+    // opening a second copy; the request's completion then finds it taken. False while the file is
+    // still being read: the caller reads it afresh, and a read on a worker is let go.
     private bool TakeRunningOpening()
     {
-        if (_assetBundleCreateRequest == null) return false;
-        AssetBundle = _assetBundleCreateRequest.assetBundle;
+        if (!IsOpeningBundle)
+        {
+            DropRunningOpening();
+            return false;
+        }
+        EndRunningOpening();
         return true;
     }
 
@@ -202,8 +262,8 @@ public abstract class LoadBase
         {
             LoadState.NoLoad => 0f,
             LoadState.Finish => 1f,
-            _ => _assetBundleCreateRequest != null
-                ? (_assetBundleCreateRequest.progress + 1f) * 0.5f
+            _ => IsOpeningBundle
+                ? (_opening!.Request.progress + 1f) * 0.5f
                 : _loadProgress.GetWebProgress() * 0.5f,
         };
     }
@@ -211,7 +271,7 @@ public abstract class LoadBase
     /// <summary>Closes the bundle with every object loaded from it. Called by the unload pools.</summary>
     public void UnLoad()
     {
-        _assetBundleCreateRequest = null;
+        DropRunningOpening();
         AssetBundle?.Unload(true);
         AssetBundle = null;
         _loadState = LoadState.NoLoad;
@@ -253,7 +313,7 @@ public abstract class LoadBase
     private void FailLoad()
     {
         _readToken++;
-        _assetBundleCreateRequest = null;
+        DropRunningOpening();
         AssetBundle = null;
         _loadState = LoadState.NoLoad;
         var waiters = _loadFinishTasks;

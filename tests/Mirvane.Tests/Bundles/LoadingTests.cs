@@ -299,11 +299,12 @@ public sealed class LoadingTests : IDisposable
         Assert.IsType<Texture2D>(AssetComponent.Load<Texture2D>(Icon, Package));
 
         // A blocking typed load that overtakes an untyped asynchronous one keeps its asset: the late
-        // asynchronous result does not replace it.
+        // asynchronous opening does not replace it with the untyped pick.
         const string Named = "Assets/Res/UI/Icon";
+        AssetComponent.UnLoadAllAssets();
+        AssetComponent.ForceUnLoadAll();
         var pending = AssetComponent.LoadAsync(Named, Package);
-        var handler = Info.AllAssetLoadHandler[Named];
-        BundleFixture.Pump(() => handler.LoadState == LoadState.Finish);
+        Assert.Equal(LoadState.Loading, Info.AllAssetLoadHandler[Named].LoadState);
         var overtaking = AssetComponent.Load<Sprite>(Named, Package);
         Assert.Same(overtaking, BundleFixture.Wait(pending));
         BundleFixture.Pump(MainThread_Idle);

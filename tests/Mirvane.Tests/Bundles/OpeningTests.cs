@@ -59,8 +59,10 @@ public sealed class OpeningTests : IDisposable
     {
         var unit = Beta_;
         var waiter = new HTask();
-        unit.LoadAssetBundleAsync(waiter, Package).Forget();
+        // Damaged before the read starts: the blocking load fails whether it reads the file itself
+        // or takes what the running read found.
         File.WriteAllBytes(Path.Combine(_f.OutDir, Package, unit.AssetBundleName), [1, 2, 3]);
+        unit.LoadAssetBundleAsync(waiter, Package).Forget();
 
         unit.LoadAssetBundle(Package);
         Assert.True(waiter.IsCompleted);

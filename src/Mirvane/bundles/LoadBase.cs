@@ -143,29 +143,29 @@ public abstract class LoadBase
     {
         if (_loadState == LoadState.Finish) return; // a forced or blocking load overtook the read
         // The bytes were read (and deciphered in place) for this opening alone: no copy is needed.
-        Follow(new Opening(AssetBundle.LoadFromOwnedMemoryAsync(data), "") { ReadDone = true });
+        Follow(new Opening("") { Request = AssetBundle.LoadFromOwnedMemoryAsync(data), ReadDone = true });
     }
 
     // The read and the container check run on one worker; a blocking or forced load meanwhile takes
     // the same request's bundle (waiting for that read) instead of reading the file a second time.
     private void OpenOnWorker(string location, char[]? key)
     {
-        Opening? opening = null;
-        var request = AssetBundle.LoadFromOwnedMemoryAsync(() =>
+        // The worker may run the read before the request is even handed back: the record comes first.
+        var opening = new Opening(location);
+        opening.Request = AssetBundle.LoadFromOwnedMemoryAsync(() =>
         {
             byte[]? data = VerifyHelper.GetDecryptData(location, key);
-            opening!.ReadFailed = data == null;
+            opening.ReadFailed = data == null;
             opening.ReadDone = true;
             return data;
         });
-        opening = new Opening(request, location);
         Follow(opening);
     }
 
     // One running opening: its request, the file it reads, and how far it got.
-    private sealed class Opening(AssetBundleCreateRequest request, string location)
+    private sealed class Opening(string location)
     {
-        public readonly AssetBundleCreateRequest Request = request;
+        public AssetBundleCreateRequest Request = null!;
         public readonly string Location = location;
         public volatile bool ReadDone;
         public volatile bool ReadFailed;

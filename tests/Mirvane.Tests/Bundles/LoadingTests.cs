@@ -309,7 +309,10 @@ public sealed class LoadingTests : IDisposable
         Assert.Same(overtaking, BundleFixture.Wait(pending));
         BundleFixture.Pump(MainThread_Idle);
         Assert.Same(overtaking, AssetComponent.Load<Sprite>(Named, Package));
-        Assert.Empty(_f.Errors);
+        // Only the forced finish may be told (when the read had already ended), nothing else.
+        string forced = Messages.Bundles.ForcedLoad("", "");
+        forced = forced[..forced.IndexOf('\n')];
+        Assert.All(_f.Errors, e => Assert.StartsWith(forced, e));
     }
 
     [Fact]

@@ -223,6 +223,40 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
 
+    // A producer runs on the worker that checks its bytes; reading the bundle early runs it on the
+    // caller or waits for the worker's run. Nothing produced ends without a bundle and without a log
+    // (the producer says why); a producer that throws is logged.
+    [Theory]
+    [InlineData("bytes", false)]
+    [InlineData("bytes", true)]
+    [InlineData("none", false)]
+    [InlineData("throws", false)]
+    public void Opening_from_a_producer_checks_its_bytes_on_the_worker(string gives, bool readEarly)
+    {
+        using var log = new LogCapture();
+        int runs = 0, thread = -1;
+        var request = AssetBundle.LoadFromOwnedMemoryAsync(() =>
+        {
+            Interlocked.Increment(ref runs);
+            thread = Environment.CurrentManagedThreadId;
+            return gives switch
+            {
+                "bytes" => BundleFixture.Bytes(),
+                "none" => null,
+                _ => throw new IOException("disk gone"),
+            };
+        });
+        var early = readEarly ? request.assetBundle : null;
+        MainThreadPump.DrainUntil(() => request.isDone);
+
+        Assert.Equal(1, runs);
+        if (!readEarly) Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+        if (readEarly) Assert.Same(early, request.assetBundle);
+        Assert.Equal(gives == "bytes", request.assetBundle?.LoadAsset("logo") != null);
+        if (gives == "throws") Assert.Single(log.Errors, e => e.Contains("disk gone"));
+        else Assert.Empty(log.Errors);
+    }
+
     [Fact]
     public void Loading_asynchronously_gives_the_cached_asset_on_the_main_thread()
     {

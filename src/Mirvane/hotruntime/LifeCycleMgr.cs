@@ -284,13 +284,16 @@ public sealed partial class LifeCycleMgr : Behaviour
                 try
                 {
                     walk.Run();
-                    return walk.Index + 1;
                 }
-                catch (Exception e)
+                catch (Exception e) when (walk.SkipTestFailure == null)
                 {
                     // the item at the walk's index failed; the next run goes on after it
                     Hearth.Logging.Debug.LogException(Unwrap(e));
+                    continue;
                 }
+                // a skip test that throws leaves the pass, as from the host loop
+                walk.SkipTestFailure?.Throw();
+                return walk.Index + 1;
             }
         }
         finally
@@ -320,6 +323,7 @@ public sealed partial class LifeCycleMgr : Behaviour
             _count = count;
             _ignore = ignoreCondition;
             Index = from - 1;
+            SkipTestFailure = null;
         }
 
         protected override bool Next(out InterpretedCall call)
@@ -333,7 +337,12 @@ public sealed partial class LifeCycleMgr : Behaviour
                 if (item.Removed) continue;
                 var parent = item.Parent;
                 if (item.Call.IsNone || parent is null || !parent.IsAlive) break;
-                if (_ignore != null && _ignore(item.ItemInstance) || !parent.activeInHierarchy) continue;
+                if (_ignore != null && Skipped(item))
+                {
+                    if (SkipTestFailure != null) break;
+                    continue;
+                }
+                if (!parent.activeInHierarchy) continue;
                 Index = i;
                 call = item.Call;
                 return true;
@@ -341,6 +350,19 @@ public sealed partial class LifeCycleMgr : Behaviour
             Index = i - 1; // the items passed over are done; the one stopped at is the loop's
             call = default;
             return false;
+        }
+
+        /// <summary>A skip test's failure, kept to be thrown outside the interpreter (which would add its trace).</summary>
+        public System.Runtime.ExceptionServices.ExceptionDispatchInfo? SkipTestFailure;
+
+        private bool Skipped(LifeCycleItem item)
+        {
+            try { return _ignore!(item.ItemInstance); }
+            catch (Exception e)
+            {
+                SkipTestFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                return true;
+            }
         }
     }
 

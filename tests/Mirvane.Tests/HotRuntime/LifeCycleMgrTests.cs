@@ -205,6 +205,24 @@ public sealed class LifeCycleMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_skip_test_that_throws_leaves_the_pass_with_its_own_error_and_the_items_after_it_wait()
+    {
+        var holder = new SceneObject("Holder");
+        var (a, b, c) = (NewProbe("a"), NewProbe("b"), NewProbe("c"));
+        var items = new[] { a, b, c }
+            .Select(p => new LifeCycleMgr.LifeCycleItem(p, (Action)Method("Update").CreateDelegate(typeof(Action), p), () => true, holder))
+            .ToList();
+        var failure = new InvalidOperationException("skip test failed");
+
+        var thrown = Assert.Throws<InvalidOperationException>(() =>
+            _mgr.ExecuteItems(items, false, o => ReferenceEquals(o, b) ? throw failure : false));
+
+        Assert.Same(failure, thrown);
+        Assert.False(thrown.Data.Contains(Corrin.Debugging.StackTraces.DataKey)); // not passed through the interpreter
+        Assert.Equal(["a.Update@0"], Log);
+    }
+
+    [Fact]
     public void Removing_an_object_drops_all_its_items_of_that_kind()
     {
         var holder = new SceneObject("Holder");

@@ -15,7 +15,7 @@ public sealed class GenBindingsVerb : IToolVerb
     public string Summary => "generates direct bindings of the host members a code package uses";
 
     public string Help => """
-        usage: gen-bindings --package FILE.dll --host DIR_OR_DLL [--host ...] --out DIR
+        usage: Mirvane.Tools gen-bindings --package FILE.dll --host DIR_OR_DLL [--host ...] --out DIR
 
         Reads the code package and writes C# source that lets the interpreter call the host members the
         package uses directly instead of through reflection: one binding class per used host type (named

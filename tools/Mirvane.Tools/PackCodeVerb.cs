@@ -17,7 +17,7 @@ public sealed class PackCodeVerb : IToolVerb
     public string Summary => "encrypts a code package DLL for shipping (and copies its symbols)";
 
     public string Help => """
-        usage: pack-code --dll FILE (--key KEY | --key-env VAR) --out FILE [--pdb] [--pdb-out FILE]
+        usage: Mirvane.Tools pack-code --dll FILE (--key KEY | --key-env VAR) --out FILE [--pdb] [--pdb-out FILE]
 
         Encrypts the DLL with AES (ECB, PKCS#7 padding, no header) under the key's UTF-8 bytes and
         writes the result to --out, the form the player decrypts while it loads the code package.

@@ -71,7 +71,8 @@ public sealed class Hud : MBehaviour
     /// <summary>Shows the frame rate.</summary>
     public void ShowFps(float fps)
     {
-        if (fpsText != null) fpsText.text = $"{Texts.Get("fps")} {fps:0}";
+        // Nothing until the first second has been counted: "FPS 0" would read as a stuck game.
+        if (fpsText != null) fpsText.text = fps > 0 ? $"{Texts.Get("fps")} {fps:0}" : "";
     }
 
     /// <summary>Writes every figure again in the current language.</summary>

@@ -12,13 +12,23 @@ namespace Hearth.Assets;
 public sealed partial class AssetBundle : EngineObject
 {
     private readonly BundleContents _contents;
-    // Keyed by the entry objects themselves: each entry of a bundle is one object, and hashing its
-    // path on every load would cost more than the look-up.
-    private readonly Dictionary<BundleEntry, EngineObject> _loaded = new(ReferenceEqualityComparer.Instance);
-    // Entries being made right now: a template whose references lead back to itself must not recurse forever.
-    private readonly HashSet<BundleEntry> _making = new(ReferenceEqualityComparer.Instance);
+    // One slot per entry, by its place in the table (also the lock of the loaded assets): most
+    // bundles hold one asset, and a table keyed by entry would cost more than the asset's own bytes.
+    private readonly EntrySlot[] _slots;
 
-    private AssetBundle(BundleContents contents) => _contents = contents;
+    // The asset made of an entry, and whether it is being made right now: a template whose
+    // references lead back to itself must not recurse forever.
+    private struct EntrySlot
+    {
+        public EngineObject? Asset;
+        public bool Making;
+    }
+
+    private AssetBundle(BundleContents contents)
+    {
+        _contents = contents;
+        _slots = new EntrySlot[contents.Entries.Count];
+    }
 
     /// <summary>Makes and registers the bundle object over checked contents.</summary>
     internal static AssetBundle Open(BundleContents contents) => Register(new AssetBundle(contents));
@@ -172,14 +182,18 @@ public sealed partial class AssetBundle : EngineObject
     public void Unload(bool unloadAllLoadedObjects)
     {
         if (IsDestroyed) return;
-        List<EngineObject> loaded;
-        lock (_loaded)
+        EngineObject?[] loaded = new EngineObject?[_slots.Length];
+        lock (_slots)
         {
-            loaded = _loaded.Values.ToList();
-            _loaded.Clear();
+            for (int i = 0; i < _slots.Length; i++)
+            {
+                loaded[i] = _slots[i].Asset;
+                _slots[i].Asset = null;
+            }
         }
         if (unloadAllLoadedObjects)
-            foreach (var asset in loaded) DestroyAsset(asset);
+            foreach (var asset in loaded)
+                if (asset is not null) DestroyAsset(asset);
         Unregister(this);
         IsDestroyed = true;
     }
@@ -204,25 +218,27 @@ public sealed partial class AssetBundle : EngineObject
 
     private EngineObject? LoadEntry(BundleEntry entry)
     {
-        lock (_loaded)
+        lock (_slots)
         {
-            if (_loaded.TryGetValue(entry, out var cached) && cached.IsAlive) return cached;
-            if (!_making.Add(entry))
+            ref var slot = ref _slots[entry.Index];
+            if (slot.Asset is { IsAlive: true } cached) return cached;
+            if (slot.Making)
             {
                 Debug.LogError($"The asset '{entry.Name}' refers back to itself through its own references; that reference is left empty.");
                 return null;
             }
+            slot.Making = true;
         }
         try
         {
             var asset = Materialize(entry);
             if (asset == null) return null;
-            lock (_loaded) _loaded[entry] = asset;
+            lock (_slots) _slots[entry.Index].Asset = asset;
             return asset;
         }
         finally
         {
-            lock (_loaded) _making.Remove(entry);
+            lock (_slots) _slots[entry.Index].Making = false;
         }
     }
 

@@ -77,7 +77,7 @@ internal static class BundleReader
                 throw new BundleFormatException($"The asset bundle holds '{name}' twice (names differ only in case).");
             if (offset != expectedOffset || length > trailerStart - expectedOffset)
                 throw new BundleFormatException($"The asset bundle is damaged: the payload of '{name}' lies outside its place.");
-            entries[i] = new BundleEntry(name, kind, (int)offset, (int)length);
+            entries[i] = new BundleEntry(name, kind, (int)offset, (int)length, i);
             expectedOffset += length;
         }
         if (pos != tableEnd)

@@ -110,7 +110,7 @@ public abstract class LoadBase
             FinishOpening(null);
             return;
         }
-        string location = store.Locate(AssetBundleName);
+        string location = Locate(store);
         // A local file with no progress to follow is read, deciphered and checked in one trip to a
         // worker and back; a followed read goes through the web request, whose progress it shows.
         if (_loadProgress == null && BundleRuntimeInfo.LocalPathOf(location) != null)
@@ -277,6 +277,28 @@ public abstract class LoadBase
         _loadState = LoadState.NoLoad;
     }
 
+    // Where the file is read from. In Local mode that depends on the shipped folder alone, so the
+    // path is kept while that folder stays the same; a downloaded copy may appear at any time, so
+    // elsewhere it is looked for on every opening.
+    private string Locate(BundleRuntimeInfo store)
+    {
+        if (AssetComponentConfig.AssetLoadMode != AssetLoadMode.Local) return store.Locate(AssetBundleName);
+        string root = AssetComponentConfig.LocalBundlePath;
+        if (!ReferenceEquals(root, _locatedFrom) || !ReferenceEquals(store, _locatedIn) || !ReferenceEquals(AssetBundleName, _locatedName))
+        {
+            _location = store.Locate(AssetBundleName);
+            _locatedFrom = root;
+            _locatedIn = store;
+            _locatedName = AssetBundleName;
+        }
+        return _location;
+    }
+
+    private string _location = "";
+    private string? _locatedFrom;
+    private BundleRuntimeInfo? _locatedIn;
+    private string? _locatedName;
+
     // Reads the whole file (deciphered) and opens the bundle, blocking; none on failure (logged).
     private AssetBundle? OpenBlocking()
     {
@@ -286,7 +308,7 @@ public abstract class LoadBase
             LogNoPackage();
             return null;
         }
-        string location = store.Locate(AssetBundleName);
+        string location = Locate(store);
         byte[]? data;
         try
         {

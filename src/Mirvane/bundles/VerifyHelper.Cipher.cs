@@ -1,4 +1,6 @@
-using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -45,19 +47,33 @@ public static partial class VerifyHelper
         return keyStream;
     }
 
+    // keyStream is at least as long as data (the caller slices data to it).
     private static void Xor(Span<byte> data, ReadOnlySpan<byte> keyStream)
     {
-        int i = 0;
-        if (Vector.IsHardwareAccelerated)
+        if (keyStream.Length < data.Length) throw new ArgumentException("The key stream is shorter than the data.", nameof(keyStream));
+        ref byte d = ref MemoryMarshal.GetReference(data);
+        ref byte k = ref MemoryMarshal.GetReference(keyStream);
+        nuint n = (nuint)data.Length, i = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            int width = Vector<byte>.Count;
-            for (; i + width <= data.Length; i += width)
+            // Two vectors a round: the loads of the next pair do not wait for the stores of this one.
+            for (; i + (nuint)(2 * Vector256<byte>.Count) <= n; i += (nuint)(2 * Vector256<byte>.Count))
             {
-                var v = new Vector<byte>(data.Slice(i, width)) ^ new Vector<byte>(keyStream.Slice(i, width));
-                v.CopyTo(data.Slice(i, width));
+                nuint j = i + (nuint)Vector256<byte>.Count;
+                var a = Vector256.LoadUnsafe(ref d, i) ^ Vector256.LoadUnsafe(ref k, i);
+                var b = Vector256.LoadUnsafe(ref d, j) ^ Vector256.LoadUnsafe(ref k, j);
+                a.StoreUnsafe(ref d, i);
+                b.StoreUnsafe(ref d, j);
             }
+            for (; i + (nuint)Vector256<byte>.Count <= n; i += (nuint)Vector256<byte>.Count)
+                (Vector256.LoadUnsafe(ref d, i) ^ Vector256.LoadUnsafe(ref k, i)).StoreUnsafe(ref d, i);
         }
-        for (; i < data.Length; i++) data[i] ^= keyStream[i];
+        else if (Vector128.IsHardwareAccelerated)
+        {
+            for (; i + (nuint)Vector128<byte>.Count <= n; i += (nuint)Vector128<byte>.Count)
+                (Vector128.LoadUnsafe(ref d, i) ^ Vector128.LoadUnsafe(ref k, i)).StoreUnsafe(ref d, i);
+        }
+        for (; i < n; i++) Unsafe.Add(ref d, i) ^= Unsafe.Add(ref k, i);
     }
 
     /// <summary>

@@ -73,6 +73,24 @@ internal static class TypeBuiltins
             c.Return(CallerAssembly(ref c, 1)));
         r.AddRedirection(typeof(MethodBase).GetMethod(nameof(MethodBase.GetCurrentMethod))!, (ref RedirectionCall c) =>
             c.Return(c.Thread.Frames[c.Thread.Depth].Code?.Method is { } m ? CorrinReflectionType.MethodInfoOf(m) : null));
+        // Delegate.CreateDelegate over an interpreted method: the method's own CreateDelegate (the runtime takes runtime methods only)
+        foreach (var m in typeof(Delegate).GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (m.Name != nameof(Delegate.CreateDelegate) || !m.GetParameters().Any(p => p.ParameterType == typeof(MethodInfo))) continue;
+            var host = m;
+            r.AddRedirection(m, (ref RedirectionCall c) =>
+            {
+                var args = new object?[c.ArgumentCount];
+                for (int i = 0; i < args.Length; i++) args[i] = c.GetObject(i);
+                int at = Array.FindIndex(host.GetParameters(), p => p.ParameterType == typeof(MethodInfo));
+                if (args[at] is CorrinMethodInfo method && args[0] is Type delegateType)
+                {
+                    c.Return(at == 2 ? method.CreateDelegate(delegateType, args[1]) : method.CreateDelegate(delegateType));
+                    return;
+                }
+                c.Return(host.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null));
+            });
+        }
         var type = typeof(Type);
         // typeof(List<>).MakeGenericType(typeof(Hero)): the domain's List<Hero>, as the runtime cannot close over a reflection type
         r.AddRedirection(type.GetMethod(nameof(Type.MakeGenericType))!, (ref RedirectionCall c) =>

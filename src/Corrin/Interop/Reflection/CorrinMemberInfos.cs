@@ -124,12 +124,34 @@ public sealed class CorrinMethodInfo : MethodInfo
         ArgumentNullException.ThrowIfNull(delegateType);
         if (!typeof(Delegate).IsAssignableFrom(delegateType)) throw new ArgumentException("Type must derive from Delegate.", nameof(delegateType));
         var domain = Method.DeclaringType.Sys.Domain;
+        if (!Method.IsStatic && target == null && delegateType.GetMethod("Invoke") is { } invoke && invoke.GetParameters().Length == Method.ParameterCount + 1)
+            return OpenInstance(delegateType, invoke);
         var receiver = target is ICrossBindingAdaptorInstance { ILInstance: { } inner } ? inner : target;
         return DelegateShapes.Create(domain.Interop, delegateType, new DelegateTarget(domain, Method, Method.IsStatic ? null : receiver));
     }
 
     /// <inheritdoc/>
     public override Delegate CreateDelegate(Type delegateType) => CreateDelegate(delegateType, null);
+
+    // An open instance delegate (Func<Monster, string, string> over Monster.Shout(string)): its first argument is the receiver.
+    private Delegate OpenInstance(Type delegateType, MethodInfo invoke)
+    {
+        var ps = invoke.GetParameters().Select(p => System.Linq.Expressions.Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        var call = System.Linq.Expressions.Expression.Call(InvokeOpenMethod, System.Linq.Expressions.Expression.Constant(Method),
+            System.Linq.Expressions.Expression.Convert(ps[0], typeof(object)),
+            System.Linq.Expressions.Expression.NewArrayInit(typeof(object), ps.Skip(1).Select(p => System.Linq.Expressions.Expression.Convert(p, typeof(object)))));
+        System.Linq.Expressions.Expression body = invoke.ReturnType == typeof(void) ? call : System.Linq.Expressions.Expression.Convert(call, invoke.ReturnType);
+        return System.Linq.Expressions.Expression.Lambda(delegateType, body, ps).Compile();
+    }
+
+    // (a MethodInfo constant would be emitted as a token: the tree holds the interpreted method itself)
+    private static readonly MethodInfo InvokeOpenMethod = typeof(CorrinMethodInfo).GetMethod(nameof(InvokeOpen), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static object? InvokeOpen(CorrinMethod method, object? self, object?[] args)
+    {
+        if (self is ICrossBindingAdaptorInstance { ILInstance: { } inner }) self = inner;
+        return method.DeclaringType.Sys.Domain.Invoke(method, self ?? throw new NullReferenceException(), args);
+    }
 
     /// <inheritdoc/>
     public override object[] GetCustomAttributes(bool inherit) => AttributeFactory.Create(Method.DeclaringType.Sys, Method.Definition.CustomAttributes, null);

@@ -52,9 +52,7 @@ internal static partial class Interpreter
     private static void EnterFrame(ThreadContext ctx, CorrinMethod m, MethodCode code, int fp, int depth)
     {
         int top = fp + code.FrameSize;
-        // one unsigned compare per limit: a negative or too large value fails both
-        if ((uint)depth >= ThreadContext.MaxDepth || (uint)top >= ThreadContext.StackSlots)
-            throw StackOverflow(m, depth);
+        if (!ThreadContext.WithinLimits(depth, top)) throw StackOverflow(m, depth);
         // in range: checked above, and the record array has a cell per depth up to the limit
         ref Frame frame = ref Unchecked(ctx.Frames, depth);
         // a loop or a recursion calls the same body at the same depth again: skip the GC write barrier then
@@ -78,8 +76,7 @@ internal static partial class Interpreter
         caller.Ip = callerPc;
         depth++;
         int top = fp + code.FrameSize;
-        if ((uint)depth >= ThreadContext.MaxDepth || (uint)top >= ThreadContext.StackSlots)
-            throw StackOverflow(m, depth);
+        if (!ThreadContext.WithinLimits(depth, top)) throw StackOverflow(m, depth);
         ref Frame frame = ref Unsafe.Add(ref caller, 1);
         frame.Fp = fp;
         frame.Ip = 0;

@@ -9,6 +9,15 @@ internal sealed class ThreadContext
     public const int StackSlots = 1 << 18;
     public const int MaxDepth = 1 << 14;
 
+    /// <summary>
+    /// True when a frame at <paramref name="depth"/> whose slots end at <paramref name="top"/> fits both limits, in one
+    /// compare: both limits are powers of two, so the top scaled down to the depth limit's range and or-ed with the
+    /// depth stays below <see cref="MaxDepth"/> exactly when each is below its own limit (a negative value fails).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool WithinLimits(int depth, int top)
+        => ((uint)depth | (uint)top / (StackSlots / MaxDepth)) < MaxDepth;
+
     [ThreadStatic] private static ThreadContext? _current;
 
     /// <summary>This thread's context, made on its first use (kept small so that every entry inlines it).</summary>

@@ -57,6 +57,10 @@ public class BridgesBenchmark
     private Domain _domain = null!;
     private Domain _unbound = null!;
     private SceneObject _lookupObject = null!;
+    private SceneObject _hostLookupObject = null!;
+
+    /// <summary>The host twin of the interpreted <c>Target</c>: what the native lookups look for (not sealed, like it).</summary>
+    public class HostTarget : Behaviour { }
 
     /// <summary>The host behaviour of the native side of the frame comparison.</summary>
     public sealed class HostIdle : Behaviour
@@ -90,6 +94,10 @@ public class BridgesBenchmark
         _lookupObject = new SceneObject("lookups");
         _lookupObject.AddComponent<Camera>();
         RegisterMethodRedirection.DoAddComponent(_domain.GetType("HotUpdateScripts.Target")!, _lookupObject, _domain);
+        // the native lookups search an object of the same components, their target in the same place (the third)
+        _hostLookupObject = new SceneObject("host lookups");
+        _hostLookupObject.AddComponent<Camera>();
+        _hostLookupObject.AddComponent<HostTarget>();
 
         var crowd = new SceneObject("crowd");
         for (int i = 0; i < Behaviours; i++)
@@ -129,7 +137,7 @@ public class BridgesBenchmark
     public int NativeGetComponent()
     {
         int found = 0;
-        for (int i = 0; i < Lookups; i++) if (_lookupObject.GetComponent<Camera>() != null) found++;
+        for (int i = 0; i < Lookups; i++) if (_hostLookupObject.GetComponent<HostTarget>() != null) found++;
         return found;
     }
 

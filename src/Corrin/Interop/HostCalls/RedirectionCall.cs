@@ -33,6 +33,8 @@ public ref struct RedirectionCall
     public MethodBase Method => _site.Method;
     /// <summary>The call's generic method arguments (interpreted or host types), or empty.</summary>
     public IReadOnlyList<CorrinType> GenericArguments => _site.Ref.MethodArgs ?? [];
+    /// <summary>The call's generic method argument at <paramref name="index"/>, read without going through the list interface.</summary>
+    public CorrinType GenericArgument(int index) => (_site.Ref.MethodArgs ?? throw new ArgumentOutOfRangeException(nameof(index)))[index];
     /// <summary>Type arguments of the called method's declaring type as the interpreted code sees them, or empty.</summary>
     public IReadOnlyList<CorrinType> DeclaringTypeArguments
     {
@@ -89,12 +91,12 @@ public ref struct RedirectionCall
     /// <summary>The argument as a host object (references followed; interpreted instances as host code sees them).</summary>
     public object? GetObject(int index)
     {
-        var t = ArgType(index);
         if (IsReceiver(index))
         {
             var o = _site.Ref.DeclaringType.IsValueType && !(Entry(index).O is CorrinObject) ? Pointers.LoadObject(ref Entry(index)) : Entry(index).O;
             return o is CorrinObject co ? Values.HostView(co, _site.Method.DeclaringType!) : o;
         }
+        var t = ArgType(index);
         if (t.IsByRef)
         {
             Slot tmp = default;
@@ -149,6 +151,18 @@ public ref struct RedirectionCall
         var rt = CreatesNewObject ? _site.Ref.DeclaringType : _site.Ref.ReturnType;
         if (rt.Kind == ValueKind.Void) return;
         Values.FromHost(value, rt, ref Entry(0));
+    }
+
+    /// <summary>
+    /// Leaves an interpreted instance (or null) as the result of a call whose result interpreted code holds as a reference,
+    /// as <see cref="Return"/> would, without the conversion it tries first.
+    /// </summary>
+    public void ReturnInstance(CorrinObject? value)
+    {
+        var rt = CreatesNewObject ? _site.Ref.DeclaringType : _site.Ref.ReturnType;
+        if (rt.Kind != ValueKind.Ref) { Return(value); return; }
+        _returned = true;
+        Entry(0).O = value;
     }
 
     /// <summary>Leaves an int32 result (truth values as 1/0).</summary>

@@ -114,19 +114,19 @@ public sealed partial class RegisterMethodRedirection
     {
         var receiver = call.GetObject(0) ?? throw new NullReferenceException("GetComponent needs a receiver");
         var sceneObject = Tools.GetSceneObject(receiver);
-        var type = call.GenericArguments[0];
+        var type = call.GenericArgument(0);
         if (type.IsHost)
         {
             call.Return(sceneObject?.GetComponent(type.HostType!));
             return;
         }
-        call.Return(sceneObject == null ? null : FirstHotComponent(sceneObject, type));
+        call.ReturnInstance(sceneObject == null ? null : FirstHotComponent(sceneObject, type));
     }
 
     /// <summary>The first interpreted instance of <paramref name="type"/> on the object; the first adaptor is tried without allocating.</summary>
     private static CorrinObject? FirstHotComponent(SceneObject sceneObject, CorrinType type)
     {
-        if (sceneObject.GetComponent<ICrossBindingAdaptorInstance>() is { ILInstance: { } first } && first.Type.CanAssignTo(type)) return first;
+        if (sceneObject.GetComponent<ICrossBindingAdaptorInstance>() is { ILInstance: { } first } && (ReferenceEquals(first.Type, type) || first.Type.CanAssignTo(type))) return first;
         return Tools.GetHotComponent(sceneObject, type).FirstOrDefault();
     }
 

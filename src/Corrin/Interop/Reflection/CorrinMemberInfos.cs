@@ -127,7 +127,8 @@ public sealed class CorrinMethodInfo : MethodInfo
         if (!Method.IsStatic && target == null && delegateType.GetMethod("Invoke") is { } invoke && invoke.GetParameters().Length == Method.ParameterCount + 1)
             return OpenInstance(delegateType, invoke);
         var receiver = target is ICrossBindingAdaptorInstance { ILInstance: { } inner } ? inner : target;
-        return DelegateShapes.Create(domain.Interop, delegateType, new DelegateTarget(domain, Method, Method.IsStatic ? null : receiver));
+        return DelegateShapes.Create(domain.Interop, delegateType,
+            new DelegateTarget(domain, ReflectionCalls.Dispatch(Method, receiver), Method.IsStatic ? null : receiver));
     }
 
     /// <inheritdoc/>
@@ -150,7 +151,7 @@ public sealed class CorrinMethodInfo : MethodInfo
     private static object? InvokeOpen(CorrinMethod method, object? self, object?[] args)
     {
         if (self is ICrossBindingAdaptorInstance { ILInstance: { } inner }) self = inner;
-        return method.DeclaringType.Sys.Domain.Invoke(method, self ?? throw new NullReferenceException(), args);
+        return method.DeclaringType.Sys.Domain.Invoke(ReflectionCalls.Dispatch(method, self ?? throw new NullReferenceException()), self, args);
     }
 
     /// <inheritdoc/>

@@ -30,6 +30,7 @@ internal static class ReflectionCalls
             if (a != null && !Accepts(type, a))
                 throw new ArgumentException($"Object of type '{Values.TypeName(a)}' cannot be converted to type '{type}'.");
         }
+        method = Dispatch(method, target);
         if ((flags & BindingFlags.DoNotWrapExceptions) != 0)
             return method.DeclaringType.Sys.Domain.Invoke(method, target, arguments);
         try
@@ -40,6 +41,17 @@ internal static class ReflectionCalls
         {
             throw new TargetInvocationException(e);
         }
+    }
+
+    /// <summary>
+    /// The body a reflection call or a delegate over <paramref name="method"/> runs on <paramref name="target"/>: for a
+    /// virtual or interface method, the target's own implementation, as a <c>callvirt</c> would choose.
+    /// </summary>
+    public static CorrinMethod Dispatch(CorrinMethod method, object? target)
+    {
+        if (method.IsStatic || !method.IsVirtual) return method;
+        var receiver = target is ICrossBindingAdaptorInstance { ILInstance: { } inner } ? inner : target;
+        return receiver is CorrinObject co && !ReferenceEquals(co.Type, method.DeclaringType) ? co.Type.ResolveVirtual(method) : method;
     }
 
     // What reflection passes to a parameter without a conversion, widening of primitive numbers included.

@@ -76,6 +76,10 @@ public static partial class AssetComponent
         {
             info.Shader?.Unload(true);
             info.Pools.CloseAll();
+            // Units still held are closed too: nothing will release them once the package is forgotten.
+            foreach (var unit in info.LoadFileDic.Values) unit.UnLoad();
+            foreach (var unit in info.LoadDependDic.Values) unit.UnLoad();
+            foreach (var unit in info.LoadGroupDic.Values) unit.UnLoad();
             info.Retired = true;
         }
         BundleNameToRuntimeInfo.Clear();

@@ -113,6 +113,18 @@ public sealed class UnloadTests : IDisposable
         Assert.True(text.IsAlive);
     }
 
+    // An engine reset forgets the packages: units still held (and their assets) are closed with them,
+    // so no bundle stays open into the next run of the process.
+    [Fact]
+    public void AnEngineResetClosesUnitsStillHeld()
+    {
+        var text = AssetComponent.Load<TextAsset>(Alpha, Package)!;
+        var bundle = AlphaUnit.AssetBundle!;
+        AssetComponent.ResetForTests();
+        Assert.DoesNotContain(bundle, AssetBundle.GetAllLoadedAssetBundles());
+        Assert.False(text.IsAlive);
+    }
+
     [Fact]
     public void UnInitializeAllClosesPooledUnitsAtOnce()
     {

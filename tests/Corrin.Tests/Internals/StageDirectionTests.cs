@@ -98,7 +98,7 @@ public sealed class StageDirectionTests
     /// <summary>The outermost Corrin type a reference names, or null for host types and generic parameters.</summary>
     private static TypeReference? Local(ModuleDefinition module, TypeReference? type)
     {
-        while (type is TypeSpecification spec) type = spec.ElementType;
+        while (type is TypeSpecification wrapped) type = wrapped.ElementType;
         if (type is null or GenericParameter) return null;
         return type.Scope == module ? Outermost(type) : null;
     }

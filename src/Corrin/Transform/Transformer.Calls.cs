@@ -134,6 +134,8 @@ internal sealed partial class Transformer
             && LastOpFoldable(args[0], Op.LdLoca) && _out[^1].B is var local && local < _evalBase
             && !_addressTaken.Contains(local) && IsBoundValue(SlotType(local));
         if (receiverInLocal) args[0] = TakeLast().B;
+        // a number constant loaded just now as the second argument (`v * 0.01f`): the invoker keeps it, one op fewer a call
+        long? constantA1 = n == 2 && site.Invoker.TakesConstantA1 && LastOpFoldable(args[1], Op.LdcR8) ? TakeLast().K : null;
         int spill = SlotAt(_depth - n);
         for (int k = 0; k < n; k++) Pop();
         var resultType = newObject ? h.DeclaringType : h.ReturnType;
@@ -146,6 +148,7 @@ internal sealed partial class Transformer
             var invoker = site.Invoker.WithSlots(args, result, spill);
             invoker.InPlaceResult = inPlace != null;
             invoker.ReceiverInLocal = receiverInLocal;
+            if (constantA1 is { } bits) { invoker.A1IsConstant = true; invoker.ConstantA1.L = bits; }
             Emit(Op.CallHostBound, result, r: invoker);
         }
         return true;

@@ -69,10 +69,13 @@ internal sealed unsafe class HostInValueFunc<T0, T1, TResult>(IntPtr fn, Delegat
     private readonly delegate*<in T0, T1, TResult> _fn = (delegate*<in T0, T1, TResult>)fn;
     private readonly InValueFunc<T0, T1, TResult>? _d = (InValueFunc<T0, T1, TResult>?)d;
 
+    // a floating-point second argument may be a constant kept in the invoker (what `ldc.r8` would have written)
+    public override bool TakesConstantA1 => typeof(T1) == typeof(float) || typeof(T1) == typeof(double);
+
     public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
     {
         ref T0 a0 = ref InArgs.Of<T0>(ref Unsafe.Add(ref f, A0));
-        var a1 = SlotValue.Read<T1>(ref Unsafe.Add(ref f, A1));
+        var a1 = SlotValue.Read<T1>(ref A1IsConstant ? ref ConstantA1 : ref Unsafe.Add(ref f, A1));
         var r = _d != null ? _d(in a0, a1) : _fn(in a0, a1);
         WriteResult(ref Unsafe.Add(ref f, Result), r);
     }

@@ -33,6 +33,15 @@ internal abstract class HostInvoker
     public bool InPlaceResult;
     /// <summary>The receiver slot is a bound struct's local itself (its address taken only for this call), not a pointer to it.</summary>
     public bool ReceiverInLocal;
+    /// <summary>
+    /// The second argument is a number constant the call site loaded right before the call (<c>v * 0.01f</c>): it is
+    /// kept in <see cref="ConstantA1"/> instead of a slot written by an op of its own each time round.
+    /// </summary>
+    public bool A1IsConstant;
+    /// <summary>The constant second argument, held the way a slot holds it (see <see cref="A1IsConstant"/>).</summary>
+    public Slot ConstantA1;
+    /// <summary>Whether this shape reads <see cref="ConstantA1"/> when <see cref="A1IsConstant"/> is set.</summary>
+    public virtual bool TakesConstantA1 => false;
 
     /// <summary>Runs the call in the frame at <paramref name="fp"/> (<paramref name="f"/> is its first slot).</summary>
     public abstract void Invoke(ThreadContext ctx, int fp, ref Slot f);

@@ -70,6 +70,9 @@ public class BoundValueTests
                 Add(r, -(p + v * 2f));
                 Add(r, p * 2f + v * 3f);
                 r.Add(Vector3.Dot(-(v * 2f), p + q * 0.5f));
+                // a factor chosen by a branch: two constants meet at the call, neither is the call's own
+                Add(r, v * (p.x > 0f ? 2f : 3f));
+                Add(r, (v / (q.y < 0f ? 4f : 5f)) * 0.25f);
                 return r.ToArray();
             }
 

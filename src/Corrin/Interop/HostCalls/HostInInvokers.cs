@@ -14,6 +14,11 @@ public delegate TResult InFunc<T0, TResult>(in T0 a0) where T0 : struct;
 public delegate TResult InFunc<T0, T1, TResult>(in T0 a0, in T1 a1) where T0 : struct where T1 : struct;
 /// <summary>A static method of a struct taken by reference and a value.</summary>
 public delegate TResult InValueFunc<T0, T1, TResult>(in T0 a0, T1 a1) where T0 : struct;
+/// <summary>A static method of two struct parameters taken by reference, its struct result written through <paramref name="result"/>.</summary>
+/// <remarks>Returning a 12-byte vector makes the JIT put it together through memory for the return, a stall per call; written out it is stored once.</remarks>
+public delegate void InOutFunc<T0, T1, TResult>(in T0 a0, in T1 a1, out TResult result) where T0 : struct where T1 : struct where TResult : struct;
+/// <summary>A static method of a struct taken by reference and a value, its struct result written through <paramref name="result"/>.</summary>
+public delegate void InValueOutFunc<T0, T1, TResult>(in T0 a0, T1 a1, out TResult result) where T0 : struct where TResult : struct;
 /// <summary>A static method of a value and a struct taken by reference.</summary>
 public delegate TResult ValueInFunc<T0, T1, TResult>(T0 a0, in T1 a1) where T1 : struct;
 
@@ -92,6 +97,40 @@ internal sealed unsafe class HostValueInFunc<T0, T1, TResult>(IntPtr fn, Delegat
         var a0 = SlotValue.Read<T0>(ref Unsafe.Add(ref f, A0));
         ref T1 a1 = ref InArgs.Of<T1>(ref Unsafe.Add(ref f, A1));
         var r = _d != null ? _d(a0, in a1) : _fn(a0, in a1);
+        WriteResult(ref Unsafe.Add(ref f, Result), r);
+    }
+}
+
+/// <summary>(in T0, in T1, out TResult).</summary>
+internal sealed unsafe class HostInOutFunc<T0, T1, TResult>(IntPtr fn, Delegate? d) : HostInvoker where T0 : struct where T1 : struct where TResult : struct
+{
+    private readonly delegate*<in T0, in T1, out TResult, void> _fn = (delegate*<in T0, in T1, out TResult, void>)fn;
+    private readonly InOutFunc<T0, T1, TResult>? _d = (InOutFunc<T0, T1, TResult>?)d;
+
+    public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
+    {
+        ref T0 a0 = ref InArgs.Of<T0>(ref Unsafe.Add(ref f, A0));
+        ref T1 a1 = ref InArgs.Of<T1>(ref Unsafe.Add(ref f, A1));
+        TResult r; // not the result's box itself: that may be an argument's box
+        if (_d != null) _d(in a0, in a1, out r); else _fn(in a0, in a1, out r);
+        WriteResult(ref Unsafe.Add(ref f, Result), r);
+    }
+}
+
+/// <summary>(in T0, T1, out TResult).</summary>
+internal sealed unsafe class HostInValueOutFunc<T0, T1, TResult>(IntPtr fn, Delegate? d) : HostInvoker where T0 : struct where TResult : struct
+{
+    private readonly delegate*<in T0, T1, out TResult, void> _fn = (delegate*<in T0, T1, out TResult, void>)fn;
+    private readonly InValueOutFunc<T0, T1, TResult>? _d = (InValueOutFunc<T0, T1, TResult>?)d;
+
+    public override bool TakesConstantA1 => typeof(T1) == typeof(float) || typeof(T1) == typeof(double);
+
+    public override void Invoke(ThreadContext ctx, int fp, ref Slot f)
+    {
+        ref T0 a0 = ref InArgs.Of<T0>(ref Unsafe.Add(ref f, A0));
+        var a1 = SlotValue.Read<T1>(ref A1IsConstant ? ref ConstantA1 : ref Unsafe.Add(ref f, A1));
+        TResult r;
+        if (_d != null) _d(in a0, a1, out r); else _fn(in a0, a1, out r);
         WriteResult(ref Unsafe.Add(ref f, Result), r);
     }
 }

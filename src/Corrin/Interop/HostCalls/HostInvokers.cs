@@ -204,7 +204,7 @@ internal static class HostInvokers
                     delegateType = hasResult ? System.Linq.Expressions.Expression.GetFuncType(args) : System.Linq.Expressions.Expression.GetActionType(args);
                     break;
             }
-            if (handler != null && form == Form.Plain && TypedHandlers.InFormFor(m) is { } inForm && handler.GetType() == inForm.Delegate)
+            if (handler != null && form == Form.Plain && TypedHandlers.InFormFor(m, handler.GetType()) is { } inForm && handler.GetType() == inForm.Delegate)
             {
                 // a handler taking its structs by reference: they are read in their boxes
                 shape = inForm.Shape;

@@ -44,8 +44,9 @@ internal static class TypedHandlers
     /// <c>in</c> reference (<see cref="InFunc{T0, T1, TResult}"/> and the mixed forms), and the invoker shape calling it;
     /// null when the member has no such form.
     /// </summary>
-    public static (Type Delegate, Type Shape)? InFormFor(MethodBase method)
+    public static (Type Delegate, Type Shape)? InFormFor(MethodBase method, Type? handlerType = null)
     {
+        if (handlerType is { IsGenericType: true } && OutFormFor(method, handlerType.GetGenericTypeDefinition()) is { } outForm) return outForm;
         if (method is not MethodInfo { IsStatic: true } m || m.ReturnType == typeof(void) || m.ReturnType.IsByRef || m.ContainsGenericParameters) return null;
         var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
         if (ps.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike)) return null;
@@ -61,12 +62,27 @@ internal static class TypedHandlers
         };
     }
 
+    /// <summary>The form writing a struct result through an <c>out</c> parameter (<see cref="InOutFunc{T0, T1, TResult}"/>), when <paramref name="definition"/> is one.</summary>
+    private static (Type Delegate, Type Shape)? OutFormFor(MethodBase method, Type definition)
+    {
+        if (method is not MethodInfo { IsStatic: true } m || !m.ReturnType.IsValueType || m.ReturnType == typeof(void) || m.ContainsGenericParameters) return null;
+        var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
+        if (ps.Length != 2 || ps.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike)) return null;
+        static bool Struct(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum && Nullable.GetUnderlyingType(t) == null;
+        Type[] args = [.. ps, m.ReturnType];
+        if (definition == typeof(InOutFunc<,,>) && Struct(ps[0]) && Struct(ps[1]))
+            return (typeof(InOutFunc<,,>).MakeGenericType(args), typeof(HostInOutFunc<,,>).MakeGenericType(args));
+        if (definition == typeof(InValueOutFunc<,,>) && Struct(ps[0]) && !Struct(ps[1]))
+            return (typeof(InValueOutFunc<,,>).MakeGenericType(args), typeof(HostInValueOutFunc<,,>).MakeGenericType(args));
+        return null;
+    }
+
     /// <summary>Refuses a handler whose type is not the one the member takes.</summary>
     public static void Check(MethodBase method, Delegate handler)
     {
         var expected = DelegateTypeFor(method)
             ?? throw new ArgumentException($"{method.DeclaringType?.FullName}.{method.Name} cannot take a typed handler: only members of host structs and static methods without by-reference parameters can", nameof(method));
-        if (handler.GetType() == expected || InFormFor(method) is { } inForm && handler.GetType() == inForm.Delegate) return;
+        if (handler.GetType() == expected || InFormFor(method, handler.GetType()) is { } inForm && handler.GetType() == inForm.Delegate) return;
         throw new ArgumentException($"the handler of {method.DeclaringType?.FullName}.{method.Name} must be a {Describe(expected)}, not a {Describe(handler.GetType())}", nameof(handler));
     }
 
@@ -78,13 +94,16 @@ internal static class TypedHandlers
         bool constructor = method is ConstructorInfo;
         bool valueReceiver = method is MethodInfo { IsStatic: false };
         bool hasResult = method is MethodInfo mi ? mi.ReturnType != typeof(void) : true;
+        // the out form: the result comes back through the parameter after the member's own
+        bool writesOut = invoke.GetParameters().Length > method.GetParameters().Length + (valueReceiver ? 1 : 0);
         return (ref RedirectionCall call) =>
         {
             int first = constructor && !call.CreatesNewObject ? 1 : 0;
-            var args = new object?[call.ArgumentCount - first];
-            for (int k = 0; k < args.Length; k++) args[k] = call.GetObject(first + k);
+            var args = new object?[call.ArgumentCount - first + (writesOut ? 1 : 0)];
+            for (int k = 0; k < call.ArgumentCount - first; k++) args[k] = call.GetObject(first + k);
             if (valueReceiver && args[0] == null) throw new NullReferenceException();
             var result = invoke.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+            if (writesOut) result = args[^1];
             if (valueReceiver) call.SetArgument(0, args[0]);
             if (constructor && !call.CreatesNewObject) call.SetArgument(0, result);
             else if (hasResult) call.Return(result);

@@ -37,9 +37,9 @@ public sealed class Vector3Binder : ValueTypeBinder<Vector3>
         var f = typeof(float);
         RegisterHandler(domain, v.GetConstructor([f, f, f]), New);
         RegisterHandler(domain, v.GetConstructor([f, f]), NewXY);
-        RegisterHandler(domain, v.GetMethod("op_Addition", [v, v]), new InFunc<Vector3, Vector3, Vector3>(Add));
+        RegisterHandler(domain, v.GetMethod("op_Addition", [v, v]), new InOutFunc<Vector3, Vector3, Vector3>(Add));
         RegisterHandler(domain, v.GetMethod("op_Subtraction", [v, v]), new InFunc<Vector3, Vector3, Vector3>(Subtract));
-        RegisterHandler(domain, v.GetMethod("op_Multiply", [v, f]), new InValueFunc<Vector3, float, Vector3>(Scale));
+        RegisterHandler(domain, v.GetMethod("op_Multiply", [v, f]), new InValueOutFunc<Vector3, float, Vector3>(Scale));
         RegisterHandler(domain, v.GetMethod("op_Multiply", [f, v]), new ValueInFunc<float, Vector3, Vector3>(ScaleLeft));
         RegisterHandler(domain, v.GetMethod("op_Division", [v, f]), new InValueFunc<Vector3, float, Vector3>(Divide));
         RegisterHandler(domain, v.GetMethod("op_UnaryNegation", [v]), new InFunc<Vector3, Vector3>(Negate));
@@ -67,9 +67,9 @@ public sealed class Vector3Binder : ValueTypeBinder<Vector3>
     // reference (`in`), read where the interpreter holds them.
     private static Vector3 New(float x, float y, float z) => new(x, y, z);
     private static Vector3 NewXY(float x, float y) => new(x, y);
-    private static Vector3 Add(in Vector3 a, in Vector3 b) => a + b;
+    private static void Add(in Vector3 a, in Vector3 b, out Vector3 r) => r = a + b;
     private static Vector3 Subtract(in Vector3 a, in Vector3 b) => a - b;
-    private static Vector3 Scale(in Vector3 a, float d) => a * d;
+    private static void Scale(in Vector3 a, float d, out Vector3 r) => r = a * d;
     private static Vector3 ScaleLeft(float d, in Vector3 a) => d * a;
     private static Vector3 Divide(in Vector3 a, float d) => a / d;
     private static Vector3 Negate(in Vector3 a) => -a;

@@ -5,7 +5,7 @@ using Hearth.Core;
 
 namespace Mirvane.Core;
 
-/// <summary>What the behaviour adaptors share: the wait for an active scene object, and their text.</summary>
+/// <summary>What the behaviour adaptors share: the wait for an active scene object, lifecycle registration, and their text.</summary>
 internal static class AdaptorSupport
 {
     /// <summary>
@@ -55,44 +55,6 @@ internal static class AdaptorSupport
     /// <summary>The reflection method of the interpreted parameterless method of that name, or none.</summary>
     public static System.Reflection.MethodInfo? HotMethod(CorrinObject target, string name) =>
         target.Type.GetMethod(name, 0) is { } m ? Corrin.Interop.CorrinReflectionType.MethodInfoOf(m) : null;
-
-    /// <summary>
-    /// Calls the interpreted parameterless method <paramref name="name"/> (looked up once into <paramref name="method"/>)
-    /// when the class has one.
-    /// </summary>
-    public static void CallCached(CorrinObject target, Domain domain, string name, ref CorrinMethod? method, ref bool got)
-    {
-        if (!got)
-        {
-            method = target.Type.GetMethod(name, 0);
-            got = true;
-        }
-        if (method != null) domain.Invoke(method, target, ConstMgr.NullObjects);
-    }
-
-    /// <summary>
-    /// Calls the interpreted method of the event's name and argument count, looked up once per adaptor in
-    /// <paramref name="methods"/> (a present key means "looked up", possibly without a method); nothing without an instance.
-    /// </summary>
-    public static void Forward(Dictionary<string, CorrinMethod?> methods, CorrinObject? target, Domain? domain, object?[]? args, string eventName)
-    {
-        if (target == null) return;
-        args ??= ConstMgr.NullObjects;
-        if (!methods.TryGetValue(eventName, out var method))
-            methods[eventName] = method = target.Type.GetMethod(eventName, args.Length);
-        if (method != null) domain!.Invoke(method, target, args);
-    }
-
-    /// <summary>A camera's picture passes through an adaptor even when the interpreted class has no "OnRenderImage".</summary>
-    public static void PassImage(Component adaptor, ref bool hasChecked, ref bool isCamera, Hearth.UI.RenderTexture source, Hearth.UI.RenderTexture destination)
-    {
-        if (!hasChecked)
-        {
-            isCamera = adaptor.GetComponent<Hearth.UI.Camera>() != null;
-            hasChecked = true;
-        }
-        if (isCamera) Hearth.UI.Graphics.Blit(source, destination);
-    }
 
     /// <summary>The interpreted "ToString" (looked up once) when the class has one, else the class's full name; none without instance.</summary>
     public static string? Text(CorrinObject? instance, Domain? domain, ref CorrinMethod? method, ref bool got)

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Corrin.Interop;
 using Corrin.Runtime;
 using Corrin.Types;
@@ -15,25 +14,18 @@ public sealed partial class HostBehaviourAdapter
     /// object is active, then runs the interpreted "Awake" and registers "Start", "FixedUpdate", "Update" and
     /// "LateUpdate" with the lifecycle manager; "OnEnable" never runs before "Awake".
     /// </summary>
-    [ForwardsEngineEvents] // the events without a handler of their own below forward to the interpreted method of their name
-    public partial class Adaptor : Behaviour, ICrossBindingAdaptorInstance
+    [ForwardsEngineEvents] // the engine events' handlers are generated: each calls _events
+    public partial class Adaptor : Behaviour, ICrossBindingAdaptorInstance, IEventAdaptor
     {
         /// <summary>The interpreted instance this component stands for; none until set.</summary>
         [NonSerialized] public CorrinObject? instance;
         /// <summary>The domain used for calls.</summary>
         [NonSerialized] public Domain? appdomain;
-        private bool _destoryed;
         /// <summary>The creation sequence has completed.</summary>
         [NonSerialized] public bool awaked;
         /// <summary>The creation sequence is under way.</summary>
         [NonSerialized] public bool isAwaking;
-        private CorrinMethod? _mOnEnableMethod;
-        private bool _mOnEnableMethodGot;
-        private readonly PendingEnable _pendingEnable = new();
-        // One cached lookup per forwarded event, by name; a present key means "looked up", possibly without a method.
-        private readonly Dictionary<string, CorrinMethod?> _eventMethods = new(StringComparer.Ordinal);
-        private bool _isCamera;
-        private bool _hasChecked;
+        private readonly AdaptorEvents _events = new();
         private CorrinMethod? _mToStringMethod;
         private bool _mToStringMethodGot;
 
@@ -53,6 +45,10 @@ public sealed partial class HostBehaviourAdapter
         /// <summary>The domain (the <see cref="appdomain"/> field).</summary>
         public Domain AppDomain { get => appdomain!; set => appdomain = value; }
 
+        CorrinObject? IEventAdaptor.Instance { get => instance; set => instance = value; }
+        Domain? IEventAdaptor.Domain => appdomain;
+        bool IEventAdaptor.Created => awaked;
+
         /// <summary>
         /// The reflection method <paramref name="name"/> of <paramref name="type"/> when the interpreted class has a
         /// parameterless method of that name; none otherwise.
@@ -66,15 +62,11 @@ public sealed partial class HostBehaviourAdapter
         /// <summary>Back to the state of a new adaptor without instance: every cached lookup is made again.</summary>
         public void Reset()
         {
-            _mOnEnableMethodGot = false;
-            _mOnEnableMethod = null;
-            _pendingEnable.Cancel();
-            _eventMethods.Clear();
+            _events.Reset();
             _mToStringMethodGot = false;
             _mToStringMethod = null;
             awaked = false;
             isAwaking = false;
-            _destoryed = false;
             instance = null;
             appdomain = null;
         }
@@ -91,14 +83,14 @@ public sealed partial class HostBehaviourAdapter
             isAwaking = true;
             try
             {
-                if (!await AdaptorSupport.WaitUntilActive(this, () => _destoryed)) return;
+                if (!await AdaptorSupport.WaitUntilActive(this, () => _events.Destroyed)) return;
                 var target = instance!;
                 AdaptorSupport.Call(target, appdomain!, "Awake");
                 if (instance == null) return; // destroyed from inside "Awake"
                 AdaptorSupport.RegisterLifecycle(target, sceneObject);
                 awaked = true;
                 isAwaking = false;
-                if (_pendingEnable.TakeOver()) CallOnEnable();
+                _events.CreationDone(this);
             }
             catch (MissingObjectException)
             {
@@ -110,54 +102,6 @@ public sealed partial class HostBehaviourAdapter
                 Log.PrintError(e);
             }
         }
-
-        private void OnEnable() => RunEnable().Forget();
-
-        private async HTask RunEnable()
-        {
-            try
-            {
-                if (await _pendingEnable.AfterCreation(() => awaked, () => _destoryed)) CallOnEnable();
-            }
-            catch (MissingObjectException)
-            {
-            }
-        }
-
-        private void CallOnEnable()
-        {
-            if (instance != null && !_destoryed && Application.isPlaying)
-                AdaptorSupport.CallCached(instance, appdomain!, "OnEnable", ref _mOnEnableMethod, ref _mOnEnableMethodGot);
-        }
-
-        private void OnDisable()
-        {
-            // An enable still waiting for the creation sequence is void once disabled: class binding disables the
-            // adaptor right after adding it (the engine has enabled it inside the add) and enables it after Awake.
-            _pendingEnable.Cancel();
-            Forward();
-        }
-
-        private void OnDestroy()
-        {
-            _destoryed = true;
-            var target = instance;
-            Forward();
-            AdaptorSupport.UnregisterLifecycle(target);
-            instance = null;
-        }
-
-        private void OnRenderImage(RenderTexture source, RenderTexture destination)
-        {
-            AdaptorSupport.PassImage(this, ref _hasChecked, ref _isCamera, source, destination);
-            Forward([source, destination]);
-        }
-
-        // ---- forwarding --------------------------------------------------------------------------
-
-        /// <summary>Calls the interpreted method of the event's name and argument count, looked up once; ignored without an instance.</summary>
-        private void Forward(object?[]? args = null, [CallerMemberName] string eventName = "") =>
-            AdaptorSupport.Forward(_eventMethods, instance, appdomain, args, eventName);
 
         /// <summary>The interpreted "ToString" when the class has one, else its full name; without instance the engine's text.</summary>
         public override string ToString() => AdaptorSupport.Text(instance, appdomain, ref _mToStringMethod, ref _mToStringMethodGot) ?? base.ToString();

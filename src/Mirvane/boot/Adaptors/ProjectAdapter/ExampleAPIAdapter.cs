@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Corrin.Interop;
 using Corrin.Runtime;
 using Corrin.Types;
@@ -30,21 +29,15 @@ public sealed partial class ExampleAPIAdapter : CrossBindingAdaptor
     /// methods of their names as through the behaviour adaptor, with the same creation and enable sequence.
     /// </summary>
     [ForwardsEngineEvents]
-    public partial class Adapter : ExampleAPI, ICrossBindingAdaptorInstance
+    public partial class Adapter : ExampleAPI, ICrossBindingAdaptorInstance, IEventAdaptor
     {
         [NonSerialized] private CorrinObject? instance;
         [NonSerialized] private Domain? appdomain;
         private readonly CrossBindingMethod _mExampleMethod = new("ExampleMethod", 0);
         private bool _isInvokingToString;
-        private bool _destoryed;
         [NonSerialized] private bool _awaked;
         [NonSerialized] private bool _isAwaking;
-        private readonly PendingEnable _pendingEnable = new();
-        private CorrinMethod? _onEnable;
-        private bool _onEnableGot;
-        private readonly Dictionary<string, CorrinMethod?> _eventMethods = new(StringComparer.Ordinal);
-        private bool _isCamera;
-        private bool _hasChecked;
+        private readonly AdaptorEvents _events = new();
 
         /// <summary>The engine adds adapters without instance; the instance and domain are set afterwards.</summary>
         public Adapter() { }
@@ -62,6 +55,10 @@ public sealed partial class ExampleAPIAdapter : CrossBindingAdaptor
         /// <summary>The domain used for calls.</summary>
         public Domain AppDomain { get => appdomain!; set => appdomain = value; }
 
+        CorrinObject? IEventAdaptor.Instance { get => instance; set => instance = value; }
+        Domain? IEventAdaptor.Domain => appdomain;
+        bool IEventAdaptor.Created => _awaked;
+
         // The creation sequence of the behaviour adaptor: once the object is active, the interpreted "Awake", then the
         // lifecycle manager takes "Start" and the per-frame methods.
         private void Awake() => RunCreation().Forget();
@@ -72,61 +69,18 @@ public sealed partial class ExampleAPIAdapter : CrossBindingAdaptor
             _isAwaking = true;
             try
             {
-                if (!await AdaptorSupport.WaitUntilActive(this, () => _destoryed)) return;
+                if (!await AdaptorSupport.WaitUntilActive(this, () => _events.Destroyed)) return;
                 AdaptorSupport.Call(instance!, appdomain!, "Awake");
                 if (instance == null) return;
                 AdaptorSupport.RegisterLifecycle(instance, sceneObject);
                 _awaked = true;
                 _isAwaking = false;
-                if (_pendingEnable.TakeOver()) CallOnEnable();
+                _events.CreationDone(this);
             }
             catch (MissingObjectException)
             {
             }
         }
-
-        private void OnEnable() => RunEnable().Forget();
-
-        private async HTask RunEnable()
-        {
-            try
-            {
-                if (await _pendingEnable.AfterCreation(() => _awaked, () => _destoryed)) CallOnEnable();
-            }
-            catch (MissingObjectException)
-            {
-            }
-        }
-
-        private void CallOnEnable()
-        {
-            if (instance != null && !_destoryed && Application.isPlaying)
-                AdaptorSupport.CallCached(instance, appdomain!, "OnEnable", ref _onEnable, ref _onEnableGot);
-        }
-
-        private void OnDisable()
-        {
-            _pendingEnable.Cancel();
-            Forward();
-        }
-
-        private void OnDestroy()
-        {
-            _destoryed = true;
-            var target = instance;
-            Forward();
-            AdaptorSupport.UnregisterLifecycle(target);
-            instance = null;
-        }
-
-        private void OnRenderImage(RenderTexture source, RenderTexture destination)
-        {
-            AdaptorSupport.PassImage(this, ref _hasChecked, ref _isCamera, source, destination);
-            Forward([source, destination]);
-        }
-
-        private void Forward(object?[]? args = null, [CallerMemberName] string eventName = "") =>
-            AdaptorSupport.Forward(_eventMethods, instance, appdomain, args, eventName);
 
         /// <inheritdoc/>
         public override void ExampleMethod()

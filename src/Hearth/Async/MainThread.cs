@@ -10,6 +10,8 @@ namespace Hearth.Async;
 public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> s_queue = new();
+    // Work held back until the next frame starts (see PostNextFrame).
+    private static readonly ConcurrentQueue<Action> s_nextFrame = new();
     // Wakes a main thread that waits for work in RunPosted; set only while one waits.
     private static readonly ManualResetEventSlim s_posted = new(false);
     private static int s_waiting;
@@ -42,6 +44,27 @@ public static class MainThread
         // Enqueue is a full fence, and so is the waiter's exchange of the flag: either the waiter
         // sees this action in the queue or this sees the waiter and wakes it.
         if (Volatile.Read(ref s_waiting) != 0) s_posted.Set();
+    }
+
+    /// <summary>
+    /// Queues <paramref name="action"/> to run on the main thread when the next frame starts, not in the rest of this
+    /// one: work that posts itself again (a zero delay in a loop) then goes on once a frame instead of spinning
+    /// through the frame's spare time. Callable from any thread.
+    /// </summary>
+    public static void PostNextFrame(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        s_nextFrame.Enqueue(action);
+    }
+
+    /// <summary>
+    /// The frame loop calls this as a frame starts, before its first drain: the work posted for the next frame joins
+    /// the queue behind the work posted so far.
+    /// </summary>
+    public static void BeginFrame()
+    {
+        int count = s_nextFrame.Count;
+        for (int i = 0; i < count && s_nextFrame.TryDequeue(out var action); i++) s_queue.Enqueue(action);
     }
 
     /// <summary>
@@ -87,6 +110,7 @@ public static class MainThread
     public static void Clear()
     {
         while (s_queue.TryDequeue(out _)) { }
+        while (s_nextFrame.TryDequeue(out _)) { }
     }
 
     private sealed class MainThreadSynchronizationContext : SynchronizationContext

@@ -142,6 +142,7 @@ public sealed class EnginePlayer : IDisposable
     private void RunFrame(float deltaSeconds)
     {
         Time.BeginFrame(deltaSeconds);
+        MainThread.BeginFrame();
         MainThread.Drain();
         Input.Input.BeginFrame(_pollInput);
         Screen.SetSize(Backend.ScreenWidth, Backend.ScreenHeight);

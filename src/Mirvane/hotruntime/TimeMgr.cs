@@ -9,12 +9,19 @@ public static class TimeMgr
     /// A task that completes after <paramref name="delayInMs"/> milliseconds (or fails as the timer
     /// delay fails, e.g. for a negative delay other than -1). Its continuation runs where the caller
     /// awaited it: in the caller's synchronization context, or on the main thread when called there
-    /// without one, otherwise on the timer's thread.
+    /// without one, otherwise on the timer's thread. A zero delay awaited on the main thread resumes
+    /// when the next frame starts: a loop that waits with it goes on once a frame, not through the
+    /// frame's spare time without end.
     /// </summary>
     public static HTask Delay(int delayInMs)
     {
         var task = new HTask();
         SynchronizationContext? resumeOn = SynchronizationContext.Current ?? (MainThread.IsMainThread ? MainThread.Context : null);
+        if (delayInMs == 0 && resumeOn == MainThread.Context)
+        {
+            MainThread.PostNextFrame(task.SetResult);
+            return task;
+        }
         Task timer;
         try
         {

@@ -1,9 +1,13 @@
 using System.Collections.Concurrent;
 using Hearth.Async;
+using Hearth.Core;
+using Hearth.Player;
+using Hearth.Rendering;
 using Mirvane.Core;
 
 namespace Mirvane.Tests.HotRuntime;
 
+[Collection(HotRuntimeEngineCollection.Name)]
 public class TimeMgrTests
 {
     /// <summary>A one-thread context with its own queue, pumped by the thread that owns it (as the frame loop pumps the main thread's).</summary>
@@ -67,5 +71,34 @@ public class TimeMgrTests
         var task = TimeMgr.Delay(-5);
         Assert.True(task.IsFaulted);
         Assert.IsType<ArgumentOutOfRangeException>(task.Exception);
+    }
+
+    [Fact]
+    public void A_zero_delay_loop_goes_on_once_a_frame_not_through_the_frames_spare_time()
+    {
+        Engine.Reset();
+        try
+        {
+            using var player = new EnginePlayer(new HeadlessBackend());
+            var frames = new List<int>();
+            async HTask Loop()
+            {
+                while (frames.Count < 50)
+                {
+                    frames.Add(Time.frameCount);
+                    await TimeMgr.Delay(0);
+                }
+            }
+            Loop().Forget();
+
+            // A paced run spends the rest of each frame running posted work: a resume posted there would run at once.
+            player.Run(frameLimit: 4, targetFrameRate: 20);
+
+            Assert.Equal([0, 1, 2, 3, 4], frames);
+        }
+        finally
+        {
+            Engine.Reset();
+        }
     }
 }

@@ -1,10 +1,11 @@
+using System.Buffers.Binary;
 using Mono.Cecil;
 using Mono.Cecil.Cil;
 
 namespace Corrin.Loading;
 
 /// <summary>
-/// Reads an assembly image (and optional portable symbols) from a stream: copies it into memory first
+/// Reads an assembly image (and optional portable symbols) from a stream: reads it into memory first
 /// (the stream may hand out small reads, refuse seeks, or carry padding after the image), checks the
 /// headers, then lets Cecil read it.
 /// </summary>
@@ -14,15 +15,37 @@ internal sealed class ImageLoader
 
     public ImageLoader(IAssemblyResolver resolver) => _resolver = resolver;
 
-    public static byte[] ReadAll(Stream s)
+    /// <summary>
+    /// The stream's bytes from its position to its end, read once: a stream that knows its length is read straight
+    /// into one array of that size (a decrypting stream deciphers into it), one that does not into an array that grows.
+    /// The bytes are handed over as they lie in that array, without a final copy.
+    /// </summary>
+    public static ArraySegment<byte> ReadAll(Stream s)
     {
         if (!s.CanRead) throw CorrinErrors.UnreadableStream();
-        var ms = new MemoryStream();
-        var buffer = new byte[81920];
-        int n;
-        while ((n = s.Read(buffer, 0, buffer.Length)) > 0) ms.Write(buffer, 0, n);
-        return ms.ToArray();
+        long left = s.CanSeek ? s.Length - s.Position : -1;
+        var bytes = new byte[left >= 0 ? Math.Min(left, Array.MaxLength) : UnknownLengthStart];
+        int count = 0;
+        while (true)
+        {
+            if (count == bytes.Length)
+            {
+                // Full: done unless the stream goes on past the length it gave.
+                int next = s.ReadByte();
+                if (next < 0) break;
+                if (bytes.Length == Array.MaxLength) throw new IOException("the image is larger than an array can hold");
+                Array.Resize(ref bytes, (int)Math.Min(Math.Max(2L * bytes.Length, UnknownLengthStart), Array.MaxLength));
+                bytes[count++] = (byte)next;
+            }
+            int n = s.Read(bytes, count, bytes.Length - count);
+            if (n <= 0) break;
+            count += n;
+        }
+        return new ArraySegment<byte>(bytes, 0, count);
     }
+
+    // The first array for a stream that cannot say its length.
+    private const int UnknownLengthStart = 81920;
 
     public ModuleDefinition Load(Stream image, Stream? symbols, ISymbolReaderProvider? symbolReader)
     {
@@ -37,17 +60,17 @@ internal sealed class ImageLoader
         if (symbols != null)
         {
             var sym = ReadAll(symbols);
-            if (sym.Length > 0)
+            if (sym.Count > 0)
             {
                 p.ReadSymbols = true;
-                p.SymbolStream = new MemoryStream(sym);
+                p.SymbolStream = new MemoryStream(sym.Array!, sym.Offset, sym.Count, writable: false);
                 p.SymbolReaderProvider = symbolReader ?? new PortablePdbReaderProvider();
                 p.ThrowIfSymbolsAreNotMatching = true;
             }
         }
         try
         {
-            return ModuleDefinition.ReadModule(new MemoryStream(bytes, writable: false), p);
+            return ModuleDefinition.ReadModule(new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false), p);
         }
         catch (SymbolsNotMatchingException e)
         {
@@ -63,30 +86,30 @@ internal sealed class ImageLoader
     }
 
     /// <summary>Header checks that give a clear error before the reader sees the bytes.</summary>
-    private static void Check(byte[] b)
+    private static void Check(ReadOnlySpan<byte> b)
     {
         if (b.Length < 0x40 || b[0] != 'M' || b[1] != 'Z')
             throw CorrinErrors.NotManagedImage("executable header");
-        int pe = BitConverter.ToInt32(b, 0x3c);
+        int pe = BinaryPrimitives.ReadInt32LittleEndian(b[0x3c..]);
         if (pe < 0 || pe + 24 > b.Length)
             throw CorrinErrors.TruncatedImage("headers cut off");
         if (b[pe] != 'P' || b[pe + 1] != 'E' || b[pe + 2] != 0 || b[pe + 3] != 0)
             throw CorrinErrors.NotManagedImage("PE signature");
-        int sections = BitConverter.ToUInt16(b, pe + 6);
-        int optSize = BitConverter.ToUInt16(b, pe + 20);
+        int sections = BinaryPrimitives.ReadUInt16LittleEndian(b[(pe + 6)..]);
+        int optSize = BinaryPrimitives.ReadUInt16LittleEndian(b[(pe + 20)..]);
         int opt = pe + 24;
         if (opt + optSize > b.Length) throw CorrinErrors.TruncatedImage("optional header cut off");
-        ushort magic = BitConverter.ToUInt16(b, opt);
+        ushort magic = optSize >= 2 ? BinaryPrimitives.ReadUInt16LittleEndian(b[opt..]) : (ushort)0;
         int dirs = magic == 0x20b ? opt + 112 : opt + 96;
         int cliDir = dirs + 14 * 8;
-        if (cliDir + 8 > opt + optSize || BitConverter.ToInt32(b, cliDir) == 0)
+        if (cliDir + 8 > opt + optSize || BinaryPrimitives.ReadInt32LittleEndian(b[cliDir..]) == 0)
             throw CorrinErrors.NotManagedImage("CLI header");
         int sec = opt + optSize;
         if (sec + sections * 40 > b.Length) throw CorrinErrors.TruncatedImage("section table cut off");
         for (int i = 0; i < sections; i++)
         {
             int h = sec + i * 40;
-            long raw = BitConverter.ToUInt32(b, h + 20), size = BitConverter.ToUInt32(b, h + 16);
+            long raw = BinaryPrimitives.ReadUInt32LittleEndian(b[(h + 20)..]), size = BinaryPrimitives.ReadUInt32LittleEndian(b[(h + 16)..]);
             if (raw + size > b.Length) throw CorrinErrors.TruncatedImage($"section {i} ends at {raw + size}, image has {b.Length} bytes");
         }
     }

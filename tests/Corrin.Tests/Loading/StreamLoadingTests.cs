@@ -1,3 +1,4 @@
+using Corrin.Loading;
 using Corrin.Runtime;
 using Corrin.Tests.Harness;
 using Microsoft.CodeAnalysis;
@@ -42,5 +43,43 @@ public sealed class StreamLoadingTests
         var domain = new Domain();
         domain.LoadAssembly(new TricklingStream(program.Image, [7, 3]), new TricklingStream(program.Symbols, [1, 5, 3]), null);
         Assert.Equal("1,4,9,16,25,False", domain.Invoke("Program", "Run", null));
+    }
+
+    // A stream whose length says something else than what it holds.
+    private sealed class MisreportedLength(byte[] data, long length) : MemoryStream(data, writable: false)
+    {
+        public override long Length => length;
+    }
+
+    [Theory]
+    [InlineData("seekable")]
+    [InlineData("positioned past a prefix")]
+    [InlineData("unseekable, in small reads")]
+    [InlineData("says it is shorter")]
+    [InlineData("says it is longer")]
+    [InlineData("empty")]
+    public void Reads_every_byte_from_the_position_to_the_end_into_one_array(string kind)
+    {
+        var data = Enumerable.Range(0, 200_000).Select(i => (byte)(i * 7 + i / 256)).ToArray();
+        Stream stream = kind switch
+        {
+            "seekable" => new TricklingStream(data, [4096, 13]),
+            "positioned past a prefix" => new MemoryStream(data) { Position = 1000 },
+            "unseekable, in small reads" => new TricklingStream(data, [3, 70_000, 11], seekable: false),
+            "says it is shorter" => new MisreportedLength(data, 100),
+            "says it is longer" => new MisreportedLength(data, data.Length + 5000),
+            _ => new MemoryStream([]),
+        };
+        var expected = kind switch
+        {
+            "positioned past a prefix" => data[1000..],
+            "empty" => [],
+            _ => data,
+        };
+
+        var read = ImageLoader.ReadAll(stream);
+
+        Assert.Equal(expected, read.ToArray());
+        if (kind is "seekable" or "positioned past a prefix") Assert.Equal(expected.Length, read.Array!.Length); // no spare room, no copy
     }
 }

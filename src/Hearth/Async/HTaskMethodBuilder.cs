@@ -14,12 +14,7 @@ public struct HTaskMethodBuilder
     public HTask Task => _task ??= new HTask();
     /// <summary>Runs the method up to its first await.</summary>
     public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine
-    {
-        var task = Task;
-        task.BeginStart();
-        try { stateMachine.MoveNext(); }
-        finally { task.EndStart(); }
-    }
+        => StateMachineRunner.Start(Task, ref stateMachine);
     /// <summary>Unused: the runner keeps the state machine.</summary>
     public void SetStateMachine(IAsyncStateMachine stateMachine) { }
     /// <summary>Completes the method's task.</summary>
@@ -41,10 +36,7 @@ public struct HTaskMethodBuilder
     {
         if (_runner != null) return _runner;
         _ = Task; // the task must exist before the state machine (and this builder in it) is copied
-        var runner = new StateMachineRunner<TStateMachine>();
-        _runner = runner;
-        runner.StateMachine = stateMachine;
-        return runner;
+        return StateMachineRunner.Box(ref _runner, ref stateMachine);
     }
 }
 
@@ -60,12 +52,7 @@ public struct HTaskMethodBuilder<T>
     public HTask<T> Task => _task ??= new HTask<T>();
     /// <summary>Runs the method up to its first await.</summary>
     public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine
-    {
-        var task = Task;
-        task.BeginStart();
-        try { stateMachine.MoveNext(); }
-        finally { task.EndStart(); }
-    }
+        => StateMachineRunner.Start(Task, ref stateMachine);
     /// <summary>Unused: the runner keeps the state machine.</summary>
     public void SetStateMachine(IAsyncStateMachine stateMachine) { }
     /// <summary>Completes the method's task with its result.</summary>
@@ -86,17 +73,37 @@ public struct HTaskMethodBuilder<T>
     private IStateMachineRunner GetRunner<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine
     {
         if (_runner != null) return _runner;
-        _ = Task;
-        var runner = new StateMachineRunner<TStateMachine>();
-        _runner = runner;
-        runner.StateMachine = stateMachine;
-        return runner;
+        _ = Task; // the task must exist before the state machine (and this builder in it) is copied
+        return StateMachineRunner.Box(ref _runner, ref stateMachine);
     }
 }
 
 internal interface IStateMachineRunner
 {
     Action MoveNextAction { get; }
+}
+
+// What both builders do with the state machine.
+internal static class StateMachineRunner
+{
+    // Runs the method up to its first await, the task knowing that it is starting.
+    public static void Start<TStateMachine>(HTask task, ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine
+    {
+        task.BeginStart();
+        try { stateMachine.MoveNext(); }
+        finally { task.EndStart(); }
+    }
+
+    // The runner that keeps the state machine from its first suspension on. The builder's runner field lies inside
+    // the state machine, so it is set before the copy: the boxed builder then finds its runner at later awaits.
+    public static IStateMachineRunner Box<TStateMachine>(ref IStateMachineRunner? runner, ref TStateMachine stateMachine)
+        where TStateMachine : IAsyncStateMachine
+    {
+        var boxed = new StateMachineRunner<TStateMachine>();
+        runner = boxed;
+        boxed.StateMachine = stateMachine;
+        return boxed;
+    }
 }
 
 // Holds the boxed state machine after its first suspension, with one cached resume delegate.

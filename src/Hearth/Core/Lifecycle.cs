@@ -113,13 +113,20 @@ internal static class Lifecycle
 
     private static void Disable(Behaviour b)
     {
+        StopFrameCalls(b);
+        if (b.Callbacks.OnDisable is { } onDisable) Call(onDisable, b);
+    }
+
+    // The behaviour's per-frame entries go stale (their lists drop them), and so does a start still pending under the
+    // old registration.
+    private static void StopFrameCalls(Behaviour b)
+    {
         b._enableDelivered = false;
         b._registration++;
         var cb = b.Callbacks;
         if (cb.FixedUpdate != null) FixedUpdates.MarkStale();
         if (cb.Update != null) Updates.MarkStale();
         if (cb.LateUpdate != null) LateUpdates.MarkStale();
-        if (cb.OnDisable != null) Call(cb.OnDisable, b);
     }
 
     private static void Leave(SceneObject obj, bool destroying)
@@ -329,15 +336,7 @@ internal static class Lifecycle
     {
         if (c is Behaviour b)
         {
-            if (b._enableDelivered)
-            {
-                b._enableDelivered = false;
-                b._registration++;
-                var cb = b.Callbacks;
-                if (cb.FixedUpdate != null) FixedUpdates.MarkStale();
-                if (cb.Update != null) Updates.MarkStale();
-                if (cb.LateUpdate != null) LateUpdates.MarkStale();
-            }
+            if (b._enableDelivered) StopFrameCalls(b);
             RoutineScheduler.StopAll(b);
             DelayedCalls.Cancel(b, null);
         }

@@ -22,17 +22,20 @@ internal static class SerializedFields
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     /// <summary>The authored fields of <paramref name="type"/>, base classes' fields first.</summary>
-    internal static FieldInfo[] For(Type type) => s_cache.GetOrAdd(type, static t =>
+    internal static FieldInfo[] For(Type type) => s_cache.GetOrAdd(type, static t => AuthoredFields(t, IsEngineBase));
+
+    // The authored fields declared by t and its bases below the first base that isBase picks, base classes' first.
+    private static FieldInfo[] AuthoredFields(Type t, Func<Type, bool> isBase)
     {
         var chain = new List<Type>();
-        for (var c = t; c != null && c != typeof(object) && !IsEngineBase(c); c = c.BaseType) chain.Add(c);
+        for (var c = t; c != null && c != typeof(object) && !isBase(c); c = c.BaseType) chain.Add(c);
         chain.Reverse();
         var fields = new List<FieldInfo>();
         foreach (var c in chain)
             foreach (var f in c.GetFields(Flags))
                 if (IsAuthored(f)) fields.Add(f);
         return fields.ToArray();
-    });
+    }
 
     private static bool IsEngineBase(Type t) =>
         t == typeof(EngineObject) || t == typeof(Component) || t == typeof(Behaviour) || t == typeof(Transform) || t == typeof(RectTransform);
@@ -82,15 +85,6 @@ internal static class SerializedFields
     }
 
     /// <summary>The authored fields of a record type (public or marked, storable).</summary>
-    internal static FieldInfo[] RecordFields(Type type) => s_recordCache.GetOrAdd(type, static t =>
-    {
-        var chain = new List<Type>();
-        for (var c = t; c != null && c != typeof(object) && c != typeof(ValueType); c = c.BaseType) chain.Add(c);
-        chain.Reverse();
-        var fields = new List<FieldInfo>();
-        foreach (var c in chain)
-            foreach (var f in c.GetFields(Flags))
-                if (IsAuthored(f)) fields.Add(f);
-        return fields.ToArray();
-    });
+    internal static FieldInfo[] RecordFields(Type type) =>
+        s_recordCache.GetOrAdd(type, static t => AuthoredFields(t, static c => c == typeof(ValueType)));
 }

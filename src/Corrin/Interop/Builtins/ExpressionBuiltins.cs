@@ -27,7 +27,7 @@ internal static class ExpressionBuiltins
                 c.Return(InterpretedExpressions.Rewrite(lambda).Compile(preferInterpretation: true));
             });
         foreach (var m in typeof(Expression).GetMethods(BindingFlags.Public | BindingFlags.Static))
-            if (m.Name == nameof(Expression.Lambda) && m.IsGenericMethodDefinition)
+            if (m.Name == nameof(Expression.Lambda) && (m.IsGenericMethodDefinition || m.GetParameters() is [{ ParameterType: var first }, ..] && first == typeof(Type)))
                 r.AddRedirection(m, Lambda);
             else if (m.Name is nameof(Expression.Convert) or nameof(Expression.ConvertChecked) or nameof(Expression.TypeAs))
                 r.AddRedirection(m, Conversion);
@@ -166,24 +166,29 @@ internal static class ExpressionBuiltins
             [typeof(ExpressionType), typeof(Expression), typeof(Type), typeof(MethodInfo)])
         ?? throw CorrinErrors.NotSupported("a conversion between a program type and a host type in an expression tree (the runtime has no UnaryExpression constructor)");
 
-    // Expression.Lambda<TDelegate>(body, [name], [tailCall], parameters) in any of its overloads
+    // Expression.Lambda<TDelegate>(body, [name], [tailCall], parameters) and Expression.Lambda(delegateType, body, ...) in
+    // any of their overloads
     private static void Lambda(ref RedirectionCall c)
     {
         var ps = c.Method.GetParameters();
         var args = Arguments(ref c);
-        var body = args[0] as Expression;
+        bool typed = !c.Method.IsGenericMethod;
+        // a delegate type over program types is a reflection type, which the host's factory cannot close over
+        if (typed && args[0] is CorrinReflectionType { CorrinType.IsInterpreted: false } reflected) args[0] = reflected.CorrinType.HostRepresentation;
+        int first = typed ? 1 : 0;
+        var body = args[first] as Expression;
         var parameters = (args[^1] as IEnumerable<ParameterExpression>)?.ToArray() ?? [];
-        if (body == null || !IsInterpreted(body.Type) && !parameters.Any(p => p != null && IsInterpreted(p.Type)))
+        if (body == null || typed && args[0] is not Type || !IsInterpreted(body.Type) && !parameters.Any(p => p != null && IsInterpreted(p.Type)))
         {
             c.Return(c.Method.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null));
             return;
         }
         string? name = null;
         bool tailCall = false;
-        for (int i = 1; i < ps.Length - 1; i++)
+        for (int i = first + 1; i < ps.Length - 1; i++)
             if (ps[i].ParameterType == typeof(string)) name = (string?)args[i];
             else tailCall = (bool)args[i]!;
-        var delegateType = c.Method.GetGenericArguments()[0];
+        var delegateType = typed ? (Type)args[0]! : c.Method.GetGenericArguments()[0];
         Check(delegateType, body, parameters);
         c.Return(Factory(delegateType).Invoke(null, [body, name, tailCall, (IReadOnlyList<ParameterExpression>)parameters]));
     }

@@ -23,6 +23,9 @@ internal sealed class InstanceClassBuilder
     private int _serial;
     // classes being built on this thread (under the lock): a member type naming one of them names its builder
     private readonly Dictionary<CorrinType, TypeBuilder> _building = new();
+    // classes an attribute of a class being built names before they can be built (they derive from it), defined
+    // ahead and finished once the outermost class is made: [JsonDerivedType(typeof(Door))] on Door's base
+    private readonly Dictionary<CorrinType, TypeBuilder> _defined = new();
 
     private static readonly ConstructorInfo BaseNew = typeof(CorrinObject).GetConstructor(
         BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(CorrinType)])!;
@@ -76,11 +79,51 @@ internal sealed class InstanceClassBuilder
             if (_classes.TryGetValue(t, out var existing)) return existing;
             var built = Build(t, baseClass);
             _classes[t] = built;
+            if (_building.Count == 0) FinishDefined();
             return built;
         }
     }
 
-    private InstanceClass Build(CorrinType t, Type baseClass)
+    // Builds the classes defined ahead through their types (each asks for its base's class first, made by now).
+    private void FinishDefined()
+    {
+        while (_defined.Count > 0)
+        {
+            var t = _defined.Keys.First();
+            _ = t.HostRepresentation;
+            if (_defined.Remove(t, out var left)) left.CreateType(); // not built through its type: an empty class keeps the name resolvable
+        }
+    }
+
+    // The host class an attribute argument naming a program type stands for: the built class, the builder of one being
+    // built or defined ahead, or null for types without an instance class of their own (interfaces).
+    private Type? NamedType(CorrinType t)
+    {
+        if (_building.TryGetValue(t, out var builder) || _defined.TryGetValue(t, out builder)) return builder;
+        if (t.IsInterface || t.IsEnum || t.IsOpenGeneric) return null;
+        if (Names(t) && !t.IsValueType && t.Definition?.BaseType != null) return DefineAhead(t);
+        // only a class of this assembly can be named in an attribute here (proxies and enums live in another)
+        var host = t.HostRepresentation;
+        return host.Assembly == _module.Assembly ? host : null;
+    }
+
+    private TypeBuilder? DefineAhead(CorrinType t)
+    {
+        CorrinType baseType;
+        try { baseType = t.Sys.Resolve(t.Definition!.BaseType, t.Context); }
+        catch (CorrinLinkException) { return null; }
+        Type? parent = _building.TryGetValue(baseType, out var b) || _defined.TryGetValue(baseType, out b) ? b
+            : baseType.IsInterpreted && Names(baseType) ? DefineAhead(baseType) : null;
+        if (parent == null) return null;
+        var tb = _module.DefineType(ClassName(t), ClassAttributes(t), parent);
+        _defined.Add(t, tb);
+        return tb;
+    }
+
+    private static TypeAttributes ClassAttributes(CorrinType t)
+        => TypeAttributes.Public | TypeAttributes.Class | TypeAttributes.BeforeFieldInit | (t.IsValueType ? TypeAttributes.Sealed : 0);
+
+    private string ClassName(CorrinType t)
     {
         string ns = t.Namespace;
         string simple = t.Definition!.Name;
@@ -89,10 +132,12 @@ internal sealed class InstanceClassBuilder
         string name = ns.Length == 0 ? simple : ns + "." + simple;
         // closed instances of one generic class and same-named types share a name: the later ones get a serial
         if (!_names.Add(name)) { name += "_" + (++_serial); _names.Add(name); }
+        return name;
+    }
 
-        var attrs = TypeAttributes.Public | TypeAttributes.Class | TypeAttributes.BeforeFieldInit;
-        if (t.IsValueType) attrs |= TypeAttributes.Sealed;
-        var tb = _module.DefineType(name, attrs, baseClass);
+    private InstanceClass Build(CorrinType t, Type baseClass)
+    {
+        if (!_defined.Remove(t, out var tb)) tb = _module.DefineType(ClassName(t), ClassAttributes(t), baseClass);
         ConstructorInfo baseNew = BaseNewOf(baseClass);
         // the field slots this type adds to those its base class holds, inline after them
         int added = t.SlotCountFromMetadata() - FieldStorage.SlotsCarriedBy(baseClass);
@@ -115,7 +160,7 @@ internal sealed class InstanceClassBuilder
         // the program type's public properties and parameterless constructor, for host code working through reflection
         var typeField = tb.DefineField("__corrinType", typeof(CorrinType), FieldAttributes.Private | FieldAttributes.Static);
         _building.Add(t, tb);
-        try { InstanceMembers.Define(tb, t, BaseNewOf(baseClass), typeField, HostTypeOf); }
+        try { InstanceMembers.Define(tb, t, BaseNewOf(baseClass), typeField, HostTypeOf, NamedType); }
         finally { _building.Remove(t); }
 
         var created = tb.CreateType();

@@ -101,12 +101,15 @@ public static class InstanceMembers
 
     /// <summary>Defines the constructor and properties on an instance class being built.</summary>
     /// <param name="hostTypeOf">The host type to declare for an interpreted member type (object where it cannot be named yet).</param>
-    internal static void Define(TypeBuilder tb, CorrinType t, ConstructorInfo baseNew, FieldBuilder typeField, Func<CorrinType, Type> hostTypeOf)
+    /// <param name="namedType">The host type an attribute argument naming a program type stands for, or null where it has none.</param>
+    internal static void Define(TypeBuilder tb, CorrinType t, ConstructorInfo baseNew, FieldBuilder typeField, Func<CorrinType, Type> hostTypeOf,
+        Func<CorrinType, Type?> namedType)
     {
         var def = t.Definition!;
+        HostAttributeValue? Attribute(Types.TypeSystem sys, CustomAttribute ca) => HostAttribute(sys, ca, namedType);
         // host attributes on the type too: serializers look for their contract attribute on the class
         foreach (var ca in def.CustomAttributes)
-            if (HostAttribute(t.Sys, ca) is { } builder) tb.SetCustomAttribute(builder);
+            if (Attribute(t.Sys, ca) is { } a) tb.SetCustomAttribute(a.Constructor, a.Value);
         if (!def.IsAbstract && (t.IsValueType || def.Methods.Any(m => m.IsConstructor && !m.IsStatic && !m.HasParameters && m.IsPublic)))
         {
             var ctor = tb.DefineConstructor(MethodAttributes.Public | MethodAttributes.HideBySig, CallingConventions.Standard, Type.EmptyTypes);
@@ -119,7 +122,7 @@ public static class InstanceMembers
             il.Emit(OpCodes.Call, ConstructMethod);
             il.Emit(OpCodes.Ret);
         }
-        if (!def.IsAbstract) DefineConstructorsWithParameters(tb, t, baseNew, typeField, hostTypeOf);
+        if (!def.IsAbstract) DefineConstructorsWithParameters(tb, t, baseNew, typeField, hostTypeOf, Attribute);
         foreach (var p in def.Properties)
         {
             if (p.HasParameters) continue;
@@ -133,15 +136,15 @@ public static class InstanceMembers
             if (get != null) pb.SetGetMethod(Getter(tb, p.Name, Public, type, il => il.Emit(OpCodes.Ldc_I4, Register(get)), GetMethod));
             if (set != null) pb.SetSetMethod(Setter(tb, p.Name, Public, type, il => il.Emit(OpCodes.Ldc_I4, Register(set)), SetMethod));
             foreach (var ca in p.CustomAttributes)
-                if (HostAttribute(t.Sys, ca) is { } builder) pb.SetCustomAttribute(builder);
+                if (Attribute(t.Sys, ca) is { } a) pb.SetCustomAttribute(a.Constructor, a.Value);
         }
         // after the properties, where a serializer puts fields
-        DefineIncludedFields(tb, t, hostTypeOf);
+        DefineIncludedFields(tb, t, hostTypeOf, Attribute);
     }
 
     // Fields marked [JsonInclude]: a property of the field's name with its attributes, reading and writing the field
     // (an instance class has no fields of its own: the program's live in the object's slots).
-    private static void DefineIncludedFields(TypeBuilder tb, CorrinType t, Func<CorrinType, Type> hostTypeOf)
+    private static void DefineIncludedFields(TypeBuilder tb, CorrinType t, Func<CorrinType, Type> hostTypeOf, Func<Types.TypeSystem, CustomAttribute, HostAttributeValue?> hostAttribute)
     {
         foreach (var f in t.Definition!.Fields)
         {
@@ -154,7 +157,7 @@ public static class InstanceMembers
             pb.SetGetMethod(Getter(tb, f.Name, access, type, key, GetFieldMethod));
             if (!f.IsInitOnly) pb.SetSetMethod(Setter(tb, f.Name, access, type, key, SetFieldMethod));
             foreach (var ca in f.CustomAttributes)
-                if (HostAttribute(t.Sys, ca) is { } builder) pb.SetCustomAttribute(builder);
+                if (hostAttribute(t.Sys, ca) is { } a) pb.SetCustomAttribute(a.Constructor, a.Value);
         }
     }
 
@@ -199,7 +202,8 @@ public static class InstanceMembers
 
     // The public constructors with parameters, with their parameters' names and host attributes: a serializer
     // makes a positional record (or a class marked [JsonConstructor]) through one, matching parameters to properties.
-    private static void DefineConstructorsWithParameters(TypeBuilder tb, CorrinType t, ConstructorInfo baseNew, FieldBuilder typeField, Func<CorrinType, Type> hostTypeOf)
+    private static void DefineConstructorsWithParameters(TypeBuilder tb, CorrinType t, ConstructorInfo baseNew, FieldBuilder typeField, Func<CorrinType, Type> hostTypeOf,
+        Func<Types.TypeSystem, CustomAttribute, HostAttributeValue?> hostAttribute)
     {
         foreach (var c in t.Definition!.Methods)
         {
@@ -222,7 +226,7 @@ public static class InstanceMembers
                 if (p.HasConstant) pb.SetConstant(types[i].IsEnum && p.Constant != null ? Enum.ToObject(types[i], p.Constant) : p.Constant);
             }
             foreach (var ca in c.CustomAttributes)
-                if (HostAttribute(t.Sys, ca) is { } builder) ctor.SetCustomAttribute(builder);
+                if (hostAttribute(t.Sys, ca) is { } a) ctor.SetCustomAttribute(a.Constructor, a.Value);
             var il = ctor.GetILGenerator();
             il.Emit(OpCodes.Ldarg_0);
             il.Emit(OpCodes.Ldsfld, typeField);
@@ -249,8 +253,11 @@ public static class InstanceMembers
     private static AccessorRef? Accessor(CorrinType t, MethodDefinition? accessor)
         => accessor is { IsPublic: true, IsStatic: false } ? new AccessorRef(t, accessor) : null;
 
-    /// <summary>A host attribute as written on an interpreted member, or null when it names interpreted types or cannot be rebuilt.</summary>
-    private static CustomAttributeBuilder? HostAttribute(Types.TypeSystem sys, CustomAttribute ca)
+    /// <summary>
+    /// A host attribute as written on an interpreted member (a program type it names stands as its host class:
+    /// <c>[JsonDerivedType(typeof(Door))]</c>), or null when it cannot be rebuilt.
+    /// </summary>
+    private static HostAttributeValue? HostAttribute(Types.TypeSystem sys, CustomAttribute ca, Func<CorrinType, Type?> namedType)
     {
         try
         {
@@ -260,14 +267,13 @@ public static class InstanceMembers
             var paramTypes = ca.Constructor.Parameters.Select(p => sys.Resolve(p.ParameterType, GenericContext.Empty).HostRepresentation).ToArray();
             var ctor = host.GetConstructor(paramTypes);
             if (ctor == null) return null;
-            var args = ca.ConstructorArguments.Select((a, i) => Argument(sys, a, paramTypes[i])).ToArray();
-            var props = new List<PropertyInfo>(); var propValues = new List<object?>();
-            var fields = new List<FieldInfo>(); var fieldValues = new List<object?>();
+            var args = ca.ConstructorArguments.Select((a, i) => Argument(sys, namedType, a, paramTypes[i])).ToArray();
+            var named = new List<(MemberInfo, object?)>();
             foreach (var n in ca.Properties)
-                if (host.GetProperty(n.Name) is { } pi) { props.Add(pi); propValues.Add(Argument(sys, n.Argument, pi.PropertyType)); }
+                if (host.GetProperty(n.Name) is { } pi) named.Add((pi, Argument(sys, namedType, n.Argument, pi.PropertyType)));
             foreach (var n in ca.Fields)
-                if (host.GetField(n.Name) is { } fi) { fields.Add(fi); fieldValues.Add(Argument(sys, n.Argument, fi.FieldType)); }
-            return new CustomAttributeBuilder(ctor, args, props.ToArray(), propValues.ToArray(), fields.ToArray(), fieldValues.ToArray());
+                if (host.GetField(n.Name) is { } fi) named.Add((fi, Argument(sys, namedType, n.Argument, fi.FieldType)));
+            return new HostAttributeValue(ctor, AttributeBlob.Encode(ctor, args, named));
         }
         catch (Exception e) when (e is CorrinLinkException or ArgumentException or InvalidCastException or NotSupportedException)
         {
@@ -275,14 +281,17 @@ public static class InstanceMembers
         }
     }
 
-    private static object? Argument(Types.TypeSystem sys, CustomAttributeArgument a, Type expected)
+    /// <summary>An attribute to set on a member being built: its constructor and its encoded value.</summary>
+    internal sealed record HostAttributeValue(ConstructorInfo Constructor, byte[] Value);
+
+    private static object? Argument(Types.TypeSystem sys, Func<CorrinType, Type?> namedType, CustomAttributeArgument a, Type expected)
     {
-        if (a.Value is CustomAttributeArgument inner) return Argument(sys, inner, expected);
+        if (a.Value is CustomAttributeArgument inner) return Argument(sys, namedType, inner, expected);
         if (a.Value is TypeReference tr)
         {
             var t = sys.Resolve(tr, GenericContext.Empty);
-            if (t.IsInterpreted) throw new NotSupportedException("an interpreted type in a host attribute");
-            return t.HostRepresentation;
+            if (!t.IsInterpreted) return t.HostRepresentation;
+            return namedType(t) ?? throw new NotSupportedException("a program type without a host class in a host attribute");
         }
         if (a.Value is CustomAttributeArgument[]) throw new NotSupportedException("array arguments");
         return expected.IsEnum && a.Value != null ? Enum.ToObject(expected, a.Value) : a.Value;

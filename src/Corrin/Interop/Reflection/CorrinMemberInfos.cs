@@ -137,6 +137,13 @@ public sealed class CorrinMethodInfo : MethodInfo
     // An open instance delegate (Func<Monster, string, string> over Monster.Shout(string)): its first argument is the receiver.
     private Delegate OpenInstance(Type delegateType, MethodInfo invoke)
     {
+        // the tree is typed by the host delegate type: a reflection type over program types is no runtime type, and the
+        // tree closes host generics over the type it is given
+        if (delegateType is CorrinReflectionType { CorrinType.IsInterpreted: false } reflected)
+        {
+            delegateType = reflected.CorrinType.HostRepresentation;
+            invoke = delegateType.GetMethod("Invoke")!;
+        }
         var ps = invoke.GetParameters().Select(p => System.Linq.Expressions.Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var call = System.Linq.Expressions.Expression.Call(InvokeOpenMethod, System.Linq.Expressions.Expression.Constant(Method),
             System.Linq.Expressions.Expression.Convert(ps[0], typeof(object)),

@@ -15,6 +15,9 @@ public sealed class TrueTypeFace
     private readonly int _numberOfHMetrics;
     private readonly int _numGlyphs;
     private readonly int _hmtxLength;
+    // The outline tables, only to read a glyph's extent (none in a font with CFF outlines: -1).
+    private readonly int _locaOffset = -1, _locaLength, _glyfOffset = -1, _glyfLength;
+    private readonly bool _longLoca;
     private readonly CharacterMap _cmap;
     private readonly Dictionary<int, int> _glyphCache = new();
 
@@ -35,7 +38,7 @@ public sealed class TrueTypeFace
         int tableCount = U16(4);
         Need(12, tableCount * 16, "table directory");
         int head = -1, hhea = -1, hmtx = -1, maxp = -1, cmap = -1;
-        int hmtxLength = 0, cmapLength = 0;
+        int hmtxLength = 0, cmapLength = 0, loca = -1, locaLength = 0, glyf = -1, glyfLength = 0;
         for (int i = 0; i < tableCount; i++)
         {
             int entry = 12 + i * 16;
@@ -49,6 +52,8 @@ public sealed class TrueTypeFace
                 case 0x686D7478: hmtx = offset; hmtxLength = length; Need(offset, length, "hmtx"); break;
                 case 0x6D617870: maxp = offset; Need(offset, 6, "maxp"); break;
                 case 0x636D6170: cmap = offset; cmapLength = length; Need(offset, length, "cmap"); break;
+                case 0x6C6F6361: loca = offset; locaLength = length; Need(offset, length, "loca"); break;
+                case 0x676C7966: glyf = offset; glyfLength = length; Need(offset, length, "glyf"); break;
             }
         }
         if (head < 0 || hhea < 0 || hmtx < 0 || maxp < 0 || cmap < 0)
@@ -67,6 +72,11 @@ public sealed class TrueTypeFace
         _hmtxOffset = hmtx;
         _hmtxLength = hmtxLength;
         _cmap = CharacterMap.Read(data, cmap, cmapLength);
+        if (loca >= 0 && glyf >= 0)
+        {
+            (_locaOffset, _locaLength, _glyfOffset, _glyfLength) = (loca, locaLength, glyf, glyfLength);
+            _longLoca = U16(head + 50) == 1;
+        }
     }
 
     /// <summary>Design units per em.</summary>
@@ -122,6 +132,22 @@ public sealed class TrueTypeFace
             : _hmtxOffset + _numberOfHMetrics * 4 + (glyphIndex - _numberOfHMetrics) * 2;
         if (at + 2 > _hmtxOffset + _hmtxLength) return 0;
         return (short)U16(at);
+    }
+
+    /// <summary>
+    /// Where a glyph's ink ends, in design units from the pen position (the outline's largest x);
+    /// null for a glyph without ink, or a font whose outlines are not TrueType ones.
+    /// </summary>
+    public int? GetInkRight(int glyphIndex)
+    {
+        if (_glyfOffset < 0 || glyphIndex < 0 || glyphIndex >= _numGlyphs) return null;
+        int size = _longLoca ? 4 : 2;
+        int at = _locaOffset + glyphIndex * size;
+        if ((glyphIndex + 2) * size > _locaLength) return null;
+        long start = _longLoca ? U32(at) : U16(at) * 2L;
+        long end = _longLoca ? U32(at + size) : U16(at + size) * 2L;
+        if (end <= start || start + 10 > _glyfLength) return null;
+        return (short)U16(_glyfOffset + (int)start + 6);
     }
 
     /// <summary>

@@ -168,15 +168,21 @@ public sealed class TextLayout
     }
 
     /// <summary>
-    /// Full-width punctuation that follows a character sits in the left part of its box, as Chinese
-    /// text sets it. A font that centres such a glyph (Droid Sans Fallback does) would show "，" as
-    /// " , " with a gap on both sides; the glyph is moved left so its ink starts a tenth of the box in.
+    /// Full-width punctuation sits at the side of its box that faces the text it belongs to, as Chinese text sets it:
+    /// marks that follow a character and closing brackets in the left part, opening brackets in the right part. A
+    /// font that centres such a glyph (Droid Sans Fallback does) would show "，" as " , " and "（好）" as " ( 好 ) ";
+    /// the glyph is moved so its ink starts (or ends) a tenth of the box from that side. Only ever towards it.
     /// </summary>
     private static float PunctuationShift(Fonts.TrueTypeFace face, int codepoint, int size, int advance)
     {
-        if (codepoint is not (0xFF0C or 0x3001 or 0x3002 or 0xFF1A or 0xFF1B or 0xFF01 or 0xFF1F or 0xFF0E)) return 0f;
-        float bearing = face.GetLeftSideBearing(face.GetGlyphIndex(codepoint)) * face.ScaleForPixelHeight(size);
-        return MathF.Round(MathF.Min(0f, advance * 0.1f - bearing));
+        bool opening = codepoint is 0xFF08 or 0x300C or 0x300E or 0x3010 or 0x300A or 0x3008 or 0x3014 or 0xFF3B or 0xFF5B;
+        bool trailing = codepoint is 0xFF0C or 0x3001 or 0x3002 or 0xFF1A or 0xFF1B or 0xFF01 or 0xFF1F or 0xFF0E
+            or 0xFF09 or 0x300D or 0x300F or 0x3011 or 0x300B or 0x3009 or 0x3015 or 0xFF3D or 0xFF5D;
+        if (!opening && !trailing) return 0f;
+        int glyph = face.GetGlyphIndex(codepoint);
+        float scale = face.ScaleForPixelHeight(size);
+        if (trailing) return MathF.Round(MathF.Min(0f, advance * 0.1f - face.GetLeftSideBearing(glyph) * scale));
+        return face.GetInkRight(glyph) is { } inkRight ? MathF.Round(MathF.Max(0f, advance * 0.9f - inkRight * scale)) : 0f;
     }
 
     /// <summary>Scripts written without spaces between words, where a line may break between any two characters.</summary>

@@ -69,13 +69,19 @@ public sealed class TextTests : UITest
         Assert.Equal(expectedWidth, layout.Width);
     }
 
-    // The CJK fallback font centres full-width punctuation in its box, which reads as " , ";
-    // Chinese text sets it in the left part of the box, the gap after it.
+    // The CJK fallback font centres full-width punctuation in its box, which reads as " , " and " ( 好 ) ";
+    // Chinese text sets it at the side facing its text: after-marks and closing brackets at the left of the
+    // box (the gap after them), opening brackets at the right (the gap before them).
     [Theory]
-    [InlineData("好，世", 0xFF0C)]
-    [InlineData("速度：35%", 0xFF1A)]
-    [InlineData("完。好", 0x3002)]
-    public void Full_width_punctuation_sits_at_the_left_of_its_box(string line, int mark)
+    [InlineData("好，世", 0xFF0C, false)]
+    [InlineData("速度：35%", 0xFF1A, false)]
+    [InlineData("完。好", 0x3002, false)]
+    [InlineData("星（新版）好", 0xFF09, false)]
+    [InlineData("说「好」吗", 0x300D, false)]
+    [InlineData("星（新版）好", 0xFF08, true)]
+    [InlineData("说「好」吗", 0x300C, true)]
+    [InlineData("书《星落》", 0x300A, true)]
+    public void Full_width_punctuation_sits_at_the_side_of_its_box_facing_its_text(string line, int mark, bool opening)
     {
         var text = NewText(line);
         var layout = text.Layout(new Rect(0, 0, 400, 100), 1f);
@@ -88,10 +94,14 @@ public sealed class TextTests : UITest
             if (rune.Value == mark) break;
             boxStart += chain.FaceAt(chain.FontIndexFor(rune.Value)).GetAdvancePixels(rune.Value, 20);
         }
-        float inkStart = glyph.X + face.GetLeftSideBearing(face.GetGlyphIndex(mark)) * face.ScaleForPixelHeight(20);
+        int glyphIndex = face.GetGlyphIndex(mark);
+        float scale = face.ScaleForPixelHeight(20);
         int advance = face.GetAdvancePixels(mark, 20);
         float origin = layout.Batches.SelectMany(b => b.Glyphs).Min(g => g.X);
-        Assert.InRange(inkStart - origin - boxStart, -1f, advance * 0.25f);
+        float inBox = glyph.X - origin - boxStart;
+        // The gap between the ink and the side it faces: at most a quarter of the box.
+        float gap = opening ? advance - (inBox + face.GetInkRight(glyphIndex)!.Value * scale) : inBox + face.GetLeftSideBearing(glyphIndex) * scale;
+        Assert.InRange(gap, -1f, advance * 0.25f);
         Assert.Equal(layout.Width, line.EnumerateRunes().Sum(r => chain.FaceAt(chain.FontIndexFor(r.Value)).GetAdvancePixels(r.Value, 20)));
     }
 

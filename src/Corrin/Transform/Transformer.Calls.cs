@@ -53,7 +53,7 @@ internal sealed partial class Transformer
             }
             if (m.DeclaringType.IsDelegate && m.Name == "Invoke")
             {
-                Emit(Op.CallDelegate, argBase, r: new DelegateCallSite(m.Params, m.ReturnType, null));
+                Emit(Op.CallDelegate, argBase, r: new DelegateCallSite(m.DeclaringType.HostRepresentation, m.Params, m.ReturnType, null));
             }
             else if (code == Code.Callvirt && m.IsVirtual && !m.Definition.IsFinal && !m.DeclaringType.Definition!.IsSealed || code == Code.Callvirt && m.DeclaringType.IsInterface)
             {
@@ -81,7 +81,7 @@ internal sealed partial class Transformer
         {
             // delegates over host methods are invoked through the delegate type's own Invoke, bound once
             var invoker = _optimize && h.Unbound == null ? Domain.Interop.CreateCallSite(h, true).Invoker : null;
-            Emit(Op.CallDelegate, argBase, r: new DelegateCallSite(h.ParamTypes, h.ReturnType, invoker));
+            Emit(Op.CallDelegate, argBase, r: new DelegateCallSite(h.DeclaringType.HostRepresentation, h.ParamTypes, h.ReturnType, invoker));
             if (h.ReturnType.Kind != ValueKind.Void) Push(h.ReturnType, argBase);
             return;
         }

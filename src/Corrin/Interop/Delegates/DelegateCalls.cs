@@ -65,6 +65,18 @@ internal static class DelegateCalls
     public static CorrinMethod? Enter(ThreadContext ctx, DelegateCallSite site, int argBase)
     {
         var d = ctx.Stack[argBase].O;
+        if (d is Delegate bound && site.AdapterOf(bound) is { Body: null } adapter)
+        {
+            // a method not translated when its delegate was made: from now on the call enters it directly
+            var m = adapter.Target.Method;
+            var code = m.Code ?? Interpreter.Prepare(m);
+            if (!code.OwnsHandlers)
+            {
+                adapter.Body = code;
+                LayOut(ctx.Stack, argBase, site.Parameters.Length, adapter.WritesReceiver, adapter.FrameReceiver);
+                return m;
+            }
+        }
         var recent = site.Recent;
         for (int k = 0; k < recent.Length; k++)
         {
@@ -73,18 +85,23 @@ internal static class DelegateCalls
             {
                 var m = b.Method;
                 if (m == null) { site.HostInvoker!.Invoke(ctx, argBase, ref ctx.Stack[argBase]); return null; }
-                var stack = ctx.Stack;
-                if (b.Shift)
-                {
-                    // the frame starts at the delegate's slot: the arguments move down one, so the result lands where the caller reads it
-                    for (int a = 0, n = site.Parameters.Length; a < n; a++) stack[argBase + a] = stack[argBase + a + 1];
-                }
-                else stack[argBase].O = b.Receiver; // closures keep their receiver; extension methods get their first argument
+                LayOut(ctx.Stack, argBase, site.Parameters.Length, !b.Shift, b.Receiver);
                 return m;
             }
         }
         Invoke(ctx, site, argBase);
         return null;
+    }
+
+    /// <summary>
+    /// Makes the delegate's slot at <paramref name="argBase"/> the first slot of its method's frame: it takes the receiver
+    /// (closures keep theirs, extension methods get their first argument), or for a static method the arguments move
+    /// down one onto it, so that the result lands where the caller reads it.
+    /// </summary>
+    private static void LayOut(Slot[] stack, int argBase, int arguments, bool writesReceiver, object? receiver)
+    {
+        if (writesReceiver) stack[argBase] = new Slot { O = receiver };
+        else for (int a = 0; a < arguments; a++) stack[argBase + a] = stack[argBase + a + 1];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

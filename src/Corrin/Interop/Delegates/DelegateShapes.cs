@@ -21,6 +21,12 @@ internal static class DelegateShapes
         catch (Exception) { return typeof(MulticastDelegate); }
     }
 
+    /// <summary>
+    /// The type of the object <see cref="Bind"/> binds a delegate of <paramref name="delegateType"/> to (an adapter,
+    /// or the target itself for Action), or null when it binds none of its own.
+    /// </summary>
+    public static Type? BoundTypeFor(Type delegateType) => delegateType == typeof(Action) ? typeof(DelegateTarget) : AdapterTypeFor(delegateType);
+
     /// <summary>The adapter class for a delegate type's shape, or null when the shape has none (by-ref or over 4 parameters).</summary>
     public static Type? AdapterTypeFor(Type delegateType)
     {

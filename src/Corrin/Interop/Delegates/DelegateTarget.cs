@@ -46,6 +46,9 @@ public sealed class DelegateTarget
     /// <summary>What the interpreted method sees as its receiver (the interpreted instance behind an adaptor).</summary>
     internal object? FrameReceiver => _frameReceiver;
 
+    /// <summary>Slot 0 of the method's frame takes <see cref="FrameReceiver"/>: false for a static method that holds no first argument.</summary>
+    internal bool WritesReceiver => _writesReceiver;
+
     // What the interpreted method sees as its receiver, and what each entry would otherwise read through the
     // method again: the arity the typed calls below apply to (-1: none), whether slot 0 takes the receiver (or
     // the held first argument), the stack room the arguments need, whether there is a result to read, and

@@ -63,26 +63,3 @@ internal sealed class ArrayOpSite(string name, CorrinType element, int rank)
     public readonly CorrinType Element = element;
     public readonly int Rank = rank;
 }
-
-/// <summary>A delegate invocation from interpreted code.</summary>
-internal sealed class DelegateCallSite(CorrinType[] parameters, CorrinType returnType, HostInvoker? hostInvoker)
-{
-    public readonly CorrinType[] Parameters = parameters;
-    public readonly CorrinType ReturnType = returnType;
-    /// <summary>The host delegate type's Invoke bound to a typed invoker, for delegates over host methods.</summary>
-    public readonly HostInvoker? HostInvoker = hostInvoker;
-    /// <summary>The last delegates over interpreted methods seen here, so that a call skips finding their method again.</summary>
-    public readonly DelegateBinding?[] Recent = new DelegateBinding?[4];
-    public int NextRecent;
-}
-
-/// <summary>A single-target delegate seen at a call site: its interpreted method and receiver, or none for a host target.</summary>
-internal sealed class DelegateBinding(Delegate @delegate, CorrinMethod? method, object? receiver)
-{
-    public readonly Delegate Delegate = @delegate;
-    /// <summary>The interpreted method; null when the target is a host method, called through the site's host invoker.</summary>
-    public readonly CorrinMethod? Method = method;
-    public readonly object? Receiver = receiver;
-    /// <summary>A static method without a held first argument: its frame starts one slot lower, on the delegate's.</summary>
-    public readonly bool Shift = method is { IsStatic: true } && receiver == null;
-}

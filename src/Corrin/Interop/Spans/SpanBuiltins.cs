@@ -274,7 +274,7 @@ internal static class SpanBuiltins
         int at = ctx.Top; // the callback's frame goes above the caller's
         Spans.Make(ref ctx.Stack[at + 1], chars, 0, length);
         ctx.Stack[at + 2] = c.Entry(1);
-        DelegateCalls.InvokeTarget(ctx, new DelegateCallSite([], c.Domain.Types.FromHost(typeof(void)), null), at, target);
+        DelegateCalls.InvokeTarget(ctx, new DelegateCallSite(null, [], c.Domain.Types.FromHost(typeof(void)), null), at, target);
         c.Return(new string(chars));
     }
 

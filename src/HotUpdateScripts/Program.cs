@@ -20,4 +20,13 @@ public static class Program
     {
         Log.Print("HotUpdateScripts: RunGame");
     }
+
+    /// <summary>
+    /// Receives the messages the native side sends (a desktop player: "send-native ... CallHostAction" with this class
+    /// and method in its JSON), and says so in the log.
+    /// </summary>
+    public static void OnNative(string eventName, string args)
+    {
+        Log.Print($"HotUpdateScripts: native message {eventName} ({args})");
+    }
 }

@@ -39,15 +39,14 @@ public sealed class NativeMessagePlayerTests : IDisposable
 
             // The package's entry point takes no (eventName, args): the bridge finds it in the live
             // package and answers with its one log line instead of calling it.
-            const string json = """{"eventName":"ping","args":"","className":"HotUpdateScripts.Program","methodName":"SetupGame"}""";
-            var tool = PlayerProcess.Run("dotnet",
-                [Path.Combine(AppContext.BaseDirectory, "Mirvane.Tools.dll"), "send-native", "--port", port.ToString(), "RegisterAndroidHelper", "CallHostAction", json],
-                environment: null, TimeSpan.FromSeconds(60));
-            Assert.True(tool.ExitCode == 0, tool.Output + tool.Errors);
-
+            Send(port, """{"eventName":"ping","args":"","className":"HotUpdateScripts.Program","methodName":"SetupGame"}""");
             WaitFor(() => Text(output).Contains("Native message: HotUpdateScripts.Program.SetupGame must take (string eventName, string args)"), output,
                 "the message did not reach the bridge");
             Assert.Single(Text(output).Split('\n'), l => l.Contains("HotUpdateScripts: SetupGame"));
+
+            // The README's example: the game's own receiver gets it.
+            Send(port, """{"eventName":"pay","args":"ok","className":"HotUpdateScripts.Program","methodName":"OnNative"}""");
+            WaitFor(() => Text(output).Contains("HotUpdateScripts: native message pay (ok)"), output, "the game's receiver did not get the message");
         }
         finally
         {
@@ -58,6 +57,14 @@ public sealed class NativeMessagePlayerTests : IDisposable
             }
         }
         Assert.Equal(0, player.ExitCode);
+    }
+
+    private static void Send(int port, string json)
+    {
+        var tool = PlayerProcess.Run("dotnet",
+            [Path.Combine(AppContext.BaseDirectory, "Mirvane.Tools.dll"), "send-native", "--port", port.ToString(), "RegisterAndroidHelper", "CallHostAction", json],
+            environment: null, TimeSpan.FromSeconds(60));
+        Assert.True(tool.ExitCode == 0, tool.Output + tool.Errors);
     }
 
     private static string Text(StringBuilder b) { lock (b) return b.ToString(); }

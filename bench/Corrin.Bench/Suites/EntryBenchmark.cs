@@ -7,7 +7,10 @@ namespace Corrin.Bench.Suites;
 /// <summary>
 /// The cost of entering interpreted code from host code: a host delegate bound to an interpreted instance (what the
 /// lifecycle manager calls every frame), and <see cref="Domain.Invoke(Types.CorrinMethod, object?, object?[])"/>;
-/// against the same delegate bound to a native instance of the same class. Each operation is <see cref="Calls"/> calls.
+/// against the same delegate bound to a native instance of the same class; and a run of calls made in one entry
+/// (<see cref="Interop.InterpretedCallSequence"/>, what the lifecycle manager's frame pass uses) over as many distinct
+/// instances, against the native delegates of as many native instances called in turn. Each operation is
+/// <see cref="Calls"/> calls.
 /// </summary>
 public class EntryBenchmark
 {
@@ -17,6 +20,8 @@ public class EntryBenchmark
     private Domain domain = null!;
     private Types.CorrinMethod updateMethod = null!;
     private object instance = null!;
+    private Action[] nativeUpdates = null!;
+    private EveryCall sequence = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -31,6 +36,27 @@ public class EntryBenchmark
         updateMethod = type.GetMethod("Update", 0)!;
         var native = Activator.CreateInstance(WorkloadImage.NativeType("Workloads.Behaviour"))!;
         nativeUpdate = (Action)native.GetType().GetMethod("Update")!.CreateDelegate(typeof(Action), native);
+
+        var nativeType = WorkloadImage.NativeType("Workloads.Behaviour");
+        nativeUpdates = Enumerable.Range(0, Calls)
+            .Select(_ => (Action)nativeType.GetMethod("Update")!.CreateDelegate(typeof(Action), Activator.CreateInstance(nativeType)))
+            .ToArray();
+        var updateInfo = reflected.GetMethod("Update")!;
+        sequence = new EveryCall(Enumerable.Range(0, Calls)
+            .Select(_ => Interop.InterpretedCall.Of((Action)updateInfo.CreateDelegate(typeof(Action), domain.CreateInstance(type))))
+            .ToArray());
+    }
+
+    // Admits every call, as the manager does for items on active objects.
+    private sealed class EveryCall(Interop.InterpretedCall[] calls) : Interop.InterpretedCallSequence
+    {
+        public void RunAll()
+        {
+            Begin(calls, 0, calls.Length);
+            Run();
+        }
+
+        protected override Interop.CallAdmission Admit(int index) => Interop.CallAdmission.Call;
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
@@ -44,6 +70,12 @@ public class EntryBenchmark
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public void OneArgument() { var a = step; for (int i = 0; i < Calls; i++) a(i); }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void NativeUpdatesInTurn() { var a = nativeUpdates; for (int i = 0; i < a.Length; i++) a[i](); }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void SequenceInTurn() => sequence.RunAll();
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public void DomainInvoke() { for (int i = 0; i < Calls; i++) domain.Invoke(updateMethod, instance); }

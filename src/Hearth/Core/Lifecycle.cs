@@ -44,6 +44,7 @@ internal static class Lifecycle
             if (obj._activeInHierarchy && !ShouldBeActive(obj))
             {
                 obj._activeInHierarchy = false;
+                SceneObject.NoteActivityChange();
                 (leaving ??= new()).Add(obj);
             }
         }
@@ -64,6 +65,7 @@ internal static class Lifecycle
         {
             if (obj.IsDestroyed || obj._activeInHierarchy || !ShouldBeActive(obj)) continue;
             obj._activeInHierarchy = true;
+            SceneObject.NoteActivityChange();
             Enter(obj);
         }
     }
@@ -292,6 +294,7 @@ internal static class Lifecycle
         // flags go first, as when deactivating, so that a disable callback cannot enable anything again.
         var active = objects.Where(o => o._activeInHierarchy).ToList();
         foreach (var obj in active) obj._activeInHierarchy = false;
+        SceneObject.NoteActivityChange();
         for (int i = active.Count - 1; i >= 0; i--) Leave(active[i], destroying: true);
         for (int i = objects.Count - 1; i >= 0; i--)
         {
@@ -306,6 +309,7 @@ internal static class Lifecycle
             foreach (var c in obj._components) MarkDestroyed(c);
             obj.IsDestroyed = true;
         }
+        SceneObject.NoteActivityChange();
     }
 
     internal static void DestroyComponent(Component component)

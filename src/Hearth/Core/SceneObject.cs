@@ -18,6 +18,14 @@ public sealed class SceneObject : EngineObject
     internal bool _destroying;
     private Transform _transform;
 
+    /// <summary>
+    /// Moves on whenever an object's activity in the hierarchy changes or an object is destroyed: code that remembers
+    /// the activity of many objects may trust what it remembered while this stays the same. Main thread only.
+    /// </summary>
+    public static int ActivityVersion { get; private set; }
+
+    internal static void NoteActivityChange() => ActivityVersion++;
+
     /// <summary>Creates an active object named "New Object" in the active scene.</summary>
     public SceneObject() : this("New Object") { }
 

@@ -360,6 +360,7 @@ public static class SceneManager
             scene.Roots.Clear();
             scene.IsLoaded = false;
         }
+        SceneObject.NoteActivityChange();
         s_loaded.Clear();
         s_operations.Clear();
         s_deferredLoads.Clear();

@@ -85,6 +85,7 @@ public static partial class SceneSerializer
             foreach (var c in obj._components) c.IsDestroyed = true;
             obj.IsDestroyed = true;
         }
+        SceneObject.NoteActivityChange();
     }
 
     internal static readonly JsonWriterOptions WriterOptions = new()

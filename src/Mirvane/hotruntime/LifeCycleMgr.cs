@@ -130,6 +130,7 @@ public sealed partial class LifeCycleMgr : Behaviour
     private sealed class KeptIndex
     {
         public int Runnable;
+        public readonly PreparedItems Prepared = new();
         public readonly Dictionary<object, List<LifeCycleItem>> ByInstance = new(InstanceComparer.Instance);
     }
 
@@ -185,7 +186,11 @@ public sealed partial class LifeCycleMgr : Behaviour
         }
         // The list keeps its places until its next walk begins (or the running one ends), so no item after the
         // removed ones is skipped, and a scene's worth of objects going at once costs one compaction, not one each.
-        if (any) _needsCompaction.Add(items);
+        if (any)
+        {
+            _removals++;
+            _needsCompaction.Add(items);
+        }
     }
 
     private static LifeCycleItem ObjectItem(object instance, MethodInfo? method, SceneObject? parent)
@@ -220,9 +225,12 @@ public sealed partial class LifeCycleMgr : Behaviour
         ArgumentNullException.ThrowIfNull(items);
         lock (items)
         {
-            if (!_walking.ContainsKey(items)) Compact(items);
+            bool nested = _walking.ContainsKey(items);
+            if (!nested) Compact(items);
             int n = items.Count;
             if (n == 0 || !removeAfterInvoke && NothingToRun(items)) return;
+            PreparedItems? prepared = null;
+            bool removedMayBeListed = false;
             _walking[items] = _walking.GetValueOrDefault(items) + 1;
             try
             {
@@ -231,7 +239,8 @@ public sealed partial class LifeCycleMgr : Behaviour
                     var item = items[i];
                     if (!removeAfterInvoke && !item.Call.IsNone)
                     {
-                        int next = RunInterpreted(items, i, n, ignoreCondition);
+                        if (prepared == null) (prepared, removedMayBeListed) = Prepare(items);
+                        int next = RunInterpreted(prepared, i, n, ignoreCondition, removedMayBeListed);
                         if (next > i)
                         {
                             i = next - 1;
@@ -251,6 +260,7 @@ public sealed partial class LifeCycleMgr : Behaviour
                     if (removeAfterInvoke)
                     {
                         item.Removed = true;
+                        _removals++;
                         _needsCompaction.Add(items);
                     }
                 }
@@ -268,15 +278,30 @@ public sealed partial class LifeCycleMgr : Behaviour
         }
     }
 
+    // The calls of a kept list are prepared beside it and brought up to date; any other list gets them made afresh.
+    // Removed items stay listed until a compaction: in a kept list under a walk already, or in a list of the caller's.
+    private (PreparedItems, bool removedMayBeListed) Prepare(List<LifeCycleItem> items)
+    {
+        if (!_kept.TryGetValue(items, out var index))
+        {
+            var made = new PreparedItems();
+            made.CatchUp(items);
+            return (made, true);
+        }
+        index.Prepared.CatchUp(items);
+        return (index.Prepared, _needsCompaction.Contains(items));
+    }
+
     /// <summary>
     /// Runs the interpreted items from <paramref name="from"/> on with one entry into the interpreter, as the loop
     /// of <see cref="ExecuteItems"/> would run them one by one (same checks, in the same order; an exception is logged
     /// and the next item goes on); answers the first item it left to that loop.
     /// </summary>
-    private int RunInterpreted(List<LifeCycleItem> items, int from, int count, Func<object?, bool>? ignoreCondition)
+    private int RunInterpreted(PreparedItems prepared, int from, int count, Func<object?, bool>? ignoreCondition, bool removedMayBeListed)
     {
-        var walk = _idleWalks.Count > 0 ? _idleWalks.Pop() : new ItemWalk();
-        walk.Start(items, from, count, ignoreCondition);
+        var walk = _idleWalks.Count > 0 ? _idleWalks.Pop() : new ItemWalk(this);
+        walk.Start(prepared, from, count, ignoreCondition, removedMayBeListed);
+        prepared.Walks++;
         try
         {
             while (true)
@@ -287,69 +312,152 @@ public sealed partial class LifeCycleMgr : Behaviour
                 }
                 catch (Exception e) when (walk.SkipTestFailure == null)
                 {
-                    // the item at the walk's index failed; the next run goes on after it
+                    // the item at the walk's position failed; the next run goes on after it
                     Hearth.Logging.Debug.LogException(Unwrap(e));
                     continue;
                 }
                 // a skip test that throws leaves the pass, as from the host loop
                 walk.SkipTestFailure?.Throw();
-                return walk.Index + 1;
+                return walk.Position + 1;
             }
         }
         finally
         {
-            walk.Start(null!, 0, 0, null);
+            prepared.Walks--;
+            walk.Clear();
             _idleWalks.Push(walk);
         }
     }
 
+    // Removals made so far: a walk asks an item whether it was removed only once one was made during the walk
+    // (or when its list may hold removed items from the start).
+    private int _removals;
+
     /// <summary>
-    /// Picks the interpreted items of one walk in order, asking what the loop of <see cref="ExecuteItems"/> asks of
-    /// each, and stops at the first item that loop must take itself (a host action, a condition of its own, an object
-    /// that is gone, whose activity the loop asks and reports).
+    /// Beside a list of items: the interpreted call of each (none for an item the host loop must take: a host task,
+    /// an item with a condition of its own), its scene object, the item, and what the walk would do with it by its
+    /// object alone (call it while active, pass over it while inactive, leave it to the host loop once gone), in the
+    /// list's order, for the walk of <see cref="ItemWalk"/>. Brought up to date at the start of each walk: items added
+    /// since the last one are appended, after a compaction it is filled anew, and the remembered answers are read again
+    /// when any object's activity changed since they were read (<see cref="SceneObject.ActivityVersion"/>).
     /// </summary>
-    private sealed class ItemWalk : InterpretedCallSequence
+    private sealed class PreparedItems
     {
-        private List<LifeCycleItem> _items = null!;
+        public InterpretedCall[] Calls = [];
+        public SceneObject?[] Parents = [];
+        public LifeCycleItem[] Items = [];
+        public CallAdmission[] ByObject = [];
+        /// <summary>The activity version <see cref="ByObject"/> was read at.</summary>
+        public int ReadAt;
+        /// <summary>Walks going over the arrays now: their places must not change under them.</summary>
+        public int Walks;
         private int _count;
-        private Func<object?, bool>? _ignore;
+        private bool _stale;
 
-        /// <summary>The last item the walk is done with (run, or passed over), or the one before the first.</summary>
-        public int Index;
+        /// <summary>The list lost items: fill anew at the next walk.</summary>
+        public void Invalidate() => _stale = true;
 
-        public void Start(List<LifeCycleItem> items, int from, int count, Func<object?, bool>? ignoreCondition)
+        // Appending leaves the places a running walk reads; filling anew under one takes new arrays. Answers read
+        // again in place are what a running walk would read from the objects themselves.
+        public void CatchUp(List<LifeCycleItem> items)
         {
-            _items = items;
-            _count = count;
-            _ignore = ignoreCondition;
-            Index = from - 1;
-            SkipTestFailure = null;
+            if (_stale)
+            {
+                if (Walks > 0) (Calls, Parents, Items, ByObject) = ([], [], [], []);
+                _count = 0;
+                _stale = false;
+            }
+            int version = SceneObject.ActivityVersion;
+            if (ReadAt != version)
+            {
+                for (int k = 0; k < _count; k++)
+                {
+                    if (k + ParentsAhead < _count) Prefetch(Parents[k + ParentsAhead]);
+                    ByObject[k] = AdmissionOf(Parents[k]);
+                }
+                ReadAt = version;
+            }
+            int n = items.Count;
+            if (_count >= n) return;
+            if (Calls.Length < n)
+            {
+                int size = Math.Max(n, Calls.Length * 2);
+                Array.Resize(ref Calls, size);
+                Array.Resize(ref Parents, size);
+                Array.Resize(ref Items, size);
+                Array.Resize(ref ByObject, size);
+            }
+            for (int k = _count; k < n; k++)
+            {
+                var item = items[k];
+                var parent = item.Call.IsNone ? null : item.Parent;
+                Calls[k] = item.Call;
+                Parents[k] = parent;
+                Items[k] = item;
+                ByObject[k] = AdmissionOf(parent);
+            }
+            _count = n;
         }
 
-        protected override bool Next(out InterpretedCall call)
+        // No scene object: the item is the host loop's (it has no call, or its object is gone and the loop reports it).
+        public static CallAdmission AdmissionOf(SceneObject? parent) =>
+            parent is null || !parent.IsAlive ? CallAdmission.Stop
+            : parent.activeInHierarchy ? CallAdmission.Call
+            : CallAdmission.Skip;
+    }
+
+    /// <summary>
+    /// Admits the interpreted items of one walk in order, asking what the loop of <see cref="ExecuteItems"/> asks of
+    /// each, and stops at the first item that loop must take itself (a host action, a condition of its own, an object
+    /// that is gone, whose activity the loop asks and reports). While no object's activity changes, the answers
+    /// remembered beside the list stand for the objects' own.
+    /// </summary>
+    private sealed class ItemWalk(LifeCycleMgr manager) : InterpretedCallSequence
+    {
+        private SceneObject?[] _parents = [];
+        private LifeCycleItem[] _items = [];
+        private CallAdmission[] _byObject = [];
+        private int _count;
+        private Func<object?, bool>? _ignore;
+        // The manager's removal count when the walk began (-1: ask every item), and the activity version the
+        // remembered answers were read at.
+        private int _removalsAtStart, _readAt;
+
+        public void Start(PreparedItems prepared, int from, int count, Func<object?, bool>? ignoreCondition, bool removedMayBeListed)
         {
-            var items = _items;
-            int count = _count, i = Index;
-            while (++i < count)
+            _parents = prepared.Parents;
+            _items = prepared.Items;
+            _byObject = prepared.ByObject;
+            _readAt = prepared.ReadAt;
+            _count = count;
+            _ignore = ignoreCondition;
+            _removalsAtStart = removedMayBeListed ? -1 : manager._removals;
+            SkipTestFailure = null;
+            Begin(prepared.Calls, from, count);
+        }
+
+        public void Clear()
+        {
+            _parents = [];
+            _items = [];
+            _byObject = [];
+            _ignore = null;
+            Begin([], 0, 0);
+        }
+
+        protected override CallAdmission Admit(int index)
+        {
+            if (_removalsAtStart != manager._removals && _items[index].Removed) return CallAdmission.Skip;
+            CallAdmission byObject;
+            if (_readAt == SceneObject.ActivityVersion) byObject = _byObject[index];
+            else
             {
-                PrefetchAhead(items, i, count);
-                var item = items[i];
-                if (item.Removed) continue;
-                var parent = item.Parent;
-                if (item.Call.IsNone || parent is null || !parent.IsAlive) break;
-                if (_ignore != null && Skipped(item))
-                {
-                    if (SkipTestFailure != null) break;
-                    continue;
-                }
-                if (!parent.activeInHierarchy) continue;
-                Index = i;
-                call = item.Call;
-                return true;
+                if (index + ParentsAhead < _count) Prefetch(_parents[index + ParentsAhead]);
+                byObject = PreparedItems.AdmissionOf(_parents[index]);
             }
-            Index = i - 1; // the items passed over are done; the one stopped at is the loop's
-            call = default;
-            return false;
+            if (byObject == CallAdmission.Stop) return CallAdmission.Stop;
+            if (_ignore != null && Skipped(_items[index])) return SkipTestFailure != null ? CallAdmission.Stop : CallAdmission.Skip;
+            return byObject;
         }
 
         /// <summary>A skip test's failure, kept to be thrown outside the interpreter (which would add its trace).</summary>
@@ -366,21 +474,14 @@ public sealed partial class LifeCycleMgr : Behaviour
         }
     }
 
-    // The items and their scene objects lie scattered in memory: each would be a cache miss when reached. The walk
-    // asks for an item some steps ahead (whose address the list holds) and for the scene object of one nearer (whose
-    // item was asked for before), so both are at hand when reached. A hint only: it changes no result.
-    private const int ItemsAhead = 16, ParentsAhead = 8;
-
-    private static void PrefetchAhead(List<LifeCycleItem> items, int index, int count)
-    {
-        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
-        if (index + ItemsAhead < count) Prefetch(items[index + ItemsAhead]);
-        if (index + ParentsAhead < count) Prefetch(items[index + ParentsAhead].Parent);
-    }
+    // The scene objects lie scattered in memory: each would be a cache miss when reached. Reading them in order, the
+    // one some items ahead (whose address the prepared array holds) is asked for, so it is at hand when reached.
+    private const int ParentsAhead = 8;
 
     private static unsafe void Prefetch(object? o)
     {
-        if (o != null) System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<object, nint>(ref o));
+        if (o != null && System.Runtime.Intrinsics.X86.Sse.IsSupported)
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)System.Runtime.CompilerServices.Unsafe.As<object, nint>(ref o));
     }
 
     private void Compact(List<LifeCycleItem> items)
@@ -390,7 +491,9 @@ public sealed partial class LifeCycleMgr : Behaviour
         foreach (var item in items)
             if (item.Removed && item.Action != null) runnableGone++;
         items.RemoveAll(static i => i.Removed);
-        if (runnableGone > 0 && _kept.TryGetValue(items, out var index)) index.Runnable -= runnableGone;
+        if (!_kept.TryGetValue(items, out var index)) return;
+        index.Runnable -= runnableGone;
+        index.Prepared.Invalidate();
     }
 
     private static Exception Unwrap(Exception e) => e is TargetInvocationException { InnerException: { } inner } ? inner : e;

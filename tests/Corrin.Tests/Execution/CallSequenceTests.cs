@@ -29,21 +29,31 @@ public sealed class CallSequenceTests
         }
         """;
 
-    private sealed class Calls(IEnumerable<Action> actions) : InterpretedCallSequence
+    // Makes every call of the array but those whose index is listed to pass over; stops at a listed one.
+    private sealed class Calls : InterpretedCallSequence
     {
-        private readonly Queue<Action> _left = new(actions);
+        private readonly InterpretedCall[] _calls;
+        private readonly HashSet<int> _skip, _stop;
+        public readonly List<int> Asked = [];
 
-        protected override bool Next(out InterpretedCall call)
+        public Calls(IEnumerable<Action> actions, int[]? skip = null, int[]? stop = null)
         {
-            call = _left.TryDequeue(out var action) ? InterpretedCall.Of(action) : default;
-            return !call.IsNone;
+            _calls = actions.Select(InterpretedCall.Of).ToArray();
+            _skip = [.. skip ?? []];
+            _stop = [.. stop ?? []];
+            From(0);
+        }
+
+        public void From(int index) => Begin(_calls, index, _calls.Length);
+
+        protected override CallAdmission Admit(int index)
+        {
+            Asked.Add(index);
+            return _stop.Contains(index) ? CallAdmission.Stop : _skip.Contains(index) ? CallAdmission.Skip : CallAdmission.Call;
         }
     }
 
-    [Theory]
-    [InlineData(JitFlags.NoJIT)]
-    [InlineData(JitFlags.JITOnDemand)]
-    public void Calls_of_several_methods_run_in_order_and_a_failing_one_leaves_the_run_which_goes_on_when_run_again(JitFlags jit)
+    private static (Domain, Func<string, string, string, Action>, List<string>) Load(JitFlags jit)
     {
         var domain = new Domain(jit);
         domain.LoadAssembly(ProgramCompiler.Compile("Execution/CallSequence", Source, OptimizationLevel.Release).OpenImage());
@@ -53,12 +63,21 @@ public sealed class CallSequenceTests
             o["Name"] = name;
             return (Action)domain.GetType(type)!.ReflectionType.GetMethod(method)!.CreateDelegate(typeof(Action), o);
         }
+        var log = (List<string>)domain.GetType("A")!.ReflectionType.GetField("Log")!.GetValue(null)!;
+        return (domain, Bind, log);
+    }
+
+    [Theory]
+    [InlineData(JitFlags.NoJIT)]
+    [InlineData(JitFlags.JITOnDemand)]
+    public void Calls_of_several_methods_run_in_order_and_a_failing_one_leaves_the_run_which_goes_on_when_run_again(JitFlags jit)
+    {
+        var (_, Bind, log) = Load(jit);
         Action[] actions =
         [
             Bind("A", "a1", "Tick"), Bind("B", "b1", "Tock"), Bind("B", "b2", "Fail"), Bind("B", "b3", "Guarded"),
             Bind("B", "b4", "Tick"), Bind("A", "a2", "Tick"),
         ];
-        var log = (List<string>)domain.GetType("A")!.ReflectionType.GetField("Log")!.GetValue(null)!;
 
         // what the delegates do invoked one by one
         foreach (var action in actions)
@@ -71,8 +90,10 @@ public sealed class CallSequenceTests
 
         var calls = new Calls(actions);
         var failure = Assert.Throws<InvalidOperationException>(calls.Run);
+        Assert.Equal(2, calls.Position);
         log.Add("failed");
         calls.Run();
+        Assert.Equal(actions.Length - 1, calls.Position);
 
         Assert.Equal(["A a1", "B b1", "failed", "guarded b3", "finally b3", "A b4", "A a2"], log);
         Assert.Equal(direct, log);
@@ -81,6 +102,36 @@ public sealed class CallSequenceTests
         var trace = (string)failure.Data[StackTraces.DataKey]!;
         Assert.Single(trace.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("B.Fail()", trace);
+    }
+
+    // A fresh domain: the first call of each method is made by the run (translated there; one with a finally runs in a
+    // loop of its own and the run goes on after it).
+    [Theory]
+    [InlineData(JitFlags.NoJIT)]
+    [InlineData(JitFlags.JITOnDemand)]
+    public void Skipped_calls_are_passed_over_and_a_stop_or_a_call_that_is_none_ends_the_run_before_it(JitFlags jit)
+    {
+        var (_, Bind, log) = Load(jit);
+        Action[] actions =
+        [
+            Bind("A", "a1", "Tick"), Bind("B", "b1", "Tock"), Bind("B", "b2", "Guarded"), () => log.Add("host"),
+            Bind("B", "b3", "Tock"), Bind("A", "a2", "Tick"),
+        ];
+        var calls = new Calls(actions, skip: [1], stop: [4]);
+
+        calls.Run(); // ends at the host's action
+        Assert.Equal(["A a1", "guarded b2", "finally b2"], log);
+        Assert.Equal(2, calls.Position);
+        Assert.Equal([0, 1, 2, 3], calls.Asked);
+
+        calls.From(4);
+        calls.Run(); // stopped at once: nothing entered
+        Assert.Equal(3, calls.Position);
+        calls.From(5);
+        calls.Run();
+        Assert.Equal(["A a1", "guarded b2", "finally b2", "A a2"], log);
+        Assert.Equal(5, calls.Position);
+        Assert.Equal([0, 1, 2, 3, 4, 5], calls.Asked);
     }
 
     [Fact]

@@ -208,4 +208,31 @@ public sealed class HierarchyTests : EngineTest
         Assert.Equal(0, parent.transform.childCount);
         Assert.Empty(Log.Errors);
     }
+
+    // Code that remembers many objects' activity trusts it while the version stays: every change must move it on,
+    // and what changes nothing must leave it (or the remembered answers would be read again for nothing).
+    [Fact]
+    public void The_activity_version_moves_on_with_every_change_of_activity_and_every_destroyed_object_only()
+    {
+        var root = new SceneObject("Root");
+        var child = Child(root, "Child");
+        var hidden = Child(root, "Hidden", active: false);
+        var off = Child(root, "Off", active: false);
+        var steps = new (string what, Action change, bool moves)[]
+        {
+            ("a parent deactivated (its child with it)", () => root.SetActive(false), true),
+            ("an object made active under an inactive parent", () => hidden.SetActive(true), false),
+            ("the parent active again", () => root.SetActive(true), true),
+            ("an active object set active", () => child.SetActive(true), false),
+            ("a component added", () => child.AddComponent<Recorder>(), false),
+            ("an inactive object destroyed", () => EngineObject.DestroyImmediate(off), true),
+            ("an active object destroyed", () => EngineObject.DestroyImmediate(child), true),
+        };
+        foreach (var (what, change, moves) in steps)
+        {
+            int before = SceneObject.ActivityVersion;
+            change();
+            Assert.True(moves == (SceneObject.ActivityVersion != before), what);
+        }
+    }
 }

@@ -115,7 +115,7 @@ public static class PlayerHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or DllNotFoundException)
         {
-            errors.WriteLine($"Mirvane could not start: {e.Message}");
+            Report(errors, $"Mirvane could not start: {e.Message}");
             return ExitStartFailed;
         }
 
@@ -134,7 +134,7 @@ public static class PlayerHost
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
         {
             player.Dispose();
-            errors.WriteLine($"Mirvane could not start the content server: {e.Message}");
+            Report(errors, $"Mirvane could not start the content server: {e.Message}");
             return ExitStartFailed;
         }
 
@@ -144,7 +144,7 @@ public static class PlayerHost
             var problem = OpenStartupScene();
             if (problem != null)
             {
-                errors.WriteLine($"Mirvane could not start: {problem}");
+                Report(errors, $"Mirvane could not start: {problem}");
                 return ExitStartFailed;
             }
             update.AttachToScene();
@@ -174,7 +174,7 @@ public static class PlayerHost
 
             if (options.ScreenshotPath != null && player.LastScreenshotWritten != true)
             {
-                errors.WriteLine(player.FramesRun < options.Frames
+                Report(errors, player.FramesRun < options.Frames
                     ? $"No screenshot was written: the player stopped after {player.FramesRun} of {options.Frames} frames."
                     : player.LastScreenshotError is { } e ? FileWriteError.Describe(options.ScreenshotPath, e)
                     : $"cannot write {options.ScreenshotPath}: the window backend could not capture the frame.");
@@ -183,11 +183,19 @@ public static class PlayerHost
             if (update.ExitCode is int updateExit) return updateExit;
             if (options.QuitAfterUpdate)
             {
-                errors.WriteLine("The player stopped before the update ended.");
+                Report(errors, "The player stopped before the update ended.");
                 return PlayerUpdate.ExitUpdateFailed;
             }
         }
         return ExitOk;
+    }
+
+    // A failure once the log file may be open: on standard error, and in Logs/player.log too, so that a user who reads
+    // the log after a failed run finds why there.
+    private static void Report(TextWriter errors, string message)
+    {
+        errors.WriteLine(message);
+        Hearth.Logging.Debug.DefaultHandler.WriteToFile(Hearth.Logging.LogType.Error, message);
     }
 
     /// <summary>The bundle package the player updates and opens.</summary>

@@ -67,6 +67,8 @@ public sealed class WindowPlayerStartupTests : IDisposable
         Assert.Equal(exitCode, result.ExitCode);
         Assert.Contains(message, result.Errors);
         Assert.DoesNotContain("Unhandled exception", result.Errors);
+        // A start that failed once the log was open says why in the log file too (a bad command line opens none).
+        if (exitCode == 1) Assert.Contains(message, File.ReadAllText(Path.Combine(_temp, "data", "Logs", "player.log")));
     }
 
     [Fact]

@@ -44,6 +44,15 @@ public sealed class DefaultLogHandler : ILogHandler
         }
     }
 
+    /// <summary>
+    /// Writes one message to the log file only, when one is open: for text the caller has already shown on the console
+    /// its own way (a program's one-line failure on standard error), so that the file tells the same story.
+    /// </summary>
+    public void WriteToFile(LogType logType, string text)
+    {
+        lock (_gate) _file?.WriteLine(Line(logType, text));
+    }
+
     /// <inheritdoc />
     public void LogFormat(LogType logType, EngineObject? context, string format, params object?[] args)
     {
@@ -68,7 +77,7 @@ public sealed class DefaultLogHandler : ILogHandler
 
     private void Write(LogType logType, string text)
     {
-        string line = $"[{DateTime.Now:HH:mm:ss.fff}] {Label(logType)} {text}";
+        string line = Line(logType, text);
         lock (_gate)
         {
             if (WriteToConsole)
@@ -80,6 +89,8 @@ public sealed class DefaultLogHandler : ILogHandler
         }
         MessageLogged?.Invoke(logType, text);
     }
+
+    private static string Line(LogType logType, string text) => $"[{DateTime.Now:HH:mm:ss.fff}] {Label(logType)} {text}";
 
     private static string Label(LogType logType) => logType switch
     {

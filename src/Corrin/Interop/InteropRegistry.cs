@@ -301,7 +301,8 @@ internal sealed class InteropRegistry : IHostFaces
 
     public HostCallSite CreateCallSite(HostMethodRef target, bool isVirtual, bool newObject = false)
     {
-        var redirection = RedirectionFor(target.Method) ?? ValueArrayCopies.RoutineFor(target) ?? InterpretedSpanSearches.RoutineFor(target);
+        var redirection = RedirectionFor(target.Method) ?? ValueArrayCopies.RoutineFor(target) ?? InterpretedSpanSearches.RoutineFor(target)
+            ?? MemoryMarshalViews.RoutineFor(target);
         // (delegates over spans invoked by interpreted code are interpreted targets: they need no stub)
         bool spans = redirection == null && target.Unbound == null && SpanStubs.UsesSpans(target.Method)
             && !typeof(Delegate).IsAssignableFrom(target.Method.DeclaringType);

@@ -74,6 +74,7 @@ internal static class Spans
             dst.O = memory switch
             {
                 CorrinObject[] blocks => blocks[at],
+                MemoryView view => ViewedCopy(view, at),
                 Slot[] cells => cells[at].O,
                 CorrinObject block when CorrinObject.SpansFieldSlots(block, element) => block.Field(at).O,
                 _ => memory,
@@ -82,8 +83,34 @@ internal static class Spans
             return;
         }
         if (memory is CorrinObject owner) { owner.FieldRef(ref dst, at); return; } // the slots of an interpreted inline array
+        if (memory is MemoryView v) { dst.O = new ViewedElement(v, at); dst.L = 0; return; }
         dst.O = memory;
         dst.L = at;
+    }
+
+    private static CorrinObject? ViewedCopy(MemoryView view, int at)
+    {
+        Slot copy = default;
+        view.Load(ref copy, at);
+        return (CorrinObject?)copy.O;
+    }
+
+    /// <summary>An element of a span over a memory view, as a location.</summary>
+    private sealed class ViewedElement(MemoryView view, int index) : HostLocation
+    {
+        public override object? Get()
+        {
+            Slot v = default;
+            view.Load(ref v, index);
+            return Values.ToHost(ref v, view.Element);
+        }
+
+        public override void Set(object? value)
+        {
+            Slot v = default;
+            Values.FromHost(value, view.Element, ref v);
+            view.Store(index, ref v);
+        }
     }
 
     /// <summary>Reads element <paramref name="index"/>; primitive arrays are read without boxing.</summary>
@@ -100,6 +127,7 @@ internal static class Spans
             case double[] a: dst.O = null; dst.D = a[at]; return;
             case long[] a: dst.O = null; dst.L = a[at]; return;
             case CorrinObject block when element.Kind != ValueKind.Value: Pointers.LoadCell(ref dst, ref block.Field(at), element); return;
+            case MemoryView view: view.Load(ref dst, at); return;
         }
         Slot p = default;
         ElementRef(ref p, span, index, element);
@@ -119,6 +147,7 @@ internal static class Spans
             case double[] a when element.Kind == ValueKind.R8: a[at] = value.D; return;
             case long[] a when element.Kind is ValueKind.I8 or ValueKind.U8: a[at] = value.L; return;
             case CorrinObject block when element.Kind != ValueKind.Value: Pointers.StoreCell(ref block.Field(at), ref value, element); return;
+            case MemoryView view: view.Store(at, ref value); return;
         }
         Slot p = default;
         ElementRef(ref p, span, index, element);
@@ -482,18 +511,7 @@ internal static class Spans
     /// <summary>Reads a primitive of the type's kind at a byte offset in raw memory.</summary>
     public static void LoadRaw(ref Slot dst, MemoryBlock block, long at, CorrinType t)
     {
-        var b = block.Bytes.AsSpan(checked((int)at));
-        switch (t.Kind)
-        {
-            case ValueKind.Bool: case ValueKind.U1: dst.I = b[0]; return;
-            case ValueKind.I1: dst.I = (sbyte)b[0]; return;
-            case ValueKind.I2: dst.I = MemoryMarshal.Read<short>(b); return;
-            case ValueKind.U2: case ValueKind.Char: dst.I = MemoryMarshal.Read<ushort>(b); return;
-            case ValueKind.I4: case ValueKind.U4: dst.I = MemoryMarshal.Read<int>(b); return;
-            case ValueKind.I8: case ValueKind.U8: case ValueKind.I: case ValueKind.U: dst.L = MemoryMarshal.Read<long>(b); return;
-            case ValueKind.R4: dst.D = MemoryMarshal.Read<float>(b); return;
-            case ValueKind.R8: dst.D = MemoryMarshal.Read<double>(b); return;
-        }
+        if (ReadPrimitive(ref dst, block.Bytes.AsSpan(checked((int)at)), t)) return;
         if (t.Kind is ValueKind.Value or ValueKind.HostValue)
         {
             var stored = block.ValueAt(at);
@@ -508,22 +526,45 @@ internal static class Spans
     public static void StoreRaw(MemoryBlock block, long at, ref Slot value, CorrinType t)
     {
         if (block.ReadOnly) throw CorrinErrors.NotSupported("a write to constant data");
-        var b = block.Bytes.AsSpan(checked((int)at));
-        switch (t.Kind)
-        {
-            case ValueKind.Bool: case ValueKind.U1: case ValueKind.I1: b[0] = (byte)value.I; return;
-            case ValueKind.I2: case ValueKind.U2: case ValueKind.Char: MemoryMarshal.Write(b, (short)value.I); return;
-            case ValueKind.I4: case ValueKind.U4: MemoryMarshal.Write(b, value.I); return;
-            case ValueKind.I8: case ValueKind.U8: case ValueKind.I: case ValueKind.U: MemoryMarshal.Write(b, value.L); return;
-            case ValueKind.R4: MemoryMarshal.Write(b, (float)value.D); return;
-            case ValueKind.R8: MemoryMarshal.Write(b, value.D); return;
-        }
+        if (WritePrimitive(block.Bytes.AsSpan(checked((int)at)), ref value, t)) return;
         if (t.Kind is ValueKind.Value or ValueKind.HostValue && value.O != null)
         {
             block.StoreValue(at, Values.CloneValue(value.O)!);
             return;
         }
         throw CorrinErrors.NotSupported($"a store of {t.FullName} into stackalloc'd memory");
+    }
+
+    /// <summary>Reads a number of the type's kind from its native bytes into the slot's payload; false for other kinds.</summary>
+    public static bool ReadPrimitive(ref Slot dst, ReadOnlySpan<byte> b, CorrinType t)
+    {
+        switch (t.Kind)
+        {
+            case ValueKind.Bool: case ValueKind.U1: dst.I = b[0]; return true;
+            case ValueKind.I1: dst.I = (sbyte)b[0]; return true;
+            case ValueKind.I2: dst.I = MemoryMarshal.Read<short>(b); return true;
+            case ValueKind.U2: case ValueKind.Char: dst.I = MemoryMarshal.Read<ushort>(b); return true;
+            case ValueKind.I4: case ValueKind.U4: dst.I = MemoryMarshal.Read<int>(b); return true;
+            case ValueKind.I8: case ValueKind.U8: case ValueKind.I: case ValueKind.U: dst.L = MemoryMarshal.Read<long>(b); return true;
+            case ValueKind.R4: dst.D = MemoryMarshal.Read<float>(b); return true;
+            case ValueKind.R8: dst.D = MemoryMarshal.Read<double>(b); return true;
+        }
+        return false;
+    }
+
+    /// <summary>Writes the slot's number as its kind's native bytes; false for other kinds.</summary>
+    public static bool WritePrimitive(Span<byte> b, ref Slot value, CorrinType t)
+    {
+        switch (t.Kind)
+        {
+            case ValueKind.Bool: case ValueKind.U1: case ValueKind.I1: b[0] = (byte)value.I; return true;
+            case ValueKind.I2: case ValueKind.U2: case ValueKind.Char: MemoryMarshal.Write(b, (short)value.I); return true;
+            case ValueKind.I4: case ValueKind.U4: MemoryMarshal.Write(b, value.I); return true;
+            case ValueKind.I8: case ValueKind.U8: case ValueKind.I: case ValueKind.U: MemoryMarshal.Write(b, value.L); return true;
+            case ValueKind.R4: MemoryMarshal.Write(b, (float)value.D); return true;
+            case ValueKind.R8: MemoryMarshal.Write(b, value.D); return true;
+        }
+        return false;
     }
 
     public static int ElementSize(CorrinType t) => t.Kind switch

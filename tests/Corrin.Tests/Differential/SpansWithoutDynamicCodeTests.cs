@@ -47,22 +47,22 @@ public sealed class SpansWithoutDynamicCodeTests
     }
 
     [Fact]
-    public void A_host_method_returning_a_by_ref_like_value_other_than_a_span_is_refused_naming_it()
+    public void A_by_ref_like_host_type_other_than_a_span_or_an_enumerator_is_refused_naming_it()
     {
         const string source = """
             using System;
             public static class Program
             {
-                public static string Run() { int n = 0; ReadOnlySpan<int> s = new[] { 1, 0, 2 }; foreach (var r in s.Split(0)) n++; return n.ToString(); }
+                public static string Run() { var reader = new System.Text.Json.Utf8JsonReader("[1]"u8); int n = 0; while (reader.Read()) n++; return n.ToString(); }
             }
             """;
-        var compiled = ProgramCompiler.Compile("Spans/SplitEnumerator", source, OptimizationLevel.Release);
+        var compiled = ProgramCompiler.Compile("Spans/JsonReader", source, OptimizationLevel.Release);
         var domain = new Domain(JitFlags.JITOnDemand);
         domain.LoadAssembly(compiled.OpenImage(), null, null);
         var e = Assert.Throws<CorrinLinkException>(() => domain.Invoke("Program", "Run", null));
         Assert.StartsWith("K002", e.Message);
-        Assert.Contains("System.MemoryExtensions.Split", e.Message);
-        Assert.Contains("by-ref-like type SpanSplitEnumerator", e.Message);
+        Assert.Contains("System.Text.Json.Utf8JsonReader", e.Message);
+        Assert.Contains("by-ref-like type Utf8JsonReader", e.Message);
     }
 
     /// <summary>What the K002 advice leads to: a routine reading spans from the stack and leaving one that aliases its argument.</summary>

@@ -53,4 +53,31 @@ internal static class SpanArgs
     }
 
     public static void WritableResult<T>(SpanInvoker invoker, Slot[] stack, int fp, Span<T> value) => ReadOnlyResult(invoker, stack, fp, (ReadOnlySpan<T>)value);
+
+    /// <summary>An element of a drained by-ref-like enumerator that is a span: a view of the argument memory it points into, else a copy.</summary>
+    public static void KeepSpan<T>(SpanInvoker invoker, Slot[] stack, int fp, List<Slot> items, ReadOnlySpan<T> value)
+    {
+        Slot kept = default;
+        Span<int> slots = [invoker.A0, invoker.A1, invoker.A2, invoker.A3, invoker.A4, invoker.A5];
+        for (int k = 0; k < invoker.ArgCount; k++)
+            if (Spans.TryAlias(ref kept, stack[fp + slots[k]], value)) { items.Add(kept); return; }
+        Spans.FromHostMemory(ref kept, value);
+        items.Add(kept);
+    }
+
+    /// <summary>An element of a drained by-ref-like enumerator, as the interpreter holds a value of its type.</summary>
+    public static void KeepValue<T>(SpanInvoker invoker, Slot[] stack, int fp, List<Slot> items, T value, int type)
+    {
+        Slot kept = default;
+        Values.FromHost(value, invoker.Types[type], ref kept);
+        items.Add(kept);
+    }
+
+    /// <summary>The drained enumerator as the call's result.</summary>
+    public static void HeldResult(SpanInvoker invoker, Slot[] stack, int fp, List<Slot> items)
+    {
+        ref Slot dst = ref stack[fp + invoker.Result];
+        dst.O = new HeldEnumerator(items.ToArray());
+        dst.L = 0;
+    }
 }

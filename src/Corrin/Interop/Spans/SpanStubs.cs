@@ -187,6 +187,11 @@ internal static class SpanStubs
                 il.Emit(OpCodes.Ldloc, value);
                 il.Emit(OpCodes.Call, Helper(result.GetGenericTypeDefinition() == typeof(Span<>) ? nameof(SpanArgs.WritableResult) : nameof(SpanArgs.ReadOnlyResult), element));
             }
+            else if (HeldEnumerator.CurrentOf(result) is { } current)
+            {
+                types[resultType] = site.Domain.Types.FromHost(current);
+                EmitDrain(il, value, result, current, resultType);
+            }
             else if (result.IsByRefLike || result.IsPointer) return null;
             else
             {
@@ -207,6 +212,52 @@ internal static class SpanStubs
         for (int k = 0; k < slots.Length; k++) slots[k] = k;
         return invoker.WithSlots(slots, 0, 0);
     }
+
+    // A by-ref-like enumerator result: run to its end here, its elements kept for the interpreted code (HeldEnumerator).
+    private static void EmitDrain(ILGenerator il, LocalBuilder enumerator, Type type, Type current, int resultType)
+    {
+        var items = il.DeclareLocal(typeof(List<Slot>));
+        il.Emit(OpCodes.Newobj, typeof(List<Slot>).GetConstructor(Type.EmptyTypes)!);
+        il.Emit(OpCodes.Stloc, items);
+        Label next = il.DefineLabel(), done = il.DefineLabel();
+        il.MarkLabel(next);
+        il.Emit(OpCodes.Ldloca, enumerator);
+        il.Emit(OpCodes.Call, type.GetMethod("MoveNext", Type.EmptyTypes)!);
+        il.Emit(OpCodes.Brfalse, done);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Ldloc, items);
+        il.Emit(OpCodes.Ldloca, enumerator);
+        il.Emit(OpCodes.Call, type.GetProperty("Current")!.GetMethod!);
+        if (IsSpan(current))
+        {
+            var element = current.GetGenericArguments()[0];
+            if (current.GetGenericTypeDefinition() == typeof(Span<>))
+                il.Emit(OpCodes.Call, typeof(Span<>).MakeGenericType(element).GetMethod("op_Implicit", [current])!);
+            il.Emit(OpCodes.Call, Helper(nameof(SpanArgs.KeepSpan), element));
+        }
+        else
+        {
+            il.Emit(OpCodes.Ldc_I4, resultType);
+            il.Emit(OpCodes.Call, Helper(nameof(SpanArgs.KeepValue), current));
+        }
+        il.Emit(OpCodes.Br, next);
+        il.MarkLabel(done);
+        if (type.GetMethod("Dispose", Type.EmptyTypes) is { } dispose)
+        {
+            il.Emit(OpCodes.Ldloca, enumerator);
+            il.Emit(OpCodes.Call, dispose);
+        }
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Ldloc, items);
+        il.Emit(OpCodes.Call, typeof(SpanArgs).GetMethod(nameof(SpanArgs.HeldResult))!);
+    }
+
+    /// <summary>Whether the method returns a by-ref-like enumerator a stub can hold for interpreted code.</summary>
+    public static bool ReturnsHeldEnumerator(MethodBase m) => m is MethodInfo mi && HeldEnumerator.CurrentOf(mi.ReturnType) != null;
 
     /// <summary>Most arguments (receiver included) a stub takes: the invoker names that many argument slots.</summary>
     private const int MaxArguments = 6;

@@ -122,36 +122,71 @@ internal sealed partial class Transformer
             return false;
         var site = Domain.Interop.CreateCallSite(h, code == Code.Callvirt, newObject);
         if (site.Invoker == null) return false;
+        var shape = site.Invoker;
+        // the commonest static shapes have ops of their own (DirectHostOp), which take every argument from a slot
+        var direct = site.Redirection == null ? DirectHostOp(h.Method, n) : null;
         Span<int> args = stackalloc int[n];
+        // number constants loaded as arguments (`Mix(acc, i, 3, 5)`, `v * 0.01f`) stay in the invoker: no op writes them each time
+        Execution.Slot[]? constants = null;
+        int constantArgs = 0;
         for (int k = 0; k < n; k++)
         {
             int d = _depth - n + k;
+            if (_stack[d].Loc == -1 && direct == null && shape.TakesConstant(k))
+            {
+                (constants ??= new Execution.Slot[n])[k].L = _stack[d].Const;
+                constantArgs |= 1 << k;
+                args[k] = SlotAt(d);
+                continue;
+            }
             if (_stack[d].Loc == -1) Materialize(d);
             args[k] = _stack[d].Loc;
         }
+        // constants of other kinds were loaded by the last ops just now: take those back, last argument first
+        for (int k = n - 1; k >= 0 && direct == null; k--)
+        {
+            if ((constantArgs & (1 << k)) != 0) continue;
+            if (!shape.TakesConstant(k) || !(LastOpFoldable(args[k], Op.LdcR8) || LastOpFoldable(args[k], Op.LdcI8)) || SlotShared(args[k])) break;
+            (constants ??= new Execution.Slot[n])[k].L = TakeLast().K;
+            constantArgs |= 1 << k;
+        }
         // a bound struct local's own member called on its address, taken just now: the invoker reads the local itself
-        bool receiverInLocal = h.Method is System.Reflection.MethodInfo { IsStatic: false } && site.Invoker.BoxedReceiver
+        bool receiverInLocal = h.Method is System.Reflection.MethodInfo { IsStatic: false } && shape.BoxedReceiver
             && LastOpFoldable(args[0], Op.LdLoca) && _out[^1].B is var local && local < _evalBase
             && !_addressTaken.Contains(local) && IsBoundValue(SlotType(local));
         if (receiverInLocal) args[0] = TakeLast().B;
-        // a number constant loaded just now as the second argument (`v * 0.01f`): the invoker keeps it, one op fewer a call
-        long? constantA1 = n == 2 && site.Invoker.TakesConstantA1 && LastOpFoldable(args[1], Op.LdcR8) ? TakeLast().K : null;
+        // references whose static type is a sealed host class cannot be interpreted instances: read without a test
+        int hostArgs = 0;
+        for (int k = 0; k < n; k++)
+            if (_stack[_depth - n + k].Type is { Kind: ValueKind.Ref, HostType.IsSealed: true } t && t.IsHostOnly()) hostArgs |= 1 << k;
         int spill = SlotAt(_depth - n);
         for (int k = 0; k < n; k++) Pop();
         var resultType = newObject ? h.DeclaringType : h.ReturnType;
         int? inPlace = resultType.Kind != ValueKind.Void ? BoundValueResult(resultType) ?? BoundScratchResult(resultType) : null;
         int result = inPlace ?? (resultType.Kind != ValueKind.Void ? PushResult(resultType) : spill);
-        if (site.Redirection == null && DirectHostOp(h.Method, n) is { } direct)
-            Emit(direct, result, args[0], n > 1 ? args[1] : 0, k: (long)h.Method.MethodHandle.GetFunctionPointer());
+        if (direct != null)
+            Emit(direct.Value, result, args[0], n > 1 ? args[1] : 0, k: (long)h.Method.MethodHandle.GetFunctionPointer());
         else
         {
-            var invoker = site.Invoker.WithSlots(args, result, spill);
+            var invoker = shape.WithSlots(args, result, spill);
             invoker.InPlaceResult = inPlace != null;
             invoker.ReceiverInLocal = receiverInLocal;
-            if (constantA1 is { } bits) { invoker.A1IsConstant = true; invoker.ConstantA1.L = bits; }
-            Emit(Op.CallHostBound, result, r: invoker);
+            invoker.ConstantArgs = constantArgs;
+            invoker.Constants = constants;
+            invoker.HostArgs = hostArgs;
+            if (invoker.Entry != 0) Emit(Op.CallHostTyped, result, k: invoker.Entry, r: invoker);
+            else Emit(Op.CallHostBound, result, r: invoker);
         }
         return true;
+    }
+
+    /// <summary>Whether more than one value on the stack is in <paramref name="slot"/> (after a dup): then its load is not the call's alone to take back.</summary>
+    private bool SlotShared(int slot)
+    {
+        int uses = 0;
+        for (int d = 0; d < _depth; d++)
+            if (_stack[d].Loc == slot) uses++;
+        return uses != 1;
     }
 
     /// <summary>

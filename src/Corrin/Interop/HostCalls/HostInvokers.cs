@@ -14,12 +14,7 @@ namespace Corrin.Interop;
 internal static class HostInvokers
 {
     /// <summary>Most arguments (receiver included) a shape takes.</summary>
-    public const int MaxArguments = 5;
-
-    private static readonly Type[] Funcs =
-        [typeof(HostFunc<>), typeof(HostFunc<,>), typeof(HostFunc<,,>), typeof(HostFunc<,,,>), typeof(HostFunc<,,,,>), typeof(HostFunc<,,,,,>)];
-    private static readonly Type[] Actions =
-        [typeof(HostAction), typeof(HostAction<>), typeof(HostAction<,>), typeof(HostAction<,,>), typeof(HostAction<,,,>), typeof(HostAction<,,,,>)];
+    public static int MaxArguments => InvokerShapes.HostFunc.Length - 1;
 
     /// <summary>The invoker for a call site, its arguments at the call's own argument slots; null when the call takes the general path.</summary>
     /// <remarks>
@@ -69,13 +64,13 @@ internal static class HostInvokers
         {
             // the receiver is a pointer to the value: numbers in the payload (little-endian), other structs boxed
             if (site.AnyByRef || dt.IsEnum || Nullable.GetUnderlyingType(dt) != null || dt == typeof(float) || !BitConverter.IsLittleEndian
-                || !dt.IsPrimitive && !SlotValue.Handles(dt) || count > 4) return false;
+                || !dt.IsPrimitive && !SlotValue.Handles(dt) || count >= InvokerShapes.HostValueFunc.Length) return false;
             form = Form.ValueReceiver;
         }
         else if (site.AnyByRef)
         {
             // only the last parameter by reference (TryGetValue, TryParse): its location is read and written back
-            if (!hasResult || count < 2 || count > 4 || ps.Take(ps.Length - 1).Any(p => p.ParameterType.IsByRef)) return false;
+            if (!hasResult || count >= InvokerShapes.HostOutFunc.Length || InvokerShapes.HostOutFunc[count] == null || ps.Take(ps.Length - 1).Any(p => p.ParameterType.IsByRef)) return false;
             var last = site.Ref.ParamTypes[^1];
             if (!last.IsByRef || last.ElementType is not { } element) return false;
             var hostElement = ps[^1].ParameterType.GetElementType()!;
@@ -125,8 +120,6 @@ internal static class HostInvokers
         return Supported(site.Ref.DeclaringType, dt, pointer: false);
     }
 
-    private static readonly Type[] StructInits = [typeof(HostStructInit<>), typeof(HostStructInit<,>), typeof(HostStructInit<,,>), typeof(HostStructInit<,,,>), typeof(HostStructInit<,,,,>)];
-
     /// <summary>A new object or struct (newobj), or a struct's constructor run on a location (the location is the first argument).</summary>
     private static HostInvoker? BuildConstructor(ConstructorInfo ci, bool newObject, Delegate? handler)
     {
@@ -138,17 +131,20 @@ internal static class HostInvokers
                 System.Linq.Expressions.Expression.New(ci, ps), ps).Compile();
             if (!newObject)
             {
-                if (ps.Length >= StructInits.Length) return null;
+                if (ps.Length >= InvokerShapes.HostStructInit.Length) return null;
                 bool changeable = !ci.DeclaringType!.IsDefined(typeof(System.Runtime.CompilerServices.IsReadOnlyAttribute), false);
-                var init = (HostInvoker)Activator.CreateInstance(StructInits[ps.Length].MakeGenericType(types), make, changeable)!;
+                var init = (HostInvoker)Activator.CreateInstance(InvokerShapes.HostStructInit[ps.Length]!.MakeGenericType(types), make, changeable)!;
                 init.ArgCount = ps.Length + 1;
+                init.ArgTypes = [ci.DeclaringType!, .. types[..^1]];
                 init.Instance = true;
                 return init;
             }
+            var shape = InvokerShapes.HostFunc[ps.Length]!.MakeGenericType(types);
             var inv = StaticHandler(handler) is { } direct
-                ? (HostInvoker)Activator.CreateInstance(Funcs[ps.Length].MakeGenericType(types), direct, null)!
-                : (HostInvoker)Activator.CreateInstance(Funcs[ps.Length].MakeGenericType(types), IntPtr.Zero, make)!;
+                ? (HostInvoker)Activator.CreateInstance(shape, direct, null)!
+                : (HostInvoker)Activator.CreateInstance(shape, IntPtr.Zero, make)!;
             inv.ArgCount = ps.Length;
+            inv.ArgTypes = types[..^1];
             return inv; // shared across domains: it keeps no site (each site's copy names its own)
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException or TargetInvocationException)
@@ -170,13 +166,6 @@ internal static class HostInvokers
         return m.MethodHandle.GetFunctionPointer();
     }
 
-    private static readonly Type[] ValueFuncs = [typeof(HostValueFunc<,>), typeof(HostValueFunc<,,>), typeof(HostValueFunc<,,,>), typeof(HostValueFunc<,,,,>)];
-    private static readonly Type[] ValueActions = [typeof(HostValueAction<>), typeof(HostValueAction<,>), typeof(HostValueAction<,,>), typeof(HostValueAction<,,,>)];
-    private static readonly Type[] ValueFuncDelegates = [typeof(ValueFunc<,>), typeof(ValueFunc<,,>), typeof(ValueFunc<,,,>), typeof(ValueFunc<,,,,>)];
-    private static readonly Type[] ValueActionDelegates = [typeof(ValueAction<>), typeof(ValueAction<,>), typeof(ValueAction<,,>), typeof(ValueAction<,,,>)];
-    private static readonly Type[] OutFuncs = [typeof(HostOutFunc<,,>), typeof(HostOutFunc<,,,>), typeof(HostOutFunc<,,,,>)];
-    private static readonly Type[] OutFuncDelegates = [typeof(OutFunc<,,>), typeof(OutFunc<,,,>), typeof(OutFunc<,,,,>)];
-
     private static HostInvoker? Build(MethodInfo m, bool pointer, Form form, Delegate? handler)
     {
         try
@@ -192,15 +181,15 @@ internal static class HostInvokers
             switch (form)
             {
                 case Form.ValueReceiver:
-                    shape = (hasResult ? ValueFuncs : ValueActions)[n - 1].MakeGenericType(args);
-                    delegateType = (hasResult ? ValueFuncDelegates : ValueActionDelegates)[n - 1].MakeGenericType(args);
+                    shape = (hasResult ? InvokerShapes.HostValueFunc : InvokerShapes.HostValueAction)[n]!.MakeGenericType(args);
+                    delegateType = (hasResult ? InvokerShapes.HostValueFuncDelegates : InvokerShapes.HostValueActionDelegates)[n]!.MakeGenericType(args);
                     break;
                 case Form.LastByRef:
-                    shape = OutFuncs[n - 2].MakeGenericType(args);
-                    delegateType = OutFuncDelegates[n - 2].MakeGenericType(args);
+                    shape = InvokerShapes.HostOutFunc[n]!.MakeGenericType(args);
+                    delegateType = InvokerShapes.HostOutFuncDelegates[n]!.MakeGenericType(args);
                     break;
                 default:
-                    shape = hasResult ? Funcs[n].MakeGenericType(args) : n == 0 ? Actions[0] : Actions[n].MakeGenericType(args);
+                    shape = hasResult ? InvokerShapes.HostFunc[n]!.MakeGenericType(args) : n == 0 ? typeof(HostAction) : InvokerShapes.HostAction[n]!.MakeGenericType(args);
                     delegateType = hasResult ? System.Linq.Expressions.Expression.GetFuncType(args) : System.Linq.Expressions.Expression.GetActionType(args);
                     break;
             }
@@ -215,6 +204,7 @@ internal static class HostInvokers
             Delegate? d = fn != IntPtr.Zero ? null : handler ?? m.CreateDelegate(delegateType);
             var inv = (HostInvoker)Activator.CreateInstance(shape, fn, d)!;
             inv.ArgCount = n;
+            inv.ArgTypes = args[..n];
             inv.Instance = !m.IsStatic;
             inv.GuardReceiver = !m.IsStatic && !m.DeclaringType!.IsSealed;
             inv.BoxedReceiver = form == Form.ValueReceiver && !m.DeclaringType!.IsPrimitive;

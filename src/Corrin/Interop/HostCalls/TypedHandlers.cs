@@ -26,15 +26,12 @@ internal static class TypedHandlers
                 if (m.ReturnType == typeof(void)) return types.Count == 0 ? typeof(Action) : System.Linq.Expressions.Expression.GetActionType([.. types]);
                 types.Add(m.ReturnType);
                 return System.Linq.Expressions.Expression.GetFuncType([.. types]);
-            case MethodInfo { IsStatic: false } m when dt.IsValueType && types.Count < 4:
+            case MethodInfo { IsStatic: false } m when dt.IsValueType && types.Count + 1 < InvokerShapes.HostValueFuncDelegates.Length:
                 if (m.ReturnType.IsByRef || m.ReturnType.IsByRefLike) return null;
                 types.Insert(0, dt);
                 bool result = m.ReturnType != typeof(void);
                 if (result) types.Add(m.ReturnType);
-                Type[] shapes = result
-                    ? [typeof(ValueFunc<,>), typeof(ValueFunc<,,>), typeof(ValueFunc<,,,>), typeof(ValueFunc<,,,,>)]
-                    : [typeof(ValueAction<>), typeof(ValueAction<,>), typeof(ValueAction<,,>), typeof(ValueAction<,,,>)];
-                return shapes[ps.Length].MakeGenericType([.. types]);
+                return (result ? InvokerShapes.HostValueFuncDelegates : InvokerShapes.HostValueActionDelegates)[ps.Length + 1]!.MakeGenericType([.. types]);
         }
         return null;
     }

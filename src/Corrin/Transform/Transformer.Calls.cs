@@ -95,8 +95,8 @@ internal sealed partial class Transformer
     /// arguments, stack slots; only constants are written out) and writes the result straight into its
     /// destination, often the local a following store names.
     /// </summary>
-    // The commonest static shapes get ops of their own, so the call skips the invoker: (int, int) -> int, (int) -> int,
-    // and (T, T) -> T for long, double and float
+    // The commonest static shapes get ops of their own, so the call skips the invoker: (int, int) -> int, (T) -> T for
+    // int, double and float (engine math: Sin, Abs, Sqrt), and (T, T) -> T for long, double and float
     private static Op? DirectHostOp(System.Reflection.MethodBase m, int n)
     {
         if (m is not System.Reflection.MethodInfo { IsStatic: true, ContainsGenericParameters: false } mi || mi.CallingConvention.HasFlag(System.Reflection.CallingConventions.VarArgs))
@@ -107,6 +107,8 @@ internal sealed partial class Transformer
         return n switch
         {
             1 when t == typeof(int) => Op.CallHostI4,
+            1 when t == typeof(double) => Op.CallHostR8,
+            1 when t == typeof(float) => Op.CallHostR4,
             2 when t == typeof(int) => Op.CallHostI4I4,
             2 when t == typeof(long) => Op.CallHostI8I8,
             2 when t == typeof(double) => Op.CallHostR8R8,

@@ -16,6 +16,14 @@ public static class Program
         sb.AppendLine($"{Math.Pow(2.0, 0.5)} {Math.Max(nan, 1.0)} {Math.Atan2(-1.0, -1.0)} {Math.IEEERemainder(10.0, 3.0)}");
         sb.AppendLine($"{MathF.Max(f, 2.5f)} {MathF.Pow(f, 3f)} {MathF.Min(float.NaN, f)} {MathF.Atan2(f, 2f)}");
         sb.AppendLine($"{Math.Max(neg, 3)} {int.RotateRight(neg, 4)} {Math.DivRem(17, 5, out int rem)} {rem}");
+        // (double) -> double, (float) -> float
+        sb.AppendLine($"{Math.Round(2.5)} {Math.Floor(-1.5)} {Math.Cbrt(-27.0)} {MathF.Round(f * 2)} {MathF.Floor(-f)} {MathF.Cbrt(8f)}");
+        // number constants as arguments, in any position and of every width, kept by the call instead of loaded each time
+        sb.AppendLine($"{Math.Clamp(neg, -3, 3)} {Math.Clamp(big, 1L, 10L)} {Math.Clamp(f, 0.5f, 1f)} {Math.Clamp(-2.5, -1.0, nan)}");
+        sb.AppendLine($"{Math.FusedMultiplyAdd(2.0, f, 0.5)} {Math.BigMul(neg, 3)} {int.Clamp(7, neg, 5)} {Math.ScaleB(3.0, 4)}");
+        int clamped = 0;
+        for (int i = 0; i < 200; i++) clamped = Math.Clamp(clamped + i - 100, -50, 50) + Math.Clamp(i, 0, 3);
+        sb.AppendLine($"{clamped}");
         long acc = 0;
         for (int i = 0; i < 1000; i++) acc = Math.Max(acc, (long)i * i) + Math.Abs(i - 500);
         double d = 0;

@@ -156,6 +156,22 @@ public class Updater : Behaviour
         updater.OnVersion(Messages.Screen.Version(Application.version, remote));
 
         bool downloads = info.NeedUpdate && build;
+        // What can refuse the update is checked before anything is downloaded: the package's key (a keyed package
+        // without one would be fetched for nothing), the data folder, the free space.
+        try
+        {
+            key = UpdateFailures.KeyFor(name, key, info);
+            if (downloads)
+            {
+                UpdateFailures.CheckDataFolder();
+                UpdateFailures.CheckFreeSpace(info.NeedUpdateSize);
+            }
+        }
+        catch
+        {
+            info.DestroySelf(); // the CRC logs the check opened are closed again
+            throw;
+        }
         if (downloads)
         {
             info.ProgressCallback += p =>
@@ -168,16 +184,6 @@ public class Updater : Behaviour
             // The dialog says what stopped it: an unreachable server, a missing or damaged file, a
             // refused name, a manifest that cannot be read, a write that failed.
             info.ErrorCancelCallback += () => ShowFailureNotice(updater, info.CancelNotice);
-            try
-            {
-                UpdateFailures.CheckDataFolder();
-                UpdateFailures.CheckFreeSpace(info.NeedUpdateSize);
-            }
-            catch
-            {
-                info.DestroySelf(); // the CRC logs the check opened are closed again
-                throw;
-            }
             await AssetComponent.DownLoadUpdate(info);
             if (info.Cancel) return;
         }
@@ -195,7 +201,6 @@ public class Updater : Behaviour
             updater.OnMessage(Messages.Screen.UpToDate);
             AssetLogHelper.Log(Messages.Update.UpToDate(name, remote));
         }
-        key = UpdateFailures.KeyFor(name, key, info);
         await AssetComponent.Initialize(name, key);
         updater.OnUpdateFinish(true);
         UpdateEnded?.Invoke(true);

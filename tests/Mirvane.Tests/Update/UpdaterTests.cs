@@ -172,6 +172,20 @@ public sealed class UpdaterTests : IDisposable
     }
 
     [Fact]
+    public void AnEncipheredPackageWithoutItsKeyIsRefusedBeforeAnythingIsDownloaded()
+    {
+        new TestPackage("Main", version: 12, kind: "True").AddFiles(5, 3000).PublishOn(_server);
+
+        UpdaterObject(_server.Url, AssetLoadMode.Build);
+        StepUntil(() => MessageBox.Showed.Count > 0);
+
+        Assert.Equal(Messages.Notice.KeyMissing("Main"), MessageBox.Showed.Single().Texts.Content);
+        Assert.Equal(new[] { false }, _ended);
+        Assert.DoesNotContain(_server.AllRequests.Keys, k => k.EndsWith(".bundle"));
+        Assert.Single(_env.Log.Errors, e => e.Contains("MIRVANE_PACKAGE_KEY_MAIN"));
+    }
+
+    [Fact]
     public void ASecondUpdaterDestroyedAtStartStillTakesTheDialogsWithIt()
     {
         UpdaterObject(_server.Url, AssetLoadMode.Build); // nothing published: the first run ends in the Notice

@@ -108,6 +108,29 @@ internal static class Builtins
 
         RegisterHandler(r, typeof(DefaultInterpolatedStringHandler));
         RegisterHandler(r, typeof(System.Text.StringBuilder.AppendInterpolatedStringHandler));
+        RegisterHandler(r, typeof(MemoryExtensions.TryWriteInterpolatedStringHandler));
+        // span.TryWrite([provider], ref handler, out charsWritten): the handler holds the text, copied in when it fits
+        foreach (var m in typeof(MemoryExtensions).GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            var ps = m.GetParameters();
+            int handler = Array.FindIndex(ps, p => p.ParameterType == typeof(MemoryExtensions.TryWriteInterpolatedStringHandler).MakeByRefType());
+            if (m.Name != nameof(MemoryExtensions.TryWrite) || handler < 0) continue;
+            int written = ps.Length - 1;
+            r.AddRedirection(m, (ref RedirectionCall c) =>
+            {
+                var text = Buffer(ref c, handler).ToStringAndClear();
+                ref Slot destination = ref c.Entry(0);
+                bool fits = text.Length <= Spans.Length(destination);
+                if (fits)
+                {
+                    var chars = c.Domain.Types.FromHost(typeof(char));
+                    Slot ch = default;
+                    for (int i = 0; i < text.Length; i++) { ch.I = text[i]; Spans.Store(destination, i, ref ch, chars); }
+                }
+                c.SetArgument(written, fits ? text.Length : 0);
+                c.ReturnBool(fits);
+            });
+        }
         // string.Create(provider[, initial buffer], ref handler): the handler was made with the provider and holds the text
         foreach (var m in typeof(string).GetMethods(BindingFlags.Public | BindingFlags.Static))
         {
@@ -147,10 +170,12 @@ internal static class Builtins
         foreach (var m in h.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
         {
             if (m.GetParameters().Any(p => p.ParameterType.IsByRefLike)) continue;
+            // the handlers that may stop (TryWrite's) answer whether to go on: the buffer always takes the part
+            bool answers = m.ReturnType == typeof(bool);
             switch (m.Name)
             {
-                case "AppendLiteral": r.AddRedirection(m, (ref RedirectionCall c) => Buffer(ref c).Append((string?)c.GetObject(1))); break;
-                case "AppendFormatted": r.AddRedirection(m, AppendFormatted); break;
+                case "AppendLiteral": r.AddRedirection(m, (ref RedirectionCall c) => { Buffer(ref c).Append((string?)c.GetObject(1)); if (answers) c.ReturnBool(true); }); break;
+                case "AppendFormatted": r.AddRedirection(m, (ref RedirectionCall c) => { AppendFormatted(ref c); if (answers) c.ReturnBool(true); }); break;
                 case "ToStringAndClear": r.AddRedirection(m, (ref RedirectionCall c) => c.Return(Buffer(ref c).ToStringAndClear())); break;
                 case "ToString": r.AddRedirection(m, (ref RedirectionCall c) => c.Return(Buffer(ref c).ToString())); break;
             }
@@ -340,6 +365,7 @@ internal static class Builtins
         for (int i = first + 2; i < c.ArgumentCount; i++)
         {
             if (ps[i - first].ParameterType == typeof(Span<char>)) continue;
+            if (ps[i - first].ParameterType == typeof(bool).MakeByRefType()) { c.SetArgument(i, true); continue; } // out shouldAppend
             var a = c.GetObject(i);
             if (a is System.Text.StringBuilder sb) target = sb;
             else if (a is IFormatProvider p) provider = p;
@@ -349,8 +375,8 @@ internal static class Builtins
         Pointers.StoreObject(ref c.Entry(0), buffer);
     }
 
-    private static InterpolationBuffer Buffer(ref RedirectionCall c)
-        => Pointers.LoadObject(ref c.Entry(0)) as InterpolationBuffer ?? throw new InvalidOperationException("interpolated string handler used before construction");
+    private static InterpolationBuffer Buffer(ref RedirectionCall c, int at = 0)
+        => Pointers.LoadObject(ref c.Entry(at)) as InterpolationBuffer ?? throw new InvalidOperationException("interpolated string handler used before construction");
 
     private static void AppendFormatted(ref RedirectionCall c)
     {

@@ -238,7 +238,8 @@ internal static class SpanBuiltins
         var create = typeof(string).GetMethods().FirstOrDefault(m => m.Name == nameof(string.Create) && m.IsGenericMethodDefinition && m.GetParameters().Length == 3);
         if (create != null) r.AddRedirection(create, StringCreate);
 
-        foreach (var handler in new[] { typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler), typeof(System.Text.StringBuilder.AppendInterpolatedStringHandler) })
+        foreach (var handler in new[] { typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler), typeof(System.Text.StringBuilder.AppendInterpolatedStringHandler),
+                     typeof(MemoryExtensions.TryWriteInterpolatedStringHandler) })
             foreach (var m in handler.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
             {
                 var ps = m.GetParameters();
@@ -255,6 +256,7 @@ internal static class SpanBuiltins
                         else if (ps[i].Name == "format") format = (string?)c.GetObject(i + 1);
                     }
                     buffer.AppendFormatted(Spans.Text(c.Entry(1), c.Domain.Types.FromHost(typeof(char)), true), alignment, format);
+                    if (m.ReturnType == typeof(bool)) c.ReturnBool(true);
                 });
             }
     }

@@ -26,8 +26,11 @@ internal sealed partial class Transformer
         }
         if (constrained == null && member is HostMethodRef bound && TryBoundHostCall(code, bound, n)) return;
         if (constrained == null && member is CorrinMethod accessor && TryInlineAccessor(code, accessor, n)) return;
-        MaterializeTop(n);
+        // a delegate invoked where it is kept (a local or an argument) is read there, not copied into the call's first slot
+        int delegateFrom = constrained == null && IsDelegateInvoke(member) && _stack[_depth - n].Loc is >= 0 and var at && at < _evalBase ? at : -1;
+        MaterializeTop(delegateFrom >= 0 ? n - 1 : n);
         int argBase = SlotAt(_depth - n);
+        if (delegateFrom < 0) delegateFrom = argBase;
 
         if (constrained != null)
         {
@@ -53,7 +56,7 @@ internal sealed partial class Transformer
             }
             if (m.DeclaringType.IsDelegate && m.Name == "Invoke")
             {
-                Emit(Op.CallDelegate, argBase, r: new DelegateCallSite(m.DeclaringType.HostRepresentation, m.Params, m.ReturnType, null));
+                Emit(Op.CallDelegate, argBase, delegateFrom, r: new DelegateCallSite(m.DeclaringType.HostRepresentation, m.Params, m.ReturnType, null));
             }
             else if (code == Code.Callvirt && m.IsVirtual && !m.Definition.IsFinal && !m.DeclaringType.Definition!.IsSealed || code == Code.Callvirt && m.DeclaringType.IsInterface)
             {
@@ -81,7 +84,7 @@ internal sealed partial class Transformer
         {
             // delegates over host methods are invoked through the delegate type's own Invoke, bound once
             var invoker = _optimize && h.Unbound == null ? Domain.Interop.CreateCallSite(h, true).Invoker : null;
-            Emit(Op.CallDelegate, argBase, r: new DelegateCallSite(h.DeclaringType.HostRepresentation, h.ParamTypes, h.ReturnType, invoker));
+            Emit(Op.CallDelegate, argBase, delegateFrom, r: new DelegateCallSite(h.DeclaringType.HostRepresentation, h.ParamTypes, h.ReturnType, invoker));
             if (h.ReturnType.Kind != ValueKind.Void) Push(h.ReturnType, argBase);
             return;
         }
@@ -89,6 +92,13 @@ internal sealed partial class Transformer
         Emit(Op.CallHost, argBase, r: site);
         if (h.ReturnType.Kind != ValueKind.Void) Push(h.ReturnType, argBase);
     }
+
+    private static bool IsDelegateInvoke(object member) => member switch
+    {
+        CorrinMethod m => m.DeclaringType.IsDelegate && m.Name == "Invoke",
+        HostMethodRef h => h.ArrayOp == null && typeof(Delegate).IsAssignableFrom(h.Method.DeclaringType) && h.Method.Name == "Invoke",
+        _ => false,
+    };
 
     /// <summary>
     /// A host call with a bound invoker: the invoker reads the arguments where they already are (locals,

@@ -36,14 +36,15 @@ internal sealed class InteropRegistry : IHostFaces
     internal readonly Dictionary<Type, ValueTypeBinder> Binders = new();
     private readonly Dictionary<FieldInfo, FieldBinding> _fields = new();
     internal readonly Dictionary<Type, Func<object?>> DefaultCreators = new();
-    private readonly ConditionalWeakTable<object, Dictionary<CorrinMethod, DelegateTarget>> _instanceTargets = new();
+    private readonly ConditionalWeakTable<object, ReceiverTargets> _instanceTargets = new();
+    private readonly object _receiverTargetsMade = new();
     private readonly Dictionary<CorrinMethod, DelegateTarget> _staticTargets = new();
     private ProxyBuilder? _proxies;
 
     /// <summary>The interpreted accessors behind the properties of this domain's instance classes, by the number their emitted code passes.</summary>
     internal readonly List<InstanceMembers.AccessorRef> InstanceAccessors = new();
 
-    /// <summary>Delegates of host delegate types built through expressions, one factory per type (see <see cref="DelegateShapes"/>).</summary>
+    /// <summary>What makes delegates of each host delegate type over interpreted methods, found once per type (see <see cref="DelegateShapes"/>).</summary>
     internal readonly Dictionary<Type, Func<DelegateTarget, Delegate>> DelegateFactories = new();
 
     /// <summary>Typed invokers of host members, bound once per member and shape (see <see cref="HostInvokers"/>); each call site takes a copy.</summary>
@@ -181,7 +182,11 @@ internal sealed class InteropRegistry : IHostFaces
 
     public bool IsShapeRegistered(Type adapterType) { lock (_shapes) return _shapes.Contains(adapterType); }
 
-    public void AddConverter(Type delegateType, Func<Delegate, Delegate> convert) { lock (_converters) _converters[delegateType] = convert; }
+    public void AddConverter(Type delegateType, Func<Delegate, Delegate> convert)
+    {
+        lock (_converters) _converters[delegateType] = convert;
+        lock (DelegateFactories) DelegateFactories.Clear(); // the delegate types found before may have taken another way
+    }
 
     public Func<Delegate, Delegate>? ConverterFor(Type delegateType)
     {
@@ -208,12 +213,33 @@ internal sealed class InteropRegistry : IHostFaces
                 return t;
             }
         }
-        var map = _instanceTargets.GetOrCreateValue(receiver);
-        lock (map)
+        if (receiver is CorrinObject co)
         {
-            if (!map.TryGetValue(method, out var t)) map[method] = t = new DelegateTarget(_domain, method, receiver);
-            return t;
+            // an interpreted receiver holds its own (a closure is a new receiver each time: no weak table entry for
+            // it): the target itself while there is one, then a table
+            if (co.DelegateTargets is DelegateTarget only && ReferenceEquals(only.Method, method)) return only;
+            lock (_receiverTargetsMade)
+            {
+                switch (co.DelegateTargets)
+                {
+                    case DelegateTarget one when ReferenceEquals(one.Method, method):
+                        return one;
+                    case DelegateTarget one:
+                        var table = new ReceiverTargets();
+                        table.Add(one);
+                        co.DelegateTargets = table;
+                        return table.Add(new DelegateTarget(_domain, method, receiver));
+                    case ReceiverTargets many:
+                        return many.Find(method) ?? many.Add(new DelegateTarget(_domain, method, receiver));
+                    default:
+                        var t = new DelegateTarget(_domain, method, receiver);
+                        co.DelegateTargets = t;
+                        return t;
+                }
+            }
         }
+        var map = _instanceTargets.GetOrCreateValue(receiver);
+        lock (map) return map.Find(method) ?? map.Add(new DelegateTarget(_domain, method, receiver));
     }
 
     // ----- redirections -----

@@ -16,12 +16,13 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
     // offset from the object whatever its class, and are reached only through the members below.
     private object _head;
 
-    /// <summary>The type with the two rarely set host-side references of an instance: held in place of the type once one is set.</summary>
+    /// <summary>The type with the rarely set host-side references of an instance: held in place of the type once one is set.</summary>
     private sealed class Extras(CorrinType type)
     {
         public readonly CorrinType Type = type;
         public object? Clr;
         public object? InterfaceProxy;
+        public object? DelegateTargets;
     }
 
     /// <summary>The slot of field slot <paramref name="k"/> (from the type's layout) of the interpreted object <paramref name="o"/>.</summary>
@@ -114,6 +115,13 @@ public class CorrinObject : System.Runtime.CompilerServices.IAsyncStateMachine, 
     {
         get => (_head as Extras)?.InterfaceProxy;
         set { if (value != null || _head is Extras) Extra.InterfaceProxy = value; }
+    }
+
+    /// <summary>The targets of delegates made over this instance's methods (see InteropRegistry), once one is made.</summary>
+    internal object? DelegateTargets
+    {
+        get => (_head as Extras)?.DelegateTargets;
+        set { if (value != null || _head is Extras) Extra.DelegateTargets = value; }
     }
 
     // The interpreter's own members are not the program's data: serializers working on a program type through

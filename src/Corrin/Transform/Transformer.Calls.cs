@@ -353,7 +353,7 @@ internal sealed partial class Transformer
         if (member is CorrinMethod m)
         {
             var t = m.DeclaringType;
-            if (t.IsDelegate) Emit(Op.NewDelegate, argBase, r: t);
+            if (t.IsDelegate) Emit(Op.NewDelegate, argBase, r: new DelegateCreationSite(t));
             else Emit(t.IsValueType ? Op.NewObjValue : Op.NewObj, argBase, r: m);
             Push(t, argBase);
             return;
@@ -362,7 +362,7 @@ internal sealed partial class Transformer
         if (h.ArrayOp != null)
             Emit(Op.ArrayOp, argBase, r: new ArrayOpSite(".ctor", h.DeclaringType.ElementType!, h.DeclaringType.ArrayRank));
         else if (typeof(Delegate).IsAssignableFrom(h.Method.DeclaringType))
-            Emit(Op.NewDelegate, argBase, r: h.DeclaringType);
+            Emit(Op.NewDelegate, argBase, r: new DelegateCreationSite(h.DeclaringType));
         else
             Emit(Op.NewObjHost, argBase, r: Domain.Interop.CreateCallSite(h, false, newObject: true));
         Push(h.DeclaringType, argBase);

@@ -10,6 +10,9 @@ public sealed class MethodDelegateAdapter(DelegateTarget target) : DelegateAdapt
 {
     /// <summary>Runs the interpreted method.</summary>
     public void Invoke() => Target.Run();
+
+    /// <summary>A delegate of this shape's own Action or Func type over a new adapter.</summary>
+    internal static Delegate Bind(DelegateTarget t) => new Action(new MethodDelegateAdapter(t).Invoke);
 }
 
 /// <summary>Callback shape (T1).</summary>
@@ -17,6 +20,9 @@ public sealed class MethodDelegateAdapter<T1>(DelegateTarget target) : DelegateA
 {
     /// <summary>Runs the interpreted method.</summary>
     public void Invoke(T1 a) => Target.Run(a);
+
+    /// <summary>A delegate of this shape's own Action or Func type over a new adapter.</summary>
+    internal static Delegate Bind(DelegateTarget t) => new Action<T1>(new MethodDelegateAdapter<T1>(t).Invoke);
 }
 
 /// <summary>Callback shape (T1, T2).</summary>
@@ -24,6 +30,9 @@ public sealed class MethodDelegateAdapter<T1, T2>(DelegateTarget target) : Deleg
 {
     /// <summary>Runs the interpreted method.</summary>
     public void Invoke(T1 a, T2 b) => Target.Run(a, b);
+
+    /// <summary>A delegate of this shape's own Action or Func type over a new adapter.</summary>
+    internal static Delegate Bind(DelegateTarget t) => new Action<T1, T2>(new MethodDelegateAdapter<T1, T2>(t).Invoke);
 }
 
 /// <summary>Callback shape (T1, T2, T3).</summary>
@@ -31,6 +40,9 @@ public sealed class MethodDelegateAdapter<T1, T2, T3>(DelegateTarget target) : D
 {
     /// <summary>Runs the interpreted method.</summary>
     public void Invoke(T1 a, T2 b, T3 c) => Target.Run(a, b, c);
+
+    /// <summary>A delegate of this shape's own Action or Func type over a new adapter.</summary>
+    internal static Delegate Bind(DelegateTarget t) => new Action<T1, T2, T3>(new MethodDelegateAdapter<T1, T2, T3>(t).Invoke);
 }
 
 /// <summary>Callback shape (T1, T2, T3, T4).</summary>
@@ -38,6 +50,9 @@ public sealed class MethodDelegateAdapter<T1, T2, T3, T4>(DelegateTarget target)
 {
     /// <summary>Runs the interpreted method.</summary>
     public void Invoke(T1 a, T2 b, T3 c, T4 d) => Target.Run(a, b, c, d);
+
+    /// <summary>A delegate of this shape's own Action or Func type over a new adapter.</summary>
+    internal static Delegate Bind(DelegateTarget t) => new Action<T1, T2, T3, T4>(new MethodDelegateAdapter<T1, T2, T3, T4>(t).Invoke);
 }
 
 /// <summary>Function shape () → TResult.</summary>
@@ -45,6 +60,9 @@ public sealed class FunctionDelegateAdapter<TResult>(DelegateTarget target) : De
 {
     /// <summary>Runs the interpreted method.</summary>
     public TResult Invoke() => Target.Call<TResult>();
+
+    /// <summary>A delegate of this shape's own Action or Func type over a new adapter.</summary>
+    internal static Delegate Bind(DelegateTarget t) => new Func<TResult>(new FunctionDelegateAdapter<TResult>(t).Invoke);
 }
 
 /// <summary>Function shape (T1) → TResult.</summary>
@@ -52,6 +70,9 @@ public sealed class FunctionDelegateAdapter<T1, TResult>(DelegateTarget target) 
 {
     /// <summary>Runs the interpreted method.</summary>
     public TResult Invoke(T1 a) => Target.Call<T1, TResult>(a);
+
+    /// <summary>A delegate of this shape's own Action or Func type over a new adapter.</summary>
+    internal static Delegate Bind(DelegateTarget t) => new Func<T1, TResult>(new FunctionDelegateAdapter<T1, TResult>(t).Invoke);
 }
 
 /// <summary>Function shape (T1, T2) → TResult.</summary>
@@ -59,6 +80,9 @@ public sealed class FunctionDelegateAdapter<T1, T2, TResult>(DelegateTarget targ
 {
     /// <summary>Runs the interpreted method.</summary>
     public TResult Invoke(T1 a, T2 b) => Target.Call<T1, T2, TResult>(a, b);
+
+    /// <summary>A delegate of this shape's own Action or Func type over a new adapter.</summary>
+    internal static Delegate Bind(DelegateTarget t) => new Func<T1, T2, TResult>(new FunctionDelegateAdapter<T1, T2, TResult>(t).Invoke);
 }
 
 /// <summary>Function shape (T1, T2, T3) → TResult.</summary>
@@ -66,6 +90,9 @@ public sealed class FunctionDelegateAdapter<T1, T2, T3, TResult>(DelegateTarget 
 {
     /// <summary>Runs the interpreted method.</summary>
     public TResult Invoke(T1 a, T2 b, T3 c) => Target.Call<T1, T2, T3, TResult>(a, b, c);
+
+    /// <summary>A delegate of this shape's own Action or Func type over a new adapter.</summary>
+    internal static Delegate Bind(DelegateTarget t) => new Func<T1, T2, T3, TResult>(new FunctionDelegateAdapter<T1, T2, T3, TResult>(t).Invoke);
 }
 
 /// <summary>Function shape (T1, T2, T3, T4) → TResult.</summary>
@@ -73,6 +100,9 @@ public sealed class FunctionDelegateAdapter<T1, T2, T3, T4, TResult>(DelegateTar
 {
     /// <summary>Runs the interpreted method.</summary>
     public TResult Invoke(T1 a, T2 b, T3 c, T4 d) => Target.Call<T1, T2, T3, T4, TResult>(a, b, c, d);
+
+    /// <summary>A delegate of this shape's own Action or Func type over a new adapter.</summary>
+    internal static Delegate Bind(DelegateTarget t) => new Func<T1, T2, T3, T4, TResult>(new FunctionDelegateAdapter<T1, T2, T3, T4, TResult>(t).Invoke);
 }
 
 /// <summary>

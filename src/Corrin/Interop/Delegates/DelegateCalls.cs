@@ -10,28 +10,32 @@ namespace Corrin.Interop;
 internal static class DelegateCalls
 {
     /// <summary>newobj of a delegate type: target in <paramref name="a0"/>, method handle in the next slot.</summary>
-    public static void Create(ref Slot a0, CorrinType delegateType)
+    public static void Create(ref Slot a0, DelegateCreationSite site)
     {
-        var method = System.Runtime.CompilerServices.Unsafe.Add(ref a0, 1).O;
+        var method = Unsafe.Add(ref a0, 1).O;
         var target = a0.O;
-        var hostType = delegateType.HostRepresentation;
-        var domain = delegateType.Sys.Domain;
+        var shape = site.HostShape;
+        var interop = site.DelegateType.Sys.Domain.Interop;
         Delegate d;
         switch (method)
         {
-            case CorrinMethod m when SpanBuiltins.TakesSpans(hostType):
-                // a callback over spans (string.Create's SpanAction): host code cannot be handed one, so the
-                // slot keeps the interpreted target, which interpreted calls and the span routines run directly
-                a0.O = domain.Interop.TargetOf(m, m.IsStatic ? null : target);
+            case CorrinMethod m when shape.TakesSpans:
+                // the slot keeps the interpreted target, which interpreted calls and the span routines run directly
+                a0.O = interop.TargetOf(m, m.IsStatic ? null : target);
                 return;
+            case CorrinMethod m when target == null && site.LastStatic is { } last && ReferenceEquals(last.Method, m):
+                d = last.Delegate;
+                break;
             case CorrinMethod m:
-                d = domain.Interop.MakeDelegate(hostType, m, target); // a static method with a target holds its first argument
+                // a static method with a target holds its first argument
+                d = shape.IsDelegateType ? DelegateShapes.Create(interop, shape.HostType, interop.TargetOf(m, target)) : interop.MakeDelegate(shape.HostType, m, target);
+                if (target == null && m.IsStatic) site.LastStatic = new DelegateCreationSite.MadeStatic(m, d);
                 break;
             case HostMethodRef h:
                 {
                     var mi = (MethodInfo)h.Method;
                     object? host = target is CorrinObject co ? Values.HostView(co, mi.IsStatic ? mi.GetParameters()[0].ParameterType : mi.DeclaringType!) : target;
-                    d = mi.IsStatic && host == null ? Delegate.CreateDelegate(hostType, mi) : Delegate.CreateDelegate(hostType, host, mi);
+                    d = mi.IsStatic && host == null ? Delegate.CreateDelegate(shape.HostType, mi) : Delegate.CreateDelegate(shape.HostType, host, mi);
                     break;
                 }
             default: throw new InvalidProgramException("delegate construction without a method");

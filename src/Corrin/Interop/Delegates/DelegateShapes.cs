@@ -66,65 +66,86 @@ internal static class DelegateShapes
 
     public static Delegate Create(InteropRegistry interop, Type delegateType, DelegateTarget target)
     {
+        if (target.FirstDelegate is { } first && first.GetType() == delegateType) return first;
         lock (target.Delegates)
             if (target.Delegates.TryGetValue(delegateType, out var cached)) return cached;
-        Delegate d;
+        var d = BinderFor(interop, delegateType)(target);
+        lock (target.Delegates)
+        {
+            // the first one made stays; most targets only ever have one, which needs no table entry
+            if (target.FirstDelegate is { } made && made.GetType() == delegateType) return made;
+            if (target.FirstDelegate == null && d.GetType() == delegateType) return target.FirstDelegate = d;
+            return target.Delegates.TryAdd(delegateType, d) ? d : target.Delegates[delegateType];
+        }
+    }
+
+    /// <summary>
+    /// What makes a delegate of <paramref name="delegateType"/> over a target, found once per type and domain: the
+    /// reflection it takes is not repeated for every delegate made (a closure is a new target each time).
+    /// </summary>
+    private static Func<DelegateTarget, Delegate> BinderFor(InteropRegistry interop, Type delegateType)
+    {
+        var binders = interop.DelegateFactories;
+        lock (binders)
+            if (binders.TryGetValue(delegateType, out var known)) return known;
+        Func<DelegateTarget, Delegate> binder;
         var converter = interop.ConverterFor(delegateType);
         if (converter != null)
         {
             var shape = GenericShapeOf(delegateType) ?? throw CorrinErrors.ConverterNeedsPlainShape(delegateType);
-            d = converter(Bind(interop, shape, target));
+            var inner = BinderFor(interop, shape);
+            binder = target => converter(inner(target));
         }
-        else d = Bind(interop, delegateType, target);
-        lock (target.Delegates) target.Delegates[delegateType] = d;
-        return d;
+        else binder = Binder(interop, delegateType);
+        lock (binders) binders[delegateType] = binder;
+        return binder;
     }
 
-    private static Delegate Bind(InteropRegistry interop, Type delegateType, DelegateTarget target)
+    private static Func<DelegateTarget, Delegate> Binder(InteropRegistry interop, Type delegateType)
     {
         // The shape host code calls most (every behaviour's Update each frame) is bound to the target itself:
         // one object less to reach per call. Readers of a delegate's target accept both forms.
-        if (delegateType == typeof(Action)) return new Action(target.Run);
+        if (delegateType == typeof(Action)) return target => new Action(target.Run);
         var adapter = AdapterTypeFor(delegateType);
         if (adapter != null && (RuntimeFeature.IsDynamicCodeSupported || interop.IsShapeRegistered(adapter)))
         {
-            var instance = Activator.CreateInstance(adapter, target)!;
-            return Delegate.CreateDelegate(delegateType, instance, adapter.GetMethod("Invoke")!);
+            // the shape's own Action or Func type is made directly; another type of the same shape (Predicate<T>,
+            // a game's own delegate type) is bound to the adapter's Invoke
+            if (GenericShapeOf(delegateType) == delegateType)
+                return adapter.GetMethod("Bind", BindingFlags.NonPublic | BindingFlags.Static)!.CreateDelegate<Func<DelegateTarget, Delegate>>();
+            var invoke = adapter.GetMethod("Invoke")!;
+            return target => Delegate.CreateDelegate(delegateType, Activator.CreateInstance(adapter, target)!, invoke);
         }
-        if (RuntimeFeature.IsDynamicCodeSupported) return Dynamic(interop, delegateType, target);
+        if (RuntimeFeature.IsDynamicCodeSupported) return Dynamic(delegateType);
         throw CorrinErrors.NoDelegateAdapter(delegateType);
     }
 
-    /// <summary>Any delegate type (by-ref parameters included) through a compiled expression, one factory per type and domain.</summary>
-    private static Delegate Dynamic(InteropRegistry interop, Type delegateType, DelegateTarget target)
+    /// <summary>Any delegate type (by-ref parameters included) through a compiled expression.</summary>
+    private static Func<DelegateTarget, Delegate> Dynamic(Type delegateType)
     {
-        var factories = interop.DelegateFactories;
-        Func<DelegateTarget, Delegate>? factory;
-        lock (factories) factories.TryGetValue(delegateType, out factory);
-        if (factory == null)
+        var invoke = delegateType.GetMethod("Invoke")!;
+        var tp = Expression.Parameter(typeof(DelegateTarget), "target");
+        var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        // object[] a = { p0, p1, ... }; r = target.Invoke(a); ref parameters = a[i]; return r
+        var arr = Expression.Variable(typeof(object[]), "a");
+        var result = Expression.Variable(typeof(object), "r");
+        var body = new List<Expression>
         {
-            var invoke = delegateType.GetMethod("Invoke")!;
-            var tp = Expression.Parameter(typeof(DelegateTarget), "target");
-            var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-            // object[] a = { p0, p1, ... }; r = target.Invoke(a); ref parameters = a[i]; return r
-            var arr = Expression.Variable(typeof(object[]), "a");
-            var result = Expression.Variable(typeof(object), "r");
-            var body = new List<Expression>
-            {
-                Expression.Assign(arr, Expression.NewArrayInit(typeof(object), ps.Select(p => (Expression)Expression.Convert(p, typeof(object))))),
-                Expression.Assign(result, Expression.Call(tp, typeof(DelegateTarget).GetMethod(nameof(DelegateTarget.Invoke))!, arr)),
-            };
-            for (int i = 0; i < ps.Length; i++)
-                if (ps[i].IsByRef)
-                    body.Add(Expression.Assign(ps[i], Expression.Convert(Expression.ArrayIndex(arr, Expression.Constant(i)), ps[i].Type)));
-            body.Add(invoke.ReturnType != typeof(void) ? Expression.Convert(result, invoke.ReturnType) : Expression.Empty());
-            var inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, [arr, result], body), ps);
-            factory = Expression.Lambda<Func<DelegateTarget, Delegate>>(inner, tp).Compile();
-            lock (factories) factories[delegateType] = factory;
-        }
-        var d = factory(target);
-        DynamicTargets.AddOrUpdate(d, target);
-        return d;
+            Expression.Assign(arr, Expression.NewArrayInit(typeof(object), ps.Select(p => (Expression)Expression.Convert(p, typeof(object))))),
+            Expression.Assign(result, Expression.Call(tp, typeof(DelegateTarget).GetMethod(nameof(DelegateTarget.Invoke))!, arr)),
+        };
+        for (int i = 0; i < ps.Length; i++)
+            if (ps[i].IsByRef)
+                body.Add(Expression.Assign(ps[i], Expression.Convert(Expression.ArrayIndex(arr, Expression.Constant(i)), ps[i].Type)));
+        body.Add(invoke.ReturnType != typeof(void) ? Expression.Convert(result, invoke.ReturnType) : Expression.Empty());
+        var inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, [arr, result], body), ps);
+        var factory = Expression.Lambda<Func<DelegateTarget, Delegate>>(inner, tp).Compile();
+        return target =>
+        {
+            var d = factory(target);
+            DynamicTargets.AddOrUpdate(d, target);
+            return d;
+        };
     }
 
     /// <summary>The interpreted target of delegates built through expressions (their own target is a closure).</summary>

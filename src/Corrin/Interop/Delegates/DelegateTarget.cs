@@ -40,6 +40,9 @@ public sealed class DelegateTarget
 
     internal readonly Dictionary<Type, Delegate> Delegates = new();
 
+    /// <summary>The first delegate made over this target (of any type): what a making of that type again answers without a lock.</summary>
+    internal Delegate? FirstDelegate;
+
     /// <summary>An instance method called with its receiver alone: what <see cref="InterpretedCall"/> takes.</summary>
     internal bool TakesReceiverOnly => _typedArity == 0 && !_isStatic && _frameReceiver != null;
 

@@ -884,9 +884,11 @@ internal sealed partial class Transformer
             return;
         }
         int d = PushResult(t);
-        // elements of an interpreted class without a host base are interpreted instances, never adaptors
-        // to unwrap: no type test on them (a test the profile cannot fold once their classes differ)
-        var op = t.Kind == ValueKind.Ref && t.IsInterpreted && !t.IsInterface && !t.IsDelegate && t.HostBase == typeof(object) ? Op.LdElemInst : ElementLoadOp(t.Kind);
+        // elements of an interpreted class without a host base are interpreted instances, and delegates are
+        // delegates: never adaptors to unwrap, so no type test on them (a test the profile cannot fold once their
+        // classes differ)
+        var op = t.Kind == ValueKind.Ref && (t.IsInterpreted && !t.IsInterface && !t.IsDelegate && t.HostBase == typeof(object)
+            || typeof(Delegate).IsAssignableFrom(t.HostRepresentation)) ? Op.LdElemInst : ElementLoadOp(t.Kind);
         Emit(op, d, sa, si, r: t);
     }
 

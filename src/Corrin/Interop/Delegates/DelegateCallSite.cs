@@ -16,6 +16,7 @@ internal sealed class DelegateCallSite
     {
         Parameters = parameters;
         ReturnType = returnType;
+        NumbersOnly = parameters.All(p => p.Kind.IsPrimitive());
         HostInvoker = hostInvoker;
         var boundType = delegateType == null ? null : DelegateShapes.BoundTypeFor(delegateType);
         if (delegateType != null && boundType != null)
@@ -28,6 +29,8 @@ internal sealed class DelegateCallSite
 
     public readonly CorrinType[] Parameters;
     public readonly CorrinType ReturnType;
+    /// <summary>Every parameter is a number: moving the arguments down one moves their payloads only.</summary>
+    public readonly bool NumbersOnly;
     /// <summary>The host delegate type's Invoke bound to a typed invoker, for delegates over host methods.</summary>
     public readonly HostInvoker? HostInvoker;
     /// <summary>The last delegates seen here that the direct path does not take, so that a call skips finding their method again.</summary>

@@ -27,7 +27,7 @@ public static class BenchSummary
         output.WriteLine("Corrin against native (ratio = interpreted time / native time)");
         output.WriteLine($"  {"workload",-14}{"native µs",12}{"interp. µs",12}{"ratio",9}");
         var ratios = new List<double>();
-        Type[] outsideTheMean = [typeof(ValueCopiesBenchmark)];
+        Type[] outsideTheMean = [typeof(ValueCopiesBenchmark), typeof(DelegateMakingBenchmark)];
         foreach (var type in means.Keys.Select(k => k.Type).Distinct().Where(t => t.IsSubclassOf(typeof(WorkloadBenchmark))).OrderBy(t => t.Name))
         {
             var name = type.Name.Replace("Benchmark", "");

@@ -41,7 +41,7 @@ var config = ManualConfig.Create(DefaultConfig.Instance).AddJob(job);
 Type[] suites =
 [
     typeof(FibBenchmark), typeof(SieveBenchmark), typeof(NBodyBenchmark), typeof(StringsBenchmark),
-    typeof(CollectionsBenchmark), typeof(DispatchBenchmark), typeof(DelegatesBenchmark), typeof(AllocationBenchmark), typeof(ValueCopiesBenchmark),
+    typeof(CollectionsBenchmark), typeof(DispatchBenchmark), typeof(DelegatesBenchmark), typeof(DelegateMakingBenchmark), typeof(AllocationBenchmark), typeof(ValueCopiesBenchmark),
     typeof(CallCostBenchmark), typeof(HostCallBenchmark), typeof(HostCallShapesBenchmark), typeof(SpansBenchmark), typeof(BoundHostCallBenchmark),
     typeof(EntryBenchmark),
 ];

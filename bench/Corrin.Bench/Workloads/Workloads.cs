@@ -174,6 +174,30 @@ namespace Workloads
         static int Twice(int x) => x << 1;
     }
 
+    /// <summary>Delegates made in the loop: a closure each pass, and a method of a long-lived object bound again.</summary>
+    public static class DelegateMaking
+    {
+        public static long Run(int n)
+        {
+            var counter = new Counter();
+            long acc = 0;
+            for (int i = 0; i < n; i++)
+            {
+                int k = i & 7;
+                Func<int, int> shifted = x => x + k;
+                Func<int, int> step = counter.Step;
+                acc += shifted(i) + step(k);
+            }
+            return acc;
+        }
+
+        sealed class Counter
+        {
+            int _total;
+            public int Step(int x) => _total += x;
+        }
+    }
+
     public sealed class Particle
     {
         public int X, Y;

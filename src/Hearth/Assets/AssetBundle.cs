@@ -39,8 +39,25 @@ public sealed partial class AssetBundle : EngineObject
     /// </summary>
     public static AssetBundle? LoadFromMemory(byte[] binary)
     {
-        var contents = TryRead(binary is null ? null : (byte[])binary.Clone(), null, out string? error);
-        if (contents == null) { Debug.LogError(error); return null; }
+        if (binary is null) { Debug.LogError(OpenFailed + "No bundle data was given."); return null; }
+        return LoadFromMemory(binary.AsSpan());
+    }
+
+    /// <summary>
+    /// Opens a bundle from bytes that are only read during the call, blocking: once the whole container
+    /// is checked, each asset's payload is copied into an array of its own size (which a text or font
+    /// asset then keeps as its bytes), so the caller may reuse the memory at once, for example a
+    /// pooled read buffer. Null (after logging why) when the bytes are not a whole, undamaged bundle.
+    /// </summary>
+    public static AssetBundle? LoadFromMemory(ReadOnlySpan<byte> binary)
+    {
+        BundleContents contents;
+        try { contents = BundleReader.ReadCopy(binary); }
+        catch (BundleFormatException e)
+        {
+            Debug.LogError(OpenFailed + e.Message);
+            return null;
+        }
         return Open(contents);
     }
 
@@ -182,18 +199,18 @@ public sealed partial class AssetBundle : EngineObject
     public void Unload(bool unloadAllLoadedObjects)
     {
         if (IsDestroyed) return;
-        EngineObject?[] loaded = new EngineObject?[_slots.Length];
-        lock (_slots)
+        // Destroyed outside the lock, one at a time: most bundles hold one asset, and a list of them
+        // would cost each close an array.
+        for (int i = 0; i < _slots.Length; i++)
         {
-            for (int i = 0; i < _slots.Length; i++)
+            EngineObject? asset;
+            lock (_slots)
             {
-                loaded[i] = _slots[i].Asset;
+                asset = _slots[i].Asset;
                 _slots[i].Asset = null;
             }
+            if (unloadAllLoadedObjects && asset is not null) DestroyAsset(asset);
         }
-        if (unloadAllLoadedObjects)
-            foreach (var asset in loaded)
-                if (asset is not null) DestroyAsset(asset);
         Unregister(this);
         IsDestroyed = true;
     }
@@ -272,10 +289,12 @@ public sealed partial class AssetBundle : EngineObject
         }
         catch (BundleFormatException e)
         {
-            error = "Failed to open the asset bundle: " + e.Message;
+            error = OpenFailed + e.Message;
             return null;
         }
     }
+
+    internal const string OpenFailed = "Failed to open the asset bundle: ";
 
     internal static Type? AssetTypeOf(AssetKind kind) => AssetFactory.TypeOf(kind);
 

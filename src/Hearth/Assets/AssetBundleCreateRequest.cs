@@ -53,7 +53,7 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
             }
             catch (Exception e)
             {
-                _error = "Failed to open the asset bundle: " + e.Message;
+                _error = AssetBundle.OpenFailed + e.Message;
             }
             _data = null;
             _produce = null;

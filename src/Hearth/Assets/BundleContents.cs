@@ -2,18 +2,19 @@ using System.Text;
 
 namespace Hearth.Assets;
 
-/// <summary>The checked contents of an opened bundle: its bytes and its entries in name order.</summary>
+/// <summary>The checked contents of an opened bundle: its entries in name order and their payloads.</summary>
 internal sealed class BundleContents
 {
-    private readonly byte[] _data;
+    // By entry index: slices of the bundle's own array, or arrays of their own (see BundleReader).
+    private readonly ReadOnlyMemory<byte>[] _payloads;
     // Few entries are searched in a row; a table pays off only for larger bundles.
     private const int TableFrom = 8;
     private readonly BundleEntry[] _entries;
     private readonly Dictionary<string, BundleEntry>? _byName;
 
-    public BundleContents(byte[] data, BundleEntry[] entries)
+    public BundleContents(BundleEntry[] entries, ReadOnlyMemory<byte>[] payloads)
     {
-        _data = data;
+        _payloads = payloads;
         _entries = entries;
         Entries = entries;
         if (entries.Length < TableFrom) return;
@@ -23,9 +24,9 @@ internal sealed class BundleContents
 
     public IReadOnlyList<BundleEntry> Entries { get; }
 
-    public ReadOnlySpan<byte> Payload(BundleEntry e) => _data.AsSpan(e.Offset, e.Length);
+    public ReadOnlySpan<byte> Payload(BundleEntry e) => _payloads[e.Index].Span;
 
-    public ReadOnlyMemory<byte> PayloadMemory(BundleEntry e) => _data.AsMemory(e.Offset, e.Length);
+    public ReadOnlyMemory<byte> PayloadMemory(BundleEntry e) => _payloads[e.Index];
 
     public string PayloadText(BundleEntry e) => Encoding.UTF8.GetString(Payload(e));
 

@@ -1,6 +1,6 @@
 namespace Hearth.Assets;
 
-/// <summary>One entry of an opened bundle: its asset path, kind, where its payload lies in the bundle's bytes, and its place in the table.</summary>
+/// <summary>One entry of an opened bundle: its asset path, kind, where its payload lies in the bundle file, and its place in the table.</summary>
 internal sealed record BundleEntry(string Name, AssetKind Kind, int Offset, int Length, int Index)
 {
     /// <summary>The asset's name as the engine shows it: the file name without extension.</summary>

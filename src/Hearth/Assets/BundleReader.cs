@@ -13,13 +13,25 @@ internal static class BundleReader
 {
     private static readonly UTF8Encoding s_strictUtf8 = new(false, throwOnInvalidBytes: true);
 
+    /// <summary>Reads a bundle whose array becomes its own: the payloads stay where they are in it.</summary>
     public static BundleContents Read(byte[] data, Action<float>? progress = null)
     {
         if (data == null) throw new BundleFormatException("No bundle data was given.");
+        return Read(data, data, progress);
+    }
+
+    /// <summary>
+    /// Reads a bundle from bytes it may not keep: once every check has passed, each payload gets an
+    /// array of its own length, which text and font assets then keep as they are (no second copy).
+    /// </summary>
+    public static BundleContents ReadCopy(ReadOnlySpan<byte> bytes, Action<float>? progress = null) => Read(bytes, null, progress);
+
+    // The payloads lie in owner when it is given (bytes are then all of it), else they are copied out.
+    private static BundleContents Read(ReadOnlySpan<byte> bytes, byte[]? owner, Action<float>? progress)
+    {
         int minimum = BundleFormat.HeaderSize + BundleFormat.TrailerSize;
-        if (data.Length < minimum)
-            throw new BundleFormatException($"The data is too short to be an asset bundle ({data.Length} bytes, at least {minimum} needed).");
-        var bytes = data.AsSpan();
+        if (bytes.Length < minimum)
+            throw new BundleFormatException($"The data is too short to be an asset bundle ({bytes.Length} bytes, at least {minimum} needed).");
         if (!bytes.StartsWith(BundleFormat.Magic))
             throw new BundleFormatException("The data is not an asset bundle: the \"HBNDL\" magic is missing.");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[5..]);
@@ -30,13 +42,13 @@ internal static class BundleReader
         uint count = BinaryPrimitives.ReadUInt32LittleEndian(bytes[8..]);
         uint tableSize = BinaryPrimitives.ReadUInt32LittleEndian(bytes[12..]);
         uint fileSize = BinaryPrimitives.ReadUInt32LittleEndian(bytes[16..]);
-        if (data.Length < fileSize)
-            throw new BundleFormatException($"The asset bundle is truncated: {data.Length} of {fileSize} bytes present.");
-        if (data.Length > fileSize)
-            throw new BundleFormatException($"The asset bundle is damaged: {data.Length - (long)fileSize} unexpected bytes follow its end.");
+        if (bytes.Length < fileSize)
+            throw new BundleFormatException($"The asset bundle is truncated: {bytes.Length} of {fileSize} bytes present.");
+        if (bytes.Length > fileSize)
+            throw new BundleFormatException($"The asset bundle is damaged: {bytes.Length - (long)fileSize} unexpected bytes follow its end.");
         if (!bytes[^4..].SequenceEqual(BundleFormat.EndMagic))
             throw new BundleFormatException("The asset bundle is damaged: its end marker is missing.");
-        int trailerStart = data.Length - BundleFormat.TrailerSize;
+        int trailerStart = bytes.Length - BundleFormat.TrailerSize;
         uint storedCrc = BinaryPrimitives.ReadUInt32LittleEndian(bytes[trailerStart..]);
         if (Crc32.Compute(bytes[..trailerStart]) != storedCrc)
             throw new BundleFormatException("The asset bundle is damaged: its checksum does not match its contents.");
@@ -48,7 +60,6 @@ internal static class BundleReader
             throw new BundleFormatException("The asset bundle is damaged: its entry count does not fit its entry table.");
 
         var entries = new BundleEntry[count];
-        var crcs = new uint[count];
         // Most bundles hold one asset: nothing to tell apart then.
         var seen = count > 1 ? new HashSet<string>(StringComparer.OrdinalIgnoreCase) : null;
         int tableEnd = BundleFormat.HeaderSize + (int)tableSize;
@@ -66,7 +77,7 @@ internal static class BundleReader
             int fields = pos + 3 + nameLength;
             uint offset = BinaryPrimitives.ReadUInt32LittleEndian(bytes[fields..]);
             uint length = BinaryPrimitives.ReadUInt32LittleEndian(bytes[(fields + 4)..]);
-            crcs[i] = BinaryPrimitives.ReadUInt32LittleEndian(bytes[(fields + 8)..]);
+            uint crc = BinaryPrimitives.ReadUInt32LittleEndian(bytes[(fields + 8)..]);
             pos = fields + 12;
 
             if (!Enum.IsDefined(kind))
@@ -77,6 +88,8 @@ internal static class BundleReader
                 throw new BundleFormatException($"The asset bundle holds '{name}' twice (names differ only in case).");
             if (offset != expectedOffset || length > trailerStart - expectedOffset)
                 throw new BundleFormatException($"The asset bundle is damaged: the payload of '{name}' lies outside its place.");
+            if (Crc32.Compute(bytes.Slice((int)offset, (int)length)) != crc)
+                throw new BundleFormatException($"The asset bundle entry '{name}' is damaged: its CRC-32 does not match.");
             entries[i] = new BundleEntry(name, kind, (int)offset, (int)length, i);
             expectedOffset += length;
         }
@@ -85,15 +98,11 @@ internal static class BundleReader
         if (expectedOffset != trailerStart)
             throw new BundleFormatException("The asset bundle is damaged: its payloads do not fill the space before the trailer.");
 
-        var contents = new BundleContents(data, entries);
-        for (int i = 0; i < entries.Length; i++)
-        {
-            var e = entries[i];
-            var payload = contents.Payload(e);
-            if (Crc32.Compute(payload) != crcs[i])
-                throw new BundleFormatException($"The asset bundle entry '{e.Name}' is damaged: its CRC-32 does not match.");
-            CheckPayload(contents, e, payload);
-        }
+        var payloads = new ReadOnlyMemory<byte>[entries.Length];
+        foreach (var e in entries)
+            payloads[e.Index] = owner != null ? owner.AsMemory(e.Offset, e.Length) : bytes.Slice(e.Offset, e.Length).ToArray();
+        var contents = new BundleContents(entries, payloads);
+        foreach (var e in entries) CheckPayload(contents, e, contents.Payload(e));
         return contents;
     }
 
@@ -104,7 +113,8 @@ internal static class BundleReader
         try { name = s_strictUtf8.GetString(raw); }
         catch (DecoderFallbackException) { throw new BundleFormatException($"The asset bundle holds a name that is not valid UTF-8 (entry {where})."); }
         if (name.Length == 0) throw new BundleFormatException($"The asset bundle holds an empty name (entry {where}).");
-        if (name.Any(char.IsControl)) throw new BundleFormatException($"The asset bundle holds a name with control characters (entry {where}).");
+        foreach (char c in name)
+            if (char.IsControl(c)) throw new BundleFormatException($"The asset bundle holds a name with control characters (entry {where}).");
         return name;
     }
 

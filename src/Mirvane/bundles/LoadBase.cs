@@ -1,3 +1,4 @@
+using System.Buffers;
 using Hearth.Assets;
 using Hearth.Async;
 using Mirvane.Core;
@@ -309,6 +310,7 @@ public abstract class LoadBase
             return null;
         }
         string location = Locate(store);
+        if (BundleRuntimeInfo.LocalPathOf(location) is { } local) return OpenLocalBlocking(location, local, store.CipherKey);
         byte[]? data;
         try
         {
@@ -327,6 +329,39 @@ public abstract class LoadBase
         var bundle = AssetBundle.LoadFromOwnedMemory(data);
         if (bundle is null) LogOpenFailure();
         return bundle;
+    }
+
+    // A local file is read into a pooled buffer and the bundle opened from there: it copies each
+    // payload into an array of its own size, which a text asset keeps as its bytes, so a load
+    // allocates the asset's bytes once and nothing of the file's size.
+    private AssetBundle? OpenLocalBlocking(string location, string path, char[]? key)
+    {
+        byte[] buffer;
+        int length;
+        try
+        {
+            if (!VerifyHelper.TryReadLocalPooled(path, key, out buffer, out length))
+            {
+                LogReadFailure(location);
+                return null;
+            }
+        }
+        catch (Exception e)
+        {
+            AssetLogHelper.LogError(e);
+            LogReadFailure(location);
+            return null;
+        }
+        try
+        {
+            var bundle = AssetBundle.LoadFromMemory(buffer.AsSpan(0, length));
+            if (bundle is null) LogOpenFailure();
+            return bundle;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     // A unit that could not be opened goes back to NoLoad and ends its waiters (who then find no

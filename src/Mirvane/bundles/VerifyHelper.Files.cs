@@ -1,4 +1,6 @@
+using System.Buffers;
 using Hearth.Async;
+using Microsoft.Win32.SafeHandles;
 using Hearth.Net;
 
 namespace Mirvane.Bundles;
@@ -50,23 +52,75 @@ public static partial class VerifyHelper
     {
         try
         {
-            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            long length = RandomAccess.GetLength(file);
-            if (length > Array.MaxLength) return null;
+            using var file = OpenLocal(path, out int length);
+            if (file == null) return null;
             var data = new byte[length];
-            int done = 0;
-            while (done < data.Length)
-            {
-                int read = RandomAccess.Read(file, data.AsSpan(done), done);
-                if (read == 0) return null; // the file shrank while being read
-                done += read;
-            }
-            return data;
+            return ReadFully(file, data) ? data : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// Reads a whole local file into a buffer rented from <see cref="ArrayPool{T}.Shared"/> and
+    /// deciphers it there when a key is given; the file's bytes are the first <paramref name="length"/>
+    /// of <paramref name="buffer"/>, and the caller returns the buffer to the pool. False (nothing
+    /// rented) when the file cannot be read whole. For bytes that are only looked at once, such as a
+    /// bundle that copies out what it keeps: the read then allocates nothing of the file's size.
+    /// </summary>
+    internal static bool TryReadLocalPooled(string path, char[]? secretKey, out byte[] buffer, out int length)
+    {
+        buffer = [];
+        length = 0;
+        try
+        {
+            using var file = OpenLocal(path, out int size);
+            if (file == null) return false;
+            var rented = ArrayPool<byte>.Shared.Rent(size);
+            // A short read leaves the rest of the buffer as an earlier user left it: it must not be read.
+            if (!ReadFully(file, rented.AsSpan(0, size)))
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+                return false;
+            }
+            if (secretKey != null) ApplyCipher(rented.AsSpan(0, size), secretKey);
+            (buffer, length) = (rented, size);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    // The open file and its length; none for a file too large for one array.
+    private static SafeFileHandle? OpenLocal(string path, out int length)
+    {
+        var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long size = RandomAccess.GetLength(file);
+        if (size > Array.MaxLength)
+        {
+            file.Dispose();
+            length = 0;
+            return null;
+        }
+        length = (int)size;
+        return file;
+    }
+
+    /// <summary>Fills <paramref name="into"/> from the start of the file; false when the file ends first (it shrank after its size was taken).</summary>
+    internal static bool ReadFully(SafeFileHandle file, Span<byte> into)
+    {
+        int done = 0;
+        while (done < into.Length)
+        {
+            int read = RandomAccess.Read(file, into[done..], done);
+            if (read == 0) return false;
+            done += read;
+        }
+        return true;
     }
 
     // The whole file, deciphered in place when a key is given; none when the read does not succeed.

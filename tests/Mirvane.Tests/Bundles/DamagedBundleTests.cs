@@ -27,7 +27,7 @@ public sealed class DamagedBundleTests : IDisposable
 
     private static BundleRuntimeInfo Info => AssetComponent.GetBundleRuntimeInfo(Package)!;
 
-    public static TheoryData<string> Damage => new() { "truncated", "flipped", "other key", "missing" };
+    public static TheoryData<string> Damage => new() { "truncated", "flipped", "header", "other key", "missing" };
 
     private void Spoil(string how)
     {
@@ -38,6 +38,12 @@ public sealed class DamagedBundleTests : IDisposable
                 var b = (byte[])_goodBytes.Clone();
                 b[b.Length / 2] ^= 0x5A;
                 File.WriteAllBytes(_alphaFile, b);
+                break;
+            case "header":
+                // The entry count (enciphered like the rest): the file still reads whole and has its size.
+                var h = (byte[])_goodBytes.Clone();
+                h[8] ^= 0x01;
+                File.WriteAllBytes(_alphaFile, h);
                 break;
             case "other key":
                 var plain = (byte[])_goodBytes.Clone();
@@ -83,6 +89,24 @@ public sealed class DamagedBundleTests : IDisposable
 
         File.WriteAllBytes(_alphaFile, _goodBytes);
         Assert.Equal("alpha text", (BundleFixture.Wait(AssetComponent.LoadAsync<TextAsset>(Alpha, Package)))!.text);
+    }
+
+    [Fact]
+    public void LaterReadsNeitherChangeAnOpenBundleNorOpenFromWhatAnEarlierReadLeft()
+    {
+        // Blocking openings read into a reused buffer. Beta's bundle is opened, but its asset made
+        // only after other files went through that buffer: a short one, then a whole one.
+        var betaUnit = Info.LoadFileDic[Beta];
+        betaUnit.LoadAssetBundle(Package);
+        Spoil("truncated");
+        Assert.Null(AssetComponent.Load<TextAsset>(Alpha, Package));
+        File.WriteAllBytes(_alphaFile, _goodBytes);
+        var alpha = AssetComponent.Load<TextAsset>(Alpha, Package)!;
+        var beta = betaUnit.AssetBundle!.LoadAsset<TextAsset>(Beta)!;
+
+        Assert.Equal(("beta text", "alpha text"), (beta.text, alpha.text));
+        Assert.Equal("beta text"u8.ToArray(), beta.bytes);
+        betaUnit.SubRefCount();
     }
 
     [Fact]

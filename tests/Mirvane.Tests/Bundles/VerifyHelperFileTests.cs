@@ -43,4 +43,25 @@ public sealed class VerifyHelperFileTests : IDisposable
         Assert.Equal(1f, probe.GetWebProgress());
         Assert.Null(BundleFixture.Wait(VerifyHelper.GetDecryptDataAsync(Path.Combine(_f.Root, "missing.bin"))));
     }
+
+    [Fact]
+    public void ReadsThatEndEarlyOrReadAWholeFileIntoAPooledBuffer()
+    {
+        // A file that is shorter than its size said (it shrank in between) is not read whole.
+        using (var file = File.OpenHandle(_file))
+        {
+            var into = new byte[_bytes.Length + 4];
+            Assert.False(VerifyHelper.ReadFully(file, into));
+            Assert.True(VerifyHelper.ReadFully(file, into.AsSpan(0, _bytes.Length)));
+            Assert.Equal(_bytes, into[.._bytes.Length]);
+        }
+
+        var expected = (byte[])_bytes.Clone();
+        VerifyHelper.ApplyCipher(expected, "ab");
+        Assert.True(VerifyHelper.TryReadLocalPooled(_file, "ab".ToCharArray(), out var buffer, out int length));
+        Assert.Equal(expected, buffer[..length]);
+        System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        Assert.False(VerifyHelper.TryReadLocalPooled(Path.Combine(_f.Root, "missing.bin"), null, out _, out _));
+        Assert.False(VerifyHelper.TryReadLocalPooled(_f.Root, null, out _, out _)); // a folder
+    }
 }

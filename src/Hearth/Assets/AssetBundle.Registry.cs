@@ -5,14 +5,24 @@ namespace Hearth.Assets;
 // The process-wide list of open bundles, searched in opening order.
 public sealed partial class AssetBundle
 {
-    // In opening order; each bundle keeps its own node, so closing one of many open bundles is not a search.
-    private static readonly LinkedList<AssetBundle> s_open = new();
-    private LinkedListNode<AssetBundle>? _openNode;
+    // In opening order, linked through the bundles themselves: closing one of many open bundles is
+    // not a search, and opening one makes no list node.
+    private static readonly object s_openLock = new();
+    private static AssetBundle? s_firstOpen, s_lastOpen;
+    private static int s_openCount;
+    private AssetBundle? _previousOpen, _nextOpen;
+    private bool _registered;
 
     /// <summary>Every open bundle, in the order they were opened.</summary>
     public static IEnumerable<AssetBundle> GetAllLoadedAssetBundles()
     {
-        lock (s_open) return s_open.ToArray();
+        lock (s_openLock)
+        {
+            var open = new AssetBundle[s_openCount];
+            int i = 0;
+            for (var b = s_firstOpen; b != null; b = b._nextOpen) open[i++] = b;
+            return open;
+        }
     }
 
     /// <summary>Closes every open bundle (see <see cref="Unload"/>).</summary>
@@ -57,16 +67,30 @@ public sealed partial class AssetBundle
 
     internal static AssetBundle Register(AssetBundle bundle)
     {
-        lock (s_open) bundle._openNode = s_open.AddLast(bundle);
+        lock (s_openLock)
+        {
+            bundle._previousOpen = s_lastOpen;
+            if (s_lastOpen != null) s_lastOpen._nextOpen = bundle;
+            else s_firstOpen = bundle;
+            s_lastOpen = bundle;
+            bundle._registered = true;
+            s_openCount++;
+        }
         return bundle;
     }
 
     private static void Unregister(AssetBundle bundle)
     {
-        lock (s_open)
+        lock (s_openLock)
         {
-            if (bundle._openNode is { } node) s_open.Remove(node);
-            bundle._openNode = null;
+            if (!bundle._registered) return;
+            if (bundle._previousOpen != null) bundle._previousOpen._nextOpen = bundle._nextOpen;
+            else s_firstOpen = bundle._nextOpen;
+            if (bundle._nextOpen != null) bundle._nextOpen._previousOpen = bundle._previousOpen;
+            else s_lastOpen = bundle._previousOpen;
+            bundle._previousOpen = bundle._nextOpen = null;
+            bundle._registered = false;
+            s_openCount--;
         }
     }
 }

@@ -51,13 +51,8 @@ public sealed partial class AssetBundle : EngineObject
     /// </summary>
     public static AssetBundle? LoadFromMemory(ReadOnlySpan<byte> binary)
     {
-        BundleContents contents;
-        try { contents = BundleReader.ReadCopy(binary); }
-        catch (BundleFormatException e)
-        {
-            Debug.LogError(OpenFailed + e.Message);
-            return null;
-        }
+        var contents = TryReadCopy(binary, null, out string? error);
+        if (contents == null) { Debug.LogError(error); return null; }
         return Open(contents);
     }
 
@@ -91,6 +86,19 @@ public sealed partial class AssetBundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(produce);
         return new(null, produce);
+    }
+
+    /// <summary>
+    /// As <see cref="LoadFromOwnedMemoryAsync(Func{byte[]})"/>, for a producer that reads into a buffer
+    /// it rents from <see cref="System.Buffers.ArrayPool{T}.Shared"/> and returns the part it filled: the
+    /// request checks the container there, copies each payload into an array of its own size (as
+    /// <see cref="LoadFromMemory(ReadOnlySpan{byte})"/> does) and gives the buffer back to the pool. A
+    /// segment without an array ends the request with no bundle and no log (the producer says why).
+    /// </summary>
+    public static AssetBundleCreateRequest LoadFromPooledMemoryAsync(Func<ArraySegment<byte>> produce)
+    {
+        ArgumentNullException.ThrowIfNull(produce);
+        return new(null, null, produce);
     }
 
     /// <summary>Opens a bundle from a file, blocking; null (after logging why) when it cannot be read or is not a bundle.</summary>
@@ -199,17 +207,21 @@ public sealed partial class AssetBundle : EngineObject
     public void Unload(bool unloadAllLoadedObjects)
     {
         if (IsDestroyed) return;
-        // Destroyed outside the lock, one at a time: most bundles hold one asset, and a list of them
-        // would cost each close an array.
-        for (int i = 0; i < _slots.Length; i++)
+        // Most bundles hold one asset: that one needs no list of what to destroy.
+        EngineObject? only = null;
+        EngineObject?[]? several = null;
+        lock (_slots)
         {
-            EngineObject? asset;
-            lock (_slots)
-            {
-                asset = _slots[i].Asset;
-                _slots[i].Asset = null;
-            }
-            if (unloadAllLoadedObjects && asset is not null) DestroyAsset(asset);
+            if (_slots.Length == 1) only = _slots[0].Asset;
+            else if (unloadAllLoadedObjects) several = Array.ConvertAll(_slots, slot => slot.Asset);
+            for (int i = 0; i < _slots.Length; i++) _slots[i].Asset = null;
+        }
+        if (unloadAllLoadedObjects)
+        {
+            if (only is not null) DestroyAsset(only);
+            if (several != null)
+                foreach (var asset in several)
+                    if (asset is not null) DestroyAsset(asset);
         }
         Unregister(this);
         IsDestroyed = true;
@@ -246,16 +258,20 @@ public sealed partial class AssetBundle : EngineObject
             }
             slot.Making = true;
         }
+        EngineObject? asset = null;
         try
         {
-            var asset = Materialize(entry);
-            if (asset == null) return null;
-            lock (_slots) _slots[entry.Index].Asset = asset;
+            asset = Materialize(entry);
             return asset;
         }
         finally
         {
-            lock (_slots) _slots[entry.Index].Making = false;
+            lock (_slots)
+            {
+                ref var slot = ref _slots[entry.Index];
+                if (asset != null) slot.Asset = asset;
+                slot.Making = false;
+            }
         }
     }
 
@@ -295,6 +311,20 @@ public sealed partial class AssetBundle : EngineObject
     }
 
     internal const string OpenFailed = "Failed to open the asset bundle: ";
+
+    internal static BundleContents? TryReadCopy(ReadOnlySpan<byte> data, Action<float>? progress, out string? error)
+    {
+        try
+        {
+            error = null;
+            return BundleReader.ReadCopy(data, progress);
+        }
+        catch (BundleFormatException e)
+        {
+            error = OpenFailed + e.Message;
+            return null;
+        }
+    }
 
     internal static Type? AssetTypeOf(AssetKind kind) => AssetFactory.TypeOf(kind);
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Hearth.Async;
 using Hearth.Core;
 using Hearth.Logging;
@@ -14,15 +15,17 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     private readonly object _gate = new();
     private byte[]? _data;
     private Func<byte[]?>? _produce;
+    private Func<ArraySegment<byte>>? _producePooled;
     private BundleContents? _contents;
     private string? _error;
     private bool _read, _resolved;
     private AssetBundle? _bundle;
 
-    internal AssetBundleCreateRequest(byte[]? data, Func<byte[]?>? produce = null)
+    internal AssetBundleCreateRequest(byte[]? data, Func<byte[]?>? produce = null, Func<ArraySegment<byte>>? producePooled = null)
     {
         _data = data;
         _produce = produce;
+        _producePooled = producePooled;
         Task.Run(() =>
         {
             EnsureRead();
@@ -47,9 +50,13 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
             if (_read) return;
             try
             {
-                if (_produce != null) _data = _produce();
-                // A producer that gives nothing has said why itself: no bundle, and nothing more to log.
-                if (_produce == null || _data != null) _contents = AssetBundle.TryRead(_data, SetProgress, out _error);
+                if (_producePooled != null) ReadPooled(_producePooled);
+                else
+                {
+                    if (_produce != null) _data = _produce();
+                    // A producer that gives nothing has said why itself: no bundle, and nothing more to log.
+                    if (_produce == null || _data != null) _contents = AssetBundle.TryRead(_data, SetProgress, out _error);
+                }
             }
             catch (Exception e)
             {
@@ -57,8 +64,18 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
             }
             _data = null;
             _produce = null;
+            _producePooled = null;
             _read = true;
         }
+    }
+
+    // The payloads are copied out of the rented buffer, which goes back to the pool whatever happens.
+    private void ReadPooled(Func<ArraySegment<byte>> produce)
+    {
+        var bytes = produce();
+        if (bytes.Array == null) return; // the producer said why
+        try { _contents = AssetBundle.TryReadCopy(bytes, SetProgress, out _error); }
+        finally { ArrayPool<byte>.Shared.Return(bytes.Array); }
     }
 
     private AssetBundle? Resolve()

@@ -5,16 +5,13 @@ namespace Hearth.Assets;
 /// <summary>The checked contents of an opened bundle: its entries in name order and their payloads.</summary>
 internal sealed class BundleContents
 {
-    // By entry index: slices of the bundle's own array, or arrays of their own (see BundleReader).
-    private readonly ReadOnlyMemory<byte>[] _payloads;
     // Few entries are searched in a row; a table pays off only for larger bundles.
     private const int TableFrom = 8;
     private readonly BundleEntry[] _entries;
     private readonly Dictionary<string, BundleEntry>? _byName;
 
-    public BundleContents(BundleEntry[] entries, ReadOnlyMemory<byte>[] payloads)
+    public BundleContents(BundleEntry[] entries)
     {
-        _payloads = payloads;
         _entries = entries;
         Entries = entries;
         if (entries.Length < TableFrom) return;
@@ -24,9 +21,9 @@ internal sealed class BundleContents
 
     public IReadOnlyList<BundleEntry> Entries { get; }
 
-    public ReadOnlySpan<byte> Payload(BundleEntry e) => _payloads[e.Index].Span;
+    public ReadOnlySpan<byte> Payload(BundleEntry e) => e.Payload.Span;
 
-    public ReadOnlyMemory<byte> PayloadMemory(BundleEntry e) => _payloads[e.Index];
+    public ReadOnlyMemory<byte> PayloadMemory(BundleEntry e) => e.Payload;
 
     public string PayloadText(BundleEntry e) => Encoding.UTF8.GetString(Payload(e));
 

@@ -98,10 +98,9 @@ internal static class BundleReader
         if (expectedOffset != trailerStart)
             throw new BundleFormatException("The asset bundle is damaged: its payloads do not fill the space before the trailer.");
 
-        var payloads = new ReadOnlyMemory<byte>[entries.Length];
         foreach (var e in entries)
-            payloads[e.Index] = owner != null ? owner.AsMemory(e.Offset, e.Length) : bytes.Slice(e.Offset, e.Length).ToArray();
-        var contents = new BundleContents(entries, payloads);
+            e.Payload = owner != null ? owner.AsMemory(e.Offset, e.Length) : bytes.Slice(e.Offset, e.Length).ToArray();
+        var contents = new BundleContents(entries);
         foreach (var e in entries) CheckPayload(contents, e, contents.Payload(e));
         return contents;
     }

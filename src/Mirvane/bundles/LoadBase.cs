@@ -114,9 +114,9 @@ public abstract class LoadBase
         string location = Locate(store);
         // A local file with no progress to follow is read, deciphered and checked in one trip to a
         // worker and back; a followed read goes through the web request, whose progress it shows.
-        if (_loadProgress == null && BundleRuntimeInfo.LocalPathOf(location) != null)
+        if (_loadProgress == null && BundleRuntimeInfo.LocalPathOf(location) is { } local)
         {
-            OpenOnWorker(location, store.CipherKey);
+            OpenOnWorker(location, local, store.CipherKey);
             return;
         }
         byte[]? data;
@@ -149,16 +149,17 @@ public abstract class LoadBase
 
     // The read and the container check run on one worker; a blocking or forced load meanwhile takes
     // the same request's bundle (waiting for that read) instead of reading the file a second time.
-    private void OpenOnWorker(string location, char[]? key)
+    // The file is read into a pooled buffer, as a blocking opening reads it.
+    private void OpenOnWorker(string location, string path, char[]? key)
     {
         // The worker may run the read before the request is even handed back: the record comes first.
         var opening = new Opening(location);
-        opening.Request = AssetBundle.LoadFromOwnedMemoryAsync(() =>
+        opening.Request = AssetBundle.LoadFromPooledMemoryAsync(() =>
         {
-            byte[]? data = VerifyHelper.GetDecryptData(location, key);
-            opening.ReadFailed = data == null;
+            bool read = VerifyHelper.TryReadLocalPooled(path, key, out byte[] buffer, out int length);
+            opening.ReadFailed = !read;
             opening.ReadDone = true;
-            return data;
+            return read ? new ArraySegment<byte>(buffer, 0, length) : default;
         });
         Follow(opening);
     }

@@ -257,6 +257,34 @@ public sealed class AssetBundleTests : IDisposable
         else Assert.Empty(log.Errors);
     }
 
+    // A pooled producer fills part of a rented buffer; the bundle keeps copies of its payloads, so
+    // the buffer may be reused at once (here: wiped) without changing the bundle.
+    [Theory]
+    [InlineData("bytes")]
+    [InlineData("damaged")]
+    [InlineData("none")]
+    public void Opening_from_a_pooled_producer_copies_what_it_keeps(string gives)
+    {
+        using var log = new LogCapture();
+        byte[]? rented = null;
+        var request = AssetBundle.LoadFromPooledMemoryAsync(() =>
+        {
+            if (gives == "none") return default;
+            var bytes = BundleFixture.Bytes();
+            if (gives == "damaged") bytes[bytes.Length / 2] ^= 1;
+            rented = System.Buffers.ArrayPool<byte>.Shared.Rent(bytes.Length + 100);
+            rented.AsSpan().Fill(0xEE);
+            bytes.CopyTo(rented, 0);
+            return new ArraySegment<byte>(rented, 0, bytes.Length);
+        });
+        MainThreadPump.DrainUntil(() => request.isDone);
+        if (rented != null) Array.Clear(rented);
+
+        Assert.Equal(gives == "bytes" ? BundleFixture.Text : null, request.assetBundle?.LoadAsset<TextAsset>(BundleFixture.TextPath)?.text);
+        Assert.Equal(gives == "bytes", request.assetBundle?.LoadAsset<Texture2D>(BundleFixture.TexturePath) is { width: > 0 });
+        Assert.Equal(gives == "damaged" ? 1 : 0, log.Errors.Count);
+    }
+
     [Fact]
     public void Loading_asynchronously_gives_the_cached_asset_on_the_main_thread()
     {

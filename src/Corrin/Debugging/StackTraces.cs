@@ -22,9 +22,14 @@ public static class StackTraces
         var sb = new StringBuilder();
         for (int d = depth; d >= 1; d--)
         {
-            var m = ctx.Frames[d].Code?.Method;
+            var code = ctx.Frames[d].Code;
+            var m = code?.Method;
             if (m == null) continue;
             int ip = ctx.Frames[d].Ip;
+            // methods inlined at their call sites show as the frames they would have been
+            if (code!.Inlined.Length != 0)
+                foreach (var inlined in code.InlinedAt(ip))
+                    sb.Append("   at ").Append(FrameAt(inlined.Method, inlined.ILOffsetAt(ip))).Append('\n');
             sb.Append("   at ").Append(Frame(m, ip)).Append('\n');
         }
         return sb.ToString();
@@ -34,7 +39,12 @@ public static class StackTraces
     internal static string Frame(CorrinMethod m, int ip)
     {
         var code = m.Code;
-        int il = code != null && ip >= 0 && ip < code.ILOffsets.Length ? code.ILOffsets[ip] : 0;
+        return FrameAt(m, code != null && ip >= 0 && ip < code.ILOffsets.Length ? code.ILOffsets[ip] : 0);
+    }
+
+    /// <summary>One frame at IL offset <paramref name="il"/> of <paramref name="m"/>.</summary>
+    private static string FrameAt(CorrinMethod m, int il)
+    {
         var text = $"{m.DeclaringType.FullName}.{m.Name}({string.Join(", ", m.Definition.Parameters.Select(p => p.ParameterType.Name + " " + p.Name))}) [IL_{il:x4}]";
         var sp = SourcePosition(m, il);
         if (sp != null) text += $" in {sp.Value.file}:line {sp.Value.line}";

@@ -158,3 +158,12 @@ internal static partial class Interpreter
     public static int RunRegion(ThreadContext ctx, MethodCode mc, int fp, int ip, int depth, int lo, int hi)
         => Run(ctx, mc, fp, ip, depth, lo, hi);
 }
+
+internal static partial class Interpreter
+{
+    /// <summary>Frame slots [<paramref name="from"/>, <paramref name="to"/>) made fresh: the locals of a body inlined at its call site.</summary>
+    private static void ClearSlots(ref Slot f, int from, int to)
+    {
+        for (int s = from; s < to; s++) Unsafe.Add(ref f, s) = default;
+    }
+}

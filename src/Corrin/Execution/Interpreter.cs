@@ -158,6 +158,21 @@ internal static partial class Interpreter
         failure?.Throw();
     }
 
+    /// <summary>
+    /// The translated body of <paramref name="m"/> for inlining it into a caller being translated, translating it now
+    /// if needed; null when that cannot be done at once: the method is being translated further up on this thread (a
+    /// recursion), another thread is translating it (waiting could deadlock), or it cannot be translated (then its own
+    /// call fails, as before).
+    /// </summary>
+    internal static MethodCode? PrepareForInlining(CorrinMethod m)
+    {
+        if (Volatile.Read(ref m.Code) is { } done) return done;
+        if (Monitor.IsEntered(m) || !Monitor.TryEnter(m)) return null;
+        try { return Prepare(m); }
+        catch (Exception e) when (e is CorrinTransformException or CorrinLinkException) { return null; }
+        finally { Monitor.Exit(m); }
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static MethodCode Prepare(CorrinMethod m)
     {

@@ -35,4 +35,36 @@ internal sealed class MethodCode
     public CorrinType? TypeInitBefore;
     /// <summary>Entering the body has more to do than recording the frame: locals to clear or a type to initialize.</summary>
     public bool HasEntryWork;
+    /// <summary>
+    /// The bodies of methods inlined at their call sites: ranges of <see cref="Code"/> that traces and
+    /// <c>GetCurrentMethod</c> show as frames of their own. Ranges nest (a body inlined into an inlined body).
+    /// </summary>
+    public InlinedBody[] Inlined = [];
+
+    /// <summary>The method whose code runs at <paramref name="ip"/>: the innermost body inlined there, or <see cref="Method"/>.</summary>
+    public CorrinMethod MethodAt(int ip)
+    {
+        var inner = InlinedAt(ip);
+        return inner.Count != 0 ? inner[0].Method : Method;
+    }
+
+    /// <summary>The inlined bodies <paramref name="ip"/> lies in, innermost first.</summary>
+    public List<InlinedBody> InlinedAt(int ip)
+    {
+        var found = new List<InlinedBody>();
+        foreach (var b in Inlined)
+            if (ip >= b.Start && ip < b.End) found.Add(b);
+        found.Sort((x, y) => x.Start != y.Start ? y.Start.CompareTo(x.Start) : x.End.CompareTo(y.End));
+        return found;
+    }
+}
+
+/// <summary>
+/// A method's body inlined at a call site: instructions [<see cref="Start"/>, <see cref="End"/>) of the caller's code,
+/// with the inlined method's own IL offset of each (the caller's offsets there are the call's).
+/// </summary>
+internal sealed record InlinedBody(int Start, int End, CorrinMethod Method, int[] ILOffsets)
+{
+    /// <summary>The inlined method's IL offset of the caller's instruction <paramref name="ip"/>.</summary>
+    public int ILOffsetAt(int ip) => ILOffsets[ip - Start];
 }

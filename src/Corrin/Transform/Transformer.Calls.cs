@@ -66,7 +66,8 @@ internal sealed partial class Transformer
             {
                 if (!m.Definition.HasBody)
                     throw Unsupported($"call to {m.FullName}, which has no body");
-                Emit(Op.Call, argBase, code == Code.Callvirt ? 1 : 0, r: m);
+                if (!TryInlineCall(m, argBase, checkReceiver: code == Code.Callvirt))
+                    Emit(Op.Call, argBase, code == Code.Callvirt ? 1 : 0, r: m);
             }
             if (m.ReturnType.Kind != ValueKind.Void) Push(m.ReturnType, argBase);
             return;

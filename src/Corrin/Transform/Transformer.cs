@@ -192,6 +192,7 @@ internal sealed partial class Transformer
             ILOffsets = _outIl.Select(i => i < _il.Count ? _il[i].Offset : 0).ToArray(),
             ValueLocals = valueLocals.ToArray(),
             TypeInitBefore = needsInit ? dt : null,
+            Inlined = _inlined.ToArray(),
         };
     }
 

@@ -174,4 +174,42 @@ public sealed class StackTraceTests
         Assert.Matches($@"\b{program.LineOf("// getter site")}\b", lines[0]);
         Assert.Matches(@"\bOuter\b", lines[1]);
     }
+
+    // With ForceInline the small callees are done inside their callers; the trace still shows each of them, innermost
+    // first, at its own line, and the method asked from inside one is that one.
+    private const string InlinedFailure = """
+        using System.Reflection;
+        using System.Runtime.CompilerServices;
+        public static class Program
+        {
+            public static string Run() => Outer(0).ToString();
+            [MethodImpl(MethodImplOptions.NoInlining)] static int Outer(int d) => Middle(d) + 1; // outer site
+            static int Middle(int d) => Inner(d) * 2; // middle site
+            static int Inner(int d) => 10 / d; // divide site
+            public static string Name() => Here();
+            static string Here() => MethodBase.GetCurrentMethod()!.Name;
+        }
+        """;
+
+    [Theory]
+    [InlineData(JitFlags.JITOnDemand)]
+    [InlineData(JitFlags.JITOnDemand | JitFlags.ForceInline)]
+    public void Methods_inlined_at_their_call_sites_keep_their_frames(JitFlags flags)
+    {
+        var program = ProgramCompiler.Compile("Debugging/InlinedFailure", InlinedFailure, OptimizationLevel.Release);
+        var domain = new Domain(flags);
+        domain.LoadAssembly(program.OpenImage(), program.OpenSymbols(), null);
+
+        var e = Assert.Throws<DivideByZeroException>(() => domain.Invoke("Program", "Run", null));
+
+        var lines = Assert.IsType<string>(e.Data["StackTrace"]).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string[] expected = ["Inner", "Middle", "Outer", "Run"];
+        string[] sites = ["// divide site", "// middle site", "// outer site"];
+        for (int k = 0; k < expected.Length; k++) Assert.Matches($@"\b{expected[k]}\b", lines[k]);
+        for (int k = 0; k < sites.Length; k++) Assert.Matches($@"line {program.LineOf(sites[k])}\b", lines[k]);
+        Assert.Equal("Here", domain.Invoke("Program", "Name", null));
+        // the traces above came from inlined code where inlining is asked for
+        var outer = domain.GetType("Program")!.Methods.Single(m => m.Name == "Outer");
+        Assert.Equal((flags & JitFlags.ForceInline) != 0, outer.Code!.Inlined.Length == 2);
+    }
 }

@@ -29,7 +29,8 @@ public sealed class StageDirectionTests
         [("Corrin.Transform.ObjectInit", "Corrin.Execution")] = "constants of newobj.init are kept as Slots",
         [("Corrin.Transform.TrivialBody", "Corrin.Execution")] = "a constant body keeps its result as a Slot",
         [("Corrin.Transform.Transformer", "Corrin.Execution")] =
-            "constants as Slots; constant data and array element kinds are read with Arrays/MemoryBlock helpers",
+            "constants as Slots; constant data and array element kinds are read with Arrays/MemoryBlock helpers; a callee " +
+            "inlined at its call site is translated first, through the interpreter's Prepare",
         // A method keeps its translated code, made on its first call.
         [("Corrin.Types.CorrinMethod", "Corrin.Transform")] = "the method owns its MethodCode and trivial-body form",
         // The translator resolves host members to their call sites at translation, the interpreter calls them.

@@ -72,7 +72,7 @@ internal static class TypeBuiltins
         r.AddRedirection(typeof(Assembly).GetMethod(nameof(Assembly.GetCallingAssembly))!, (ref RedirectionCall c) =>
             c.Return(CallerAssembly(ref c, 1)));
         r.AddRedirection(typeof(MethodBase).GetMethod(nameof(MethodBase.GetCurrentMethod))!, (ref RedirectionCall c) =>
-            c.Return(c.Thread.Frames[c.Thread.Depth].Code?.Method is { } m ? CorrinReflectionType.MethodInfoOf(m) : null));
+            c.Return(c.Thread.Frames[c.Thread.Depth] is { Code: { } code } frame ? CorrinReflectionType.MethodInfoOf(code.MethodAt(frame.Ip)) : null));
         // Delegate.CreateDelegate over an interpreted method: the method's own CreateDelegate (the runtime takes runtime methods only)
         foreach (var m in typeof(Delegate).GetMethods(BindingFlags.Public | BindingFlags.Static))
         {

@@ -1,0 +1,198 @@
+using Corrin.Interop;
+using Corrin.Types;
+
+namespace Corrin.Transform;
+
+/// <summary>
+/// Small interpreted callees done at their call sites: the callee's translated body is copied into the caller's code,
+/// its frame laid where the call would have put it (its first slot is the call's first argument slot, so its
+/// arguments are already in place), its returns turned into stores to that slot. No frame is pushed; traces still
+/// show the inlined method (<see cref="MethodCode.Inlined"/>).
+/// </summary>
+internal sealed partial class Transformer
+{
+    /// <summary>Instructions a callee's body may have to be inlined (more with AggressiveInlining).</summary>
+    private const int InlineLimit = 16, AggressiveInlineLimit = 48;
+
+    /// <summary>The caller's code stops taking inlined bodies beyond this size.</summary>
+    private const int InlineBudget = 4000;
+
+    private readonly List<InlinedBody> _inlined = new();
+
+    /// <summary>
+    /// A call to <paramref name="m"/> whose arguments are in the slots from <paramref name="argBase"/> becomes
+    /// the callee's body, when it is small, has no exception clauses, needs no work on entry beyond its type's
+    /// initializer, and every instruction of it can be moved to another frame position.
+    /// </summary>
+    private bool TryInlineCall(CorrinMethod m, int argBase, bool checkReceiver)
+    {
+        if (!InlinesTrivialBodies || _out.Count > InlineBudget || ReferenceEquals(m, _method)) return false;
+        var def = m.Definition;
+        if (!def.HasBody || def.NoInlining || def.IsSynchronized || m.DeclaringType.IsDelegate) return false;
+        var callee = Execution.Interpreter.PrepareForInlining(m);
+        if (callee == null || callee.OwnsHandlers || callee.ValueLocals.Length != 0) return false;
+        var body = callee.Code;
+        if (body.Length > (def.AggressiveInlining ? AggressiveInlineLimit : InlineLimit)) return false;
+
+        // where each callee instruction lands: returns before the end take a jump to it, a final void return nothing
+        var at = new int[body.Length + 1];
+        bool clears = callee.ClearEnd != callee.ClearStart;
+        var typeInit = callee.TypeInitBefore is { TypeInitialized: false } t ? t : null;
+        int next = _out.Count + (checkReceiver ? 1 : 0) + (clears ? 1 : 0) + (typeInit != null ? 1 : 0);
+        for (int ip = 0; ip < body.Length; ip++)
+        {
+            at[ip] = next;
+            if (!CanRelocate(body[ip])) return false;
+            next += ReturnLength(body[ip], argBase, ip == body.Length - 1);
+        }
+        at[body.Length] = next;
+
+        if (checkReceiver) Emit(Op.CheckNull, argBase);
+        // what entering the callee's frame would do: fresh locals, then its type's initializer
+        if (clears) Emit(Op.ClearSlots, argBase + callee.ClearStart, argBase + callee.ClearEnd);
+        if (typeInit != null) Emit(Op.EnsureTypeInit, r: typeInit);
+        int start = _out.Count;
+        bool jumpsToEnd = false;
+        for (int ip = 0; ip < body.Length; ip++)
+        {
+            var ins = body[ip];
+            if (IsReturn(ins.Op))
+            {
+                if (ReturnedValue(ins, argBase) is { } store) Emit(store.Op, store.A, store.B, store.C, store.K, store.R);
+                if (ip != body.Length - 1) { Emit(Op.Br, k: at[body.Length]); jumpsToEnd = true; }
+                continue;
+            }
+            Emit(ins.Op, ins.A, ins.B, ins.C, ins.K, ins.R);
+            Relocate(ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_out)[^1], argBase, at);
+        }
+        int end = _out.Count;
+        if (end != at[body.Length]) throw new InvalidOperationException($"inlining {m.FullName}: layout {at[body.Length]} != {end}");
+
+        // the callee's own inlined bodies move with it, inside the range of its body
+        foreach (var inner in callee.Inlined)
+            _inlined.Add(new InlinedBody(at[inner.Start], at[inner.End], inner.Method,
+                Remap(inner.ILOffsets, inner.Start, inner.End, at)));
+        var offsets = new int[end - start];
+        for (int ip = 0; ip < body.Length; ip++)
+            for (int o = at[ip]; o < at[ip + 1]; o++) offsets[o - start] = callee.ILOffsets[ip];
+        if (end > start) _inlined.Add(new InlinedBody(start, end, m, offsets));
+
+        int frameEnd = argBase - _evalBase + callee.FrameSize;
+        if (frameEnd > _maxDepth) _maxDepth = frameEnd;
+        // a jump to the end or the instructions just copied are no place for the next op to fold into
+        if (jumpsToEnd || end > start) _barrier = _out.Count;
+        return true;
+    }
+
+    private static int[] Remap(int[] offsets, int start, int end, int[] at)
+    {
+        var result = new List<int>();
+        for (int ip = start; ip < end; ip++)
+            for (int o = at[ip]; o < at[ip + 1]; o++) result.Add(offsets[ip - start]);
+        return result.ToArray();
+    }
+
+    private static bool IsReturn(Op op) => op is Op.Ret or Op.RetVoid or Op.RetPayload or Op.RetI4
+        || OpTable.FamilyOf(op) is OpFamily.RetAdd or OpFamily.RetSub or OpFamily.RetMul or OpFamily.RetShl;
+
+    /// <summary>How many instructions a callee instruction becomes (returns: the store of the result, and a jump unless last).</summary>
+    private static int ReturnLength(in Instruction ins, int argBase, bool last)
+    {
+        if (!IsReturn(ins.Op)) return 1;
+        return (ReturnedValue(ins, argBase) != null ? 1 : 0) + (last ? 0 : 1);
+    }
+
+    /// <summary>The store a return becomes: its value into the slot the call's result takes (the callee's first).</summary>
+    private static Instruction? ReturnedValue(in Instruction ins, int argBase)
+    {
+        switch (ins.Op)
+        {
+            case Op.RetVoid: return null;
+            case Op.Ret: return ins.A == 0 ? null : new Instruction { Op = Op.Mov, A = argBase, B = argBase + ins.A };
+            case Op.RetPayload: return ins.A == 0 ? null : new Instruction { Op = Op.MovPayload, A = argBase, B = argBase + ins.A };
+            case Op.RetI4: return ins.A == 0 ? null : new Instruction { Op = Op.MovI4, A = argBase, B = argBase + ins.A };
+        }
+        var family = OpTable.FamilyOf(ins.Op) switch
+        {
+            OpFamily.RetAdd => OpFamily.Add,
+            OpFamily.RetSub => OpFamily.Sub,
+            OpFamily.RetMul => OpFamily.Mul,
+            _ => OpFamily.Shl,
+        };
+        var op = OpTable.Variant(family, OpTable.FormOf(ins.Op))!.Value;
+        var store = new Instruction { Op = op, A = 0, B = ins.B, C = ins.C, K = ins.K, R = ins.R };
+        Relocate(ref store, argBase, null);
+        store.A = argBase;
+        return store;
+    }
+
+    /// <summary>Whether an instruction can run at another frame position and code position (see <see cref="Relocate"/>).</summary>
+    private static bool CanRelocate(in Instruction ins)
+    {
+        if (IsReturn(ins.Op)) return true;
+        // a stackalloc'd block lives as long as its frame; the current method and assembly are asked of the frame
+        if (Disassembler.Mnemonic(ins.Op).StartsWith("localloc", StringComparison.Ordinal)) return false;
+        return ins.R switch
+        {
+            null or string or CorrinMethod or VirtualCallSite or CorrinType or CorrinType[] or CorrinField or HostFieldSite
+                or ArrayOpSite or ObjectInit or byte[] => true,
+            int[] => ins.Op == Op.Switch,
+            HostInvoker invoker => !AsksForItsFrame(invoker.Site),
+            HostCallSite site => !AsksForItsFrame(site),
+            DelegateCallSite => true,
+            _ => false,
+        };
+    }
+
+    /// <summary>Host calls answering about the calling frame itself, which an inlined body no longer has.</summary>
+    private static bool AsksForItsFrame(HostCallSite site)
+        => site.Method.DeclaringType == typeof(System.Reflection.Assembly)
+            && site.Method.Name is nameof(System.Reflection.Assembly.GetCallingAssembly) or nameof(System.Reflection.Assembly.GetExecutingAssembly);
+
+    /// <summary>
+    /// Moves an instruction's frame slots by <paramref name="delta"/> (the operand kinds of the op table say which
+    /// are slots) and its branch targets through <paramref name="at"/>; slots named inside its resolved operand move too.
+    /// </summary>
+    private static void Relocate(ref Instruction ins, int delta, int[]? at)
+    {
+        for (int n = 0; n < 4; n++)
+        {
+            var kind = OpTable.Operand(ins.Op, n);
+            if (kind == OperandKind.Slot)
+            {
+                switch (n)
+                {
+                    case 0: ins.A += delta; break;
+                    case 1: ins.B += delta; break;
+                    case 2: ins.C += delta; break;
+                    default: ins.K += delta; break;
+                }
+            }
+            else if (kind == OperandKind.Target && at != null)
+            {
+                switch (n)
+                {
+                    case 0: ins.A = at[ins.A]; break;
+                    case 1: ins.B = at[ins.B]; break;
+                    case 2: ins.C = at[ins.C]; break;
+                    default: ins.K = at[ins.K]; break;
+                }
+            }
+        }
+        switch (ins.R)
+        {
+            case int[] targets when at != null:
+                ins.R = targets.Select(t => at[t]).ToArray();
+                break;
+            case HostInvoker invoker:
+                var moved = invoker.WithSlots([invoker.A0 + delta, invoker.A1 + delta, invoker.A2 + delta, invoker.A3 + delta,
+                    invoker.A4 + delta, invoker.A5 + delta], invoker.Result + delta, invoker.Spill + delta);
+                ins.R = moved;
+                break;
+            case ObjectInit init:
+                ins.R = new ObjectInit(init.Type, init.Stores
+                    .Select(s => s.Source == ObjectInit.From.Constant ? s : s with { Slot = s.Slot + delta }).ToArray());
+                break;
+        }
+    }
+}

@@ -166,14 +166,15 @@ public sealed class MStream : Stream
     // the cipher's set-up per call, which costs as much as decrypting the read itself: such reads
     // are served from a window of decrypted blocks, decrypted ahead in one call. A read that does not
     // follow the last one decrypts just its own blocks, so reads here and there cost no more than
-    // they need. Large reads decrypt straight into the caller's array.
+    // they need; nor does one that reaches the end, as nothing is left to read ahead (a reader taking
+    // the whole package at once). Large reads decrypt straight into the caller's array.
     private bool ReadFromWindow(Span<byte> destination)
     {
         int n = destination.Length;
         if (n >= ReadAheadSize) return false;
         if (!WindowHolds(_position, n))
         {
-            if (_position != _readEnd) return false;
+            if (_position != _readEnd || _position + n >= _length) return false;
             FillWindow(_position);
         }
         _window.AsSpan(_position - _windowStart, n).CopyTo(destination);

@@ -27,13 +27,13 @@ internal static class DelegateShapes
     /// </summary>
     public static Type? BoundTypeFor(Type delegateType) => delegateType == typeof(Action) ? typeof(DelegateTarget) : AdapterTypeFor(delegateType);
 
-    /// <summary>The adapter class for a delegate type's shape, or null when the shape has none (by-ref or over 4 parameters).</summary>
+    /// <summary>The adapter class for a delegate type's shape, or null when the shape has none (by-ref, or more parameters than <see cref="DelegateTarget.MaxArity"/>).</summary>
     public static Type? AdapterTypeFor(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke");
         if (invoke == null) return null;
         var ps = invoke.GetParameters();
-        if (ps.Length > 4 || ps.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike)) return null;
+        if (ps.Length > DelegateTarget.MaxArity || ps.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike)) return null;
         if (invoke.ReturnType.IsByRef || invoke.ReturnType.IsByRefLike) return null;
         var types = ps.Select(p => p.ParameterType).ToList();
         if (invoke.ReturnType == typeof(void))

@@ -9,7 +9,8 @@ namespace Corrin.Interop;
 /// The target object of every host delegate made from an interpreted method: one per (method, receiver),
 /// so that two delegates made from the same method and receiver compare equal.
 /// </summary>
-public sealed class DelegateTarget
+[DelegateArities(4)]
+public sealed partial class DelegateTarget
 {
     internal DelegateTarget(Domain domain, CorrinMethod method, object? receiver)
     {
@@ -69,94 +70,11 @@ public sealed class DelegateTarget
         => ClosedOverFirst ? Domain.Invoke(Method, null, [Receiver, .. args]) : Domain.Invoke(Method, Receiver, args);
 
     // Typed calls for the delegate adapters: the arguments go straight into the interpreter's slots (numbers
-    // unboxed), and the result comes back the same way; anything else goes through Invoke.
-
-    internal TResult Call<TResult>()
-    {
-        if (!Fits(0)) return (TResult)Invoke()!;
-        var ctx = ThreadContext.Current;
-        int savedDepth = ctx.Depth, fp = ctx.Top;
-        try
-        {
-            int k = Enter(ctx, fp, 0);
-            return Finish<TResult>(ctx, fp, k);
-        }
-        finally { ctx.Depth = savedDepth; ctx.Top = fp; }
-    }
-
-    internal TResult Call<T1, TResult>(T1 a)
-    {
-        if (!Fits(1)) return (TResult)Invoke(a)!;
-        var ctx = ThreadContext.Current;
-        int savedDepth = ctx.Depth, fp = ctx.Top;
-        try
-        {
-            int k = Enter(ctx, fp, 1);
-            Put(ref ctx.Stack[fp + k], a, Method.Params[_first]);
-            return Finish<TResult>(ctx, fp, k + 1);
-        }
-        finally { ctx.Depth = savedDepth; ctx.Top = fp; }
-    }
-
-    internal TResult Call<T1, T2, TResult>(T1 a, T2 b)
-    {
-        if (!Fits(2)) return (TResult)Invoke(a, b)!;
-        var ctx = ThreadContext.Current;
-        int savedDepth = ctx.Depth, fp = ctx.Top;
-        try
-        {
-            int k = Enter(ctx, fp, 2);
-            var ps = Method.Params;
-            Put(ref ctx.Stack[fp + k], a, ps[_first + 0]);
-            Put(ref ctx.Stack[fp + k + 1], b, ps[_first + 1]);
-            return Finish<TResult>(ctx, fp, k + 2);
-        }
-        finally { ctx.Depth = savedDepth; ctx.Top = fp; }
-    }
-
-    internal TResult Call<T1, T2, T3, TResult>(T1 a, T2 b, T3 c)
-    {
-        if (!Fits(3)) return (TResult)Invoke(a, b, c)!;
-        var ctx = ThreadContext.Current;
-        int savedDepth = ctx.Depth, fp = ctx.Top;
-        try
-        {
-            int k = Enter(ctx, fp, 3);
-            var ps = Method.Params;
-            Put(ref ctx.Stack[fp + k], a, ps[_first + 0]);
-            Put(ref ctx.Stack[fp + k + 1], b, ps[_first + 1]);
-            Put(ref ctx.Stack[fp + k + 2], c, ps[_first + 2]);
-            return Finish<TResult>(ctx, fp, k + 3);
-        }
-        finally { ctx.Depth = savedDepth; ctx.Top = fp; }
-    }
-
-    internal TResult Call<T1, T2, T3, T4, TResult>(T1 a, T2 b, T3 c, T4 d)
-    {
-        if (!Fits(4)) return (TResult)Invoke(a, b, c, d)!;
-        var ctx = ThreadContext.Current;
-        int savedDepth = ctx.Depth, fp = ctx.Top;
-        try
-        {
-            int k = Enter(ctx, fp, 4);
-            var ps = Method.Params;
-            Put(ref ctx.Stack[fp + k], a, ps[_first + 0]);
-            Put(ref ctx.Stack[fp + k + 1], b, ps[_first + 1]);
-            Put(ref ctx.Stack[fp + k + 2], c, ps[_first + 2]);
-            Put(ref ctx.Stack[fp + k + 3], d, ps[_first + 3]);
-            return Finish<TResult>(ctx, fp, k + 4);
-        }
-        finally { ctx.Depth = savedDepth; ctx.Top = fp; }
-    }
-
-    // The procedures: the same calls, the result (if the method has one) dropped. A struct stands for "no result"
-    // so that each call is compiled for its own shape (a reference type would share one body that looks its
-    // type arguments up at run time) and the result handling drops out.
-    internal void Run() => Call<NoResult>();
-    internal void Run<T1>(T1 a) => Call<T1, NoResult>(a);
-    internal void Run<T1, T2>(T1 a, T2 b) => Call<T1, T2, NoResult>(a, b);
-    internal void Run<T1, T2, T3>(T1 a, T2 b, T3 c) => Call<T1, T2, T3, NoResult>(a, b, c);
-    internal void Run<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) => Call<T1, T2, T3, T4, NoResult>(a, b, c, d);
+    // unboxed), and the result comes back the same way; anything else goes through Invoke. The calls and the
+    // procedures for each number of arguments up to DelegateArities' are generated (DelegateTarget.Arities.g.cs).
+    // A procedure drops the result: a struct stands for "no result" so that each call is compiled for its own
+    // shape (a reference type would share one body that looks its type arguments up at run time) and the result
+    // handling drops out.
 
     private struct NoResult;
 
@@ -198,4 +116,15 @@ public sealed class DelegateTarget
         if (t.Kind.IsPrimitive() && typeof(T).IsPrimitive) SlotValue.Write(ref s, value);
         else Values.FromHost(value, t, ref s);
     }
+}
+
+/// <summary>
+/// The most parameters a host delegate's typed entry into an interpreted method takes: the build writes the typed
+/// calls of <see cref="DelegateTarget"/> and the shape adapters for every count up to it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class)]
+internal sealed class DelegateAritiesAttribute(int max) : Attribute
+{
+    /// <summary>The most parameters.</summary>
+    public int Max => max;
 }

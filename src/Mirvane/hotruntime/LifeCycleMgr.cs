@@ -230,7 +230,8 @@ public sealed partial class LifeCycleMgr : Behaviour
             int n = items.Count;
             if (n == 0 || !removeAfterInvoke && NothingToRun(items)) return;
             PreparedItems? prepared = null;
-            bool removedMayBeListed = false;
+            // the removal count when the calls were prepared (-1: removed items may be listed from the start)
+            int removalsAtPrepare = -1;
             _walking[items] = _walking.GetValueOrDefault(items) + 1;
             try
             {
@@ -239,8 +240,12 @@ public sealed partial class LifeCycleMgr : Behaviour
                     var item = items[i];
                     if (!removeAfterInvoke && !item.Call.IsNone)
                     {
-                        if (prepared == null) (prepared, removedMayBeListed) = Prepare(items);
-                        int next = RunInterpreted(prepared, i, n, ignoreCondition, removedMayBeListed);
+                        if (prepared == null)
+                        {
+                            (prepared, bool removedMayBeListed) = Prepare(items);
+                            removalsAtPrepare = removedMayBeListed ? -1 : _removals;
+                        }
+                        int next = RunInterpreted(prepared, i, n, ignoreCondition, removalsAtPrepare);
                         if (next > i)
                         {
                             i = next - 1;
@@ -297,10 +302,10 @@ public sealed partial class LifeCycleMgr : Behaviour
     /// of <see cref="ExecuteItems"/> would run them one by one (same checks, in the same order; an exception is logged
     /// and the next item goes on); answers the first item it left to that loop.
     /// </summary>
-    private int RunInterpreted(PreparedItems prepared, int from, int count, Func<object?, bool>? ignoreCondition, bool removedMayBeListed)
+    private int RunInterpreted(PreparedItems prepared, int from, int count, Func<object?, bool>? ignoreCondition, int removalsAtPrepare)
     {
         var walk = _idleWalks.Count > 0 ? _idleWalks.Pop() : new ItemWalk(this);
-        walk.Start(prepared, from, count, ignoreCondition, removedMayBeListed);
+        walk.Start(prepared, from, count, ignoreCondition, removalsAtPrepare);
         prepared.Walks++;
         try
         {
@@ -419,11 +424,11 @@ public sealed partial class LifeCycleMgr : Behaviour
         private CallAdmission[] _byObject = [];
         private int _count;
         private Func<object?, bool>? _ignore;
-        // The manager's removal count when the walk began (-1: ask every item), and the activity version the
-        // remembered answers were read at.
-        private int _removalsAtStart, _readAt;
+        // The manager's removal count when the list's calls were prepared for this pass (-1: ask every item; a host
+        // task between two runs may remove items too), and the activity version the remembered answers were read at.
+        private int _removalsAtPrepare, _readAt;
 
-        public void Start(PreparedItems prepared, int from, int count, Func<object?, bool>? ignoreCondition, bool removedMayBeListed)
+        public void Start(PreparedItems prepared, int from, int count, Func<object?, bool>? ignoreCondition, int removalsAtPrepare)
         {
             _parents = prepared.Parents;
             _items = prepared.Items;
@@ -431,7 +436,7 @@ public sealed partial class LifeCycleMgr : Behaviour
             _readAt = prepared.ReadAt;
             _count = count;
             _ignore = ignoreCondition;
-            _removalsAtStart = removedMayBeListed ? -1 : manager._removals;
+            _removalsAtPrepare = removalsAtPrepare;
             SkipTestFailure = null;
             Begin(prepared.Calls, from, count);
         }
@@ -447,7 +452,7 @@ public sealed partial class LifeCycleMgr : Behaviour
 
         protected override CallAdmission Admit(int index)
         {
-            if (_removalsAtStart != manager._removals && _items[index].Removed) return CallAdmission.Skip;
+            if (_removalsAtPrepare != manager._removals && _items[index].Removed) return CallAdmission.Skip;
             CallAdmission byObject;
             if (_readAt == SceneObject.ActivityVersion) byObject = _byObject[index];
             else

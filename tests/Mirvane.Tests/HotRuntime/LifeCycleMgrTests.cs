@@ -176,14 +176,16 @@ public sealed class LifeCycleMgrTests : IDisposable
         _mgr.AddUpdateItem(NewProbe("a"), Method("Update"), holder);
         _mgr.AddUpdateItem(NewProbe("hider"), Method("Hide"), holder);
         _mgr.AddUpdateItem(NewProbe("hidden"), Method("Update"), target);
-        _mgr.AddUpdateTask(() => Log.Add("task"));
+        var droppedByTask = NewProbe("droppedByTask");
+        _mgr.AddUpdateTask(() => { Log.Add("task"); _mgr.RemoveUpdateItem(droppedByTask); });
+        _mgr.AddUpdateItem(droppedByTask, Method("Update"), holder);
         _mgr.AddUpdateItem(NewProbe("dropper"), Method("Drop"), holder);
         _mgr.AddUpdateItem(doomed, Method("Update"), holder);
         _mgr.AddUpdateItem(NewProbe("z"), Method("Update"), holder);
 
         _world.Frames(1);
 
-        // deactivated and removed by the items before them: skipped in the very pass that did it
+        // deactivated and removed by the items before them (interpreted or host): skipped in the very pass that did it
         Assert.Equal(["a.Update@1", "hider.Hide", "task", "dropper.Drop", "z.Update@1"], Log);
     }
 

@@ -45,7 +45,7 @@ public sealed class PlayerOptions
                               read straight from the project's content/ folder and the code package
                               from the code project's build output (dotnet build src/HotUpdateScripts).
           --project DIR       The project folder --editor reads (default: the nearest folder at or
-                              above the current one that holds content/).
+                              above the current one that holds content/ and src/).
           --overlay           Show the debug overlay from the start (F1 shows and hides it):
                               frame rate, open bundles and their reference counts, unload pools,
                               downloads, interpreter figures and the last log lines.

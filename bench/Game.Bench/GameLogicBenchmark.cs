@@ -34,5 +34,31 @@ public class GameLogicBenchmark
     [Benchmark]
     public long Interpreted() => Interpret(Frames);
 
+    /// <summary>
+    /// Plays <paramref name="runs"/> rounds of a native and an interpreted run of <see cref="Frames"/> frames in turn,
+    /// writing each one's time and the best times' ratio (a quick check between builds; the benchmark is the measure).
+    /// </summary>
+    public static void PlayRuns(int runs, TextWriter output)
+    {
+        var bench = new GameLogicBenchmark();
+        bench.Setup();
+        double bestNative = double.MaxValue, bestInterpreted = double.MaxValue;
+        for (int r = 0; r < runs; r++)
+        {
+            double native = Time(() => bench.Native()), interpreted = Time(() => bench.Interpreted());
+            bestNative = Math.Min(bestNative, native);
+            bestInterpreted = Math.Min(bestInterpreted, interpreted);
+            output.WriteLine($"run {r + 1}: native {native:F3} ms, interpreted {interpreted:F2} ms");
+        }
+        output.WriteLine($"best: native {bestNative:F3} ms, interpreted {bestInterpreted:F2} ms, ratio {bestInterpreted / bestNative:F1}x");
+    }
+
+    private static double Time(Func<long> run)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        run();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
     private long Interpret(int frames) => (long)_domain.Invoke("HotUpdateScripts.Core.HeadlessRun", "Play", null, Seed, frames)!;
 }

@@ -12,7 +12,7 @@ namespace Corrin.OpTableGeneration;
 /// </summary>
 internal sealed class OpTableParser
 {
-    public static readonly string[] OperandKinds = { "slot", "field", "target", "imm", "r8", "int", "ref" };
+    public static readonly string[] OperandKinds = { "slot", "field", "target", "imm", "r8", "r4", "int", "ref" };
 
     private static readonly Regex Declaration = new Regex(@"^(?<name>\S+)\s+(?<mnemonic>\S+)(?<tokens>(\s+[^\s""]+)*)\s+""(?<meaning>.*)""\s*$");
 

@@ -14,7 +14,7 @@ internal static class Disassembler
     {
         if ((uint)i.Op >= OpTable.Count) return $"op {(int)i.Op}?";
         var sb = new StringBuilder();
-        sb.Append(OpTable.Mnemonic(i.Op).PadRight(16));
+        sb.Append(OpTable.Mnemonic(i.Op).PadRight(15)).Append(' ');
         string separator = "";
         for (int n = 0; n < 5; n++)
         {
@@ -28,6 +28,7 @@ internal static class Disassembler
                 OperandKind.Target => "@" + value,
                 OperandKind.Imm => "#" + value,
                 OperandKind.R8 => "#" + BitConverter.Int64BitsToDouble(value).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+                OperandKind.R4 => "#" + BitConverter.Int32BitsToSingle((int)value).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
                 OperandKind.Ref => i.R?.ToString() ?? "null",
                 _ => value.ToString(System.Globalization.CultureInfo.InvariantCulture),
             };

@@ -31,7 +31,7 @@ internal sealed partial class Transformer
                     var v = Pop(); var obj = Pop();
                     int so = Use(obj, _depth), sv = Use(v, _depth + 1);
                     if (_depth + 2 > _maxDepth) _maxDepth = _depth + 2;
-                    StoreField(so, sv, v, cf);
+                    if (!TryUpdateInField(so, sv, cf)) StoreField(so, sv, v, cf);
                     return;
                 }
             case Code.Ldsfld when cf.IsThreadStatic:
@@ -93,18 +93,27 @@ internal sealed partial class Transformer
             PushBorrowed(ft, db);
             return;
         }
+        var load = ft.CopiedOnLoad ? Op.LdFldClone : ft.Kind.IsPrimitive() && _optimize ? Op.LdFldPrim : Op.LdFld;
+        if (load != Op.LdFldClone && LastOpFoldable(obj, Op.LdFld))
+        {
+            // a.b.c: the object read just before is only read here, so both reads are one op
+            var inner = TakeLast();
+            Emit(load == Op.LdFld ? Op.LdFldFld : Op.LdFldFldPrim, PushResult(ft), inner.B, (int)inner.K, k: cf.Slot, r: cf);
+            return;
+        }
         int d = PushResult(ft);
-        Emit(ft.CopiedOnLoad ? Op.LdFldClone : ft.Kind.IsPrimitive() && _optimize ? Op.LdFldPrim : Op.LdFld, d, obj, k: cf.Slot, r: cf);
+        Emit(load, d, obj, k: cf.Slot, r: cf);
     }
 
     /// <summary>Field <paramref name="cf"/> of the object in slot <paramref name="obj"/> := the value in slot <paramref name="value"/>.</summary>
     private void StoreField(int obj, int value, in StackEntry v, CorrinField cf)
     {
         var ft = cf.FieldType;
-        if (ft.Kind == ValueKind.R8 && TakeLastArithmetic(value, out var arith))
+        if (ft.Kind == ValueKind.R8 && TakeLastArithmetic(value, out var arith)
+            || ft.Kind == ValueKind.R4 && v.Type.Kind == ValueKind.R4 && TakeLastArithmetic(value, out arith, single: true))
         {
             // the value was computed just before: compute it straight into the field
-            var op = OpTable.Variant(OpTable.FamilyOf(arith.Op), OpForm.R8ToFld)!.Value;
+            var op = OpTable.Variant(OpTable.FamilyOf(arith.Op), ft.Kind == ValueKind.R8 ? OpForm.R8ToFld : OpForm.R4ToFld)!.Value;
             Emit(op, obj, arith.B, arith.C, k: cf.Slot, r: cf);
             return;
         }
@@ -134,51 +143,66 @@ internal sealed partial class Transformer
         Emit(Op.LdFlda, d, s, ft.Kind == ValueKind.Value ? 1 : 0, k: cf.Slot, r: cf);
     }
 
-    /// <summary>The field read of the latest read-modify-write: where it was emitted, the object's slot and the field.</summary>
-    private (int at, int obj, CorrinField field)? _deferredLoad;
-
     /// <summary>
-    /// <c>a.X += v</c> and <c>a.X -= v * w</c> on a double field, when the old value was read into the evaluation stack
-    /// and only side-effect-free arithmetic on higher evaluation slots ran since: the read is dropped and the update is
-    /// done in the field itself (nothing in between can write the field or observe the dropped read).
+    /// <c>a.X += v</c> and <c>a.X -= v * w</c> on a double or float field (through a reference or on an object), when
+    /// the old value was read into the evaluation stack and only side-effect-free arithmetic on higher evaluation slots
+    /// ran since: the read is dropped and the update is done in the field itself (nothing in between can write the
+    /// field or observe the dropped read).
     /// </summary>
     private bool TryUpdateInField(int obj, int value, CorrinField cf)
     {
-        if (cf.FieldType.Kind != ValueKind.R8 || _deferredLoad is not var (at, lobj, lfield) || lobj != obj || lfield != cf
-            || at < _barrier || at >= _out.Count - 1)
-            return false;
-        var load = _out[at];
+        var kind = cf.FieldType.Kind;
+        if (!_optimize || kind is not (ValueKind.R8 or ValueKind.R4) || _out.Count == 0 || _out.Count - 1 < _barrier) return false;
         var last = _out[^1];
-        int old = load.A;
-        if (load.Op != Op.LdFldPrim || old < _evalBase || last.A != value || value < _evalBase || last.B != old
-            || last.Op is not (Op.AddR8 or Op.SubR8 or Op.AddR8Mul or Op.SubR8Mul))
-            return false;
+        if (last.A == value && value >= _evalBase && last.C == obj && last.K == cf.Slot
+            && last.Op is Op.AddR8Fld or Op.AddR4Fld or Op.RSubR4Fld && (kind == ValueKind.R8) == (last.Op == Op.AddR8Fld))
+        {
+            // the read of the field was taken into the arithmetic already (a.X += v, a.X -= v)
+            TakeLast();
+            var inField = last.Op switch { Op.AddR8Fld => Op.AddR8InFld, Op.AddR4Fld => Op.AddR4InFld, _ => Op.SubR4InFld };
+            Emit(inField, obj, last.B, k: cf.Slot, r: cf);
+            return true;
+        }
+        if (_out.Count < 2) return false;
+        int old = last.B;
+        bool fits = kind == ValueKind.R8 ? last.Op is Op.AddR8 or Op.SubR8 or Op.AddR8Mul or Op.SubR8Mul
+            : last.Op is Op.AddR4 or Op.SubR4 or Op.AddR4Mul or Op.SubR4Mul;
+        if (!fits || old < _evalBase || last.A != value || value < _evalBase) return false;
+        // the read of the old value: the latest op before that wrote its slot
+        int at = _out.Count - 2;
+        while (at >= _barrier && _out[at].A != old) at--;
+        if (at < _barrier) return false;
+        var load = _out[at];
+        if (load.Op != Op.LdFldPrim || load.B != obj || load.K != cf.Slot) return false;
         for (int k = at + 1; k < _out.Count - 1; k++)
             if (!IsPureArithmetic(_out[k].Op) || _out[k].A <= old || ReadsSlot(_out[k], old)) return false;
-        if (last.C == old || last.Op is Op.AddR8Mul or Op.SubR8Mul && last.K == old) return false;
+        if (last.C == old || last.Op is Op.AddR8Mul or Op.SubR8Mul or Op.AddR4Mul or Op.SubR4Mul && last.K == old) return false;
         TakeLast();
         _out.RemoveAt(at);
         _outIl.RemoveAt(at);
         for (int k = 0; k < _ilToOut.Length; k++) if (_ilToOut[k] > at) _ilToOut[k]--;
-        _deferredLoad = null;
-        // add.r8 becomes add.r8.infld, add.r8.mul add.r8.mul.infld
+        // add.r8 becomes add.r8.infld, add.r8.mul add.r8.mul.infld (and so for floats)
         var family = OpTable.FamilyOf(last.Op);
-        if (OpTable.FormOf(last.Op) == OpForm.R8) Emit(OpTable.Variant(family, OpForm.R8InFld)!.Value, obj, last.C, k: cf.Slot, r: cf);
-        else Emit(OpTable.Variant(family, OpForm.R8MulInFld)!.Value, obj, last.C, (int)last.K, k: cf.Slot, r: cf);
+        var form = OpTable.FormOf(last.Op);
+        if (form is OpForm.R8 or OpForm.R4) Emit(OpTable.Variant(family, form == OpForm.R8 ? OpForm.R8InFld : OpForm.R4InFld)!.Value, obj, last.C, k: cf.Slot, r: cf);
+        else Emit(OpTable.Variant(family, form == OpForm.R8Mul ? OpForm.R8MulInFld : OpForm.R4MulInFld)!.Value, obj, last.C, (int)last.K, k: cf.Slot, r: cf);
         return true;
     }
 
     /// <summary>Ops that only compute into their destination slot R(A) from slots and fields (they cannot write memory).</summary>
     private static bool IsPureArithmetic(Op op) => op is Op.LdcI4 or Op.LdcI8 or Op.LdcR8 or Op.Mov or Op.MovPayload or Op.MovI4 or Op.LdFld or Op.LdFldPrim
         or Op.AddR8 or Op.SubR8 or Op.MulR8 or Op.DivR8 or Op.NegR8 or Op.SqrtR8 or Op.AddR8Fld or Op.SubR8Fld or Op.MulR8Fld
-        or Op.AddR8Mul or Op.SubR8Mul or Op.ConvI4ToR8 or Op.ConvI8ToR8;
+        or Op.AddR8Mul or Op.SubR8Mul or Op.ConvI4ToR8 or Op.ConvI8ToR8
+        or Op.AddR4 or Op.SubR4 or Op.MulR4 or Op.DivR4 or Op.AddR4Imm or Op.SubR4Imm or Op.RSubR4Imm or Op.MulR4Imm
+        or Op.AddR4Fld or Op.SubR4Fld or Op.RSubR4Fld or Op.MulR4Fld or Op.AddR4Mul or Op.SubR4Mul;
 
     /// <summary>Whether a side-effect-free op (see <see cref="IsPureArithmetic"/>) reads slot <paramref name="slot"/>.</summary>
     private static bool ReadsSlot(in Instruction i, int slot) => i.Op switch
     {
         Op.LdcI4 or Op.LdcI8 or Op.LdcR8 => false,
         Op.Mov or Op.MovPayload or Op.MovI4 or Op.LdFld or Op.LdFldPrim or Op.NegR8 or Op.SqrtR8 or Op.ConvI4ToR8 or Op.ConvI8ToR8 => i.B == slot,
-        Op.AddR8Mul or Op.SubR8Mul => i.B == slot || i.C == slot || i.K == slot,
+        Op.AddR8Mul or Op.SubR8Mul or Op.AddR4Mul or Op.SubR4Mul => i.B == slot || i.C == slot || i.K == slot,
+        Op.AddR4Imm or Op.SubR4Imm or Op.RSubR4Imm or Op.MulR4Imm => i.B == slot,
         _ => i.B == slot || i.C == slot,
     };
 
@@ -269,10 +293,13 @@ internal sealed partial class Transformer
         => _optimize && _out.Count > _barrier && _out[^1].Op == op && _out[^1].A == slot && slot >= _evalBase;
 
     /// <summary>Takes back the op emitted last when it loaded a double field into <paramref name="slot"/>.</summary>
-    private bool TakeLastFieldLoad(int slot, out Instruction load)
+    private bool TakeLastFieldLoad(int slot, out Instruction load) => TakeLastFieldLoad(slot, ValueKind.R8, out load);
+
+    /// <summary>Takes back the op emitted last when it loaded a field of kind <paramref name="kind"/> into <paramref name="slot"/>.</summary>
+    private bool TakeLastFieldLoad(int slot, ValueKind kind, out Instruction load)
     {
         load = default;
-        if (!LastOpFoldable(slot, Op.LdFldPrim) || ((CorrinField)_out[^1].R!).FieldType.Kind != ValueKind.R8) return false;
+        if (!LastOpFoldable(slot, Op.LdFldPrim) || ((CorrinField)_out[^1].R!).FieldType.Kind != kind) return false;
         load = TakeLast();
         return true;
     }
@@ -286,11 +313,12 @@ internal sealed partial class Transformer
         return true;
     }
 
-    /// <summary>Takes back the op emitted last when it was a double add, subtract or multiply into <paramref name="slot"/>.</summary>
-    private bool TakeLastArithmetic(int slot, out Instruction arith)
+    /// <summary>Takes back the op emitted last when it was a double (or, <paramref name="single"/>, float) add, subtract or multiply into <paramref name="slot"/>.</summary>
+    private bool TakeLastArithmetic(int slot, out Instruction arith, bool single = false)
     {
         arith = default;
-        if (!(LastOpFoldable(slot, Op.AddR8) || LastOpFoldable(slot, Op.SubR8) || LastOpFoldable(slot, Op.MulR8))) return false;
+        if (single ? !(LastOpFoldable(slot, Op.AddR4) || LastOpFoldable(slot, Op.SubR4) || LastOpFoldable(slot, Op.MulR4))
+            : !(LastOpFoldable(slot, Op.AddR8) || LastOpFoldable(slot, Op.SubR8) || LastOpFoldable(slot, Op.MulR8))) return false;
         arith = TakeLast();
         return true;
     }

@@ -47,6 +47,15 @@ internal sealed partial class Transformer
                 {
                     var e = Top();
                     if (e.Loc < 0 || e.Loc != SlotAt(_depth - 1)) { Push(e); return true; }
+                    if (_optimize && !e.Type.CopiedOnLoad && !e.Type.IsByRef && !e.Type.IsPointer
+                        && (e.Kind is StackKind.I4 or StackKind.R4 or StackKind.R8 or StackKind.Ref || e.Type.Kind is ValueKind.I8 or ValueKind.U8))
+                    {
+                        // both copies read the one slot (x * x); what made the value can no longer be folded into a
+                        // consumer, since the other copy still reads it
+                        Push(e);
+                        _barrier = _out.Count;
+                        return true;
+                    }
                     int dst = SlotAt(_depth);
                     Emit(e.Type.CopiedOnLoad ? Op.MovClone : Op.Mov, dst, e.Loc);
                     Push(e.Type, dst);
@@ -512,6 +521,7 @@ internal sealed partial class Transformer
             int sa = Use(a, _depth), sb = Use(b, _depth + 1);
             bool single = ka == StackKind.R4 && kb == StackKind.R4 && r4 != null;
             var doubles = OpTable.FamilyOf(r8.Value);
+            if (single && sa != sb && FusedSingle(doubles, sa, sb)) return;
             if (!single && OpTable.Variant(doubles, OpForm.R8Elem) is { } withElem && OpTable.Variant(doubles, OpForm.R8Fld) is { } withField)
             {
                 // an operand loaded from a field or an element just before is read there by the arithmetic itself
@@ -559,6 +569,52 @@ internal sealed partial class Transformer
             return;
         }
         throw Unsupported($"arithmetic on {ka} and {kb} (pointer arithmetic is not supported)");
+    }
+
+    /// <summary>
+    /// Single-precision arithmetic with an operand the op emitted last made: a float constant or a field read is taken
+    /// into the op, and a product just computed becomes a multiply-add (each operation still rounding on its own).
+    /// </summary>
+    private bool FusedSingle(OpFamily family, int sa, int sb)
+    {
+        if (OpTable.Variant(family, OpForm.R4Imm) is { } withConstant)
+        {
+            if (TakeLastFloatConstant(sb, out int bits)) { Emit(withConstant, PushResult(_single), sa, bits); return true; }
+            if (TakeLastFloatConstant(sa, out bits))
+            {
+                Emit(family == OpFamily.Sub ? Op.RSubR4Imm : withConstant, PushResult(_single), sb, bits);
+                return true;
+            }
+        }
+        if (OpTable.Variant(family, OpForm.R4Fld) is { } withField)
+        {
+            if (TakeLastFieldLoad(sb, ValueKind.R4, out var load)) { Emit(withField, PushResult(_single), sa, load.B, k: load.K, r: load.R); return true; }
+            if (TakeLastFieldLoad(sa, ValueKind.R4, out load))
+            {
+                Emit(family == OpFamily.Sub ? Op.RSubR4Fld : withField, PushResult(_single), sb, load.B, k: load.K, r: load.R);
+                return true;
+            }
+        }
+        if (OpTable.Variant(family, OpForm.R4Mul) is { } withProduct
+            && (LastOpFoldable(sb, Op.MulR4) || family == OpFamily.Add && LastOpFoldable(sa, Op.MulR4) && Swap(ref sa, ref sb)))
+        {
+            var mul = TakeLast();
+            Emit(withProduct, PushResult(_single), sa, mul.B, k: mul.C);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Takes back the op emitted last when it loaded a constant that a float holds exactly into <paramref name="slot"/>; its bits.</summary>
+    private bool TakeLastFloatConstant(int slot, out int bits)
+    {
+        bits = 0;
+        if (!LastOpFoldable(slot, Op.LdcR8)) return false;
+        double d = BitConverter.Int64BitsToDouble(_out[^1].K);
+        if ((double)(float)d != d) return false; // NaN and doubles a float does not hold stay as they are
+        bits = BitConverter.SingleToInt32Bits((float)d);
+        TakeLast();
+        return true;
     }
 
     /// <summary>Slot holding the operand as a 64-bit integer (sign-extends an int32 into the scratch slot).</summary>
@@ -648,6 +704,15 @@ internal sealed partial class Transformer
             if (OpTable.Variant(family, OpForm.I4Imm) is { } withConstant && b.Loc == -1 && _optimize)
             {
                 sa = Use(a, _depth);
+                if (family == OpFamily.Ceq && b.Const == 0 && _out.Count > 0 && _out[^1].Op is var last
+                    && (last is Op.CgtUnR8 or Op.CltUnR8 or Op.CgtI4 or Op.CltI4) && LastOpFoldable(sa, last))
+                {
+                    // a <= b is !(a > b): one op
+                    var cmp = TakeLast();
+                    var fused = last switch { Op.CgtUnR8 => Op.CleR8, Op.CltUnR8 => Op.CgeR8, Op.CgtI4 => Op.CleI4, _ => Op.CgeI4 };
+                    Emit(fused, PushResult(_int32), cmp.B, cmp.C);
+                    return;
+                }
                 int d1 = PushResult(_int32);
                 Emit(withConstant, d1, sa, k: b.Const);
                 return;
@@ -708,9 +773,45 @@ internal sealed partial class Transformer
             EmitBranch(i8, target, sa, sb);
         }
         else if (a.Kind is StackKind.R4 or StackKind.R8 && b.Kind is StackKind.R4 or StackKind.R8)
-            EmitBranch(r8, target, Use(a, _depth), Use(b, _depth + 1));
+        {
+            int sa = Use(a, _depth), sb = Use(b, _depth + 1);
+            if (sa != sb && FusedFloatBranch(family, target, sa, sb)) return;
+            EmitBranch(r8, target, sa, sb);
+        }
         else if (rf != null) EmitBranch(rf.Value, target, Use(a, _depth), Use(b, _depth + 1));
         else throw Unsupported($"compare-and-branch on {a.Kind} and {b.Kind}");
+    }
+
+    /// <summary>
+    /// A floating-point compare-and-branch that reads a float constant or a field loaded just before in place
+    /// (<c>if (b.Y > Top)</c>, <c>if (h.X &lt; edge)</c>); a field on the right is read by the mirrored test.
+    /// </summary>
+    private bool FusedFloatBranch(OpFamily family, CilInstruction target, int sa, int sb)
+    {
+        if (OpTable.Variant(family, OpForm.R8Imm) is not { } withConstant) return false;
+        if (TakeLastFloatConstant(sb, out int bits))
+        {
+            if (TakeLastFieldLoad(sa, ValueKind.R4, out var both) || TakeLastFieldLoad(sa, ValueKind.R8, out both))
+                EmitBranch(OpTable.Variant(family, OpForm.R8FldImm)!.Value, target, both.B, bits, (int)both.K);
+            else EmitBranch(withConstant, target, sa, c: bits);
+            return true;
+        }
+        if (TakeLastFieldLoad(sa, ValueKind.R4, out var load) || TakeLastFieldLoad(sa, ValueKind.R8, out load))
+        {
+            EmitBranch(OpTable.Variant(family, OpForm.R8Fld)!.Value, target, load.B, sb, (int)load.K);
+            return true;
+        }
+        var mirrored = family switch
+        {
+            OpFamily.Blt => OpFamily.Bgt, OpFamily.Bgt => OpFamily.Blt, OpFamily.Ble => OpFamily.Bge, OpFamily.Bge => OpFamily.Ble,
+            OpFamily.BltUn => OpFamily.BgtUn, OpFamily.BgtUn => OpFamily.BltUn, OpFamily.BleUn => OpFamily.BgeUn, _ => OpFamily.BleUn,
+        };
+        if (TakeLastFieldLoad(sb, ValueKind.R4, out load) || TakeLastFieldLoad(sb, ValueKind.R8, out load))
+        {
+            EmitBranch(OpTable.Variant(mirrored, OpForm.R8Fld)!.Value, target, load.B, sa, (int)load.K);
+            return true;
+        }
+        return false;
     }
 
     private void Convert(Code code)
@@ -809,7 +910,6 @@ internal sealed partial class Transformer
         if (p.Loc == DeferredFieldAddress)
         {
             LoadField(p.FieldObj, p.Field!);
-            _deferredLoad = (_out.Count - 1, p.FieldObj, p.Field!);
             return;
         }
         int s = Use(p, _depth);

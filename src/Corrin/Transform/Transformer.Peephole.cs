@@ -44,7 +44,9 @@ internal sealed partial class Transformer
             if (regionStarts.Contains(ip + 1)) continue;
             ref var step = ref code[ip];
             var test = code[ip + 1];
-            if (step.Op == Op.AddI4Imm && step.A == step.B && test.A == step.A && step.K is >= int.MinValue and <= int.MaxValue)
+            // i-- is a subtraction of one: the same step as adding minus one
+            long delta = step.Op == Op.SubI4Imm ? -step.K : step.K;
+            if (step.Op is Op.AddI4Imm or Op.SubI4Imm && step.A == step.B && test.A == step.A && delta is >= int.MinValue and <= int.MaxValue)
             {
                 Op fused = test.Op switch
                 {
@@ -52,12 +54,14 @@ internal sealed partial class Transformer
                     Op.BleI4 when test.B != step.A => Op.AddBleI4,
                     Op.BltI4Imm => Op.AddBltI4Imm,
                     Op.BleI4Imm => Op.AddBleI4Imm,
+                    Op.BgeI4Imm => Op.AddBgeI4Imm,
+                    Op.BgtI4Imm => Op.AddBgtI4Imm,
                     Op.BltI4Len when test.B != step.A => Op.AddBltI4Len,
                     _ => Op.Nop,
                 };
                 if (fused == Op.Nop) continue;
-                int bound = test.Op is Op.BltI4Imm or Op.BleI4Imm ? test.C : test.B;
-                step = new Instruction { Op = fused, A = step.A, B = bound, C = (int)step.K, K = test.K };
+                int bound = test.Op is Op.BltI4Imm or Op.BleI4Imm or Op.BgeI4Imm or Op.BgtI4Imm ? test.C : test.B;
+                step = new Instruction { Op = fused, A = step.A, B = bound, C = (int)delta, K = test.K };
             }
             else if (step.Op == Op.AddI8I4 && step.A == step.B && test.A == step.A && test.B != step.A && step.C != step.A
                 && test.Op is Op.BleI8I4 or Op.BltI8I4)

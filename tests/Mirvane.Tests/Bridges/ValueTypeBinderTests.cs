@@ -27,6 +27,10 @@ public class ValueTypeBinderTests
                 r.Add(a == a + new Vector3(1e-6f, 0, 0) ? 1 : 0); r.Add(a == a + new Vector3(1e-4f, 0, 0) ? 1 : 0);
                 r.Add(Vector3.Dot(a, c)); Add(Vector3.Cross(a, c)); r.Add(Vector3.Distance(a, c));
                 r.Add(a.magnitude); r.Add(c.sqrMagnitude); Add(c.normalized); Add(Vector3.one); Add(Vector3.zero);
+                // results written over an argument's own local, and a result read at once by the next operation
+                var d = a;
+                d = d - c; Add(d); d = -d; Add(d); d = d.normalized; Add(d); d = 2.5f * d; Add(d); d = d / 3f; Add(d);
+                d = Vector3.Cross(d, a); Add(d); d = d + d; Add(d); Add(a - b * 2f + c / 4f - -c);
                 return r.ToArray();
             }
 
@@ -40,6 +44,7 @@ public class ValueTypeBinderTests
                 Quaternion s;
                 s = new Quaternion(0.1f, 0.2f, 0.3f, 0.9f);
                 Add(p); Add(q); Add(s); Add(p * q); Add3(p * new Vector3(1f, 2f, 3f));
+                s = s * p; Add(s); s = s * s; Add(s); Add(p * q * s);
                 r.Add(p == q ? 1 : 0); r.Add(p != q ? 1 : 0); r.Add(p == p ? 1 : 0);
                 r.Add(Quaternion.Dot(p, q)); r.Add(Quaternion.Angle(p, q)); Add3(q.eulerAngles); Add(Quaternion.identity);
                 return r.ToArray();
@@ -62,6 +67,9 @@ public class ValueTypeBinderTests
                 r.Add(a != b ? 1 : 0);
                 r.Add(Vector2.Dot(a, b)); r.Add(Vector2.Distance(a, b));
                 r.Add(b.magnitude); r.Add(b.sqrMagnitude); Add(b.normalized); Add(Vector2.one); Add(Vector2.zero);
+                var d = a;
+                d = d - b; Add(d); d = -d; Add(d); d = d.normalized; Add(d); d = 2.5f * d; Add(d); d = d / 3f; Add(d);
+                d = d * 1.5f; Add(d); d = d + d; Add(d); Add(a - b * 2f + d / 4f);
                 return r.ToArray();
             }
 

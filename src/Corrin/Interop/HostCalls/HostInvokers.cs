@@ -193,9 +193,9 @@ internal static class HostInvokers
                     delegateType = hasResult ? System.Linq.Expressions.Expression.GetFuncType(args) : System.Linq.Expressions.Expression.GetActionType(args);
                     break;
             }
-            if (handler != null && form == Form.Plain && TypedHandlers.InFormFor(m, handler.GetType()) is { } inForm && handler.GetType() == inForm.Delegate)
+            if (handler != null && form is Form.Plain or Form.ValueReceiver && TypedHandlers.InFormFor(m, handler.GetType()) is { } inForm && handler.GetType() == inForm.Delegate)
             {
-                // a handler taking its structs by reference: they are read in their boxes
+                // a handler taking its structs by reference (they are read in their boxes) or writing its result out
                 shape = inForm.Shape;
                 delegateType = inForm.Delegate;
             }

@@ -59,18 +59,33 @@ internal static class TypedHandlers
         };
     }
 
-    /// <summary>The form writing a struct result through an <c>out</c> parameter (<see cref="InOutFunc{T0, T1, TResult}"/>), when <paramref name="definition"/> is one.</summary>
+    /// <summary>
+    /// The form writing a struct result through an <c>out</c> parameter (<see cref="InOutFunc{T0, T1, TResult}"/>, the
+    /// one-argument, value-first and getter forms), when <paramref name="definition"/> is one.
+    /// </summary>
     private static (Type Delegate, Type Shape)? OutFormFor(MethodBase method, Type definition)
     {
-        if (method is not MethodInfo { IsStatic: true } m || !m.ReturnType.IsValueType || m.ReturnType == typeof(void) || m.ContainsGenericParameters) return null;
+        if (method is not MethodInfo m || !m.ReturnType.IsValueType || m.ReturnType == typeof(void) || m.ContainsGenericParameters) return null;
         var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
-        if (ps.Length != 2 || ps.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike)) return null;
+        if (ps.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike)) return null;
         static bool Struct(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum && Nullable.GetUnderlyingType(t) == null;
+        if (!m.IsStatic)
+        {
+            // a getter of a host struct (v.normalized)
+            bool getter = ps.Length == 0 && m.DeclaringType!.IsValueType && definition == typeof(ValueOutFunc<,>);
+            Type[] self = [m.DeclaringType!, m.ReturnType];
+            return getter ? (typeof(ValueOutFunc<,>).MakeGenericType(self), typeof(HostValueOutFunc<,>).MakeGenericType(self)) : null;
+        }
         Type[] args = [.. ps, m.ReturnType];
+        if (ps.Length == 1 && definition == typeof(InOutFunc<,>) && Struct(ps[0]))
+            return (typeof(InOutFunc<,>).MakeGenericType(args), typeof(HostInOutFunc<,>).MakeGenericType(args));
+        if (ps.Length != 2) return null;
         if (definition == typeof(InOutFunc<,,>) && Struct(ps[0]) && Struct(ps[1]))
             return (typeof(InOutFunc<,,>).MakeGenericType(args), typeof(HostInOutFunc<,,>).MakeGenericType(args));
         if (definition == typeof(InValueOutFunc<,,>) && Struct(ps[0]) && !Struct(ps[1]))
             return (typeof(InValueOutFunc<,,>).MakeGenericType(args), typeof(HostInValueOutFunc<,,>).MakeGenericType(args));
+        if (definition == typeof(ValueInOutFunc<,,>) && !Struct(ps[0]) && Struct(ps[1]))
+            return (typeof(ValueInOutFunc<,,>).MakeGenericType(args), typeof(HostValueInOutFunc<,,>).MakeGenericType(args));
         return null;
     }
 

@@ -38,19 +38,19 @@ public sealed class Vector3Binder : ValueTypeBinder<Vector3>
         RegisterHandler(domain, v.GetConstructor([f, f, f]), New);
         RegisterHandler(domain, v.GetConstructor([f, f]), NewXY);
         RegisterHandler(domain, v.GetMethod("op_Addition", [v, v]), new InOutFunc<Vector3, Vector3, Vector3>(Add));
-        RegisterHandler(domain, v.GetMethod("op_Subtraction", [v, v]), new InFunc<Vector3, Vector3, Vector3>(Subtract));
+        RegisterHandler(domain, v.GetMethod("op_Subtraction", [v, v]), new InOutFunc<Vector3, Vector3, Vector3>(Subtract));
         RegisterHandler(domain, v.GetMethod("op_Multiply", [v, f]), new InValueOutFunc<Vector3, float, Vector3>(Scale));
-        RegisterHandler(domain, v.GetMethod("op_Multiply", [f, v]), new ValueInFunc<float, Vector3, Vector3>(ScaleLeft));
-        RegisterHandler(domain, v.GetMethod("op_Division", [v, f]), new InValueFunc<Vector3, float, Vector3>(Divide));
-        RegisterHandler(domain, v.GetMethod("op_UnaryNegation", [v]), new InFunc<Vector3, Vector3>(Negate));
+        RegisterHandler(domain, v.GetMethod("op_Multiply", [f, v]), new ValueInOutFunc<float, Vector3, Vector3>(ScaleLeft));
+        RegisterHandler(domain, v.GetMethod("op_Division", [v, f]), new InValueOutFunc<Vector3, float, Vector3>(Divide));
+        RegisterHandler(domain, v.GetMethod("op_UnaryNegation", [v]), new InOutFunc<Vector3, Vector3>(Negate));
         RegisterHandler(domain, v.GetMethod("op_Equality", [v, v]), new InFunc<Vector3, Vector3, bool>(Same));
         RegisterHandler(domain, v.GetMethod("op_Inequality", [v, v]), new InFunc<Vector3, Vector3, bool>(Different));
         RegisterHandler(domain, v.GetMethod("Dot", [v, v]), new InFunc<Vector3, Vector3, float>(Dot));
-        RegisterHandler(domain, v.GetMethod("Cross", [v, v]), new InFunc<Vector3, Vector3, Vector3>(Cross));
+        RegisterHandler(domain, v.GetMethod("Cross", [v, v]), new InOutFunc<Vector3, Vector3, Vector3>(Cross));
         RegisterHandler(domain, v.GetMethod("Distance", [v, v]), new InFunc<Vector3, Vector3, float>(Distance));
         RegisterHandler(domain, v.GetProperty("magnitude")?.GetMethod, new ValueFunc<Vector3, float>(Magnitude));
         RegisterHandler(domain, v.GetProperty("sqrMagnitude")?.GetMethod, new ValueFunc<Vector3, float>(SqrMagnitude));
-        RegisterHandler(domain, v.GetProperty("normalized")?.GetMethod, new ValueFunc<Vector3, Vector3>(Normalized));
+        RegisterHandler(domain, v.GetProperty("normalized")?.GetMethod, new ValueOutFunc<Vector3, Vector3>(Normalized));
         RegisterHandler(domain, v.GetProperty("one")?.GetMethod, One);
         RegisterHandler(domain, v.GetProperty("zero")?.GetMethod, Zero);
     }
@@ -64,23 +64,24 @@ public sealed class Vector3Binder : ValueTypeBinder<Vector3>
     private static readonly Vector3Binder Shared = new();
 
     // The handlers: static methods, so interpreted calls reach them through function pointers; vectors are taken by
-    // reference (`in`), read where the interpreter holds them.
+    // reference (`in`), read where the interpreter holds them, and vector results are written out (returning a 12-byte
+    // vector makes the JIT assemble it through memory, a stall per call).
     private static Vector3 New(float x, float y, float z) => new(x, y, z);
     private static Vector3 NewXY(float x, float y) => new(x, y);
     private static void Add(in Vector3 a, in Vector3 b, out Vector3 r) => r = a + b;
-    private static Vector3 Subtract(in Vector3 a, in Vector3 b) => a - b;
+    private static void Subtract(in Vector3 a, in Vector3 b, out Vector3 r) => r = a - b;
     private static void Scale(in Vector3 a, float d, out Vector3 r) => r = a * d;
-    private static Vector3 ScaleLeft(float d, in Vector3 a) => d * a;
-    private static Vector3 Divide(in Vector3 a, float d) => a / d;
-    private static Vector3 Negate(in Vector3 a) => -a;
+    private static void ScaleLeft(float d, in Vector3 a, out Vector3 r) => r = d * a;
+    private static void Divide(in Vector3 a, float d, out Vector3 r) => r = a / d;
+    private static void Negate(in Vector3 a, out Vector3 r) => r = -a;
     private static bool Same(in Vector3 a, in Vector3 b) => a == b;
     private static float Dot(in Vector3 a, in Vector3 b) => Vector3.Dot(a, b);
-    private static Vector3 Cross(in Vector3 a, in Vector3 b) => Vector3.Cross(a, b);
+    private static void Cross(in Vector3 a, in Vector3 b, out Vector3 r) => r = Vector3.Cross(a, b);
     private static float Distance(in Vector3 a, in Vector3 b) => Vector3.Distance(a, b);
     private static bool Different(in Vector3 a, in Vector3 b) => a != b;
     private static float Magnitude(ref Vector3 a) => a.magnitude;
     private static float SqrMagnitude(ref Vector3 a) => a.sqrMagnitude;
-    private static Vector3 Normalized(ref Vector3 a) => a.normalized;
+    private static void Normalized(ref Vector3 a, out Vector3 r) => r = a.normalized;
     private static Vector3 One() => Vector3.one;
     private static Vector3 Zero() => Vector3.zero;
 }

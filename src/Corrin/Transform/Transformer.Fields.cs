@@ -184,7 +184,13 @@ internal sealed partial class Transformer
         // add.r8 becomes add.r8.infld, add.r8.mul add.r8.mul.infld (and so for floats)
         var family = OpTable.FamilyOf(last.Op);
         var form = OpTable.FormOf(last.Op);
-        if (form is OpForm.R8 or OpForm.R4) Emit(OpTable.Variant(family, form == OpForm.R8 ? OpForm.R8InFld : OpForm.R4InFld)!.Value, obj, last.C, k: cf.Slot, r: cf);
+        if (last.Op == Op.AddR4 && last.C != obj && LastOpFoldable(last.C, Op.MulR4Fld) && _out[^1].C == obj)
+        {
+            // p.X += p.VX * dt: the product of another field of the same object, computed just before
+            var product = TakeLast();
+            Emit(Op.AddR4FldMulInFld, obj, product.B, (int)product.K, k: cf.Slot, r: cf);
+        }
+        else if (form is OpForm.R8 or OpForm.R4) Emit(OpTable.Variant(family, form == OpForm.R8 ? OpForm.R8InFld : OpForm.R4InFld)!.Value, obj, last.C, k: cf.Slot, r: cf);
         else Emit(OpTable.Variant(family, form == OpForm.R8Mul ? OpForm.R8MulInFld : OpForm.R4MulInFld)!.Value, obj, last.C, (int)last.K, k: cf.Slot, r: cf);
         return true;
     }
@@ -194,7 +200,8 @@ internal sealed partial class Transformer
         or Op.AddR8 or Op.SubR8 or Op.MulR8 or Op.DivR8 or Op.NegR8 or Op.SqrtR8 or Op.AddR8Fld or Op.SubR8Fld or Op.MulR8Fld
         or Op.AddR8Mul or Op.SubR8Mul or Op.ConvI4ToR8 or Op.ConvI8ToR8
         or Op.AddR4 or Op.SubR4 or Op.MulR4 or Op.DivR4 or Op.AddR4Imm or Op.SubR4Imm or Op.RSubR4Imm or Op.MulR4Imm
-        or Op.AddR4Fld or Op.SubR4Fld or Op.RSubR4Fld or Op.MulR4Fld or Op.AddR4Mul or Op.SubR4Mul;
+        or Op.AddR4Fld or Op.SubR4Fld or Op.RSubR4Fld or Op.MulR4Fld or Op.AddR4Mul or Op.SubR4Mul
+        or Op.AddR4FldImm or Op.SubR4FldImm or Op.RSubR4FldImm or Op.MulR4FldImm;
 
     /// <summary>Whether a side-effect-free op (see <see cref="IsPureArithmetic"/>) reads slot <paramref name="slot"/>.</summary>
     private static bool ReadsSlot(in Instruction i, int slot) => i.Op switch
@@ -202,7 +209,7 @@ internal sealed partial class Transformer
         Op.LdcI4 or Op.LdcI8 or Op.LdcR8 => false,
         Op.Mov or Op.MovPayload or Op.MovI4 or Op.LdFld or Op.LdFldPrim or Op.NegR8 or Op.SqrtR8 or Op.ConvI4ToR8 or Op.ConvI8ToR8 => i.B == slot,
         Op.AddR8Mul or Op.SubR8Mul or Op.AddR4Mul or Op.SubR4Mul => i.B == slot || i.C == slot || i.K == slot,
-        Op.AddR4Imm or Op.SubR4Imm or Op.RSubR4Imm or Op.MulR4Imm => i.B == slot,
+        Op.AddR4Imm or Op.SubR4Imm or Op.RSubR4Imm or Op.MulR4Imm or Op.AddR4FldImm or Op.SubR4FldImm or Op.RSubR4FldImm or Op.MulR4FldImm => i.B == slot,
         _ => i.B == slot || i.C == slot,
     };
 

@@ -579,19 +579,31 @@ internal sealed partial class Transformer
     {
         if (OpTable.Variant(family, OpForm.R4Imm) is { } withConstant)
         {
-            if (TakeLastFloatConstant(sb, out int bits)) { Emit(withConstant, PushResult(_single), sa, bits); return true; }
-            if (TakeLastFloatConstant(sa, out bits))
+            // the constant is the operand loaded last; a field read just before it may be the other one (b.R * 2f)
+            bool right = TakeLastFloatConstant(sb, out int bits);
+            if (right || TakeLastFloatConstant(sa, out bits))
             {
-                Emit(family == OpFamily.Sub ? Op.RSubR4Imm : withConstant, PushResult(_single), sb, bits);
+                int other = right ? sa : sb;
+                var fieldForm = right ? OpForm.R4FldImm : family == OpFamily.Sub ? OpForm.R4FldImmRev : OpForm.R4FldImm;
+                if (TakeLastFieldLoad(other, ValueKind.R4, out var both))
+                    Emit(OpTable.Variant(family, fieldForm)!.Value, PushResult(_single), both.B, bits, k: both.K, r: both.R);
+                else Emit(right || family != OpFamily.Sub ? withConstant : Op.RSubR4Imm, PushResult(_single), other, bits);
                 return true;
             }
         }
         if (OpTable.Variant(family, OpForm.R4Fld) is { } withField)
         {
-            if (TakeLastFieldLoad(sb, ValueKind.R4, out var load)) { Emit(withField, PushResult(_single), sa, load.B, k: load.K, r: load.R); return true; }
-            if (TakeLastFieldLoad(sa, ValueKind.R4, out load))
+            bool right = TakeLastFieldLoad(sb, ValueKind.R4, out var load);
+            if (right || TakeLastFieldLoad(sa, ValueKind.R4, out load))
             {
-                Emit(family == OpFamily.Sub ? Op.RSubR4Fld : withField, PushResult(_single), sb, load.B, k: load.K, r: load.R);
+                int other = right ? sa : sb;
+                // a constant loaded just before the field is the other operand (3f - b.R)
+                if (TakeLastFloatConstant(other, out int bits))
+                {
+                    var fieldForm = right && family == OpFamily.Sub ? OpForm.R4FldImmRev : OpForm.R4FldImm;
+                    Emit(OpTable.Variant(family, fieldForm)!.Value, PushResult(_single), load.B, bits, k: load.K, r: load.R);
+                }
+                else Emit(right || family != OpFamily.Sub ? withField : Op.RSubR4Fld, PushResult(_single), other, load.B, k: load.K, r: load.R);
                 return true;
             }
         }

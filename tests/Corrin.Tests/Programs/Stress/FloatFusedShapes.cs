@@ -44,7 +44,8 @@ public static class Program
             float a1 = v + 1f, a2 = v - 1f, a3 = 1f - v, a4 = v * 10f, a5 = 0.1f * v;
             float f1 = v + b.X, f2 = v - b.X, f3 = b.X - v, f4 = v * b.Y, f5 = b.Y * v, f6 = 3f - b.R, f7 = b.R - 3f;
             float m1 = a1 + v * 3f, m2 = v * v + a2, m3 = a3 - a4 * a5, m4 = v * v;
-            arith.Append(string.Join(",", new[] { a1, a2, a3, a4, a5, f1, f2, f3, f4, f5, f6, f7, m1, m2, m3, m4 }.Select(F))).Append(' ');
+            float g1 = b.Y * 2f, g2 = 2f * b.Y, g3 = b.X + 0.5f, g4 = 0.5f + b.X, g5 = 0.25f - b.Y, g6 = b.Y - 0.25f;
+            arith.Append(string.Join(",", new[] { a1, a2, a3, a4, a5, f1, f2, f3, f4, f5, f6, f7, m1, m2, m3, m4, g1, g2, g3, g4, g5, g6 }.Select(F))).Append(' ');
         }
         sb.AppendLine("arith " + arith);
 

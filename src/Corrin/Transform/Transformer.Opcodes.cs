@@ -30,10 +30,10 @@ internal sealed partial class Transformer
 
             case Code.Ldnull:
                 {
-                    int dst = SlotAt(_depth);
+                    // straight into the local a following store names (Hazard? found = null)
+                    int depth = _depth, dst = PushResult(_object);
                     Emit(Op.LdNull, dst);
-                    Push(_object, dst);
-                    Top().IsNull = true;
+                    if (_depth > depth) Top().IsNull = true;
                     return true;
                 }
             case Code.Ldc_I4: PushConst((int)ins.Operand); return true;

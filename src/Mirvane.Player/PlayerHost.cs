@@ -111,7 +111,7 @@ public static class PlayerHost
             IRenderBackend backend = !options.Headless ? new RaylibBackend(WindowWidth, WindowHeight, "Mirvane")
                 : options.ScreenshotPath != null ? new RaylibSoftwareBackend(WindowWidth, WindowHeight)
                 : new HeadlessBackend(WindowWidth, WindowHeight);
-            player = new EnginePlayer(backend) { ClearColor = new Color(0.06f, 0.07f, 0.09f) };
+            player = new EnginePlayer(backend) { ClearColor = new Color(0.06f, 0.07f, 0.09f), DescribeScreenshotError = FileWriteError.Describe };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or DllNotFoundException)
         {

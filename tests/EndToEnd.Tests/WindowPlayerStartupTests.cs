@@ -86,6 +86,18 @@ public sealed class WindowPlayerStartupTests : IDisposable
         Assert.Contains("Mirvane could not start: cannot write /proc/mirvane-data: the folder /proc does not accept new files or folders", result.Errors);
     }
 
+    [Fact]
+    public void A_scripted_screenshot_that_cannot_be_written_says_why_and_the_run_goes_on()
+    {
+        var script = Path.Combine(_temp, "input.txt");
+        File.WriteAllText(script, "2 screenshot /proc/mirvane-shot.png\n");
+        var result = PlayerProcess.RunPlayer(new[] { "--headless", "--frames", "5", "--screenshot", Path.Combine(_temp, "last.png"),
+            "--input-script", script, "--data-dir", Path.Combine(_temp, "data") });
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("cannot write /proc/mirvane-shot.png: the folder /proc does not accept new files or folders", result.Errors);
+        Assert.True(File.Exists(Path.Combine(_temp, "last.png")));
+    }
+
     [Theory]
     [InlineData("missing", "is missing")]
     [InlineData("damaged", "could not be read")]

@@ -62,6 +62,13 @@ public sealed class EnginePlayer : IDisposable
     /// <summary>Why the last requested screenshot could not be written, or null.</summary>
     public Exception? LastScreenshotError { get; private set; }
 
+    /// <summary>
+    /// How a screenshot that could not be written is put in the log, from its path and the file system's error. The
+    /// default quotes the error's message; a host with its own wording for failed writes sets it.
+    /// </summary>
+    public Func<string, Exception, string> DescribeScreenshotError { get; set; } =
+        static (path, e) => $"The screenshot '{path}' couldn't be written: {e.Message}";
+
     /// <summary>Raised after each frame, after the destroy flush.</summary>
     public event Action? FrameFinished;
 
@@ -199,7 +206,7 @@ public sealed class EnginePlayer : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Logging.Debug.LogError($"The screenshot '{path}' couldn't be written: {e.Message}");
+                Logging.Debug.LogError(DescribeScreenshotError(path, e));
                 LastScreenshotWritten = false;
                 LastScreenshotError = e;
             }

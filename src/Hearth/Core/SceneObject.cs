@@ -24,7 +24,17 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public static int ActivityVersion { get; private set; }
 
-    internal static void NoteActivityChange() => ActivityVersion++;
+    /// <summary>
+    /// Raised whenever <see cref="ActivityVersion"/> moves on, for code that must drop what it remembered at once (in the
+    /// middle of a walk over many objects, say) rather than when it next looks. Main thread only.
+    /// </summary>
+    public static event Action? ActivityChanged;
+
+    internal static void NoteActivityChange()
+    {
+        ActivityVersion++;
+        ActivityChanged?.Invoke();
+    }
 
     /// <summary>Creates an active object named "New Object" in the active scene.</summary>
     public SceneObject() : this("New Object") { }

@@ -47,6 +47,8 @@ public sealed partial class LifeCycleMgr : Behaviour
     {
         // An engine reset forgets every object; the manager goes with them.
         Engine.Resetting += () => _instance = null;
+        // Walks running on remembered answers by object drop them as soon as any object's activity changes.
+        SceneObject.ActivityChanged += static () => _instance?.ForgetRemembered();
     }
 
     /// <summary>The live manager, or null before <see cref="Initialize"/> (or after its object was destroyed).</summary>
@@ -189,6 +191,7 @@ public sealed partial class LifeCycleMgr : Behaviour
         if (any)
         {
             _removals++;
+            ForgetRemembered();
             _needsCompaction.Add(items);
         }
     }
@@ -266,6 +269,7 @@ public sealed partial class LifeCycleMgr : Behaviour
                     {
                         item.Removed = true;
                         _removals++;
+                        ForgetRemembered();
                         _needsCompaction.Add(items);
                     }
                 }
@@ -307,6 +311,7 @@ public sealed partial class LifeCycleMgr : Behaviour
         var walk = _idleWalks.Count > 0 ? _idleWalks.Pop() : new ItemWalk(this);
         walk.Start(prepared, from, count, ignoreCondition, removalsAtPrepare);
         prepared.Walks++;
+        _runningWalks.Add(walk);
         try
         {
             while (true)
@@ -328,6 +333,7 @@ public sealed partial class LifeCycleMgr : Behaviour
         }
         finally
         {
+            _runningWalks.RemoveAt(_runningWalks.Count - 1);
             prepared.Walks--;
             walk.Clear();
             _idleWalks.Push(walk);
@@ -337,6 +343,14 @@ public sealed partial class LifeCycleMgr : Behaviour
     // Removals made so far: a walk asks an item whether it was removed only once one was made during the walk
     // (or when its list may hold removed items from the start).
     private int _removals;
+
+    // The walks running now, innermost last; those on remembered answers drop them at a removal or an activity change.
+    private readonly List<ItemWalk> _runningWalks = [];
+
+    private void ForgetRemembered()
+    {
+        foreach (var walk in _runningWalks) walk.ForgetAnswers();
+    }
 
     /// <summary>
     /// Beside a list of items: the interpreted call of each (none for an item the host loop must take: a host task,
@@ -439,7 +453,13 @@ public sealed partial class LifeCycleMgr : Behaviour
             _removalsAtPrepare = removalsAtPrepare;
             SkipTestFailure = null;
             Begin(prepared.Calls, from, count);
+            // Nothing asked for each item while nothing changes: no skip test, no removal since the calls were
+            // prepared, answers read at the current activity version. A change from here on makes the walk forget them.
+            if (ignoreCondition == null && removalsAtPrepare == manager._removals && _readAt == SceneObject.ActivityVersion)
+                Remember(_byObject);
         }
+
+        public void ForgetAnswers() => Forget();
 
         public void Clear()
         {

@@ -46,6 +46,8 @@ public sealed class CallSequenceTests
 
         public void From(int index) => Begin(_calls, index, _calls.Length);
 
+        public void Answer(params CallAdmission[] answers) => Remember(answers);
+
         protected override CallAdmission Admit(int index)
         {
             Asked.Add(index);
@@ -132,6 +134,25 @@ public sealed class CallSequenceTests
         Assert.Equal(["A a1", "guarded b2", "finally b2", "A a2"], log);
         Assert.Equal(5, calls.Position);
         Assert.Equal([0, 1, 2, 3, 4, 5], calls.Asked);
+    }
+
+    [Fact]
+    public void Remembered_answers_are_taken_without_asking_until_the_next_begin()
+    {
+        var (_, Bind, log) = Load(JitFlags.JITOnDemand);
+        Action[] actions = [Bind("A", "a1", "Tick"), Bind("B", "b1", "Tock"), Bind("A", "a2", "Tick"), Bind("A", "a3", "Tick")];
+        var calls = new Calls(actions);
+
+        calls.Answer(CallAdmission.Call, CallAdmission.Skip, CallAdmission.Call, CallAdmission.Stop);
+        calls.Run();
+        Assert.Equal(["A a1", "A a2"], log);
+        Assert.Equal(2, calls.Position);
+        Assert.Empty(calls.Asked);
+
+        calls.From(3); // forgets them
+        calls.Run();
+        Assert.Equal(["A a1", "A a2", "A a3"], log);
+        Assert.Equal([3], calls.Asked);
     }
 
     [Fact]

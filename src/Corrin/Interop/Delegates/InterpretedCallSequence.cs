@@ -61,6 +61,7 @@ public abstract class InterpretedCallSequence
 
     private readonly MethodCode _driverCode;
     private InterpretedCall[] _calls = [];
+    private CallAdmission[]? _remembered;
     private int _end;
     private int _position = -1;
     // The first call, found by Run before it enters (an entry with nothing to call is not made).
@@ -103,9 +104,26 @@ public abstract class InterpretedCallSequence
         ArgumentOutOfRangeException.ThrowIfNegative(from);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(end, calls.Length);
         _calls = calls;
+        _remembered = null;
         _end = end;
         _position = from - 1;
     }
+
+    /// <summary>
+    /// Answers to take instead of asking <see cref="Admit"/>, one per index of the calls, until <see cref="Forget"/> or
+    /// the next <see cref="Begin"/>: while nothing they depend on changes, a call then costs no question to the host.
+    /// The host must call <see cref="Forget"/> as soon as anything they depend on may have changed (a call that
+    /// disables an object, say).
+    /// </summary>
+    protected void Remember(CallAdmission[] answers)
+    {
+        ArgumentNullException.ThrowIfNull(answers);
+        ArgumentOutOfRangeException.ThrowIfLessThan(answers.Length, _end, nameof(answers));
+        _remembered = answers;
+    }
+
+    /// <summary>The remembered answers no longer stand: from the next call on, <see cref="Admit"/> is asked again.</summary>
+    protected void Forget() => _remembered = null;
 
     /// <summary>
     /// The last index the run is done with: the call made last (or the one that failed), or the last passed over;
@@ -152,12 +170,25 @@ public abstract class InterpretedCallSequence
     {
         int k = _ready;
         if (k >= 0) _ready = -1;
-        else if ((k = NextIndex()) < 0) return null;
+        else
+        {
+            k = _position + 1;
+            // the usual step of a remembered run: the next call is admitted, nothing to ask
+            if (_remembered is { } answers && (uint)k < (uint)_end && answers[k] == CallAdmission.Call) _position = k;
+            else if ((k = NextIndex()) < 0) return null;
+        }
         ref readonly var call = ref _calls[k];
+        var method = call.Method;
+        if (method == null)
+        {
+            // a call that is none ends the run where it stands
+            _position = k - 1;
+            return null;
+        }
         ref Slot receiver = ref Unsafe.Add(ref f, at);
         receiver.L = 0; // the payload half; the reference half is written next
         receiver.O = call.Receiver;
-        return call.Method;
+        return method;
     }
 
     private int NextIndex()
@@ -166,7 +197,7 @@ public abstract class InterpretedCallSequence
         int end = _end;
         for (int k = _position + 1; k < end; k++)
         {
-            var admission = Admit(k);
+            var admission = _remembered is { } answers ? answers[k] : Admit(k);
             if (admission == CallAdmission.Skip) continue;
             if (admission == CallAdmission.Call && calls[k].Method != null)
             {

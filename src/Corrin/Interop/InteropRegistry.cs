@@ -330,7 +330,7 @@ internal sealed class InteropRegistry : IHostFaces
         var redirection = RedirectionFor(target.Method) ?? ValueArrayCopies.RoutineFor(target) ?? InterpretedSpanSearches.RoutineFor(target)
             ?? MemoryMarshalViews.RoutineFor(target) ?? HeldEnumerator.RoutineFor(target);
         // (delegates over spans invoked by interpreted code are interpreted targets: they need no stub)
-        bool spans = redirection == null && target.Unbound == null && (SpanStubs.UsesSpans(target.Method) || SpanStubs.ReturnsHeldEnumerator(target.Method))
+        bool spans = redirection == null && target.Unbound == null && (SpanStubs.UsesSpans(target.Method) || SpanStubs.ReturnsHeldEnumerator(target.Method) || SpanStubs.UsesLentValues(target.Method))
             && !typeof(Delegate).IsAssignableFrom(target.Method.DeclaringType);
         if (spans && !SpanStubsAllowed) redirection = SpanTable.RoutineFor(target);
         var site = new HostCallSite(_domain, target, isVirtual, redirection);

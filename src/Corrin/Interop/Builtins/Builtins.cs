@@ -63,7 +63,7 @@ internal static class Builtins
         ExpressionBuiltins.Register(r);
         AtomicBuiltins.Register(r);
         RefBuiltins.Register(r);
-        JsonFieldBuiltins.Register(r);
+        JsonBuiltins.Register(r);
         SpanBuiltins.Register(r);
         // a delegate over an interpreted method answers the interpreted receiver as its target
         r.AddRedirection(typeof(Delegate).GetProperty(nameof(Delegate.Target))!.GetMethod!, (ref RedirectionCall c) =>

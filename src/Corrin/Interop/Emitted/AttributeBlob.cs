@@ -5,9 +5,9 @@ namespace Corrin.Interop;
 
 /// <summary>
 /// Writes a custom attribute's value as metadata stores it (prolog, constructor arguments, named fields and
-/// properties), for the attributes of instance classes. The runtime's own builder names every type argument with
-/// its assembly, which it cannot load again for a class of a dynamic assembly; a class of the same assembly is
-/// named here without one, so it resolves where the attribute is read (<c>[JsonDerivedType(typeof(Door))]</c>).
+/// properties), for the attributes of instance classes. The runtime's own builder cannot take a class that is
+/// still being built as a type argument (<c>[JsonDerivedType(typeof(Door))]</c> on Door's base); a type is named
+/// with its assembly, which <see cref="DynamicAssemblies"/> finds again for Corrin's own.
 /// </summary>
 internal static class AttributeBlob
 {
@@ -76,8 +76,7 @@ internal static class AttributeBlob
         });
     }
 
-    // a class of a dynamic assembly is named within it (the attribute sits on a class of the same one)
-    private static string NameOf(Type t) => t.Assembly.IsDynamic ? t.FullName! : t.AssemblyQualifiedName!;
+    private static string NameOf(Type t) => t.AssemblyQualifiedName!;
 
     // a string as metadata packs it: its UTF-8 length (compressed), then the bytes; null is 0xFF
     private static void Text(BinaryWriter w, string? s)

@@ -67,7 +67,7 @@ internal sealed class InstanceClassBuilder
 
     public InstanceClassBuilder(string name)
     {
-        var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Corrin.Instances." + name), AssemblyBuilderAccess.Run);
+        var asm = DynamicAssemblies.Define("Corrin.Instances." + name);
         _module = asm.DefineDynamicModule("Corrin.Instances");
     }
 
@@ -102,9 +102,9 @@ internal sealed class InstanceClassBuilder
         if (_building.TryGetValue(t, out var builder) || _defined.TryGetValue(t, out builder)) return builder;
         if (t.IsInterface || t.IsEnum || t.IsOpenGeneric) return null;
         if (Names(t) && !t.IsValueType && t.Definition?.BaseType != null) return DefineAhead(t);
-        // only a class of this assembly can be named in an attribute here (proxies and enums live in another)
+        // classes of Corrin's own assemblies: instance classes and proxies (enum assemblies are not found by name)
         var host = t.HostRepresentation;
-        return host.Assembly == _module.Assembly ? host : null;
+        return host.Assembly.IsDynamic && !host.IsEnum ? host : null;
     }
 
     private TypeBuilder? DefineAhead(CorrinType t)

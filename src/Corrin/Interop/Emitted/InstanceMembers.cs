@@ -267,6 +267,9 @@ public static class InstanceMembers
             var paramTypes = ca.Constructor.Parameters.Select(p => sys.Resolve(p.ParameterType, GenericContext.Empty).HostRepresentation).ToArray();
             var ctor = host.GetConstructor(paramTypes);
             if (ctor == null) return null;
+            // the value as written, unless it names a program type (named in the program's assembly there); also when
+            // the metadata reader cannot decode it (an enum of a host assembly, which the domain does not read)
+            if (!ca.IsResolved || !NamesProgramType(sys, ca)) return new HostAttributeValue(ctor, ca.GetBlob());
             var args = ca.ConstructorArguments.Select((a, i) => Argument(sys, namedType, a, paramTypes[i])).ToArray();
             var named = new List<(MemberInfo, object?)>();
             foreach (var n in ca.Properties)
@@ -280,6 +283,17 @@ public static class InstanceMembers
             return null;
         }
     }
+
+    private static bool NamesProgramType(Types.TypeSystem sys, CustomAttribute ca)
+        => ca.ConstructorArguments.Concat(ca.Properties.Select(p => p.Argument)).Concat(ca.Fields.Select(f => f.Argument)).Any(a => NamesProgramType(sys, a));
+
+    private static bool NamesProgramType(Types.TypeSystem sys, CustomAttributeArgument a) => a.Value switch
+    {
+        CustomAttributeArgument inner => NamesProgramType(sys, inner),
+        CustomAttributeArgument[] many => many.Any(x => NamesProgramType(sys, x)),
+        TypeReference tr => sys.Resolve(tr, GenericContext.Empty).IsInterpreted,
+        _ => false,
+    };
 
     /// <summary>An attribute to set on a member being built: its constructor and its encoded value.</summary>
     internal sealed record HostAttributeValue(ConstructorInfo Constructor, byte[] Value);

@@ -24,7 +24,7 @@ internal sealed class ProxyBuilder
 
     public ProxyBuilder(string name)
     {
-        var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Corrin.Proxies." + name), AssemblyBuilderAccess.Run);
+        var asm = DynamicAssemblies.Define("Corrin.Proxies." + name);
         _module = asm.DefineDynamicModule("Corrin.Proxies");
     }
 
@@ -123,8 +123,23 @@ internal sealed class ProxyBuilder
         }
         var tb = _module.DefineType(name, TypeAttributes.Public | TypeAttributes.Class, hostBase, all.Distinct().ToArray());
         var field = tb.DefineField("__instance", typeof(CorrinObject), FieldAttributes.Public);
-        var ctor = tb.DefineConstructor(MethodAttributes.Private, CallingConventions.Standard, Type.EmptyTypes);
+        var ctor = tb.DefineConstructor(MethodAttributes.Private, CallingConventions.Standard, [typeof(CorrinObject)]);
         ctor.GetILGenerator().Emit(OpCodes.Ret);
+        // host code making the class itself (a serializer making the converter an attribute names): a new instance
+        var typeField = tb.DefineField("__corrinType", typeof(CorrinType), FieldAttributes.Private | FieldAttributes.Static);
+        var hostNew = hostBase.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (t.Definition is { IsAbstract: false } def && def.Methods.Any(m => m.IsConstructor && !m.IsStatic && !m.HasParameters && m.IsPublic)
+            && hostNew is { IsPublic: true } or { IsFamily: true } or { IsFamilyOrAssembly: true })
+        {
+            var made = tb.DefineConstructor(MethodAttributes.Public | MethodAttributes.HideBySig, CallingConventions.Standard, Type.EmptyTypes);
+            var mil = made.GetILGenerator();
+            mil.Emit(OpCodes.Ldarg_0);
+            mil.Emit(OpCodes.Call, hostNew!);
+            mil.Emit(OpCodes.Ldarg_0);
+            mil.Emit(OpCodes.Ldsfld, typeField);
+            mil.Emit(OpCodes.Call, typeof(ProxyDispatch).GetMethod(nameof(ProxyDispatch.Construct))!);
+            mil.Emit(OpCodes.Ret);
+        }
 
         // ILInstance
         var getter = tb.DefineMethod("get_ILInstance", MethodAttributes.Public | MethodAttributes.Virtual | MethodAttributes.Final | MethodAttributes.HideBySig | MethodAttributes.NewSlot | MethodAttributes.SpecialName,
@@ -153,7 +168,7 @@ internal sealed class ProxyBuilder
                 if (!vm.IsVirtual || vm.IsFinal || vm.IsGenericMethodDefinition || vm.Name == "Finalize" || vm.IsAssembly && !vm.IsFamilyOrAssembly) continue;
                 if (vm.GetBaseDefinition() != vm) continue;
                 if (t.FindHostOverride(vm) == null) continue;
-                if (vm.GetParameters().Any(p => p.ParameterType.IsByRef || p.ParameterType.IsByRefLike && !SpanStubs.IsSpan(p.ParameterType)) || vm.ReturnType.IsByRefLike) continue;
+                if (vm.GetParameters().Any(p => p.ParameterType.IsByRef && !IsLent(p.ParameterType) || p.ParameterType.IsByRefLike && !SpanStubs.IsSpan(p.ParameterType)) || vm.ReturnType.IsByRefLike) continue;
                 var attrs = (vm.IsPublic ? MethodAttributes.Public : MethodAttributes.Family) | MethodAttributes.Virtual | MethodAttributes.HideBySig;
                 var mb = Forward(tb, field, vm.Name, attrs, vm);
                 tb.DefineMethodOverride(mb, vm);
@@ -174,6 +189,7 @@ internal sealed class ProxyBuilder
             }
         }
         var created = tb.CreateType()!;
+        created.GetField("__corrinType", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, t);
         lock (_baseCalls)
             foreach (var (helper, vm) in baseCalls) _baseCalls[(created, vm)] = created.GetMethod(helper)!;
         return created;
@@ -204,6 +220,15 @@ internal sealed class ProxyBuilder
             il.Emit(OpCodes.Ldloc, args);
             il.Emit(OpCodes.Ldc_I4, i);
             var pt = ps[i].ParameterType;
+            if (IsLent(pt))
+            {
+                // a by-ref-like value by reference: its address, for the length of the call (LentValue)
+                il.Emit(OpCodes.Ldarg, (short)(i + 1));
+                il.Emit(OpCodes.Conv_U);
+                il.Emit(OpCodes.Call, typeof(LentValue).GetMethod(nameof(LentValue.Lend))!);
+                il.Emit(OpCodes.Stelem_Ref);
+                continue;
+            }
             if (pt.IsByRef)
             {
                 pt = pt.GetElementType()!;
@@ -224,6 +249,14 @@ internal sealed class ProxyBuilder
         for (int i = 0; i < ps.Length; i++)
         {
             var pt = ps[i].ParameterType;
+            if (IsLent(pt))
+            {
+                il.Emit(OpCodes.Ldloc, args);
+                il.Emit(OpCodes.Ldc_I4, i);
+                il.Emit(OpCodes.Ldelem_Ref);
+                il.Emit(OpCodes.Call, typeof(LentValue).GetMethod(nameof(LentValue.End))!);
+                continue;
+            }
             bool span = SpanStubs.IsSpan(pt) && pt.GetGenericTypeDefinition() == typeof(Span<>);
             if (!span && !(pt.IsByRef && !ps[i].IsIn)) continue;
             il.Emit(OpCodes.Ldarg, (short)(i + 1));
@@ -244,6 +277,8 @@ internal sealed class ProxyBuilder
         il.Emit(OpCodes.Ret);
         return mb;
     }
+
+    private static bool IsLent(Type t) => t.IsByRef && t.GetElementType()!.IsByRefLike && !SpanStubs.IsSpan(t.GetElementType()!);
 
     internal static object? Dispatch(CorrinObject instance, int id, object?[] args)
     {
@@ -282,4 +317,14 @@ public static class ProxyDispatch
 {
     /// <summary>Runs the interpreted implementation of forwarded host member <paramref name="id"/>.</summary>
     public static object? Dispatch(CorrinObject instance, int id, object?[] args) => ProxyBuilder.Dispatch(instance, id, args);
+
+    /// <summary>Makes the interpreted instance of a proxy host code made, and runs its parameterless constructor.</summary>
+    public static void Construct(object proxy, CorrinType type)
+    {
+        InstanceMembers.Prepare(type);
+        var instance = type.NewObject();
+        instance.Clr = proxy;
+        proxy.GetType().GetField("__instance")!.SetValue(proxy, instance);
+        InstanceMembers.Construct(instance);
+    }
 }

@@ -30,6 +30,9 @@ internal static class SpanArgs
         if (Pointers.IsWritableContainer(stack[index])) StoreByRef(stack, index, type, value);
     }
 
+    /// <summary>A by-ref-like host value lent to the interpreted caller: a reference to the host's own value.</summary>
+    public static ref T LentArg<T>(Slot[] stack, int index) where T : allows ref struct => ref LentValue.At<T>(ref stack[index]);
+
     public static T ByRefArg<T>(Slot[] stack, int index, CorrinType element)
         => HostCalls.ByRefArgument(ref stack[index], element) is T v ? v : default!;
 

@@ -48,7 +48,9 @@ internal static class SpanStubs
     {
         var m = site.Method;
         var dt = m.DeclaringType!;
-        if (m.ContainsGenericParameters || dt.IsByRefLike || m is MethodInfo { ReturnType.IsByRef: true }) return null;
+        // a by-ref-like receiver is a value host code lent (LentValue): called in place
+        bool lentReceiver = dt.IsByRefLike && !IsSpan(dt) && !m.IsStatic && m is MethodInfo;
+        if (m.ContainsGenericParameters || dt.IsByRefLike && !lentReceiver || m is MethodInfo { ReturnType.IsByRef: true }) return null;
         var ps = m.GetParameters();
         bool ctor = m is ConstructorInfo;
         // a constructor called on existing storage (a struct local) finds the storage's pointer first
@@ -69,7 +71,15 @@ internal static class SpanStubs
         if (instance)
         {
             types[0] = site.Ref.DeclaringType;
-            if (dt.IsValueType)
+            if (lentReceiver)
+            {
+                receiver = il.DeclareLocal(dt.MakeByRefType());
+                il.Emit(OpCodes.Ldarg_1);
+                EmitIndex(il, 0);
+                il.Emit(OpCodes.Call, Helper(nameof(SpanArgs.LentArg), dt));
+                il.Emit(OpCodes.Stloc, receiver);
+            }
+            else if (dt.IsValueType)
             {
                 receiver = il.DeclareLocal(dt);
                 EmitHelper(il, nameof(SpanArgs.ValueReceiver), dt, 0, 0);
@@ -92,8 +102,17 @@ internal static class SpanStubs
             if (pt.IsByRef)
             {
                 var et = pt.GetElementType()!;
-                if (IsSpan(et) || et.IsByRefLike) return null;
+                if (IsSpan(et)) return null;
                 types[i + 1] = ct.ElementType ?? ct;
+                if (et.IsByRefLike)
+                {
+                    args[i] = il.DeclareLocal(pt);
+                    il.Emit(OpCodes.Ldarg_1);
+                    EmitIndex(il, slot);
+                    il.Emit(OpCodes.Call, Helper(nameof(SpanArgs.LentArg), et));
+                    il.Emit(OpCodes.Stloc, args[i]);
+                    continue;
+                }
                 args[i] = il.DeclareLocal(et);
                 EmitHelper(il, nameof(SpanArgs.ByRefArg), et, slot, i + 1);
                 il.Emit(OpCodes.Stloc, args[i]);
@@ -123,8 +142,8 @@ internal static class SpanStubs
         }
 
         // the call
-        if (instance) il.Emit(dt.IsValueType ? OpCodes.Ldloca : OpCodes.Ldloc, receiver!);
-        for (int i = 0; i < ps.Length; i++) il.Emit(ps[i].ParameterType.IsByRef ? OpCodes.Ldloca : OpCodes.Ldloc, args[i]);
+        if (instance) il.Emit(dt.IsValueType && !lentReceiver ? OpCodes.Ldloca : OpCodes.Ldloc, receiver!);
+        for (int i = 0; i < ps.Length; i++) il.Emit(ps[i].ParameterType.IsByRef && !Lent(ps[i]) ? OpCodes.Ldloca : OpCodes.Ldloc, args[i]);
         Type result;
         if (m is ConstructorInfo ci) { il.Emit(OpCodes.Newobj, ci); result = dt; }
         else
@@ -152,7 +171,7 @@ internal static class SpanStubs
                 il.Emit(OpCodes.Ldloc, copies[i]!);
                 il.Emit(OpCodes.Call, Helper(nameof(SpanArgs.CopyBack), element));
             }
-            else if (ps[i].ParameterType.IsByRef && !ps[i].IsIn)
+            else if (ps[i].ParameterType.IsByRef && !ps[i].IsIn && !Lent(ps[i]))
             {
                 var et = ps[i].ParameterType.GetElementType()!;
                 EmitSlotArgs(il, slot, i + 1);
@@ -160,7 +179,7 @@ internal static class SpanStubs
                 il.Emit(OpCodes.Call, Helper(nameof(SpanArgs.StoreByRef), et));
             }
         }
-        if (instance && dt.IsValueType && !site.ReceiverReadOnly)
+        if (instance && dt.IsValueType && !lentReceiver && !site.ReceiverReadOnly)
         {
             EmitSlotArgs(il, 0, 0);
             il.Emit(OpCodes.Ldloc, receiver!);
@@ -255,6 +274,12 @@ internal static class SpanStubs
         il.Emit(OpCodes.Ldloc, items);
         il.Emit(OpCodes.Call, typeof(SpanArgs).GetMethod(nameof(SpanArgs.HeldResult))!);
     }
+
+    private static bool Lent(ParameterInfo p) => p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsByRefLike && !IsSpan(p.ParameterType.GetElementType()!);
+
+    /// <summary>Whether the method is called on, or takes by reference, a by-ref-like host value lent to interpreted code.</summary>
+    public static bool UsesLentValues(MethodBase m)
+        => m.DeclaringType is { IsByRefLike: true } dt && !IsSpan(dt) && !m.IsStatic && m is MethodInfo || m.GetParameters().Any(Lent);
 
     /// <summary>Whether the method returns a by-ref-like enumerator a stub can hold for interpreted code.</summary>
     public static bool ReturnsHeldEnumerator(MethodBase m) => m is MethodInfo mi && HeldEnumerator.CurrentOf(mi.ReturnType) != null;

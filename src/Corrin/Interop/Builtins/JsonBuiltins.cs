@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using Corrin.Runtime;
@@ -8,16 +9,39 @@ using Corrin.Types;
 namespace Corrin.Interop;
 
 /// <summary>
-/// <c>JsonSerializerOptions.IncludeFields</c> over program types. An instance class has no fields of its own (the
+/// System.Text.Json over program types. The serializer takes runtime types only: a program type given as a
+/// <c>Type</c> (<c>Serialize(value, value.GetType())</c>, <c>Deserialize(json, typeof(Save))</c>,
+/// <c>GetTypeInfo</c>) is handed over as its host class, whose instances are the program's objects.
+/// <c>JsonSerializerOptions.IncludeFields</c> over program types: an instance class has no fields of its own (the
 /// program's live in the object's slots), so options told to include fields are given a contract modifier that
 /// adds the program type's public fields as the serializer would: each type's fields after its properties, the
 /// most derived type first, named by <c>[JsonPropertyName]</c> or the naming policy, <c>[JsonIgnore]</c> left out,
 /// read-only fields written but not read.
 /// </summary>
-internal static class JsonFieldBuiltins
+internal static class JsonBuiltins
 {
     public static void Register(InteropRegistry r)
     {
+        foreach (var t in new[] { typeof(JsonSerializer), typeof(JsonSerializerOptions), typeof(JsonNode), typeof(JsonElement), typeof(JsonDocument) })
+            foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            {
+                var ps = m.GetParameters();
+                if (m.IsGenericMethodDefinition || !ps.Any(p => p.ParameterType == typeof(Type))
+                    || ps.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsByRefLike || p.ParameterType.IsPointer)) continue;
+                var method = m;
+                r.AddRedirection(m, (ref RedirectionCall c) =>
+                {
+                    var args = new object?[ps.Length];
+                    int first = method.IsStatic ? 0 : 1;
+                    for (int i = 0; i < args.Length; i++)
+                        args[i] = c.GetObject(i + first) is CorrinReflectionType { CorrinType.IsInterpreted: true } rt && rt.CorrinType.HostRepresentation is { } host
+                            && typeof(CorrinObject).IsAssignableFrom(host) ? host : c.GetObject(i + first);
+                    var self = method.IsStatic ? null : c.GetObject(0);
+                    if (!method.IsStatic && self == null) throw new NullReferenceException();
+                    c.Return(method.Invoke(self, BindingFlags.DoNotWrapExceptions, null, args, null));
+                });
+            }
+
         var setter = typeof(JsonSerializerOptions).GetProperty(nameof(JsonSerializerOptions.IncludeFields))!.SetMethod!;
         r.AddRedirection(setter, (ref RedirectionCall c) =>
         {

@@ -60,9 +60,12 @@ internal static class AtomicBuiltins
             if (ps.Length == 0 || !ps[0].ParameterType.IsByRef) continue;
             var et = ps[0].ParameterType.GetElementType()!;
             bool generic = m.IsGenericMethodDefinition;
+            // unsigned cells change as the signed ones of their width do (the same bits)
+            if (et == typeof(uint)) et = typeof(int);
+            else if (et == typeof(ulong)) et = typeof(long);
             if (!(generic || et == typeof(int) || et == typeof(long) || et == typeof(object))) continue;
             string name = m.Name;
-            if (name is not ("Increment" or "Decrement" or "Add" or "Exchange" or "CompareExchange" or "And" or "Or")) continue;
+            if (name is not ("Increment" or "Decrement" or "Add" or "Exchange" or "CompareExchange" or "And" or "Or" or "Read")) continue;
             r.AddRedirection(m, (ref RedirectionCall c) =>
             {
                 ref Slot p = ref c.Entry(0);
@@ -92,6 +95,7 @@ internal static class AtomicBuiltins
                         "Exchange" => Interlocked.Exchange(ref cell, c.GetLong(1)),
                         "And" => Interlocked.And(ref cell, c.GetLong(1)),
                         "Or" => Interlocked.Or(ref cell, c.GetLong(1)),
+                        "Read" => Interlocked.Read(ref cell),
                         _ => Interlocked.CompareExchange(ref cell, c.GetLong(1), c.GetLong(2)),
                     });
                     return;

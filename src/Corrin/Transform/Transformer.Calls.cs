@@ -26,9 +26,13 @@ internal sealed partial class Transformer
         }
         if (constrained == null && member is HostMethodRef bound && TryBoundHostCall(code, bound, n)) return;
         if (constrained == null && member is CorrinMethod accessor && TryInlineAccessor(code, accessor, n)) return;
-        // a delegate invoked where it is kept (a local or an argument) is read there, not copied into the call's first slot
-        int delegateFrom = constrained == null && IsDelegateInvoke(member) && _stack[_depth - n].Loc is >= 0 and var at && at < _evalBase ? at : -1;
-        MaterializeTop(delegateFrom >= 0 ? n - 1 : n);
+        // A delegate invoked where it is kept (a local or an argument) is read there, not copied into the call's
+        // first slot; so is a single number argument kept so, which the call puts where its target reads it.
+        bool invokesDelegate = constrained == null && IsDelegateInvoke(member);
+        int delegateFrom = invokesDelegate ? KeptIn(_stack[_depth - n]) : -1;
+        int argFrom = invokesDelegate && n == 2 && _stack[_depth - 1].Type.Kind.IsPrimitive() ? KeptIn(_stack[_depth - 1]) : -1;
+        for (int d = _depth - n; d < _depth; d++)
+            if (!(d == _depth - n && delegateFrom >= 0 || d == _depth - 1 && argFrom >= 0)) Materialize(d);
         int argBase = SlotAt(_depth - n);
         if (delegateFrom < 0) delegateFrom = argBase;
 
@@ -56,7 +60,7 @@ internal sealed partial class Transformer
             }
             if (m.DeclaringType.IsDelegate && m.Name == "Invoke")
             {
-                Emit(Op.CallDelegate, argBase, delegateFrom, r: new DelegateCallSite(m.DeclaringType.HostRepresentation, m.Params, m.ReturnType, null));
+                Emit(argFrom >= 0 ? Op.CallDelegateArg : Op.CallDelegate, argBase, delegateFrom, argFrom, r: new DelegateCallSite(m.DeclaringType.HostRepresentation, m.Params, m.ReturnType, null));
             }
             else if (code == Code.Callvirt && m.IsVirtual && !m.Definition.IsFinal && !m.DeclaringType.Definition!.IsSealed || code == Code.Callvirt && m.DeclaringType.IsInterface)
             {
@@ -85,7 +89,7 @@ internal sealed partial class Transformer
         {
             // delegates over host methods are invoked through the delegate type's own Invoke, bound once
             var invoker = _optimize && h.Unbound == null ? Domain.Interop.CreateCallSite(h, true).Invoker : null;
-            Emit(Op.CallDelegate, argBase, delegateFrom, r: new DelegateCallSite(h.DeclaringType.HostRepresentation, h.ParamTypes, h.ReturnType, invoker));
+            Emit(argFrom >= 0 ? Op.CallDelegateArg : Op.CallDelegate, argBase, delegateFrom, argFrom, r: new DelegateCallSite(h.DeclaringType.HostRepresentation, h.ParamTypes, h.ReturnType, invoker));
             if (h.ReturnType.Kind != ValueKind.Void) Push(h.ReturnType, argBase);
             return;
         }
@@ -93,6 +97,9 @@ internal sealed partial class Transformer
         Emit(Op.CallHost, argBase, r: site);
         if (h.ReturnType.Kind != ValueKind.Void) Push(h.ReturnType, argBase);
     }
+
+    /// <summary>The local or argument slot an operand is kept in, or -1 (a constant, an address, an evaluation slot).</summary>
+    private int KeptIn(in StackEntry e) => e.Loc >= 0 && e.Loc < _evalBase ? e.Loc : -1;
 
     private static bool IsDelegateInvoke(object member) => member switch
     {

@@ -66,6 +66,15 @@ public static class Program
         Func<Func<int, int>, int, int> twice = (f, x) => f(f(x));
         sb.AppendLine($"{fib(20)} {twice(half, 40)} {twice(x => twice(half, x), 64)}");
 
+        // one number argument of each width, from a local, to closures, static methods and host methods
+        Func<double, double> scale = v => v * 1.5, root = Math.Sqrt;
+        Func<float, float> halfF = v => v / 2;
+        Func<long, long> negL = v => -v;
+        Func<char, bool> upper = char.IsUpper;
+        Func<bool, int> flag = b => b ? 7 : 3;
+        double dv = 2.25; float fv = 5f; long lv = 1L << 40; char cv = 'Q'; bool bv = false;
+        sb.AppendLine($"{scale(dv)} {root(dv)} {halfF(fv)} {negL(lv)} {upper(cv)} {flag(bv)} {flag(!bv)}");
+
         // other delegate types over interpreted methods, invoked by interpreted code
         Predicate<int> even = x => (x & 1) == 0;
         Comparison<string> byLength = (a, b) => a.Length - b.Length;

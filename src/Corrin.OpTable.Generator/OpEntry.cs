@@ -35,6 +35,13 @@ internal sealed class OpEntry
     /// </summary>
     public bool Cold { get; set; }
 
+    /// <summary>
+    /// A leaf is a return that computes its result from its frame's slots alone (or a field of the object in R(C), for
+    /// one with a K:field operand) and cannot fail but on that object being null: a caller may do it on the callee's
+    /// slots without entering a frame (Interpreter.RunLeaf). Its handler ends with the jump to ret.void.
+    /// </summary>
+    public bool Leaf { get; set; }
+
     /// <summary>Set when the op shares another op's handler ("same as Other").</summary>
     public string? SameAs { get; set; }
 }

@@ -69,7 +69,7 @@ internal static class OpTableEmitter
             string t = line.Trim();
             string indent = line.Substring(0, line.Length - line.TrimStart().Length);
             if (t == "{trace}") { if (trace) sb.Append(indent).Append("OpTrace.Step(ctx, code, pc);\n"); continue; }
-            if (t == "{handlers}") { ColdHandlers(sb, indent, ops, parsed); continue; }
+            if (t == "{handlers}") { ColdHandlers(sb, indent, ops, parsed); Leaves(sb, indent, ops); continue; }
             if (t != "{cases}") { sb.Append(line).Append('\n'); continue; }
             foreach (var op in ops.Where(o => o.SameAs == null))
             {
@@ -114,6 +114,32 @@ internal static class OpTableEmitter
             foreach (var l in op.Body) sb.Append(indent).Append("    ").Append(HandlerText.Expand(l)).Append('\n');
             sb.Append(indent).Append("}\n\n");
         }
+    }
+
+    /// <summary>The leaf returns done for a caller (see <see cref="OpEntry.Leaf"/>), and the test for them.</summary>
+    private static void Leaves(StringBuilder sb, string indent, IReadOnlyList<OpEntry> ops)
+    {
+        var leaves = ops.Where(o => o.Leaf).ToList();
+        sb.Append(indent).Append("/// <summary>Whether <paramref name=\"op\"/> is a leaf return, which <see cref=\"RunLeaf\"/> does.</summary>\n");
+        sb.Append(indent).Append("internal static bool IsLeaf(Op op) => ")
+            .Append(leaves.Count == 0 ? "false" : string.Join(" || ", leaves.Select(o => $"op == Op.{o.Name}"))).Append(";\n\n");
+        var fieldReads = leaves.Where(o => o.Operands.TryGetValue('K', out var k) && k == "field").ToList();
+        sb.Append(indent).Append("/// <summary>Whether the leaf <paramref name=\"op\"/> reads a field of the object in R(C), which must not be null.</summary>\n");
+        sb.Append(indent).Append("internal static bool LeafReadsField(Op op) => ")
+            .Append(fieldReads.Count == 0 ? "false" : string.Join(" || ", fieldReads.Select(o => $"op == Op.{o.Name}"))).Append(";\n\n");
+        sb.Append(indent).Append("/// <summary>Does the leaf return <paramref name=\"i\"/> on the slots of a frame starting at <paramref name=\"f\"/>, which is not entered: the result is in <paramref name=\"f\"/>.</summary>\n");
+        sb.Append(indent).Append("internal static void RunLeaf(ref Slot f, ref Instruction i)\n");
+        sb.Append(indent).Append("{\n");
+        sb.Append(indent).Append("    switch (i.Op)\n");
+        sb.Append(indent).Append("    {\n");
+        foreach (var op in leaves)
+        {
+            sb.Append(indent).Append($"        case Op.{op.Name}:\n");
+            foreach (var l in op.Body.Take(op.Body.Count - 1)) sb.Append(indent).Append("            ").Append(HandlerText.Expand(l)).Append('\n');
+            sb.Append(indent).Append("            return;\n");
+        }
+        sb.Append(indent).Append("    }\n");
+        sb.Append(indent).Append("}\n\n");
     }
 
     private static List<string> Distinct(IEnumerable<string?> names)

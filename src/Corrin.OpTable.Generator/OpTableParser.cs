@@ -75,18 +75,24 @@ internal sealed class OpTableParser
             current = Declare(line, n);
         }
         foreach (var op in Ops) NormalizeBody(op);
+        foreach (var op in Ops.Where(o => o.Leaf))
+            if (op.Cold || op.Body.Count == 0 || op.Body[op.Body.Count - 1].Trim() != LeafEnd)
+                Errors.Add(new TableError(Codes.Leaf, op.Line, $"leaf {op.Name} must have a handler of its own, not cold, ending with '{LeafEnd}'"));
         if (LoopLine < 0) Errors.Add(new TableError(Codes.Syntax, 0, "no [loop] section"));
         else if (!Loop.Any(l => l.Trim() == "{cases}")) Errors.Add(new TableError(Codes.Syntax, LoopLine, "the [loop] section has no {cases} line"));
         else if (Ops.Any(o => o.Cold) && !Loop.Any(l => l.Trim() == "{handlers}"))
             Errors.Add(new TableError(Codes.Syntax, LoopLine, "the [loop] section has no {handlers} line for the cold handlers"));
     }
 
+    /// <summary>How a leaf's handler ends: the rest of its return is ret.void's.</summary>
+    public const string LeafEnd = "goto case Op.RetVoid;";
+
     private OpEntry? Declare(string line, int n)
     {
         var m = Declaration.Match(line);
         if (!m.Success)
         {
-            Errors.Add(new TableError(Codes.Syntax, n, "expected: Name mnemonic [operand:kind ...] [Family/Form] [cold] \"meaning\""));
+            Errors.Add(new TableError(Codes.Syntax, n, "expected: Name mnemonic [operand:kind ...] [Family/Form] [cold] [leaf] \"meaning\""));
             return null;
         }
         var op = new OpEntry(m.Groups["name"].Value, m.Groups["mnemonic"].Value, m.Groups["meaning"].Value, n);
@@ -95,6 +101,7 @@ internal sealed class OpTableParser
         {
             int colon = token.IndexOf(':'), slash = token.IndexOf('/');
             if (token == "cold") op.Cold = true;
+            else if (token == "leaf") op.Leaf = true;
             else if (colon == 1 && "ABCKR".IndexOf(token[0]) >= 0)
             {
                 string kind = token.Substring(2);
@@ -179,6 +186,7 @@ internal sealed class OpTableParser
 /// <summary>The table's error codes (reported by the build as OPT001 ...).</summary>
 internal static class Codes
 {
+    public const string Leaf = "OPT008";
     public const string NoHandler = "OPT001";
     public const string HandlerWithoutOp = "OPT002";
     public const string Operand = "OPT003";

@@ -81,6 +81,19 @@ public class OpTableGeneratorTests
         Assert.Contains("OperandKind.Slot, OperandKind.Slot, OperandKind.Slot, OperandKind.Slot, OperandKind.None,", ops);
     }
 
+    [Fact]
+    public void A_leaf_return_is_also_written_to_be_done_on_a_frame_not_entered()
+    {
+        var t = Generate(Ops.Replace("Ret ret A:slot \"", "Ret ret A:slot leaf \"")
+            + "\nRetFld ret.fld B:slot C:slot K:field leaf \"return fields of R(C)[K]\"\n    f.I = CorrinObject.FieldSlot(R(C).O!, i.K).I + R(B).I;\n    goto case Op.RetVoid;\n");
+        Assert.Empty(t.Errors);
+        var loop = LoopSource(t);
+        Assert.Matches(@"case Op.Ret: case Op.RetI4:\s+f = Unsafe.Add\(ref f, i.A\);\s+goto case Op.RetVoid;", loop); // the loop's case is unchanged
+        Assert.Contains("internal static bool IsLeaf(Op op) => op == Op.Ret || op == Op.RetFld;", loop);
+        Assert.Contains("internal static bool LeafReadsField(Op op) => op == Op.RetFld;", loop);
+        Assert.Matches(@"case Op.Ret:\s+f = Unsafe.Add\(ref f, i.A\);\s+return;\s+case Op.RetFld:\s+f.I = CorrinObject.FieldSlot\(Unsafe.Add\(ref f, i.C\).O!, i.K\).I \+ Unsafe.Add\(ref f, i.B\).I;\s+return;", loop);
+    }
+
     [Theory]
     [InlineData("OPT001", 1, "Mov mov A:slot B:slot \"R(A) := R(B)\"\n")] // an op without a handler
     [InlineData("OPT002", 1, "    R(A) = R(B);\n")] // a handler without an op
@@ -93,6 +106,8 @@ public class OpTableGeneratorTests
     [InlineData("OPT005", 1, "Mov2 mov2 A:reg \"R(A)\"\n    ;\n")]
     [InlineData("OPT005", 1, "Mov2 mov2 \"no handler\" extra\n")]
     [InlineData("OPT007", 2, "Jump jump K:target cold \"goto K\"\n    pc = (int)i.K;\n")] // a cold handler cannot move the loop
+    [InlineData("OPT008", 1, "RetOne ret.one A:slot leaf \"return 1\"\n    f.I = 1;\n")] // a leaf ends with the jump to ret.void
+    [InlineData("OPT008", 1, "RetTwo ret.two A:slot cold leaf \"return 2\"\n    f.I = 2;\n    goto case Op.RetVoid;\n")]
     [InlineData("OPT006", 3, "Mov2 mov2 A:slot \"R(A)\"\n    R(A).I = 1;\n    R(A).I = (;\n")]
     public void A_fault_in_the_table_is_an_error_at_its_line(string code, int lineAfterOps, string entry)
     {

@@ -118,7 +118,7 @@ public abstract class DelegateAdapter : IDelegateAdapter
         Target = target;
         FrameReceiver = target.FrameReceiver;
         WritesReceiver = target.WritesReceiver;
-        Body = target.Method.FlatCode;
+        if (target.Method.FlatCode is { } body) Know(body);
     }
 
     /// <summary>The interpreted method this adapter calls.</summary>
@@ -130,6 +130,21 @@ public abstract class DelegateAdapter : IDelegateAdapter
 
     /// <summary>The method's body when it runs inside its caller's loop (no exception clauses); null until known.</summary>
     internal MethodCode? Body;
+
+    /// <summary>The body when it is one leaf return a call may do without entering a frame (see <see cref="Know"/>), else null.</summary>
+    internal Instruction[]? Leaf;
+
+    /// <summary>Records the method's body once it is translated, and whether calls may do it as a leaf.</summary>
+    internal void Know(MethodCode body)
+    {
+        // as the small bodies virtual calls do in place: in the optimized translation with inlining only
+        var flags = Target.Method.DeclaringType.Sys.Domain.Flags;
+        if ((flags & (Runtime.JitFlags.ForceInline | Runtime.JitFlags.NoJIT)) == Runtime.JitFlags.ForceInline && body.Code is [var only]
+            && !body.HasEntryWork && Execution.Interpreter.IsLeaf(only.Op)
+            && (!Execution.Interpreter.LeafReadsField(only.Op) || only.C == 0 && WritesReceiver && FrameReceiver != null && !Target.Method.IsStatic))
+            Leaf = body.Code;
+        Volatile.Write(ref Body, body); // after the leaf: whoever sees the body sees the leaf too
+    }
 }
 
 /// <summary>Implemented by the shape adapters: the interpreted method behind a host delegate.</summary>

@@ -49,10 +49,10 @@ internal sealed class DelegateCallSite
     /// body runs in its caller's loop: the call then enters <paramref name="body"/> directly, with
     /// <paramref name="receiver"/> in the delegate's slot when <paramref name="writesReceiver"/> (else the arguments
     /// move down onto it). Anything else (host methods, invocation lists, a body not yet known) is
-    /// <see cref="DelegateCalls.Enter"/>'s.
+    /// <see cref="DelegateCalls.Enter"/>'s. A body that is one leaf return comes as <paramref name="leaf"/> too.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Direct(object? d, out MethodCode? body, out object? receiver, out bool writesReceiver)
+    public bool Direct(object? d, out MethodCode? body, out object? receiver, out bool writesReceiver, out Instruction[]? leaf)
     {
         // exact classes only, each one compare; an invocation list or an open delegate is bound to itself
         if (d != null && HostClass.Of(d) == _delegateClass && DelegateFields.BoundObject(Unsafe.As<Delegate>(d)) is { } bound
@@ -64,6 +64,7 @@ internal sealed class DelegateCallSite
                 body = adapter.Body;
                 receiver = adapter.FrameReceiver;
                 writesReceiver = adapter.WritesReceiver;
+                leaf = adapter.Leaf;
             }
             else
             {
@@ -71,12 +72,14 @@ internal sealed class DelegateCallSite
                 body = target.Method.FlatCode;
                 receiver = target.FrameReceiver;
                 writesReceiver = target.WritesReceiver;
+                leaf = null;
             }
             return body != null;
         }
         body = null;
         receiver = null;
         writesReceiver = false;
+        leaf = null;
         return false;
     }
 

@@ -76,7 +76,7 @@ internal static class DelegateCalls
             var code = m.Code ?? Interpreter.Prepare(m);
             if (!code.OwnsHandlers)
             {
-                adapter.Body = code;
+                adapter.Know(code);
                 LayOut(ctx.Stack, argBase, site.Parameters.Length, adapter.WritesReceiver, adapter.FrameReceiver);
                 return m;
             }

@@ -169,15 +169,15 @@ internal static class InvokerEmitter
                 sb.Append("        HostStructInit.Store(ref Unsafe.Add(ref f, A0), value, _changeable);\n");
                 break;
             case ResultKind.None:
-                sb.Append("        if (_fn != null) _fn(").Append(call).Append("); else _d!(").Append(call).Append(");\n");
+                sb.Append("        if (_d == null) _fn(").Append(call).Append("); else _d(").Append(call).Append(");\n");
                 break;
             case ResultKind.Return:
-                sb.Append("        var r = _fn != null ? _fn(").Append(call).Append(") : _d!(").Append(call).Append(");\n");
+                sb.Append("        var r = _d == null ? _fn(").Append(call).Append(") : _d(").Append(call).Append(");\n");
                 break;
             case ResultKind.Out:
                 var withOut = call.Length == 0 ? "out r" : call + ", out r";
                 sb.Append("        TResult r; // not the result's box itself: that may be an argument's box\n");
-                sb.Append("        if (_fn != null) _fn(").Append(withOut).Append("); else _d!(").Append(withOut).Append(");\n");
+                sb.Append("        if (_d == null) _fn(").Append(withOut).Append("); else _d(").Append(withOut).Append(");\n");
                 break;
         }
         for (int k = 0; k < ps.Length; k++)

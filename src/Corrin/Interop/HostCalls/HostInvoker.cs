@@ -112,9 +112,9 @@ internal abstract class HostInvoker
     {
         if (typeof(T).IsValueType)
         {
-            if (typeof(T).IsPrimitive && (ConstantArgs & (1 << k)) != 0)
-                return SlotValue.Read<T>(ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(Constants!), k));
-            return SlotValue.Read<T>(ref Unsafe.Add(ref f, at));
+            // the slot first: the common case is the straight path through the code
+            if (!typeof(T).IsPrimitive || (ConstantArgs & (1 << k)) == 0) return SlotValue.Read<T>(ref Unsafe.Add(ref f, at));
+            return SlotValue.Read<T>(ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(Constants!), k));
         }
         var o = Unsafe.Add(ref f, at).O;
         if (o != null && (HostArgs & (1 << k)) == 0 && MethodTableOf(o) != _seen[k]) o = HostArgument(o, k);

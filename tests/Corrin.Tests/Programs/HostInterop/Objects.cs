@@ -24,6 +24,12 @@ public class Journal
     public override string ToString() => writer.ToString();
 }
 
+// An interpreted class deriving from a host class: its instances reach host code as their host face.
+public class Shouting : StringWriter
+{
+    public override void Write(string? value) => base.Write(value?.ToUpperInvariant());
+}
+
 public static class Program
 {
     public static string Run()
@@ -50,6 +56,17 @@ public static class Program
         ms.Position = 0;
         using var rd = new BinaryReader(ms);
         sb.AppendLine($"{count} {ms.Length} {rd.ReadInt32()} {rd.ReadString()} {rd.ReadDouble()} {Convert.ToBase64String(Encoding.UTF8.GetBytes("corrin"))}");
+        // one call site seeing host objects and interpreted instances in turn, as arguments and as receivers
+        var mixed = new StringBuilder();
+        foreach (var o in new object?[] { "a", n, 3, new Note("m"), "b", null, n, "c" })
+            mixed.Append(o).Append(string.Concat(o, "/")).Append(',');
+        foreach (var w in new TextWriter[] { new StringWriter(), new Shouting(), new StringWriter(), new Shouting() })
+        {
+            w.Write("quiet");
+            w.Write((object)n);
+            mixed.Append(w.ToString()).Append(';');
+        }
+        sb.AppendLine(mixed.ToString());
         object boxedNote = n;
         sb.AppendLine($"{boxedNote.Equals(n)} {boxedNote is IDisposable} {boxedNote.GetType().Name} {typeof(Note).GetInterfaces().Length}");
         return sb.ToString();

@@ -193,7 +193,7 @@ internal sealed partial class Transformer
             invoker.ReceiverInLocal = receiverInLocal;
             invoker.ConstantArgs = constantArgs;
             invoker.Constants = constants;
-            invoker.HostArgs = hostArgs;
+            invoker.HostArgs |= hostArgs;
             if (invoker.Entry != 0) Emit(Op.CallHostTyped, result, k: invoker.Entry, r: invoker);
             else Emit(Op.CallHostBound, result, r: invoker);
         }

@@ -207,6 +207,8 @@ internal static class HostInvokers
             inv.ArgTypes = args[..n];
             inv.Instance = !m.IsStatic;
             inv.GuardReceiver = !m.IsStatic && !m.DeclaringType!.IsSealed;
+            // a receiver that passed the guard (or whose class is sealed) is a host object: read as it is
+            if (!m.IsStatic && form != Form.ValueReceiver) inv.HostArgs = 1;
             inv.BoxedReceiver = form == Form.ValueReceiver && !m.DeclaringType!.IsPrimitive;
             inv.UnwrapResult = hasResult && !m.ReturnType.IsValueType && !m.ReturnType.IsSealed;
             return inv; // shared across domains: it keeps no site (each site's copy names its own)

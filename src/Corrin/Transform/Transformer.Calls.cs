@@ -26,6 +26,8 @@ internal sealed partial class Transformer
         }
         if (constrained == null && member is HostMethodRef bound && TryBoundHostCall(code, bound, n)) return;
         if (constrained == null && member is CorrinMethod accessor && TryInlineAccessor(code, accessor, n)) return;
+        if (constrained == null && member is CorrinMethod direct && CallsDirectly(code, direct)
+            && TryInlineCall(direct, n, checkReceiver: code == Code.Callvirt)) return;
         // A delegate invoked where it is kept (a local or an argument) is read there, not copied into the call's
         // first slot; so is a single number argument kept so, which the call puts where its target reads it.
         bool invokesDelegate = constrained == null && IsDelegateInvoke(member);
@@ -62,7 +64,7 @@ internal sealed partial class Transformer
             {
                 Emit(argFrom >= 0 ? Op.CallDelegateArg : Op.CallDelegate, argBase, delegateFrom, argFrom, r: new DelegateCallSite(m.DeclaringType.HostRepresentation, m.Params, m.ReturnType, null));
             }
-            else if (code == Code.Callvirt && m.IsVirtual && !m.Definition.IsFinal && !m.DeclaringType.Definition!.IsSealed || code == Code.Callvirt && m.DeclaringType.IsInterface)
+            else if (DispatchesVirtually(code, m))
             {
                 Emit(Op.CallVirt, argBase, r: new VirtualCallSite(m));
             }
@@ -70,8 +72,7 @@ internal sealed partial class Transformer
             {
                 if (!m.Definition.HasBody)
                     throw Unsupported($"call to {m.FullName}, which has no body");
-                if (!TryInlineCall(m, argBase, checkReceiver: code == Code.Callvirt))
-                    Emit(Op.Call, argBase, code == Code.Callvirt ? 1 : 0, r: m);
+                Emit(Op.Call, argBase, code == Code.Callvirt ? 1 : 0, r: m);
             }
             if (m.ReturnType.Kind != ValueKind.Void) Push(m.ReturnType, argBase);
             return;
@@ -282,6 +283,14 @@ internal sealed partial class Transformer
         }
         return null;
     }
+
+    private static bool DispatchesVirtually(Code code, CorrinMethod m)
+        => code == Code.Callvirt && (m.DeclaringType.IsInterface || m.IsVirtual && !m.Definition.IsFinal && !m.DeclaringType.Definition!.IsSealed);
+
+    /// <summary>A call that runs <paramref name="m"/> itself (no virtual dispatch, delegate invoke or inline-array helper).</summary>
+    private static bool CallsDirectly(Code code, CorrinMethod m)
+        => !DispatchesVirtually(code, m) && !m.DeclaringType.IsDelegate && m.Definition.HasBody
+            && m.DeclaringType.Name != "<PrivateImplementationDetails>";
 
     /// <summary>Small interpreted bodies are done at their call sites when the domain asks for inlining.</summary>
     private bool InlinesTrivialBodies => _optimize && (Domain.Flags & JitFlags.ForceInline) != 0;

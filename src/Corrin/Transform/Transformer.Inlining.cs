@@ -20,34 +20,60 @@ internal sealed partial class Transformer
     private readonly List<InlinedBody> _inlined = new();
 
     /// <summary>
-    /// A call to <paramref name="m"/> whose arguments are in the slots from <paramref name="argBase"/> becomes
-    /// the callee's body, when it is small, has no exception clauses, needs no work on entry beyond its type's
-    /// initializer, and every instruction of it can be moved to another frame position.
+    /// A call to <paramref name="m"/> with its <paramref name="n"/> arguments on the evaluation stack becomes the
+    /// callee's body, when it is small, has no exception clauses or struct locals, and every instruction of it can be
+    /// moved to another frame position. Arguments the body only reads that are the caller's locals (or arguments)
+    /// are read there; the others go into the callee's argument slots as for a call.
     /// </summary>
-    private bool TryInlineCall(CorrinMethod m, int argBase, bool checkReceiver)
+    private bool TryInlineCall(CorrinMethod m, int n, bool checkReceiver)
     {
         if (!InlinesTrivialBodies || _out.Count > InlineBudget || ReferenceEquals(m, _method)) return false;
         var def = m.Definition;
-        if (!def.HasBody || def.NoInlining || def.IsSynchronized || m.DeclaringType.IsDelegate) return false;
+        if (def.NoInlining || def.IsSynchronized) return false;
         var callee = Execution.Interpreter.PrepareForInlining(m);
-        if (callee == null || callee.OwnsHandlers || callee.ValueLocals.Length != 0) return false;
+        if (callee == null || callee.OwnsHandlers || callee.ValueLocals.Length != 0 || callee.ArgCount != n) return false;
         var body = callee.Code;
         if (body.Length > (def.AggressiveInlining ? AggressiveInlineLimit : InlineLimit)) return false;
+        foreach (var ins in body)
+            if (!CanRelocate(ins)) return false;
+
+        // the arguments: a caller's local the body only reads is read in place, the rest is stored as for a call
+        var written = WrittenArguments(callee);
+        var argSlots = new int[n];
+        int argBase = SlotAt(_depth - n);
+        for (int k = 0; k < n; k++)
+        {
+            int d = _depth - n + k;
+            var e = _stack[d];
+            bool inPlace = _optimize && !written[k] && e.Loc >= 0 && e.Loc < _evalBase && !_addressTaken.Contains(e.Loc)
+                && (e.Type.Kind.IsPrimitive() || e.Type.Kind == ValueKind.Ref) && !e.Type.CopiedOnLoad;
+            if (!inPlace) Materialize(d);
+            argSlots[k] = inPlace ? e.Loc : argBase + k;
+        }
+        for (int k = 0; k < n; k++) Pop();
+        // the result goes where a call's would, or straight into the local a following store names
+        bool returns = m.ReturnType.Kind != ValueKind.Void;
+        int result = argBase;
+        if (returns)
+        {
+            result = Result(m.ReturnType, out bool pushed);
+            if (pushed) Push(m.ReturnType, result);
+        }
+        var slots = new SlotMap(argBase, argSlots, result);
 
         // where each callee instruction lands: returns before the end take a jump to it, a final void return nothing
-        var at = new int[body.Length + 1];
         bool clears = callee.ClearEnd != callee.ClearStart;
         var typeInit = callee.TypeInitBefore is { TypeInitialized: false } t ? t : null;
+        var at = new int[body.Length + 1];
         int next = _out.Count + (checkReceiver ? 1 : 0) + (clears ? 1 : 0) + (typeInit != null ? 1 : 0);
         for (int ip = 0; ip < body.Length; ip++)
         {
             at[ip] = next;
-            if (!CanRelocate(body[ip])) return false;
-            next += ReturnLength(body[ip], argBase, ip == body.Length - 1);
+            next += ReturnLength(body[ip], slots, ip == body.Length - 1);
         }
         at[body.Length] = next;
 
-        if (checkReceiver) Emit(Op.CheckNull, argBase);
+        if (checkReceiver) Emit(Op.CheckNull, argSlots[0]);
         // what entering the callee's frame would do: fresh locals, then its type's initializer
         if (clears) Emit(Op.ClearSlots, argBase + callee.ClearStart, argBase + callee.ClearEnd);
         if (typeInit != null) Emit(Op.EnsureTypeInit, r: typeInit);
@@ -58,12 +84,12 @@ internal sealed partial class Transformer
             var ins = body[ip];
             if (IsReturn(ins.Op))
             {
-                if (ReturnedValue(ins, argBase) is { } store) Emit(store.Op, store.A, store.B, store.C, store.K, store.R);
+                if (ReturnedValue(ins, slots) is { } store) Emit(store.Op, store.A, store.B, store.C, store.K, store.R);
                 if (ip != body.Length - 1) { Emit(Op.Br, k: at[body.Length]); jumpsToEnd = true; }
                 continue;
             }
             Emit(ins.Op, ins.A, ins.B, ins.C, ins.K, ins.R);
-            Relocate(ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_out)[^1], argBase, at);
+            Relocate(ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_out)[^1], slots, at);
         }
         int end = _out.Count;
         if (end != at[body.Length]) throw new InvalidOperationException($"inlining {m.FullName}: layout {at[body.Length]} != {end}");
@@ -96,21 +122,22 @@ internal sealed partial class Transformer
         || OpTable.FamilyOf(op) is OpFamily.RetAdd or OpFamily.RetSub or OpFamily.RetMul or OpFamily.RetShl;
 
     /// <summary>How many instructions a callee instruction becomes (returns: the store of the result, and a jump unless last).</summary>
-    private static int ReturnLength(in Instruction ins, int argBase, bool last)
+    private static int ReturnLength(in Instruction ins, SlotMap slots, bool last)
     {
         if (!IsReturn(ins.Op)) return 1;
-        return (ReturnedValue(ins, argBase) != null ? 1 : 0) + (last ? 0 : 1);
+        return (ReturnedValue(ins, slots) != null ? 1 : 0) + (last ? 0 : 1);
     }
 
     /// <summary>The store a return becomes: its value into the slot the call's result takes (the callee's first).</summary>
-    private static Instruction? ReturnedValue(in Instruction ins, int argBase)
+    private static Instruction? ReturnedValue(in Instruction ins, SlotMap slots)
     {
+        int result = slots.Result;
         switch (ins.Op)
         {
             case Op.RetVoid: return null;
-            case Op.Ret: return ins.A == 0 ? null : new Instruction { Op = Op.Mov, A = argBase, B = argBase + ins.A };
-            case Op.RetPayload: return ins.A == 0 ? null : new Instruction { Op = Op.MovPayload, A = argBase, B = argBase + ins.A };
-            case Op.RetI4: return ins.A == 0 ? null : new Instruction { Op = Op.MovI4, A = argBase, B = argBase + ins.A };
+            case Op.Ret: return Store(Op.Mov, slots.Of(ins.A), result);
+            case Op.RetPayload: return Store(Op.MovPayload, slots.Of(ins.A), result);
+            case Op.RetI4: return Store(Op.MovI4, slots.Of(ins.A), result);
         }
         var family = OpTable.FamilyOf(ins.Op) switch
         {
@@ -120,10 +147,12 @@ internal sealed partial class Transformer
             _ => OpFamily.Shl,
         };
         var op = OpTable.Variant(family, OpTable.FormOf(ins.Op))!.Value;
-        var store = new Instruction { Op = op, A = 0, B = ins.B, C = ins.C, K = ins.K, R = ins.R };
-        Relocate(ref store, argBase, null);
-        store.A = argBase;
-        return store;
+        var value = new Instruction { Op = op, A = 0, B = ins.B, C = ins.C, K = ins.K, R = ins.R };
+        Relocate(ref value, slots, null);
+        value.A = result;
+        return value;
+
+        static Instruction? Store(Op move, int from, int to) => from == to ? null : new Instruction { Op = move, A = to, B = from };
     }
 
     /// <summary>Whether an instruction can run at another frame position and code position (see <see cref="Relocate"/>).</summary>
@@ -150,10 +179,45 @@ internal sealed partial class Transformer
             && site.Method.Name is nameof(System.Reflection.Assembly.GetCallingAssembly) or nameof(System.Reflection.Assembly.GetExecutingAssembly);
 
     /// <summary>
-    /// Moves an instruction's frame slots by <paramref name="delta"/> (the operand kinds of the op table say which
-    /// are slots) and its branch targets through <paramref name="at"/>; slots named inside its resolved operand move too.
+    /// Where the callee's frame slots lie in the caller's frame: from <see cref="Base"/> on, except the arguments read
+    /// in place, which are the caller's own slots; its returns store into <see cref="Result"/>.
     /// </summary>
-    private static void Relocate(ref Instruction ins, int delta, int[]? at)
+    private readonly record struct SlotMap(int Base, int[] Arguments, int Result)
+    {
+        public int Of(long slot) => slot < Arguments.Length ? Arguments[slot] : Base + (int)slot;
+    }
+
+    /// <summary>
+    /// The callee's arguments its body may change or whose address it takes (those are stored into its slots as for a
+    /// call): the first operand of every op but those that only read it (branches, returns, throws, stores into the
+    /// fields or elements of the object it names), the result and spill slots of host invokers, and locals' addresses.
+    /// </summary>
+    private static bool[] WrittenArguments(MethodCode callee)
+    {
+        var written = new bool[callee.ArgCount];
+        void Mark(long slot) { if (slot >= 0 && slot < written.Length) written[slot] = true; }
+        foreach (var ins in callee.Code)
+        {
+            var meaning = OpTable.Meaning(ins.Op);
+            bool readsA = meaning.StartsWith("if ", StringComparison.Ordinal) || meaning.StartsWith("return", StringComparison.Ordinal)
+                || meaning.StartsWith("throw ", StringComparison.Ordinal) || meaning.StartsWith("fields of R(A)", StringComparison.Ordinal)
+                || meaning.StartsWith("R(A)[", StringComparison.Ordinal);
+            if (!readsA && OpTable.Operand(ins.Op, 0) == OperandKind.Slot) Mark(ins.A);
+            if (ins.Op is Op.LdLoca or Op.LdLocaValue) Mark(ins.B);
+            if (ins.R is HostInvoker invoker)
+            {
+                Mark(invoker.Result);
+                for (int k = 0; k < Math.Max(invoker.ArgCount, 1); k++) Mark(invoker.Spill + k);
+            }
+        }
+        return written;
+    }
+
+    /// <summary>
+    /// Moves an instruction's frame slots to the caller's frame (the op table's operand kinds say which operands are
+    /// slots) and its branch targets through <paramref name="at"/>; slots named inside its resolved operand move too.
+    /// </summary>
+    private static void Relocate(ref Instruction ins, SlotMap slots, int[]? at)
     {
         for (int n = 0; n < 4; n++)
         {
@@ -162,10 +226,10 @@ internal sealed partial class Transformer
             {
                 switch (n)
                 {
-                    case 0: ins.A += delta; break;
-                    case 1: ins.B += delta; break;
-                    case 2: ins.C += delta; break;
-                    default: ins.K += delta; break;
+                    case 0: ins.A = slots.Of(ins.A); break;
+                    case 1: ins.B = slots.Of(ins.B); break;
+                    case 2: ins.C = slots.Of(ins.C); break;
+                    default: ins.K = slots.Of(ins.K); break;
                 }
             }
             else if (kind == OperandKind.Target && at != null)
@@ -185,13 +249,12 @@ internal sealed partial class Transformer
                 ins.R = targets.Select(t => at[t]).ToArray();
                 break;
             case HostInvoker invoker:
-                var moved = invoker.WithSlots([invoker.A0 + delta, invoker.A1 + delta, invoker.A2 + delta, invoker.A3 + delta,
-                    invoker.A4 + delta, invoker.A5 + delta], invoker.Result + delta, invoker.Spill + delta);
-                ins.R = moved;
+                ins.R = invoker.WithSlots([slots.Of(invoker.A0), slots.Of(invoker.A1), slots.Of(invoker.A2), slots.Of(invoker.A3),
+                    slots.Of(invoker.A4), slots.Of(invoker.A5)], slots.Of(invoker.Result), slots.Of(invoker.Spill));
                 break;
             case ObjectInit init:
                 ins.R = new ObjectInit(init.Type, init.Stores
-                    .Select(s => s.Source == ObjectInit.From.Constant ? s : s with { Slot = s.Slot + delta }).ToArray());
+                    .Select(s => s.Source == ObjectInit.From.Constant ? s : s with { Slot = slots.Of(s.Slot) }).ToArray());
                 break;
         }
     }

@@ -70,6 +70,8 @@ public static class Program
     static void Nothing() { }
     static string Here() => MethodBase.GetCurrentMethod()!.Name;
     static int ArgWrite(int x) { x += 10; return x * 3; }
+    static int Both(ref int a, int b) { a = 100; return b; }
+    static int Pick(bool first, int a, int b) => first ? a : b;
 
     public static string Run()
     {
@@ -80,7 +82,9 @@ public static class Program
         sb.AppendLine($"{v} {(TryHalf(9, out var h1) ? h1 : -h1)} {(TryHalf(8, out var h2) ? h2 : -h2)} {Fact(6)} {ArgWrite(2)}");
 
         int x = 4, y = ArgWrite(x);
-        sb.AppendLine($"{x} {y}");
+        int z = 5, w = Both(ref z, z);
+        x = Pick(false, y, x);
+        sb.AppendLine($"{x} {y} {z} {w} {Pick(true, z, w)}");
 
         var p = new Pair(1, 2);
         p.Swap();

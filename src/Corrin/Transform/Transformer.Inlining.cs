@@ -118,8 +118,21 @@ internal sealed partial class Transformer
         return result.ToArray();
     }
 
-    private static bool IsReturn(Op op) => op is Op.Ret or Op.RetVoid or Op.RetPayload or Op.RetI4
-        || OpTable.FamilyOf(op) is OpFamily.RetAdd or OpFamily.RetSub or OpFamily.RetMul or OpFamily.RetShl;
+    /// <summary>Any return (by its mnemonic, so that a return form added later is never copied as it is).</summary>
+    private static bool IsReturn(Op op) => OpTable.Mnemonic(op) is var m && (m == "ret" || m.StartsWith("ret.", StringComparison.Ordinal));
+
+    /// <summary>The returns an inlined body may have: the plain ones and the fused arithmetic ones whose arithmetic op exists.</summary>
+    private static bool KnownReturn(Op op) => op is Op.Ret or Op.RetVoid or Op.RetPayload or Op.RetI4
+        || ArithmeticOf(op) is { } family && OpTable.Variant(family, OpTable.FormOf(op)) != null;
+
+    private static OpFamily? ArithmeticOf(Op op) => OpTable.FamilyOf(op) switch
+    {
+        OpFamily.RetAdd => OpFamily.Add,
+        OpFamily.RetSub => OpFamily.Sub,
+        OpFamily.RetMul => OpFamily.Mul,
+        OpFamily.RetShl => OpFamily.Shl,
+        _ => null,
+    };
 
     /// <summary>How many instructions a callee instruction becomes (returns: the store of the result, and a jump unless last).</summary>
     private static int ReturnLength(in Instruction ins, SlotMap slots, bool last)
@@ -139,14 +152,7 @@ internal sealed partial class Transformer
             case Op.RetPayload: return Store(Op.MovPayload, slots.Of(ins.A), result);
             case Op.RetI4: return Store(Op.MovI4, slots.Of(ins.A), result);
         }
-        var family = OpTable.FamilyOf(ins.Op) switch
-        {
-            OpFamily.RetAdd => OpFamily.Add,
-            OpFamily.RetSub => OpFamily.Sub,
-            OpFamily.RetMul => OpFamily.Mul,
-            _ => OpFamily.Shl,
-        };
-        var op = OpTable.Variant(family, OpTable.FormOf(ins.Op))!.Value;
+        var op = OpTable.Variant(ArithmeticOf(ins.Op)!.Value, OpTable.FormOf(ins.Op))!.Value;
         var value = new Instruction { Op = op, A = 0, B = ins.B, C = ins.C, K = ins.K, R = ins.R };
         Relocate(ref value, slots, null);
         value.A = result;
@@ -158,7 +164,7 @@ internal sealed partial class Transformer
     /// <summary>Whether an instruction can run at another frame position and code position (see <see cref="Relocate"/>).</summary>
     private static bool CanRelocate(in Instruction ins)
     {
-        if (IsReturn(ins.Op)) return true;
+        if (IsReturn(ins.Op)) return KnownReturn(ins.Op);
         // a stackalloc'd block lives as long as its frame; the current method and assembly are asked of the frame
         if (Disassembler.Mnemonic(ins.Op).StartsWith("localloc", StringComparison.Ordinal)) return false;
         return ins.R switch

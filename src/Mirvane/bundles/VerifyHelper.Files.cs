@@ -63,34 +63,49 @@ public static partial class VerifyHelper
         }
     }
 
+    // A file that fits this buffer is read in one call and needs no size query: a regular file's
+    // read comes back short only at the file's end. Larger files are asked their size.
+    private const int FirstReadSize = 64 * 1024;
+
     /// <summary>
     /// Reads a whole local file into a buffer rented from <see cref="ArrayPool{T}.Shared"/> and
     /// deciphers it there when a key is given; the file's bytes are the first <paramref name="length"/>
     /// of <paramref name="buffer"/>, and the caller returns the buffer to the pool. False (nothing
-    /// rented) when the file cannot be read whole. For bytes that are only looked at once, such as a
+    /// rented) when the file cannot be read. For bytes that are only looked at once, such as a
     /// bundle that copies out what it keeps: the read then allocates nothing of the file's size.
+    /// A file that changes while it is read can come back cut or mixed; a bundle refuses such bytes.
     /// </summary>
     internal static bool TryReadLocalPooled(string path, char[]? secretKey, out byte[] buffer, out int length)
     {
         buffer = [];
         length = 0;
+        byte[]? rented = null;
         try
         {
-            using var file = OpenLocal(path, out int size);
-            if (file == null) return false;
-            var rented = ArrayPool<byte>.Shared.Rent(size);
-            // A short read leaves the rest of the buffer as an earlier user left it: it must not be read.
-            if (!ReadFully(file, rented.AsSpan(0, size)))
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            rented = ArrayPool<byte>.Shared.Rent(FirstReadSize);
+            int done = RandomAccess.Read(file, rented, 0);
+            if (done == rented.Length)
             {
-                ArrayPool<byte>.Shared.Return(rented);
-                return false;
+                long size = RandomAccess.GetLength(file);
+                if (size > Array.MaxLength) throw new IOException("The file is too large to be read whole.");
+                if (size > done)
+                {
+                    var whole = ArrayPool<byte>.Shared.Rent((int)size);
+                    rented.AsSpan(0, done).CopyTo(whole);
+                    ArrayPool<byte>.Shared.Return(rented);
+                    rented = whole;
+                    if (!ReadFully(file, rented.AsSpan(done, (int)size - done), done)) throw new IOException("The file ended before its size.");
+                    done = (int)size;
+                }
             }
-            if (secretKey != null) ApplyCipher(rented.AsSpan(0, size), secretKey);
-            (buffer, length) = (rented, size);
+            if (secretKey != null) ApplyCipher(rented.AsSpan(0, done), secretKey);
+            (buffer, length) = (rented, done);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
             return false;
         }
     }
@@ -110,13 +125,13 @@ public static partial class VerifyHelper
         return file;
     }
 
-    /// <summary>Fills <paramref name="into"/> from the start of the file; false when the file ends first (it shrank after its size was taken).</summary>
-    internal static bool ReadFully(SafeFileHandle file, Span<byte> into)
+    /// <summary>Fills <paramref name="into"/> from <paramref name="offset"/> of the file on; false when the file ends first (it shrank after its size was taken).</summary>
+    internal static bool ReadFully(SafeFileHandle file, Span<byte> into, long offset = 0)
     {
         int done = 0;
         while (done < into.Length)
         {
-            int read = RandomAccess.Read(file, into[done..], done);
+            int read = RandomAccess.Read(file, into[done..], offset + done);
             if (read == 0) return false;
             done += read;
         }

@@ -45,7 +45,7 @@ public sealed class VerifyHelperFileTests : IDisposable
     }
 
     [Fact]
-    public void ReadsThatEndEarlyOrReadAWholeFileIntoAPooledBuffer()
+    public void ReadsThatEndEarlyFailAndUnreadableFilesGiveNothing()
     {
         // A file that is shorter than its size said (it shrank in between) is not read whole.
         using (var file = File.OpenHandle(_file))
@@ -56,12 +56,27 @@ public sealed class VerifyHelperFileTests : IDisposable
             Assert.Equal(_bytes, into[.._bytes.Length]);
         }
 
-        var expected = (byte[])_bytes.Clone();
-        VerifyHelper.ApplyCipher(expected, "ab");
-        Assert.True(VerifyHelper.TryReadLocalPooled(_file, "ab".ToCharArray(), out var buffer, out int length));
-        Assert.Equal(expected, buffer[..length]);
-        System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         Assert.False(VerifyHelper.TryReadLocalPooled(Path.Combine(_f.Root, "missing.bin"), null, out _, out _));
         Assert.False(VerifyHelper.TryReadLocalPooled(_f.Root, null, out _, out _)); // a folder
+    }
+
+    // Small files are read in one call without asking their size; larger ones (past the first
+    // 64 KiB buffer, and the file that fills it exactly) continue into a buffer of their size.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    [InlineData(65536)]
+    [InlineData(65537)]
+    [InlineData(300_001)]
+    public void PooledReadsGiveTheWholeFileDeciphered(int size)
+    {
+        var bytes = new byte[size];
+        new Random(size).NextBytes(bytes);
+        File.WriteAllBytes(_file, bytes);
+        VerifyHelper.ApplyCipher(bytes, "abc");
+
+        Assert.True(VerifyHelper.TryReadLocalPooled(_file, "abc".ToCharArray(), out var buffer, out int length));
+        Assert.Equal(bytes, buffer[..length]);
+        System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
     }
 }

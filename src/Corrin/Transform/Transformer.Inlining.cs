@@ -61,7 +61,9 @@ internal sealed partial class Transformer
         }
         var slots = new SlotMap(argBase, argSlots, result);
 
-        // where each callee instruction lands: returns before the end take a jump to it, a final void return nothing
+        // where each callee instruction lands: returns before the end take a jump to it, a final void return nothing;
+        // a final return of what the instruction before it computed needs no store (that instruction writes the result)
+        bool retarget = returns && ComputesReturnedValue(body);
         bool clears = callee.ClearEnd != callee.ClearStart;
         var typeInit = callee.TypeInitBefore is { TypeInitialized: false } t ? t : null;
         var at = new int[body.Length + 1];
@@ -69,7 +71,7 @@ internal sealed partial class Transformer
         for (int ip = 0; ip < body.Length; ip++)
         {
             at[ip] = next;
-            next += ReturnLength(body[ip], slots, ip == body.Length - 1);
+            next += retarget && ip == body.Length - 1 ? 0 : ReturnLength(body[ip], slots, ip == body.Length - 1);
         }
         at[body.Length] = next;
 
@@ -84,12 +86,14 @@ internal sealed partial class Transformer
             var ins = body[ip];
             if (IsReturn(ins.Op))
             {
+                if (retarget && ip == body.Length - 1) continue;
                 if (ReturnedValue(ins, slots) is { } store) Emit(store.Op, store.A, store.B, store.C, store.K, store.R);
                 if (ip != body.Length - 1) { Emit(Op.Br, k: at[body.Length]); jumpsToEnd = true; }
                 continue;
             }
             Emit(ins.Op, ins.A, ins.B, ins.C, ins.K, ins.R);
             Relocate(ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_out)[^1], slots, at);
+            if (retarget && ip == body.Length - 2) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_out)[^1].A = slots.Result;
         }
         int end = _out.Count;
         if (end != at[body.Length]) throw new InvalidOperationException($"inlining {m.FullName}: layout {at[body.Length]} != {end}");
@@ -107,6 +111,33 @@ internal sealed partial class Transformer
         if (frameEnd > _maxDepth) _maxDepth = frameEnd;
         // a jump to the end or the instructions just copied are no place for the next op to fold into
         if (jumpsToEnd || end > start) _barrier = _out.Count;
+        _inlinedResult = retarget && !jumpsToEnd ? _out.Count - 1 : -1;
+        return true;
+    }
+
+    /// <summary>
+    /// The op emitted last when it is an inlined body's last instruction writing the call's result, which nothing but
+    /// the caller's next op reads (a compare-and-branch may take it, <see cref="TakeComparison"/>); else -1.
+    /// </summary>
+    private int _inlinedResult = -1;
+
+    /// <summary>
+    /// Whether the body ends in a return of the slot its second-to-last instruction wrote (an op that only computes that
+    /// slot from its operands), which no branch reaches: that instruction can write the call's result slot itself.
+    /// </summary>
+    private static bool ComputesReturnedValue(Instruction[] body)
+    {
+        if (body.Length < 2 || body[^1].Op is not (Op.Ret or Op.RetPayload or Op.RetI4) || body[^1].A == 0) return false;
+        var prev = body[^2];
+        if (prev.A != body[^1].A || !(IsPureArithmetic(prev.Op) || IsComparison(prev.Op))) return false;
+        int last = body.Length - 1;
+        foreach (var ins in body)
+        {
+            if (ins.R is int[] targets && Array.IndexOf(targets, last) >= 0) return false;
+            for (int n = 0; n < 4; n++)
+                if (OpTable.Operand(ins.Op, n) == OperandKind.Target && (n switch { 0 => ins.A, 1 => ins.B, 2 => ins.C, _ => ins.K }) == last)
+                    return false;
+        }
         return true;
     }
 

@@ -131,6 +131,13 @@ internal sealed partial class Transformer
                         EmitBranch(test, (CilInstruction)ins.Operand, load.B, c: (int)load.K);
                         return true;
                     }
+                    if (a.Kind == StackKind.I4 && TakeComparison(s, t) is { } fusedTest)
+                    {
+                        // if (Touch(...)) with the comparison the inlined body returns: one compare-and-branch
+                        var (branch, cmp) = fusedTest;
+                        EmitBranch(branch, (CilInstruction)ins.Operand, cmp.B, cmp.Op == Op.CeqI4Imm ? 0 : cmp.C, cmp.Op == Op.CeqI4Imm ? (int)cmp.K : 0);
+                        return true;
+                    }
                     var op = a.Kind switch
                     {
                         StackKind.I4 => t ? Op.BrTrueI4 : Op.BrFalseI4,
@@ -569,6 +576,55 @@ internal sealed partial class Transformer
             return;
         }
         throw Unsupported($"arithmetic on {ka} and {kb} (pointer arithmetic is not supported)");
+    }
+
+    /// <summary>Whether the op computes a comparison into R(A) from its operands and does nothing else.</summary>
+    private static bool IsComparison(Op op) => OpTable.FamilyOf(op) is OpFamily.Ceq or OpFamily.Cgt or OpFamily.CgtUn or OpFamily.Clt
+        or OpFamily.CltUn or OpFamily.Cle or OpFamily.Cge;
+
+    /// <summary>
+    /// The compare-and-branch that branches when the comparison emitted last into <paramref name="slot"/> is
+    /// <paramref name="whenTrue"/>, with that comparison taken back; null when there is none. The comparison may also be
+    /// an inlined body's last instruction (its result read only here).
+    /// </summary>
+    private (Op Branch, Instruction Comparison)? TakeComparison(int slot, bool whenTrue)
+    {
+        if (!_optimize || _out.Count == 0 || _out[^1].A != slot || slot < _evalBase) return null;
+        bool inlined = _inlinedResult == _out.Count - 1 && _barrier == _out.Count;
+        if (!inlined && !LastOpFoldable(slot, _out[^1].Op)) return null;
+        // branch when true / when false; a float test's negation is the unordered test of the opposite relation
+        Op? branch = (_out[^1].Op, whenTrue) switch
+        {
+            (Op.CeqI4, true) => Op.BeqI4, (Op.CeqI4, false) => Op.BneI4,
+            (Op.CeqI4Imm, true) => Op.BeqI4Imm, (Op.CeqI4Imm, false) => Op.BneI4Imm,
+            (Op.CltI4, true) => Op.BltI4, (Op.CltI4, false) => Op.BgeI4,
+            (Op.CgtI4, true) => Op.BgtI4, (Op.CgtI4, false) => Op.BleI4,
+            (Op.CleI4, true) => Op.BleI4, (Op.CleI4, false) => Op.BgtI4,
+            (Op.CgeI4, true) => Op.BgeI4, (Op.CgeI4, false) => Op.BltI4,
+            (Op.CltUnI4, true) => Op.BltUnI4, (Op.CltUnI4, false) => Op.BgeUnI4,
+            (Op.CgtUnI4, true) => Op.BgtUnI4, (Op.CgtUnI4, false) => Op.BleUnI4,
+            (Op.CeqR8, true) => Op.BeqR8, (Op.CeqR8, false) => Op.BneUnR8,
+            (Op.CltR8, true) => Op.BltR8, (Op.CltR8, false) => Op.BgeUnR8,
+            (Op.CgtR8, true) => Op.BgtR8, (Op.CgtR8, false) => Op.BleUnR8,
+            (Op.CleR8, true) => Op.BleR8, (Op.CleR8, false) => Op.BgtUnR8,
+            (Op.CgeR8, true) => Op.BgeR8, (Op.CgeR8, false) => Op.BltUnR8,
+            (Op.CltUnR8, true) => Op.BltUnR8, (Op.CltUnR8, false) => Op.BgeR8,
+            (Op.CgtUnR8, true) => Op.BgtUnR8, (Op.CgtUnR8, false) => Op.BleR8,
+            (Op.CeqRef, true) => Op.BeqRef, (Op.CeqRef, false) => Op.BneRef,
+            _ => null,
+        };
+        if (branch == null || _out[^1].Op == Op.CeqI4Imm && _out[^1].K is < int.MinValue or > int.MaxValue) return null;
+        var cmp = TakeLast();
+        if (inlined)
+        {
+            // the comparison left the inlined body's range: the branch is the caller's
+            for (int k = 0; k < _inlined.Count; k++)
+                if (_inlined[k].End == _out.Count + 1)
+                    _inlined[k] = _inlined[k] with { End = _out.Count, ILOffsets = _inlined[k].ILOffsets[..^1] };
+            _inlined.RemoveAll(b => b.End <= b.Start);
+            _inlinedResult = -1;
+        }
+        return (branch.Value, cmp);
     }
 
     /// <summary>

@@ -29,6 +29,12 @@ public static class Program
     }
 
     static bool Apart(float x, Body b) => x - b.X >= b.R;
+    static bool Inside(float v) => v > -1f && v < 1f;
+    static bool Low(int x) => x <= 3;
+    static bool Unordered(float v) => !(v >= 0f) && !(v < 0f);
+    static bool Same(Body? a, Body? b) => a == b;
+    static bool Even(int x) => (x & 1) == 0;
+    static bool Pick(float v) => v > 0f ? v < 2f : v < -2f;
 
     public static string Run()
     {
@@ -81,6 +87,22 @@ public static class Program
             bits |= (Touch(v, 0f, 0.5f, o) ? 1 << 28 : 0) | (Apart(v, o) ? 1 << 29 : 0);
             br.Append(bits.ToString("x", CultureInfo.InvariantCulture)).Append(' ');
         }
+        // small bool methods tested by an if (inlined, their comparison and the branch one op)
+        var t = new StringBuilder();
+        foreach (var v in values)
+        {
+            if (Inside(v)) t.Append('i'); if (!Inside(v)) t.Append('o'); if (Unordered(v)) t.Append('n');
+            if (Pick(v)) t.Append('p'); if (!Pick(v)) t.Append('q');
+            if (Touch(v, 0f, 0.5f, o)) t.Append('t'); if (!Apart(v, o)) t.Append('a');
+            t.Append(' ');
+        }
+        for (int x = int.MinValue; ; x += int.MaxValue / 3)
+        {
+            if (Low(x)) t.Append('l'); if (!Low(x)) t.Append('h'); if (Even(x)) t.Append('e');
+            if (x > int.MaxValue - int.MaxValue / 3) break;
+        }
+        if (Same(o, o)) t.Append('s'); if (!Same(o, null)) t.Append('d');
+        br.Append(t).Append(' ');
         int mn = int.MinValue, mx = int.MaxValue;
         bool e1 = mn <= mx, e2 = mx >= mn, e3 = mx <= mn, e4 = mn >= mn;
         br.Append(e1).Append(e2).Append(e3).Append(e4);

@@ -47,12 +47,16 @@ public class EntryBenchmark
             .ToArray());
     }
 
-    // Admits every call, as the manager does for items on active objects.
+    // Admits every call, as the manager does for items on active objects: asked each time, or answered beforehand
+    // (the manager's answers remembered while nothing changes).
     private sealed class EveryCall(Interop.InterpretedCall[] calls) : Interop.InterpretedCallSequence
     {
-        public void RunAll()
+        private readonly Interop.CallAdmission[] _answers = new Interop.CallAdmission[calls.Length];
+
+        public void RunAll(bool remembered)
         {
             Begin(calls, 0, calls.Length);
+            if (remembered) Remember(_answers);
             Run();
         }
 
@@ -75,7 +79,10 @@ public class EntryBenchmark
     public void NativeUpdatesInTurn() { var a = nativeUpdates; for (int i = 0; i < a.Length; i++) a[i](); }
 
     [Benchmark(OperationsPerInvoke = Calls)]
-    public void SequenceInTurn() => sequence.RunAll();
+    public void SequenceInTurn() => sequence.RunAll(remembered: false);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void RememberedSequenceInTurn() => sequence.RunAll(remembered: true);
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public void DomainInvoke() { for (int i = 0; i < Calls; i++) domain.Invoke(updateMethod, instance); }

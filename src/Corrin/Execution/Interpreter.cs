@@ -167,11 +167,16 @@ internal static partial class Interpreter
     internal static MethodCode? PrepareForInlining(CorrinMethod m)
     {
         if (Volatile.Read(ref m.Code) is { } done) return done;
-        if (Monitor.IsEntered(m) || !Monitor.TryEnter(m)) return null;
+        // a long chain of small callees would translate one inside the other: the host stack sets a limit
+        if (_inliningNesting >= MaxInliningNesting || Monitor.IsEntered(m) || !Monitor.TryEnter(m)) return null;
+        _inliningNesting++;
         try { return Prepare(m); }
         catch (Exception e) when (e is CorrinTransformException or CorrinLinkException) { return null; }
-        finally { Monitor.Exit(m); }
+        finally { _inliningNesting--; Monitor.Exit(m); }
     }
+
+    private const int MaxInliningNesting = 8;
+    [ThreadStatic] private static int _inliningNesting;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static MethodCode Prepare(CorrinMethod m)

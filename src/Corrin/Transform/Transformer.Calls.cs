@@ -136,6 +136,15 @@ internal sealed partial class Transformer
         };
     }
 
+    /// <summary>The int-widening conversion a two-argument direct op can do itself on its last argument.</summary>
+    private static Op? WidenedBy(Op direct) => direct switch
+    {
+        Op.CallHostI8I8 => Op.ConvI4ToI8,
+        Op.CallHostR8R8 => Op.ConvI4ToR8,
+        Op.CallHostR4R4 => Op.ConvI4ToR4,
+        _ => null,
+    };
+
     private bool TryBoundHostCall(Code code, HostMethodRef h, int n, bool newObject = false)
     {
         if (!_optimize || h.ArrayOp != null || typeof(Delegate).IsAssignableFrom(h.Method.DeclaringType)
@@ -171,6 +180,9 @@ internal sealed partial class Transformer
             (constants ??= new Execution.Slot[n])[k].L = TakeLast().K;
             constantArgs |= 1 << k;
         }
+        // an int widened for the last argument just now (`Max(total, i)`): a direct op widens it itself, one op fewer
+        bool widened = direct is { } plain && n == 2 && WidenedBy(plain) is { } conv && LastOpFoldable(args[1], conv) && !SlotShared(args[1]);
+        if (widened) args[1] = TakeLast().B;
         // a bound struct local's own member called on its address, taken just now: the invoker reads the local itself
         bool receiverInLocal = h.Method is System.Reflection.MethodInfo { IsStatic: false } && shape.BoxedReceiver
             && LastOpFoldable(args[0], Op.LdLoca) && _out[^1].B is var local && local < _evalBase
@@ -186,7 +198,10 @@ internal sealed partial class Transformer
         int? inPlace = resultType.Kind != ValueKind.Void ? BoundValueResult(resultType) ?? BoundScratchResult(resultType) : null;
         int result = inPlace ?? (resultType.Kind != ValueKind.Void ? PushResult(resultType) : spill);
         if (direct != null)
-            Emit(direct.Value, result, args[0], n > 1 ? args[1] : 0, k: (long)h.Method.MethodHandle.GetFunctionPointer());
+        {
+            var op = !widened ? direct.Value : direct.Value switch { Op.CallHostI8I8 => Op.CallHostI8I8W, Op.CallHostR8R8 => Op.CallHostR8R8W, _ => Op.CallHostR4R4W };
+            Emit(op, result, args[0], n > 1 ? args[1] : 0, k: (long)h.Method.MethodHandle.GetFunctionPointer());
+        }
         else
         {
             var invoker = shape.WithSlots(args, result, spill);

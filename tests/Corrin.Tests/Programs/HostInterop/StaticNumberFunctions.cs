@@ -24,6 +24,10 @@ public static class Program
         int clamped = 0;
         for (int i = 0; i < 200; i++) clamped = Math.Clamp(clamped + i - 100, -50, 50) + Math.Clamp(i, 0, 3);
         sb.AppendLine($"{clamped}");
+        // an int widened for the last argument, which the call itself widens
+        long w = 0; double wd = 0; float wf = 0;
+        for (int i = -5; i < 50; i++) { w = Math.Max(w - 3, i); wd = Math.Max(wd * 0.5, i); wf = MathF.Min(wf + 1, i); }
+        sb.AppendLine($"{w} {wd} {wf} {Math.Max(big, neg)} {Math.Pow(2.0, neg)} {MathF.Max(f, neg)}");
         long acc = 0;
         for (int i = 0; i < 1000; i++) acc = Math.Max(acc, (long)i * i) + Math.Abs(i - 500);
         double d = 0;

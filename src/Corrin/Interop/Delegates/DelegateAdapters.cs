@@ -134,6 +134,9 @@ public abstract class DelegateAdapter : IDelegateAdapter
     /// <summary>The body when it is one leaf return a call may do without entering a frame (see <see cref="Know"/>), else null.</summary>
     internal Instruction[]? Leaf;
 
+    /// <summary>The leaf reads the receiver (a field of it): only then does a call doing it write the receiver.</summary>
+    internal bool LeafTakesReceiver;
+
     /// <summary>Records the method's body once it is translated, and whether calls may do it as a leaf.</summary>
     internal void Know(MethodCode body)
     {
@@ -142,7 +145,10 @@ public abstract class DelegateAdapter : IDelegateAdapter
         if ((flags & (Runtime.JitFlags.ForceInline | Runtime.JitFlags.NoJIT)) == Runtime.JitFlags.ForceInline && body.Code is [var only]
             && !body.HasEntryWork && Execution.Interpreter.IsLeaf(only.Op)
             && (!Execution.Interpreter.LeafReadsField(only.Op) || only.C == 0 && WritesReceiver && FrameReceiver != null && !Target.Method.IsStatic))
+        {
             Leaf = body.Code;
+            LeafTakesReceiver = Execution.Interpreter.LeafReadsField(only.Op);
+        }
         Volatile.Write(ref Body, body); // after the leaf: whoever sees the body sees the leaf too
     }
 }

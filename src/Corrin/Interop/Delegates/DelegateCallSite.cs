@@ -49,10 +49,11 @@ internal sealed class DelegateCallSite
     /// body runs in its caller's loop: the call then enters <paramref name="body"/> directly, with
     /// <paramref name="receiver"/> in the delegate's slot when <paramref name="writesReceiver"/> (else the arguments
     /// move down onto it). Anything else (host methods, invocation lists, a body not yet known) is
-    /// <see cref="DelegateCalls.Enter"/>'s. A body that is one leaf return comes as <paramref name="leaf"/> too.
+    /// <see cref="DelegateCalls.Enter"/>'s. A body that is one leaf return comes as <paramref name="leaf"/> too
+    /// (<paramref name="receiverUnread"/>: it does not read the receiver, which need not be written then).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool Direct(object? d, out MethodCode? body, out object? receiver, out bool writesReceiver, out Instruction[]? leaf)
+    public bool Direct(object? d, out MethodCode? body, out object? receiver, out bool writesReceiver, out Instruction[]? leaf, out bool receiverUnread)
     {
         // exact classes only, each one compare; an invocation list or an open delegate is bound to itself
         if (d != null && HostClass.Of(d) == _delegateClass && DelegateFields.BoundObject(Unsafe.As<Delegate>(d)) is { } bound
@@ -63,8 +64,10 @@ internal sealed class DelegateCallSite
                 var adapter = Unsafe.As<DelegateAdapter>(bound);
                 body = adapter.Body;
                 receiver = adapter.FrameReceiver;
+                // a leaf that does not read its receiver is done without it in the frame
                 writesReceiver = adapter.WritesReceiver;
                 leaf = adapter.Leaf;
+                receiverUnread = leaf != null && !adapter.LeafTakesReceiver;
             }
             else
             {
@@ -73,6 +76,7 @@ internal sealed class DelegateCallSite
                 receiver = target.FrameReceiver;
                 writesReceiver = target.WritesReceiver;
                 leaf = null;
+                receiverUnread = false;
             }
             return body != null;
         }
@@ -80,6 +84,7 @@ internal sealed class DelegateCallSite
         receiver = null;
         writesReceiver = false;
         leaf = null;
+        receiverUnread = false;
         return false;
     }
 

@@ -105,6 +105,12 @@ public static class CorrinErrors
     internal static CorrinLinkException UnboundSpanMethod(string method, string why)
         => Link(MissingHostMember, $"host method {method} takes or returns a span and {why}; register a redirection for it");
 
+    /// <summary>A reference to change a program struct read out of the memory of another type (<c>MemoryMarshal.Cast</c>, <c>AsRef</c>).</summary>
+    internal static CorrinLinkException WritableViewedStruct(string type, string memory)
+        => Link(MissingHostMember, $"a reference to change the fields of {type} viewed over {memory} memory: a program struct read from "
+            + "that memory is a copy (its fields are interpreter slots), so writes to its fields would not reach the memory; "
+            + "read the struct, change it, and store it whole (view[i] = s, MemoryMarshal.Write)");
+
     /// <summary>A host by-ref-like type constructed through reflection.</summary>
     internal static CorrinLinkException ByRefLikeConstructor(string type)
         => Link(MissingHostMember, $"{type} is a by-ref-like host type; register a redirection for its constructor");

@@ -119,6 +119,7 @@ internal static class Pointers
         switch (ptr.O)
         {
             case CorrinObject co:
+                if (MemoryView.TryStoreThrough(co, ref value)) return; // a struct viewed over other memory: stored there
                 if (value.O is CorrinObject src && co.Type.IsValueType) { co.CopyFrom(src); return; }
                 throw new InvalidProgramException("store of a non-value through a value pointer");
             case Array a: Arrays.Store(a, (int)ptr.L, ref value, t); return;
@@ -183,7 +184,11 @@ internal static class Pointers
         if (!Unsafe.IsNullRef(ref cell)) { Values.InitDefault(ref cell, t); return; }
         switch (ptr.O)
         {
-            case CorrinObject co when co.Type.IsValueType: co.Reset(); return;
+            case CorrinObject co when co.Type.IsValueType:
+                co.Reset();
+                Slot reset = new() { O = co };
+                MemoryView.TryStoreThrough(co, ref reset);
+                return;
             case Array a: Array.Clear(a, (int)ptr.L, 1); if (t.Kind == ValueKind.Value) ((CorrinObject[])a)[ptr.L] = Values.NewValueBlock(t); return;
             case HostLocation h: h.Set(t.Kind == ValueKind.HostValue ? Values.DefaultHostValue(t) : DefaultOf(t)); return;
             case null: throw new NullReferenceException();

@@ -96,8 +96,13 @@ internal sealed partial class Transformer
         }
         var site = Domain.Interop.CreateCallSite(h, code == Code.Callvirt);
         Emit(Op.CallHost, argBase, r: site);
+        if (h.ReturnType is { IsByRef: true, ElementType: { } referred } && !ReturnsReadOnlyReference(h.Method)) GuardViewedReference(referred, argBase);
         if (h.ReturnType.Kind != ValueKind.Void) Push(h.ReturnType, argBase);
     }
+
+    private static bool ReturnsReadOnlyReference(System.Reflection.MethodBase m)
+        => m is System.Reflection.MethodInfo mi && (mi.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(System.Runtime.InteropServices.InAttribute))
+            || mi.ReturnParameter.IsDefined(typeof(System.Runtime.CompilerServices.IsReadOnlyAttribute), false));
 
     /// <summary>The local or argument slot an operand is kept in, or -1 (a constant, an address, an evaluation slot).</summary>
     private int KeptIn(in StackEntry e) => e.Loc >= 0 && e.Loc < _evalBase ? e.Loc : -1;

@@ -86,8 +86,40 @@ internal sealed partial class Transformer
         if (TakeLocalReceiver(argBase, indexed: true, out int local, out int index))
             Emit(load ? Op.SpanLoadLocal : Op.SpanItemLocal, argBase, local, index, r: element);
         else Emit(load ? Op.SpanLoad : Op.SpanItem, argBase, r: element);
+        if (!load && g == typeof(Span<>)) GuardViewedReference(element, argBase);
         Push(load ? element : _sys.ByRef(element), argBase);
         return true;
+    }
+
+    /// <summary>
+    /// A writable reference to a program struct just put in <paramref name="slot"/> (a span's element, a host method's
+    /// ref result) that the code uses other than to read it or store it whole gets a check: such a reference into
+    /// memory viewed as the struct (<c>MemoryMarshal.Cast&lt;byte, T&gt;</c>) is a copy, which field writes would not leave.
+    /// </summary>
+    private void GuardViewedReference(CorrinType element, int slot)
+    {
+        if (element is not { Kind: ValueKind.Value, IsInterpreted: true } || ReferenceReadOrStoredWhole()) return;
+        Emit(Op.SpanItemChecked, slot);
+    }
+
+    /// <summary>
+    /// Whether the reference the current instruction leaves is only read next (a field, through nested struct fields,
+    /// or the whole value), or has one loaded value or the default stored whole through it.
+    /// </summary>
+    private bool ReferenceReadOrStoredWhole()
+    {
+        Mono.Cecil.Cil.Instruction? At(int k) => k < _il.Count && !_blockStarts.Contains(k) ? _il[k] : null;
+        int next = _cur + 1, k = next;
+        while (At(k) is { OpCode.Code: Code.Ldflda }) k++;
+        switch (At(k)?.OpCode.Code)
+        {
+            case Code.Ldfld or Code.Ldobj: return true;
+            case Code.Initobj: return k == next;
+            case Code.Ldloc_0 or Code.Ldloc_1 or Code.Ldloc_2 or Code.Ldloc_3 or Code.Ldloc_S or Code.Ldloc
+                or Code.Ldarg_0 or Code.Ldarg_1 or Code.Ldarg_2 or Code.Ldarg_3 or Code.Ldarg_S or Code.Ldarg:
+                return k == next && At(k + 1) is { OpCode.Code: Code.Stobj };
+            default: return false;
+        }
     }
 
     /// <summary>

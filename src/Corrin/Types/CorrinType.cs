@@ -77,10 +77,12 @@ public sealed partial class CorrinType
 
     /// <summary>
     /// Whether values are copied when loaded: interpreted structs (value blocks) and host structs that are not
-    /// read-only (their boxes are changed in place by the host methods called on them).
+    /// read-only (their boxes are changed in place by the host methods called on them), by-ref-like host enumerators
+    /// among them (held as boxes of their walked elements and place).
     /// </summary>
     internal bool CopiedOnLoad => _copiedOnLoad ??= Kind == ValueKind.Value
-        || Kind == ValueKind.HostValue && !IsNullable && HostRepresentation.IsValueType && !HostRepresentation.IsByRefLike
+        || Kind == ValueKind.HostValue && !IsNullable && HostRepresentation.IsValueType
+            && (!HostRepresentation.IsByRefLike || ValueKinds.IsByRefLikeEnumerator(HostRepresentation))
             && !HostRepresentation.IsDefined(typeof(System.Runtime.CompilerServices.IsReadOnlyAttribute), false);
     private bool? _copiedOnLoad;
 

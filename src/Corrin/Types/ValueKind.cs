@@ -1,3 +1,4 @@
+using System.Reflection;
 namespace Corrin.Types;
 
 /// <summary>How a value of a type is kept in a slot; the transform specializes ops by it.</summary>
@@ -64,6 +65,14 @@ internal static class ValueKinds
     /// <summary>Span and read-only span: one slot inside the interpreter (memory, offset and length).</summary>
     public static bool IsSpan(Type t) => t.IsGenericType && !t.IsGenericTypeDefinition
         && (t.GetGenericTypeDefinition() == typeof(Span<>) || t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>));
+
+    /// <summary>
+    /// Whether <paramref name="t"/> is a by-ref-like host enumerator other than a span's (<c>bool MoveNext()</c> and a
+    /// <c>Current</c>): the interpreter holds what walks it as an object, which a copy of the value copies.
+    /// </summary>
+    public static bool IsByRefLikeEnumerator(Type t) => t.IsByRefLike && !IsSpan(t) && !t.IsGenericTypeDefinition
+        && t.GetMethod("MoveNext", BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)?.ReturnType == typeof(bool)
+        && t.GetProperty("Current", BindingFlags.Public | BindingFlags.Instance)?.GetMethod != null;
 
     public static bool IsPrimitive(this ValueKind k) => k >= ValueKind.Bool && k <= ValueKind.R8;
 }

@@ -46,7 +46,7 @@ internal static class HostBoxes
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static object? CopySlow(object box, Type t)
     {
-        if (!t.IsValueType) return box;
+        if (!t.IsValueType) return box is IHeldValue held ? held.CopyOfValue() : box; // (a by-ref-like enumerator's stand-in)
         var copier = All.GetOrAdd(t, Make);
         Recent[RuntimeHelpers.GetHashCode(t) & (Recent.Length - 1)] = new Entry(t, copier);
         return copier.Copy(box);

@@ -9,9 +9,9 @@ namespace Corrin.Interop;
 /// of numbers, <c>Regex.EnumerateSplits</c> ...), which cannot live in an interpreter slot: the emitted stub runs the
 /// host enumerator to its end when the method returns and keeps its elements (spans among them view the
 /// argument's memory where they point into it). <c>GetEnumerator</c>, <c>MoveNext</c>, <c>Current</c>,
-/// <c>Reset</c> and <c>Dispose</c> of the enumerator type then walk that list.
+/// <c>Reset</c> and <c>Dispose</c> of the enumerator type then walk that list; a copy of the value walks a copy.
 /// </summary>
-internal sealed class HeldEnumerator(Slot[] items) : IDisposable
+internal sealed class HeldEnumerator(Slot[] items) : IDisposable, IHeldValue
 {
     private int _index = -1;
 
@@ -49,6 +49,8 @@ internal sealed class HeldEnumerator(Slot[] items) : IDisposable
         => Pointers.LoadObject(ref c.Entry(0)) as HeldEnumerator ?? throw new InvalidOperationException("enumerator used before it was made");
 
     private HeldEnumerator Copy() => (HeldEnumerator)MemberwiseClone();
+
+    public object CopyOfValue() => Copy();
 
     private bool MoveNext()
     {

@@ -9,7 +9,7 @@ namespace Corrin.Interop;
 /// <c>MemoryMarshal</c> over program structs, which the host's methods cannot be closed over (a program struct is
 /// a class to host code): byte and number views of spans of structs and structs over bytes (<c>AsBytes</c>,
 /// <c>Cast</c>, a <see cref="MemoryView"/>), reading and writing a struct as bytes (<c>Read</c>, <c>Write</c>,
-/// <c>TryRead</c>, <c>TryWrite</c>, <c>AsRef</c>: a copy), and references and spans from locations
+/// <c>TryRead</c>, <c>TryWrite</c>, <c>AsRef</c>: a copy, which a whole-struct store through it writes back), and references and spans from locations
 /// (<c>GetReference</c>, <c>GetArrayDataReference</c>, <c>CreateSpan</c>). Structs are laid out as natively.
 /// </summary>
 internal static class MemoryMarshalViews
@@ -32,6 +32,7 @@ internal static class MemoryMarshalViews
             (nameof(MemoryMarshal.TryRead), 1, 2) => (ref RedirectionCall c) => Read(ref c, args[0], bytes, into: 1),
             (nameof(MemoryMarshal.Write), 1, 2) => (ref RedirectionCall c) => Write(ref c, args[0], bytes, tried: false),
             (nameof(MemoryMarshal.TryWrite), 1, 2) => (ref RedirectionCall c) => Write(ref c, args[0], bytes, tried: true),
+            (nameof(MemoryMarshal.AsRef), 1, 1) when ps[0].ParameterType.GetGenericTypeDefinition() == typeof(Span<>) => (ref RedirectionCall c) => WritableRef(ref c, args[0], bytes),
             (nameof(MemoryMarshal.AsRef), 1, 1) => (ref RedirectionCall c) => Read(ref c, args[0], bytes, into: -1),
             (nameof(MemoryMarshal.GetReference), 1, 1) => (ref RedirectionCall c) => FirstElement(ref c, args[0]),
             (nameof(MemoryMarshal.GetArrayDataReference), 1, 1) when ps[0].ParameterType.IsArray => (ref RedirectionCall c) => FirstOfArray(ref c, args[0]),
@@ -75,6 +76,16 @@ internal static class MemoryMarshalViews
         if (into < 0) { c.Entry(0) = value; return; }
         Pointers.Store(ref c.Entry(into), ref value, t);
         c.ReturnBool(true);
+    }
+
+    // AsRef<T>(Span<byte>): the first struct of a view of the bytes, so a whole-struct store through the reference reaches them
+    private static void WritableRef(ref RedirectionCall c, CorrinType t, CorrinType bytes)
+    {
+        CheckUnmanaged(t);
+        if (Spans.Length(c.Entry(0)) < NativeSize.Of(t)) throw new ArgumentOutOfRangeException("length");
+        var view = new MemoryView(c.Entry(0), bytes, t);
+        c.Entry(0).O = view.ReferenceTo(0);
+        c.Entry(0).L = 0;
     }
 
     // Write<T>(destination, in value) and TryWrite<T>

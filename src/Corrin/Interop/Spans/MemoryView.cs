@@ -12,7 +12,9 @@ namespace Corrin.Interop;
 /// memory (its fields are interpreter slots), so the view reads and writes the elements it is over: each element
 /// is laid out as natively (fields at their native offsets, padding zero) for a read, and a write changes the
 /// element's own fields, so the view and the structs see one another's writes as they would over one memory.
-/// A program struct read through a view is a copy: changing its fields through a reference does not reach the bytes.
+/// A program struct read through a view is a copy, so a reference to a viewed element is that copy, remembered with
+/// its place: a whole-struct store through it reaches the bytes, and a reference taken to change the struct's fields
+/// (which the interpreter writes into the copy's slots) is refused with K002.
 /// </summary>
 internal sealed class MemoryView
 {
@@ -42,6 +44,42 @@ internal sealed class MemoryView
         Read(index * _size, bytes);
         dst = default;
         Decode(bytes, Element, ref dst);
+    }
+
+    // the copies handed out as references into views, with their places (weak: a copy dies with its last reference)
+    private static readonly ConditionalWeakTable<CorrinObject, Place> Copies = new();
+    private static volatile bool s_anyCopies;
+
+    private sealed record Place(MemoryView View, int Index);
+
+    /// <summary>A reference to program struct element <paramref name="index"/>: a copy, remembered with its place.</summary>
+    public CorrinObject? ReferenceTo(int index)
+    {
+        Slot copy = default;
+        Load(ref copy, index);
+        if (copy.O is not CorrinObject block) return null;
+        Copies.AddOrUpdate(block, new Place(this, index));
+        s_anyCopies = true;
+        return block;
+    }
+
+    /// <summary>
+    /// Refuses <paramref name="pointer"/>, a reference about to be used for writes other than a whole-struct store,
+    /// when it is a copy of a viewed program struct: its field writes would change the copy alone.
+    /// </summary>
+    public static void RefuseWritable(in Slot pointer)
+    {
+        if (s_anyCopies && pointer.O is CorrinObject block && Copies.TryGetValue(block, out var place))
+            throw CorrinErrors.WritableViewedStruct(place.View.Element.FullName, place.View._from.FullName);
+    }
+
+    /// <summary>A whole-struct store through a reference: true when <paramref name="target"/> is a viewed copy, whose place now holds <paramref name="value"/>.</summary>
+    public static bool TryStoreThrough(CorrinObject target, ref Slot value)
+    {
+        if (!s_anyCopies || !Copies.TryGetValue(target, out var place)) return false;
+        place.View.Store(place.Index, ref value);
+        if (value.O is CorrinObject src && !ReferenceEquals(src, target)) target.CopyFrom(src);
+        return true;
     }
 
     public void Store(int index, ref Slot value)
@@ -96,7 +134,7 @@ internal sealed class MemoryView
     {
         into.Clear();
         Slot element = default;
-        if (_from.Kind == ValueKind.Value) Spans.ElementRef(ref element, _source, k, _from); // the struct's own block
+        if (_from.Kind == ValueKind.Value && _source.O is not MemoryView) Spans.ElementRef(ref element, _source, k, _from); // the struct's own block
         else Spans.Load(ref element, _source, k, _from);
         Encode(ref element, _from, into);
     }
@@ -104,7 +142,7 @@ internal sealed class MemoryView
     private void DecodeSource(int k, ReadOnlySpan<byte> bytes)
     {
         Slot element = default;
-        if (_from.Kind == ValueKind.Value)
+        if (_from.Kind == ValueKind.Value && _source.O is not MemoryView) // (a view's structs are copies: stored through it)
         {
             Spans.ElementRef(ref element, _source, k, _from);
             if (element.O is CorrinObject block) { DecodeInto(block, _from, bytes); return; }

@@ -12,7 +12,7 @@ namespace Corrin.Interop;
 /// instead, the memory it walks and how far it has come. Each step runs a fresh host enumerator over the rest of
 /// the span and takes its first element, so what each element is stays the host's own answer.
 /// </summary>
-internal abstract class SpanCursor : IDisposable
+internal abstract class SpanCursor : IDisposable, IHeldValue
 {
     private Slot _span;           // the whole span walked (its memory and place)
     private CorrinType _char = null!;
@@ -113,7 +113,7 @@ internal abstract class SpanCursor : IDisposable
     private static System.Text.RegularExpressions.Match MatchOf(ref RedirectionCall c)
         => Pointers.LoadObject(ref c.Entry(0)) as System.Text.RegularExpressions.Match ?? throw new InvalidOperationException("no current match");
 
-    private sealed class Matches(System.Text.RegularExpressions.Regex regex, string text, int startAt) : IDisposable
+    private sealed class Matches(System.Text.RegularExpressions.Regex regex, string text, int startAt) : IDisposable, IHeldValue
     {
         public void Dispose() { }
 
@@ -122,6 +122,8 @@ internal abstract class SpanCursor : IDisposable
         public System.Text.RegularExpressions.Match? Current => _current;
 
         public Matches Copy() => (Matches)MemberwiseClone();
+
+        public object CopyOfValue() => Copy();
 
         public bool Step()
         {
@@ -141,6 +143,8 @@ internal abstract class SpanCursor : IDisposable
         => Pointers.LoadObject(ref c.Entry(0)) as SpanCursor ?? throw new InvalidOperationException("span enumerator used before it was made");
 
     private SpanCursor Copy() => (SpanCursor)MemberwiseClone();
+
+    public object CopyOfValue() => Copy();
 
     // the host enumerators are disposable (foreach disposes them) and hold nothing to release
     public void Dispose() { }

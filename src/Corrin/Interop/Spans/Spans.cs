@@ -74,7 +74,7 @@ internal static class Spans
             dst.O = memory switch
             {
                 CorrinObject[] blocks => blocks[at],
-                MemoryView view => ViewedCopy(view, at),
+                MemoryView view => view.ReferenceTo(at),
                 Slot[] cells => cells[at].O,
                 CorrinObject block when CorrinObject.SpansFieldSlots(block, element) => block.Field(at).O,
                 _ => memory,
@@ -86,13 +86,6 @@ internal static class Spans
         if (memory is MemoryView v) { dst.O = new ViewedElement(v, at); dst.L = 0; return; }
         dst.O = memory;
         dst.L = at;
-    }
-
-    private static CorrinObject? ViewedCopy(MemoryView view, int at)
-    {
-        Slot copy = default;
-        view.Load(ref copy, at);
-        return (CorrinObject?)copy.O;
     }
 
     /// <summary>An element of a span over a memory view, as a location.</summary>

@@ -89,10 +89,17 @@ public static class Program
         ReadOnlySpan<byte> bytes = packed;
         var parts = bytes.Split(RoomBreakValue());
         var seen = new List<string>();
+        parts.MoveNext();
+        var rewind = parts; // its own place: stepping parts leaves it at the first room
         while (parts.MoveNext()) seen.Add(parts.Current.ToString());
-        sb.AppendLine($"{string.Join(" ", seen)} {parts.MoveNext()}");
+        var words = Regex.EnumerateSplits("go north now", " ");
+        words.MoveNext();
+        sb.AppendLine($"{string.Join(" ", seen)} {parts.MoveNext()} {rewind.Current} {rewind.MoveNext()} {rewind.Current} {SecondWord(words)} {words.Current}");
         return sb.ToString();
     }
 
     private static byte RoomBreakValue() => Loader.RoomBreak;
+
+    // takes a copy: the caller's enumerator stays where it was
+    private static Range SecondWord(Regex.ValueSplitEnumerator words) => words.MoveNext() ? words.Current : default;
 }

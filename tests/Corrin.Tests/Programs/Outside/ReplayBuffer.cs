@@ -95,6 +95,22 @@ public static class Program
         MemoryMarshal.AsBytes(sticks).Fill(0xFF);
         MemoryMarshal.Cast<StickPos, short>(sticks)[5] = 12;
         sb.AppendLine($"{sticks[0].X} {sticks[2].Y} {MemoryMarshal.Cast<StickPos, long>(sticks).Length}");
+
+        // frames edited where they lie in the file: read through the view's references, changed, stored back whole
+        var inFile = MemoryMarshal.Cast<byte, InputFrame>(file.AsSpan(Unsafe.SizeOf<FrameHeader>()));
+        var second = inFile[1];
+        second.Tick += 1000;
+        inFile[1] = second;
+        inFile[2] = default;
+        int stickX = inFile[3].Stick.X, ticks = 0;
+        foreach (var f in inFile) ticks += f.Tick;
+        ref readonly InputFrame last = ref MemoryMarshal.Cast<byte, InputFrame>((ReadOnlySpan<byte>)file.AsSpan(Unsafe.SizeOf<FrameHeader>()))[^1];
+        var head2 = MemoryMarshal.AsRef<FrameHeader>(file.AsSpan());
+        head2.Version = 4;
+        MemoryMarshal.AsRef<FrameHeader>(file.AsSpan()) = head2;
+        // a byte view of that view writes the file too
+        MemoryMarshal.AsBytes(inFile)[4 * Unsafe.SizeOf<InputFrame>() + 4] = (byte)Buttons.Fire;
+        sb.AppendLine($"{stickX} {ticks} {last} {MemoryMarshal.Read<FrameHeader>(file).Version} {Recorder.Load(file, out _)[4]} {Crc32(file):X8}");
         return sb.ToString();
     }
 

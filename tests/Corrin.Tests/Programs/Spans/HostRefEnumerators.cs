@@ -29,6 +29,29 @@ public static class Program
         sb.AppendLine();
         var e = "x;y".AsSpan().Split(';');
         while (e.MoveNext()) sb.Append(e.Current.Start.Value).Append('-').Append(e.Current.End.Value).Append(' ');
+        sb.AppendLine();
+        // a copy keeps its own place: a local, an argument, a field of a ref struct; a ref argument is the same place
+        var a = "1;2;3;4".AsSpan().Split(';');
+        a.MoveNext();
+        var b = a;
+        a.MoveNext();
+        sb.Append(b.Current).Append(' ').Append(a.Current).Append(' ').Append(Next(b)).Append(' ').Append(b.Current).Append(" | ");
+        var holder = new Holder { Parts = a };
+        holder.Parts.MoveNext();
+        var held = holder;
+        held.Parts.MoveNext();
+        sb.Append(a.Current).Append(' ').Append(holder.Parts.Current).Append(' ').Append(held.Parts.Current).Append(" | ");
+        Step(ref a);
+        sb.Append(a.Current).Append(' ').Append(a.MoveNext());
         return sb.ToString();
     }
+
+    private static Range Next(MemoryExtensions.SpanSplitEnumerator<char> parts) => parts.MoveNext() ? parts.Current : default;
+
+    private static void Step(ref MemoryExtensions.SpanSplitEnumerator<char> parts) => parts.MoveNext();
+}
+
+public ref struct Holder
+{
+    public MemoryExtensions.SpanSplitEnumerator<char> Parts;
 }

@@ -27,6 +27,9 @@ public static class BenchSummary
         output.WriteLine("Corrin against native (ratio = interpreted time / native time)");
         output.WriteLine($"  {"workload",-14}{"native µs",12}{"interp. µs",12}{"ratio",9}");
         var ratios = new List<double>();
+        var boundRatios = new List<double>();
+        // The suites whose time is the interpreter's own (no host library work inside).
+        Type[] interpreterBound = [typeof(FibBenchmark), typeof(SieveBenchmark), typeof(NBodyBenchmark), typeof(DispatchBenchmark), typeof(DelegatesBenchmark)];
         Type[] outsideTheMean = [typeof(ValueCopiesBenchmark), typeof(DelegateMakingBenchmark)];
         foreach (var type in means.Keys.Select(k => k.Type).Distinct().Where(t => t.IsSubclassOf(typeof(WorkloadBenchmark))).OrderBy(t => t.Name))
         {
@@ -38,13 +41,16 @@ public static class BenchSummary
                 continue;
             }
             if (!outsideTheMean.Contains(type)) ratios.Add(ratio.Value);
+            if (interpreterBound.Contains(type)) boundRatios.Add(ratio.Value);
             output.WriteLine($"  {name,-14}{means[(type, "Native", "")] / 1000,12:F1}{means[(type, "Interpreted", "")] / 1000,12:F1}{ratio,8:F1}x");
         }
         if (ratios.Count > 0)
         {
             var geomean = Math.Exp(ratios.Average(Math.Log));
-            output.WriteLine($"  geometric mean of {ratios.Count} compute ratios: {geomean:F1}x (goal: at most 15x, none above 30x; worst {ratios.Max():F1}x)");
+            output.WriteLine($"  geometric mean of {ratios.Count} compute ratios: {geomean:F1}x (goal: none above 12x; worst {ratios.Max():F1}x)");
         }
+        if (boundRatios.Count > 0)
+            output.WriteLine($"  geometric mean of {boundRatios.Count} interpreter-bound ratios: {Math.Exp(boundRatios.Average(Math.Log)):F1}x (goal: at most 8x)");
 
         var virtualRatio = Ratio(typeof(CallCostBenchmark), nameof(CallCostBenchmark.VirtualCall), nameof(CallCostBenchmark.StaticCall));
         var interfaceRatio = Ratio(typeof(CallCostBenchmark), nameof(CallCostBenchmark.InterfaceCall), nameof(CallCostBenchmark.StaticCall));

@@ -32,19 +32,23 @@ public abstract class WorkloadBenchmark
     }
 
     // An interpreter whose calls get slower each time would keep BenchmarkDotNet's pilot stage
-    // running for ever; fail this suite instead, so the others still run and get summarized.
+    // running for ever; fail this suite instead, so the others still run and get summarized. The
+    // fastest of the last calls is compared with the fastest of the first, so that one pause of the
+    // machine (a collection, a recompilation, a busy neighbour) is not taken for growth.
     private void RefuseGrowingCallTimes()
     {
-        var fastest = TimeSpan.MaxValue;
-        for (int call = 0; call < 8; call++)
+        const int calls = 9, window = 3;
+        var times = new TimeSpan[calls];
+        for (int call = 0; call < calls; call++)
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
             Interpreted();
-            var elapsed = watch.Elapsed;
-            if (call >= 2 && elapsed > fastest * 20 + TimeSpan.FromMilliseconds(50))
-                throw new InvalidOperationException($"{TypeName}: interpreted call {call + 1} took {elapsed.TotalMilliseconds:F0} ms against {fastest.TotalMilliseconds:F1} ms before; calls keep getting slower");
-            if (elapsed < fastest) fastest = elapsed;
+            times[call] = watch.Elapsed;
         }
+        var first = times[..window].Min();
+        var last = times[^window..].Min();
+        if (last > first * 20 + TimeSpan.FromMilliseconds(50))
+            throw new InvalidOperationException($"{TypeName}: the last interpreted calls took {last.TotalMilliseconds:F0} ms against {first.TotalMilliseconds:F1} ms for the first; calls keep getting slower");
     }
 
     [Benchmark(Baseline = true)]

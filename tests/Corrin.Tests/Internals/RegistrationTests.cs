@@ -112,4 +112,21 @@ public class RegistrationTests
         Assert.Equal("3,2,1", d.Invoke("Q", "Sort", null));
         Assert.Equal(["second"], seen);
     }
+
+    [Fact]
+    public void A_converter_registered_for_an_Action_or_Func_type_itself_wraps_the_plain_delegate()
+    {
+        var d = new Domain();
+        d.RegisterMethodDelegate<string>();
+        var wrapped = 0;
+        d.RegisterDelegateConvertor<Action<string>>(f => new Action<string>(s => { wrapped++; ((Action<string>)f)(s); }));
+        var program = ProgramCompiler.Compile("Internals/ShapeConverter", """
+            using System;
+            using System.Text;
+            public static class Q { public static string Join() { var b = new StringBuilder(); Array.ForEach(new[] { "a", "b" }, s => b.Append(s)); return b.ToString(); } }
+            """, OptimizationLevel.Release);
+        d.LoadAssembly(program.OpenImage());
+        Assert.Equal("ab", d.Invoke("Q", "Join", null));
+        Assert.Equal(2, wrapped);
+    }
 }

@@ -93,7 +93,9 @@ internal static class DelegateShapes
         if (converter != null)
         {
             var shape = GenericShapeOf(delegateType) ?? throw CorrinErrors.ConverterNeedsPlainShape(delegateType);
-            var inner = BinderFor(interop, shape);
+            // the shape's plain binder: a converter registered for the shape (often the type itself, an Action or
+            // Func) is not asked again for the delegate it is converting
+            var inner = Binder(interop, shape);
             binder = target => converter(inner(target));
         }
         else binder = Binder(interop, delegateType);
